@@ -1,0 +1,72 @@
+namespace QuillonFamilyGames.ServerResponses;
+
+/// <summary>
+/// Every type string exchanged with the game server. Types are matched whole and case-sensitively.
+/// </summary>
+public static class MessageTypes
+{
+    // Sent by the client.
+    public const string ADD_SERVER_ID = "ADD_SERVER_ID";
+    public const string server_check = "server_check";
+    public const string find_room = "find_room";
+    public const string check_room = "check_room";
+    public const string create_room = "create_room";
+    public const string join_room = "join_room";
+    public const string update_players = "update_players";
+    public const string start_room = "start_room";
+    public const string table_info = "table_info";
+    public const string board_update = "board_update";
+    public const string place_chip = "place_chip";
+    public const string remove_chip = "remove_chip";
+    public const string card_replace = "card_replace";
+    public const string player_left = "player_left";
+    public const string gameover = "gameover";
+    public const string check_inbox = "check_inbox";
+    public const string delete_request = "delete_request";
+
+    // Sent by the server only.
+    public const string serverid = "serverid";
+    public const string inbox_data = "inbox_data";
+    public const string mul_roomid = "mul_roomid";
+    public const string mul_success = "mul_success";
+    public const string private_success = "private_success";
+    public const string clock = "clock";
+    public const string Close_Room = "Close_Room";
+
+    /// <summary>
+    /// Types that act inside a room: the client sends them with the room code appended directly,
+    /// the server sends them bare.
+    /// </summary>
+    public static readonly IReadOnlyList<string> RoomScoped =
+    [
+        table_info, board_update, place_chip, remove_chip, card_replace,
+        player_left, gameover, update_players, start_room,
+    ];
+
+    /// <summary>The type a client sends for a room-scoped message: the literal, then the room code.</summary>
+    public static string WithRoom(string type, string? roomCode) => type + (roomCode ?? string.Empty);
+
+    /// <summary>
+    /// Splits a received type into its room-scoped literal and room code. False when the type does
+    /// not start with a room-scoped literal. A bare literal gives an empty room code.
+    /// </summary>
+    public static bool TrySplitRoomScoped(string? type, out string literal, out string roomCode)
+    {
+        if (type is not null)
+        {
+            foreach (string candidate in RoomScoped)
+            {
+                if (type.StartsWith(candidate, StringComparison.Ordinal))
+                {
+                    literal = candidate;
+                    roomCode = type[candidate.Length..];
+                    return true;
+                }
+            }
+        }
+
+        literal = string.Empty;
+        roomCode = string.Empty;
+        return false;
+    }
+}
