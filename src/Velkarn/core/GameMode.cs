@@ -1,0 +1,8 @@
+namespace QuillonFamilyGames;
+
+public enum GameMode
+{
+    multiplayer = 0,
+    singleplayer = 1,
+    both = 2,
+}

@@ -1,0 +1,183 @@
+/// <summary>
+/// The persisted player profile: one preference key per field, read once at boot and written back as a
+/// whole by <see cref="SaveLocalPlayer"/>. Setting a property never saves.
+/// </summary>
+public static class LocalPlayer
+{
+    static string _serverID = "";
+    static string _facebookID = "";
+    static long _level;
+    static long _balance;
+    static float _levelProgress;
+    static long _ratingsDisplayedLevel;
+    static int _avtarIndex;
+    static bool _isPlayed;
+    static string _gameServerIP = "";
+    static string _gameServerPort = "";
+    static string _apiServerIP = "";
+    static long _jockerHintCount;
+    static long _helpHintCount;
+    static long _sequenceHelpHintCount;
+    static string _name = "";
+    static bool _isSoundEnabled;
+    static bool _isFirstTime;
+    static bool _isNotificationsEnabled;
+    static bool _isFBLoggedIn;
+    static bool _isVibrateEnabled;
+    static bool _isRatingsEnabled;
+    static bool _hasViewPlumbar;
+    static string _emailID = "";
+    static bool _isMusicEnabled;
+    static string _globalStats = "";
+    static string _dailyTasktime = "";
+    static string _dailTask1 = "";
+    static string _dailTask2 = "";
+    static string _dailTask3 = "";
+    static string _dailTask4 = "";
+    static string _dailTask5 = "";
+    static string _dailyBonus = "";
+    static string _removeAdsTime = "";
+    static string _validationID = "";
+
+    static LocalPlayer() => Reset();
+
+    /// <summary>Set once loading has finished; saving is refused before that.</summary>
+    public static bool isLoaded { get; private set; }
+
+    /// <summary>Set when loading starts.</summary>
+    public static bool isInitialized { get; private set; }
+
+    /// <summary>Per-game statistics JSON; lives for the run only, filled from the web API's user data.</summary>
+    public static string Stats_Sequence { get; set; } = "";
+
+    /// <summary>Points that complete each level (entry i completes level i).</summary>
+    public static int[] levelLimit => LevelTable.Limits;
+
+    public static string serverID { get => _serverID; set => _serverID = value ?? ""; }
+    public static string facebookID { get => _facebookID; set => _facebookID = value ?? ""; }
+    public static long level { get => _level; set => _level = Math.Max(1, value); }
+
+    public static long balance
+    {
+        get => _balance;
+        set
+        {
+            _balance = Math.Max(0, value);
+            RefreshBalanceDisplay();
+        }
+    }
+
+    public static float levelProgress { get => _levelProgress; set => _levelProgress = Math.Max(0f, value); }
+    public static long ratingsDisplayedLevel { get => _ratingsDisplayedLevel; set => _ratingsDisplayedLevel = Math.Max(0, value); }
+    public static int AvtarIndex { get => _avtarIndex; set => _avtarIndex = value; }
+
+    /// <summary>Chooses stored over built-in server settings at load; never written.</summary>
+    public static bool isPlayed => _isPlayed;
+
+    public static string gameServerIP { get => _gameServerIP; set => _gameServerIP = value ?? ""; }
+    public static string gameServerPort { get => _gameServerPort; set => _gameServerPort = value ?? ""; }
+    public static string apiServerIP { get => _apiServerIP; set => _apiServerIP = value ?? ""; }
+    public static long JockerHintCount { get => _jockerHintCount; set => _jockerHintCount = Math.Max(0, value); }
+    public static long HelpHintCount { get => _helpHintCount; set => _helpHintCount = Math.Max(0, value); }
+    public static long SequenceHelpHintCount { get => _sequenceHelpHintCount; set => _sequenceHelpHintCount = Math.Max(0, value); }
+    public static string name { get => _name; set => _name = value ?? ""; }
+    public static bool isSoundEnabled { get => _isSoundEnabled; set => _isSoundEnabled = value; }
+    public static bool isFirstTime { get => _isFirstTime; set => _isFirstTime = value; }
+    public static bool isNotificationsEnabled { get => _isNotificationsEnabled; set => _isNotificationsEnabled = value; }
+    public static bool isFBLoggedIn { get => _isFBLoggedIn; set => _isFBLoggedIn = value; }
+    public static bool isVibrateEnabled { get => _isVibrateEnabled; set => _isVibrateEnabled = value; }
+    public static bool isRatingsEnabled { get => _isRatingsEnabled; set => _isRatingsEnabled = value; }
+    public static bool hasViewPlumbar { get => _hasViewPlumbar; set => _hasViewPlumbar = value; }
+    public static string emailID { get => _emailID; set => _emailID = value ?? ""; }
+    public static bool isMusicEnabled { get => _isMusicEnabled; set => _isMusicEnabled = value; }
+
+    /// <summary>Global statistics JSON (see RewardsAndStats).</summary>
+    public static string GlobalStats
+    {
+        get
+        {
+            LogStats("Get GlobalStats : ", _globalStats);
+            return _globalStats;
+        }
+        set
+        {
+            _globalStats = value ?? "";
+            LogStats("Set GlobalStats : ", _globalStats);
+        }
+    }
+
+    /// <summary>When today's daily tasks were drawn, as date text.</summary>
+    public static string DailyTasktime { get => _dailyTasktime; set => _dailyTasktime = value ?? ""; }
+    public static string DailTask1 { get => _dailTask1; set => _dailTask1 = value ?? ""; }
+    public static string DailTask2 { get => _dailTask2; set => _dailTask2 = value ?? ""; }
+    public static string DailTask3 { get => _dailTask3; set => _dailTask3 = value ?? ""; }
+    public static string DailTask4 { get => _dailTask4; set => _dailTask4 = value ?? ""; }
+    public static string DailTask5 { get => _dailTask5; set => _dailTask5 = value ?? ""; }
+    public static string DailyBonus { get => _dailyBonus; set => _dailyBonus = value ?? ""; }
+
+    /// <summary>End of an ad-free period, as date text.</summary>
+    public static string RemoveAdsTime { get => _removeAdsTime; set => _removeAdsTime = value ?? ""; }
+    public static string ValidationID { get => _validationID; set => _validationID = value ?? ""; }
+
+    /// <summary>Points that complete the current level.</summary>
+    public static float GetLevelLimit() => LevelTable.LimitFor(_level);
+
+    /// <summary>
+    /// Adds level points (never below 0). Reaching the limit gains one level, drops any excess points
+    /// and calls <paramref name="OnLevelUp"/>. Nothing is saved.
+    /// </summary>
+    public static void AppendProgress(int points, Action? OnLevelUp)
+    {
+        levelProgress = _levelProgress + points;
+        if (_levelProgress < LevelTable.LimitFor(_level)) return;
+        levelProgress = 0;
+        level = _level + 1;
+        OnLevelUp?.Invoke();
+    }
+
+    /// <summary>Back to an unloaded profile with every default (tests run one after another in one process).</summary>
+    public static void Reset()
+    {
+        _serverID = "";
+        _facebookID = "";
+        _level = 1;
+        _balance = 1000;
+        _levelProgress = 0f;
+        _ratingsDisplayedLevel = 0;
+        _avtarIndex = 0;
+        _isPlayed = false;
+        _gameServerIP = AppSettings.GameServerHost;
+        _gameServerPort = AppSettings.GameServerPort;
+        _apiServerIP = AppSettings.WebApiBase;
+        _jockerHintCount = 3;
+        _helpHintCount = 3;
+        _sequenceHelpHintCount = 3;
+        _name = "Guest";
+        _isSoundEnabled = true;
+        _isFirstTime = true;
+        _isNotificationsEnabled = true;
+        _isFBLoggedIn = false;
+        _isVibrateEnabled = true;
+        _isRatingsEnabled = true;
+        _hasViewPlumbar = false;
+        _emailID = "";
+        _isMusicEnabled = true;
+        _globalStats = "";
+        _dailyTasktime = "";
+        _dailTask1 = "";
+        _dailTask2 = "";
+        _dailTask3 = "";
+        _dailTask4 = "";
+        _dailTask5 = "";
+        _dailyBonus = "";
+        _removeAdsTime = "";
+        _validationID = "";
+        Stats_Sequence = "";
+        isLoaded = false;
+        isInitialized = false;
+    }
+
+    static void RefreshBalanceDisplay() { }
+
+    static void LogStats(string prefix, string text) { }
+}

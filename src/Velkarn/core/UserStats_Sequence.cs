@@ -1,0 +1,17 @@
+namespace QuillonFamilyGames;
+
+/// <summary>Statistics of this one game, as the web API's user data carries them.</summary>
+public class UserStats_Sequence
+{
+    public long GamePlayed;
+    public long GameStarted;
+    public long GameDraw;
+    public long GameWon;
+    public long SequenceMade;
+    public long WinStreak;
+    public string TotalEarning = "";
+    public long SPGameStarted;
+    public long MPGameStarted;
+    public long PWFGameStarted;
+    public string BiggestWin = "";
+}
