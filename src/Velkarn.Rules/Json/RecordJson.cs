@@ -1,0 +1,72 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Velkarn.Rules.Json;
+
+/// <summary>
+/// The JSON form of plain record classes: public fields (and public auto-properties) keyed by their
+/// exact names, base-class members first, in declaration order. Enumerations are numbers, unset text
+/// is "", positions are {"x":..,"y":..}. The same text travels to the game server, the web API and the
+/// preference store, so the member order and number forms here are part of the wire.
+/// </summary>
+public static class RecordJson
+{
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        // Keep the text close to what a field-by-name serialiser writes: no escaping of '+', '<', etc.
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+        SkipValidation = true,
+    };
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 64,
+    };
+
+    [ThreadStatic] private static ArrayBufferWriterCache? writerCache;
+
+    /// <summary>JSON text of a record. A null record gives "null".</summary>
+    public static string ToJson(object? record)
+    {
+        if (record is null) return "null";
+        var cache = writerCache ??= new ArrayBufferWriterCache();
+        var buffer = cache.Buffer;
+        buffer.ResetWrittenCount();
+        cache.Writer.Reset(buffer);
+        JsonValueWriter.Write(cache.Writer, record, record.GetType(), 0);
+        cache.Writer.Flush();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>A new record filled from JSON text; members absent from the text keep their defaults.</summary>
+    /// <exception cref="JsonException">The text is not JSON, or a value does not fit its member.</exception>
+    public static T FromJson<T>(string json) where T : new()
+    {
+        var target = new T();
+        FromJsonOverwrite(json, target);
+        return target;
+    }
+
+    /// <summary>Fills an existing record from JSON text; members absent from the text keep their values.</summary>
+    /// <exception cref="JsonException">The text is not JSON, or a value does not fit its member.</exception>
+    public static void FromJsonOverwrite(string json, object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (json is null) throw new JsonException("No JSON text to read into " + target.GetType().Name + ".");
+        using var doc = JsonDocument.Parse(json, DocumentOptions);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"Expected a JSON object for {target.GetType().Name}, got {doc.RootElement.ValueKind}.");
+        JsonValueReader.FillObject(doc.RootElement, target, target.GetType(), 0);
+    }
+
+    private sealed class ArrayBufferWriterCache
+    {
+        public readonly System.Buffers.ArrayBufferWriter<byte> Buffer = new(1024);
+        public readonly Utf8JsonWriter Writer;
+
+        public ArrayBufferWriterCache() => Writer = new Utf8JsonWriter(Buffer, WriterOptions);
+    }
+}

@@ -1,0 +1,11 @@
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+
+namespace QuillonFamilyGames.ServerResponses;
+
+/// <summary>A seat of a match: the player, the hand, the team and whether a bot plays it.</summary>
+public class PlayerData : CommonPlayerData
+{
+    public List<string> playerCards = new();
+    public CellState PlayerTeam = CellState.Empty;
+    public bool isBot;
+}

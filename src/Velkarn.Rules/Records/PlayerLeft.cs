@@ -1,0 +1,6 @@
+namespace QuillonFamilyGames.ServerResponses;
+
+public class PlayerLeft : ServerBase
+{
+    public string playerId = "";
+}
