@@ -1,4 +1,6 @@
 using System.Globalization;
+using QuillonFamilyGames.QuillonData;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 
 /// <summary>
 /// Values that live for one run: the room being played, the play mode, connection flags, web API
@@ -10,6 +12,7 @@ public static class LocalVariable
     public static long RoomReward;
     public static long RoomEntryFee;
     public static long PlayerCnt;
+    public static GameType Current_Game_type;
     public static int SequenceCount;
     public static int RoomTime;
     public static bool isBoardShuffled;
@@ -29,6 +32,8 @@ public static class LocalVariable
     public static string localCurrentTime = "";
     public static int currentAdCount;
     public static List<byte> ProfilePicData = new();
+    public static GameName selectedGameID;
+    public static GameName previousSelectedGameID;
     public static bool isValidIDAssigned;
     public static string defaultServerURL = "";
     public static bool showAds;
@@ -58,6 +63,7 @@ public static class LocalVariable
         RoomReward = 0;
         RoomEntryFee = 0;
         PlayerCnt = 2;
+        Current_Game_type = GameType.Two_player;
         SequenceCount = 2;
         RoomTime = 60;
         isBoardShuffled = false;
@@ -77,6 +83,9 @@ public static class LocalVariable
         localCurrentTime = UtcNowText();
         currentAdCount = 0;
         ProfilePicData = new();
+        // The boot object overwrites both with its configured game.
+        selectedGameID = GameName.Sequence;
+        previousSelectedGameID = GameName.Sequence;
         isValidIDAssigned = false;
         defaultServerURL = AppSettings.WebServerBase;
         showAds = true;
