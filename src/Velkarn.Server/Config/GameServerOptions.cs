@@ -1,0 +1,77 @@
+using System.Net;
+
+namespace Velkarn.Server.Config;
+
+/// <summary>Every knob of the game server. Defaults suit a player's machine; tests shorten the times.</summary>
+public sealed class GameServerOptions
+{
+    public const int DefaultPort = 28110;
+
+    public string Address { get; set; } = IPAddress.Loopback.ToString();
+
+    /// <summary>0 lets the OS choose (tests and the embedded host read the bound port back).</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>SQLite file of the inbox. Empty: under the user's data folder.</summary>
+    public string InboxDatabasePath { get; set; } = string.Empty;
+
+    /// <summary>How long a matchmaking table waits for people before bots take the free seats.
+    /// Kept below the client's 15 s wait so a lone player always gets a match.</summary>
+    public TimeSpan BotFillDelay { get; set; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>One clock step; a turn of N seconds lasts N steps.</summary>
+    public TimeSpan ClockInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Pause between the end of one turn and the start of the next.</summary>
+    public TimeSpan TurnGap { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>How long into its turn a bot waits before it moves.</summary>
+    public TimeSpan BotMoveDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>After the match is dealt the first turn waits for every human to ask for the
+    /// table, but no longer than this.</summary>
+    public TimeSpan MatchStartTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A finished room stays open this long so late board requests are still answered.</summary>
+    public TimeSpan FinishedRoomLinger { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Turn length used when a request names none (or a silly one).</summary>
+    public int DefaultTurnSeconds { get; set; } = 30;
+
+    /// <summary>Largest accepted frame, length field excluded.</summary>
+    public int MaxMessageSize { get; set; } = 64 * 1024;
+
+    /// <summary>Steady message rate a client may send; the bucket holds <see cref="MessageBurst"/>.</summary>
+    public double MessagesPerSecond { get; set; } = 50;
+
+    public int MessageBurst { get; set; } = 200;
+
+    /// <summary>Frames queued for one client before it counts as a reader too slow to keep.</summary>
+    public int SendQueueMessages { get; set; } = 1024;
+
+    public int SendQueueBytes { get; set; } = 512 * 1024;
+
+    /// <summary>A connection that sends nothing for this long is closed (clients check every 3 s).</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Greeting of the welcome packet.</summary>
+    public string Greeting { get; set; } = "Welcome to the Velkarn game server";
+
+    /// <summary>Log one line per connect and disconnect (off for the load test's thousands).</summary>
+    public bool LogConnections { get; set; } = true;
+
+    public static string DefaultInboxDatabasePath()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Path.GetTempPath(), "velkarn");
+        }
+
+        return Path.Combine(root, "Velkarn", "server-inbox.db");
+    }
+
+    public string ResolveInboxDatabasePath() =>
+        string.IsNullOrWhiteSpace(InboxDatabasePath) ? DefaultInboxDatabasePath() : InboxDatabasePath;
+}

@@ -1,0 +1,253 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.IO.Pipelines;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using Velkarn.Server.Config;
+using Velkarn.Server.Hosting;
+
+namespace Velkarn.Server.Connections;
+
+/// <summary>
+/// One client socket: a receive loop that cuts frames from a pipe and hands them on, and a send
+/// loop that drains a bounded queue. A peer that misbehaves (bad frame, flood, too slow to read)
+/// only ever closes its own connection. <see cref="Close"/> is idempotent and safe from any thread.
+/// </summary>
+public sealed class ClientConnection
+{
+    private const int MaxFramesPerSend = 64;
+
+    private readonly Socket socket;
+    private readonly GameServerOptions options;
+    private readonly IServerLog log;
+    private readonly IConnectionHandler handler;
+    private readonly Channel<byte[]> sendQueue;
+    private readonly TokenBucket rate;
+    private int queuedBytes;
+    private int closed;
+    private string closeReason = string.Empty;
+    private long lastReceiveTimestamp;
+    private volatile string? serverId;
+
+    public ClientConnection(int clientId, Socket socket, GameServerOptions options, IServerLog log,
+        IConnectionHandler handler)
+    {
+        ClientId = clientId;
+        this.socket = socket;
+        this.options = options;
+        this.log = log;
+        this.handler = handler;
+        RemoteEndPoint = socket.RemoteEndPoint;
+        sendQueue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.SendQueueMessages)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
+        lastReceiveTimestamp = Stopwatch.GetTimestamp();
+    }
+
+    public int ClientId { get; }
+
+    public EndPoint? RemoteEndPoint { get; }
+
+    /// <summary>The identity this connection announced; it speaks for that player only.</summary>
+    public string? ServerId
+    {
+        get => serverId;
+        set => serverId = value;
+    }
+
+    public bool IsClosed => Volatile.Read(ref closed) != 0;
+
+    public string CloseReason => closeReason;
+
+    public override string ToString() => $"#{ClientId} ({serverId ?? "-"})";
+
+    /// <summary>Runs both loops until the connection ends; never throws.</summary>
+    public async Task RunAsync()
+    {
+        Task sending = SendLoopAsync();
+        Send(ServerFrames.Welcome(options.Greeting, ClientId));
+        try
+        {
+            await ReceiveLoopAsync().ConfigureAwait(false);
+            Close("peer closed");
+        }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException
+                                      or OperationCanceledException)
+        {
+            Close("receive ended: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            log.Warn($"connection {this} receive failed: {e}");
+            Close("receive failed");
+        }
+
+        await sending.ConfigureAwait(false);
+        handler.OnClosed(this);
+    }
+
+    /// <summary>Queues a frame. False (and the connection closed) when the queue is over its bounds.</summary>
+    public bool Send(byte[] frame)
+    {
+        if (IsClosed)
+        {
+            return false;
+        }
+
+        if (Interlocked.Add(ref queuedBytes, frame.Length) > options.SendQueueBytes || !sendQueue.Writer.TryWrite(frame))
+        {
+            Close("send queue overflow (slow reader)");
+            return false;
+        }
+
+        return true;
+    }
+
+    public bool IsIdle(long now, long idleTicks) => now - Volatile.Read(ref lastReceiveTimestamp) > idleTicks;
+
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref closed, 1) != 0)
+        {
+            return;
+        }
+
+        closeReason = reason;
+        sendQueue.Writer.TryComplete();
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // already gone
+        }
+
+        socket.Dispose();
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        await using var stream = new NetworkStream(socket, ownsSocket: false);
+        // Zero-byte reads keep an idle connection from pinning a pooled buffer.
+        PipeReader reader = PipeReader.Create(stream,
+            new StreamPipeReaderOptions(bufferSize: 4096, minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
+        try
+        {
+            while (!IsClosed)
+            {
+                ReadResult result = await reader.ReadAsync().ConfigureAwait(false);
+                ReadOnlySequence<byte> buffer = result.Buffer;
+                bool keep = ProcessFrames(ref buffer);
+                reader.AdvanceTo(buffer.Start, buffer.End);
+                if (!keep || result.IsCompleted)
+                {
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            await reader.CompleteAsync().ConfigureAwait(false);
+        }
+    }
+
+    private bool ProcessFrames(ref ReadOnlySequence<byte> buffer)
+    {
+        while (true)
+        {
+            FrameStatus status = FrameReader.TryRead(ref buffer, options.MaxMessageSize, out ClientFrame frame, out string? error);
+            if (status == FrameStatus.Incomplete)
+            {
+                return true;
+            }
+
+            if (status == FrameStatus.Invalid)
+            {
+                log.Warn($"connection {this} sent a bad frame: {error}");
+                Close("bad frame");
+                return false;
+            }
+
+            long now = Stopwatch.GetTimestamp();
+            Volatile.Write(ref lastReceiveTimestamp, now);
+            if (!rate.TryTake(now))
+            {
+                log.Warn($"connection {this} exceeded {options.MessagesPerSecond}/s (burst {options.MessageBurst})");
+                Close("flood");
+                return false;
+            }
+
+            handler.OnFrame(this, frame);
+            if (IsClosed)
+            {
+                return false;
+            }
+        }
+    }
+
+    private async Task SendLoopAsync()
+    {
+        var batch = new List<ArraySegment<byte>>(MaxFramesPerSend);
+        try
+        {
+            while (await sendQueue.Reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                batch.Clear();
+                int bytes = 0;
+                while (batch.Count < MaxFramesPerSend && sendQueue.Reader.TryRead(out byte[]? frame))
+                {
+                    batch.Add(frame);
+                    bytes += frame.Length;
+                }
+
+                int sent = 0;
+                while (sent < bytes)
+                {
+                    int n = await socket.SendAsync(sent == 0 ? batch : Remaining(batch, sent), SocketFlags.None)
+                        .ConfigureAwait(false);
+                    if (n <= 0)
+                    {
+                        throw new IOException("socket accepted no bytes");
+                    }
+
+                    sent += n;
+                }
+
+                Interlocked.Add(ref queuedBytes, -bytes);
+            }
+        }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+        {
+            Close("send ended: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            log.Warn($"connection {this} send failed: {e}");
+            Close("send failed");
+        }
+    }
+
+    /// <summary>The part of a batch not yet written after a short send.</summary>
+    private static List<ArraySegment<byte>> Remaining(List<ArraySegment<byte>> batch, int skip)
+    {
+        var rest = new List<ArraySegment<byte>>(batch.Count);
+        foreach (ArraySegment<byte> segment in batch)
+        {
+            if (skip >= segment.Count)
+            {
+                skip -= segment.Count;
+                continue;
+            }
+
+            rest.Add(skip > 0 ? segment[skip..] : segment);
+            skip = 0;
+        }
+
+        return rest;
+    }
+}
