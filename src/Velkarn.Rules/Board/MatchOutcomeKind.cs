@@ -1,0 +1,8 @@
+namespace QuillonFamilyGames.Sequence;
+
+public enum MatchOutcomeKind
+{
+    None,
+    Win,
+    Draw,
+}
