@@ -1,0 +1,8 @@
+namespace Velkarn.Rules.Simulation;
+
+public enum SimulatedPlayKind
+{
+    Place,
+    Remove,
+    Pass,
+}
