@@ -1,0 +1,3 @@
+namespace Velkarn.WebApi.Admin;
+
+public sealed class AdminUsageException(string message) : Exception(message);

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http;
+using Velkarn.WebApi.Store;
+using Velkarn.WebApi.Wire;
+
+namespace Velkarn.WebApi.Api;
+
+/// <summary>Identity, sessions and the player's uploaded data.</summary>
+public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiSettings settings, TimeProvider clock)
+{
+    public const string UnknownUser = "Unknown user";
+    public const string UnknownGame = "Unknown game";
+    public const string NoUserData = "No data stored for this user";
+
+    // Ten-digit ids: never "0", never starting with a letter, and too many to guess one by chance.
+    private const long FirstId = 1_000_000_000L;
+    private const long IdRange = 9_000_000_000L;
+
+    public async Task ValidateUser(HttpContext ctx)
+    {
+        var body = await JsonBody.ReadObjectAsync(ctx, settings.MaxBodyBytes);
+        var userId = JsonBody.OptionalString(body, "userID") ?? "";
+        var ct = ctx.RequestAborted;
+        if (userId.Length == 0 || !await store.UserExistsAsync(userId, ct))
+        {
+            do userId = NewUserId();
+            while (!await store.TryAddUserAsync(userId, Now(), ct));
+        }
+        await ApiJson.WriteAsync(ctx, new ValidateUserAnswer { status = true, userID = userId });
+    }
+
+    public async Task UpdateUserData(HttpContext ctx)
+    {
+        var body = await JsonBody.ReadObjectAsync(ctx, settings.MaxBodyBytes);
+        var row = new UserDataRow
+        {
+            GameId = JsonBody.RequiredInt(body, "gameID"),
+            UserId = JsonBody.RequiredString(body, "userID"),
+            CommonData = JsonBody.RequiredString(body, "commonData"),
+            UniqueData = JsonBody.RequiredString(body, "uniqueData"),
+            UpdatedAt = Now(),
+        };
+        var failure = await CheckUserAndGame(row.UserId, row.GameId, ctx.RequestAborted);
+        if (failure is null) await store.SaveUserDataAsync(row, ctx.RequestAborted);
+        await ApiJson.WriteAsync(ctx, failure is null ? CommonAnswer.Ok() : CommonAnswer.Fail(failure));
+    }
+
+    public async Task GetUserDataByID(HttpContext ctx)
+    {
+        var body = await JsonBody.ReadObjectAsync(ctx, settings.MaxBodyBytes);
+        var gameId = JsonBody.RequiredInt(body, "gameID");
+        var userId = JsonBody.RequiredString(body, "userID");
+        var ct = ctx.RequestAborted;
+        var failure = await CheckUserAndGame(userId, gameId, ct);
+        if (failure is not null)
+        {
+            await ApiJson.WriteAsync(ctx, new UserDataAnswer { message = failure });
+            return;
+        }
+        var user = await store.GetUserAsync(userId, ct);
+        var data = await store.GetUserDataAsync(userId, gameId, ct);
+        if (user is null || data is null)
+        {
+            await ApiJson.WriteAsync(ctx, new UserDataAnswer { message = NoUserData });
+            return;
+        }
+        await ApiJson.WriteAsync(ctx, new UserDataAnswer
+        {
+            status = true,
+            data = new UserDataData
+            {
+                userID = userId, firstOpenTime = user.FirstOpenTime, recentOpenTime = user.RecentOpenTime,
+                uniqueData = data.UniqueData, commonData = data.CommonData,
+            },
+        });
+    }
+
+    public async Task UpdateSession(HttpContext ctx)
+    {
+        var body = await JsonBody.ReadObjectAsync(ctx, settings.MaxBodyBytes);
+        var gameId = JsonBody.RequiredInt(body, "gameID");
+        var userId = JsonBody.RequiredString(body, "userID");
+        var start = JsonBody.RequiredBool(body, "startSession");
+        var end = JsonBody.RequiredBool(body, "endSession");
+        var ct = ctx.RequestAborted;
+        var failure = await CheckUserAndGame(userId, gameId, ct);
+        if (failure is null)
+        {
+            if (end) await store.EndSessionAsync(userId, gameId, Now(), ct);
+            if (start) await store.StartSessionAsync(userId, gameId, Now(), ct);
+        }
+        await ApiJson.WriteAsync(ctx, failure is null ? CommonAnswer.Ok() : CommonAnswer.Fail(failure));
+    }
+
+    // Only ids this server handed out may store or read data: made-up or "temp" ids are shared by
+    // many players, who would otherwise overwrite and read each other's data.
+    private async Task<string?> CheckUserAndGame(string userId, int gameId, CancellationToken ct)
+    {
+        if (!await games.IsKnownAsync(gameId, ct)) return UnknownGame;
+        if (userId.Length == 0 || !await store.UserExistsAsync(userId, ct)) return UnknownUser;
+        return null;
+    }
+
+    private static string NewUserId()
+    {
+        var offset = RandomNumberGenerator.GetInt32(0, (int)(IdRange / 100_000)) * 100_000L
+            + RandomNumberGenerator.GetInt32(0, 100_000);
+        return (FirstId + offset).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private string Now() => clock.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+}

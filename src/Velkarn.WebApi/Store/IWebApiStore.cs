@@ -1,0 +1,35 @@
+namespace Velkarn.WebApi.Store;
+
+/// <summary>Everything the web API keeps. Implementations run every statement with parameters.</summary>
+public interface IWebApiStore
+{
+    /// <summary>Creates the tables when they are missing.</summary>
+    Task InitializeAsync(CancellationToken ct = default);
+
+    Task<bool> UserExistsAsync(string userId, CancellationToken ct = default);
+
+    /// <summary>Adds a user; false when the id is already taken.</summary>
+    Task<bool> TryAddUserAsync(string userId, string now, CancellationToken ct = default);
+
+    Task<UserRow?> GetUserAsync(string userId, CancellationToken ct = default);
+
+    Task SaveUserDataAsync(UserDataRow row, CancellationToken ct = default);
+
+    Task<UserDataRow?> GetUserDataAsync(string userId, int gameId, CancellationToken ct = default);
+
+    Task StartSessionAsync(string userId, int gameId, string now, CancellationToken ct = default);
+
+    Task EndSessionAsync(string userId, int gameId, string now, CancellationToken ct = default);
+
+    Task<GameDetailsRow?> GetGameDetailsAsync(int gameId, CancellationToken ct = default);
+
+    Task SetGameDetailsAsync(GameDetailsRow row, CancellationToken ct = default);
+
+    Task<StartupMessageRow?> GetStartupMessageAsync(int gameId, CancellationToken ct = default);
+
+    Task SetStartupMessageAsync(StartupMessageRow row, CancellationToken ct = default);
+
+    Task<CredentialsRow?> GetCredentialsAsync(int gameId, bool isTest, int variantId, CancellationToken ct = default);
+
+    Task SetCredentialsAsync(CredentialsRow row, CancellationToken ct = default);
+}

@@ -1,0 +1,289 @@
+using System.Data.Common;
+
+namespace Velkarn.WebApi.Store;
+
+/// <summary>
+/// The store on SQLite or PostgreSQL. One connection per operation (pooled by the provider); every value
+/// goes in as a parameter. Flags are stored as 0/1 integers so both engines read them alike.
+/// </summary>
+public sealed class SqlWebApiStore : IWebApiStore
+{
+    private static readonly string[] Schema =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS users (
+            user_id TEXT PRIMARY KEY,
+            first_open_time TEXT NOT NULL,
+            recent_open_time TEXT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS user_data (
+            user_id TEXT NOT NULL,
+            game_id INTEGER NOT NULL,
+            common_data TEXT NOT NULL,
+            unique_data TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, game_id))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS user_sessions (
+            user_id TEXT NOT NULL,
+            game_id INTEGER NOT NULL,
+            started_at TEXT NOT NULL,
+            ended_at TEXT NOT NULL,
+            PRIMARY KEY (user_id, game_id, started_at))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS game_details (
+            game_id INTEGER PRIMARY KEY,
+            genre_id INTEGER NOT NULL,
+            game_name TEXT NOT NULL,
+            build_version INTEGER NOT NULL,
+            app_version TEXT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS startup_messages (
+            game_id INTEGER PRIMARY KEY,
+            message TEXT NOT NULL,
+            ad_id INTEGER NOT NULL,
+            validate_user INTEGER NOT NULL,
+            validation_id TEXT NOT NULL,
+            ad_count INTEGER NOT NULL,
+            ratings_win_streak INTEGER NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS credentials (
+            game_id INTEGER NOT NULL,
+            is_test INTEGER NOT NULL,
+            variant_id INTEGER NOT NULL,
+            server_status INTEGER NOT NULL,
+            game_server_ip TEXT NOT NULL,
+            game_server_port TEXT NOT NULL,
+            api_server_ip TEXT NOT NULL,
+            bucket_url TEXT NOT NULL,
+            PRIMARY KEY (game_id, is_test, variant_id))
+        """,
+    ];
+
+    private readonly DbProviderFactory factory;
+    private readonly string connectionString;
+    private readonly bool isSqlite;
+
+    public SqlWebApiStore(string connectionString)
+    {
+        this.connectionString = connectionString;
+        factory = DatabaseProvider.FactoryFor(connectionString);
+        isSqlite = !DatabaseProvider.IsPostgres(connectionString);
+    }
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        if (isSqlite)
+        {
+            // Readers do not wait for writers; the provider itself retries a busy database until the command times out.
+            await ExecuteAsync(conn, "PRAGMA journal_mode=WAL", ct);
+        }
+        foreach (var sql in Schema) await ExecuteAsync(conn, sql, ct);
+    }
+
+    public async Task<bool> UserExistsAsync(string userId, CancellationToken ct = default) =>
+        await GetUserAsync(userId, ct) is not null;
+
+    public async Task<bool> TryAddUserAsync(string userId, string now, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        var n = await ExecuteAsync(conn,
+            """
+            INSERT INTO users (user_id, first_open_time, recent_open_time) VALUES (@id, @now, @now)
+            ON CONFLICT (user_id) DO NOTHING
+            """, ct, ("@id", userId), ("@now", now));
+        return n == 1;
+    }
+
+    public async Task<UserRow?> GetUserAsync(string userId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn,
+            "SELECT user_id, first_open_time, recent_open_time FROM users WHERE user_id = @id", ("@id", userId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new UserRow { UserId = r.GetString(0), FirstOpenTime = r.GetString(1), RecentOpenTime = r.GetString(2) };
+    }
+
+    public async Task SaveUserDataAsync(UserDataRow row, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecuteAsync(conn,
+            """
+            INSERT INTO user_data (user_id, game_id, common_data, unique_data, updated_at)
+            VALUES (@id, @game, @common, @unique, @now)
+            ON CONFLICT (user_id, game_id) DO UPDATE SET
+                common_data = excluded.common_data, unique_data = excluded.unique_data, updated_at = excluded.updated_at
+            """, ct, ("@id", row.UserId), ("@game", row.GameId), ("@common", row.CommonData),
+            ("@unique", row.UniqueData), ("@now", row.UpdatedAt));
+    }
+
+    public async Task<UserDataRow?> GetUserDataAsync(string userId, int gameId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn,
+            """
+            SELECT common_data, unique_data, updated_at FROM user_data WHERE user_id = @id AND game_id = @game
+            """, ("@id", userId), ("@game", gameId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new UserDataRow
+        {
+            UserId = userId, GameId = gameId,
+            CommonData = r.GetString(0), UniqueData = r.GetString(1), UpdatedAt = r.GetString(2),
+        };
+    }
+
+    public async Task StartSessionAsync(string userId, int gameId, string now, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecuteAsync(conn,
+            """
+            INSERT INTO user_sessions (user_id, game_id, started_at, ended_at) VALUES (@id, @game, @now, '')
+            ON CONFLICT (user_id, game_id, started_at) DO NOTHING
+            """, ct, ("@id", userId), ("@game", gameId), ("@now", now));
+        await ExecuteAsync(conn, "UPDATE users SET recent_open_time = @now WHERE user_id = @id", ct,
+            ("@id", userId), ("@now", now));
+    }
+
+    public async Task EndSessionAsync(string userId, int gameId, string now, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecuteAsync(conn,
+            """
+            UPDATE user_sessions SET ended_at = @now WHERE user_id = @id AND game_id = @game AND ended_at = ''
+            """, ct, ("@id", userId), ("@game", gameId), ("@now", now));
+    }
+
+    public async Task<GameDetailsRow?> GetGameDetailsAsync(int gameId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn,
+            "SELECT genre_id, game_name, build_version, app_version FROM game_details WHERE game_id = @game",
+            ("@game", gameId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new GameDetailsRow
+        {
+            GameId = gameId, GenreId = Int(r, 0), GameName = r.GetString(1), BuildVersion = Int(r, 2),
+            AppVersion = r.GetString(3),
+        };
+    }
+
+    public async Task SetGameDetailsAsync(GameDetailsRow row, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecuteAsync(conn,
+            """
+            INSERT INTO game_details (game_id, genre_id, game_name, build_version, app_version)
+            VALUES (@game, @genre, @name, @build, @version)
+            ON CONFLICT (game_id) DO UPDATE SET genre_id = excluded.genre_id, game_name = excluded.game_name,
+                build_version = excluded.build_version, app_version = excluded.app_version
+            """, ct, ("@game", row.GameId), ("@genre", row.GenreId), ("@name", row.GameName),
+            ("@build", row.BuildVersion), ("@version", row.AppVersion));
+    }
+
+    public async Task<StartupMessageRow?> GetStartupMessageAsync(int gameId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn,
+            """
+            SELECT message, ad_id, validate_user, validation_id, ad_count, ratings_win_streak
+            FROM startup_messages WHERE game_id = @game
+            """, ("@game", gameId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new StartupMessageRow
+        {
+            GameId = gameId, Message = r.GetString(0), AdId = Int(r, 1), ValidateUserId = Int(r, 2) != 0,
+            ValidationId = r.GetString(3), AdCount = Int(r, 4), RatingsWinStreak = Int(r, 5),
+        };
+    }
+
+    public async Task SetStartupMessageAsync(StartupMessageRow row, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecuteAsync(conn,
+            """
+            INSERT INTO startup_messages (game_id, message, ad_id, validate_user, validation_id, ad_count, ratings_win_streak)
+            VALUES (@game, @message, @ad, @validate, @token, @count, @streak)
+            ON CONFLICT (game_id) DO UPDATE SET message = excluded.message, ad_id = excluded.ad_id,
+                validate_user = excluded.validate_user, validation_id = excluded.validation_id,
+                ad_count = excluded.ad_count, ratings_win_streak = excluded.ratings_win_streak
+            """, ct, ("@game", row.GameId), ("@message", row.Message), ("@ad", row.AdId),
+            ("@validate", row.ValidateUserId ? 1 : 0), ("@token", row.ValidationId), ("@count", row.AdCount),
+            ("@streak", row.RatingsWinStreak));
+    }
+
+    public async Task<CredentialsRow?> GetCredentialsAsync(int gameId, bool isTest, int variantId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn,
+            """
+            SELECT server_status, game_server_ip, game_server_port, api_server_ip, bucket_url
+            FROM credentials WHERE game_id = @game AND is_test = @test AND variant_id = @variant
+            """, ("@game", gameId), ("@test", isTest ? 1 : 0), ("@variant", variantId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new CredentialsRow
+        {
+            GameId = gameId, IsTest = isTest, VariantId = variantId, ServerStatus = Int(r, 0) != 0,
+            GameServerIP = r.GetString(1), GameServerPort = r.GetString(2), APIServerIP = r.GetString(3),
+            BucketURL = r.GetString(4),
+        };
+    }
+
+    public async Task SetCredentialsAsync(CredentialsRow row, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await ExecuteAsync(conn,
+            """
+            INSERT INTO credentials (game_id, is_test, variant_id, server_status, game_server_ip, game_server_port,
+                api_server_ip, bucket_url)
+            VALUES (@game, @test, @variant, @status, @ip, @port, @api, @bucket)
+            ON CONFLICT (game_id, is_test, variant_id) DO UPDATE SET server_status = excluded.server_status,
+                game_server_ip = excluded.game_server_ip, game_server_port = excluded.game_server_port,
+                api_server_ip = excluded.api_server_ip, bucket_url = excluded.bucket_url
+            """, ct, ("@game", row.GameId), ("@test", row.IsTest ? 1 : 0), ("@variant", row.VariantId),
+            ("@status", row.ServerStatus ? 1 : 0), ("@ip", row.GameServerIP), ("@port", row.GameServerPort),
+            ("@api", row.APIServerIP), ("@bucket", row.BucketURL));
+    }
+
+    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var conn = factory.CreateConnection() ?? throw new InvalidOperationException("The database provider made no connection.");
+        conn.ConnectionString = connectionString;
+        await conn.OpenAsync(ct);
+        return conn;
+    }
+
+    private static DbCommand Command(DbConnection conn, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    private static async Task<int> ExecuteAsync(DbConnection conn, string sql, CancellationToken ct,
+        params (string Name, object Value)[] args)
+    {
+        await using var cmd = Command(conn, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    // SQLite hands back 64-bit integers, PostgreSQL 32-bit ones.
+    private static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
+}

@@ -1,0 +1,114 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Velkarn.WebApi.Api;
+using Velkarn.WebApi.Store;
+
+namespace Velkarn.WebApi;
+
+/// <summary>
+/// The web API on Kestrel. Runs standalone (Program) or inside another process: the game client starts
+/// one when nothing listens on its loopback address, and tests start one on a port the system picks.
+/// </summary>
+public sealed class WebApiHost : IAsyncDisposable
+{
+    private WebApplication? app;
+
+    /// <summary>Base URL the server listens on, ending in a slash; empty until started.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Starts listening and returns the bound base URL (ending in a slash).</summary>
+    public async Task<string> StartAsync(WebApiHostOptions? options = null, CancellationToken ct = default)
+    {
+        if (app is not null) throw new InvalidOperationException("The web API is already started.");
+        var built = await BuildAsync(options ?? new WebApiHostOptions(), ct);
+        await built.StartAsync(ct);
+        app = built;
+        BaseUrl = BoundBaseUrl(built);
+        return BaseUrl;
+    }
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        var running = app;
+        app = null;
+        if (running is null) return;
+        await running.StopAsync(ct);
+        await running.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Runs until the process is told to stop.</summary>
+    public static async Task RunAsync(string[] args)
+    {
+        var built = await BuildAsync(new WebApiHostOptions { Args = args }, CancellationToken.None);
+        await built.RunAsync();
+    }
+
+    /// <summary>The configuration the server reads: settings files, VELKARN_* variables, flags.</summary>
+    public static IConfigurationBuilder AddSources(IConfigurationBuilder config, string[] args) =>
+        config
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "webapi.settings.json"), optional: true)
+            .AddJsonFile(UserSettingsPath(), optional: true)
+            .AddEnvironmentVariables("VELKARN_")
+            .AddCommandLine(args);
+
+    public static string UserSettingsPath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify), "Velkarn", "webapi.settings.json");
+
+    private static async Task<WebApplication> BuildAsync(WebApiHostOptions options, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ApplicationName = typeof(WebApiHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        AddSources(builder.Configuration, options.Args);
+
+        var settings = WebApiSettings.From(builder.Configuration);
+        if (options.DatabasePath is not null) settings.DatabasePath = options.DatabasePath;
+        if (options.ConnectionString is not null) settings.ConnectionString = options.ConnectionString;
+        var urls = options.Urls ?? builder.Configuration["urls"] ?? WebApiSettings.DefaultUrls;
+        builder.WebHost.UseUrls(urls);
+
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
+        // The framework's own request lines carry query strings; ours carry the path only.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        var store = new SqlWebApiStore(settings.EffectiveConnectionString());
+        await store.InitializeAsync(ct);
+
+        var app = builder.Build();
+        var games = new GameCatalog(store, settings, () => BoundBaseUrl(app));
+        var users = new UserEndpoints(store, games, settings, TimeProvider.System);
+        var gameApi = new GameEndpoints(games, settings, TimeProvider.System);
+
+        app.UseMiddleware<RequestLogMiddleware>();
+        app.MapGet("/GameDetails/GetGameDetailsByID", gameApi.GetGameDetailsByID);
+        app.MapPost("/Users/ValidateUser", users.ValidateUser);
+        app.MapPost("/UserData/UpdateUserData", users.UpdateUserData);
+        app.MapGet("/UserData/GetUserDataByID", users.GetUserDataByID);
+        app.MapPost("/Sessions/UpdateSession", users.UpdateSession);
+        app.MapGet("/Extras/GetCurrentTime", gameApi.GetCurrentTime);
+        app.MapPost("/GetMessage.php", gameApi.GetMessage);
+        app.MapPost("/GetCredentials.php", gameApi.GetCredentials);
+        app.MapFallback(ctx => ApiJson.WriteAsync(ctx, Wire.CommonAnswer.Fail("Unknown path"), 404));
+        return app;
+    }
+
+    private static string BoundBaseUrl(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
+        var first = addresses?.Addresses.FirstOrDefault() ?? "";
+        return first.Length == 0 || first.EndsWith('/') ? first : first + "/";
+    }
+}

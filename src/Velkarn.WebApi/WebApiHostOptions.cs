@@ -1,0 +1,25 @@
+using Microsoft.Extensions.Logging;
+
+namespace Velkarn.WebApi;
+
+/// <summary>How to start an embedded web API; anything left null comes from the configuration.</summary>
+public sealed class WebApiHostOptions
+{
+    /// <summary>Listening address, e.g. "http://127.0.0.1:0" for a port chosen by the system.</summary>
+    public string? Urls { get; init; }
+
+    /// <summary>SQLite database file.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>Full connection string; wins over <see cref="DatabasePath"/>.</summary>
+    public string? ConnectionString { get; init; }
+
+    /// <summary>Command-line style settings ("--WebApi:DefaultAppVersion=1.0.10").</summary>
+    public string[] Args { get; init; } = [];
+
+    /// <summary>Writes the server's log to the console as well.</summary>
+    public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>An extra log sink (tests read the log through it).</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
+}

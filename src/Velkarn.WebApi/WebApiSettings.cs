@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Velkarn.WebApi;
+
+/// <summary>
+/// The server's settings, from the "WebApi" section of the configuration (settings file, VELKARN_WEBAPI_*
+/// environment variables, command-line flags). Defaults point every client at the loopback servers.
+/// </summary>
+public sealed class WebApiSettings
+{
+    public const string Section = "WebApi";
+    public const string DefaultUrls = "http://127.0.0.1:28111/";
+
+    /// <summary>SQLite connection string, or "Host=..." for PostgreSQL. Never logged: it may hold a password.</summary>
+    public string ConnectionString { get; set; } = "";
+    public string DatabasePath { get; set; } = DefaultDatabasePath();
+    public int DefaultGameId { get; set; } = 4;
+    public string DefaultGameName { get; set; } = "Sequence";
+    public int DefaultGenreId { get; set; } = 1;
+    public int DefaultBuildVersion { get; set; } = 1;
+    public string DefaultAppVersion { get; set; } = "1.0.0";
+    public string GameServerIP { get; set; } = "127.0.0.1";
+    public string GameServerPort { get; set; } = "28110";
+    /// <summary>Base handed out in the credentials; empty means this server's own bound address.</summary>
+    public string APIServerIP { get; set; } = "";
+    public string BucketURL { get; set; } = "";
+    public int DefaultAdCount { get; set; } = 3;
+    public int DefaultRatingsWinStreak { get; set; } = 3;
+    public int MaxBodyBytes { get; set; } = 256 * 1024;
+
+    public static WebApiSettings From(IConfiguration configuration)
+    {
+        var settings = new WebApiSettings();
+        configuration.GetSection(Section).Bind(settings);
+        return settings;
+    }
+
+    public string EffectiveConnectionString() =>
+        string.IsNullOrWhiteSpace(ConnectionString) ? Store.DatabaseProvider.SqliteFile(DatabasePath) : ConnectionString;
+
+    private static string DefaultDatabasePath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify), "Velkarn", "webapi.db");
+}

@@ -1,0 +1,8 @@
+namespace Velkarn.WebApi.Wire;
+
+public sealed class ValidateUserAnswer
+{
+    public bool status;
+    public string message = "";
+    public string userID = "";
+}
