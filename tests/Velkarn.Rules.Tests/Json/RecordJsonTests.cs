@@ -1,0 +1,177 @@
+using System.Numerics;
+using System.Text.Json;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+
+namespace Velkarn.Rules.Tests.Json;
+
+public class RecordJsonTests
+{
+    private const string BoardItemJson = """{"ItemPos":{"x":0,"y":1},"CardName":"6D","state":6}""";
+
+    private static PlayerData Ann() => new()
+    {
+        playerName = "Ann",
+        playerServerId = "p1",
+        PlayerIndex = 0,
+        playerCards = ["2C", "JS"],
+        PlayerTeam = CellState.Team2,
+    };
+
+    public static TheoryData<string, object, string> Records => new()
+    {
+        {
+            "MadePlay", new MadePlay { type = "place_chip12", CardsPlayedPos = new Vector2(3, 4), Cardname = "5D", playerId = "p1", CardFromDeck = "AS" },
+            """{"type":"place_chip12","ConnectionId":"","CardsPlayedPos":{"x":3,"y":4},"Cardname":"5D","playerId":"p1","CardFromDeck":"AS"}"""
+        },
+        {
+            "ChipRemove", new ChipRemove { type = "remove_chip", ConnectionId = "c7", Cardname = "JD", ChipPos = new Vector2(9, 1), playerId = "p2" },
+            """{"type":"remove_chip","ConnectionId":"c7","Cardname":"JD","ChipPos":{"x":9,"y":1},"playerId":"p2","CardFromDeck":""}"""
+        },
+        {
+            "Clock", new Clock { type = "clock", PlayerId = "bot1", ClockTime = 12, Totaltime = 30, PlayerName = "Bot1", deckCount = 90 },
+            """{"type":"clock","ConnectionId":"","PlayerId":"bot1","ClockTime":12,"Totaltime":30,"PlayerName":"Bot1","deckCount":90}"""
+        },
+        {
+            "DeadCardReplace", new DeadCardReplace { type = "card_replace", ConnectionId = "p1", CardToReplace = "2S", CardIndex = 3 },
+            """{"type":"card_replace","ConnectionId":"p1","CardToReplace":"2S","ReplacedCard":"","CardIndex":3}"""
+        },
+        {
+            "PlayerLeft", new PlayerLeft { type = "player_left", playerId = "p9" },
+            """{"type":"player_left","ConnectionId":"","playerId":"p9"}"""
+        },
+        {
+            "TableInfo", new TableInfo { type = "table_info", roomId = "0", players = [Ann(), new PlayerData()], BoardData = ["CORNER", "6D"] },
+            """{"type":"table_info","ConnectionId":"","players":[{"playerName":"Ann","playerServerId":"p1","playerFbId":"","PlayerIndex":0,"playerCards":["2C","JS"],"PlayerTeam":2,"isBot":false},{"playerName":"","playerServerId":"","playerFbId":"","PlayerIndex":-1,"playerCards":[],"PlayerTeam":0,"isBot":false}],"StartToken":"","roomId":"0","playerId":"","BoardData":["CORNER","6D"]}"""
+        },
+        {
+            "BoardUpdate", new BoardUpdate { type = "board_update", game_board = [BoardItemJson], Team1SequenceCount = 1, Team4SequenceCount = 2 },
+            """{"type":"board_update","ConnectionId":"","players":[],"StartToken":"","roomId":"","playerId":"","game_board":["{\"ItemPos\":{\"x\":0,\"y\":1},\"CardName\":\"6D\",\"state\":6}"],"Team1SequenceCount":1,"Team2SequenceCount":0,"Team3SequenceCount":0,"Team4SequenceCount":2}"""
+        },
+        {
+            "BoardItem", new BoardItem(new Vector2(0, 1), "6D", CellState.Team2Win), BoardItemJson
+        },
+        {
+            "PlayerData bot", new PlayerData { playerName = "Bot1005", playerServerId = "bot5", PlayerIndex = 5, PlayerTeam = CellState.Team3, isBot = true },
+            """{"playerName":"Bot1005","playerServerId":"bot5","playerFbId":"","PlayerIndex":5,"playerCards":[],"PlayerTeam":3,"isBot":true}"""
+        },
+        {
+            "ServerBase", new ServerBase { type = "server_check" },
+            """{"type":"server_check","ConnectionId":""}"""
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Writes_each_record_byte_for_byte_and_reads_it_back(string name, object record, string expected)
+    {
+        var json = RecordJson.ToJson(record);
+        Assert.Equal(expected, json);
+
+        var copy = Activator.CreateInstance(record.GetType())!;
+        RecordJson.FromJsonOverwrite(json, copy);
+        Assert.True(expected == RecordJson.ToJson(copy), name + " did not survive a round trip");
+    }
+
+    [Fact]
+    public void Reads_values_into_their_typed_members()
+    {
+        var update = RecordJson.FromJson<BoardUpdate>(
+            """{"type":"board_update","game_board":["{\"ItemPos\":{\"x\":2.0,\"y\":7},\"CardName\":\"KC\",\"state\":3}"],"Team3SequenceCount":2.0,"players":[{"playerName":"Ann","PlayerTeam":4,"isBot":true,"playerCards":["AS"]}]}""");
+
+        var cell = RecordJson.FromJson<BoardItem>(update.game_board[0]);
+        Assert.Equal(new Vector2(2, 7), cell.ItemPos);
+        Assert.Equal("KC", cell.CardName);
+        Assert.Equal(CellState.Team3, cell.state);
+        Assert.Equal(2, update.Team3SequenceCount);
+        var p = Assert.Single(update.players);
+        Assert.Equal(("Ann", CellState.Team4, true, -1), (p.playerName, p.PlayerTeam, p.isBot, p.PlayerIndex));
+        Assert.Equal(["AS"], p.playerCards);
+    }
+
+    [Fact]
+    public void Absent_members_keep_defaults_and_unknown_or_miscased_keys_are_ignored()
+    {
+        var p = RecordJson.FromJson<PlayerData>("""{"playername":"x","PLAYERINDEX":4,"extra":{"a":[1,2]},"playerFbId":"fb"}""");
+
+        Assert.Equal("", p.playerName);
+        Assert.Equal(-1, p.PlayerIndex);
+        Assert.Equal("fb", p.playerFbId);
+        Assert.Empty(p.playerCards);
+        Assert.Equal(CellState.Empty, p.PlayerTeam);
+    }
+
+    [Fact]
+    public void Overwrite_changes_only_the_members_present()
+    {
+        var clock = new Clock { type = "clock", PlayerId = "p1", ClockTime = 5, deckCount = 40 };
+
+        RecordJson.FromJsonOverwrite("""{"ClockTime":4,"PlayerName":"Ann"}""", clock);
+
+        Assert.Equal(("clock", "p1", 4, "Ann", 40), (clock.type, clock.PlayerId, clock.ClockTime, clock.PlayerName, clock.deckCount));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("[1,2]")]
+    [InlineData("\"clock\"")]
+    [InlineData("""{"ClockTime":"ten"}""")]
+    [InlineData("""{"ClockTime":1.5}""")]
+    [InlineData("""{"ClockTime":3000000000}""")]
+    [InlineData("""{"type":5}""")]
+    [InlineData("""{"PlayerName":"a",}""")]
+    public void Malformed_text_raises_a_json_exception(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => RecordJson.FromJson<Clock>(json));
+    }
+
+    [Fact]
+    public void Unset_text_and_lists_are_written_empty_never_null()
+    {
+        var play = new MadePlay { type = null!, Cardname = "PASS" };
+        var info = new TableInfo { players = null!, BoardData = null! };
+
+        Assert.Equal("""{"type":"","ConnectionId":"","CardsPlayedPos":{"x":0,"y":0},"Cardname":"PASS","playerId":"","CardFromDeck":""}""", RecordJson.ToJson(play));
+        Assert.Contains("\"players\":[]", RecordJson.ToJson(info));
+        Assert.Contains("\"BoardData\":[]", RecordJson.ToJson(info));
+    }
+
+    private class TaskBase
+    {
+        public int id;
+        public string Name { get; set; } = "";
+    }
+
+    private sealed class TaskRecord : TaskBase
+    {
+        public double progress;
+        public GameType kind;
+        public List<int> marks = new();
+        public Dictionary<string, int> perDay = new();
+        public BoardItem? cell = null;
+        public string Label => "computed";
+    }
+
+    [Fact]
+    public void Any_plain_record_puts_base_members_first_in_declaration_order()
+    {
+        var r = new TaskRecord { id = 7, Name = "win \"3\"", progress = 0.25, kind = GameType.FourVsFour, marks = [1, 2], perDay = new() { ["mon"] = 3 } };
+
+        var json = RecordJson.ToJson(r);
+
+        Assert.Equal("""{"id":7,"Name":"win \"3\"","progress":0.25,"kind":8,"marks":[1,2],"perDay":{"mon":3},"cell":{"ItemPos":{"x":0,"y":0},"CardName":"","state":0}}""", json);
+        var back = RecordJson.FromJson<TaskRecord>(json);
+        Assert.Equal(json, RecordJson.ToJson(back));
+    }
+
+    [Fact]
+    public void Fractional_positions_and_numbers_keep_their_value()
+    {
+        var json = RecordJson.ToJson(new ChipRemove { ChipPos = new Vector2(0.5f, -2.25f) });
+
+        Assert.Contains("\"ChipPos\":{\"x\":0.5,\"y\":-2.25}", json);
+        Assert.Equal(new Vector2(0.5f, -2.25f), RecordJson.FromJson<ChipRemove>(json).ChipPos);
+    }
+}
