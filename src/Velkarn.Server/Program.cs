@@ -1,1 +1,31 @@
+using Velkarn.Server.Config;
+using Velkarn.Server.Hosting;
+using Velkarn.Server.Inbox;
+
+if (args.Length > 0 && args[0] == "inbox")
+{
+    return InboxCommand.Run(args[1..], Console.Out, Console.Error);
+}
+
+GameServerOptions options;
+try
+{
+    options = ServerSettingsLoader.Load(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+await using GameServerHost host = await GameServerHost.StartAsync(options);
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+await stop.Task;
+await host.StopAsync();
 return 0;

@@ -1,4 +1,5 @@
 using QuillonFamilyGames;
+using Velkarn.Rules.Json;
 
 namespace Velkarn.Server.Connections;
 
@@ -21,4 +22,7 @@ public static class ServerFrames
         packet.WriteLength();
         return packet.ToArray();
     }
+
+    /// <summary>A JSON packet holding the record's JSON form.</summary>
+    public static byte[] Record(object record) => Json(RecordJson.ToJson(record));
 }

@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Velkarn.Server.Config;
+using Velkarn.Server.Connections;
+using Velkarn.Server.Inbox;
+using Velkarn.Server.Rooms;
+
+namespace Velkarn.Server.Hosting;
+
+/// <summary>
+/// The game server as an object: standalone (Program) or embedded in the client process. Port 0
+/// binds an OS-chosen port, read back from <see cref="Port"/>.
+/// </summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    private readonly Socket listener;
+    private readonly MessageRouter router;
+    private readonly ConcurrentDictionary<int, (ClientConnection Connection, Task Run)> connections = new();
+    private readonly Timer idleSweep;
+    private readonly Task acceptLoop;
+    private int nextClientId;
+    private int stopped;
+
+    private GameServerHost(GameServerOptions options, IServerLog log, Socket listener)
+    {
+        this.listener = listener;
+        Options = options;
+        Log = log;
+        EndPoint = (IPEndPoint)listener.LocalEndPoint!;
+        Context = new ServerContext(options, log, new InboxStore(options.ResolveInboxDatabasePath()));
+        router = new MessageRouter(Context);
+        TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(options.IdleTimeout.TotalMilliseconds / 4, 50, 1000));
+        idleSweep = new Timer(_ => CloseIdle(), null, sweep, sweep);
+        acceptLoop = Task.Run(AcceptLoopAsync);
+    }
+
+    public GameServerOptions Options { get; }
+
+    public IServerLog Log { get; }
+
+    public IPEndPoint EndPoint { get; }
+
+    public int Port => EndPoint.Port;
+
+    public int ConnectionCount => connections.Count;
+
+    public ServerContext Context { get; }
+
+    public static Task<GameServerHost> StartAsync(GameServerOptions options, IServerLog? log = null)
+    {
+        log ??= new ConsoleServerLog();
+        var address = IPAddress.Parse(options.Address);
+        var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            listener.Bind(new IPEndPoint(address, options.Port));
+            listener.Listen(4096);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+
+        var host = new GameServerHost(options, log, listener);
+        log.Info($"game server listening on {host.EndPoint}");
+        return Task.FromResult(host);
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+        {
+            return;
+        }
+
+        listener.Dispose();
+        await idleSweep.DisposeAsync().ConfigureAwait(false);
+        var rooms = Context.Rooms.All.ToList();
+        foreach (Room room in rooms)
+        {
+            room.Post(new RoomCommand(RoomCommandKind.Close, Literal: "server stopping"));
+        }
+
+        await Task.WhenAny(Task.WhenAll(rooms.Select(r => r.Completion)), Task.Delay(2000)).ConfigureAwait(false);
+        foreach ((ClientConnection connection, _) in connections.Values)
+        {
+            connection.Close("server stopping");
+        }
+
+        Task all = Task.WhenAll(connections.Values.Select(c => c.Run).Append(acceptLoop));
+        await Task.WhenAny(all, Task.Delay(5000)).ConfigureAwait(false);
+        Log.Info("game server stopped");
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task AcceptLoopAsync()
+    {
+        while (Volatile.Read(ref stopped) == 0)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is ObjectDisposedException or SocketException { SocketErrorCode: SocketError.OperationAborted })
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                // Out of descriptors or a connection reset before accept: keep serving the rest.
+                Log.Warn($"accept failed: {e.SocketErrorCode}");
+                await Task.Delay(50).ConfigureAwait(false);
+                continue;
+            }
+
+            socket.NoDelay = true;
+            int id = Interlocked.Increment(ref nextClientId);
+            var connection = new ClientConnection(id, socket, Options, Log, router);
+            if (Options.LogConnections)
+            {
+                Log.Info($"connect #{id} from {connection.RemoteEndPoint}");
+            }
+
+            var run = new TaskCompletionSource();
+            connections[id] = (connection, run.Task);
+            _ = RunConnectionAsync(connection, run);
+        }
+    }
+
+    private async Task RunConnectionAsync(ClientConnection connection, TaskCompletionSource done)
+    {
+        try
+        {
+            await connection.RunAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"connection {connection} ended with {e}");
+        }
+        finally
+        {
+            connections.TryRemove(connection.ClientId, out _);
+            done.TrySetResult();
+        }
+    }
+
+    private void CloseIdle()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long idleTicks = (long)(Options.IdleTimeout.TotalSeconds * Stopwatch.Frequency);
+        foreach ((ClientConnection connection, _) in connections.Values)
+        {
+            if (connection.IsIdle(now, idleTicks))
+            {
+                Log.Warn($"connection {connection} sent nothing for {Options.IdleTimeout.TotalSeconds:0.#} s; closing");
+                connection.Close("idle");
+            }
+        }
+    }
+}

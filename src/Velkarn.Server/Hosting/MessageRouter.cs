@@ -1,0 +1,375 @@
+using System.Text.Json;
+using QuillonFamilyGames;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+using Velkarn.Server.Connections;
+using Velkarn.Server.Inbox;
+using Velkarn.Server.Matchmaking;
+using Velkarn.Server.Rooms;
+
+namespace Velkarn.Server.Hosting;
+
+/// <summary>
+/// Turns each client frame into work: identity, liveness, matchmaking, private rooms, inbox, and
+/// room-scoped messages posted to their room. A connection speaks only for the identity it
+/// announced; a record that names someone else is refused and logged.
+/// </summary>
+public sealed class MessageRouter : IConnectionHandler
+{
+    private readonly ServerContext context;
+
+    public MessageRouter(ServerContext context) => this.context = context;
+
+    private IServerLog Log => context.Log;
+
+    public void OnFrame(ClientConnection connection, in ClientFrame frame)
+    {
+        if (frame.ClientId != connection.ClientId && frame.ClientId != 0)
+        {
+            Log.Warn($"connection {connection} sent client id {frame.ClientId}; ignored");
+            return;
+        }
+
+        if (frame.PacketId == (int)ClientPackets.welcomeReceived)
+        {
+            Announce(connection, frame.Text, alwaysConfirm: true);
+            return;
+        }
+
+        ServerBase header;
+        try
+        {
+            header = RecordJson.FromJson<ServerBase>(frame.Text);
+        }
+        catch (JsonException e)
+        {
+            Log.Warn($"connection {connection} sent text that is not a JSON message: {e.Message}");
+            connection.Close("garbage");
+            return;
+        }
+
+        try
+        {
+            Dispatch(connection, header, frame.Text);
+        }
+        catch (JsonException e)
+        {
+            Log.Warn($"connection {connection} sent an unreadable {header.type}: {e.Message}");
+        }
+    }
+
+    public void OnClosed(ClientConnection connection)
+    {
+        string? id = connection.ServerId;
+        if (id is not null)
+        {
+            context.Sessions.Unbind(id, connection);
+            if (!context.Sessions.TryGet(id, out _))
+            {
+                context.Matchmaker.Withdraw(id);
+            }
+        }
+
+        if (context.Options.LogConnections)
+        {
+            Log.Info($"disconnect {connection}: {connection.CloseReason}");
+        }
+    }
+
+    private void Dispatch(ClientConnection connection, ServerBase header, string json)
+    {
+        string type = header.type ?? string.Empty;
+        switch (type)
+        {
+            case MessageTypes.ADD_SERVER_ID:
+                Announce(connection, header.ConnectionId, alwaysConfirm: false);
+                return;
+            case MessageTypes.server_check:
+                connection.Send(ServerFrames.Record(new ServerBase
+                {
+                    type = MessageTypes.server_check,
+                    ConnectionId = connection.ServerId ?? string.Empty,
+                }));
+                return;
+        }
+
+        if (connection.ServerId is not { } sender)
+        {
+            Log.Warn($"connection {connection} sent {type} before announcing who it is; ignored");
+            return;
+        }
+
+        switch (type)
+        {
+            case MessageTypes.find_room:
+                FindRoom(connection, sender, RecordJson.FromJson<TableInfoRecieve>(json));
+                return;
+            case MessageTypes.check_room:
+                CheckRoom(connection, sender, RecordJson.FromJson<AssignServerId>(json));
+                return;
+            case MessageTypes.create_room:
+                CreateRoom(connection, sender, RecordJson.FromJson<CreatePrivateRoom>(json));
+                return;
+            case MessageTypes.join_room:
+                JoinRoom(connection, sender, RecordJson.FromJson<JoinPrivateRoom>(json));
+                return;
+            case MessageTypes.check_inbox:
+                if (Speaks(connection, sender, header.ConnectionId, type))
+                {
+                    SendInbox(connection, sender);
+                }
+
+                return;
+            case MessageTypes.delete_request:
+                DeleteInboxEntry(connection, sender, RecordJson.FromJson<DeleteRequest>(json));
+                return;
+        }
+
+        if (MessageTypes.TrySplitRoomScoped(type, out string literal, out string code))
+        {
+            ToRoom(connection, sender, literal, code, json);
+            return;
+        }
+
+        Log.Warn($"connection {connection} sent unknown type '{type}'; ignored");
+    }
+
+    // ---- identity ----
+
+    private void Announce(ClientConnection connection, string? serverId, bool alwaysConfirm)
+    {
+        if (string.IsNullOrEmpty(serverId))
+        {
+            return;
+        }
+
+        string? before = connection.ServerId;
+        if (before == serverId && !alwaysConfirm)
+        {
+            return;
+        }
+
+        if (before is not null && before != serverId)
+        {
+            context.Sessions.Unbind(before, connection);
+            Log.Info($"connection {connection} now speaks for {serverId}");
+        }
+
+        connection.ServerId = serverId;
+        ClientConnection? previous = context.Sessions.Bind(serverId, connection);
+        if (previous is not null)
+        {
+            Log.Info($"player {serverId} reconnected on #{connection.ClientId}; closing #{previous.ClientId}");
+            previous.Close("replaced by a newer connection of the same player");
+        }
+
+        connection.Send(ServerFrames.Record(new AssignServerId
+        {
+            type = MessageTypes.serverid,
+            playerId = serverId,
+            roomID = context.Rooms.ActiveRoomOf(serverId),
+            success = true,
+        }));
+    }
+
+    /// <summary>True when a record's named player is the connection's own (or names nobody).</summary>
+    private bool Speaks(ClientConnection connection, string sender, string? named, string what)
+    {
+        if (string.IsNullOrEmpty(named) || named == sender)
+        {
+            return true;
+        }
+
+        Log.Warn($"refused {what} from {connection}: it names player {named}");
+        return false;
+    }
+
+    // ---- matchmaking and rooms ----
+
+    private void FindRoom(ClientConnection connection, string sender, TableInfoRecieve request)
+    {
+        PlayerData player = request.player ?? new PlayerData();
+        if (!Speaks(connection, sender, player.playerServerId, "find_room") ||
+            !Speaks(connection, sender, request.playerId, "find_room"))
+        {
+            return;
+        }
+
+        if (TeamRules.SeatCount(request.game_type) == 0)
+        {
+            Log.Warn($"refused find_room from {connection}: format {(int)request.game_type}");
+            return;
+        }
+
+        player.playerServerId = sender;
+        player.isBot = false;
+        var key = new TableKey(Math.Max(1, request.room_index), TeamRules.SeatCount(request.game_type),
+            request.game_type, TurnSeconds(request.room_time), request.isShuffle);
+        context.Matchmaker.Find(player, key);
+    }
+
+    private void CheckRoom(ClientConnection connection, string sender, AssignServerId request)
+    {
+        if (!Speaks(connection, sender, request.playerId, "check_room"))
+        {
+            return;
+        }
+
+        if (context.Rooms.TryGet(request.roomID ?? string.Empty, out Room? room))
+        {
+            room.Post(new RoomCommand(RoomCommandKind.CheckRoom, sender));
+            return;
+        }
+
+        connection.Send(ServerFrames.Record(new AssignServerId
+        {
+            type = MessageTypes.check_room,
+            playerId = sender,
+            roomID = request.roomID ?? string.Empty,
+            success = false,
+        }));
+    }
+
+    private void CreateRoom(ClientConnection connection, string sender, CreatePrivateRoom request)
+    {
+        if (!Speaks(connection, sender, request.playerId, "create_room") ||
+            !Speaks(connection, sender, request.player?.playerServerId, "create_room"))
+        {
+            return;
+        }
+
+        int seats = TeamRules.SeatCount(request.game_type);
+        bool feeRead = long.TryParse(request.entryfee, out long fee);
+        string? error = seats == 0 || request.PlayerCount != seats ? "Invalid room settings."
+            : request.SequenceCount is < 1 or > 3 ? "Invalid number of sequences."
+            : !feeRead || fee < 0 ? "Invalid entry fee."
+            : context.Rooms.TryGet(sender, out Room? existing) && existing.Phase is RoomPhase.Starting or RoomPhase.Playing
+                ? "Your previous room is still running."
+            : null;
+        if (error is not null)
+        {
+            connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = error }));
+            return;
+        }
+
+        context.Matchmaker.Withdraw(sender);
+        var settings = new RoomSettings(sender, IsPrivate: true, request.game_type, seats,
+            TurnSeconds(request.room_time), Shuffled: false, request.SequenceCount, fee.ToString(), request.isAudioChat, sender);
+        var room = new Room(context, settings);
+        Room? displaced = context.Rooms.Replace(room);
+        displaced?.Post(new RoomCommand(RoomCommandKind.Close, Literal: "replaced by a new room of its admin"));
+        room.Start();
+        room.Post(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
+    }
+
+    private void JoinRoom(ClientConnection connection, string sender, JoinPrivateRoom request)
+    {
+        if (!Speaks(connection, sender, request.playerId, "join_room") ||
+            !Speaks(connection, sender, request.player?.playerServerId, "join_room"))
+        {
+            return;
+        }
+
+        if (!context.Rooms.TryGet(request.roomId ?? string.Empty, out Room? room) || !room.Settings.IsPrivate)
+        {
+            connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.join_room, msg = "Room not found." }));
+            return;
+        }
+
+        room.Post(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
+    }
+
+    private void ToRoom(ClientConnection connection, string sender, string literal, string code, string json)
+    {
+        (ServerBase record, string? named) = literal switch
+        {
+            MessageTypes.table_info => Named(RecordJson.FromJson<TableInfo>(json), r => r.playerId),
+            MessageTypes.board_update => Named(RecordJson.FromJson<ServerBase>(json), r => r.ConnectionId),
+            MessageTypes.place_chip => Named(RecordJson.FromJson<MadePlay>(json), r => r.playerId),
+            MessageTypes.remove_chip => Named(RecordJson.FromJson<ChipRemove>(json), r => r.playerId),
+            MessageTypes.card_replace => Named(RecordJson.FromJson<DeadCardReplace>(json), r => r.ConnectionId),
+            MessageTypes.player_left => Named(RecordJson.FromJson<PlayerLeft>(json), r => r.playerId),
+            MessageTypes.update_players => Named(RecordJson.FromJson<PrivateRoomPlayers>(json), r => r.ConnectionId),
+            MessageTypes.start_room => Named(RecordJson.FromJson<PrivateroomStart>(json), _ => null),
+            _ => Named(RecordJson.FromJson<ServerBase>(json), _ => null),
+        };
+
+        if (!Speaks(connection, sender, named, literal + code))
+        {
+            return;
+        }
+
+        if (!context.Rooms.TryGet(code, out Room? room))
+        {
+            if (literal == MessageTypes.player_left)
+            {
+                // Leaving a table that is still being gathered: the client may not know its code yet.
+                context.Matchmaker.Withdraw(sender);
+            }
+            else
+            {
+                Log.Warn($"connection {connection} sent {literal} for unknown room '{code}'");
+            }
+
+            return;
+        }
+
+        room.Post(new RoomCommand(RoomCommandKind.Message, sender, literal, record));
+    }
+
+    private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>
+        (record, name(record));
+
+    private int TurnSeconds(int requested) =>
+        requested is >= 1 and <= 3600 ? requested : context.Options.DefaultTurnSeconds;
+
+    // ---- inbox ----
+
+    private void SendInbox(ClientConnection connection, string sender)
+    {
+        var reply = new MessageRequests { type = MessageTypes.inbox_data, ConnectionId = sender };
+        try
+        {
+            reply.data = context.Inbox.ListFor(sender, DateTime.UtcNow).Select(InboxStore.ToMessageData).ToList();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            Log.Warn($"inbox of {sender} could not be read: {e.Message}");
+        }
+
+        connection.Send(ServerFrames.Record(reply));
+    }
+
+    private void DeleteInboxEntry(ClientConnection connection, string sender, DeleteRequest request)
+    {
+        if (!Speaks(connection, sender, request.ConnectionId, "delete_request"))
+        {
+            return;
+        }
+
+        bool success = false;
+        try
+        {
+            success = context.Inbox.DeleteOwn(request.inboxID, sender);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            Log.Warn($"inbox entry {request.inboxID} of {sender} could not be deleted: {e.Message}");
+        }
+
+        if (!success)
+        {
+            Log.Info($"delete_request {request.inboxID} from {sender}: no such entry of theirs");
+        }
+
+        connection.Send(ServerFrames.Record(new DeleteRequest
+        {
+            type = MessageTypes.delete_request,
+            ConnectionId = sender,
+            inboxID = request.inboxID,
+            Success = success,
+        }));
+    }
+}

@@ -1,0 +1,211 @@
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+
+namespace Velkarn.Server.Rooms;
+
+// Gathering players: matchmaking tables and private lobbies.
+public sealed partial class Room
+{
+    private void JoinMatchmade(PlayerData player)
+    {
+        if (phase != RoomPhase.Lobby)
+        {
+            return;
+        }
+
+        members.RemoveAll(m => m.playerServerId == player.playerServerId);
+        members.Add(player);
+        Send(player.playerServerId, new RoomJoinSuccess { type = MessageTypes.mul_roomid, roomId = Code });
+        context.Log.Info($"room {Code}: {player.playerServerId} waits at the table ({members.Count}/{Settings.Seats})");
+    }
+
+    private void LeaveLobby(string playerId)
+    {
+        if (phase != RoomPhase.Lobby || members.RemoveAll(m => m.playerServerId == playerId) == 0)
+        {
+            return;
+        }
+
+        context.Log.Info($"room {Code}: {playerId} left the table");
+        if (members.Count == 0 && !Settings.IsPrivate)
+        {
+            Close("table empty");
+        }
+    }
+
+    /// <summary>The waiting players in arrival order, then bots for the free seats.</summary>
+    private List<PlayerData> OrderedMatchmadeSeats()
+    {
+        var list = new List<PlayerData>(Settings.Seats);
+        foreach (PlayerData member in members.Take(Settings.Seats))
+        {
+            list.Add(Copy(member));
+        }
+
+        while (list.Count < Settings.Seats)
+        {
+            list.Add(new PlayerData { isBot = true });
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].PlayerTeam = TeamRules.setPlayerTeam(Settings.Format, i);
+        }
+
+        return list;
+    }
+
+    private void JoinPrivate(string sender, ServerBase request)
+    {
+        if (request is CreatePrivateRoom create)
+        {
+            PlayerData admin = Copy(create.player);
+            admin.playerServerId = sender;
+            members.Add(admin);
+            SendPrivateReply(sender, MessageTypes.create_room, true, Code);
+            context.Log.Info($"room {Code}: private room created by {sender} ({Settings.Format}, fee {Settings.EntryFee})");
+            SendLobbyTable();
+            return;
+        }
+
+        var join = (JoinPrivateRoom)request;
+        string? error = phase != RoomPhase.Lobby ? "Room has already started."
+            : IsMember(sender) ? null
+            : members.Count >= Settings.Seats ? "Room is full."
+            : join.balance < EntryFeeCoins() ? "Insufficient Balance."
+            : null;
+        if (error is not null)
+        {
+            SendPrivateReply(sender, MessageTypes.join_room, false, error);
+            return;
+        }
+
+        if (!IsMember(sender))
+        {
+            PlayerData player = Copy(join.player);
+            player.playerServerId = sender;
+            members.Add(player);
+        }
+
+        SendPrivateReply(sender, MessageTypes.join_room, true, Code);
+        context.Log.Info($"room {Code}: {sender} joined ({members.Count}/{Settings.Seats})");
+        SendLobbyTable();
+    }
+
+    private void SendPrivateReply(string to, string type, bool success, string msg) =>
+        Send(to, new PrivateCreatesuccess
+        {
+            type = type,
+            success = success,
+            msg = msg,
+            PlayerCount = Settings.Seats,
+            entryfee = Settings.EntryFee,
+            game_type = Settings.Format,
+            SequenceCount = Settings.SequenceCount,
+            isAudioChat = Settings.AudioChat,
+        });
+
+    /// <summary>The member list the admin merges into its seats.</summary>
+    private void SendLobbyTable()
+    {
+        var players = new List<PlayerData>(members.Count);
+        for (int i = 0; i < members.Count; i++)
+        {
+            PlayerData copy = Copy(members[i]);
+            copy.PlayerIndex = i;
+            players.Add(copy);
+        }
+
+        Broadcast(new TableInfo { type = MessageTypes.table_info, players = players, roomId = Code });
+    }
+
+    private void RelayLobbyUpdate(string sender, PrivateRoomPlayers update)
+    {
+        if (phase != RoomPhase.Lobby || !Settings.IsPrivate || !IsMember(sender))
+        {
+            Refuse(sender, "update_players", "not a member of an open lobby");
+            return;
+        }
+
+        Broadcast(new PrivateRoomPlayers { type = MessageTypes.update_players, ConnectionId = sender, players = update.players },
+            except: sender);
+    }
+
+    private void StartPrivate(string sender, PrivateroomStart start)
+    {
+        if (phase != RoomPhase.Lobby || !Settings.IsPrivate || sender != Settings.AdminId)
+        {
+            Refuse(sender, "start_room", "only the admin starts an open lobby");
+            return;
+        }
+
+        List<PlayerData> order = start.private_players ?? new();
+        var humans = order.Where(p => !p.isBot).Select(p => p.playerServerId).ToList();
+        if (order.Count != Settings.Seats || humans.Distinct().Count() != humans.Count
+            || humans.Count != members.Count || !humans.All(IsMember))
+        {
+            Refuse(sender, "start_room", $"{order.Count} seats for {Settings.Seats}, humans [{string.Join(",", humans)}] vs members");
+            return;
+        }
+
+        var list = order.Select(p =>
+        {
+            PlayerData seat = p.isBot ? new PlayerData { isBot = true } : Copy(members.First(m => m.playerServerId == p.playerServerId));
+            seat.PlayerTeam = p.PlayerTeam;
+            return seat;
+        }).ToList();
+        if (!TeamsValid(list))
+        {
+            context.Log.Warn($"room {Code}: start order has unbalanced teams; seating by the format's rule");
+            for (int i = 0; i < list.Count; i++)
+            {
+                list[i].PlayerTeam = TeamRules.setPlayerTeam(Settings.Format, i);
+            }
+        }
+
+        StartMatch(list);
+    }
+
+    private bool TeamsValid(List<PlayerData> list)
+    {
+        CellState[] teams = TeamRules.SetteamSelectionArray(Settings.Format);
+        int perTeam = Settings.Seats / Math.Max(1, teams.Length);
+        return teams.All(t => list.Count(p => p.PlayerTeam == t) == perTeam);
+    }
+
+    private void AnswerCheckRoom(string sender)
+    {
+        bool inPlay = phase is RoomPhase.Starting or RoomPhase.Playing;
+        bool present = phase == RoomPhase.Lobby
+            ? IsMember(sender)
+            : inPlay && SeatOf(sender) is var i and >= 0 && !seats[i].Left;
+        Send(sender, new AssignServerId
+        {
+            type = MessageTypes.check_room,
+            playerId = sender,
+            roomID = Code,
+            success = present,
+            isPrivate = Settings.IsPrivate,
+            PlayerCount = Settings.Seats,
+            entryfee = Settings.EntryFee,
+            game_type = Settings.Format,
+            SequenceCount = Settings.SequenceCount,
+            isRoomInloop = inPlay,
+        });
+    }
+
+    private long EntryFeeCoins() => long.TryParse(Settings.EntryFee, out long fee) ? fee : 0;
+
+    private static PlayerData Copy(PlayerData? source) => source is null
+        ? new PlayerData()
+        : new PlayerData
+        {
+            playerName = source.playerName ?? string.Empty,
+            playerServerId = source.playerServerId ?? string.Empty,
+            playerFbId = source.playerFbId ?? string.Empty,
+            PlayerIndex = source.PlayerIndex,
+            PlayerTeam = source.PlayerTeam,
+            isBot = source.isBot,
+        };
+}

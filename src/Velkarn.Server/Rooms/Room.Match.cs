@@ -1,0 +1,471 @@
+using QuillonFamilyGames;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+
+namespace Velkarn.Server.Rooms;
+
+// Dealing, turns, plays and the end of the match.
+public sealed partial class Room
+{
+    private void StartMatch(List<PlayerData> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            PlayerData seat = list[i];
+            seat.PlayerIndex = i;
+            if (seat.isBot)
+            {
+                seat.playerName = i is >= 1 and <= 4 ? "Bot" + i : "Bot100" + i;
+                seat.playerServerId = "bot" + i;
+            }
+        }
+
+        seats.Clear();
+        seats.AddRange(list.Select(p => new SeatState(p)));
+        match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng)
+        {
+            SeatInPlay = i => !seats[i].Left,
+        };
+        botFillAt = 0;
+        phase = RoomPhase.Starting;
+        startAt = After(context.Options.MatchStartTimeout);
+
+        var start = new ServerBase { type = Settings.IsPrivate ? MessageTypes.private_success : MessageTypes.mul_success };
+        byte[] frame = Settings.IsPrivate
+            ? Connections.ServerFrames.Record(start)
+            : Connections.ServerFrames.Record(new RoomJoinSuccess { type = MessageTypes.mul_success, roomId = Code });
+        foreach (string id in HumanIds())
+        {
+            context.Rooms.Seat(id, this);
+            context.Sessions.Send(id, frame);
+        }
+
+        context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
+                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}")));
+        if (!HumanIds().Any())
+        {
+            Close("no players");
+        }
+    }
+
+    private void AnswerTableInfo(string sender)
+    {
+        int index = SeatOf(sender);
+        if (match is null || index < 0)
+        {
+            Refuse(sender, "table_info", "not seated in this match");
+            return;
+        }
+
+        Send(sender, new TableInfo
+        {
+            type = MessageTypes.table_info,
+            players = seats.Select(s => s.Player).ToList(),
+            StartToken = Code,
+            roomId = Code,
+            playerId = sender,
+            BoardData = match.Layout,
+        });
+
+        seats[index].HasTable = true;
+        if (phase == RoomPhase.Starting && seats.All(s => s.IsBot || s.Left || s.HasTable))
+        {
+            BeginFirstTurn();
+        }
+    }
+
+    private void AnswerBoardUpdate(string sender)
+    {
+        if (match is null || SeatOf(sender) < 0)
+        {
+            Refuse(sender, "board_update", "not seated in this match");
+            return;
+        }
+
+        var board = new List<string>(100);
+        foreach (BoardItem cell in match.Board)
+        {
+            board.Add(RecordJson.ToJson(cell));
+        }
+
+        Dictionary<CellState, int> counts = match.Core.TeamSequenceCount;
+        Send(sender, new BoardUpdate
+        {
+            type = MessageTypes.board_update,
+            players = seats.Select(s => s.Player).ToList(),
+            StartToken = Code,
+            roomId = Code,
+            playerId = sender,
+            game_board = board,
+            Team1SequenceCount = counts.GetValueOrDefault(CellState.Team1),
+            Team2SequenceCount = counts.GetValueOrDefault(CellState.Team2),
+            Team3SequenceCount = counts.GetValueOrDefault(CellState.Team3),
+            Team4SequenceCount = counts.GetValueOrDefault(CellState.Team4),
+        });
+    }
+
+    private void BeginFirstTurn()
+    {
+        phase = RoomPhase.Playing;
+        startAt = 0;
+        current = seats.FindIndex(s => !s.Left);
+        context.Log.Info($"room {Code}: first turn");
+        BeginTurn();
+    }
+
+    private void BeginTurn()
+    {
+        played = false;
+        replaced = false;
+        clockLeft = Settings.TurnSeconds;
+        SendClock();
+        tickAt = After(context.Options.ClockInterval);
+        botMoveAt = seats[current].IsBot ? After(context.Options.BotMoveDelay) : 0;
+    }
+
+    private void SendClock()
+    {
+        SeatState seat = seats[current];
+        Broadcast(new Clock
+        {
+            type = MessageTypes.clock,
+            PlayerId = seat.Id,
+            ClockTime = clockLeft,
+            Totaltime = Settings.TurnSeconds,
+            PlayerName = seat.Player.playerName,
+            deckCount = match!.DeckCount,
+        });
+    }
+
+    private void Tick()
+    {
+        if (phase != RoomPhase.Playing || played)
+        {
+            return;
+        }
+
+        if (--clockLeft > 0)
+        {
+            SendClock();
+            tickAt = After(context.Options.ClockInterval);
+            return;
+        }
+
+        botMoveAt = 0;
+        SeatState seat = seats[current];
+        if (!seat.IsBot && ++seat.MissedTurns >= MaxMissedTurns)
+        {
+            context.Log.Info($"room {Code}: {seat.Id} removed after {MaxMissedTurns} turns without a play");
+            LeaveMatch(seat.Id, removed: true);
+            return;
+        }
+
+        EndTurn();
+    }
+
+    private void EndTurn()
+    {
+        tickAt = 0;
+        botMoveAt = 0;
+        nextTurnAt = After(context.Options.TurnGap);
+    }
+
+    private void AdvanceTurn()
+    {
+        if (phase != RoomPhase.Playing)
+        {
+            return;
+        }
+
+        for (int step = 1; step <= seats.Count; step++)
+        {
+            int next = (current + step) % seats.Count;
+            if (!seats[next].Left)
+            {
+                current = next;
+                break;
+            }
+        }
+
+        BeginTurn();
+    }
+
+    /// <summary>The seat of a human play, or -1 (logged) when it is not that player's move to make.</summary>
+    private int PlayingSeat(string sender, string what)
+    {
+        int index = SeatOf(sender);
+        string? why = match is null || phase != RoomPhase.Playing ? $"room is {phase}"
+            : index < 0 ? "not seated here"
+            : seats[index].Left ? "has left"
+            : index != current ? $"not their turn (seat {index}, turn of seat {current})"
+            : played ? "already played this turn"
+            : null;
+        if (why is not null)
+        {
+            Refuse(sender, what, why);
+            return -1;
+        }
+
+        return index;
+    }
+
+    private void OnPlace(string sender, MadePlay play)
+    {
+        int seat = PlayingSeat(sender, "place_chip");
+        if (seat >= 0)
+        {
+            ApplyPlace(seat, play.Cardname, play.CardsPlayedPos);
+        }
+    }
+
+    private void OnRemove(string sender, ChipRemove play)
+    {
+        int seat = PlayingSeat(sender, "remove_chip");
+        if (seat >= 0)
+        {
+            ApplyRemove(seat, play.Cardname, play.ChipPos);
+        }
+    }
+
+    private void OnReplace(string sender, DeadCardReplace request)
+    {
+        int seat = PlayingSeat(sender, "card_replace");
+        if (seat >= 0)
+        {
+            ApplyReplace(seat, request.CardToReplace, request.CardIndex);
+        }
+    }
+
+    private bool ApplyPlace(int seat, string card, System.Numerics.Vector2 pos)
+    {
+        var play = new MadePlay
+        {
+            type = MessageTypes.place_chip,
+            CardsPlayedPos = card == SequenceCards.Pass ? default : pos,
+            Cardname = card ?? string.Empty,
+            playerId = seats[seat].Id,
+        };
+        string? error = match!.TryPlace(seat, play);
+        if (error is not null)
+        {
+            Refuse(seats[seat].Id, $"place_chip {card} at {pos}", error);
+            return false;
+        }
+
+        Broadcast(play);
+        AfterPlay(seat);
+        return true;
+    }
+
+    private bool ApplyRemove(int seat, string card, System.Numerics.Vector2 pos)
+    {
+        var play = new ChipRemove
+        {
+            type = MessageTypes.remove_chip,
+            Cardname = card ?? string.Empty,
+            ChipPos = pos,
+            playerId = seats[seat].Id,
+        };
+        string? error = match!.TryRemove(seat, play);
+        if (error is not null)
+        {
+            Refuse(seats[seat].Id, $"remove_chip {card} at {pos}", error);
+            return false;
+        }
+
+        Broadcast(play);
+        AfterPlay(seat);
+        return true;
+    }
+
+    private void ApplyReplace(int seat, string card, int cardIndex)
+    {
+        if (replaced)
+        {
+            Refuse(seats[seat].Id, "card_replace", "one dead card per turn");
+            return;
+        }
+
+        var replace = new DeadCardReplace
+        {
+            type = MessageTypes.card_replace,
+            ConnectionId = seats[seat].Id,
+            CardToReplace = card ?? string.Empty,
+            CardIndex = cardIndex,
+        };
+        string? error = match!.TryReplace(seat, replace);
+        if (error is not null)
+        {
+            Refuse(seats[seat].Id, $"card_replace {card}", error);
+            return;
+        }
+
+        replaced = true;
+        Broadcast(replace);
+    }
+
+    private void AfterPlay(int seat)
+    {
+        played = true;
+        seats[seat].MissedTurns = 0;
+        if (match!.Outcome.IsOver)
+        {
+            Finish();
+            return;
+        }
+
+        EndTurn();
+    }
+
+    private void PlayBotTurn()
+    {
+        SeatState seat = seats[current];
+        if (phase != RoomPhase.Playing || played || !seat.IsBot)
+        {
+            return;
+        }
+
+        bots ??= new BotMoveChooser();
+        BotDecision decision = bots.Decide(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Board, match.DeckCount);
+        if (decision.isPass)
+        {
+            ApplyPlace(current, SequenceCards.Pass, default);
+            return;
+        }
+
+        if (decision.DeadCardName.Length > 0)
+        {
+            ApplyReplace(current, decision.DeadCardName, seat.Player.playerCards.IndexOf(decision.DeadCardName));
+        }
+
+        bool done = SequenceCards.IsOneEyedJack(decision.CardName)
+            ? ApplyRemove(current, decision.CardName, decision.ChipPos)
+            : ApplyPlace(current, decision.CardName, decision.ChipPos);
+        if (!done)
+        {
+            ApplyPlace(current, SequenceCards.Pass, default);
+        }
+    }
+
+    private void OnPlayerLeft(string sender)
+    {
+        switch (phase)
+        {
+            case RoomPhase.Lobby when Settings.IsPrivate:
+                LeavePrivateLobby(sender);
+                break;
+            case RoomPhase.Lobby:
+                context.Matchmaker.Withdraw(sender);
+                break;
+            case RoomPhase.Starting or RoomPhase.Playing:
+                LeaveMatch(sender, removed: false);
+                break;
+            case RoomPhase.Finished:
+                int index = SeatOf(sender);
+                if (index >= 0)
+                {
+                    seats[index].Left = true;
+                    context.Rooms.Unseat(sender, this);
+                }
+
+                break;
+        }
+    }
+
+    private void LeavePrivateLobby(string sender)
+    {
+        if (!IsMember(sender))
+        {
+            return;
+        }
+
+        Broadcast(new PlayerLeft { type = MessageTypes.player_left, playerId = sender }, except: sender);
+        members.RemoveAll(m => m.playerServerId == sender);
+        context.Log.Info($"room {Code}: {sender} left the lobby");
+        if (sender == Settings.AdminId)
+        {
+            Close("admin left");
+            return;
+        }
+
+        SendLobbyTable();
+    }
+
+    private void LeaveMatch(string playerId, bool removed)
+    {
+        int index = SeatOf(playerId);
+        if (index < 0 || seats[index].Left)
+        {
+            return;
+        }
+
+        var left = new PlayerLeft { type = MessageTypes.player_left, playerId = playerId };
+        if (removed)
+        {
+            // The removed player is told too: its screen explains why it is back in the menu.
+            Send(playerId, left);
+        }
+
+        seats[index].Left = true;
+        context.Rooms.Unseat(playerId, this);
+        Broadcast(left);
+        context.Log.Info($"room {Code}: {playerId} left the match{(removed ? " (inactive)" : string.Empty)}");
+
+        var teamsLeft = seats.Where(s => !s.Left).Select(s => s.Player.PlayerTeam).Distinct().ToList();
+        if (!HumanIds().Any())
+        {
+            Close("every player left");
+        }
+        else if (Settings.IsPrivate || teamsLeft.Count < 2)
+        {
+            match!.Abandon(teamsLeft.Count == 1 ? teamsLeft[0] : CellState.Empty);
+            Finish();
+        }
+        else if (phase == RoomPhase.Starting && seats.All(s => s.IsBot || s.Left || s.HasTable))
+        {
+            BeginFirstTurn();
+        }
+        else if (phase == RoomPhase.Playing && index == current && !played)
+        {
+            EndTurn();
+        }
+    }
+
+    private void Finish()
+    {
+        phase = RoomPhase.Finished;
+        tickAt = botMoveAt = nextTurnAt = startAt = 0;
+        foreach (SeatState seat in seats)
+        {
+            context.Rooms.Unseat(seat.Id, this);
+        }
+
+        closeAt = After(context.Options.FinishedRoomLinger);
+        MatchOutcome outcome = match!.Outcome;
+        context.Log.Info($"room {Code}: match over, " +
+                         (outcome.Kind == MatchOutcomeKind.Win ? outcome.WinText : "draw"));
+    }
+
+    private void Close(string reason)
+    {
+        if (phase == RoomPhase.Closed)
+        {
+            return;
+        }
+
+        Broadcast(new ServerBase { type = MessageTypes.Close_Room });
+        phase = RoomPhase.Closed;
+        foreach (SeatState seat in seats)
+        {
+            context.Rooms.Unseat(seat.Id, this);
+        }
+
+        context.Rooms.Remove(this);
+        context.Matchmaker.Forget(this);
+        timer.Change(Timeout.Infinite, Timeout.Infinite);
+        commands.Writer.TryComplete();
+        context.Log.Info($"room {Code}: closed ({reason})");
+    }
+}

@@ -1,0 +1,288 @@
+using System.Threading.Channels;
+using QuillonFamilyGames;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+using Velkarn.Server.Connections;
+using Velkarn.Server.Hosting;
+
+namespace Velkarn.Server.Rooms;
+
+/// <summary>
+/// One room from lobby to close. All of its state is touched only by its own loop, which takes
+/// commands from a channel one at a time, so nothing here needs a lock. A failure inside the loop
+/// closes this room alone.
+/// </summary>
+public sealed partial class Room
+{
+    private const int MaxMissedTurns = 3;
+
+    private readonly ServerContext context;
+    private readonly Channel<RoomCommand> commands =
+        Channel.CreateUnbounded<RoomCommand>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Timer timer;
+    private readonly Random rng = new();
+    private readonly List<PlayerData> members = new();
+    private readonly List<SeatState> seats = new();
+    private BotMoveChooser? bots;
+    private Match? match;
+    private volatile RoomPhase phase = RoomPhase.Lobby;
+
+    // Deadlines on ServerContext.NowMs; 0 means not scheduled.
+    private long botFillAt;
+    private long startAt;
+    private long tickAt;
+    private long botMoveAt;
+    private long nextTurnAt;
+    private long closeAt;
+
+    private int current;
+    private int clockLeft;
+    private bool played;
+    private bool replaced;
+
+    public Room(ServerContext context, RoomSettings settings)
+    {
+        this.context = context;
+        Settings = settings;
+        timer = new Timer(static state => ((Room)state!).Post(RoomCommand.TimerTick), this,
+            Timeout.Infinite, Timeout.Infinite);
+    }
+
+    public RoomSettings Settings { get; }
+
+    public string Code => Settings.Code;
+
+    public RoomPhase Phase => phase;
+
+    /// <summary>Finishes when the room has closed.</summary>
+    public Task Completion { get; private set; } = Task.CompletedTask;
+
+    public void Start()
+    {
+        if (!Settings.IsPrivate)
+        {
+            botFillAt = ServerContext.NowMs + (long)context.Options.BotFillDelay.TotalMilliseconds;
+        }
+
+        Completion = Task.Run(RunAsync);
+        Post(RoomCommand.TimerTick);
+    }
+
+    public void Post(RoomCommand command) => commands.Writer.TryWrite(command);
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            await foreach (RoomCommand command in commands.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                if (phase == RoomPhase.Closed)
+                {
+                    break;
+                }
+
+                Handle(command);
+                if (phase != RoomPhase.Closed)
+                {
+                    Reschedule();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            context.Log.Warn($"room {Code} failed and is closed: {e}");
+            Close("internal error");
+        }
+        finally
+        {
+            commands.Writer.TryComplete();
+            await timer.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private void Handle(RoomCommand command)
+    {
+        switch (command.Kind)
+        {
+            case RoomCommandKind.Timer:
+                OnTimer();
+                break;
+            case RoomCommandKind.JoinMatchmade:
+                JoinMatchmade(command.Player!);
+                break;
+            case RoomCommandKind.LeaveMatchmade:
+                LeaveLobby(command.Sender);
+                break;
+            case RoomCommandKind.StartMatchmade:
+            case RoomCommandKind.FillWithBots:
+                if (phase == RoomPhase.Lobby)
+                {
+                    StartMatch(OrderedMatchmadeSeats());
+                }
+
+                break;
+            case RoomCommandKind.JoinPrivate:
+                JoinPrivate(command.Sender, (JoinPrivateRoom)command.Record!);
+                break;
+            case RoomCommandKind.CheckRoom:
+                AnswerCheckRoom(command.Sender);
+                break;
+            case RoomCommandKind.Close:
+                Close(command.Literal);
+                break;
+            case RoomCommandKind.Message:
+                OnMessage(command.Sender, command.Literal, command.Record!);
+                break;
+        }
+    }
+
+    private void OnMessage(string sender, string literal, ServerBase record)
+    {
+        switch (literal)
+        {
+            case MessageTypes.table_info:
+                AnswerTableInfo(sender);
+                break;
+            case MessageTypes.board_update:
+                AnswerBoardUpdate(sender);
+                break;
+            case MessageTypes.place_chip:
+                OnPlace(sender, (MadePlay)record);
+                break;
+            case MessageTypes.remove_chip:
+                OnRemove(sender, (ChipRemove)record);
+                break;
+            case MessageTypes.card_replace:
+                OnReplace(sender, (DeadCardReplace)record);
+                break;
+            case MessageTypes.player_left:
+                OnPlayerLeft(sender);
+                break;
+            case MessageTypes.update_players:
+                RelayLobbyUpdate(sender, (PrivateRoomPlayers)record);
+                break;
+            case MessageTypes.start_room:
+                StartPrivate(sender, (PrivateroomStart)record);
+                break;
+            case MessageTypes.gameover:
+                // Each screen announces its own result; the room decides with its own copy of the rules.
+                break;
+        }
+    }
+
+    private void OnTimer()
+    {
+        long now = ServerContext.NowMs;
+        if (Due(ref botFillAt, now) && phase == RoomPhase.Lobby && context.Matchmaker.TryCloseTable(this))
+        {
+            // Queued behind any join already on its way, so those players still get their seats.
+            Post(new RoomCommand(RoomCommandKind.FillWithBots));
+        }
+
+        if (Due(ref startAt, now) && phase == RoomPhase.Starting)
+        {
+            context.Log.Info($"room {Code}: not every player asked for the table in time; starting");
+            BeginFirstTurn();
+        }
+
+        if (Due(ref botMoveAt, now))
+        {
+            PlayBotTurn();
+        }
+
+        if (Due(ref tickAt, now))
+        {
+            Tick();
+        }
+
+        if (Due(ref nextTurnAt, now))
+        {
+            AdvanceTurn();
+        }
+
+        if (Due(ref closeAt, now))
+        {
+            Close("finished");
+        }
+    }
+
+    private static bool Due(ref long deadline, long now)
+    {
+        if (deadline == 0 || deadline > now)
+        {
+            return false;
+        }
+
+        deadline = 0;
+        return true;
+    }
+
+    private void Reschedule()
+    {
+        long next = long.MaxValue;
+        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, tickAt, botMoveAt, nextTurnAt, closeAt])
+        {
+            if (deadline != 0 && deadline < next)
+            {
+                next = deadline;
+            }
+        }
+
+        if (next == long.MaxValue)
+        {
+            timer.Change(Timeout.Infinite, Timeout.Infinite);
+            return;
+        }
+
+        timer.Change(Math.Max(0, next - ServerContext.NowMs), Timeout.Infinite);
+    }
+
+    private static long After(TimeSpan delay) => ServerContext.NowMs + Math.Max(1, (long)delay.TotalMilliseconds);
+
+    // ---- sending ----
+
+    private void Send(string playerId, object record) => context.Sessions.Send(playerId, ServerFrames.Record(record));
+
+    /// <summary>Encodes once and queues the same bytes for every human still in the room.</summary>
+    private void Broadcast(object record, string? except = null)
+    {
+        byte[] frame = ServerFrames.Record(record);
+        foreach (string id in HumanIds())
+        {
+            if (id != except)
+            {
+                context.Sessions.Send(id, frame);
+            }
+        }
+    }
+
+    private IEnumerable<string> HumanIds()
+    {
+        if (phase == RoomPhase.Lobby)
+        {
+            foreach (PlayerData member in members)
+            {
+                yield return member.playerServerId;
+            }
+
+            yield break;
+        }
+
+        foreach (SeatState seat in seats)
+        {
+            if (!seat.IsBot && !seat.Left)
+            {
+                yield return seat.Id;
+            }
+        }
+    }
+
+    private int SeatOf(string playerId) => seats.FindIndex(s => !s.IsBot && s.Id == playerId);
+
+    private bool IsMember(string playerId) => members.Exists(m => m.playerServerId == playerId);
+
+    private void Refuse(string sender, string what, string why) =>
+        context.Log.Warn($"room {Code}: refused {what} from {sender}: {why}");
+}

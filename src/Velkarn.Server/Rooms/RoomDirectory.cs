@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+
+namespace Velkarn.Server.Rooms;
+
+/// <summary>Rooms by code, and the running room each player still sits in.</summary>
+public sealed class RoomDirectory
+{
+    private readonly ConcurrentDictionary<string, Room> byCode = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Room> seatedIn = new(StringComparer.Ordinal);
+
+    public int Count => byCode.Count;
+
+    public IEnumerable<Room> All => byCode.Values;
+
+    public bool TryAdd(Room room) => byCode.TryAdd(room.Code, room);
+
+    /// <summary>Puts the room under its code, returning the room it displaced (if any).</summary>
+    public Room? Replace(Room room)
+    {
+        Room? previous = null;
+        byCode.AddOrUpdate(room.Code, room, (_, existing) =>
+        {
+            previous = existing;
+            return room;
+        });
+        return previous;
+    }
+
+    public bool TryGet(string code, out Room room) => byCode.TryGetValue(code, out room!);
+
+    public void Remove(Room room) => byCode.TryRemove(new KeyValuePair<string, Room>(room.Code, room));
+
+    public void Seat(string playerId, Room room) => seatedIn[playerId] = room;
+
+    public void Unseat(string playerId, Room room) =>
+        seatedIn.TryRemove(new KeyValuePair<string, Room>(playerId, room));
+
+    /// <summary>Code of the running room the player still sits in, or empty.</summary>
+    public string ActiveRoomOf(string playerId) =>
+        seatedIn.TryGetValue(playerId, out Room? room) ? room.Code : string.Empty;
+}
