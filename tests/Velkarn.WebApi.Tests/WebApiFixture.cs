@@ -1,0 +1,79 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace Velkarn.WebApi.Tests;
+
+/// <summary>A real web API on a loopback port chosen by the system, with its own database file.</summary>
+public sealed class WebApiFixture : IAsyncLifetime
+{
+    public readonly LogCapture Log = new();
+    public readonly WebApiHost Host = new();
+    public readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    public readonly string Folder = Path.Combine(Path.GetTempPath(), "velkarn-webapi-" + Guid.NewGuid().ToString("N"));
+    public string BaseUrl { get; private set; } = "";
+    public string DbPath => Path.Combine(Folder, "api.db");
+
+    public async Task InitializeAsync()
+    {
+        BaseUrl = await Host.StartAsync(new WebApiHostOptions
+        {
+            Urls = "http://127.0.0.1:0", DatabasePath = DbPath, ConsoleLog = false, LoggerProvider = Log,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+
+    public Task<Answer> PostJson(string path, string json) =>
+        Send(new HttpRequestMessage(HttpMethod.Post, BaseUrl + path) { Content = Json(json) });
+
+    /// <summary>The client sends its user-data query as a GET that carries a JSON body.</summary>
+    public Task<Answer> GetWithBody(string path, string json) =>
+        Send(new HttpRequestMessage(HttpMethod.Get, BaseUrl + path) { Content = Json(json) });
+
+    public Task<Answer> Get(string path) => Send(new HttpRequestMessage(HttpMethod.Get, BaseUrl + path));
+
+    public Task<Answer> PostForm(string path, params (string Key, string Value)[] fields) =>
+        Send(new HttpRequestMessage(HttpMethod.Post, BaseUrl + path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))),
+        });
+
+    public async Task<Answer> Send(HttpRequestMessage request)
+    {
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return new Answer(response.StatusCode, text);
+    }
+
+    /// <summary>A new server id from ValidateUser.</summary>
+    public async Task<string> NewUser()
+    {
+        var answer = await PostJson("Users/ValidateUser", """{"userID":""}""");
+        Assert.True(answer.Status, answer.Text);
+        return answer.Str("userID");
+    }
+
+    public Task<int> Admin(params string[] args) =>
+        Velkarn.WebApi.Admin.AdminCommand.RunAsync([.. args, "--db", DbPath], TextWriter.Null, TextWriter.Null);
+
+    private static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
+
+    public sealed class Answer(HttpStatusCode code, string text)
+    {
+        public readonly HttpStatusCode Code = code;
+        public readonly string Text = text;
+        private JsonElement? root;
+
+        public JsonElement Root => root ??= JsonDocument.Parse(Text).RootElement.Clone();
+        public bool Status => Root.GetProperty("status").GetBoolean();
+        public string Message => Root.GetProperty("message").GetString()!;
+        public string Str(string name) => Root.GetProperty(name).GetString()!;
+        public JsonElement Data => Root.GetProperty("data");
+    }
+}
