@@ -33,7 +33,8 @@ public static partial class CSharpExtensions
 
     public static bool isAlphaNumeric(string strToCheck) => AlphaNumeric().IsMatch(strToCheck ?? "");
 
-    [GeneratedRegex("^[a-zA-Z0-9]*$")]
+    // \z rather than $: '$' also matches before a final newline, which would let "abc\n" through.
+    [GeneratedRegex(@"^[a-zA-Z0-9]*\z")]
     private static partial Regex AlphaNumeric();
 
     public static string ToKMBT(this long num)

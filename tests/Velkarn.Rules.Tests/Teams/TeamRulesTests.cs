@@ -1,0 +1,69 @@
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+
+namespace Velkarn.Rules.Tests.Teams;
+
+public class TeamRulesTests
+{
+    // Seat teams as digits, seat 0 first.
+    [Theory]
+    [InlineData(GameType.Two_player, "12", 7, "ONE VS ONE")]
+    [InlineData(GameType.Three_player, "123", 6, "ONE VS ONE VS ONE")]
+    [InlineData(GameType.Four_player, "1234", 6, "ONE VS ONE VS ONE VS ONE")]
+    [InlineData(GameType.TwoVsTwo, "2121", 6, "TWO VS TWO")]
+    [InlineData(GameType.TwoVsTwoVsTwo, "112233", 5, "TWO VS TWO VS TWO")]
+    [InlineData(GameType.Two_Vs_Two_Vs_Two_Vs_Two, "11223344", 4, "TWO VS TWO VS TWO VS TWO")]
+    [InlineData(GameType.ThreeVsThree, "212121", 5, "THREE VS THREE")]
+    [InlineData(GameType.FourVsFour, "21212121", 4, "FOUR VS FOUR")]
+    public void Seats_teams_hand_size_and_name_of_each_format(GameType format, string seatTeams, int cards, string display)
+    {
+        var teams = Enumerable.Range(0, TeamRules.SeatCount(format)).Select(s => (char)('0' + (int)TeamRules.setPlayerTeam(format, s)));
+
+        Assert.Equal(seatTeams, string.Concat(teams));
+        Assert.Equal(cards, TeamRules.CardsToDistributeToEachPlayer(format));
+        Assert.Equal(display, TeamRules.DisplayName(format));
+        Assert.Equal(seatTeams.Distinct().Order().Select(c => (CellState)(c - '0')), TeamRules.SetteamSelectionArray(format));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(-3)]
+    public void Undefined_formats_have_no_seats_and_seven_cards(int value)
+    {
+        var format = (GameType)value;
+
+        Assert.Equal(7, TeamRules.CardsToDistributeToEachPlayer(format));
+        Assert.Equal(CellState.Empty, TeamRules.setPlayerTeam(format, 0));
+        Assert.Equal("", TeamRules.DisplayName(format));
+        Assert.Empty(TeamRules.SetteamSelectionArray(format));
+    }
+
+    [Theory]
+    [InlineData(CellState.Empty, CellState.Empty, CellState.Empty, 0)]
+    [InlineData(CellState.Team1, CellState.Team1Win, CellState.Team1, 0)]
+    [InlineData(CellState.Team2, CellState.Team2Win, CellState.Team2, 1)]
+    [InlineData(CellState.Team3, CellState.Team3Win, CellState.Team3, 2)]
+    [InlineData(CellState.Team4, CellState.Team4Win, CellState.Team4, 3)]
+    [InlineData(CellState.Team2Win, CellState.Team2Win, CellState.Team2, 0)]
+    [InlineData(CellState.CORNER, CellState.CORNER, CellState.CORNER, 0)]
+    public void Win_state_and_team_index_mappings(CellState s, CellState winState, CellState teamOfState, int index)
+    {
+        Assert.Equal(winState, TeamRules.getPlayerWinState(s));
+        Assert.Equal(teamOfState, TeamRules.getTeamFromWinState(s is >= CellState.Team1 and <= CellState.Team4 ? winState : s));
+        Assert.Equal(index, TeamRules.GetTeamIndex(s));
+    }
+
+    [Theory]
+    [InlineData(0, CellState.Team1)]
+    [InlineData(1, CellState.Team2)]
+    [InlineData(2, CellState.Team3)]
+    [InlineData(3, CellState.Team4)]
+    [InlineData(4, CellState.Team1)]
+    [InlineData(-1, CellState.Team1)]
+    public void Team_from_index(int index, CellState team)
+    {
+        Assert.Equal(team, TeamRules.GetTeam(index));
+        Assert.Equal(new[] { "c1", "c2", "c3", "c4" }[TeamRules.GetTeamIndex(team)], TeamRules.GetChip(["c1", "c2", "c3", "c4"], team));
+    }
+}
