@@ -1,0 +1,6 @@
+namespace QuillonFamilyGames.APIClasses;
+
+public class GetCurrentTime_Output : CommonOutput
+{
+    public string currentTime = "";
+}

@@ -1,0 +1,6 @@
+namespace QuillonFamilyGames.APIClasses;
+
+public class ValidateUser_Input
+{
+    public string userID = "";
+}

@@ -1,0 +1,6 @@
+namespace QuillonFamilyGames.APIClasses;
+
+public class ValidateUser_Output : CommonOutput
+{
+    public string userID = "";
+}
