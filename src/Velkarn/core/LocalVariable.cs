@@ -1,4 +1,5 @@
 using System.Globalization;
+using QuillonFamilyGames.APIClasses;
 using QuillonFamilyGames.QuillonData;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 
@@ -35,6 +36,7 @@ public static class LocalVariable
     public static GameName selectedGameID;
     public static GameName previousSelectedGameID;
     public static bool isValidIDAssigned;
+    public static GetMessage_Output getMessage_Response = new();
     public static string defaultServerURL = "";
     public static bool showAds;
     public static string BucketUrl = "";
@@ -87,6 +89,7 @@ public static class LocalVariable
         selectedGameID = GameName.Sequence;
         previousSelectedGameID = GameName.Sequence;
         isValidIDAssigned = false;
+        getMessage_Response = new GetMessage_Output();
         defaultServerURL = AppSettings.WebServerBase;
         showAds = true;
         BucketUrl = "";
