@@ -1,0 +1,271 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using QuillonFamilyGames;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+
+namespace Velkarn.Server.Tests.Support;
+
+/// <summary>
+/// A client that speaks the wire format through the shared <see cref="Packet"/>, as the game does,
+/// and keeps every message it receives so tests can wait for one by type.
+/// </summary>
+public sealed class ProtocolClient : IAsyncDisposable
+{
+    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(10);
+
+    private readonly TcpClient tcp;
+    private readonly NetworkStream stream;
+    private readonly List<Received> received = new();
+    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private ProtocolClient(TcpClient tcp, string serverId)
+    {
+        this.tcp = tcp;
+        stream = tcp.GetStream();
+        ServerId = serverId;
+        _ = Task.Run(ReceiveLoopAsync);
+    }
+
+    public string ServerId { get; }
+
+    public int ClientId { get; private set; }
+
+    public string Greeting { get; private set; } = string.Empty;
+
+    /// <summary>Completes when the server closes the connection.</summary>
+    public Task Closed => closed.Task;
+
+    public static async Task<ProtocolClient> ConnectAsync(int port, string serverId, bool announce = true)
+    {
+        var tcp = new TcpClient { NoDelay = true };
+        await tcp.ConnectAsync(IPAddress.Loopback, port);
+        var client = new ProtocolClient(tcp, serverId);
+        await client.WaitForWelcomeAsync();
+        if (announce)
+        {
+            await client.SendWelcomeReceivedAsync(serverId);
+            await client.WaitForAsync<AssignServerId>(MessageTypes.serverid);
+        }
+
+        return client;
+    }
+
+    public async Task WaitForWelcomeAsync()
+    {
+        var deadline = DateTime.UtcNow + DefaultWait;
+        while (ClientId == 0)
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("no welcome");
+            }
+
+            await WaitForArrivalAsync(deadline);
+        }
+    }
+
+    public Task SendWelcomeReceivedAsync(string serverId)
+    {
+        using var packet = new Packet((int)ClientPackets.welcomeReceived);
+        packet.Write(ClientId);
+        packet.Write(serverId);
+        packet.WriteLength();
+        return SendRawAsync(packet.ToArray());
+    }
+
+    public Task SendAsync(object record) => SendJsonAsync(RecordJson.ToJson(record));
+
+    public Task SendJsonAsync(string json)
+    {
+        using var packet = new Packet((int)ClientPackets.Jsonrecieve);
+        packet.Write(ClientId);
+        packet.Write(json);
+        packet.WriteLength();
+        return SendRawAsync(packet.ToArray());
+    }
+
+    public async Task SendRawAsync(byte[] bytes)
+    {
+        await writeLock.WaitAsync();
+        try
+        {
+            await stream.WriteAsync(bytes);
+        }
+        finally
+        {
+            writeLock.Release();
+        }
+    }
+
+    /// <summary>The first not yet taken message of the type (and matching the test); it is taken.</summary>
+    public async Task<T> WaitForAsync<T>(string type, Func<T, bool>? match = null, TimeSpan? timeout = null)
+        where T : ServerBase, new()
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? DefaultWait);
+        while (true)
+        {
+            lock (received)
+            {
+                foreach (Received message in received)
+                {
+                    if (message.Taken || message.Type != type)
+                    {
+                        continue;
+                    }
+
+                    T record = RecordJson.FromJson<T>(message.Json);
+                    if (match is null || match(record))
+                    {
+                        message.Taken = true;
+                        return record;
+                    }
+                }
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"{ServerId}: no '{type}' arrived. Got: {string.Join(", ", Types())}");
+            }
+
+            await WaitForArrivalAsync(deadline);
+        }
+    }
+
+    /// <summary>Every message of the type received so far, taken or not.</summary>
+    public List<T> All<T>(string type) where T : ServerBase, new()
+    {
+        lock (received)
+        {
+            return received.Where(m => m.Type == type).Select(m => RecordJson.FromJson<T>(m.Json)).ToList();
+        }
+    }
+
+    public List<string> Types()
+    {
+        lock (received)
+        {
+            return received.Select(m => m.Type).ToList();
+        }
+    }
+
+    /// <summary>Marks everything received so far as taken, so later waits see only new messages.</summary>
+    public void Skip()
+    {
+        lock (received)
+        {
+            received.ForEach(m => m.Taken = true);
+        }
+    }
+
+    public void Abort()
+    {
+        tcp.Client.LingerState = new LingerOption(true, 0);
+        tcp.Dispose();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        tcp.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private async Task WaitForArrivalAsync(DateTime deadline)
+    {
+        Task signal;
+        lock (received)
+        {
+            signal = arrived.Task;
+        }
+
+        TimeSpan left = deadline - DateTime.UtcNow;
+        if (left > TimeSpan.Zero)
+        {
+            await Task.WhenAny(signal, Task.Delay(left));
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var pending = new List<byte>();
+        var buffer = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                int n = await stream.ReadAsync(buffer);
+                if (n <= 0)
+                {
+                    break;
+                }
+
+                pending.AddRange(buffer.AsSpan(0, n));
+                while (pending.Count >= 4)
+                {
+                    int length = BinaryPrimitives.ReadInt32LittleEndian(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending));
+                    if (pending.Count < 4 + length)
+                    {
+                        break;
+                    }
+
+                    byte[] body = pending.GetRange(4, length).ToArray();
+                    pending.RemoveRange(0, 4 + length);
+                    Handle(body);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
+        {
+            // closed
+        }
+
+        closed.TrySetResult();
+        Signal();
+    }
+
+    private void Handle(byte[] body)
+    {
+        using var packet = new Packet(body);
+        int id = packet.ReadInt();
+        if (id == (int)ServerPackets.welcome)
+        {
+            Greeting = packet.ReadString();
+            ClientId = packet.ReadInt();
+        }
+        else
+        {
+            string json = packet.ReadString();
+            string type = RecordJson.FromJson<ServerBase>(json).type;
+            lock (received)
+            {
+                received.Add(new Received(type, json));
+            }
+        }
+
+        Signal();
+    }
+
+    private void Signal()
+    {
+        TaskCompletionSource done;
+        lock (received)
+        {
+            done = arrived;
+            arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
+        done.TrySetResult();
+    }
+
+    private sealed class Received(string type, string json)
+    {
+        public string Type { get; } = type;
+
+        public string Json { get; } = json;
+
+        public bool Taken { get; set; }
+    }
+}
