@@ -247,7 +247,7 @@ public sealed class BotMoveChooser
             var b = k * 10;
             lineCounts[b + original]--;
             lineCounts[b + trialState]++;
-            window += LineValue(b, jackKind);
+            window += LineValue(lineCounts.AsSpan(b, 10), team, jackKind);
             lineCounts[b + trialState]--;
             lineCounts[b + original]++;
         }
@@ -283,11 +283,13 @@ public sealed class BotMoveChooser
         }
     }
 
-    /// <summary>Value of one five-cell line of the trial board, from its state counts at <paramref name="b"/>.</summary>
-    private float LineValue(int b, int jackKind)
+    /// <summary>
+    /// Value of one five-cell line for <paramref name="ownTeam"/>, from the counts of its cells per state
+    /// (index = state value); <paramref name="jackKind"/> is 0 for a board card, 1 a two-eyed jack, 2 a removal.
+    /// </summary>
+    internal float LineValue(ReadOnlySpan<int> c, int ownTeam, int jackKind)
     {
-        var c = lineCounts;
-        int e = c[b], corner = c[b + (int)CellState.CORNER], own = c[b + team], ownWin = c[b + teamWin];
+        int e = c[0], corner = c[(int)CellState.CORNER], own = c[ownTeam], ownWin = c[ownTeam + 4];
         var ownLine = e + corner + own + ownWin == 5;
         if (ownLine && jackKind != 2 && ownWin <= 1)
         {
@@ -299,12 +301,12 @@ public sealed class BotMoveChooser
         var enemy = -1;
         for (var x = 1; x <= 4; x++)
         {
-            if (x == team) continue;
+            if (x == ownTeam) continue;
             if (enemy < 0) { enemy = x; continue; }
-            if (c[b + x + 4] <= 1 && c[b + x] + c[b + x + 4] > c[b + enemy] + c[b + enemy + 4]) enemy = x;
+            if (c[x + 4] <= 1 && c[x] + c[x + 4] > c[enemy] + c[enemy + 4]) enemy = x;
         }
-        var enemyWin = c[b + enemy + 4];
-        var enemyChips = corner + c[b + enemy] + enemyWin;
+        var enemyWin = c[enemy + 4];
+        var enemyChips = corner + c[enemy] + enemyWin;
         if (e + enemyChips < 4 || enemyWin > 1)
         {
             if (ownLine && jackKind == 2 && ownWin <= 1)
