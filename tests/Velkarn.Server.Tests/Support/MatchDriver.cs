@@ -23,10 +23,15 @@ public sealed class MatchDriver
 
     public int TurnsPlayed { get; private set; }
 
+    /// <summary>The table as the match screen received it on start.</summary>
+    public TableInfo? Table { get; private set; }
+
     /// <summary>Plays until the room closes or the token ends; also keeps the connection alive.</summary>
     public async Task RunAsync(CancellationToken token)
     {
         var chooser = new BotMoveChooser();
+        await client.SendAsync(Requests.TableInfo(client.ServerId, room));
+        Table = await client.WaitForAsync<TableInfo>(MessageTypes.table_info);
         while (!token.IsCancellationRequested && !client.Closed.IsCompleted)
         {
             Clock clock;

@@ -1,0 +1,189 @@
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Server.Tests.Support;
+
+namespace Velkarn.Server.Tests.Contract;
+
+public sealed class MatchPlayTests
+{
+    [Fact]
+    public async Task First_turn_waits_for_both_tables_then_clocks_count_down_for_seat_zero()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.MatchStartTimeout = TimeSpan.FromSeconds(20));
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3001", "3002", turnSeconds: 4);
+
+        await Task.Delay(300);
+        Assert.Empty(match.First.All<Clock>(MessageTypes.clock));
+
+        await match.TablesAsync();
+        var ticks = new List<Clock>();
+        for (int i = 0; i < 4; i++)
+        {
+            ticks.Add(await match.Second.WaitForAsync<Clock>(MessageTypes.clock));
+        }
+
+        Assert.Equal([4, 3, 2, 1], ticks.Select(c => c.ClockTime));
+        Assert.All(ticks, c => Assert.Equal("3001", c.PlayerId));
+        Assert.All(ticks, c => Assert.Equal(4, c.Totaltime));
+        Assert.All(ticks, c => Assert.Equal(104 - 14, c.deckCount));
+        Clock next = await match.Second.WaitForAsync<Clock>(MessageTypes.clock);
+        Assert.Equal(("3002", 4), (next.PlayerId, next.ClockTime));
+    }
+
+    [Fact]
+    public async Task Illegal_plays_are_refused_and_logged_and_change_nothing_then_a_legal_play_is_relayed_with_its_draw()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3101", "3102", turnSeconds: 200);
+        TableInfo table = await match.TablesAsync();
+        await match.First.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "3101");
+        List<string> hand = table.players[0].playerCards;
+        List<string> otherHand = table.players[1].playerCards;
+        string card = hand.First(c => !SequenceCards.IsJack(c));
+        int cell = table.BoardData.IndexOf(card);
+        int wrongCell = Enumerable.Range(0, 100).First(i => table.BoardData[i] != card && table.BoardData[i] != "CORNER");
+        string missing = SequenceCards.CardDeck.First(c => !SequenceCards.IsJack(c) && !hand.Contains(c));
+        string room = match.Room;
+
+        (ProtocolClient from, object play, string logged)[] refusals =
+        [
+            (match.Second, Requests.Place("3102", room, otherHand.First(c => !SequenceCards.IsJack(c)), 1, 1), "not their turn"),
+            (match.First, Requests.Place("3101", room, missing, table.BoardData.IndexOf(missing) / 10, table.BoardData.IndexOf(missing) % 10), "not in the hand"),
+            (match.First, Requests.Place("3101", room, card, wrongCell / 10, wrongCell % 10), "shows"),
+            (match.First, Requests.Place("3101", room, card, 0, 0), "not empty"),
+            (match.First, Requests.Place("3101", room, card, 10, 3), "off the board"),
+            (match.First, Requests.Remove("3101", room, "JD", cell / 10, cell % 10), "is not in the hand"),
+            (match.First, Requests.Replace("3101", room, card, 0), "not a dead card"),
+            (match.Second, Requests.Place("3101", room, card, cell / 10, cell % 10), "names player 3101"),
+        ];
+        foreach ((ProtocolClient from, object play, string logged) in refusals)
+        {
+            await from.SendAsync(play);
+            await server.Log.WaitForAsync(logged);
+        }
+
+        await match.First.SendAsync(Requests.Place("3101", room, card, cell / 10, cell % 10));
+        MadePlay relayed = await match.Second.WaitForAsync<MadePlay>(MessageTypes.place_chip);
+        MadePlay echoed = await match.First.WaitForAsync<MadePlay>(MessageTypes.place_chip);
+        Assert.Equal((card, (float)(cell / 10), (float)(cell % 10), "3101"), (relayed.Cardname, relayed.CardsPlayedPos.X, relayed.CardsPlayedPos.Y, relayed.playerId));
+        Assert.NotEqual("", relayed.CardFromDeck);
+        Assert.Equal(relayed.CardFromDeck, echoed.CardFromDeck);
+
+        await match.First.SendAsync(Requests.Place("3101", room, hand.Last(), 5, 5));
+        await server.Log.WaitForAsync("already played this turn");
+        await Task.Delay(200);
+        Assert.Single(match.Second.All<MadePlay>(MessageTypes.place_chip));
+
+        await match.First.SendAsync(Requests.BoardUpdate("3101", room));
+        BoardUpdate board = await match.First.WaitForAsync<BoardUpdate>(MessageTypes.board_update);
+        BoardItem[,] grid = MatchDriver.Grid(board);
+        Assert.Equal(CellState.Team1, grid[cell / 10, cell % 10].state);
+        Assert.Equal(99 - 4, grid.Cast<BoardItem>().Count(c => c.state == CellState.Empty));
+        List<string> after = board.players[0].playerCards;
+        Assert.Equal(7, after.Count);
+        Assert.Contains(relayed.CardFromDeck, after);
+    }
+
+    [Fact]
+    public async Task A_full_match_ends_on_the_play_that_decides_it_and_the_room_then_closes()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3201", "3202");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var first = new MatchDriver(match.First, match.Room);
+        var second = new MatchDriver(match.Second, match.Room);
+        await Task.WhenAll(first.RunAsync(timeout.Token), second.RunAsync(timeout.Token));
+
+        Assert.False(timeout.IsCancellationRequested, "the match did not end in time");
+        await match.First.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
+        Assert.True(first.TurnsPlayed + second.TurnsPlayed >= 8, "a decided match takes at least eight plays");
+
+        // Replaying every relayed play on a fresh board with the shared rules: the match is decided
+        // exactly at the last play, never before.
+        BoardItem[,] grid = BoardLayout.CreateGrid(first.Table!.BoardData);
+        var core = new SequenceRuleCore(grid) { SequenceCount = 2 };
+        var teams = first.Table.players.ToDictionary(p => p.playerServerId, p => p.PlayerTeam);
+        var plays = match.First.All<ServerBase>(MessageTypes.place_chip).Count + match.First.All<ServerBase>(MessageTypes.remove_chip).Count;
+        List<string> order = match.First.Types().Where(t => t is MessageTypes.place_chip or MessageTypes.remove_chip).ToList();
+        var places = new Queue<MadePlay>(match.First.All<MadePlay>(MessageTypes.place_chip));
+        var removes = new Queue<ChipRemove>(match.First.All<ChipRemove>(MessageTypes.remove_chip));
+        Assert.Equal(plays, order.Count);
+        for (int i = 0; i < order.Count; i++)
+        {
+            Assert.DoesNotContain(core.TeamSequenceCount.Values, c => c >= 2);
+            if (order[i] == MessageTypes.place_chip)
+            {
+                MadePlay play = places.Dequeue();
+                if (play.Cardname == SequenceCards.Pass)
+                {
+                    continue;
+                }
+
+                core.CellAt(play.CardsPlayedPos).state = teams[play.playerId];
+                core.CheckForSequence(teams[play.playerId]);
+            }
+            else
+            {
+                core.CellAt(removes.Dequeue().ChipPos).state = CellState.Empty;
+            }
+        }
+
+        bool won = core.TeamSequenceCount.Values.Any(c => c >= 2);
+        bool full = grid.Cast<BoardItem>().All(c => c.state != CellState.Empty);
+        Assert.True(won || full || match.First.All<Clock>(MessageTypes.clock).Last().deckCount == 0);
+
+        await match.Second.SendAsync(new AssignServerId { type = MessageTypes.check_room, playerId = "3202", roomID = match.Room });
+        Assert.False((await match.Second.WaitForAsync<AssignServerId>(MessageTypes.check_room)).success);
+    }
+
+    [Fact]
+    public async Task A_player_who_lets_three_turns_run_out_is_removed_and_told_so()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3301", "3302", turnSeconds: 3);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var active = new MatchDriver(match.First, match.Room);
+        Task playing = active.RunAsync(stop.Token);
+        await match.Second.SendAsync(Requests.TableInfo("3302", match.Room));
+
+        PlayerLeft toIdle = await match.Second.WaitForAsync<PlayerLeft>(MessageTypes.player_left);
+        PlayerLeft toActive = await match.First.WaitForAsync<PlayerLeft>(MessageTypes.player_left);
+        Assert.Equal("3302", toIdle.playerId);
+        Assert.Equal("3302", toActive.playerId);
+        Assert.Equal(3, match.Second.All<Clock>(MessageTypes.clock).Count(c => c.PlayerId == "3302" && c.ClockTime == 3));
+        await server.Log.WaitForAsync("removed after 3 turns");
+
+        await match.First.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
+        await playing;
+    }
+
+    [Fact]
+    public async Task A_play_resets_the_count_of_turns_without_a_play()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3401", "3402", turnSeconds: 2);
+        TableInfo table = await match.TablesAsync();
+        var idleTurns = 0;
+        // The second player lets two turns pass, plays one card, then lets two more pass: still seated.
+        while (idleTurns < 5)
+        {
+            Clock clock = await match.Second.WaitForAsync<Clock>(MessageTypes.clock, c => c.ClockTime == c.Totaltime);
+            if (clock.PlayerId == "3401")
+            {
+                await match.First.SendAsync(Requests.Place("3401", match.Room, SequenceCards.Pass, 0, 0));
+                continue;
+            }
+
+            if (++idleTurns == 3)
+            {
+                string card = table.players[1].playerCards.First(c => !SequenceCards.IsJack(c));
+                int cell = Enumerable.Range(0, 100).First(i => table.BoardData[i] == card &&
+                    !match.Second.All<MadePlay>(MessageTypes.place_chip).Any(p => p.CardsPlayedPos.X * 10 + p.CardsPlayedPos.Y == i));
+                await match.Second.SendAsync(Requests.Place("3402", match.Room, card, cell / 10, cell % 10));
+            }
+        }
+
+        Assert.Empty(match.Second.All<PlayerLeft>(MessageTypes.player_left));
+    }
+}
