@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Reflection;
+
+namespace Velkarn.Platform;
+
+/// <summary>Facts and switches about the running app.</summary>
+public static class Application
+{
+    static string? _dataOverride;
+    static string? _configOverride;
+    static readonly string[] AllowedSchemes = { "http", "https", "mailto" };
+
+    public static string version
+    {
+        get
+        {
+            var asm = Assembly.GetEntryAssembly();
+            var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (!string.IsNullOrEmpty(info))
+            {
+                int plus = info.IndexOf('+');
+                return plus > 0 ? info[..plus] : info;
+            }
+            return asm?.GetName().Version?.ToString(3) ?? "1.0.0";
+        }
+    }
+
+    public static string platform => "Desktop";
+
+    public static string installerName => "Desktop";
+
+    public static string productName { get; set; } = "Velkarn";
+
+    public static bool runInBackground { get; set; } = true;
+
+    public static bool isFocused { get; internal set; } = true;
+
+    public static bool isPlaying => GameHost.current != null;
+
+    /// <summary>Frames a second the host aims for; 0 or less means as fast as possible.</summary>
+    public static int targetFrameRate { get; set; } = 60;
+
+    public static event Action? quitting;
+
+    /// <summary>
+    /// The user data folder: $VELKARN_DATA_DIR, else $XDG_DATA_HOME/velkarn, else ~/.local/share/velkarn.
+    /// Created on first use.
+    /// </summary>
+    public static string persistentDataPath => Ensure(_dataOverride ?? FromEnv("VELKARN_DATA_DIR", "XDG_DATA_HOME", ".local/share"));
+
+    /// <summary>The settings folder: $VELKARN_CONFIG_DIR, else $XDG_CONFIG_HOME/velkarn, else ~/.config/velkarn.</summary>
+    public static string configPath => Ensure(_configOverride ?? FromEnv("VELKARN_CONFIG_DIR", "XDG_CONFIG_HOME", ".config"));
+
+    /// <summary>
+    /// Reachable when any interface other than loopback is up. Loopback alone also counts as reachable,
+    /// because our own servers may run on this machine; only no interface at all is NotReachable.
+    /// </summary>
+    public static NetworkReachability internetReachability => reachabilityOverride ?? ProbeReachability();
+
+    internal static NetworkReachability? reachabilityOverride { get; set; }
+
+    internal static Action<string> urlOpener { get; set; } = StartOpener;
+
+    static NetworkReachability ProbeReachability()
+    {
+        try
+        {
+            bool anyUp = false;
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up && ni.NetworkInterfaceType != NetworkInterfaceType.Loopback) continue;
+                anyUp = true;
+            }
+            return anyUp ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        }
+        catch (NetworkInformationException e)
+        {
+            Debug.LogWarning($"Network interfaces could not be read: {e.Message}");
+            return NetworkReachability.NotReachable;
+        }
+    }
+
+    /// <summary>Opens an http(s) or mailto link with the desktop opener; the URL is one argument, never a shell line.</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!IsOpenable(url, out var reason))
+        {
+            Debug.LogWarning($"OpenURL refused: {reason}");
+            return false;
+        }
+        try
+        {
+            urlOpener(url);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"OpenURL failed for '{url}': {e.Message}");
+            return false;
+        }
+    }
+
+    internal static bool IsOpenable(string? url, out string reason)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            reason = $"'{url}' is not an absolute URL";
+            return false;
+        }
+        if (!AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+        {
+            reason = $"scheme '{uri.Scheme}' is not allowed";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    static void StartOpener(string url)
+    {
+        var psi = new ProcessStartInfo { FileName = "xdg-open", UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        using var p = Process.Start(psi);
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public static void Quit() => GameHost.current?.RequestQuit();
+
+    internal static void RaiseQuitting()
+    {
+        try
+        {
+            quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    internal static void OverrideFolders(string? data, string? config)
+    {
+        _dataOverride = data;
+        _configOverride = config;
+    }
+
+    static string FromEnv(string direct, string xdg, string homeFallback)
+    {
+        var d = Environment.GetEnvironmentVariable(direct);
+        if (!string.IsNullOrWhiteSpace(d)) return d;
+        var x = Environment.GetEnvironmentVariable(xdg);
+        if (!string.IsNullOrWhiteSpace(x) && Path.IsPathRooted(x)) return Path.Combine(x, "velkarn");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, homeFallback, "velkarn");
+    }
+
+    static string Ensure(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reported by whoever then fails to write there; the path itself is still the answer.
+        }
+        return dir;
+    }
+
+    internal static void ResetForTests()
+    {
+        _dataOverride = null;
+        _configOverride = null;
+        quitting = null;
+        isFocused = true;
+        runInBackground = true;
+        targetFrameRate = 60;
+        reachabilityOverride = null;
+        urlOpener = StartOpener;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Velkarn.Platform;
+
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}

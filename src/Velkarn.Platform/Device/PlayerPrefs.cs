@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Velkarn.Platform;
+
+/// <summary>
+/// The key-value preference store: one JSON file, loaded on first use, written by <see cref="Save"/> through a
+/// temp file that is flushed to disk and renamed over the old one, so a crash leaves either the old or the new
+/// file whole. A file that cannot be read is moved aside (".damaged-&lt;timestamp&gt;"), the store starts empty and
+/// one error is logged.
+/// </summary>
+public static class PlayerPrefs
+{
+    enum Kind
+    {
+        String,
+        Int,
+        Float,
+    }
+
+    readonly record struct Entry(Kind kind, string value);
+
+    static readonly object Gate = new();
+    static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+    static string? _path;
+    static bool _loaded;
+    static bool _dirty;
+
+    public static string filePath
+    {
+        get
+        {
+            lock (Gate) return _path ??= Path.Combine(Application.persistentDataPath, "prefs.json");
+        }
+    }
+
+    /// <summary>Points the store at a file and loads it (unsaved changes to the old file are dropped).</summary>
+    public static void UseFile(string path)
+    {
+        lock (Gate)
+        {
+            _path = path;
+            Values.Clear();
+            _loaded = false;
+            _dirty = false;
+            EnsureLoaded();
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.TryGetValue(key, out var e) && e.kind == Kind.String ? e.value : defaultValue;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.TryGetValue(key, out var e) && e.kind == Kind.Int && int.TryParse(e.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.TryGetValue(key, out var e) && e.kind == Kind.Float && float.TryParse(e.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        }
+    }
+
+    public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? ""));
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value.ToString(CultureInfo.InvariantCulture)));
+
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, value.ToString("R", CultureInfo.InvariantCulture)));
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (Values.Remove(key)) _dirty = true;
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            Values.Clear();
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Writes the store to disk atomically. A failure is logged and the values stay in memory.</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            var path = filePath;
+            var tmp = path + ".tmp";
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                var bytes = Serialize();
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, path, overwrite: true);
+                _dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"PlayerPrefs: could not save to {path}: {e.Message}");
+            }
+        }
+    }
+
+    internal static bool isDirty
+    {
+        get
+        {
+            lock (Gate) return _dirty;
+        }
+    }
+
+    static void Set(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoaded();
+            Values[key] = e;
+            _dirty = true;
+        }
+    }
+
+    static byte[] Serialize()
+    {
+        var root = new JsonObject();
+        foreach (var (k, e) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            root[k] = new JsonObject { ["type"] = e.kind.ToString().ToLowerInvariant(), ["value"] = e.value };
+        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        var path = filePath;
+        // A temp file left by a crash mid-save is never read: the last renamed file is the truth.
+        try
+        {
+            if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        if (!File.Exists(path)) return;
+        try
+        {
+            var text = File.ReadAllText(path, Encoding.UTF8);
+            Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException or ArgumentException)
+        {
+            Values.Clear();
+            var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                aside = "(could not be moved: " + moveError.Message + ")";
+            }
+            Debug.LogError($"PlayerPrefs: {path} is damaged ({e.Message}); kept as {aside}, starting from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"PlayerPrefs: could not read {path}: {e.Message}; starting from defaults");
+        }
+    }
+
+    static void Parse(string text)
+    {
+        var node = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the top level is not an object");
+        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var (k, v) in node)
+        {
+            if (v is not JsonObject o) throw new FormatException($"entry '{k}' is not an object");
+            var type = o["type"]?.GetValue<string>() ?? throw new FormatException($"entry '{k}' has no type");
+            var value = o["value"]?.GetValue<string>() ?? throw new FormatException($"entry '{k}' has no value");
+            var kind = type switch
+            {
+                "string" => Kind.String,
+                "int" => Kind.Int,
+                "float" => Kind.Float,
+                _ => throw new FormatException($"entry '{k}' has unknown type '{type}'"),
+            };
+            loaded[k] = new Entry(kind, value);
+        }
+        foreach (var kv in loaded) Values[kv.Key] = kv.Value;
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            Values.Clear();
+            _path = null;
+            _loaded = false;
+            _dirty = false;
+        }
+    }
+}

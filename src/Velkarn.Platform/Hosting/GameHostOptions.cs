@@ -1,0 +1,21 @@
+namespace Velkarn.Platform;
+
+public sealed class GameHostOptions
+{
+    /// <summary>No window, no native library: the headless renderer and silent audio.</summary>
+    public bool Headless { get; set; }
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public int TargetFps { get; set; } = 60;
+    public string? StartScene { get; set; }
+    /// <summary>With <see cref="ScreenshotAfterSeconds"/>: save a PNG of the window after that much game time, then quit.</summary>
+    public string? ScreenshotPath { get; set; }
+    public float ScreenshotAfterSeconds { get; set; } = 2f;
+    public string Title { get; set; } = "Velkarn";
+    /// <summary>Null: the machine's clocks.</summary>
+    public IGameClock? Clock { get; set; }
+    /// <summary>Quit after this much game time (0: run until closed); used by benchmark runs.</summary>
+    public float QuitAfterSeconds { get; set; }
+    /// <summary>Most fixed steps one frame may run to catch up; the rest of the backlog is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 20;
+}

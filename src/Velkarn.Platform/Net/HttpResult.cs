@@ -1,0 +1,9 @@
+namespace Velkarn.Platform;
+
+public enum HttpResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Velkarn.Platform;
+
+/// <summary>Draws nothing; used by tests and by servers-only runs.</summary>
+public sealed class HeadlessRenderer : IRenderer
+{
+    Vector2 _size = new(1280, 720);
+
+    public Vector2 screenSize => _size;
+    public bool closeRequested => false;
+    public int framesRendered { get; private set; }
+
+    public void Initialize(GameHostOptions options) => _size = new Vector2(options.WindowWidth, options.WindowHeight);
+
+    public void Render(IReadOnlyList<Node> roots) => framesRendered++;
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,6 @@
+namespace Velkarn.Platform;
+
+/// <summary>Base of the wait objects a routine can yield.</summary>
+public abstract class YieldInstruction
+{
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+
+namespace Velkarn.Platform;
+
+/// <summary>
+/// Drives the app for tests: a headless host on a manual clock, with preferences, log and data folder in a
+/// temp directory. Frames are 1/60 s. Dispose resets every engine static, so the next test starts clean.
+/// Tests that use it must not run in parallel with each other (the engine is static).
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    readonly ScriptedInput _input = new();
+    readonly List<(string message, LogType type)> _logs = new();
+    readonly List<string> _openedUrls = new();
+    bool _disposed;
+
+    TestHost(DateTime? now)
+    {
+        ResetEngine();
+        tempFolder = Path.Combine(Path.GetTempPath(), "velkarn-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tempFolder);
+        Application.OverrideFolders(Path.Combine(tempFolder, "data"), Path.Combine(tempFolder, "config"));
+        Application.urlOpener = url =>
+        {
+            lock (_openedUrls) _openedUrls.Add(url);
+        };
+        Debug.writeToConsole = Environment.GetEnvironmentVariable("VELKARN_TEST_LOG") == "1";
+        Debug.UseLogFile(Path.Combine(tempFolder, "test.log"));
+        Debug.logMessageReceived += OnLog;
+        PlayerPrefs.UseFile(Path.Combine(tempFolder, "data", "prefs.json"));
+        clock = new ManualGameClock(now);
+        host = new GameHost(new GameHostOptions { Headless = true, Clock = clock }, new HeadlessRenderer(), _input);
+    }
+
+    /// <summary>Builds the host; <paramref name="registerScenes"/> registers the scenes before anything runs.</summary>
+    public static TestHost Start(Action? registerScenes = null, DateTime? now = null)
+    {
+        var t = new TestHost(now);
+        registerScenes?.Invoke();
+        t.host.Start();
+        return t;
+    }
+
+    public GameHost host { get; }
+
+    public ManualGameClock clock { get; }
+
+    public string tempFolder { get; }
+
+    /// <summary>Every log line since start (message and kind).</summary>
+    public IReadOnlyList<(string message, LogType type)> logs
+    {
+        get
+        {
+            lock (_logs) return _logs.ToArray();
+        }
+    }
+
+    public IEnumerable<string> errors => logs.Where(l => l.type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => l.message);
+
+    /// <summary>URLs passed to Application.OpenURL (nothing is launched under test).</summary>
+    public IReadOnlyList<string> openedUrls
+    {
+        get
+        {
+            lock (_openedUrls) return _openedUrls.ToArray();
+        }
+    }
+
+    void OnLog(string message, LogType type)
+    {
+        lock (_logs) _logs.Add((message, type));
+    }
+
+    /// <summary>Swaps to the scene and runs one more frame, so its behaviours have had Start and one Update.</summary>
+    public TestHost LoadScene(string name)
+    {
+        if (!SceneManager.IsRegistered(name)) throw new InvalidOperationException($"Scene '{name}' is not registered");
+        SceneManager.LoadScene(name);
+        StepFrames(2);
+        return this;
+    }
+
+    public TestHost StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+        return this;
+    }
+
+    /// <summary>Runs frames of 1/60 s until at least <paramref name="seconds"/> have passed.</summary>
+    public TestHost Step(float seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameSeconds - 1e-4);
+        return StepFrames(Math.Max(1, frames));
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds; throws after <paramref name="maxSeconds"/> of game time. While
+    /// HTTP requests are in flight (or with <paramref name="realTime"/>), each frame also waits up to its own
+    /// length in real time for outside work (a reply, a queued action), so loopback servers get to answer.
+    /// </summary>
+    public TestHost StepUntil(Func<bool> condition, float maxSeconds = 10f, bool realTime = false)
+    {
+        int maxFrames = (int)Math.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i <= maxFrames; i++)
+        {
+            if (condition()) return this;
+            if (realTime || HttpRequest.inFlightCount > 0) MainThreadQueue.WaitForWork(TimeSpan.FromSeconds(FrameSeconds));
+            Frame();
+        }
+        if (condition()) return this;
+        throw new TimeoutException($"Condition not met within {maxSeconds} s of game time");
+    }
+
+    void Frame()
+    {
+        clock.Advance(FrameSeconds);
+        host.RunFrame();
+    }
+
+    public void SetNow(DateTime now) => clock.SetNow(now);
+
+    public Node? Find(string path) => Node.Find(path);
+
+    public Node Get(string path) => Node.Find(path) ?? throw new InvalidOperationException($"No node at '{path}'");
+
+    public T Get<T>(string path) where T : class =>
+        Get(path).GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' has no {typeof(T).Name}");
+
+    public bool IsActive(string path) => Node.Find(path)?.activeInHierarchy ?? false;
+
+    /// <summary>The text shown by the node: its Text, an InputField's text, or a Dropdown's chosen option.</summary>
+    public string TextOf(string path)
+    {
+        var n = Get(path);
+        var t = n.GetComponent<Text>() ?? n.GetComponentInChildren<Text>(true);
+        if (n.GetComponent<InputField>() is { } f) return f.text;
+        if (n.GetComponent<Dropdown>() is { } d && d.captionText == null) return d.selectedText ?? "";
+        return t?.text ?? throw new InvalidOperationException($"'{path}' shows no text");
+    }
+
+    /// <summary>
+    /// Clicks the widget at <paramref name="path"/> like a player would; throws when it is inactive, not
+    /// interactable, or covered by something drawn over its centre. Listeners run before this returns.
+    /// </summary>
+    public TestHost Click(string path)
+    {
+        var s = SelectableAt(path);
+        var why = EventSystem.WhyNotClickable(s);
+        if (why != null) throw new InvalidOperationException($"Cannot click '{path}': {why}");
+        EventSystem.Click(s);
+        return this;
+    }
+
+    /// <summary>Focuses the field (it must be clickable) and types the text; '\b' is Backspace. The field keeps focus.</summary>
+    public TestHost Type(string path, string text)
+    {
+        var field = Get(path).GetComponent<InputField>() ?? throw new InvalidOperationException($"'{path}' has no InputField");
+        var why = EventSystem.WhyNotClickable(field);
+        if (why != null) throw new InvalidOperationException($"Cannot type into '{path}': {why}");
+        EventSystem.Click(field);
+        var frame = new InputFrame { mousePosition = field.node.worldRect.Center, typed = text };
+        _input.Enqueue(frame);
+        StepFrames(1);
+        return this;
+    }
+
+    /// <summary>Presses the device back key (Escape) for one frame.</summary>
+    public TestHost PressBack() => PressKey(KeyCode.Escape);
+
+    public TestHost PressKey(KeyCode key)
+    {
+        _input.KeyPress(key);
+        StepFrames(1);
+        return this;
+    }
+
+    /// <summary>Moves the mouse, presses and releases over two frames: the real input path, including hit-testing.</summary>
+    public TestHost ClickAt(Vector2 referencePoint)
+    {
+        var down = new InputFrame { mousePosition = referencePoint };
+        down.buttonDown[0] = true;
+        down.buttonHeld[0] = true;
+        var up = new InputFrame { mousePosition = referencePoint };
+        up.buttonUp[0] = true;
+        _input.Enqueue(down);
+        _input.Enqueue(up);
+        StepFrames(2);
+        return this;
+    }
+
+    /// <summary>Opens the dropdown and picks an option through its list.</summary>
+    public TestHost Select(string path, int index)
+    {
+        var d = Get(path).GetComponent<Dropdown>() ?? throw new InvalidOperationException($"'{path}' has no Dropdown");
+        Click(path);
+        if (!d.isExpanded) throw new InvalidOperationException($"Dropdown '{path}' did not open");
+        Click("Dropdown List/Item " + index);
+        return this;
+    }
+
+    public void SetPaused(bool paused) => host.SetPaused(paused);
+
+    Selectable SelectableAt(string path) =>
+        Get(path).GetComponent<Selectable>() ?? throw new InvalidOperationException($"'{path}' has no button or other clickable widget");
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            host.Shutdown();
+        }
+        finally
+        {
+            ResetEngine();
+            try
+            {
+                Directory.Delete(tempFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Puts every engine static back to its starting state.</summary>
+    internal static void ResetEngine()
+    {
+        HttpRequest.ResetForTests();
+        SceneManager.ResetForTests();
+        Lifecycle.ResetForTests();
+        CoroutineScheduler.ResetForTests();
+        EventSystem.ResetForTests();
+        Time.ResetForTests();
+        Input.ResetForTests();
+        MainThreadQueue.ResetForTests();
+        PlayerPrefs.ResetForTests();
+        ArtRegistry.ResetForTests();
+        Camera.ResetForTests();
+        Clipboard.ResetForTests();
+        AudioSystem.ResetForTests();
+        Screen.ResetForTests();
+        Application.ResetForTests();
+        GameHost.ResetForTests();
+        Debug.ResetForTests();
+    }
+}
