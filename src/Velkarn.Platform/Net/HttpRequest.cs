@@ -19,7 +19,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
     const int Finished = 1;
 
     readonly string _method;
-    readonly HttpContent? _content;
+    HttpContent? _content;
     readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     readonly CancellationTokenSource _cancel = new();
     int _state = Pending;
@@ -34,6 +34,14 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
         _content = content;
     }
 
+    public enum Result
+    {
+        InProgress,
+        Success,
+        ConnectionError,
+        ProtocolError,
+    }
+
     public string url { get; }
 
     public string method => _method;
@@ -43,7 +51,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
 
     public bool isDone => _isDone;
 
-    public HttpResult result { get; private set; } = HttpResult.InProgress;
+    public Result result { get; private set; } = Result.InProgress;
 
     public long responseCode { get; private set; }
 
@@ -96,6 +104,15 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
 
     public void SetRequestHeader(string name, string value) => _headers[name] = value;
 
+    /// <summary>Replaces the body (any method may carry one; some of our server's GETs do).</summary>
+    public void SetBody(string body, string contentType)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body ?? ""));
+        if (!string.IsNullOrEmpty(contentType) && MediaTypeHeaderValue.TryParse(contentType, out var mt)) content.Headers.ContentType = mt;
+        _content?.Dispose();
+        _content = content;
+    }
+
     public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
 
     readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -116,7 +133,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
         {
-            Finish(HttpResult.ConnectionError, 0, "", Array.Empty<byte>(), $"Invalid request: {e.Message}");
+            Finish(Result.ConnectionError, 0, "", Array.Empty<byte>(), $"Invalid request: {e.Message}");
             return this;
         }
         lock (InFlight) InFlight.Add(this);
@@ -134,21 +151,21 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
             foreach (var h in resp.Content.Headers) _responseHeaders[h.Key] = string.Join(", ", h.Value);
             int code = (int)resp.StatusCode;
             var body = Decode(bytes);
-            if (code >= 400) Finish(HttpResult.ProtocolError, code, body, bytes, $"HTTP/1.1 {code} {resp.ReasonPhrase}");
-            else Finish(HttpResult.Success, code, body, bytes, null);
+            if (code >= 400) Finish(Result.ProtocolError, code, body, bytes, $"HTTP/1.1 {code} {resp.ReasonPhrase}");
+            else Finish(Result.Success, code, body, bytes, null);
         }
         catch (OperationCanceledException)
         {
             // Abort or the time limit already set the outcome.
-            Finish(HttpResult.ConnectionError, 0, "", Array.Empty<byte>(), "Request aborted");
+            Finish(Result.ConnectionError, 0, "", Array.Empty<byte>(), "Request aborted");
         }
         catch (HttpRequestException e)
         {
-            Finish(HttpResult.ConnectionError, 0, "", Array.Empty<byte>(), $"Cannot connect to destination host: {e.Message}");
+            Finish(Result.ConnectionError, 0, "", Array.Empty<byte>(), $"Cannot connect to destination host: {e.Message}");
         }
         catch (Exception e)
         {
-            Finish(HttpResult.ConnectionError, 0, "", Array.Empty<byte>(), $"{e.GetType().Name}: {e.Message}");
+            Finish(Result.ConnectionError, 0, "", Array.Empty<byte>(), $"{e.GetType().Name}: {e.Message}");
         }
         finally
         {
@@ -169,7 +186,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
     }
 
     /// <summary>Only the first outcome counts: a late response after a timeout or abort is dropped.</summary>
-    bool Finish(HttpResult r, long code, string body, byte[] bytes, string? err)
+    bool Finish(Result r, long code, string body, byte[] bytes, string? err)
     {
         if (Interlocked.CompareExchange(ref _state, Finished, Pending) != Pending) return false;
         result = r;
@@ -185,7 +202,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
 
     public void Abort()
     {
-        if (Finish(HttpResult.ConnectionError, 0, "", Array.Empty<byte>(), "Request aborted")) _cancel.Cancel();
+        if (Finish(Result.ConnectionError, 0, "", Array.Empty<byte>(), "Request aborted")) _cancel.Cancel();
     }
 
     public void Dispose()
@@ -216,7 +233,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
         {
             if (r.timeout > 0 && now - r._startedAt >= r.timeout)
             {
-                if (r.Finish(HttpResult.ConnectionError, 0, "", Array.Empty<byte>(), "Request timeout")) r._cancel.Cancel();
+                if (r.Finish(Result.ConnectionError, 0, "", Array.Empty<byte>(), "Request timeout")) r._cancel.Cancel();
             }
         }
     }

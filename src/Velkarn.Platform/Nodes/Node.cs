@@ -29,6 +29,21 @@ public sealed class Node
     public Vector2 sizeDelta = new(100, 100);
     public Vector2 anchoredPosition;
 
+    bool? _raycastTarget;
+
+    /// <summary>
+    /// Whether clicks can land on this node. By default it follows the components (a button, an input,
+    /// a graphic marked as a ray target, a blocking image); set false to let clicks pass through, true to
+    /// make the node catch them (for its nearest selectable, or to swallow them).
+    /// </summary>
+    public bool raycastTarget
+    {
+        get => _raycastTarget ?? EventSystem.TakesRaysByComponents(this);
+        set => _raycastTarget = value;
+    }
+
+    internal bool? raycastOverride => _raycastTarget;
+
     public Node(string name = "Node")
         : this(name, null)
     {

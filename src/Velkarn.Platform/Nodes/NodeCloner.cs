@@ -56,6 +56,7 @@ internal static class NodeCloner
             anchoredPosition = src.anchoredPosition,
         };
         copy.CopyZFrom(src);
+        if (src.raycastOverride is bool rt) copy.raycastTarget = rt;
         copy.SetActiveSilently(src.activeSelf);
         map[src] = copy;
         foreach (var c in src.components)

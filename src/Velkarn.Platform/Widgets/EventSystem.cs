@@ -36,12 +36,12 @@ public static class EventSystem
             var h = Hit(children[i], rect, world, p);
             if (h != null) return h;
         }
-        if (!TakesRays(n)) return null;
+        if (!n.raycastTarget) return null;
         if (!Matrix3x2.Invert(world, out var inv)) return null;
         return rect.Contains(Vector2.Transform(p, inv)) ? n : null;
     }
 
-    static bool TakesRays(Node n)
+    internal static bool TakesRaysByComponents(Node n)
     {
         foreach (var c in n.components)
         {

@@ -11,4 +11,9 @@ public enum TextAlign
     LowerLeft,
     LowerCenter,
     LowerRight,
+
+    /// <summary>Short names: vertically centred.</summary>
+    Left = MiddleLeft,
+    Center = MiddleCenter,
+    Right = MiddleRight,
 }

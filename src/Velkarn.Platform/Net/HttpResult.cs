@@ -1,9 +1,0 @@
-namespace Velkarn.Platform;
-
-public enum HttpResult
-{
-    InProgress,
-    Success,
-    ConnectionError,
-    ProtocolError,
-}
