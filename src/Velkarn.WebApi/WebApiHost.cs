@@ -96,7 +96,9 @@ public sealed class WebApiHost : IAsyncDisposable
         app.MapGet("/GameDetails/GetGameDetailsByID", gameApi.GetGameDetailsByID);
         app.MapPost("/Users/ValidateUser", users.ValidateUser);
         app.MapPost("/UserData/UpdateUserData", users.UpdateUserData);
-        app.MapGet("/UserData/GetUserDataByID", users.GetUserDataByID);
+        // The query travels as a JSON body on a GET; a POST with the same body is read alike for HTTP
+        // stacks that cannot put a body on a GET.
+        app.MapMethods("/UserData/GetUserDataByID", ["GET", "POST"], users.GetUserDataByID);
         app.MapPost("/Sessions/UpdateSession", users.UpdateSession);
         app.MapGet("/Extras/GetCurrentTime", gameApi.GetCurrentTime);
         app.MapPost("/GetMessage.php", gameApi.GetMessage);

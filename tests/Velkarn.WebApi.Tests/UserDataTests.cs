@@ -39,6 +39,9 @@ public sealed class UserDataTests(WebApiFixture api) : IClassFixture<WebApiFixtu
         Assert.Equal(common, read.Data.GetProperty("commonData").GetString(), StringComparer.Ordinal);
         Assert.Equal(unique, read.Data.GetProperty("uniqueData").GetString(), StringComparer.Ordinal);
         Assert.NotEqual("", read.Data.GetProperty("firstOpenTime").GetString());
+
+        var posted = await api.PostJson("UserData/GetUserDataByID", Query(4, user));
+        Assert.Equal(read.Text, posted.Text);
     }
 
     [Fact]
