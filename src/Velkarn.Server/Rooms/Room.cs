@@ -124,7 +124,7 @@ public sealed partial class Room
 
                 break;
             case RoomCommandKind.JoinPrivate:
-                JoinPrivate(command.Sender, (JoinPrivateRoom)command.Record!);
+                JoinPrivate(command.Sender, command.Record!);
                 break;
             case RoomCommandKind.CheckRoom:
                 AnswerCheckRoom(command.Sender);

@@ -1,0 +1,144 @@
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Server.Tests.Support;
+
+namespace Velkarn.Server.Tests.Contract;
+
+public sealed class PrivateRoomTests
+{
+    [Fact]
+    public async Task Four_seat_room_with_a_bot_from_lobby_to_match_and_a_departure_that_ends_it()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("4001");
+        await using ProtocolClient b = await server.ConnectAsync("4002");
+        await using ProtocolClient c = await server.ConnectAsync("4003");
+
+        await admin.SendAsync(Requests.CreateRoom("4001", GameType.TwoVsTwo, fee: "100"));
+        PrivateCreatesuccess created = await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        Assert.Equal((true, "4001", 4, "100", GameType.TwoVsTwo), (created.success, created.msg, created.PlayerCount, created.entryfee, created.game_type));
+        Assert.Equal(["4001"], (await admin.WaitForAsync<TableInfo>(MessageTypes.table_info)).players.Select(p => p.playerServerId));
+
+        await b.SendAsync(Requests.JoinRoom("4002", "nosuchroom"));
+        Assert.Equal((false, "Room not found."), Result(await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)));
+        await b.SendAsync(Requests.JoinRoom("4002", "4001", balance: 99));
+        Assert.Equal((false, "Insufficient Balance."), Result(await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)));
+
+        await b.SendAsync(Requests.JoinRoom("4002", "4001"));
+        PrivateCreatesuccess joined = await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room);
+        Assert.Equal((true, "4001", 4, "100"), (joined.success, joined.msg, joined.PlayerCount, joined.entryfee));
+        await c.SendAsync(Requests.JoinRoom("4003", "4001"));
+        await c.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 3);
+
+        var seats = new List<PlayerData>
+        {
+            Seat("4001", CellState.Team1), Seat("4002", CellState.Team2), Seat("4003", CellState.Team1),
+            new() { playerName = "BOT", isBot = true, PlayerTeam = CellState.Team2 },
+        };
+        await admin.SendAsync(new PrivateRoomPlayers { type = MessageTypes.update_players + "4001", ConnectionId = "4001", players = seats });
+        PrivateRoomPlayers relayed = await c.WaitForAsync<PrivateRoomPlayers>(MessageTypes.update_players);
+        Assert.Equal("4001", relayed.ConnectionId);
+        Assert.Equal(4, relayed.players.Count);
+        await b.WaitForAsync<PrivateRoomPlayers>(MessageTypes.update_players);
+
+        await b.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "4001", private_players = seats });
+        await server.Log.WaitForAsync("only the admin starts");
+        await admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "4001", private_players = seats });
+        foreach (ProtocolClient member in new[] { admin, b, c })
+        {
+            await member.WaitForAsync<ServerBase>(MessageTypes.private_success);
+            await member.SendAsync(Requests.TableInfo(member.ServerId, "4001"));
+        }
+
+        Assert.Empty(admin.All<PrivateRoomPlayers>(MessageTypes.update_players));
+        TableInfo table = await b.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.BoardData.Count == 100);
+        Assert.Equal(["4001", "4002", "4003", "bot3"], table.players.Select(p => p.playerServerId));
+        Assert.Equal([CellState.Team1, CellState.Team2, CellState.Team1, CellState.Team2], table.players.Select(p => p.PlayerTeam));
+        Assert.True(table.players[3].isBot);
+        Assert.All(table.players, p => Assert.Equal(6, p.playerCards.Count));
+
+        await using ProtocolClient late = await server.ConnectAsync("4004");
+        await late.SendAsync(Requests.JoinRoom("4004", "4001"));
+        Assert.Equal((false, "Room has already started."), Result(await late.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)));
+
+        await c.SendAsync(new AssignServerId { type = MessageTypes.check_room, playerId = "4003", roomID = "4001" });
+        AssignServerId check = await c.WaitForAsync<AssignServerId>(MessageTypes.check_room);
+        Assert.Equal((true, true, true, GameType.TwoVsTwo, 4, "100", 1), (check.success, check.isPrivate, check.isRoomInloop, check.game_type, check.PlayerCount, check.entryfee, check.SequenceCount));
+
+        await b.SendAsync(Requests.Left("4002", "4001"));
+        Assert.Equal("4002", (await admin.WaitForAsync<PlayerLeft>(MessageTypes.player_left)).playerId);
+        Assert.Equal("4002", (await c.WaitForAsync<PlayerLeft>(MessageTypes.player_left)).playerId);
+        await admin.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
+    }
+
+    [Fact]
+    public async Task Lobby_reports_members_and_closes_for_everyone_when_the_admin_leaves()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("4101");
+        await using ProtocolClient b = await server.ConnectAsync("4102");
+        await using ProtocolClient c = await server.ConnectAsync("4103");
+        await admin.SendAsync(Requests.CreateRoom("4101", GameType.Three_player));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        await b.SendAsync(Requests.JoinRoom("4102", "4101"));
+        await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await c.SendAsync(Requests.JoinRoom("4103", "4101"));
+        await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 3);
+
+        await c.SendAsync(Requests.Left("4103", "4101"));
+        Assert.Equal(["4101", "4102"], (await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2)).players.Select(p => p.playerServerId));
+
+        await b.SendAsync(new AssignServerId { type = MessageTypes.check_room, playerId = "4102", roomID = "4101" });
+        AssignServerId check = await b.WaitForAsync<AssignServerId>(MessageTypes.check_room);
+        Assert.Equal((true, true, false), (check.success, check.isPrivate, check.isRoomInloop));
+
+        await admin.SendAsync(Requests.Left("4101", "4101"));
+        await b.WaitForAsync<PlayerLeft>(MessageTypes.player_left, p => p.playerId == "4101");
+        await b.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
+        await b.SendAsync(Requests.JoinRoom("4102", "4101"));
+        Assert.Equal((false, "Room not found."), Result(await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)));
+    }
+
+    [Theory]
+    [InlineData(GameType.NotDefined, 2, 1, "100", "Invalid room settings.")]
+    [InlineData(GameType.TwoVsTwo, 2, 1, "100", "Invalid room settings.")]
+    [InlineData(GameType.Two_player, 2, 4, "100", "Invalid number of sequences.")]
+    [InlineData(GameType.Two_player, 2, 1, "lots", "Invalid entry fee.")]
+    [InlineData(GameType.Two_player, 2, 1, "-5", "Invalid entry fee.")]
+    public async Task Create_room_with_impossible_settings_is_answered_with_an_error_text(GameType format, int seats, int sequences,
+        string fee, string error)
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("4201");
+        CreatePrivateRoom request = Requests.CreateRoom("4201", GameType.Two_player, fee: fee, sequences: sequences);
+        request.game_type = format;
+        request.PlayerCount = seats;
+        await admin.SendAsync(request);
+        Assert.Equal((false, error), Result(await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)));
+    }
+
+    [Fact]
+    public async Task A_full_lobby_refuses_one_more()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("4301");
+        await using ProtocolClient b = await server.ConnectAsync("4302");
+        await using ProtocolClient c = await server.ConnectAsync("4303");
+        await admin.SendAsync(Requests.CreateRoom("4301", GameType.Two_player));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        await b.SendAsync(Requests.JoinRoom("4302", "4301"));
+        await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await c.SendAsync(Requests.JoinRoom("4303", "4301"));
+        Assert.Equal((false, "Room is full."), Result(await c.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)));
+    }
+
+    private static (bool, string) Result(PrivateCreatesuccess reply) => (reply.success, reply.msg);
+
+    private static PlayerData Seat(string id, CellState team)
+    {
+        PlayerData seat = Requests.Player(id);
+        seat.PlayerTeam = team;
+        return seat;
+    }
+}
