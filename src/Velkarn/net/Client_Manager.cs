@@ -1,0 +1,129 @@
+using System.Globalization;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// The session's one connection to the game server. It lives for the whole run; each
+/// <see cref="ConnectToServer"/> replaces the TCP half, leaving the old one to run out on its own.
+/// </summary>
+public partial class Client_Manager : Behaviour
+{
+    public static Client_Manager? instance;
+
+    /// <summary>Socket send and receive buffers, and the read buffer.</summary>
+    public static int dataBufferSize = 4096;
+
+    public string ip = "127.0.0.1";
+    public int port = 26950;
+
+    /// <summary>Client id from the last welcome; 0 before one arrived.</summary>
+    public int myId = 0;
+    public TCP? tcp;
+
+    public static Dictionary<int, PacketHandler> packetHandlers = new();
+
+    /// <summary>The device's own address, as last seen.</summary>
+    public string PlayerIP_V4 = "";
+
+    /// <summary>Where the device's own address comes from; tests replace it.</summary>
+    internal static HostAddressProbe addressProbe = new();
+
+    public override void Awake()
+    {
+        if (instance == null)
+        {
+            instance = this;
+        }
+        else if (instance != this)
+        {
+            Debug.Log("Instance already exists, destroying object!");
+            Node.Destroy(node);
+        }
+
+        PlayerIP_V4 = getPlayerIP_V4();
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public override void OnApplicationQuit() => Disconnect();
+
+    /// <summary>Takes the server address and port from the profile, except in test mode.</summary>
+    public void updateIP()
+    {
+        if (GeneralManager.instance != null && GeneralManager.instance.isTesting)
+        {
+            return;
+        }
+
+        ip = LocalPlayer.gameServerIP;
+        if (int.TryParse(LocalPlayer.gameServerPort, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed))
+        {
+            port = parsed;
+        }
+        else
+        {
+            Debug.LogWarning("Game server port is not a number: '" + LocalPlayer.gameServerPort + "'; keeping " + port);
+        }
+    }
+
+    /// <summary>Opens a new connection; does nothing until the player has a server identity.</summary>
+    public void ConnectToServer()
+    {
+        if (string.IsNullOrEmpty(LocalPlayer.serverID))
+        {
+            return;
+        }
+
+        tcp = new TCP();
+        InitializeClientData();
+        tcp.Connect();
+    }
+
+    /// <summary>
+    /// Deliberately closes nothing: liveness is watched by the boot supervisor, which reconnects
+    /// with a fresh half when the server stops answering.
+    /// </summary>
+    public void Disconnect()
+    {
+    }
+
+    /// <summary>The device's own address: the last address its host name resolves to.</summary>
+    public string getPlayerIP_V4()
+    {
+        string address = addressProbe.Current();
+        Debug.Log("My IP Address is :" + address);
+        return address;
+    }
+
+    /// <summary>True, once, when the device's own address has changed since last seen.</summary>
+    public bool IsClientIpChnaged()
+    {
+        string current = getPlayerIP_V4();
+        if (current == PlayerIP_V4)
+        {
+            return false;
+        }
+
+        // The first answer of the resolver is not a change: nothing was known before it.
+        bool wasKnown = PlayerIP_V4.Length > 0;
+        PlayerIP_V4 = current;
+        return wasKnown;
+    }
+
+    private void InitializeClientData()
+    {
+        packetHandlers = new Dictionary<int, PacketHandler>
+        {
+            { (int)ServerPackets.welcome, ClientHandle.Welcome },
+            { (int)ServerPackets.Json, ClientHandle.JsonFileHandle },
+        };
+        Debug.Log("Initialized packets.");
+    }
+}

@@ -1,0 +1,40 @@
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Platform;
+using Velkarn.Rules.Json;
+
+namespace QuillonFamilyGames;
+
+/// <summary>The one way to send a JSON message to the game server; main thread only.</summary>
+public static class ServerSendData
+{
+    /// <summary>Sends a prepared JSON text with the client id in front.</summary>
+    public static void sendJson(string rawJson)
+    {
+        var packet = new Packet((int)ClientPackets.Jsonrecieve);
+        try
+        {
+            packet.Write(Client_Manager.instance?.myId ?? 0);
+            packet.Write(rawJson);
+            ClientSend.SendTCPData(packet);
+        }
+        finally
+        {
+            packet.Dispose();
+        }
+    }
+
+    /// <summary>Sends a record as its JSON text.</summary>
+    public static void sendJson(object data)
+    {
+        string rawJson = RecordJson.ToJson(data);
+        Debug.Log("Json sent :: " + rawJson);
+        sendJson(rawJson);
+    }
+
+    /// <summary>Sends a room-scoped record: its type is the literal followed by the current room code.</summary>
+    public static void SendToRoom(string type, ServerBase record)
+    {
+        record.type = MessageTypes.WithRoom(type, LocalVariable.RoomID);
+        sendJson((object)record);
+    }
+}

@@ -1,0 +1,85 @@
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// Hands work from the socket's completion threads to the main thread. One lock, the pending list;
+/// the main thread takes the whole list each frame and runs it outside the lock.
+/// </summary>
+public static class ThreadManager
+{
+    public static readonly List<Action> executeOnMainThread = new();
+    public static readonly List<Action> executeCopiedOnMainThread = new();
+    private static volatile bool pending;
+
+    /// <summary>The pending list is not empty.</summary>
+    public static bool actionToExecuteOnMainThread => pending;
+
+    /// <summary>Queues an action for the main thread; callable from any thread.</summary>
+    public static void ExecuteOnMainThread(Action? _action)
+    {
+        if (_action == null)
+        {
+            MainThreadQueue.Enqueue(() => Debug.Log("No action to execute on main thread!"));
+            return;
+        }
+
+        lock (executeOnMainThread)
+        {
+            executeOnMainThread.Add(_action);
+            pending = true;
+        }
+
+        // The frame loop drains the engine's queue every frame; this is our per-frame call. Extra
+        // calls find the list already taken and return at once.
+        MainThreadQueue.Enqueue(UpdateMain);
+    }
+
+    /// <summary>
+    /// Runs everything queued so far, in order. A failing action ends the batch: it is logged and
+    /// the actions behind it in the same batch are discarded; the next batch runs normally.
+    /// </summary>
+    public static void UpdateMain()
+    {
+        if (!pending)
+        {
+            return;
+        }
+
+        executeCopiedOnMainThread.Clear();
+        lock (executeOnMainThread)
+        {
+            executeCopiedOnMainThread.AddRange(executeOnMainThread);
+            executeOnMainThread.Clear();
+            pending = false;
+        }
+
+        try
+        {
+            foreach (Action action in executeCopiedOnMainThread)
+            {
+                action();
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        finally
+        {
+            executeCopiedOnMainThread.Clear();
+        }
+    }
+
+    /// <summary>Drops everything still queued (test isolation).</summary>
+    internal static void Clear()
+    {
+        lock (executeOnMainThread)
+        {
+            executeOnMainThread.Clear();
+            pending = false;
+        }
+
+        executeCopiedOnMainThread.Clear();
+    }
+}
