@@ -1,0 +1,83 @@
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+using Velkarn.Server.Inbox;
+using Velkarn.Server.Tests.Support;
+
+namespace Velkarn.Server.Tests.Contract;
+
+public sealed class InboxTests
+{
+    [Fact]
+    public async Task Inbox_lists_own_unexpired_entries_and_deletes_only_own_ones()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        InboxStore store = server.Host.Context.Inbox;
+        DateTime later = DateTime.UtcNow.AddDays(3);
+        int gift = store.Add("6001", "gift", "", "For you", 500, later);
+        int notice = store.Add("6001", "notice", "Maintenance", "Down at noon", 0, later);
+        store.Add("6001", "gift", "", "Too late", 100, DateTime.UtcNow.AddMinutes(-1));
+        int others = store.Add("6002", "removeads", "", "2030-01-01 00:00", 0, later);
+        await using ProtocolClient client = await server.ConnectAsync("6001");
+
+        await client.SendAsync(Requests.Plain(MessageTypes.check_inbox, "6001"));
+        MessageRequests inbox = await client.WaitForAsync<MessageRequests>(MessageTypes.inbox_data);
+        Assert.Equal([gift, notice], inbox.data.Select(d => d.id));
+        Message giftMessage = RecordJson.FromJson<Message>(inbox.data[0].data);
+        Assert.Equal(("gift", 500L, "For you", "6001"), (giftMessage.reqtype, giftMessage.Amt, giftMessage.Msg, giftMessage.toId));
+        Assert.Equal("Maintenance", RecordJson.FromJson<Message>(inbox.data[1].data).Title);
+        Assert.Equal(InboxStore.FormatTime(later), inbox.data[0].expiryTime);
+
+        await client.SendAsync(new DeleteRequest { type = MessageTypes.delete_request, ConnectionId = "6001", inboxID = others });
+        Assert.False((await client.WaitForAsync<DeleteRequest>(MessageTypes.delete_request)).Success);
+        await client.SendAsync(new DeleteRequest { type = MessageTypes.delete_request, ConnectionId = "6001", inboxID = gift });
+        DeleteRequest deleted = await client.WaitForAsync<DeleteRequest>(MessageTypes.delete_request);
+        Assert.Equal((true, gift), (deleted.Success, deleted.inboxID));
+
+        await client.SendAsync(Requests.Plain(MessageTypes.check_inbox, "6001"));
+        Assert.Equal([notice], (await client.WaitForAsync<MessageRequests>(MessageTypes.inbox_data)).data.Select(d => d.id));
+        Assert.Single(store.ListAll("6002"));
+    }
+
+    [Theory]
+    [InlineData("' OR '1'='1")]
+    [InlineData("6001'; DROP TABLE inbox; --")]
+    public async Task Identities_that_look_like_sql_are_plain_text(string identity)
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        InboxStore store = server.Host.Context.Inbox;
+        store.Add("6001", "gift", "", "not yours", 10, DateTime.UtcNow.AddDays(1));
+        int own = store.Add(identity, "notice", "t", "yours", 0, DateTime.UtcNow.AddDays(1));
+        await using ProtocolClient client = await server.ConnectAsync(identity);
+
+        await client.SendAsync(Requests.Plain(MessageTypes.check_inbox, identity));
+        Assert.Equal([own], (await client.WaitForAsync<MessageRequests>(MessageTypes.inbox_data)).data.Select(d => d.id));
+        Assert.Equal(2, store.ListAll().Count);
+    }
+
+    [Fact]
+    public void Operator_command_line_adds_lists_and_removes_entries()
+    {
+        string db = Path.Combine(Path.GetTempPath(), "velkarn-inbox-cli-" + Guid.NewGuid().ToString("N") + ".db");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] common = ["--inbox-db", db];
+
+        Assert.Equal(0, InboxCommand.Run(["add", "--to", "7001", "--kind", "Gift", "--amount", "250", "--text", "Happy day", .. common], output, error));
+        Assert.Equal(0, InboxCommand.Run(["add", "--to", "7001", "--kind", "credentials", "--text", "10.0.0.5_28110_http://api", .. common], output, error));
+        Assert.Equal(2, InboxCommand.Run(["add", "--to", "7001", "--kind", "bribe", .. common], output, error));
+        Assert.Equal(2, InboxCommand.Run(["add", "--to", "7001", "--kind", "gift", "--amount", "many", .. common], output, error));
+
+        output.GetStringBuilder().Clear();
+        Assert.Equal(0, InboxCommand.Run(["list", "--to", "7001", .. common], output, error));
+        string[] rows = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, rows.Length);
+        Assert.Contains("\tgift\t250\t", rows[0]);
+        int id = int.Parse(rows[0].Split('\t')[0]);
+
+        Assert.Equal(0, InboxCommand.Run(["remove", "--id", id.ToString(), .. common], output, error));
+        Assert.Equal(1, InboxCommand.Run(["remove", "--id", id.ToString(), .. common], output, error));
+        Assert.Single(new InboxStore(db).ListAll());
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        File.Delete(db);
+    }
+}
