@@ -6,6 +6,7 @@ namespace Velkarn.Benchmarks;
 
 /// <summary>One bot decision on an opening (6 chips), mid-game (40) and late (80) board with a hand of 7 holding both jack kinds.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class BotBenchmarks
 {
     private readonly BotMoveChooser chooser = new();

@@ -9,6 +9,7 @@ namespace Velkarn.Benchmarks;
 
 /// <summary>Write and read back the records a match sends most: a play, the table of 8 seats, a full board update.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class RecordJsonBenchmarks
 {
     private MadePlay play = null!;

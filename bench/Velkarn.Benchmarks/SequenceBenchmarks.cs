@@ -6,6 +6,7 @@ namespace Velkarn.Benchmarks;
 
 /// <summary>The rule core after one placement on a 40-chip board: no new sequence, and one completed row.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SequenceBenchmarks
 {
     private SequenceRuleCore core = null!;

@@ -22,7 +22,7 @@ internal static class JsonValueReader
             object? value;
             try
             {
-                value = Read(prop.Value, member.MemberType, depth + 1);
+                value = Read(prop.Value, member.Info, depth + 1);
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
             {
@@ -32,115 +32,96 @@ internal static class JsonValueReader
         }
     }
 
-    public static object? Read(JsonElement e, Type declared, int depth)
+    public static object? Read(JsonElement e, JsonTypeInfo info, int depth)
     {
-        var type = Nullable.GetUnderlyingType(declared) ?? declared;
-        if (e.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
+        if (e.ValueKind == JsonValueKind.Null)
+            return info.Type.IsValueType && !info.IsNullable ? Activator.CreateInstance(info.Type) : null;
 
-        if (type == typeof(string))
+        switch (info.Kind)
         {
-            if (e.ValueKind != JsonValueKind.String) throw Mismatch("a string", e);
-            return e.GetString();
-        }
-        if (type == typeof(bool))
-        {
-            return e.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Mismatch("true or false", e),
-            };
-        }
-        if (type.IsEnum)
-        {
-            if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, ReadInteger(e));
-            if (e.ValueKind == JsonValueKind.String) return Enum.Parse(type, e.GetString()!, ignoreCase: false);
-            throw Mismatch("a number", e);
-        }
-        if (type == typeof(int)) return checked((int)ReadInteger(e));
-        if (type == typeof(long)) return ReadInteger(e);
-        if (type == typeof(float)) return (float)ReadDouble(e);
-        if (type == typeof(double)) return ReadDouble(e);
-        if (type == typeof(decimal)) return e.ValueKind == JsonValueKind.Number ? e.GetDecimal() : throw Mismatch("a number", e);
-        if (type == typeof(short) || type == typeof(byte) || type == typeof(sbyte) || type == typeof(ushort) || type == typeof(uint) || type == typeof(ulong))
-            return Convert.ChangeType(ReadInteger(e), type, CultureInfo.InvariantCulture);
-        if (type == typeof(char))
-        {
-            var s = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Mismatch("a string", e);
-            return s.Length > 0 ? s[0] : '\0';
-        }
-        if (type == typeof(Vector2))
-        {
-            if (e.ValueKind != JsonValueKind.Object) throw Mismatch("an object with x and y", e);
-            return new Vector2(Component(e, "x"), Component(e, "y"));
-        }
-        if (type == typeof(Vector3))
-        {
-            if (e.ValueKind != JsonValueKind.Object) throw Mismatch("an object with x, y and z", e);
-            return new Vector3(Component(e, "x"), Component(e, "y"), Component(e, "z"));
-        }
-        if (type == typeof(DateTime))
-        {
-            var s = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Mismatch("a date text", e);
-            return DateTime.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-        }
-        if (type == typeof(Guid))
-            return e.ValueKind == JsonValueKind.String ? Guid.Parse(e.GetString()!) : throw Mismatch("a GUID text", e);
-        if (type == typeof(object)) return e.Clone();
-
-        if (typeof(IDictionary).IsAssignableFrom(type)) return ReadDictionary(e, type, depth);
-
-        var elementType = JsonTypes.ElementType(type);
-        if (elementType is not null && typeof(IList).IsAssignableFrom(type))
-        {
-            if (e.ValueKind != JsonValueKind.Array) throw Mismatch("an array", e);
-            if (type.IsArray)
-            {
-                var arr = Array.CreateInstance(elementType, e.GetArrayLength());
+            case MemberKind.String:
+                return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Mismatch("a string", e);
+            case MemberKind.Bool:
+                return e.ValueKind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    _ => throw Mismatch("true or false", e),
+                };
+            case MemberKind.Enum:
+                if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(info.Type, ReadInteger(e));
+                if (e.ValueKind == JsonValueKind.String) return Enum.Parse(info.Type, e.GetString()!, ignoreCase: false);
+                throw Mismatch("a number", e);
+            case MemberKind.Int32: return checked((int)ReadInteger(e));
+            case MemberKind.Int64: return ReadInteger(e);
+            case MemberKind.Single: return (float)ReadDouble(e);
+            case MemberKind.Double: return ReadDouble(e);
+            case MemberKind.Decimal: return e.ValueKind == JsonValueKind.Number ? e.GetDecimal() : throw Mismatch("a number", e);
+            case MemberKind.OtherInteger:
+                if (info.Type == typeof(ulong) && e.ValueKind == JsonValueKind.Number && e.TryGetUInt64(out var ul)) return ul;
+                return Convert.ChangeType(ReadInteger(e), info.Type, CultureInfo.InvariantCulture);
+            case MemberKind.Char:
+                var s = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Mismatch("a string", e);
+                return s.Length > 0 ? s[0] : '\0';
+            case MemberKind.Vector2:
+                if (e.ValueKind != JsonValueKind.Object) throw Mismatch("an object with x and y", e);
+                return new Vector2(Component(e, "x"), Component(e, "y"));
+            case MemberKind.Vector3:
+                if (e.ValueKind != JsonValueKind.Object) throw Mismatch("an object with x, y and z", e);
+                return new Vector3(Component(e, "x"), Component(e, "y"), Component(e, "z"));
+            case MemberKind.DateTime:
+                var text = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Mismatch("a date text", e);
+                return DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            case MemberKind.Guid:
+                return e.ValueKind == JsonValueKind.String ? Guid.Parse(e.GetString()!) : throw Mismatch("a GUID text", e);
+            case MemberKind.Any:
+                return e.Clone();
+            case MemberKind.List:
+                return ReadList(e, info, depth);
+            case MemberKind.Array:
+                if (e.ValueKind != JsonValueKind.Array) throw Mismatch("an array", e);
+                var arr = Array.CreateInstance(info.ElementType!, e.GetArrayLength());
                 var i = 0;
-                foreach (var item in e.EnumerateArray()) arr.SetValue(Read(item, elementType, depth + 1), i++);
+                foreach (var item in e.EnumerateArray()) arr.SetValue(Read(item, info.Element, depth + 1), i++);
                 return arr;
-            }
-            var list = (IList)CreateInstance(type);
-            foreach (var item in e.EnumerateArray()) list.Add(Read(item, elementType, depth + 1));
-            return list;
+            case MemberKind.Dictionary:
+                return ReadDictionary(e, info, depth);
+            default:
+                if (e.ValueKind != JsonValueKind.Object) throw Mismatch("an object", e);
+                var target = info.Create();
+                FillObject(e, target, info.Type, depth + 1);
+                return target;
         }
-
-        if (e.ValueKind != JsonValueKind.Object) throw Mismatch("an object", e);
-        var target = CreateInstance(type);
-        FillObject(e, target, type, depth + 1);
-        return target;
     }
 
-    private static object ReadDictionary(JsonElement e, Type type, int depth)
+    private static object ReadList(JsonElement e, JsonTypeInfo info, int depth)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Mismatch("an array", e);
+        var list = info.Create();
+        if (list is List<string> strings)
+        {
+            foreach (var item in e.EnumerateArray())
+                strings.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : throw Mismatch("a string", item));
+            return strings;
+        }
+        var ilist = (IList)list;
+        foreach (var item in e.EnumerateArray()) ilist.Add(Read(item, info.Element, depth + 1));
+        return list;
+    }
+
+    private static object ReadDictionary(JsonElement e, JsonTypeInfo info, int depth)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Mismatch("an object", e);
-        var args = type.IsGenericType ? type.GetGenericArguments() : [typeof(string), typeof(object)];
-        var dict = (IDictionary)CreateInstance(type);
+        var keyType = info.KeyType!;
+        var dict = (IDictionary)info.Create();
         foreach (var p in e.EnumerateObject())
         {
-            object key = args[0] == typeof(string) ? p.Name
-                : args[0].IsEnum ? Enum.Parse(args[0], p.Name)
-                : Convert.ChangeType(p.Name, args[0], CultureInfo.InvariantCulture);
-            dict[key] = Read(p.Value, args[1], depth + 1);
+            object key = keyType == typeof(string) ? p.Name
+                : keyType.IsEnum ? Enum.Parse(keyType, p.Name)
+                : Convert.ChangeType(p.Name, keyType, CultureInfo.InvariantCulture);
+            dict[key] = Read(p.Value, info.Element, depth + 1);
         }
         return dict;
-    }
-
-    private static object CreateInstance(Type type)
-    {
-        if (type.IsInterface && type.IsGenericType)
-        {
-            var def = type.GetGenericTypeDefinition();
-            var args = type.GetGenericArguments();
-            if (def == typeof(IList<>) || def == typeof(ICollection<>) || def == typeof(IEnumerable<>) || def == typeof(IReadOnlyList<>))
-                return Activator.CreateInstance(typeof(List<>).MakeGenericType(args))!;
-            if (def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>))
-                return Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(args))!;
-        }
-        if (type.IsAbstract || type.IsInterface || (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null))
-            throw new JsonException($"Cannot create {type.Name}: it needs a public parameterless constructor.");
-        return Activator.CreateInstance(type)!;
     }
 
     private static float Component(JsonElement e, string name) =>

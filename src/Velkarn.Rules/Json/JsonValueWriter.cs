@@ -10,95 +10,123 @@ internal static class JsonValueWriter
 {
     private const int MaxDepth = 64;
 
-    public static void Write(Utf8JsonWriter w, object? value, Type declared, int depth)
+    public static void Write(Utf8JsonWriter w, object? value, JsonTypeInfo info, int depth)
     {
         if (depth > MaxDepth) throw new JsonException("Record nesting is too deep (a cycle?).");
-        var type = Nullable.GetUnderlyingType(declared) ?? declared;
-
-        if (type == typeof(string)) { w.WriteStringValue((string?)value ?? ""); return; }
+        if (info.Kind == MemberKind.String) { w.WriteStringValue((string?)value ?? ""); return; }
         if (value is null)
         {
-            WriteNullDefault(w, type, depth);
+            WriteNullDefault(w, info, depth);
             return;
         }
-        if (type == typeof(object)) type = value.GetType();
 
-        switch (value)
+        switch (info.Kind)
         {
-            case bool b: w.WriteBooleanValue(b); return;
-            case Enum: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); return;
-            case int i: w.WriteNumberValue(i); return;
-            case long l: w.WriteNumberValue(l); return;
-            case float f: w.WriteNumberValue(f); return;
-            case double d: w.WriteNumberValue(d); return;
-            case decimal m: w.WriteNumberValue(m); return;
-            case short or byte or sbyte or ushort: w.WriteNumberValue(Convert.ToInt32(value, CultureInfo.InvariantCulture)); return;
-            case uint ui: w.WriteNumberValue(ui); return;
-            case ulong ul: w.WriteNumberValue(ul); return;
-            case char c: w.WriteStringValue(c.ToString()); return;
-            case Vector2 v:
+            case MemberKind.Bool: w.WriteBooleanValue((bool)value); return;
+            case MemberKind.Int32: w.WriteNumberValue((int)value); return;
+            case MemberKind.Int64: w.WriteNumberValue((long)value); return;
+            case MemberKind.Single: w.WriteNumberValue((float)value); return;
+            case MemberKind.Double: w.WriteNumberValue((double)value); return;
+            case MemberKind.Decimal: w.WriteNumberValue((decimal)value); return;
+            case MemberKind.Enum:
+            case MemberKind.OtherInteger:
+                if (value is ulong ul) w.WriteNumberValue(ul);
+                else w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return;
+            case MemberKind.Char: w.WriteStringValue(value.ToString()); return;
+            case MemberKind.Vector2:
+                var v = (Vector2)value;
                 w.WriteStartObject();
                 w.WriteNumber("x", v.X);
                 w.WriteNumber("y", v.Y);
                 w.WriteEndObject();
                 return;
-            case Vector3 v3:
+            case MemberKind.Vector3:
+                var v3 = (Vector3)value;
                 w.WriteStartObject();
                 w.WriteNumber("x", v3.X);
                 w.WriteNumber("y", v3.Y);
                 w.WriteNumber("z", v3.Z);
                 w.WriteEndObject();
                 return;
-            case DateTime dt: w.WriteStringValue(dt.ToString("O", CultureInfo.InvariantCulture)); return;
-            case Guid g: w.WriteStringValue(g.ToString()); return;
-            case IDictionary dict:
-                WriteDictionary(w, dict, type, depth);
+            case MemberKind.DateTime: w.WriteStringValue(((DateTime)value).ToString("O", CultureInfo.InvariantCulture)); return;
+            case MemberKind.Guid: w.WriteStringValue(((Guid)value).ToString()); return;
+            case MemberKind.List:
+            case MemberKind.Array:
+                WriteList(w, (IEnumerable)value, info.Element, depth);
                 return;
-            case IList list:
-                var elementType = JsonTypes.ElementType(type) ?? typeof(object);
-                w.WriteStartArray();
-                foreach (var item in list) Write(w, item, elementType, depth + 1);
-                w.WriteEndArray();
+            case MemberKind.Dictionary:
+                WriteDictionary(w, (IDictionary)value, info.Element, depth);
+                return;
+            case MemberKind.Any:
+                var actual = JsonTypeInfo.For(value.GetType());
+                if (actual.Kind == MemberKind.Any) { w.WriteStartObject(); w.WriteEndObject(); return; }
+                Write(w, value, actual, depth);
+                return;
+            default:
+                WriteRecord(w, value, depth);
                 return;
         }
-
-        WriteObject(w, value, depth);
     }
 
-    private static void WriteObject(Utf8JsonWriter w, object value, int depth)
+    public static void WriteRecord(Utf8JsonWriter w, object value, int depth)
     {
+        if (depth > MaxDepth) throw new JsonException("Record nesting is too deep (a cycle?).");
         w.WriteStartObject();
         foreach (var m in RecordShape.For(value.GetType()).Members)
         {
-            w.WritePropertyName(m.Utf8Name);
-            Write(w, m.GetValue(value), m.MemberType, depth + 1);
+            w.WritePropertyName(m.EncodedName);
+            Write(w, m.GetValue(value), m.Info, depth + 1);
         }
         w.WriteEndObject();
     }
 
-    private static void WriteDictionary(Utf8JsonWriter w, IDictionary dict, Type type, int depth)
+    private static void WriteList(Utf8JsonWriter w, IEnumerable list, JsonTypeInfo element, int depth)
     {
-        var valueType = type.IsGenericType ? type.GetGenericArguments()[^1] : typeof(object);
+        w.WriteStartArray();
+        if (list is List<string> strings)
+        {
+            foreach (var s in strings) w.WriteStringValue(s ?? "");
+        }
+        else
+        {
+            foreach (var item in list) Write(w, item, element, depth + 1);
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteDictionary(Utf8JsonWriter w, IDictionary dict, JsonTypeInfo valueInfo, int depth)
+    {
         w.WriteStartObject();
         foreach (DictionaryEntry e in dict)
         {
-            w.WritePropertyName(Convert.ToString(e.Key is Enum ? Convert.ToInt64(e.Key, CultureInfo.InvariantCulture) : e.Key, CultureInfo.InvariantCulture) ?? "");
-            Write(w, e.Value, valueType, depth + 1);
+            var key = e.Key is Enum ? Convert.ToInt64(e.Key, CultureInfo.InvariantCulture) : e.Key;
+            w.WritePropertyName(Convert.ToString(key, CultureInfo.InvariantCulture) ?? "");
+            Write(w, e.Value, valueInfo, depth + 1);
         }
         w.WriteEndObject();
     }
 
     // An unset list is written as an empty array and an unset nested record as a record of defaults,
     // so the reader on the other side always finds the shape it expects.
-    private static void WriteNullDefault(Utf8JsonWriter w, Type type, int depth)
+    private static void WriteNullDefault(Utf8JsonWriter w, JsonTypeInfo info, int depth)
     {
-        if (typeof(IDictionary).IsAssignableFrom(type)) { w.WriteStartObject(); w.WriteEndObject(); return; }
-        if (typeof(IList).IsAssignableFrom(type)) { w.WriteStartArray(); w.WriteEndArray(); return; }
-        if (type.IsClass && type != typeof(object) && type.GetConstructor(Type.EmptyTypes) is not null)
+        switch (info.Kind)
         {
-            WriteObject(w, Activator.CreateInstance(type)!, depth);
-            return;
+            case MemberKind.List or MemberKind.Array:
+                w.WriteStartArray();
+                w.WriteEndArray();
+                return;
+            case MemberKind.Dictionary:
+                w.WriteStartObject();
+                w.WriteEndObject();
+                return;
+            case MemberKind.Record when info.CanCreate && !info.Type.IsValueType:
+                WriteRecord(w, info.Create(), depth);
+                return;
+            default:
+                w.WriteNullValue();
+                return;
         }
-        w.WriteNullValue();
     }
 }

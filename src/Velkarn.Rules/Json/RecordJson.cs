@@ -36,7 +36,7 @@ public static class RecordJson
         var buffer = cache.Buffer;
         buffer.ResetWrittenCount();
         cache.Writer.Reset(buffer);
-        JsonValueWriter.Write(cache.Writer, record, record.GetType(), 0);
+        JsonValueWriter.Write(cache.Writer, record, JsonTypeInfo.For(record.GetType()), 0);
         cache.Writer.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

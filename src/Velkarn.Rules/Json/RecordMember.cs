@@ -1,40 +1,54 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Velkarn.Rules.Json;
 
-/// <summary>One serialised member of a record: a public field or a public auto-property.</summary>
+/// <summary>One serialised member of a record: a public field or a public auto-property, with compiled accessors.</summary>
 internal sealed class RecordMember
 {
     public readonly string Name;
-    public readonly byte[] Utf8Name;
+    public readonly System.Text.Json.JsonEncodedText EncodedName;
     public readonly Type MemberType;
     public readonly bool CanWrite;
-    private readonly FieldInfo? field;
-    private readonly PropertyInfo? property;
+    private readonly Func<object, object?> getter;
+    private readonly Action<object, object?>? setter;
+    private JsonTypeInfo? info;
 
-    public RecordMember(FieldInfo field)
+    public RecordMember(FieldInfo field) : this(field.Name, field.FieldType, field.DeclaringType!, !field.IsInitOnly,
+        target => Expression.Field(target, field))
     {
-        this.field = field;
-        Name = field.Name;
-        MemberType = field.FieldType;
-        CanWrite = !field.IsInitOnly;
-        Utf8Name = System.Text.Encoding.UTF8.GetBytes(Name);
     }
 
-    public RecordMember(PropertyInfo property)
+    public RecordMember(PropertyInfo property) : this(property.Name, property.PropertyType, property.DeclaringType!,
+        property.SetMethod is { IsPublic: true }, target => Expression.Property(target, property))
     {
-        this.property = property;
-        Name = property.Name;
-        MemberType = property.PropertyType;
-        CanWrite = property.SetMethod is { IsPublic: true };
-        Utf8Name = System.Text.Encoding.UTF8.GetBytes(Name);
     }
 
-    public object? GetValue(object target) => field is not null ? field.GetValue(target) : property!.GetValue(target);
-
-    public void SetValue(object target, object? value)
+    private RecordMember(string name, Type memberType, Type declaring, bool canWrite, Func<Expression, MemberExpression> access)
     {
-        if (field is not null) field.SetValue(target, value);
-        else property!.SetValue(target, value);
+        Name = name;
+        EncodedName = System.Text.Json.JsonEncodedText.Encode(name);
+        MemberType = memberType;
+        CanWrite = canWrite;
+
+        var obj = Expression.Parameter(typeof(object), "obj");
+        var typed = declaring.IsValueType ? (Expression)Expression.Unbox(obj, declaring) : Expression.Convert(obj, declaring);
+        getter = Expression.Lambda<Func<object, object?>>(Expression.Convert(access(typed), typeof(object)), obj).Compile();
+        if (canWrite && !declaring.IsValueType)
+        {
+            var value = Expression.Parameter(typeof(object), "value");
+            var assign = Expression.Assign(access(typed), Expression.Convert(value, memberType));
+            setter = Expression.Lambda<Action<object, object?>>(assign, obj, value).Compile();
+        }
+        else
+        {
+            CanWrite = false;
+        }
     }
+
+    public JsonTypeInfo Info => info ??= JsonTypeInfo.For(MemberType);
+
+    public object? GetValue(object target) => getter(target);
+
+    public void SetValue(object target, object? value) => setter!(target, value);
 }
