@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Runs every test of the solution, then the window test: the real game under a virtual X display takes
+# screenshots of the showcase table, which are checked for what must be on them.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+    echo "== installing xvfb"
+    if [ "$(id -u)" -eq 0 ]; then
+        apt-get update && apt-get install -y xvfb
+    else
+        sudo apt-get update && sudo apt-get install -y xvfb
+    fi
+fi
+
+echo "== restore"
+dotnet restore Velkarn.slnx
+
+echo "== unit and integration tests"
+dotnet test Velkarn.slnx --no-restore
+
+echo "== window test"
+shots="$(mktemp -d)"
+trap 'rm -rf "$shots"' EXIT
+app=src/Velkarn/bin/Debug/net10.0/Velkarn.dll
+for size in 1280x720 1920x1080; do
+    w="${size%x*}"; h="${size#*x}"
+    xvfb-run -a -s "-screen 0 1920x1080x24" \
+        dotnet "$app" --scene ShowcaseScene --width "$w" --height "$h" \
+        --screenshot "$shots/showcase-$size.png" --after 2
+    test -s "$shots/showcase-$size.png" || { echo "no screenshot was written for $size" >&2; exit 1; }
+done
+VELKARN_SCREENSHOT_DIR="$shots" dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no-build \
+    --filter "FullyQualifiedName~Velkarn.Tests.Window"
+echo "== all tests passed"

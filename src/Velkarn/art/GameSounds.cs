@@ -1,0 +1,83 @@
+using Velkarn.Platform;
+
+namespace Velkarn.Art;
+
+/// <summary>The app's sound clips, synthesised at start-up so no audio files ship with the game.</summary>
+public static class GameSounds
+{
+    public static readonly string[] ClipNames =
+    [
+        "button", "Button_click", "chip_placement_sound", "Sequence_Complete_sound",
+        "Winning_sound", "lose_sound", "draw_sound",
+    ];
+
+    // Brass-like and bell-like timbres as harmonic weights.
+    static readonly float[] Bell = [1f, 0.35f, 0.12f, 0.05f];
+    static readonly float[] Brass = [1f, 0.6f, 0.45f, 0.3f, 0.18f, 0.1f];
+    static readonly float[] Soft = [1f, 0.2f];
+
+    public static List<AudioClip> CreateClips() =>
+    [
+        Clip("button", SoftClick()),
+        Clip("Button_click", Tick()),
+        Clip("chip_placement_sound", ChipClack()),
+        Clip("Sequence_Complete_sound", ChimeArpeggio()),
+        Clip("Winning_sound", Fanfare()),
+        Clip("lose_sound", LowFall()),
+        Clip("draw_sound", EvenTones()),
+    ];
+
+    static AudioClip Clip(string name, float[] samples) => AudioClip.Create(name, samples, SoundSynth.SampleRate);
+
+    static float[] SoftClick() => new SoundSynth(0.08f)
+        .Noise(0, 0.012f, 0.25f, 300f, 3)
+        .Tone(0, 0.08f, 1250f, 0.35f, decay: 60f, attack: 0.001f, partials: Soft)
+        .Samples();
+
+    static float[] Tick() => new SoundSynth(0.05f)
+        .Noise(0, 0.006f, 0.3f, 500f, 1)
+        .Tone(0, 0.05f, 2100f, 0.3f, decay: 90f, attack: 0.0005f)
+        .Samples();
+
+    static float[] ChipClack() => new SoundSynth(0.18f)
+        .Tone(0, 0.16f, 190f, 0.45f, decay: 30f, attack: 0.001f, glideTo: 140f)
+        .Tone(0, 0.06f, 1450f, 0.2f, decay: 70f, attack: 0.0005f, partials: [1f, 0.5f, 0.3f])
+        .Noise(0, 0.03f, 0.35f, 120f, 2)
+        .Noise(0.035f, 0.02f, 0.12f, 160f, 2)
+        .Samples();
+
+    static float[] ChimeArpeggio()
+    {
+        var s = new SoundSynth(1.1f);
+        int[] notes = [3, 7, 10, 15]; // C5 E5 G5 C6
+        for (int i = 0; i < notes.Length; i++)
+            s.Tone(i * 0.09f, 0.8f, SoundSynth.Note(notes[i]), 0.28f, decay: 4.5f, attack: 0.003f, partials: Bell);
+        s.Tone(0.36f, 0.7f, SoundSynth.Note(22), 0.1f, decay: 5f, partials: Bell); // G6 sparkle
+        return s.Samples();
+    }
+
+    static float[] Fanfare()
+    {
+        var s = new SoundSynth(1.8f);
+        (float at, float len, int note)[] line = [(0, 0.14f, -2), (0.16f, 0.14f, -2), (0.32f, 0.14f, -2), (0.48f, 0.9f, 3)];
+        foreach (var (at, len, note) in line)
+        {
+            s.Tone(at, len, SoundSynth.Note(note), 0.2f, decay: 1.5f, attack: 0.02f, partials: Brass, vibrato: 0.004f);
+            s.Tone(at, len, SoundSynth.Note(note + 4), 0.12f, decay: 1.5f, attack: 0.02f, partials: Brass);
+        }
+        s.Tone(0.48f, 1.2f, SoundSynth.Note(-9), 0.16f, decay: 1.8f, attack: 0.03f, partials: Brass);
+        s.Tone(0.48f, 1.2f, SoundSynth.Note(10), 0.1f, decay: 2f, attack: 0.03f, partials: Bell);
+        return s.Samples();
+    }
+
+    static float[] LowFall() => new SoundSynth(1.2f)
+        .Tone(0, 0.5f, SoundSynth.Note(-12), 0.3f, decay: 2.5f, attack: 0.02f, partials: Soft, vibrato: 0.006f)
+        .Tone(0.45f, 0.75f, SoundSynth.Note(-16), 0.32f, decay: 2.2f, attack: 0.02f, glideTo: SoundSynth.Note(-19), partials: Soft, vibrato: 0.008f)
+        .Samples();
+
+    static float[] EvenTones() => new SoundSynth(0.8f)
+        .Tone(0, 0.35f, SoundSynth.Note(-5), 0.25f, decay: 4f, attack: 0.01f, partials: Bell)
+        .Tone(0.3f, 0.5f, SoundSynth.Note(-5), 0.25f, decay: 4f, attack: 0.01f, partials: Bell)
+        .Tone(0.3f, 0.5f, SoundSynth.Note(2), 0.15f, decay: 4f, attack: 0.01f, partials: Bell)
+        .Samples();
+}

@@ -1,0 +1,33 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velkarn.Platform;
+
+namespace Velkarn.Screens;
+
+/// <summary>Runs the host at its normal pace for a number of frames and sums up the CPU time each frame took.</summary>
+public static class FrameReport
+{
+    /// <summary>Frames skipped before timing: the first frames paint every picture into its texture.</summary>
+    public const int WarmUpFrames = 90;
+
+    public static string Run(GameHost host, int frames)
+    {
+        host.Start();
+        var pace = Stopwatch.StartNew();
+        for (int i = 0; i < WarmUpFrames + frames && !host.quitRequested && !host.renderer.closeRequested; i++)
+        {
+            if (i == WarmUpFrames) host.frameStats.Clear();
+            double start = pace.Elapsed.TotalSeconds;
+            host.RunFrame();
+            double wait = 1.0 / 60 - (pace.Elapsed.TotalSeconds - start);
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        var s = host.frameStats;
+        double median = s.median, p95 = s.Percentile(95), max = s.max;
+        string verdict = median < 1000.0 / 60 ? "holds 60 frames a second" : "does NOT hold 60 frames a second";
+        host.Shutdown();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames timed: {s.count}, animations running: {ShowcaseController.AnimationLoops}\n" +
+            $"frame CPU time: median {median:0.000} ms, p95 {p95:0.000} ms, max {max:0.000} ms ({verdict})");
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Velkarn.Screens;
+
+/// <summary>The command line of the game: which screen to open, window size, headless runs, screenshots, frame timing.</summary>
+public sealed class LaunchOptions
+{
+    public string Scene { get; private set; } = SceneRegistry.DefaultScene;
+    public bool Headless { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public float ScreenshotAfterSeconds { get; private set; } = 2f;
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    /// <summary>Frames to time before printing the median frame time and quitting; 0 = off.</summary>
+    public int FrameReport { get; private set; }
+    /// <summary>"--key=value" settings, passed on untouched to the app's settings.</summary>
+    public List<string> Settings { get; } = [];
+
+    public const string Usage =
+        "usage: Velkarn [--scene NAME] [--width W --height H] [--headless] " +
+        "[--screenshot PATH [--after SECONDS]] [--frame-report FRAMES]";
+
+    /// <summary>Reads the arguments; a wrong one gives an error text instead of options.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count && error == null; i++)
+        {
+            string flag = args[i];
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
+            switch (flag)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) error = "--scene needs a scene name";
+                    else if (!SceneRegistry.Contains(scene)) error = $"unknown scene '{scene}' (known: {string.Join(", ", SceneRegistry.Names)})";
+                    else o.Scene = scene;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) error = "--screenshot needs a file path";
+                    break;
+                case "--after":
+                    if (!TryFloat(Value(), out var after) || after < 0) error = "--after needs a number of seconds";
+                    else o.ScreenshotAfterSeconds = after;
+                    break;
+                case "--width":
+                    if (!TryInt(Value(), out var w) || w < 320) error = "--width needs a whole number of at least 320";
+                    else o.Width = w;
+                    break;
+                case "--height":
+                    if (!TryInt(Value(), out var h) || h < 240) error = "--height needs a whole number of at least 240";
+                    else o.Height = h;
+                    break;
+                case "--frame-report":
+                    if (!TryInt(Value(), out var n) || n < 1) error = "--frame-report needs a frame count of at least 1";
+                    else o.FrameReport = n;
+                    break;
+                case not null when flag.StartsWith("--", StringComparison.Ordinal) && flag.Contains('='):
+                    o.Settings.Add(flag);
+                    break;
+                default:
+                    error = $"unknown argument '{flag}'";
+                    break;
+            }
+        }
+        return o;
+    }
+
+    static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+    static bool TryFloat(string? s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+}

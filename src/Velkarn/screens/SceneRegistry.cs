@@ -1,0 +1,27 @@
+using Velkarn.Platform;
+
+namespace Velkarn.Screens;
+
+/// <summary>Every screen the app can open, registered with the engine from this one list.</summary>
+public static class SceneRegistry
+{
+    public const string Showcase = "ShowcaseScene";
+
+    /// <summary>The screen the app opens on. Becomes "BootScene" once the boot screen is in the list.</summary>
+    public const string DefaultScene = Showcase;
+
+    static readonly (string name, Action<Scene> build)[] Scenes =
+    [
+        (Showcase, ShowcaseLayout.Build),
+    ];
+
+    public static IEnumerable<string> Names => Scenes.Select(s => s.name);
+
+    public static bool Contains(string name) => Scenes.Any(s => s.name == name);
+
+    public static void RegisterAll()
+    {
+        foreach (var (name, build) in Scenes)
+            SceneManager.RegisterScene(name, build);
+    }
+}

@@ -1,0 +1,41 @@
+using Velkarn.Screens;
+
+namespace Velkarn.Tests.Window;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void The_window_test_command_line_is_read_in_full()
+    {
+        var o = LaunchOptions.Parse(["--scene", "ShowcaseScene", "--screenshot", "/tmp/x.png", "--after", "2.5",
+            "--width", "1920", "--height", "1080", "--headless", "--frame-report", "300", "--game_server_port=29000"], out var error);
+        Assert.Null(error);
+        Assert.Equal(("ShowcaseScene", "/tmp/x.png", 2.5f), (o.Scene, o.ScreenshotPath, o.ScreenshotAfterSeconds));
+        Assert.Equal((1920, 1080, true, 300), (o.Width, o.Height, o.Headless, o.FrameReport));
+        Assert.Equal(["--game_server_port=29000"], o.Settings);
+    }
+
+    [Fact]
+    public void With_no_arguments_the_default_scene_opens_in_a_1280_by_720_window()
+    {
+        var o = LaunchOptions.Parse([], out var error);
+        Assert.Null(error);
+        Assert.Equal((SceneRegistry.DefaultScene, 1280, 720, false, (string?)null), (o.Scene, o.Width, o.Height, o.Headless, o.ScreenshotPath));
+        Assert.True(SceneRegistry.Contains(o.Scene));
+    }
+
+    [Theory]
+    [InlineData("--scene")]
+    [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--width", "wide")]
+    [InlineData("--height", "100")]
+    [InlineData("--after", "-1")]
+    [InlineData("--screenshot")]
+    [InlineData("--frame-report", "0")]
+    [InlineData("--fullscreen")]
+    public void A_wrong_argument_gives_an_error_text(params string[] args)
+    {
+        LaunchOptions.Parse(args, out var error);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
