@@ -20,7 +20,7 @@ public sealed class TestHost : IDisposable
     {
         ResetEngine();
         tempFolder = Path.Combine(Path.GetTempPath(), "velkarn-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(tempFolder);
+        Directory.CreateDirectory(Path.Combine(tempFolder, "data"));
         Application.OverrideFolders(Path.Combine(tempFolder, "data"), Path.Combine(tempFolder, "config"));
         Application.urlOpener = url =>
         {
