@@ -38,6 +38,8 @@ public sealed class Match
 
     public int DeckCount => deck.Count;
 
+    internal MatchDeck Deck => deck;
+
     public MatchOutcome Outcome { get; private set; } = MatchOutcome.Continue;
 
     /// <summary>Seats whose hands still count for the draw test (a departed player's cards are out of play).</summary>

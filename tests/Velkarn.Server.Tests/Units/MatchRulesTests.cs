@@ -1,0 +1,171 @@
+using System.Numerics;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Server.Rooms;
+
+namespace Velkarn.Server.Tests.Units;
+
+/// <summary>Plays checked against a standard board; seat 0 is Team1, seat 1 Team2.</summary>
+public sealed class MatchRulesTests
+{
+    private static Match NewMatch(int sequences = 2, params string[] hand)
+    {
+        var seats = new List<PlayerData> { new() { PlayerTeam = CellState.Team1 }, new() { PlayerTeam = CellState.Team2 } };
+        var match = new Match(GameType.Two_player, sequences, seats, shuffled: false, new Random(7));
+        if (hand.Length > 0)
+        {
+            seats[0].playerCards = hand.ToList();
+        }
+
+        return match;
+    }
+
+    // Standard layout: 6D on (0,1) and (7,3); 7D on (0,2); 4S on (1,5).
+    [Theory]
+    [InlineData("6D", 0, 1, CellState.Empty, null)]
+    [InlineData("6D", 0, 2, CellState.Empty, "shows 7D")]
+    [InlineData("6D", 0, 1, CellState.Team2, "not empty")]
+    [InlineData("6D", 0, 0, CellState.CORNER, "not empty")]
+    [InlineData("JC", 5, 5, CellState.Empty, null)]
+    [InlineData("JS", 5, 5, CellState.Team1, "not empty")]
+    [InlineData("JD", 5, 5, CellState.Empty, "cannot place")]
+    [InlineData("AH", 5, 3, CellState.Empty, "not in the hand")]
+    [InlineData("6D", 0, 10, CellState.Empty, "off the board")]
+    public void Placing_a_held_card(string card, int row, int column, CellState before, string? error)
+    {
+        Match match = NewMatch(2, card == "AH" ? "6D" : card, "2C");
+        if (column < 10)
+        {
+            match.Board[row, column].state = before;
+        }
+
+        int deck = match.DeckCount;
+        var play = new MadePlay { Cardname = card, CardsPlayedPos = new Vector2(row, column) };
+        string? refusal = match.TryPlace(0, play);
+
+        if (error is null)
+        {
+            Assert.Null(refusal);
+            Assert.Equal(CellState.Team1, match.Board[row, column].state);
+            Assert.Equal(deck - 1, match.DeckCount);
+            Assert.Equal(["2C", play.CardFromDeck], match.Seats[0].playerCards);
+        }
+        else
+        {
+            Assert.Contains(error, refusal);
+            Assert.Equal(deck, match.DeckCount);
+            Assert.Equal("", play.CardFromDeck);
+            Assert.Equal(2, match.Seats[0].playerCards.Count);
+            if (column < 10)
+            {
+                Assert.Equal(before, match.Board[row, column].state);
+            }
+        }
+    }
+
+    [Fact]
+    public void Wild_card_and_pass_need_no_card_in_hand_and_draw_nothing()
+    {
+        Match match = NewMatch(2, "2C");
+        var wild = new MadePlay { Cardname = "JJ", CardsPlayedPos = new Vector2(4, 4) };
+        Assert.Null(match.TryPlace(0, wild));
+        var pass = new MadePlay { Cardname = "PASS", CardsPlayedPos = new Vector2(3, 3) };
+        Assert.Null(match.TryPlace(0, pass));
+
+        Assert.Equal(CellState.Team1, match.Board[4, 4].state);
+        Assert.Equal(CellState.Empty, match.Board[3, 3].state);
+        Assert.Equal(("", ""), (wild.CardFromDeck, pass.CardFromDeck));
+        Assert.Equal(["2C"], match.Seats[0].playerCards);
+        Assert.Equal(90, match.DeckCount);
+    }
+
+    [Theory]
+    [InlineData("JD", CellState.Team2, null)]
+    [InlineData("JH", CellState.Team2, null)]
+    [InlineData("JJ", CellState.Team2, null)]
+    [InlineData("JD", CellState.Team1, "cannot be removed")]
+    [InlineData("JD", CellState.Team2Win, "cannot be removed")]
+    [InlineData("JJ", CellState.CORNER, "cannot be removed")]
+    [InlineData("JD", CellState.Empty, "cannot be removed")]
+    [InlineData("JC", CellState.Team2, "cannot remove")]
+    [InlineData("6D", CellState.Team2, "cannot remove")]
+    public void Removing_a_chip(string card, CellState target, string? error)
+    {
+        Match match = NewMatch(2, card == "JJ" ? "2C" : card, "2C");
+        match.Board[3, 3].state = target;
+        var play = new ChipRemove { Cardname = card, ChipPos = new Vector2(3, 3) };
+        string? refusal = match.TryRemove(0, play);
+
+        if (error is null)
+        {
+            Assert.Null(refusal);
+            Assert.Equal(CellState.Empty, match.Board[3, 3].state);
+            Assert.Equal(card == "JJ" ? "" : match.Seats[0].playerCards[^1], play.CardFromDeck);
+            Assert.DoesNotContain(card, match.Seats[0].playerCards.Take(1));
+        }
+        else
+        {
+            Assert.Contains(error, refusal);
+            Assert.Equal(target, match.Board[3, 3].state);
+        }
+    }
+
+    [Fact]
+    public void A_dead_card_is_exchanged_for_the_top_card_but_a_live_one_or_a_jack_is_not()
+    {
+        Match match = NewMatch(2, "6D", "7D", "JC");
+        match.Board[0, 1].state = CellState.Team2;
+        match.Board[7, 3].state = CellState.Team1;
+        match.Board[0, 2].state = CellState.Team2;
+
+        Assert.Contains("not a dead card", match.TryReplace(0, new DeadCardReplace { CardToReplace = "7D" }));
+        Assert.Contains("not a dead card", match.TryReplace(0, new DeadCardReplace { CardToReplace = "JC" }));
+        var replace = new DeadCardReplace { CardToReplace = "6D" };
+        Assert.Null(match.TryReplace(0, replace));
+        Assert.Equal(["7D", "JC", replace.ReplacedCard], match.Seats[0].playerCards);
+
+        match.Deck.TwoCardDeck.Clear();
+        match.Seats[0].playerCards.Add("6D");
+        var empty = new DeadCardReplace { CardToReplace = "6D" };
+        Assert.Null(match.TryReplace(0, empty));
+        Assert.Equal("", empty.ReplacedCard);
+        Assert.Contains("6D", match.Seats[0].playerCards);
+    }
+
+    [Fact]
+    public void The_placement_that_completes_the_required_sequences_decides_the_match()
+    {
+        Match match = NewMatch(1, "4S", "3S");
+        foreach (int column in new[] { 1, 2, 3 })
+        {
+            match.Board[1, column].state = CellState.Team1;
+        }
+
+        Assert.Null(match.TryPlace(0, new MadePlay { Cardname = "3S", CardsPlayedPos = new Vector2(1, 4) }));
+        Assert.False(match.Outcome.IsOver);
+        match.Board[1, 4].state = CellState.Team1;
+        match.Seats[0].playerCards.Add("4S");
+        Assert.Null(match.TryPlace(0, new MadePlay { Cardname = "4S", CardsPlayedPos = new Vector2(1, 5) }));
+
+        Assert.Equal((MatchOutcomeKind.Win, CellState.Team1, 1), (match.Outcome.Kind, match.Outcome.Winner, match.Outcome.SequenceCount));
+        Assert.Equal(CellState.Team1Win, match.Board[1, 3].state);
+    }
+
+    [Fact]
+    public void Filling_the_last_empty_cell_draws_the_match()
+    {
+        Match match = NewMatch(2, "6D");
+        foreach (BoardItem cell in match.Board)
+        {
+            if (cell.state == CellState.Empty)
+            {
+                cell.state = CellState.Team3; // no line of Team1 can form
+            }
+        }
+
+        match.Board[0, 1].state = CellState.Empty;
+        Assert.Null(match.TryPlace(0, new MadePlay { Cardname = "6D", CardsPlayedPos = new Vector2(0, 1) }));
+        Assert.Equal(MatchOutcomeKind.Draw, match.Outcome.Kind);
+    }
+}

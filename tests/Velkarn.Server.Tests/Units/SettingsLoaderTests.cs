@@ -1,0 +1,50 @@
+using Velkarn.Server.Config;
+
+namespace Velkarn.Server.Tests.Units;
+
+public sealed class SettingsLoaderTests
+{
+    [Fact]
+    public void Flags_beat_environment_which_beats_the_file_and_defaults_stay_otherwise()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "velkarn-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, """{ "port": 30000, "address": "0.0.0.0", "bot-fill-seconds": 3, "inbox-db": "/tmp/a.db" }""");
+        var environment = new Dictionary<string, string?>
+        {
+            ["VELKARN_SERVER_PORT"] = "30001",
+            ["VELKARN_SERVER_BOT_FILL_SECONDS"] = "4.5",
+        };
+
+        GameServerOptions options = ServerSettingsLoader.Load(["--config", file, "--port", "30002"], environment);
+        File.Delete(file);
+
+        Assert.Equal(30002, options.Port);
+        Assert.Equal(TimeSpan.FromSeconds(4.5), options.BotFillDelay);
+        Assert.Equal("0.0.0.0", options.Address);
+        Assert.Equal("/tmp/a.db", options.InboxDatabasePath);
+        Assert.Equal(64 * 1024, options.MaxMessageSize);
+        Assert.Equal(TimeSpan.FromSeconds(1), options.ClockInterval);
+    }
+
+    [Fact]
+    public void Defaults_listen_on_loopback_at_the_game_port_and_fill_bots_before_the_client_gives_up()
+    {
+        GameServerOptions options = ServerSettingsLoader.Load(Array.Empty<string>(), new Dictionary<string, string?>());
+        Assert.Equal(("127.0.0.1", 28110), (options.Address, options.Port));
+        Assert.True(options.BotFillDelay < TimeSpan.FromSeconds(15));
+        Assert.EndsWith("server-inbox.db", options.ResolveInboxDatabasePath());
+    }
+
+    [Theory]
+    [InlineData("--colour", "red")]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "many")]
+    [InlineData("--bot-fill-seconds", "-1")]
+    [InlineData("--port", null)]
+    [InlineData("port", "1")]
+    public void Unknown_names_bad_values_and_loose_words_are_rejected(string flag, string? value)
+    {
+        string[] args = value is null ? [flag] : [flag, value];
+        Assert.Throws<ArgumentException>(() => ServerSettingsLoader.Load(args, new Dictionary<string, string?>()));
+    }
+}
