@@ -11,23 +11,30 @@ var shuffled = false;
 var sequences = 2;
 int? seed = null;
 
-for (var i = 0; i < args.Length; i++)
+try
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i]);
-    switch (args[i])
+    for (var i = 0; i < args.Length; i++)
     {
-        case "--matches": matches = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--format": format = (GameType)int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--shuffled": shuffled = true; break;
-        case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--sequences": sequences = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--help" or "-h":
-            Console.WriteLine("usage: Velkarn.SelfPlay [--matches N] [--format 1..8] [--shuffled] [--seed S] [--sequences 1..3]");
-            return 0;
-        default:
-            Console.Error.WriteLine("Unknown argument " + args[i]);
-            return 2;
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("Missing value after " + args[i]);
+        switch (args[i])
+        {
+            case "--matches": matches = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--format": format = (GameType)int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--shuffled": shuffled = true; break;
+            case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--sequences": sequences = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--help" or "-h":
+                Console.WriteLine("usage: Velkarn.SelfPlay [--matches N] [--format 1..8] [--shuffled] [--seed S] [--sequences 1..3]");
+                return 0;
+            default:
+                throw new ArgumentException("Unknown argument " + args[i]);
+        }
     }
+}
+catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
 }
 if (TeamRules.SeatCount(format) == 0 || matches <= 0 || sequences <= 0)
 {

@@ -23,8 +23,9 @@ public static partial class CSharpExtensions
         }
     }
 
-    public static bool Contains<T>(T[] arr, T item)
+    public static bool Contains<T>(T[]? arr, T item)
     {
+        if (arr is null) return false;
         var cmp = EqualityComparer<T>.Default;
         for (var i = 0; i < arr.Length; i++)
             if (cmp.Equals(arr[i], item)) return true;
