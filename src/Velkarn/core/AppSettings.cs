@@ -1,10 +1,17 @@
+using System.Collections;
+using System.Text.Json;
+using Velkarn.Platform;
+
 /// <summary>
-/// Deployment settings: every outside address, link and key the client uses. Values come from
-/// built-in loopback defaults, then settings.json in the config folder, then VELKARN_* environment
-/// variables, then --key=value flags.
+/// Deployment settings: every outside address, link and key the client uses. Each value comes from the
+/// first source that sets it: a --key=value flag, a VELKARN_KEY environment variable, settings.json in
+/// the config folder, the built-in loopback default (which matches the embedded servers).
 /// </summary>
 public static class AppSettings
 {
+    public const string FileName = "settings.json";
+    public const string EnvironmentPrefix = "VELKARN_";
+
     public const string GameServerHostKey = "game_server_host";
     public const string GameServerPortKey = "game_server_port";
     public const string WebApiBaseKey = "web_api_base";
@@ -14,7 +21,7 @@ public static class AppSettings
     public const string FeedbackMailKey = "feedback_mail";
     public const string LegalSiteKey = "legal_site";
 
-    static readonly Dictionary<string, string> Defaults = new()
+    static readonly Dictionary<string, string> Defaults = new(StringComparer.OrdinalIgnoreCase)
     {
         [GameServerHostKey] = "127.0.0.1",
         [GameServerPortKey] = "28110",
@@ -26,7 +33,7 @@ public static class AppSettings
         [LegalSiteKey] = "http://127.0.0.1:28111/legal/",
     };
 
-    static Dictionary<string, string> values = new(Defaults);
+    static Dictionary<string, string>? values;
 
     public static string GameServerHost => Get(GameServerHostKey);
     public static string GameServerPort => Get(GameServerPortKey);
@@ -37,10 +44,90 @@ public static class AppSettings
     public static string FeedbackMail => Get(FeedbackMailKey);
     public static string LegalSite => Get(LegalSiteKey);
 
-    /// <summary>The value of a setting, or <paramref name="fallback"/> when no source sets it.</summary>
-    public static string Get(string key, string fallback = "") =>
-        values.TryGetValue(key, out var v) ? v : fallback;
+    /// <summary>
+    /// The value of a setting (keys ignore case), or <paramref name="fallback"/> when no source sets it.
+    /// Reads settings.json and the environment on first use if <see cref="Load"/> has not run.
+    /// </summary>
+    public static string Get(string key, string fallback = "")
+    {
+        values ??= Build(Array.Empty<string>(), DefaultFilePath(), Environment.GetEnvironmentVariables());
+        return values.TryGetValue(key, out var v) ? v : fallback;
+    }
 
-    /// <summary>Back to the built-in defaults (tests).</summary>
-    public static void Reset() => values = new Dictionary<string, string>(Defaults);
+    /// <summary>
+    /// Reads all sources once; the app calls this with its command line before anything reads a setting.
+    /// A file that is not a JSON object of values is ignored with one logged error.
+    /// </summary>
+    public static void Load(string[] args, string? settingsFile = null, IDictionary? environment = null) =>
+        values = Build(args, settingsFile ?? DefaultFilePath(), environment ?? Environment.GetEnvironmentVariables());
+
+    /// <summary>Forget every loaded value; the next read loads again (tests).</summary>
+    public static void Reset() => values = null;
+
+    /// <summary>Keys whose values must never reach a log or the screen.</summary>
+    public static bool IsSecret(string key)
+    {
+        var k = key.ToLowerInvariant();
+        return k.Contains("key") || k.Contains("secret") || k.Contains("token") || k.Contains("password");
+    }
+
+    static Dictionary<string, string> Build(string[] args, string? file, IDictionary environment)
+    {
+        var result = new Dictionary<string, string>(Defaults, StringComparer.OrdinalIgnoreCase);
+        if (file != null) ReadFile(file, result);
+        foreach (DictionaryEntry entry in environment)
+        {
+            if (entry.Key is string name && entry.Value is string value
+                && name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                result[name[EnvironmentPrefix.Length..]] = value;
+        }
+        foreach (var arg in args)
+        {
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) continue;
+            var eq = arg.IndexOf('=');
+            if (eq <= 2) continue;
+            result[arg[2..eq].Replace('-', '_')] = arg[(eq + 1)..];
+        }
+        return result;
+    }
+
+    static void ReadFile(string file, Dictionary<string, string> into)
+    {
+        if (!File.Exists(file)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException("the top level is not an object");
+            var read = new Dictionary<string, string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                read[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
+                    _ => throw new JsonException($"setting {p.Name} is not a text, number or switch"),
+                };
+            }
+            foreach (var (k, v) in read) into[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // Only the reason is logged: the file may hold keys, and a parse error can quote its text.
+            Debug.LogError($"Settings file {file} is unreadable, using the built-in settings ({e.GetType().Name})");
+        }
+    }
+
+    static string? DefaultFilePath()
+    {
+        try
+        {
+            return Path.Combine(Application.configPath, FileName);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"No config folder for {FileName}: {e.Message}");
+            return null;
+        }
+    }
 }

@@ -21,4 +21,17 @@ public class GlobalUserStats
     public long GameWon;
     public long SequenceMade;
     public long WinStreak;
+
+    /// <summary>Adds coins won (or an entry fee refunded by a draw) to <see cref="TotalEarning"/>.</summary>
+    public void AddEarning(long amount) => TotalEarning = StatText.Add(TotalEarning, amount);
+
+    /// <summary>Label and value rows for the profile screen.</summary>
+    public List<KeyValuePair<string, string>> GetStats() =>
+    [
+        new("Games Played", StatText.Short(GamePlayed)),
+        new("Games Won", StatText.Short(GameWon)),
+        new("Total Winnings", StatText.Short(TotalEarning)),
+        new("Sequences Made", StatText.Short(SequenceMade)),
+        new("Win Streak", StatText.Short(WinStreak)),
+    ];
 }

@@ -1,3 +1,5 @@
+using Velkarn.Platform;
+
 /// <summary>
 /// The persisted player profile: one preference key per field, read once at boot and written back as a
 /// whole by <see cref="SaveLocalPlayer"/>. Setting a property never saves.
@@ -63,7 +65,6 @@ public static class LocalPlayer
         set
         {
             _balance = Math.Max(0, value);
-            RefreshBalanceDisplay();
         }
     }
 
@@ -118,6 +119,109 @@ public static class LocalPlayer
     /// <summary>End of an ad-free period, as date text.</summary>
     public static string RemoveAdsTime { get => _removeAdsTime; set => _removeAdsTime = value ?? ""; }
     public static string ValidationID { get => _validationID; set => _validationID = value ?? ""; }
+
+    /// <summary>Reads every profile key, in table order, into the fields; then marks the profile loaded.</summary>
+    public static void LoadLocalPlayer()
+    {
+        isInitialized = true;
+        _serverID = ProfileStore.ReadText("_serverID", "");
+        _facebookID = ProfileStore.ReadText("_facebookID", "");
+        level = ProfileStore.ReadLong("_level", 1);
+        _balance = Math.Max(0, ProfileStore.ReadLong("_balance", 1000));
+        levelProgress = ProfileStore.ReadFloat("_levelProgres", 0f);
+        ratingsDisplayedLevel = ProfileStore.ReadLong("_ratingsLevel", 0);
+        _avtarIndex = PlayerPrefs.GetInt("_avtarindex", 0);
+        _isPlayed = ProfileStore.ReadSwitch("isPlayed", false);
+        LoadServerSettings();
+        JockerHintCount = ProfileStore.ReadLong("jockercount", 3);
+        HelpHintCount = ProfileStore.ReadLong("hintcount", 3);
+        SequenceHelpHintCount = ProfileStore.ReadLong("sequuencehintcount", 3);
+        _name = ProfileStore.ReadText("_name", "Guest");
+        _isSoundEnabled = ProfileStore.ReadSwitch("_sounds", true);
+        _isFirstTime = ProfileStore.ReadSwitch("_firstTime", true);
+        _isNotificationsEnabled = ProfileStore.ReadSwitch("_notifications", true);
+        _isFBLoggedIn = ProfileStore.ReadSwitch("_isfbloggedin", false);
+        _isVibrateEnabled = ProfileStore.ReadSwitch("_vibrate", true);
+        _isRatingsEnabled = ProfileStore.ReadSwitch("_ratings", true);
+        _hasViewPlumbar = ProfileStore.ReadSwitch("_hasViewPlumbar", false);
+        _emailID = ProfileStore.ReadText("_emailid", "");
+        _isMusicEnabled = ProfileStore.ReadSwitch("_ismusicenabled", true);
+        _globalStats = ProfileStore.ReadText("_playerstats", "");
+        _dailyTasktime = ProfileStore.ReadDate("_dailytasktime");
+        _dailTask1 = ProfileStore.ReadText("_dailtask1", "");
+        _dailTask2 = ProfileStore.ReadText("_dailtask2", "");
+        _dailTask3 = ProfileStore.ReadText("_dailtask3", "");
+        _dailTask4 = ProfileStore.ReadText("_dailtask4", "");
+        _dailTask5 = ProfileStore.ReadText("_dailtask5", "");
+        _dailyBonus = ProfileStore.ReadText("_dailybonus", "");
+        _removeAdsTime = ProfileStore.ReadDate("_removeAdsTime");
+        _validationID = ProfileStore.ReadText("_validationID", "");
+        isLoaded = true;
+    }
+
+    /// <summary>
+    /// Writes every field back under its key and flushes the store. Refused until the profile has been
+    /// loaded, so an unloaded profile's defaults never overwrite a stored one.
+    /// </summary>
+    public static void SaveLocalPlayer()
+    {
+        if (!isLoaded) return;
+        PlayerPrefs.SetString("_serverID", _serverID);
+        PlayerPrefs.SetString("_facebookID", _facebookID);
+        ProfileStore.WriteLong("_level", _level);
+        ProfileStore.WriteLong("_balance", _balance);
+        ProfileStore.WriteFloat("_levelProgres", _levelProgress);
+        ProfileStore.WriteLong("_ratingsLevel", _ratingsDisplayedLevel);
+        PlayerPrefs.SetInt("_avtarindex", _avtarIndex);
+        PlayerPrefs.SetString("_gameServerIP", _gameServerIP);
+        PlayerPrefs.SetString("_gameServerPort", _gameServerPort);
+        PlayerPrefs.SetString("_apiServerIP", _apiServerIP);
+        ProfileStore.WriteLong("jockercount", _jockerHintCount);
+        ProfileStore.WriteLong("hintcount", _helpHintCount);
+        ProfileStore.WriteLong("sequuencehintcount", _sequenceHelpHintCount);
+        PlayerPrefs.SetString("_name", _name);
+        ProfileStore.WriteSwitch("_sounds", _isSoundEnabled);
+        // Once a profile has been saved, no later run is a first run.
+        ProfileStore.WriteSwitch("_firstTime", false);
+        ProfileStore.WriteSwitch("_notifications", _isNotificationsEnabled);
+        ProfileStore.WriteSwitch("_isfbloggedin", _isFBLoggedIn);
+        ProfileStore.WriteSwitch("_vibrate", _isVibrateEnabled);
+        ProfileStore.WriteSwitch("_ratings", _isRatingsEnabled);
+        ProfileStore.WriteSwitch("_hasViewPlumbar", _hasViewPlumbar);
+        PlayerPrefs.SetString("_emailid", _emailID);
+        ProfileStore.WriteSwitch("_ismusicenabled", _isMusicEnabled);
+        PlayerPrefs.SetString("_playerstats", _globalStats);
+        PlayerPrefs.SetString("_dailytasktime", _dailyTasktime);
+        PlayerPrefs.SetString("_dailtask1", _dailTask1);
+        PlayerPrefs.SetString("_dailtask2", _dailTask2);
+        PlayerPrefs.SetString("_dailtask3", _dailTask3);
+        PlayerPrefs.SetString("_dailtask4", _dailTask4);
+        PlayerPrefs.SetString("_dailtask5", _dailTask5);
+        PlayerPrefs.SetString("_dailybonus", _dailyBonus);
+        PlayerPrefs.SetString("_removeAdsTime", _removeAdsTime);
+        PlayerPrefs.SetString("_validationID", _validationID);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>
+    /// Stored server settings count only when "isPlayed" is on; otherwise the built-in ones are used
+    /// until the credentials answer replaces them.
+    /// </summary>
+    static void LoadServerSettings()
+    {
+        if (_isPlayed)
+        {
+            _gameServerIP = ProfileStore.ReadText("_gameServerIP", AppSettings.GameServerHost);
+            _gameServerPort = ProfileStore.ReadText("_gameServerPort", AppSettings.GameServerPort);
+            _apiServerIP = ProfileStore.ReadText("_apiServerIP", AppSettings.WebApiBase);
+        }
+        else
+        {
+            _gameServerIP = AppSettings.GameServerHost;
+            _gameServerPort = AppSettings.GameServerPort;
+            _apiServerIP = AppSettings.WebApiBase;
+        }
+    }
 
     /// <summary>Points that complete the current level.</summary>
     public static float GetLevelLimit() => LevelTable.LimitFor(_level);
@@ -177,7 +281,5 @@ public static class LocalPlayer
         isInitialized = false;
     }
 
-    static void RefreshBalanceDisplay() { }
-
-    static void LogStats(string prefix, string text) { }
+    static void LogStats(string prefix, string text) => Debug.Log(prefix + text);
 }

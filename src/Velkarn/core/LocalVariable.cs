@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velkarn.Platform;
 using QuillonFamilyGames.APIClasses;
 using QuillonFamilyGames.QuillonData;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
@@ -100,5 +101,5 @@ public static class LocalVariable
         AppStoreLink = "";
     }
 
-    static string UtcNowText() => DateTime.UtcNow.ToString(CultureInfo.CurrentCulture);
+    static string UtcNowText() => Time.UtcNow.ToString(CultureInfo.CurrentCulture);
 }

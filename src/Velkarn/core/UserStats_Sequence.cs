@@ -14,4 +14,13 @@ public class UserStats_Sequence
     public long MPGameStarted;
     public long PWFGameStarted;
     public string BiggestWin = "";
+
+    /// <summary>Label and value rows for the game's card on the profile screen.</summary>
+    public List<KeyValuePair<string, string>> GetStats() =>
+    [
+        new("Games Played", StatText.Short(GamePlayed)),
+        new("Games Won", StatText.Short(GameWon)),
+        new("Total Winnings", StatText.Short(TotalEarning)),
+        new("Biggest Win", StatText.Short(BiggestWin)),
+    ];
 }

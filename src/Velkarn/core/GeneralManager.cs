@@ -1,0 +1,64 @@
+using QuillonFamilyGames.QuillonData;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// Keeper of the run. For now it carries what the match screens need: saving the player's data in the
+/// right order and handing it to the web API. Boot and connection supervision join it later.
+/// </summary>
+public class GeneralManager : Behaviour
+{
+    public static GeneralManager? instance;
+
+    /// <summary>Build setting: developer test mode (web calls fail at once, a made-up identity).</summary>
+    public bool isTesting;
+
+    /// <summary>Build setting: ask the credentials call for the test servers.</summary>
+    public bool isTestServer;
+
+    /// <summary>Build setting: variant number sent with the credentials call.</summary>
+    public int variantID = 1;
+
+    /// <summary>Build setting: the game this app runs.</summary>
+    public GameName SelectedGameName = GameName.Sequence;
+
+    public override void Awake()
+    {
+        instance = this;
+        Node.DontDestroyOnLoad(node);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    /// <summary>Statistics, then daily tasks, then the profile, which flushes the store.</summary>
+    public static void Save()
+    {
+        RewardsAndStats.SaveStats();
+        DailyTask.saveDailyTask();
+        LocalPlayer.SaveLocalPlayer();
+    }
+
+    /// <summary>Sends the player's data to the web API for the selected game.</summary>
+    public static void UploadUserData()
+    {
+        APIManager.UpdateUserData(LocalVariable.selectedGameID, "");
+    }
+
+    /// <summary>
+    /// Loads the profile, statistics and today's tasks when a screen is opened without the boot screen
+    /// having run (a match started straight from the command line).
+    /// </summary>
+    public static void LoadRunDataIfNeeded()
+    {
+        if (LocalPlayer.isLoaded)
+            return;
+        LocalPlayer.LoadLocalPlayer();
+        RewardsAndStats.LoadStats();
+        DailyTask.CheckAndSetDailyTask();
+    }
+}

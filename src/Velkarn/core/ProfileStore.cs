@@ -1,0 +1,74 @@
+using System.Globalization;
+using Velkarn.Platform;
+
+/// <summary>
+/// Typed reads and writes of profile keys. Numbers are invariant decimal text, switches "True"/"False",
+/// dates the device culture's general date-and-time text. A value that does not read back (a damaged
+/// store) gives the key's default and one logged error, so the rest of the profile still loads.
+/// </summary>
+internal static class ProfileStore
+{
+    public const string FallbackDate = "2021-06-01 00:00:00";
+
+    public static string ReadText(string key, string fallback) => PlayerPrefs.GetString(key, fallback);
+
+    public static long ReadLong(string key, long fallback)
+    {
+        var text = PlayerPrefs.GetString(key, "");
+        if (text.Length == 0) return fallback;
+        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
+        return Damaged(key, text, fallback);
+    }
+
+    public static float ReadFloat(string key, float fallback)
+    {
+        var text = PlayerPrefs.GetString(key, "");
+        if (text.Length == 0) return fallback;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value))
+            return value;
+        return Damaged(key, text, fallback);
+    }
+
+    public static bool ReadSwitch(string key, bool fallback)
+    {
+        var text = PlayerPrefs.GetString(key, "");
+        if (text.Length == 0) return fallback;
+        // bool.TryParse ignores case, so "true", "True" and "TRUE" all read as on.
+        if (bool.TryParse(text.Trim(), out var value)) return value;
+        return Damaged(key, text, fallback);
+    }
+
+    /// <summary>A stored date text, or a day before now when absent; the fixed date when neither can be had.</summary>
+    public static string ReadDate(string key)
+    {
+        try
+        {
+            var text = PlayerPrefs.GetString(key, "");
+            return text.Length > 0 ? text : FormatDate(Time.Now.AddDays(-1));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Profile date {key} unreadable, using {FallbackDate}: {e.Message}");
+            return FallbackDate;
+        }
+    }
+
+    public static void WriteLong(string key, long value) => PlayerPrefs.SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public static void WriteFloat(string key, float value) => PlayerPrefs.SetString(key, value.ToString(CultureInfo.InvariantCulture));
+
+    public static void WriteSwitch(string key, bool value) => PlayerPrefs.SetString(key, value ? "True" : "False");
+
+    public static string FormatDate(DateTime moment) => moment.ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>Reads a date text written by <see cref="FormatDate"/> (or an invariant one, such as the fixed fallback).</summary>
+    public static bool TryParseDate(string text, out DateTime moment) =>
+        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out moment)
+        || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out moment);
+
+    static T Damaged<T>(string key, string text, T fallback)
+    {
+        Debug.LogError($"Profile value {key} is damaged (\"{text}\"), using the default {fallback}");
+        return fallback;
+    }
+}
