@@ -98,8 +98,10 @@ public sealed class ClientConnection
             return false;
         }
 
-        if (Interlocked.Add(ref queuedBytes, frame.Length) > options.SendQueueBytes || !sendQueue.Writer.TryWrite(frame))
+        int queued = Interlocked.Add(ref queuedBytes, frame.Length);
+        if (queued > options.SendQueueBytes || !sendQueue.Writer.TryWrite(frame))
         {
+            log.Warn($"connection {this} is not reading ({queued} bytes queued); dropping it");
             Close("send queue overflow (slow reader)");
             return false;
         }
