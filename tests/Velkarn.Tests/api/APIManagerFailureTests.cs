@@ -1,0 +1,153 @@
+using QuillonFamilyGames;
+using QuillonFamilyGames.QuillonData;
+using Velkarn.Platform;
+
+namespace Velkarn.Tests.api;
+
+/// <summary>How every call fails: no network, a silent server, error answers, and the testing switch.</summary>
+public sealed class APIManagerFailureTests
+{
+    public static TheoryData<string> Calls => new()
+    {
+        "GetVersion", "ValidateUser", "UpdateUserData", "UpdateSession", "GetUserDataByID", "GetCurrentTime",
+        "GetMessage", "GetCredentials",
+    };
+
+    private static void Start(string call, string statusId)
+    {
+        switch (call)
+        {
+            case "GetVersion": APIManager.GetVersion(statusId); break;
+            case "ValidateUser": APIManager.ValidateUser(statusId); break;
+            case "UpdateUserData": APIManager.UpdateUserData(GameName.Sequence, statusId); break;
+            case "UpdateSession": APIManager.UpdateSession(GameName.Sequence, true, statusId); break;
+            case "GetUserDataByID": APIManager.GetUserDataByID(GameName.Sequence, "1234567890", "", "", "", statusId); break;
+            case "GetCurrentTime": APIManager.GetCurrentTime(statusId); break;
+            case "GetMessage": APIManager.GetMessage(GameName.Sequence, statusId); break;
+            case "GetCredentials": APIManager.GetCredentials(GameName.Sequence, statusId); break;
+            default: throw new ArgumentException(call);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void Without_network_every_call_fails_at_once_and_sends_nothing(string call)
+    {
+        using var listener = RawHttpServer.Silent();
+        using var c = new ApiHarness(listener.BaseUrl);
+        ApiHarness.SetReachability(NetworkReachability.NotReachable);
+
+        var id = APIStatus.CreateStatus(call);
+        Start(call, id);
+
+        // No frame has run: the failure is immediate.
+        Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
+        Assert.Equal(APIManager.NoInternetError, APIStatus.GetError(id));
+        c.host.StepFrames(5);
+        Thread.Sleep(100);
+        Assert.Equal(0, listener.Connections);
+    }
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void With_the_testing_switch_on_every_call_fails_at_once_and_sends_nothing(string call)
+    {
+        using var listener = RawHttpServer.Silent();
+        using var c = new ApiHarness(listener.BaseUrl);
+        ApiHarness.BootSettings(isTesting: true);
+
+        var id = APIStatus.CreateStatus(call);
+        Start(call, id);
+
+        Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
+        Assert.Equal(APIManager.TestingError, APIStatus.GetError(id));
+        c.host.StepFrames(5);
+        Thread.Sleep(100);
+        Assert.Equal(0, listener.Connections);
+    }
+
+    [Theory]
+    [InlineData("GetCredentials")]
+    [InlineData("ValidateUser")]
+    [InlineData("GetUserDataByID")]
+    public void A_server_that_never_answers_is_given_up_after_ten_seconds(string call)
+    {
+        using var listener = RawHttpServer.Silent();
+        using var c = new ApiHarness(listener.BaseUrl);
+        var id = APIStatus.CreateStatus(call);
+        Start(call, id);
+        WaitForConnection(c, listener);
+
+        c.host.Step(9);
+        Assert.Equal(Status.Waiting, APIStatus.GetStatus(id));
+
+        c.host.Step(1.5f);
+        c.PumpWhileWaiting(id);
+        Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
+        Assert.Equal(APIManager.EmptyDataError, APIStatus.GetError(id));
+    }
+
+    public static TheoryData<int, string, string, string> BadAnswers => new()
+    {
+        { 500, "Internal Server Error", "database on fire", APIManager.RequestError },
+        { 404, "Not Found", """{"status":true,"message":""}""", APIManager.RequestError },
+        { 200, "OK", "", APIManager.EmptyDataError },
+        { 200, "OK", "<html>not json</html>", APIManager.ExceptionError },
+        { 200, "OK", """{"status":false,"message":"Maintenance until noon"}""", "Maintenance until noon" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void Bad_answers_fail_with_their_error_text(int code, string reason, string body, string error)
+    {
+        using var listener = RawHttpServer.Answering(code, reason, body);
+        using var c = new ApiHarness(listener.BaseUrl);
+        LocalPlayer.gameServerIP = "kept";
+
+        var id = c.Run("Get Credentials", s => APIManager.GetCredentials(GameName.Sequence, s));
+
+        Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
+        Assert.Equal(error, APIStatus.GetError(id));
+        Assert.Equal("kept", LocalPlayer.gameServerIP);
+        Assert.False(LocalVariable.isCredentialLoaded);
+    }
+
+    [Fact]
+    public void An_answer_for_another_game_succeeds_and_changes_nothing()
+    {
+        using var listener = RawHttpServer.Answering(200, "OK",
+            """{"status":true,"message":"","gameID":7,"ServerStatus":true,"GameServerIP":"10.0.0.7","GameServerPort":"7","APIServerIP":"http://x/","BucketURL":""}""");
+        using var c = new ApiHarness(listener.BaseUrl);
+        LocalPlayer.gameServerIP = "kept";
+
+        var id = c.Run("Get Credentials", s => APIManager.GetCredentials(GameName.Sequence, s));
+
+        Assert.Equal(Status.Success, APIStatus.GetStatus(id));
+        Assert.Equal("kept", LocalPlayer.gameServerIP);
+        Assert.Equal(listener.BaseUrl, LocalPlayer.apiServerIP);
+    }
+
+    [Fact]
+    public void A_time_that_does_not_parse_still_succeeds_with_no_server_time()
+    {
+        using var listener = RawHttpServer.Answering(200, "OK", """{"status":true,"message":"","currentTime":"soon-ish"}""");
+        using var c = new ApiHarness(listener.BaseUrl);
+        LocalVariable.serverCurrentTime = "old";
+
+        var id = c.Run("Get Current Time", APIManager.GetCurrentTime);
+
+        Assert.Equal(Status.Success, APIStatus.GetStatus(id));
+        Assert.Equal("", LocalVariable.serverCurrentTime);
+        Assert.Contains(c.errors, e => e.StartsWith("Invalid Current Time: "));
+    }
+
+    private static void WaitForConnection(ApiHarness c, RawHttpServer listener)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (listener.Connections == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the request never reached the listener");
+            Thread.Sleep(5);
+        }
+    }
+}

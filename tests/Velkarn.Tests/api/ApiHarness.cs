@@ -1,0 +1,67 @@
+using System.Reflection;
+using QuillonFamilyGames;
+using Velkarn.Platform;
+
+namespace Velkarn.Tests.api;
+
+/// <summary>
+/// A headless client with a fresh profile, run-wide values and status table, its two web API bases
+/// pointed at one server.
+/// </summary>
+internal sealed class ApiHarness : IDisposable
+{
+    public readonly TestHost host;
+
+    public ApiHarness(string baseUrl)
+    {
+        host = TestHost.Start(() => SceneManager.RegisterScene("BootScene", _ => { }));
+        host.LoadScene("BootScene");
+        APIStatus.Reset();
+        LocalPlayer.Reset();
+        LocalVariable.Reset();
+        RewardsAndStats.Reset();
+        APIManager.instance = null;
+        GeneralManager.instance = null;
+        LocalPlayer.apiServerIP = baseUrl;
+        LocalVariable.defaultServerURL = baseUrl;
+    }
+
+    public IEnumerable<string> errors => host.errors;
+
+    /// <summary>
+    /// A boot object carrying only build settings: its node stays inactive, so none of its own routines run.
+    /// </summary>
+    public static GeneralManager BootSettings(bool isTesting = false, bool isTestServer = false, int variantID = 1)
+    {
+        var node = new Node("GeneralManager");
+        node.SetActive(false);
+        var boot = node.AddComponent<GeneralManager>();
+        boot.isTesting = isTesting;
+        boot.isTestServer = isTestServer;
+        boot.variantID = variantID;
+        GeneralManager.instance = boot;
+        return boot;
+    }
+
+    /// <summary>Creates a status id, starts the call with it and runs frames until it no longer waits.</summary>
+    public string Run(string label, Action<string> call)
+    {
+        var id = APIStatus.CreateStatus(label);
+        call(id);
+        PumpWhileWaiting(id);
+        return id;
+    }
+
+    /// <summary>Runs frames while the status waits; each frame also gives the loopback server real time to answer.</summary>
+    public void PumpWhileWaiting(string id) =>
+        host.StepUntil(() => APIStatus.GetStatus(id) != Status.Waiting, maxSeconds: 15, realTime: true);
+
+    /// <summary>
+    /// The engine keeps its reachability switch for its own tests only; the host puts it back on dispose.
+    /// </summary>
+    public static void SetReachability(NetworkReachability reachability) =>
+        typeof(Application).GetProperty("reachabilityOverride", BindingFlags.NonPublic | BindingFlags.Static)!
+            .SetValue(null, (NetworkReachability?)reachability);
+
+    public void Dispose() => host.Dispose();
+}
