@@ -1,1 +1,140 @@
-return 0;
+using System.Diagnostics;
+using System.Globalization;
+using Velkarn.LoadTest;
+
+// Many simulated players against the game server on loopback, with a plain echo as the yardstick.
+if (args.Length == 1 && args[0] == "--echo-server")
+{
+    await EchoBaseline.ServeAsync();
+    return 0;
+}
+
+LoadOptions options;
+try
+{
+    options = LoadOptions.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo");
+    return 2;
+}
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+Console.WriteLine($"load: {options.Clients} clients, {options.Clients / 2} two-player matches, {options.TurnSeconds} s turns, " +
+                  $"think {options.ThinkMinMs}-{options.ThinkMaxMs} ms, gap {options.TurnGapSeconds} s, {options.DurationSeconds} s measured, " +
+                  $"{Environment.ProcessorCount} cores");
+
+double echoP99 = double.NaN;
+if (!options.SkipEcho)
+{
+    await using EchoProcess echo = await EchoProcess.StartAsync();
+    LatencyHistogram baseline = await EchoBaseline.MeasureAsync(echo.Port, options.Clients, 15, options.ConnectParallelism);
+    echoP99 = baseline.Percentile(0.99);
+    Console.WriteLine($"echo baseline (round trip, {options.Clients} connections, 1 msg/s each): {baseline.Summary()}");
+}
+
+string inbox = Path.Combine(Path.GetTempPath(), $"velkarn-load-{Guid.NewGuid():N}.db");
+await using ServerProcess server = await ServerProcess.StartAsync(
+[
+    "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600",
+    "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),
+    "--linger-seconds", "1", "--match-start-seconds", "30", "--idle-seconds", "600", "--inbox-db", inbox,
+]);
+int port = await server.Port;
+await Task.Delay(1000);
+long idleResident = server.ResidentBytes();
+
+var stats = new LoadStats();
+using var stop = new CancellationTokenSource();
+var players = Enumerable.Range(0, options.Clients).Select(i => new SimulatedPlayer(i, options, stats, stop.Token)).ToArray();
+var running = new List<Task>(players.Length);
+var ramp = Stopwatch.StartNew();
+using (var gate = new SemaphoreSlim(options.ConnectParallelism))
+{
+    await Task.WhenAll(players.Select(async p =>
+    {
+        await gate.WaitAsync();
+        try
+        {
+            await p.ConnectAsync(port);
+            lock (running)
+            {
+                running.Add(Task.Run(p.RunAsync));
+            }
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }));
+}
+
+Console.WriteLine($"connected {options.Clients} in {ramp.Elapsed.TotalSeconds:0.0} s");
+while (Interlocked.Read(ref stats.Seated) < options.Clients && ramp.Elapsed < TimeSpan.FromSeconds(120))
+{
+    await Task.Delay(200);
+}
+
+Console.WriteLine($"seated {Interlocked.Read(ref stats.Seated)} in {ramp.Elapsed.TotalSeconds:0.0} s; warming up {options.WarmupSeconds} s");
+await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
+
+long playsBefore = Interlocked.Read(ref stats.PlaysSent);
+long messagesBefore = Interlocked.Read(ref stats.MessagesReceived);
+TimeSpan cpuBefore = server.CpuTime();
+var window = Stopwatch.StartNew();
+stats.Measuring = true;
+for (int s = 1; s <= options.DurationSeconds; s++)
+{
+    await Task.Delay(1000);
+    if (s % 10 == 0)
+    {
+        Console.WriteLine($"  {s} s: relay {stats.Relay.Summary()}");
+    }
+}
+
+stats.Measuring = false;
+double seconds = window.Elapsed.TotalSeconds;
+TimeSpan cpu = server.CpuTime() - cpuBefore;
+long resident = server.ResidentBytes();
+long plays = Interlocked.Read(ref stats.PlaysSent) - playsBefore;
+long messages = Interlocked.Read(ref stats.MessagesReceived) - messagesBefore;
+
+double relayP99 = stats.Relay.Percentile(0.99);
+double perConnection = (resident - idleResident) / (double)options.Clients;
+Console.WriteLine();
+Console.WriteLine($"relay latency (play sent -> opponent received): {stats.Relay.Summary()}");
+Console.WriteLine($"plays/s {plays / seconds:0}, messages delivered/s {messages / seconds:0}");
+Console.WriteLine($"server CPU {cpu.TotalSeconds / seconds:0.00} cores ({cpu.TotalSeconds / seconds / Environment.ProcessorCount:P1} of the machine)");
+Console.WriteLine($"server memory: {idleResident / 1048576.0:0.0} MiB idle, {resident / 1048576.0:0.0} MiB loaded, " +
+                  $"{perConnection / 1024:0.0} KiB per connection");
+Console.WriteLine($"counters: {stats.Counters()}");
+Console.WriteLine($"server warnings: {server.WarningCount}");
+foreach (string warning in server.FirstWarnings)
+{
+    Console.WriteLine("  " + warning);
+}
+
+var checks = new List<(string, bool)>
+{
+    ("relay p99 < 10 ms", relayP99 < 10_000),
+    ("memory per connection < 32 KiB", perConnection < 32 * 1024),
+    ("no message out of order or missing", Interlocked.Read(ref stats.OutOfOrder) == 0 && Interlocked.Read(ref stats.ClockAnomalies) == 0),
+    ("no connection lost", Interlocked.Read(ref stats.Disconnects) == 0 && Interlocked.Read(ref stats.Errors) == 0),
+};
+if (!double.IsNaN(echoP99))
+{
+    checks.Add(($"relay p99 <= 5 x echo p99 ({relayP99 / echoP99:0.0} x)", relayP99 <= 5 * echoP99));
+}
+
+foreach ((string name, bool ok) in checks)
+{
+    Console.WriteLine($"{(ok ? "PASS" : "FAIL")} {name}");
+}
+
+await stop.CancelAsync();
+await Task.WhenAny(Task.WhenAll(running), Task.Delay(5000));
+File.Delete(inbox);
+return checks.All(c => c.Item2) ? 0 : 1;

@@ -1,0 +1,151 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Velkarn.LoadTest;
+
+/// <summary>
+/// The yardstick: a plain length-prefixed echo over loopback with the same number of connections
+/// and about the same message rate as the game run. The echo server runs in its own process (this
+/// program with --echo-server), as the game server does.
+/// </summary>
+public static class EchoBaseline
+{
+    private const int MessageBytes = 100;
+
+    /// <summary>Child-process mode: echo every frame back until killed.</summary>
+    public static async Task ServeAsync()
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(4096);
+        Console.WriteLine($"echo server listening on 127.0.0.1:{((IPEndPoint)listener.LocalEndPoint!).Port}");
+        while (true)
+        {
+            Socket socket = await listener.AcceptAsync();
+            socket.NoDelay = true;
+            _ = EchoAsync(socket);
+        }
+    }
+
+    private static async Task EchoAsync(Socket socket)
+    {
+        var buffer = new byte[4096];
+        int filled = 0;
+        try
+        {
+            while (true)
+            {
+                int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None);
+                if (n <= 0)
+                {
+                    return;
+                }
+
+                filled += n;
+                int offset = 0;
+                while (filled - offset >= 4)
+                {
+                    int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(offset));
+                    if (filled - offset - 4 < length)
+                    {
+                        break;
+                    }
+
+                    offset += 4 + length;
+                }
+
+                if (offset > 0)
+                {
+                    await socket.SendAsync(buffer.AsMemory(0, offset), SocketFlags.None);
+                    filled -= offset;
+                    Buffer.BlockCopy(buffer, offset, buffer, 0, filled);
+                }
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        finally
+        {
+            socket.Dispose();
+        }
+    }
+
+    /// <summary>Connects the clients, sends one message a second from each for the given time, returns round trips.</summary>
+    public static async Task<LatencyHistogram> MeasureAsync(int port, int clients, int seconds, int parallelism)
+    {
+        var histogram = new LatencyHistogram();
+        var sockets = new Socket[clients];
+        using (var gate = new SemaphoreSlim(parallelism))
+        {
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    sockets[i] = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    await sockets[i].ConnectAsync(IPAddress.Loopback, port);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }));
+        }
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        long warmupEnds = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
+        await Task.WhenAll(sockets.Select((s, i) => PingAsync(s, i, histogram, warmupEnds, stop.Token)));
+        foreach (Socket socket in sockets)
+        {
+            socket.Dispose();
+        }
+
+        return histogram;
+    }
+
+    private static async Task PingAsync(Socket socket, int index, LatencyHistogram histogram, long warmupEnds, CancellationToken stop)
+    {
+        var message = new byte[MessageBytes];
+        var reply = new byte[MessageBytes];
+        BinaryPrimitives.WriteInt32LittleEndian(message, MessageBytes - 4);
+        var random = new Random(index);
+        try
+        {
+            await Task.Delay(random.Next(1000), stop);
+            while (!stop.IsCancellationRequested)
+            {
+                long sent = Stopwatch.GetTimestamp();
+                BinaryPrimitives.WriteInt64LittleEndian(message.AsSpan(4), sent);
+                await socket.SendAsync(message, SocketFlags.None, stop);
+                int got = 0;
+                while (got < MessageBytes)
+                {
+                    int n = await socket.ReceiveAsync(reply.AsMemory(got), SocketFlags.None, stop);
+                    if (n <= 0)
+                    {
+                        return;
+                    }
+
+                    got += n;
+                }
+
+                long now = Stopwatch.GetTimestamp();
+                if (now > warmupEnds)
+                {
+                    histogram.Record((now - sent) * 1_000_000.0 / Stopwatch.Frequency);
+                }
+
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, 1000 - (now - sent) * 1000.0 / Stopwatch.Frequency)), stop);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (SocketException)
+        {
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Velkarn.LoadTest;
+
+/// <summary>Flags of one load run.</summary>
+public sealed class LoadOptions
+{
+    public int Clients { get; private set; } = 10_000;
+
+    /// <summary>Seconds of measurement after every client is connected and seated.</summary>
+    public int DurationSeconds { get; private set; } = 60;
+
+    /// <summary>Turn length the simulated players ask for.</summary>
+    public int TurnSeconds { get; private set; } = 2;
+
+    /// <summary>A simulated player thinks this long (uniformly between the two) before it plays.</summary>
+    public int ThinkMinMs { get; private set; } = 200;
+
+    public int ThinkMaxMs { get; private set; } = 1000;
+
+    public double TurnGapSeconds { get; private set; } = 0.3;
+
+    public int WarmupSeconds { get; private set; } = 5;
+
+    public int ConnectParallelism { get; private set; } = 200;
+
+    /// <summary>Skip the echo baseline (for quick runs).</summary>
+    public bool SkipEcho { get; private set; }
+
+    /// <summary>Use a server that is already running at this port instead of starting one.</summary>
+    public int ExternalPort { get; private set; }
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var options = new LoadOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string flag = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{flag} needs a value");
+            int Int() => int.Parse(Next(), CultureInfo.InvariantCulture);
+            switch (flag)
+            {
+                case "--clients": options.Clients = Int(); break;
+                case "--duration": options.DurationSeconds = Int(); break;
+                case "--turn": options.TurnSeconds = Int(); break;
+                case "--think-min-ms": options.ThinkMinMs = Int(); break;
+                case "--think-max-ms": options.ThinkMaxMs = Int(); break;
+                case "--turn-gap": options.TurnGapSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--warmup": options.WarmupSeconds = Int(); break;
+                case "--connect-parallelism": options.ConnectParallelism = Int(); break;
+                case "--no-echo": options.SkipEcho = true; break;
+                case "--port": options.ExternalPort = Int(); break;
+                default: throw new ArgumentException($"unknown flag {flag}");
+            }
+        }
+
+        if (options.Clients < 2 || options.Clients % 2 != 0)
+        {
+            throw new ArgumentException("--clients must be an even number of at least 2");
+        }
+
+        if (options.ThinkMaxMs >= options.TurnSeconds * 1000 || options.ThinkMinMs > options.ThinkMaxMs)
+        {
+            throw new ArgumentException("think times must fit inside the turn");
+        }
+
+        return options;
+    }
+}

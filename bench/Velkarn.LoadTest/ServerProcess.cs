@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Velkarn.LoadTest;
+
+/// <summary>The game server in its own process, so its CPU and memory are measured alone.</summary>
+public sealed partial class ServerProcess : IAsyncDisposable
+{
+    private readonly Process process;
+    private readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<string> warnings = new();
+    private long warningCount;
+
+    private ServerProcess(Process process) => this.process = process;
+
+    public int Pid => process.Id;
+
+    public long WarningCount => Interlocked.Read(ref warningCount);
+
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings)
+    {
+        string dll = typeof(Velkarn.Server.Hosting.GameServerHost).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (string setting in settings)
+        {
+            info.ArgumentList.Add(setting);
+        }
+
+        var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("server did not start"));
+        server.process.OutputDataReceived += (_, e) => server.OnLine(e.Data);
+        server.process.ErrorDataReceived += (_, e) => server.OnLine(e.Data);
+        server.process.BeginOutputReadLine();
+        server.process.BeginErrorReadLine();
+        await server.port.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        return server;
+    }
+
+    public Task<int> Port => port.Task;
+
+    public IReadOnlyList<string> FirstWarnings
+    {
+        get
+        {
+            lock (warnings)
+            {
+                return warnings.ToList();
+            }
+        }
+    }
+
+    /// <summary>Resident memory in bytes.</summary>
+    public long ResidentBytes()
+    {
+        foreach (string line in File.ReadLines($"/proc/{Pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>User plus system CPU time used so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        string stat = File.ReadAllText($"/proc/{Pid}/stat");
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return TimeSpan.FromSeconds(ticks / 100.0);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            await process.WaitForExitAsync();
+        }
+
+        process.Dispose();
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        Match listening = ListeningLine().Match(line);
+        if (listening.Success)
+        {
+            port.TrySetResult(int.Parse(listening.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+
+        if (line.Contains(" WARN ", StringComparison.Ordinal))
+        {
+            Interlocked.Increment(ref warningCount);
+            lock (warnings)
+            {
+                if (warnings.Count < 10)
+                {
+                    warnings.Add(line);
+                }
+            }
+        }
+    }
+
+    [GeneratedRegex(@"listening on [^ ]*:(\d+)$")]
+    private static partial Regex ListeningLine();
+}

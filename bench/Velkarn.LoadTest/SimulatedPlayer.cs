@@ -1,0 +1,331 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using QuillonFamilyGames;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+
+namespace Velkarn.LoadTest;
+
+/// <summary>
+/// One player: joins the two-seat table, plays a legal card after a short think at each of its
+/// turns (a board card with a free cell, else a two-eyed jack, else a pass; a dead card is
+/// exchanged first), and checks what the server relays.
+/// </summary>
+public sealed class SimulatedPlayer
+{
+    private readonly string id;
+    private readonly LoadOptions options;
+    private readonly LoadStats stats;
+    private readonly Random random;
+    private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    private readonly bool[] taken = new bool[100];
+    private readonly CancellationToken stop;
+    private int clientId;
+    private string room = string.Empty;
+    private SharedRoom? shared;
+    private List<string> layout = new();
+    private List<string> hand = new();
+    private string clockPlayer = string.Empty;
+    private int lastClock;
+    private int deckCount;
+    private bool turnTaken;
+
+    public SimulatedPlayer(int index, LoadOptions options, LoadStats stats, CancellationToken stop)
+    {
+        id = "load" + index;
+        this.options = options;
+        this.stats = stats;
+        this.stop = stop;
+        random = new Random(index);
+    }
+
+    public async Task ConnectAsync(int port) => await socket.ConnectAsync(IPAddress.Loopback, port, stop);
+
+    public async Task RunAsync()
+    {
+        Interlocked.Increment(ref stats.Connected);
+        var buffer = new byte[8192];
+        int filled = 0;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, stop);
+                if (n <= 0)
+                {
+                    Interlocked.Increment(ref stats.Disconnects);
+                    return;
+                }
+
+                filled += n;
+                int used = WireCodec.Cut(buffer, filled, OnFrame);
+                filled -= used;
+                if (used > 0 && filled > 0)
+                {
+                    Buffer.BlockCopy(buffer, used, buffer, 0, filled);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is SocketException or InvalidDataException or ObjectDisposedException)
+        {
+            Interlocked.Increment(ref stats.Errors);
+        }
+        finally
+        {
+            socket.Dispose();
+        }
+    }
+
+    private void Send(ClientPackets packet, string text)
+    {
+        byte[] bytes = WireCodec.ClientPacket(packet, clientId, text);
+        try
+        {
+            // The receive loop and the think timers both send; one frame at a time.
+            lock (socket)
+            {
+                socket.Send(bytes);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Interlocked.Increment(ref stats.Errors);
+        }
+    }
+
+    private void Send(object record) => Send(ClientPackets.Jsonrecieve, RecordJson.ToJson(record));
+
+    private void OnFrame(int packetId, int extra, string text)
+    {
+        long receivedAt = Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref stats.MessagesReceived);
+        if (packetId == 1)
+        {
+            clientId = extra;
+            Send(ClientPackets.welcomeReceived, id);
+            return;
+        }
+
+        string type = RecordJson.FromJson<ServerBase>(text).type;
+        switch (type)
+        {
+            case MessageTypes.serverid:
+                FindRoom();
+                break;
+            case MessageTypes.mul_success:
+                room = RecordJson.FromJson<RoomJoinSuccess>(text).roomId;
+                shared = stats.Rooms.GetOrAdd(room, _ => new SharedRoom());
+                Send(new TableInfo { type = MessageTypes.table_info + room, playerId = id });
+                break;
+            case MessageTypes.table_info:
+                OnTable(RecordJson.FromJson<TableInfo>(text));
+                break;
+            case MessageTypes.clock:
+                OnClock(RecordJson.FromJson<Clock>(text));
+                break;
+            case MessageTypes.place_chip:
+                var place = RecordJson.FromJson<MadePlay>(text);
+                OnPlay(place.playerId, place.Cardname, Cell(place.CardsPlayedPos), place.CardFromDeck, true, receivedAt);
+                break;
+            case MessageTypes.remove_chip:
+                var remove = RecordJson.FromJson<ChipRemove>(text);
+                OnPlay(remove.playerId, remove.Cardname, Cell(remove.ChipPos), remove.CardFromDeck, false, receivedAt);
+                break;
+            case MessageTypes.card_replace:
+                var replace = RecordJson.FromJson<DeadCardReplace>(text);
+                lock (taken)
+                {
+                    if (replace.ConnectionId == id && replace.ReplacedCard.Length > 0)
+                    {
+                        hand.Remove(replace.CardToReplace);
+                        hand.Add(replace.ReplacedCard);
+                    }
+                }
+
+                break;
+            case MessageTypes.player_left:
+                Interlocked.Increment(ref stats.PlayersLeft);
+                break;
+            case MessageTypes.Close_Room:
+                Interlocked.Increment(ref stats.MatchesFinished);
+                stats.Rooms.TryRemove(room, out _);
+                room = string.Empty;
+                FindRoom();
+                break;
+        }
+    }
+
+    private void FindRoom()
+    {
+        if (stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        Send(new TableInfoRecieve
+        {
+            type = MessageTypes.find_room,
+            player = new PlayerData { playerName = id, playerServerId = id },
+            room_index = 1,
+            PlayerCount = 2,
+            game_type = GameType.Two_player,
+            room_time = options.TurnSeconds,
+        });
+    }
+
+    private void OnTable(TableInfo table)
+    {
+        Interlocked.Increment(ref stats.Seated);
+        lock (taken)
+        {
+            layout = table.BoardData;
+            hand = table.players.First(p => p.playerServerId == id).playerCards.ToList();
+            for (int i = 0; i < 100; i++)
+            {
+                taken[i] = layout[i] == SequenceCards.Corner;
+            }
+        }
+
+        clockPlayer = string.Empty;
+    }
+
+    private void OnClock(Clock clock)
+    {
+        if (clock.PlayerId == clockPlayer && clock.ClockTime != clock.Totaltime && clock.ClockTime != lastClock - 1)
+        {
+            Interlocked.Increment(ref stats.ClockAnomalies);
+        }
+
+        bool newTurn = clock.PlayerId != clockPlayer || clock.ClockTime == clock.Totaltime;
+        clockPlayer = clock.PlayerId;
+        lastClock = clock.ClockTime;
+        deckCount = clock.deckCount;
+        if (newTurn)
+        {
+            turnTaken = false;
+        }
+
+        if (clock.PlayerId == id && !turnTaken && layout.Count == 100)
+        {
+            turnTaken = true;
+            int think = random.Next(options.ThinkMinMs, options.ThinkMaxMs + 1);
+            string forRoom = room;
+            _ = Task.Delay(think, stop).ContinueWith(_ => Play(forRoom), TaskContinuationOptions.OnlyOnRanToCompletion);
+        }
+    }
+
+    private void Play(string forRoom)
+    {
+        lock (taken)
+        {
+            if (forRoom != room || shared is null)
+            {
+                return;
+            }
+
+            string? dead = deckCount > 0 ? hand.FirstOrDefault(IsDead) : null;
+            if (dead is not null)
+            {
+                Send(new DeadCardReplace { type = MessageTypes.card_replace + room, CardToReplace = dead, CardIndex = hand.IndexOf(dead), ConnectionId = id });
+            }
+
+            (string card, int cell) = Choose(dead);
+            shared.Sent(id, card, cell);
+            Interlocked.Increment(ref stats.PlaysSent);
+            Send(new MadePlay
+            {
+                type = MessageTypes.place_chip + room,
+                Cardname = card,
+                CardsPlayedPos = new System.Numerics.Vector2(cell / 10, cell % 10),
+                playerId = id,
+            });
+        }
+    }
+
+    private (string Card, int Cell) Choose(string? skip)
+    {
+        foreach (string card in hand)
+        {
+            if (card == skip || SequenceCards.IsJack(card))
+            {
+                continue;
+            }
+
+            for (int i = 0; i < 100; i++)
+            {
+                if (!taken[i] && layout[i] == card)
+                {
+                    return (card, i);
+                }
+            }
+        }
+
+        string? jack = hand.FirstOrDefault(SequenceCards.IsTwoEyedJack);
+        int free = Array.IndexOf(taken, false);
+        return jack is not null && free >= 0 ? (jack, free) : (SequenceCards.Pass, 0);
+    }
+
+    private bool IsDead(string card)
+    {
+        if (SequenceCards.IsJack(card))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < 100; i++)
+        {
+            if (layout[i] == card && !taken[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void OnPlay(string player, string card, int cell, string drawn, bool placed, long receivedAt)
+    {
+        lock (taken)
+        {
+            if (card != SequenceCards.Pass)
+            {
+                taken[cell] = placed;
+            }
+
+            if (player == id)
+            {
+                Interlocked.Increment(ref stats.OwnEchoes);
+                if (card != SequenceCards.WildCard && card != SequenceCards.Pass)
+                {
+                    hand.Remove(card);
+                }
+
+                if (drawn.Length > 0)
+                {
+                    hand.Add(drawn);
+                }
+
+                return;
+            }
+        }
+
+        Interlocked.Increment(ref stats.RelaysReceived);
+        double micros = shared?.Relayed(player, card, cell, receivedAt) ?? -1;
+        if (micros < 0)
+        {
+            Interlocked.Increment(ref stats.OutOfOrder);
+        }
+        else if (stats.Measuring)
+        {
+            stats.Relay.Record(micros);
+        }
+    }
+
+    private static int Cell(System.Numerics.Vector2 pos) => (int)pos.X * 10 + (int)pos.Y;
+}
