@@ -53,6 +53,7 @@ public sealed class WebApiHost : IAsyncDisposable
     /// <summary>The configuration the server reads: settings files, VELKARN_* variables, flags.</summary>
     public static IConfigurationBuilder AddSources(IConfigurationBuilder config, string[] args) =>
         config
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "webapi.settings.json"), optional: true)
             .AddJsonFile(UserSettingsPath(), optional: true)
             .AddEnvironmentVariables("VELKARN_")

@@ -33,6 +33,8 @@ public sealed class APIManagerCallTests(ApiServerFixture server) : IClassFixture
         Assert.Equal(server.BaseUrl, LocalPlayer.apiServerIP);
         Assert.Equal("http://bucket.local/", LocalVariable.BucketUrl);
         Assert.True(LocalVariable.isCredentialLoaded);
+        Assert.Contains(c.host.logs, l => l.message.StartsWith("API :: Sent Data - GetCredentials") && l.message.Contains("GetCredentials.php"));
+        Assert.Contains(c.host.logs, l => l.message.StartsWith("API :: Received Data - GetCredentials {"));
     }
 
     [Fact]
@@ -266,6 +268,20 @@ public sealed class APIManagerCallTests(ApiServerFixture server) : IClassFixture
         var serverTime = DateTime.Parse(LocalVariable.serverCurrentTime, CultureInfo.CurrentCulture);
         Assert.InRange(serverTime, before, DateTime.UtcNow.AddSeconds(5));
         Assert.Equal(Time.UtcNow.ToString(CultureInfo.CurrentCulture), LocalVariable.localCurrentTime);
+    }
+
+    [Fact]
+    public void Calls_without_a_status_id_share_the_entry_for_empty_text()
+    {
+        using var c = Client();
+
+        APIManager.GetCurrentTime("");
+        Assert.Equal(Status.Failed, APIStatus.GetStatus(""));
+        APIStatus.SetStatus("", Status.Waiting);
+        c.PumpWhileWaiting("");
+
+        Assert.Equal(Status.Success, APIStatus.GetStatus(""));
+        Assert.NotEqual("", LocalVariable.serverCurrentTime);
     }
 
     private async Task<JsonElement> StoredData(string userId)
