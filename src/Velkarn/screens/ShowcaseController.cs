@@ -160,15 +160,15 @@ public class ShowcaseController : Behaviour
     IEnumerator Messages(GeneralFX fx)
     {
         yield return new WaitForSeconds(0.4f);
-        fx.ShowToast("Blue team completed a sequence!", 3f);
+        fx.ShowToast("Blue team made a sequence!", 3f, view.Notices);
         while (true)
         {
             yield return new WaitForSeconds(4f);
             fx.PlayClip("Sequence_Complete_sound");
-            fx.ShowDialog("Blue team needs one more sequence to win.\nKeep playing this round?", () => fx.ShowToast("Good luck!", 2f), () => fx.ShowToast("Round skipped.", 2f), autoRejctEnable: true);
+            fx.ShowDialog("Blue team needs one more sequence to win.\nKeep playing this round?", () => fx.ShowToast("Good luck!", 2f, view.Notices), () => fx.ShowToast("Round skipped.", 2f, view.Notices), autoRejctEnable: true);
             yield return new WaitWhile(fx.isDialogOpen);
             yield return new WaitForSeconds(5f);
-            fx.ShowToast("Tip: a two-eyed jack goes on any empty cell.", 2.5f);
+            fx.ShowToast("Two-eyed jacks go anywhere!", 2.5f, view.Notices);
         }
     }
 }

@@ -79,6 +79,8 @@ public static class ShowcaseLayout
 
         var side = SidePanel(canvas, out var clock, out var clockText, out var glow, out var boosters);
         var selected = HandFan(canvas, out var status);
+        // Notices of the table show in the right-hand column, clear of the board.
+        var notices = At("Notices", canvas, new Vector2(1490, 300), new Vector2(780, 380));
 
         var controller = canvas.AddComponent<ShowcaseController>();
         controller.view = new ShowcaseView
@@ -86,7 +88,7 @@ public static class ShowcaseLayout
             Canvas = canvas, Board = board, Cells = cells, CellChips = chips, AnimationLayer = animationLayer,
             SequenceChips = sequence, SequenceFrame = frame, Magnifier = magnifier, SettingsIcon = settings,
             GiftIcon = gift, TurnClock = clock, TurnClockText = clockText, ActiveSeatGlow = glow,
-            SelectedCard = selected, BoosterButtons = boosters, StatusText = status,
+            SelectedCard = selected, BoosterButtons = boosters, StatusText = status, Notices = notices,
         };
         _ = side;
     }
@@ -115,7 +117,7 @@ public static class ShowcaseLayout
         var splash = logo.AddComponent<SplashPop>();
         splash.LogoImg = UiKit.Picture(logo, ArtKeys.Logo, new Color(1, 1, 1, 0));
 
-        Label("Room", bar, "Two vs Two  |  Entry 500  |  2 sequences to win", 26, Palette.TextLight, new Vector2(1420, 42), new Vector2(560, 40));
+        Label("Room", bar, "Two vs Two  |  Entry 500  |  2 to win", 26, Palette.TextLight, new Vector2(1350, 42), new Vector2(470, 40));
         UiKit.Picture(UiKit.Box("CoinChip", bar, new Vector2(1640, 42), new Vector2(46, 46), TopLeft), ArtKeys.TeamChips[3]);
         Label("Coins", bar, "12,500", 32, Palette.GoldLight, new Vector2(1730, 42), new Vector2(140, 44), TextAlign.MiddleLeft, bold: true);
 
@@ -176,22 +178,23 @@ public static class ShowcaseLayout
         return panel;
     }
 
+    const float Radius = 1100f;
+
     /// <summary>The hand fanned on an arc at the bottom right, the selected card raised.</summary>
     static Node HandFan(Node canvas, out Text status)
     {
         status = UiKit.Label("Status", canvas, "Your turn: select a card, then a cell.", 32, Palette.GoldLight, new Vector2(1490, 760), new Vector2(760, 44), bold: true);
         status.node.anchorMin = status.node.anchorMax = TopLeft;
 
-        var hand = At("Hand", canvas, new Vector2(1490, 960), new Vector2(760, 220));
+        var hand = At("Hand", canvas, new Vector2(1490, 940), new Vector2(760, 220));
         Node selected = hand;
-        var centre = new Vector2(380, 330);
+        var centre = new Vector2(380, 100 + Radius);
         for (int i = 0; i < Hand.Length; i++)
         {
             float k = i - (Hand.Length - 1) / 2f;
-            float angle = k * 6.5f;
+            float angle = k * 5f;
             float rad = angle * MathF.PI / 180f;
-            float radius = 560f;
-            var pos = centre + new Vector2(MathF.Sin(rad) * radius, -MathF.Cos(rad) * radius);
+            var pos = centre + new Vector2(MathF.Sin(rad) * Radius, -MathF.Cos(rad) * Radius);
             if (i == SelectedHandIndex) pos += new Vector2(0, -46);
             var card = UiKit.Box("Card " + i, hand, pos, new Vector2(132, 184), TopLeft);
             card.localRotation = angle;

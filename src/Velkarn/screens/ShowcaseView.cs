@@ -23,4 +23,5 @@ public sealed class ShowcaseView
     public required Node SelectedCard;
     public required Node[] BoosterButtons;
     public required Text StatusText;
+    public required Node Notices;
 }

@@ -58,13 +58,22 @@ public static class DialogTemplates
         return root;
     }
 
-    /// <summary>A toast: a click-through layer whose child 0 is the pill holding the text, in the lower third.</summary>
+    /// <summary>
+    /// A toast: a click-through layer over its parent whose child 0 is the pill holding the text, near the
+    /// parent's bottom edge and as wide as its middle.
+    /// </summary>
     public static Node Toast()
     {
         var root = UiKit.Stretch(UiKit.Create("Toast", null));
-        var pill = UiKit.Box("Pill", root, new Vector2(0, 330), new Vector2(1100, 100));
+        var pill = UiKit.Create("Pill", root);
+        pill.anchorMin = new Vector2(0.15f, 1);
+        pill.anchorMax = new Vector2(0.85f, 1);
+        pill.pivot = new Vector2(0.5f, 1);
+        pill.sizeDelta = new Vector2(0, 96);
+        pill.anchoredPosition = new Vector2(0, -60);
         UiKit.Picture(pill, ArtKeys.Toast);
-        var text = UiKit.Label("Text", pill, "", 38, Palette.TextLight, Vector2.Zero, new Vector2(1040, 84));
+        var text = UiKit.Label("Text", pill, "", 36, Palette.TextLight, Vector2.Zero, Vector2.Zero);
+        UiKit.Stretch(text.node).sizeDelta = new Vector2(-48, -16);
         root.SetActive(false);
         return root;
     }

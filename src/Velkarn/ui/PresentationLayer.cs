@@ -12,8 +12,10 @@ public static class PresentationLayer
     public static GeneralFX Install()
     {
         GameArt.RegisterAll();
-        if (GeneralFX.instance != null && !GeneralFX.instance.node.isDestroyed)
-            return GeneralFX.instance;
+        var existing = GeneralFX.instance;
+        // An instance left from an engine that was reset (a previous test) is no longer in any scene.
+        if (existing != null && !existing.node.isDestroyed && Node.Find(existing.node.name) == existing.node)
+            return existing;
 
         var host = new Node("GeneralFX");
         Node.DontDestroyOnLoad(host);
