@@ -1,7 +1,7 @@
 /// <summary>Points that complete each level; levels above the last entry use the last entry.</summary>
 public static class LevelTable
 {
-    public static readonly int[] Limits =
+    static readonly int[] limits =
     {
         100, 100, 120, 140, 160, 180, 200, 225, 250, 275,
         300, 325, 350, 400, 450, 500, 550, 600, 650, 700,
@@ -10,5 +10,8 @@ public static class LevelTable
         2500, 2750, 3000, 3250, 3500, 3750, 4000, 4250, 4500, 4750, 5000,
     };
 
-    public static int LimitFor(long level) => Limits[(int)Math.Clamp(level, 0, Limits.Length - 1)];
+    /// <summary>Entry i is the points that complete level i; entry 0 is never used.</summary>
+    public static IReadOnlyList<int> Limits { get; } = Array.AsReadOnly(limits);
+
+    public static int LimitFor(long level) => limits[(int)Math.Clamp(level, 0, limits.Length - 1)];
 }

@@ -53,7 +53,7 @@ public static class LocalPlayer
     public static string Stats_Sequence { get; set; } = "";
 
     /// <summary>Points that complete each level (entry i completes level i).</summary>
-    public static int[] levelLimit => LevelTable.Limits;
+    public static IReadOnlyList<int> levelLimit => LevelTable.Limits;
 
     public static string serverID { get => _serverID; set => _serverID = value ?? ""; }
     public static string facebookID { get => _facebookID; set => _facebookID = value ?? ""; }
