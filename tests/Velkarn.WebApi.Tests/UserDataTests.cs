@@ -75,6 +75,24 @@ public sealed class UserDataTests(WebApiFixture api) : IClassFixture<WebApiFixtu
     }
 
     [Fact]
+    public async Task Many_players_at_once_each_keep_their_own_data()
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        {
+            var user = await api.NewUser();
+            var data = CommonData("Player" + i, i, "{}");
+            var saved = await api.PostJson("UserData/UpdateUserData", Upload(4, user, data, UniqueData("{}")));
+            Assert.True(saved.Status, saved.Text);
+            return (user, data);
+        }));
+        var reads = await Task.WhenAll(players.Select(p => api.GetWithBody("UserData/GetUserDataByID", Query(4, p.user))));
+
+        Assert.Equal(40, players.Select(p => p.user).Distinct().Count());
+        for (var i = 0; i < players.Length; i++)
+            Assert.Equal(players[i].data, reads[i].Data.GetProperty("commonData").GetString());
+    }
+
+    [Fact]
     public async Task A_player_without_uploads_gets_status_false()
     {
         var user = await api.NewUser();
