@@ -46,7 +46,9 @@ public class InterruptedSaveTests : AppStateFixture
     static long RunAndKill(string dir, string file, TimeSpan delay)
     {
         var assembly = typeof(StartupHook).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
+        // The CLI names its own host for child processes; fall back to the one on the path.
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
