@@ -63,5 +63,11 @@ internal sealed class ApiHarness : IDisposable
         typeof(Application).GetProperty("reachabilityOverride", BindingFlags.NonPublic | BindingFlags.Static)!
             .SetValue(null, (NetworkReachability?)reachability);
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        // The objects died with the host; later tests must not see their switches.
+        GeneralManager.instance = null;
+        APIManager.instance = null;
+    }
 }
