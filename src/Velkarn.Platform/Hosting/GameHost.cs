@@ -103,8 +103,10 @@ public sealed class GameHost : IDisposable
         SafeRun(AudioSystem.backend.Tick);
         Lifecycle.RunLateUpdate();
 
-        SafeRun(() => renderer.Render(SceneManager.RootsInDrawOrder()));
-        TakeScreenshotIfDue();
+        var shot = ScreenshotDue();
+        bool saved = false;
+        SafeRun(() => saved = renderer.Render(SceneManager.RootsInDrawOrder(), shot));
+        if (shot != null) ScreenshotDone(shot, saved);
 
         CoroutineScheduler.ResumeEndOfFrame();
         SceneManager.ProcessPending();
@@ -142,13 +144,19 @@ public sealed class GameHost : IDisposable
         if (steps > 0) CoroutineScheduler.NoteFixedStep();
     }
 
-    void TakeScreenshotIfDue()
+    /// <summary>The screenshot path once the configured (unscaled) game time has passed, once.</summary>
+    string? ScreenshotDue()
     {
-        if (_screenshotTaken || string.IsNullOrEmpty(options.ScreenshotPath)) return;
-        if (Time.unscaledTime + 1e-4 < options.ScreenshotAfterSeconds) return;
+        if (_screenshotTaken || string.IsNullOrEmpty(options.ScreenshotPath)) return null;
+        if (Time.unscaledTime + 1e-4 < options.ScreenshotAfterSeconds) return null;
         _screenshotTaken = true;
-        if (renderer.SaveScreenshot(options.ScreenshotPath)) Debug.Log($"Screenshot saved to {options.ScreenshotPath}");
-        else if (!options.Headless) Debug.LogError($"Screenshot to {options.ScreenshotPath} failed");
+        return options.ScreenshotPath;
+    }
+
+    void ScreenshotDone(string path, bool saved)
+    {
+        if (saved) Debug.Log($"Screenshot saved to {path}");
+        else if (!options.Headless) Debug.LogError($"Screenshot to {path} failed");
         _quitRequested = true;
     }
 

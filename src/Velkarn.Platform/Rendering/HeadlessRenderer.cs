@@ -13,9 +13,11 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void Initialize(GameHostOptions options) => _size = new Vector2(options.WindowWidth, options.WindowHeight);
 
-    public void Render(IReadOnlyList<Node> roots) => framesRendered++;
-
-    public bool SaveScreenshot(string path) => false;
+    public bool Render(IReadOnlyList<Node> roots, string? screenshotPath = null)
+    {
+        framesRendered++;
+        return false;
+    }
 
     public void Dispose()
     {

@@ -13,9 +13,9 @@ public interface IRenderer : IDisposable
 
     void Initialize(GameHostOptions options);
 
-    /// <summary>Draws every root in order (scene first, persistent nodes on top).</summary>
-    void Render(IReadOnlyList<Node> roots);
-
-    /// <summary>Writes the last drawn frame to a PNG file; false when the renderer has no pixels.</summary>
-    bool SaveScreenshot(string path);
+    /// <summary>
+    /// Draws every root in order (scene first, persistent nodes on top). With a path, the finished frame is also
+    /// written there as a PNG; returns whether a file was written (a headless renderer has no pixels).
+    /// </summary>
+    bool Render(IReadOnlyList<Node> roots, string? screenshotPath = null);
 }

@@ -1,22 +1,319 @@
 using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Velkarn.Platform;
 
-/// <summary>The window renderer (Raylib).</summary>
-public sealed partial class RaylibRenderer : IRenderer
+/// <summary>
+/// Draws the node tree in a resizable Raylib window. Layout is in reference units (1920 x 1080 by default),
+/// fitted into the window by the canvas scaler and letterboxed with the camera's background colour. Nodes
+/// draw in tree order; scale and rotation apply about each pivot; inactive subtrees are skipped.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAudioBackendProvider, IClipboardBackend
 {
+    FontOwner? _fonts;
+    ArtCache? _art;
+    CanvasFit _fit = new(1, Vector2.Zero, CanvasFit.DefaultReference);
+    readonly MemoryClipboard _fallbackClipboard = new();
+    bool _windowOpen;
+
     public Vector2 screenSize { get; private set; } = new(1280, 720);
-    public bool closeRequested => false;
 
-    public void Initialize(GameHostOptions options) => screenSize = new Vector2(options.WindowWidth, options.WindowHeight);
+    public bool closeRequested => _windowOpen && RL.WindowShouldClose();
 
-    public void Render(IReadOnlyList<Node> roots)
+    public bool isFocused => !_windowOpen || RL.IsWindowFocused();
+
+    public bool isMinimized => _windowOpen && RL.IsWindowMinimized();
+
+    /// <summary>Textures of painted art currently kept.</summary>
+    public int cachedArtCount => _art?.count ?? 0;
+
+    public void Initialize(GameHostOptions options)
     {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        _windowOpen = true;
+        RL.SetWindowMinSize(640, 360);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
+        RL.SetTargetFPS(0);              // the host paces frames itself, so frame times exclude the wait
+        screenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _fonts = new FontOwner();
+        _art = new ArtCache(_fonts);
     }
 
-    public bool SaveScreenshot(string path) => false;
+    public InputFrame Poll() => _windowOpen ? RaylibInput.Poll(_fit) : new InputFrame();
+
+    public IAudioBackend CreateAudioBackend() => new RaylibAudio();
+
+    public void SetText(string text)
+    {
+        if (_windowOpen) RL.SetClipboardText(text);
+        else _fallbackClipboard.SetText(text);
+    }
+
+    public string GetText() => _windowOpen ? RL.GetClipboardText_() ?? "" : _fallbackClipboard.GetText();
+
+    public bool Render(IReadOnlyList<Node> roots, string? screenshotPath = null)
+    {
+        if (!_windowOpen || _fonts == null || _art == null) return false;
+        screenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _fit = CanvasFit.ForRoots(roots, screenSize);
+        _fonts.ApplyWanted();
+        _art.BeginFrame();
+        foreach (var root in roots) PaintArt(root, root.RootRect());
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Camera.main.backgroundColor.ToRaylib());
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(_fit.offset.X, _fit.offset.Y, 0);
+        Rlgl.Scalef(_fit.scale, _fit.scale, 1);
+        foreach (var root in roots) DrawNode(root, root.RootRect());
+        Rlgl.PopMatrix();
+        // The batch is only flushed in EndDrawing; flush first so the capture sees this frame.
+        if (screenshotPath != null) Rlgl.DrawRenderBatchActive();
+        bool saved = screenshotPath != null && Capture(screenshotPath);
+        RL.EndDrawing();
+        return saved;
+    }
+
+    static bool Capture(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                return RL.ExportImage(image, path);
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Screenshot to {path} failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Paints missing art before the frame starts (render-texture passes cannot nest in the frame).</summary>
+    void PaintArt(Node n, RectF parentRect)
+    {
+        if (!n.activeSelf || n.isDestroyed) return;
+        var rect = n.LayoutRectIn(parentRect);
+        var img = n.GetComponent<Image>();
+        if (img != null && img.enabled && img.sprite != null && ArtRegistry.Has(img.sprite))
+        {
+            var (w, h) = ArtPixels(img, rect);
+            _art!.Get(img.sprite, w, h, paintIfMissing: true);
+        }
+        foreach (var c in n.children) PaintArt(c, rect);
+    }
+
+    (int w, int h) ArtPixels(Image img, RectF rect)
+    {
+        var r = img.preserveAspect ? Square(rect) : rect;
+        return ArtCache.PixelSize(r.Width * _fit.scale, r.Height * _fit.scale);
+    }
+
+    static RectF Square(RectF r)
+    {
+        float s = Math.Min(r.Width, r.Height);
+        return new RectF(r.X + (r.Width - s) / 2, r.Y + (r.Height - s) / 2, s, s);
+    }
+
+    void DrawNode(Node n, RectF parentRect)
+    {
+        if (!n.activeSelf || n.isDestroyed) return;
+        var rect = n.LayoutRectIn(parentRect);
+        var selectable = n.GetComponent<Selectable>();
+        bool live = selectable != null && selectable.IsInteractable();
+        bool pressed = live && selectable!.isPressed && selectable.isHovered;
+        float sx = n.localScale.X * (pressed ? 0.97f : 1f);
+        float sy = n.localScale.Y * (pressed ? 0.97f : 1f);
+        bool transformed = sx != 1 || sy != 1 || n.localRotation != 0;
+        if (transformed)
+        {
+            var p = new Vector2(rect.X + n.pivot.X * rect.Width, rect.Y + n.pivot.Y * rect.Height);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(p.X, p.Y, 0);
+            if (n.localRotation != 0) Rlgl.Rotatef(n.localRotation, 0, 0, 1);
+            Rlgl.Scalef(sx, sy, 1);
+            Rlgl.Translatef(-p.X, -p.Y, 0);
+        }
+
+        foreach (var c in n.components)
+        {
+            if (c.isDestroyed || !c.enabled) continue;
+            switch (c)
+            {
+                case Image img:
+                    DrawImage(img, rect, selectable);
+                    break;
+                case Text text:
+                    DrawText(text.text, rect, text.fontSize, text.color, text.alignment, text.bold, text.wrap, text.autoFit, text.minFontSize);
+                    break;
+                case InputField field:
+                    DrawField(field, rect);
+                    break;
+                case Dropdown dd when dd.captionText == null:
+                    DrawDropdown(dd, rect);
+                    break;
+                case Toggle toggle when toggle.graphic == null:
+                    DrawToggle(toggle, rect);
+                    break;
+            }
+        }
+        foreach (var child in n.children) DrawNode(child, rect);
+        if (transformed) Rlgl.PopMatrix();
+    }
+
+    void DrawImage(Image img, RectF rect, Selectable? selectable)
+    {
+        var color = img.color;
+        bool feedback = selectable != null && selectable.node == img.node;
+        if (feedback && !selectable!.IsInteractable()) color = Color.Lerp(color, new Color(0.55f, 0.55f, 0.55f, color.a), 0.5f);
+        if (color.a <= 0.001f) return;
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (fill <= 0) return;
+
+        RenderTextureOwner? tex = null;
+        var area = img.preserveAspect ? Square(rect) : rect;
+        if (img.sprite != null)
+        {
+            var (w, h) = ArtPixels(img, rect);
+            tex = _art!.Get(img.sprite, w, h, paintIfMissing: false);
+        }
+        if (tex != null && (fill >= 1 || img.fillMethod != FillMethod.Radial360)) DrawTexture(tex, area, fill, img.fillMethod, color);
+        else DrawShape(area, img.cornerRadius, fill, img.fillMethod, color);
+
+        if (feedback && selectable!.IsInteractable())
+        {
+            if (selectable.isPressed && selectable.isHovered) DrawShape(area, img.cornerRadius, 1, FillMethod.Horizontal, new Color(0, 0, 0, 0.18f));
+            else if (selectable.isHovered) DrawShape(area, img.cornerRadius, 1, FillMethod.Horizontal, new Color(1, 1, 1, 0.14f));
+        }
+    }
+
+    static void DrawTexture(RenderTextureOwner tex, RectF area, float fill, FillMethod method, Color tint)
+    {
+        float tw = tex.width, th = tex.height;
+        RRect src;
+        RectF dst;
+        if (fill >= 1)
+        {
+            src = new RRect(0, 0, tw, -th);
+            dst = area;
+        }
+        else if (method == FillMethod.Horizontal)
+        {
+            src = new RRect(0, 0, tw * fill, -th);
+            dst = new RectF(area.X, area.Y, area.Width * fill, area.Height);
+        }
+        else
+        {
+            // Render textures are stored bottom-up: the bottom of the art is row 0.
+            src = new RRect(0, 0, tw, -th * fill);
+            dst = new RectF(area.X, area.Y + area.Height * (1 - fill), area.Width, area.Height * fill);
+        }
+        RL.DrawTexturePro(tex.texture.Texture, src, dst.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
+    }
+
+    static void DrawShape(RectF r, float radius, float fill, FillMethod method, Color color)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var c = color.ToRaylib();
+        if (fill < 1 && method == FillMethod.Radial360)
+        {
+            float rad = Math.Min(r.Width, r.Height) / 2;
+            RL.DrawCircleSector(r.Center, rad, -90, -90 + 360 * fill, Math.Clamp((int)(72 * fill), 4, 72), c);
+            return;
+        }
+        if (fill < 1)
+        {
+            r = method == FillMethod.Horizontal
+                ? new RectF(r.X, r.Y, r.Width * fill, r.Height)
+                : new RectF(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill);
+        }
+        float roundness = RaylibConvert.Roundness(r, radius);
+        if (roundness <= 0) RL.DrawRectangleRec(r.ToRaylib(), c);
+        else RL.DrawRectangleRounded(r.ToRaylib(), roundness, RaylibConvert.Segments(radius), c);
+    }
+
+    void DrawText(string text, RectF box, float fontSize, Color color, TextAlign align, bool bold, bool wrap, bool autoFit, float minSize)
+    {
+        if (string.IsNullOrEmpty(text) || color.a <= 0.001f) return;
+        var fonts = _fonts!;
+        fonts.Want(text);
+        var font = fonts.For(bold);
+        var laid = TextLayout.Fit(text, box, fontSize, wrap, autoFit, minSize, (s, size) => RL.MeasureTextEx(font, s, size, 0).X);
+        var c = color.ToRaylib();
+        for (int i = 0; i < laid.lines.Length; i++)
+        {
+            if (laid.lines[i].Length == 0) continue;
+            var at = TextLayout.LineOrigin(laid, i, box, align);
+            RL.DrawTextEx(font, laid.lines[i], at, laid.size, 0, c);
+        }
+    }
+
+    void DrawField(InputField field, RectF rect)
+    {
+        var inner = new RectF(rect.X + 14, rect.Y, Math.Max(0, rect.Width - 28), rect.Height);
+        bool empty = field.text.Length == 0;
+        var shown = empty ? field.placeholder : field.text;
+        var color = empty ? new Color(field.textColor.r, field.textColor.g, field.textColor.b, field.textColor.a * 0.45f) : field.textColor;
+        var font = _fonts!.For(false);
+        _fonts.Want(shown);
+        // Keep the end of a long entry in view, as a text box scrolls.
+        while (!empty && shown.Length > 1 && RL.MeasureTextEx(font, shown, field.fontSize, 0).X > inner.Width) shown = shown[1..];
+        DrawText(shown, inner, field.fontSize, color, field.alignment, false, false, false, field.fontSize);
+        if (field.isFocused && ((int)(Time.unscaledTime * 2) % 2 == 0))
+        {
+            float w = empty ? 0 : RL.MeasureTextEx(font, shown, field.fontSize, 0).X;
+            float x = field.alignment is TextAlign.UpperCenter or TextAlign.MiddleCenter or TextAlign.LowerCenter
+                ? inner.X + (inner.Width + w) / 2
+                : inner.X + w;
+            float h = field.fontSize * 1.1f;
+            RL.DrawRectangleRec(new RRect(x + 2, rect.Y + (rect.Height - h) / 2, 3, h), field.textColor.ToRaylib());
+        }
+    }
+
+    void DrawDropdown(Dropdown dd, RectF rect)
+    {
+        var inner = new RectF(rect.X + 14, rect.Y, Math.Max(0, rect.Width - 60), rect.Height);
+        DrawText(dd.selectedText ?? "", inner, dd.fontSize, dd.textColor, TextAlign.MiddleLeft, false, false, true, 12);
+        DrawText(dd.isExpanded ? "▲" : "▼", new RectF(rect.Right - 46, rect.Y, 36, rect.Height), dd.fontSize * 0.7f, dd.textColor, TextAlign.MiddleCenter, false, false, false, 8);
+    }
+
+    void DrawToggle(Toggle toggle, RectF rect)
+    {
+        float s = Math.Min(rect.Width, rect.Height);
+        var box = new RectF(rect.X, rect.Y + (rect.Height - s) / 2, s, s);
+        var ink = new Color(0.2f, 0.2f, 0.2f);
+        RL.DrawRectangleRounded(box.ToRaylib(), 0.2f, 6, Color.white.ToRaylib());
+        RL.DrawRectangleRoundedLinesEx(box.Inset(2).ToRaylib(), 0.2f, 6, 3, ink.ToRaylib());
+        if (toggle.isOn) DrawText("✓", box, s * 0.8f, ink, TextAlign.MiddleCenter, true, false, false, 8);
+    }
 
     public void Dispose()
     {
+        _art?.Dispose();
+        _art = null;
+        _fonts?.Dispose();
+        _fonts = null;
+        if (_windowOpen)
+        {
+            _windowOpen = false;
+            RL.CloseWindow();
+        }
     }
 }

@@ -1,0 +1,105 @@
+using System.Text;
+using RL = Raylib_cs.Raylib;
+using RFont = Raylib_cs.Font;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Velkarn.Platform;
+
+/// <summary>
+/// The regular and bold DejaVu fonts, loaded with the glyphs we draw (Raylib loads only the codepoints it is
+/// given). Text with a glyph not yet loaded asks for it; the fonts are reloaded with it before the next frame.
+/// Falls back to Raylib's built-in font when a file is missing.
+/// </summary>
+internal sealed class FontOwner : IDisposable
+{
+    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public const int BaseSize = 64;
+    const int MaxGlyphs = 4096;
+
+    // The non-ASCII characters the screens are known to draw.
+    const string Extras = "♠♥♦♣♤♡♢♧«»…•·✓✔✕✖✗★☆←→↑↓↔▲▼◀▶►◄■□●○◆◇♪♫⚙⏸⏵✉☰⟳↻⓿①②③④⑤€£¥°±×÷—–‘’“”„†‡‰′″™©®§¶¿¡";
+
+    readonly HashSet<int> _codepoints = new();
+    readonly HashSet<int> _wanted = new();
+    RFont _regular;
+    RFont _bold;
+    bool _ownsRegular;
+    bool _ownsBold;
+    bool _warnedMissing;
+
+    public FontOwner()
+    {
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        for (int c = 160; c < 384; c++) _codepoints.Add(c);
+        foreach (var r in Extras.EnumerateRunes()) _codepoints.Add(r.Value);
+        Load();
+    }
+
+    public RFont regular => _regular;
+    public RFont bold => _bold;
+
+    public RFont For(bool isBold) => isBold ? _bold : _regular;
+
+    /// <summary>Notes any character of the text the fonts do not have yet.</summary>
+    public void Want(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value < 127 && r.Value >= 32) continue;
+            if (r.Value == '\n' || _codepoints.Contains(r.Value)) continue;
+            if (_codepoints.Count + _wanted.Count < MaxGlyphs) _wanted.Add(r.Value);
+        }
+    }
+
+    /// <summary>Reloads with the characters asked for since the last frame. Call outside drawing.</summary>
+    public void ApplyWanted()
+    {
+        if (_wanted.Count == 0) return;
+        foreach (var c in _wanted) _codepoints.Add(c);
+        _wanted.Clear();
+        Unload();
+        Load();
+    }
+
+    void Load()
+    {
+        var points = _codepoints.OrderBy(c => c).ToArray();
+        (_regular, _ownsRegular) = LoadOne(RegularPath, points);
+        (_bold, _ownsBold) = LoadOne(BoldPath, points);
+        if (!_ownsBold && _ownsRegular)
+        {
+            _bold = _regular;
+        }
+    }
+
+    (RFont font, bool owned) LoadOne(string path, int[] points)
+    {
+        if (File.Exists(path))
+        {
+            var f = RL.LoadFontEx(path, BaseSize, points, points.Length);
+            if (RL.IsFontValid(f) && f.Texture.Id != 0)
+            {
+                RL.GenTextureMipmaps(ref f.Texture);
+                RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                return (f, true);
+            }
+        }
+        if (!_warnedMissing)
+        {
+            _warnedMissing = true;
+            Debug.LogWarning($"Font {path} could not be loaded; using the built-in font");
+        }
+        return (RL.GetFontDefault(), false);
+    }
+
+    void Unload()
+    {
+        bool same = _bold.Texture.Id == _regular.Texture.Id;
+        if (_ownsRegular) RL.UnloadFont(_regular);
+        if (_ownsBold && !same) RL.UnloadFont(_bold);
+        _ownsRegular = _ownsBold = false;
+    }
+
+    public void Dispose() => Unload();
+}
