@@ -103,8 +103,8 @@ public class DailyTaskTests : AppStateFixture
         Assert.DoesNotContain(leftOut, DailyTask.TodaysTasksDict.Keys);
         Quit();
 
-        // Just after midnight a new set is drawn, progress starts over and the date moves on.
-        var nextDay = Morning.Date.AddDays(1).AddMinutes(1);
+        // At midnight a new set is drawn, progress starts over and the date moves on.
+        var nextDay = Morning.Date.AddDays(1);
         Boot(nextDay, seed: 99);
 
         Assert.All(DailyTask.TodaysTasksDict.Values, t => Assert.Equal(0, t.fromValue));
