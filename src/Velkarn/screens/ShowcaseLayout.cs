@@ -186,7 +186,7 @@ public static class ShowcaseLayout
         status = UiKit.Label("Status", canvas, "Your turn: select a card, then a cell.", 32, Palette.GoldLight, new Vector2(1490, 760), new Vector2(760, 44), bold: true);
         status.node.anchorMin = status.node.anchorMax = TopLeft;
 
-        var hand = At("Hand", canvas, new Vector2(1490, 940), new Vector2(760, 220));
+        var hand = At("Hand", canvas, new Vector2(1490, 905), new Vector2(760, 220));
         Node selected = hand;
         var centre = new Vector2(380, 100 + Radius);
         for (int i = 0; i < Hand.Length; i++)

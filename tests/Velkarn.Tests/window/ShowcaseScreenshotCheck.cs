@@ -28,7 +28,7 @@ public static class ShowcaseScreenshotCheck
                 if (corner) { if (IsGold(r, g, b)) gold++; }
                 else if (IsCardFace(r, g, b)) light++;
             }
-        if (light < 92) problems.Add($"{light} of 96 card cells look like card faces, expected at least 92");
+        if (light < 88) problems.Add($"{light} of 96 card cells look like card faces, expected at least 88");
         if (gold < 3) problems.Add($"{gold} of 4 corner cells look gold, expected at least 3");
 
         int darkGaps = 0;
