@@ -1,0 +1,34 @@
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>Developer switch: lets the auto plan press the local seat's buttons, one press every short while.</summary>
+public class OfflineAutoPlayer : Behaviour
+{
+    public readonly OfflineAutoPlan Plan = new();
+
+    /// <summary>Stop pressing and drop to normal speed once the first sequence is on the board.</summary>
+    public bool HoldAtSequence;
+
+    public float SecondsBetweenPresses = 0.3f;
+
+    float nextPress;
+    bool holding;
+
+    public override void Update()
+    {
+        if (holding || Time.time < nextPress)
+            return;
+        if (HoldAtSequence && OfflineManager.TeamSequenceCount.Values.Sum() > 0)
+        {
+            holding = true;
+            Time.timeScale = 1;
+            return;
+        }
+        var button = Plan.Next();
+        if (button == null)
+            return;
+        nextPress = Time.time + SecondsBetweenPresses;
+        button.onClick.Invoke();
+    }
+}

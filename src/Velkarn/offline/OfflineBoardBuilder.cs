@@ -1,0 +1,130 @@
+using System.Numerics;
+using Velkarn.Art;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>Looks and positions of the board, its cells, the hand fan and the animated chip copies.</summary>
+public static class OfflineBoardBuilder
+{
+    static readonly Vector2 TopLeft = Vector2.Zero;
+
+    /// <summary>Board centre, cell pitch and card size, in reference pixels.</summary>
+    public static readonly Vector2 BoardCentre = new(960, 475);
+    public static readonly Vector2 CellPitch = new(74, 76);
+    public static readonly Vector2 CellSize = new(70, 72);
+    public static readonly Vector2 HandCardSize = new(122, 170);
+    const float HandY = 972;
+    const float HandSpacing = 112;
+    const float RaiseBy = 46;
+
+    public static void BuildBoard(Node canvas, OfflineLayout layout)
+    {
+        var frameSize = new Vector2(CellPitch.X * 10 + 28, CellPitch.Y * 10 + 28);
+        var frame = UiKit.Box("BoardFrame", canvas, BoardCentre, frameSize, TopLeft);
+        UiKit.Picture(frame, ArtKeys.BoardFrame);
+        // The board grows from its centre at the start of the match.
+        var board = UiKit.Box("Board", frame, Vector2.Zero, new Vector2(CellPitch.X * 10, CellPitch.Y * 10));
+        layout.BoardParent = board;
+    }
+
+    /// <summary>One cell view: card face, highlight, possible-win ring, chip, sequence frame and hint marker.</summary>
+    public static BoartItemscriptOffline BuildCell(Node board, int row, int col)
+    {
+        var centre = new Vector2((col + 0.5f) * CellPitch.X, (row + 0.5f) * CellPitch.Y);
+        var cellNode = UiKit.Box("Cell_" + row + "_" + col, board, centre, CellSize, TopLeft);
+        var button = cellNode.AddComponent<Button>();
+
+        var card = UiKit.Stretch(UiKit.Create("Card", cellNode));
+        UiKit.Picture(card, null).raycastTarget = false;
+
+        var highlight = UiKit.Stretch(UiKit.Create("Highlight", cellNode));
+        var glow = UiKit.Picture(highlight, null, Palette.WithAlpha(Palette.GoldLight, 0.55f));
+        glow.cornerRadius = 8;
+        glow.raycastTarget = false;
+        highlight.SetActive(false);
+
+        var poss = UiKit.Box("PossWin", cellNode, Vector2.Zero, CellSize + new Vector2(4, 4));
+        var ring = UiKit.Picture(poss, null, Palette.WithAlpha(Color.FromHex("#38D9F5"), 0.6f));
+        ring.cornerRadius = 10;
+        ring.raycastTarget = false;
+        UiKit.Label("Mark", poss, "!", 40, Palette.InkBlack, Vector2.Zero, new Vector2(40, 50), bold: true, wrap: false);
+        poss.SetActive(false);
+
+        var chip = UiKit.Box("Chip", cellNode, Vector2.Zero, new Vector2(52, 52));
+        var chipImage = UiKit.Picture(chip, null, new Color(1, 1, 1, 0));
+        chipImage.raycastTarget = false;
+
+        var frame = UiKit.Box("Frame", cellNode, Vector2.Zero, CellSize + new Vector2(6, 6));
+        UiKit.Picture(frame, ArtKeys.SequenceFrame).raycastTarget = false;
+        frame.SetActive(false);
+
+        var hint = UiKit.Box("Hint", cellNode, Vector2.Zero, CellSize + new Vector2(8, 8));
+        var marker = UiKit.Picture(hint, null, Palette.WithAlpha(Color.FromHex("#FF7A1A"), 0.55f));
+        marker.cornerRadius = 10;
+        marker.raycastTarget = false;
+        UiKit.Label("Mark", hint, "HINT", 20, Palette.TextLight, new Vector2(0, -24), new Vector2(66, 24), bold: true, wrap: false);
+        hint.SetActive(false);
+
+        var cell = cellNode.AddComponent<BoartItemscriptOffline>();
+        cell.Itemobject = card;
+        cell.ItemBtn = button;
+        cell.HighlightObj = glow;
+        cell.HighlightColor = glow.color;
+        cell.HintBox = hint;
+        cell.PossWinHighlight = poss;
+        cell.ChipImage = chipImage;
+        cell.WinSequnceBox = frame;
+        cell.CornorSprite = ArtKeys.Corner;
+        return cell;
+    }
+
+    public static void BuildHand(Node canvas, OfflineLayout layout)
+    {
+        const int slots = 8;
+        layout.HandSlots = new Node[slots];
+        var hand = UiKit.Box("Hand", canvas, new Vector2(960, HandY), new Vector2(1000, 220), TopLeft);
+        for (int i = 0; i < slots; i++)
+        {
+            var slot = UiKit.Box("Slot" + i, hand, Vector2.Zero, HandCardSize);
+            UiKit.Picture(slot, null).preserveAspect = true;
+            slot.AddComponent<Button>();
+            var dead = UiKit.PushButton("DeadButton", slot, "DEAD\nswap", ArtKeys.ButtonRed, new Vector2(0, 50), new Vector2(104, 62), 22);
+            dead.node.SetActive(false);
+            slot.SetActive(false);
+            layout.HandSlots[i] = slot;
+        }
+
+        var pass = UiKit.PushButton("PassButton", canvas, "PASS", ArtKeys.ButtonGold, new Vector2(1560, 972), new Vector2(220, 90), 40);
+        pass.node.anchorMin = TopLeft;
+        pass.node.anchorMax = TopLeft;
+        pass.node.SetActive(false);
+        layout.PassButton = pass.node;
+    }
+
+    /// <summary>Fans the first count slots around the hand's centre and lifts the selected one.</summary>
+    public static void ArrangeHand(Node[] slots, int count, int selected)
+    {
+        float mid = (count - 1) / 2f;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (i >= count)
+                continue;
+            float offset = i - mid;
+            float y = offset * offset * 4 + (i == selected ? -RaiseBy : 0);
+            slots[i].anchoredPosition = new Vector2(offset * HandSpacing, y);
+            slots[i].localRotation = offset * 3.5f;
+            slots[i].localScale = i == selected ? new Vector3(1.08f, 1.08f, 1) : Vector3.One;
+        }
+    }
+
+    /// <summary>A copy of a chip on the animation layer, over the original, for the blink and fly-off.</summary>
+    public static Node ChipCopy(Node layer, Image chip)
+    {
+        var copy = UiKit.Box("ChipCopy", layer, Vector2.Zero, chip.node.sizeDelta, TopLeft);
+        var image = UiKit.Picture(copy, chip.sprite);
+        image.raycastTarget = false;
+        copy.position = chip.node.position;
+        return copy;
+    }
+}

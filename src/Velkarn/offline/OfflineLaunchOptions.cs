@@ -1,0 +1,145 @@
+using System.Globalization;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// Command-line choices for opening the offline match directly: the single-player room row and format
+/// it plays, plus developer switches that let a bot play the local seat or open the side panels.
+/// </summary>
+public sealed class OfflineLaunchOptions
+{
+    /// <summary>The single-player room rows: fee, reward, seats, format, turn time, sequences, shuffled board.</summary>
+    static readonly (long fee, long reward, GameType type, int time, int sequences, bool shuffled)[] Rooms =
+    [
+        (50, 100, GameType.Two_player, 300, 2, false),
+        (100, 200, GameType.Two_player, 240, 2, true),
+        (250, 500, GameType.Two_player, 120, 2, false),
+        (500, 1000, GameType.Two_player, 60, 2, false),
+        (2500, 5000, GameType.Two_player, 30, 2, true),
+        (5000, 10000, GameType.Three_player, 30, 1, true),
+    ];
+
+    /// <summary>Environment variable holding these flags when the main command line cannot carry them.</summary>
+    public const string EnvironmentVariable = "VELKARN_OFFLINE_ARGS";
+
+    public const string Usage =
+        "offline match: [--room 0-5] [--format 1-8] [--turn-time S] [--sequences N] [--timescale X] " +
+        "[--autoplay] [--hold-at-sequence] [--open-panels]";
+
+    public int? Room { get; private set; }
+    public GameType? Format { get; private set; }
+    public int? TurnTime { get; private set; }
+    public int? Sequences { get; private set; }
+    public float? TimeScale { get; private set; }
+
+    /// <summary>A bot plays the local seat through the table's own buttons (screenshots, demos).</summary>
+    public bool AutoPlay { get; private set; }
+
+    /// <summary>With auto play: stop playing and drop to normal speed once the first sequence is made.</summary>
+    public bool HoldAtSequence { get; private set; }
+
+    /// <summary>Open the history and team panels once the match has started.</summary>
+    public bool OpenPanels { get; private set; }
+
+    /// <summary>The options of the current run; applied by the offline screen when it opens.</summary>
+    public static OfflineLaunchOptions Current { get; set; } = new();
+
+    /// <summary>True when any flag was given.</summary>
+    public bool IsSet => Room != null || Format != null || TurnTime != null || Sequences != null || TimeScale != null
+                         || AutoPlay || HoldAtSequence || OpenPanels;
+
+    /// <summary>Makes these the run's options and writes their room into the run-wide values.</summary>
+    public static void Install(OfflineLaunchOptions options)
+    {
+        Current = options;
+        options.ApplyToRunValues();
+    }
+
+    /// <summary>True for the flags this parser owns, so the main parser can leave them alone.</summary>
+    public static bool Owns(string flag, out bool takesValue)
+    {
+        takesValue = flag is "--room" or "--format" or "--turn-time" or "--sequences" or "--timescale";
+        return takesValue || flag is "--autoplay" or "--hold-at-sequence" or "--open-panels";
+    }
+
+    /// <summary>Reads the flags it owns and skips every other argument.</summary>
+    public static OfflineLaunchOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new OfflineLaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count && error == null; i++)
+        {
+            string flag = args[i];
+            if (!Owns(flag, out bool takesValue))
+                continue;
+            string? value = takesValue && i + 1 < args.Count ? args[++i] : null;
+            switch (flag)
+            {
+                case "--room":
+                    if (!TryInt(value, out int room) || room < 0 || room >= Rooms.Length) error = "--room needs a row from 0 to 5";
+                    else o.Room = room;
+                    break;
+                case "--format":
+                    if (!TryInt(value, out int format) || format < 1 || format > 8) error = "--format needs a format from 1 to 8";
+                    else o.Format = (GameType)format;
+                    break;
+                case "--turn-time":
+                    if (!TryInt(value, out int time) || time < 1) error = "--turn-time needs a whole number of seconds of at least 1";
+                    else o.TurnTime = time;
+                    break;
+                case "--sequences":
+                    if (!TryInt(value, out int seq) || seq < 1 || seq > 3) error = "--sequences needs 1, 2 or 3";
+                    else o.Sequences = seq;
+                    break;
+                case "--timescale":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || scale <= 0 || scale > 100)
+                        error = "--timescale needs a number above 0 and at most 100";
+                    else o.TimeScale = scale;
+                    break;
+                case "--autoplay": o.AutoPlay = true; break;
+                case "--hold-at-sequence": o.HoldAtSequence = true; break;
+                case "--open-panels": o.OpenPanels = true; break;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The flags from the environment variable, split on spaces.</summary>
+    public static OfflineLaunchOptions FromEnvironment(out string? error)
+    {
+        var text = Environment.GetEnvironmentVariable(EnvironmentVariable) ?? "";
+        return Parse(text.Split(' ', StringSplitOptions.RemoveEmptyEntries), out error);
+    }
+
+    /// <summary>Writes the chosen room into the run-wide values the offline match reads, as the lobby would.</summary>
+    public void ApplyToRunValues()
+    {
+        LocalVariable.isSinglePlayer = true;
+        LocalVariable.isMultiPlayer = false;
+        LocalVariable.isPlayWithFriends = false;
+        if (Room is int r)
+        {
+            var row = Rooms[r];
+            LocalVariable.RoomID = r.ToString(CultureInfo.InvariantCulture);
+            LocalVariable.RoomEntryFee = row.fee;
+            LocalVariable.RoomReward = row.reward;
+            LocalVariable.Current_Game_type = row.type;
+            LocalVariable.PlayerCnt = TeamRules.SeatCount(row.type);
+            LocalVariable.RoomTime = row.time;
+            LocalVariable.SequenceCount = row.sequences;
+            LocalVariable.isBoardShuffled = row.shuffled;
+        }
+        if (Format is GameType f)
+        {
+            LocalVariable.Current_Game_type = f;
+            LocalVariable.PlayerCnt = TeamRules.SeatCount(f);
+        }
+        if (TurnTime is int t)
+            LocalVariable.RoomTime = t;
+        if (Sequences is int s)
+            LocalVariable.SequenceCount = s;
+    }
+
+    static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+}

@@ -1,0 +1,402 @@
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// Controller of the offline match screen: starts the room host, seats the players, shows the clock and
+/// whose turn it is, decides win and draw, pays out and shows the result screen, and handles leaving.
+/// </summary>
+public class OfflineManager : Behaviour
+{
+    public static OfflineManager? instance;
+
+    /// <summary>Seat views by screen position; entry 0 is always the local player.</summary>
+    public static OfflinePlayer?[] Players = new OfflinePlayer?[8];
+
+    /// <summary>Completed sequences per team, always the four teams in Team1..Team4 order.</summary>
+    public static Dictionary<CellState, int> TeamSequenceCount = PopulateDict();
+
+    public Dictionary<CellState, List<string>> TeamInfoDict = new();
+    public Dictionary<CellState, List<PlayerData>> TeamInfoDict_Data = new();
+    public string CurrentTurn = "";
+    public int deckCount;
+    public int teamCount = 2;
+    public CellState Wonteam = CellState.Empty;
+    public bool adWatched;
+    public bool isExitPanelOpen;
+
+    // Screen parts, wired by the scene builder.
+    public Text? ClockText;
+    public Text? Turntext;
+    public Node? LoadingScreen;
+    public Node? ResultPanel;
+    public Node? resultBox;
+    public Image? resultImageBG;
+    public Text? showBoardtext;
+    public Node[] resultbar = [];
+    public Text? WatchAdsrtext;
+    public Text? ResultScreenBalanceText;
+    public Text? ResultTitle;
+
+    /// <summary>The win or draw has been announced; later checks in the same match change nothing.</summary>
+    public bool isMatchDecided;
+
+    /// <summary>The result screen has paid out once; opening it again only shows it.</summary>
+    public bool isResultApplied;
+
+    /// <summary>Ranking of the last result screen, best first, with each team's count.</summary>
+    public List<KeyValuePair<CellState, int>> ResultRanking = new();
+
+    public override void Awake()
+    {
+        instance = this;
+        CurrentTurn = "";
+        TeamInfoDict = new Dictionary<CellState, List<string>>();
+        TeamInfoDict_Data = new Dictionary<CellState, List<PlayerData>>();
+        TeamSequenceCount = PopulateDict();
+        LoadingScreen?.SetActive(false);
+    }
+
+    public override void Start() => StartCoroutine(StartMatch());
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    public static Dictionary<CellState, int> PopulateDict() => SequenceRuleCore.PopulateDict();
+
+    System.Collections.IEnumerator StartMatch()
+    {
+        // The table lays out its board in its own Start; dealing needs that board for the dead-card count.
+        yield return null;
+        var room = Room.instance;
+        if (room == null)
+        {
+            Debug.LogError("Offline match started without a room host");
+            yield break;
+        }
+        room.initilizeListeners(LocalVariable.PlayerCnt, LocalVariable.Current_Game_type);
+        room.AddnewplayerToRoom(new PlayerData
+        {
+            playerName = LocalPlayer.name,
+            playerServerId = LocalPlayer.serverID,
+            playerFbId = LocalPlayer.facebookID,
+        });
+        room.StartRoom();
+        ShowBalanceAndSave();
+    }
+
+    CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
+
+    bool IsLocalPlayer(string serverId) => serverId == LocalPlayer.serverID;
+
+    public void onTableInfo(TableInfo info)
+    {
+        var players = info.players;
+        int first = players.FindIndex(p => p.playerServerId == LocalPlayer.serverID);
+        if (first < 0)
+            first = 0;
+        for (int j = 0; j < players.Count && j < Players.Length; j++)
+        {
+            var p = players[(first + j) % players.Count];
+            var seat = Players[j];
+            if (seat == null)
+                continue;
+            seat.PlayerName = p.playerName;
+            seat.PlayerToken = p.playerServerId;
+            seat.PlayerTeam = p.PlayerTeam;
+            seat.AddPlayercards(p.playerCards);
+            if (!TeamInfoDict.TryGetValue(p.PlayerTeam, out var names))
+                TeamInfoDict[p.PlayerTeam] = names = new List<string>();
+            names.Add(p.playerName);
+            if (!TeamInfoDict_Data.TryGetValue(p.PlayerTeam, out var records))
+                TeamInfoDict_Data[p.PlayerTeam] = records = new List<PlayerData>();
+            records.Add(p);
+        }
+
+        var type = LocalVariable.Current_Game_type;
+        int bars = type switch
+        {
+            GameType.Three_player or GameType.TwoVsTwoVsTwo => 3,
+            GameType.Four_player or GameType.Two_Vs_Two_Vs_Two_Vs_Two => 4,
+            >= GameType.Two_player and <= GameType.FourVsFour => 2,
+            _ => 0,
+        };
+        teamCount = bars == 0 ? 2 : bars;
+        for (int i = 0; i < bars; i++)
+            StatsPanel.instance?.UpdatePlayerSequenceInfo(i, 0);
+        if (bars > 0)
+            OfflineTable.instance?.setTeamBars(bars);
+        SetResultBar();
+    }
+
+    void SetResultBar()
+    {
+        for (int i = 0; i < resultbar.Length; i++)
+            resultbar[i].SetActive(i < teamCount);
+    }
+
+    public void OnClock(Clock clock)
+    {
+        var table = OfflineTable.instance;
+        if (clock.PlayerId != CurrentTurn)
+        {
+            table?.OnCardSelect(table.getSelectedCardName());
+            bool mine = IsLocalPlayer(clock.PlayerId);
+            if (mine && LocalPlayer.isVibrateEnabled)
+                GeneralFX.instance?.Vibrate(100);
+            CurrentTurn = clock.PlayerId;
+            deckCount = clock.deckCount;
+            TeamInfoPanel.instance?.updateChance(CurrentTurn);
+            if (table != null)
+            {
+                if (mine)
+                {
+                    table.DeadCardReplaced = false;
+                    table.CanPlaceChip = true;
+                }
+                else
+                {
+                    table.CanPlaceChip = false;
+                    table.HideHintBox();
+                    table.UsedHint = false;
+                    table.UseJocker = false;
+                }
+                table.HighlightTurnBar(CurrentTurn);
+            }
+        }
+        if (ClockText != null)
+            ClockText.text = "=" + clock.ClockTime;
+        if (Turntext != null)
+            Turntext.text = IsLocalPlayer(clock.PlayerId) ? "Your Turn" : clock.PlayerName + "'s Turn";
+    }
+
+    /// <summary>Win and draw decision after every placement (and every pass).</summary>
+    public void CheckGameWin()
+    {
+        var table = OfflineTable.instance;
+        if (isMatchDecided || table?.RuleCore == null)
+            return;
+        var core = table.RuleCore;
+        core.SequenceCount = LocalVariable.SequenceCount;
+        // A placement that wins and fills the board at once is announced as the win only.
+        var outcome = core.DecideOutcome(deckCount, table.AllHands());
+        if (!outcome.IsOver)
+            return;
+        isMatchDecided = true;
+        Room.instance?.SetGameOver();
+        if (outcome.Kind == MatchOutcomeKind.Win)
+        {
+            bool local = outcome.Winner == LocalTeam;
+            GeneralFX.instance?.PlayClip(local ? "Winning_sound" : "lose_sound");
+            LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
+            GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false), null, false);
+        }
+        else
+        {
+            Debug.Log("Game Draw");
+            GeneralFX.instance?.PlayClip("draw_sound");
+            LocalPlayer.AppendProgress(10, () => { });
+            GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true), null, false);
+        }
+    }
+
+    public void ShowResulpanel(bool isDraw)
+    {
+        if (!isResultApplied)
+        {
+            isResultApplied = true;
+            ApplyResult(isDraw);
+        }
+        if (showBoardtext != null)
+            showBoardtext.text = "Show board";
+        resultBox?.SetActive(true);
+        if (resultImageBG != null)
+            resultImageBG.color = new Color(0, 0, 0, 0.8f);
+        ResultPanel?.SetActive(true);
+        StatsPanel.instance?.Hide();
+        TeamInfoPanel.instance?.togglePanel(false);
+    }
+
+    void ApplyResult(bool isDraw)
+    {
+        var stats = RewardsAndStats.GlobalStats;
+        stats.GamePlayed += 1;
+        ResultRanking = RankTeams(TeamSequenceCount);
+        long fee = LocalVariable.RoomEntryFee;
+        long reward = LocalVariable.RoomReward;
+
+        if (isDraw)
+        {
+            Wonteam = CellState.Empty;
+            LocalPlayer.balance += fee;
+            SetWatchAdText(25);
+            AddEarning(fee);
+            stats.GameDraw += 1;
+            ShowBalanceAndSave();
+        }
+        else
+        {
+            Wonteam = ResultRanking[0].Key;
+            bool won = Wonteam == LocalTeam;
+            if (won)
+            {
+                LocalPlayer.balance += reward;
+                stats.GameWon += 1;
+                AddEarning(reward);
+                stats.WinStreak += 1;
+                DailyTask.UpdateDailyTaskValues(true, true, false);
+                ShowBalanceAndSave();
+            }
+            else
+            {
+                stats.WinStreak = 0;
+                DailyTask.UpdateDailyTaskValues(true, false, false);
+            }
+            SetWatchAdText(won && !adWatched ? WinAdBonus(reward) : 25);
+        }
+
+        if (ResultTitle != null)
+            ResultTitle.text = isDraw ? "DRAW" : Wonteam == LocalTeam ? "YOU WON!" : "YOU LOST";
+        int most = Math.Max(1, ResultRanking.Max(r => r.Value));
+        for (int i = 0; i < resultbar.Length; i++)
+        {
+            if (i >= ResultRanking.Count || i >= 4)
+            {
+                resultbar[i].SetActive(false);
+                continue;
+            }
+            var (team, count) = (ResultRanking[i].Key, ResultRanking[i].Value);
+            SetBarText(resultbar[i], 0, (i + 1).ToString());
+            SetBarText(resultbar[i], 1, team + (team == LocalTeam ? " (YOU)" : ""));
+            SetBarText(resultbar[i], 2, count.ToString());
+            SetBarText(resultbar[i], 3, isDraw ? fee.ToString() : i == 0 ? reward.ToString() : "0");
+            if (resultbar[i].childCount > 4 && resultbar[i].GetChild(4).GetComponent<Image>() is { } fill)
+                fill.fillAmount = (float)count / most;
+        }
+
+        GeneralManager.UploadUserData();
+    }
+
+    /// <summary>
+    /// Teams best first: more sequences first, and among equal counts the earlier team in Team1..Team4 order.
+    /// </summary>
+    public static List<KeyValuePair<CellState, int>> RankTeams(Dictionary<CellState, int> counts) =>
+        counts.Select((kv, order) => (kv, order))
+            .OrderByDescending(t => t.kv.Value)
+            .ThenBy(t => t.order)
+            .Select(t => t.kv)
+            .ToList();
+
+    /// <summary>Half the reward for a win in a room worth at least 50 coins, else the flat 25.</summary>
+    public static long WinAdBonus(long reward) => reward >= 50 ? reward / 2 : 25;
+
+    static void SetBarText(Node bar, int child, string value)
+    {
+        if (child < bar.childCount && bar.GetChild(child).GetComponent<Text>() is { } t)
+            t.text = value;
+    }
+
+    void SetWatchAdText(long amount)
+    {
+        if (WatchAdsrtext != null)
+            WatchAdsrtext.text = "+" + amount + " coins";
+    }
+
+    static void AddEarning(long amount)
+    {
+        var stats = RewardsAndStats.GlobalStats;
+        long.TryParse(stats.TotalEarning, out long total);
+        stats.TotalEarning = (total + amount).ToString();
+    }
+
+    void ShowBalanceAndSave()
+    {
+        if (ResultScreenBalanceText != null)
+            ResultScreenBalanceText.text = LocalPlayer.balance.ToString();
+        GeneralManager.Save();
+    }
+
+    public void OnWatchAd()
+    {
+        var ads = GameAdManager.Ad_instance;
+        if (ads != null && ads.isRewardedAvailable())
+            ads.ShowRewardedAd();
+        else
+            GeneralFX.instance?.ShowToast("Sorry Ads not available.", 2f, null);
+    }
+
+    /// <summary>A rewarded ad finished on the result screen: the first one after a win pays the win bonus.</summary>
+    public void OnAdsComplete()
+    {
+        SetWatchAdText(25);
+        long bonus = Wonteam != LocalTeam || Wonteam == CellState.Empty || adWatched ? 25 : WinAdBonus(LocalVariable.RoomReward);
+        LocalPlayer.balance += bonus;
+        GeneralFX.instance?.ShowToast(bonus + " coins added", 2f, null);
+        adWatched = true;
+        ShowBalanceAndSave();
+    }
+
+    public void OnShowBoard()
+    {
+        if (resultBox == null)
+            return;
+        bool showingResult = resultBox.activeSelf;
+        resultBox.SetActive(!showingResult);
+        if (resultImageBG != null)
+            resultImageBG.color = new Color(0, 0, 0, showingResult ? 0f : 0.8f);
+        if (showBoardtext != null)
+            showBoardtext.text = showingResult ? "Show Result" : "Show Board";
+    }
+
+    public void onClickExit()
+    {
+        if (isExitPanelOpen)
+            return;
+        isExitPanelOpen = true;
+        GeneralFX.instance?.PlayClip("Button_click");
+        var dialog = GeneralFX.instance?.ShowDialog("Do You Want To Leave Room?",
+            () => SceneManager.LoadScene("MainScene"),
+            () => isExitPanelOpen = false, false);
+        if (OfflineTable.instance != null)
+            OfflineTable.instance.popup = dialog;
+    }
+
+    /// <summary>Screen position of the seat view with that server identity; 0 when none has it.</summary>
+    public int GetPlayerIndex(string serverID)
+    {
+        for (int i = 0; i < Players.Length; i++)
+            if (Players[i] is { } p && p.PlayerToken == serverID)
+                return i;
+        return 0;
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+            OnBackKey();
+    }
+
+    public void OnBackKey()
+    {
+        var table = OfflineTable.instance;
+        if (StatsPanel.instance is { isShown: true } stats)
+            stats.Hide();
+        else if (TeamInfoPanel.instance is { isShown: true } teams)
+            teams.togglePanel(false);
+        else if (table != null && table.isRoomInfoShown)
+            table.HideRoomInfo();
+        else if (table?.popup == null || table.popup.isDestroyed)
+            onClickExit();
+        else
+        {
+            Node.Destroy(table.popup);
+            table.popup = null;
+            isExitPanelOpen = false;
+        }
+    }
+}

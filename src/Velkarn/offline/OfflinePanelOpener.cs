@@ -1,0 +1,19 @@
+using System.Collections;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>Developer switch: opens the history and team panels a few seconds into the match.</summary>
+public class OfflinePanelOpener : Behaviour
+{
+    public float AfterSeconds = 2.5f;
+
+    public override void Start() => StartCoroutine(Open());
+
+    IEnumerator Open()
+    {
+        yield return new WaitForSecondsRealtime(AfterSeconds);
+        OfflineTable.instance?.onStatsClick();
+        OfflineTable.instance?.onTeaminfoClick(0);
+    }
+}

@@ -1,0 +1,147 @@
+using Velkarn.Art;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// Builds the offline match screen: the layout, then the room host with its bot chooser, the eight seat
+/// views, the table, the controller and the side panels, wired to the layout's parts.
+/// </summary>
+public static class OfflineScene
+{
+    public const string Name = "OfflineScene";
+
+    /// <summary>The screen's card pictures: every card face, the corner, the wild card and the pass.</summary>
+    static string[] CardPictures() =>
+        [.. ArtKeys.AllCardNames(), ArtKeys.Corner, ArtKeys.WildCard, ArtKeys.Pass];
+
+    public static void Build(Scene scene)
+    {
+        GameArt.RegisterAll();
+        GeneralManager.LoadRunDataIfNeeded();
+        ApplyLaunchOptionsOnDirectStart();
+        var options = OfflineLaunchOptions.Current;
+        if (options.TimeScale is float scale)
+            Time.timeScale = scale;
+
+        var canvas = new Node(OfflineLayoutBuilder.CanvasName) { tag = "canvas" };
+        scene.AddRoot(canvas);
+        UiKit.Stretch(canvas);
+        canvas.AddComponent<CanvasScaler>().referenceResolution = new System.Numerics.Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight);
+        canvas.AddComponent<CanvasScaleMode>();
+        var layout = OfflineLayoutBuilder.Build(canvas);
+
+        var host = new Node("OfflineMatch");
+        scene.AddRoot(host);
+
+        var roomNode = new Node("Room", host);
+        var bot = roomNode.AddComponent<BotAIOffline>();
+        roomNode.AddComponent<Room>();
+
+        for (int i = 0; i < OfflineManager.Players.Length; i++)
+            new Node("Seat" + i, host).AddComponent<OfflinePlayer>().Seat(i);
+
+        var panels = MatchPanelsLayoutBuilder.AddBehaviours(new Node("Panels", host), layout.Panels);
+        var table = AddTable(host, layout, bot);
+        var manager = AddManager(host, layout);
+        BindButtons(layout, table, manager, panels.teams);
+
+        if (GameAdManager.Ad_instance == null)
+        {
+            var ads = new Node("GameAdManager");
+            scene.AddRoot(ads);
+            ads.AddComponent<GameAdManager>();
+        }
+        if (options.AutoPlay)
+        {
+            var auto = new Node("AutoPlayer", host).AddComponent<OfflineAutoPlayer>();
+            auto.HoldAtSequence = options.HoldAtSequence;
+        }
+        if (options.OpenPanels)
+            new Node("PanelOpener", host).AddComponent<OfflinePanelOpener>();
+    }
+
+    /// <summary>
+    /// Opened straight from the command line, with no lobby having chosen a room: take the room from the
+    /// launch flags (or the environment variable that can carry them), else the run-wide defaults.
+    /// </summary>
+    static void ApplyLaunchOptionsOnDirectStart()
+    {
+        if (LocalVariable.isSinglePlayer || LocalVariable.isMultiPlayer || LocalVariable.isPlayWithFriends)
+            return;
+        var options = OfflineLaunchOptions.Current;
+        if (!options.IsSet && Environment.GetEnvironmentVariable(OfflineLaunchOptions.EnvironmentVariable) != null)
+        {
+            options = OfflineLaunchOptions.FromEnvironment(out var error);
+            if (error != null)
+                Debug.LogError(error + "\n" + OfflineLaunchOptions.Usage);
+        }
+        OfflineLaunchOptions.Install(options);
+    }
+
+    static OfflineTable AddTable(Node host, OfflineLayout layout, BotAIOffline bot)
+    {
+        var table = new Node("Table", host).AddComponent<OfflineTable>();
+        table.botLogic = bot;
+        table.TeamChips = [.. ArtKeys.TeamChips];
+        table.CardPictures = CardPictures();
+        table.LocalPlayerCards = layout.HandSlots;
+        table.BoardParent = layout.BoardParent;
+        table.NotificationParent = layout.NotificationParent;
+        table.AnimationLayer = layout.AnimationLayer;
+        table.teamBars = layout.TeamBars;
+        table.TeamInfoPanel_Obj = layout.Panels.TeamPanelNode;
+        table.TeamInfo_Teams = layout.Panels.TeamBlocks;
+        table.RoomInfoPanel = layout.RoomInfoPanel;
+        table.RoomInfoText = layout.RoomInfoText;
+        table.PassButton = layout.PassButton;
+        table.JockerCountText = layout.JockerCount;
+        table.HintCountText = layout.HintCount;
+        table.SequenceHintCountText = layout.SequenceHintCount;
+        table.SoundBtnText = layout.SoundText;
+        table.VibrateBtnText = layout.VibrateText;
+        table.CellFactory = OfflineBoardBuilder.BuildCell;
+        table.ArrangeHand = OfflineBoardBuilder.ArrangeHand;
+        return table;
+    }
+
+    static OfflineManager AddManager(Node host, OfflineLayout layout)
+    {
+        var manager = new Node("Manager", host).AddComponent<OfflineManager>();
+        manager.ClockText = layout.ClockText;
+        manager.Turntext = layout.TurnText;
+        manager.LoadingScreen = layout.LoadingScreen;
+        manager.ResultPanel = layout.ResultPanel;
+        manager.resultBox = layout.ResultBox;
+        manager.resultImageBG = layout.ResultBackground;
+        manager.showBoardtext = layout.ShowBoardText;
+        manager.resultbar = layout.ResultBars;
+        manager.WatchAdsrtext = layout.WatchAdText;
+        manager.ResultScreenBalanceText = layout.BalanceText;
+        manager.ResultTitle = layout.ResultTitle;
+        return manager;
+    }
+
+    static void BindButtons(OfflineLayout layout, OfflineTable table, OfflineManager manager, TeamInfoPanel teams)
+    {
+        layout.ExitButton.onClick.AddListener(manager.onClickExit);
+        layout.SoundButton.onClick.AddListener(table.OnSoundClick);
+        layout.VibrateButton.onClick.AddListener(table.OnVibrateClick);
+        layout.RoomInfoButton.onClick.AddListener(table.onRoomInfoClick);
+        layout.StatsButton.onClick.AddListener(table.onStatsClick);
+        layout.TeamsButton.onClick.AddListener(() =>
+        {
+            if (teams.isShown)
+                teams.togglePanel(false);
+            else
+                table.onTeaminfoClick(0);
+        });
+        layout.PassButton.GetComponent<Button>()!.onClick.AddListener(table.OnPassBtnClick);
+        layout.JockerButton.onClick.AddListener(table.onJockerSelect);
+        layout.HintButton.onClick.AddListener(table.OnHintSuggest);
+        layout.SequenceHintButton.onClick.AddListener(table.SequenceHintClick);
+        layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
+        layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);
+        layout.HomeButton.onClick.AddListener(manager.onClickExit);
+    }
+}

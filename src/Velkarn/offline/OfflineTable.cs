@@ -1,0 +1,708 @@
+using System.Numerics;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// Board and hand view of the offline match: lays out the board, shows the local hand, turns the local
+/// player's taps into plays for the room host, applies chip changes with their animations and sounds,
+/// runs the shared rule checks after each change and offers the three boosters.
+/// </summary>
+public class OfflineTable : Behaviour, IMatchPanelSource
+{
+    public static OfflineTable? instance;
+
+    public BoartItemscriptOffline[,] GameBoard = new BoartItemscriptOffline[BoardLayout.Size, BoardLayout.Size];
+    public BotAIOffline? botLogic;
+    public List<string> StandardBoard = new(SequenceCards.StandardBoard);
+    public List<string> StandardBoardCards = new(SequenceCards.StandardBoardCards);
+    public Dictionary<string, string> CardSpriteDict = new();
+    public string[] TeamChips = [];
+
+    /// <summary>Hand slots; each has a card picture and select button, and as child 0 its dead-card button.</summary>
+    public Node[] LocalPlayerCards = [];
+
+    public string SelectedCardName = "";
+    public bool CanPlaceChip;
+    public bool DeadCardReplaced;
+    public Node? HintBox;
+    public bool UseJocker;
+    public bool UsedHint;
+    public bool UsedSequenceHint;
+    public int maxJockerCnt = 3;
+    public Node? popup;
+    public bool IsPassPopShown;
+
+    /// <summary>The shared rule core over the cells' own records; built with the board.</summary>
+    public SequenceRuleCore? RuleCore;
+
+    public int WinStateCount => RuleCore?.WinStateCount ?? 0;
+    public List<BoardItem> PossibeWinPos = new();
+    public List<Node> PossWinObjects = new();
+
+    // Screen parts, wired by the scene builder.
+    public Node? BoardParent;
+    public Node? NotificationParent;
+    public Node? AnimationLayer;
+    public Node[] teamBars = [];
+    public Node? TeamInfoPanel_Obj;
+    public Node[] TeamInfo_Teams = [];
+    public Node? RoomInfoPanel;
+    public Text? RoomInfoText;
+    public Node? PassButton;
+    public Text? JockerCountText;
+    public Text? HintCountText;
+    public Text? SequenceHintCountText;
+    public Text? SoundBtnText;
+    public Text? VibrateBtnText;
+
+    /// <summary>The picture names of the screen: every card face, the corner, the wild card and the pass.</summary>
+    public string[] CardPictures = [];
+
+    /// <summary>Makes one cell view under the board parent; the layout builder owns its looks.</summary>
+    public Func<Node, int, int, BoartItemscriptOffline>? CellFactory;
+
+    /// <summary>Puts the hand slots where the fan wants them; the layout builder owns the positions.</summary>
+    public Action<Node[], int, int>? ArrangeHand;
+
+    public override void Awake()
+    {
+        instance = this;
+        GameBoard = new BoartItemscriptOffline[BoardLayout.Size, BoardLayout.Size];
+        CanPlaceChip = false;
+        CardSpriteDict = new Dictionary<string, string>();
+        MatchPanelSources.Offline = this;
+    }
+
+    public override void Start()
+    {
+        SelectedCardName = "";
+        foreach (var picture in CardPictures)
+            CardSpriteDict[picture] = picture;
+        MenuBtntextUpdate();
+        GenerateBoard();
+        UpdateBoosterCount();
+        setRoomInfo();
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+        if (MatchPanelSources.Offline == this)
+            MatchPanelSources.Offline = null;
+    }
+
+    static CellState LocalTeam => OfflineManager.Players[0]?.PlayerTeam ?? CellState.Empty;
+
+    static bool IsWinOrCorner(CellState s) => s >= CellState.Team1Win;
+
+    static bool IsTeamChip(CellState s) => s is >= CellState.Team1 and <= CellState.Team4;
+
+    IEnumerable<BoartItemscriptOffline> Cells()
+    {
+        foreach (var cell in GameBoard)
+            if (cell != null)
+                yield return cell;
+    }
+
+    /// <summary>The cells' own records as a grid, so the rule core marks the cells directly.</summary>
+    public BoardItem[,] BoardItems()
+    {
+        var grid = new BoardItem[BoardLayout.Size, BoardLayout.Size];
+        for (int r = 0; r < BoardLayout.Size; r++)
+            for (int c = 0; c < BoardLayout.Size; c++)
+                grid[r, c] = GameBoard[r, c]?.item ?? new BoardItem(new Vector2(r, c), "", CellState.Empty);
+        return grid;
+    }
+
+    BoartItemscriptOffline? CellAt(Vector2 pos)
+    {
+        int r = (int)pos.X, c = (int)pos.Y;
+        return r is >= 0 and < BoardLayout.Size && c is >= 0 and < BoardLayout.Size ? GameBoard[r, c] : null;
+    }
+
+    // ---------------------------------------------------------------- board
+
+    public void GenerateBoard()
+    {
+        if (BoardParent == null || CellFactory == null)
+            return;
+        BoardParent.localScale = Vector3.Zero;
+        var layout = LocalVariable.isBoardShuffled ? BoardLayout.Shuffled() : StandardBoard;
+        for (int row = 0; row < BoardLayout.Size; row++)
+        {
+            for (int col = 0; col < BoardLayout.Size; col++)
+            {
+                var cell = CellFactory(BoardParent, row, col);
+                var name = layout[row * 10 + col];
+                cell.setItem(new Vector2(row, col), name, cell.node);
+                GameBoard[row, col] = cell;
+                Debug.Log("Card added at pos row : " + row + " Col : " + col + "card name :: " + name);
+            }
+        }
+        BuildRuleCore();
+        CustomAnimations.instance?.ScaleObject(BoardParent, Vector3.Zero, Vector3.One, 4);
+        if (CustomAnimations.instance == null)
+            BoardParent.localScale = Vector3.One;
+    }
+
+    // ---------------------------------------------------------------- hand
+
+    public string getSelectedCardName() => SelectedCardName;
+
+    public void ClearAndResetHighlight() => OnCardSelect(SelectedCardName);
+
+    public void OnCardSelect(string cardName)
+    {
+        SelectedCardName = cardName ?? "";
+        var local = LocalTeam;
+        foreach (var cell in Cells())
+        {
+            cell.ClearHiglighPlace();
+            var s = cell.item.state;
+            bool show = SelectedCardName switch
+            {
+                "JJ" => !IsWinOrCorner(s) && s != local,
+                "JC" or "JS" => s == CellState.Empty,
+                "JH" or "JD" => IsTeamChip(s) && s != local,
+                "" => false,
+                _ => s == CellState.Empty && cell.item.CardName == SelectedCardName,
+            };
+            if (show)
+                cell.HiglighPlace();
+        }
+        RaiseSelectedSlot();
+    }
+
+    public void ShowLocalPlayerCards(List<string> cards)
+    {
+        foreach (var cell in Cells())
+            cell.ClearHiglighPlace();
+        var counts = new Dictionary<string, int>();
+        foreach (var cell in Cells())
+        {
+            if (cell.item.state == CellState.Empty || !cards.Contains(cell.item.CardName))
+                continue;
+            counts[cell.item.CardName] = counts.GetValueOrDefault(cell.item.CardName) + 1;
+            Debug.Log("Dead card added :: " + cell.item.CardName);
+        }
+
+        int dead = 0;
+        for (int j = 0; j < LocalPlayerCards.Length; j++)
+        {
+            var slot = LocalPlayerCards[j];
+            var card = j < cards.Count ? cards[j] : "";
+            if (string.IsNullOrEmpty(card))
+            {
+                slot.SetActive(false);
+                continue;
+            }
+            slot.SetActive(true);
+            if (slot.GetComponent<Image>() is { } picture)
+                picture.sprite = CardSpriteDict.TryGetValue(card, out var key) ? key : card;
+            if (slot.GetComponent<Button>() is { } select)
+            {
+                select.onClick.RemoveAllListeners();
+                select.onClick.AddListener(() => OnCardSelect(card));
+            }
+            var deadButton = slot.childCount > 0 ? slot.GetChild(0) : null;
+            deadButton?.SetActive(false);
+            if (counts.GetValueOrDefault(card) > 1)
+            {
+                int index = j;
+                deadButton?.SetActive(true);
+                if (deadButton?.GetComponent<Button>() is { } replace)
+                {
+                    replace.onClick.RemoveAllListeners();
+                    replace.onClick.AddListener(() => OndeadCardreplace(card, index));
+                }
+                dead++;
+            }
+        }
+        ArrangeHand?.Invoke(LocalPlayerCards, Math.Min(cards.Count, LocalPlayerCards.Length), SelectedSlotIndex(cards));
+
+        int deck = OfflineManager.instance?.deckCount ?? 0;
+        if (dead < cards.Count || deck > 0)
+        {
+            PassButton?.SetActive(false);
+            IsPassPopShown = false;
+        }
+        else
+        {
+            PassButton?.SetActive(true);
+            if (!IsPassPopShown)
+            {
+                IsPassPopShown = true;
+                GeneralFX.instance?.ShowDialog(
+                    "All Your cards are DeadCards and there no cards left in deck,you can either use \"Jocker\" Booster or Pass Chance",
+                    () => { }, null, false);
+            }
+        }
+    }
+
+    int SelectedSlotIndex(List<string> cards) => string.IsNullOrEmpty(SelectedCardName) ? -1 : cards.IndexOf(SelectedCardName);
+
+    void RaiseSelectedSlot()
+    {
+        var hand = OfflineManager.Players[0]?.playerCards;
+        if (hand != null)
+            ArrangeHand?.Invoke(LocalPlayerCards, Math.Min(hand.Count, LocalPlayerCards.Length), SelectedSlotIndex(hand));
+    }
+
+    public void OndeadCardreplace(string card, int slotIndex)
+    {
+        if (!CanPlaceChip)
+        {
+            Toast("Please wait for your turn.");
+            return;
+        }
+        if (DeadCardReplaced)
+        {
+            GeneralFX.instance?.ShowDialog("You can replace \"Dead Card\" only once per round", () => { }, null, false);
+            return;
+        }
+        DeadCardReplaced = true;
+        Debug.Log("Dead card replace called ");
+        Room.instance?.OnCardReplace(new DeadCardReplace
+        {
+            type = "card_replace" + LocalVariable.RoomID,
+            CardToReplace = card,
+            ConnectionId = LocalPlayer.serverID,
+            CardIndex = slotIndex,
+        });
+    }
+
+    public void OnPassBtnClick()
+    {
+        if (!CanPlaceChip)
+            return;
+        CanPlaceChip = false;
+        Room.instance?.OnChipPlace(new MadePlay
+        {
+            type = "place_chip" + LocalVariable.RoomID,
+            Cardname = SequenceCards.Pass,
+            CardsPlayedPos = Vector2.Zero,
+            playerId = LocalPlayer.serverID,
+        });
+    }
+
+    // ---------------------------------------------------------------- cell taps
+
+    public void OnCellTapped(BoartItemscriptOffline cell, Vector2 position)
+    {
+        Debug.Log("On Board item click 1 " + cell.item.CardName);
+        if (!CanPlaceChip)
+        {
+            Toast("Please wait for your turn.");
+            return;
+        }
+        Debug.Log("On Board item click 2 " + cell.item.CardName);
+        var s = cell.item.state;
+        var card = SelectedCardName;
+        var local = LocalTeam;
+        switch (card)
+        {
+            case "JJ" when IsWinOrCorner(s) || s == local:
+                return;
+            case "JJ" when IsTeamChip(s):
+                SendRemove(card, position);
+                return;
+            case "JJ" when s == CellState.Empty:
+                SendPlace(card, position);
+                return;
+            case "JC" or "JS" when s == CellState.Empty:
+                SendPlace(card, position);
+                return;
+            case "JH" or "JD" when IsTeamChip(s) && s != local:
+                SendRemove(card, position);
+                return;
+            case not ("JJ" or "JC" or "JS" or "JH" or "JD" or "")
+                when s == CellState.Empty && cell.item.CardName == card:
+                Debug.Log("On Board item click 3 " + card);
+                SendPlace(card, position);
+                return;
+            default:
+                Toast("Selected Position is not valid");
+                return;
+        }
+    }
+
+    void SendPlace(string card, Vector2 position)
+    {
+        CanPlaceChip = false;
+        Room.instance?.OnChipPlace(new MadePlay
+        {
+            type = "place_chip" + LocalVariable.RoomID,
+            Cardname = card,
+            CardsPlayedPos = position,
+            playerId = LocalPlayer.serverID,
+        });
+    }
+
+    void SendRemove(string card, Vector2 position)
+    {
+        CanPlaceChip = false;
+        Room.instance?.OnChipRemove(new ChipRemove
+        {
+            type = "remove_chip" + LocalVariable.RoomID,
+            Cardname = card,
+            ChipPos = position,
+            playerId = LocalPlayer.serverID,
+        });
+    }
+
+    void Toast(string text) => GeneralFX.instance?.ShowToast(text, 2f, NotificationParent);
+
+    // ---------------------------------------------------------------- chips
+
+    public string GetChip(CellState team) => TeamChips.Length == 4 ? TeamRules.GetChip(TeamChips, team) : "";
+
+    public int GetTeamIndex(CellState team) => TeamRules.GetTeamIndex(team);
+
+    bool IsLocalTurn => OfflineManager.instance != null && OfflineManager.instance.CurrentTurn == LocalPlayer.serverID;
+
+    public void SetChipAtPos(Vector2 position, CellState team)
+    {
+        var cell = CellAt(position);
+        if (cell == null)
+            return;
+        if (cell.ChipImage != null)
+        {
+            cell.ChipImage.sprite = GetChip(team);
+            cell.ChipImage.color = new Color(1, 1, 1, 1);
+        }
+        var copy = ChipCopy(cell);
+        cell.item.state = team;
+        SelectedCardName = "";
+        GeneralFX.instance?.PlayClip("chip_placement_sound");
+        if (IsLocalTurn && LocalPlayer.isVibrateEnabled)
+            GeneralFX.instance?.Vibrate(50);
+        if (copy != null)
+            CustomAnimations.instance?.BlinkObject(copy, Vector3.One, new Vector3(2, 2, 2), 3, true, 4);
+        CheckForSequence(team);
+        CheckifPlayerCanWin();
+    }
+
+    public void RemoveChipAtPos(Vector2 position)
+    {
+        var cell = CellAt(position);
+        if (cell == null)
+            return;
+        var copy = ChipCopy(cell);
+        if (cell.ChipImage != null)
+            cell.ChipImage.color = new Color(1, 1, 1, 0);
+        cell.item.state = CellState.Empty;
+        SelectedCardName = "";
+        GeneralFX.instance?.PlayClip("chip_placement_sound");
+        if (IsLocalTurn && LocalPlayer.isVibrateEnabled)
+            GeneralFX.instance?.Vibrate(50);
+        if (copy != null)
+        {
+            var start = copy.position;
+            var end = new Vector3(OfflineLayoutBuilder.ReferenceWidth + 500, start.Y, 0);
+            CustomAnimations.instance?.Blink_Remove_Object(copy, 2, true, Vector3.One, new Vector3(2, 2, 2), start, end, 3, 1);
+        }
+        CheckifPlayerCanWin();
+    }
+
+    /// <summary>A copy of the cell's chip on the animation layer, over the chip, for the blink.</summary>
+    Node? ChipCopy(BoartItemscriptOffline cell)
+    {
+        if (AnimationLayer == null || cell.ChipImage == null)
+            return null;
+        if (CustomAnimations.instance == null)
+            return null;
+        return OfflineBoardBuilder.ChipCopy(AnimationLayer, cell.ChipImage);
+    }
+
+    public void HideHintBox()
+    {
+        HintBox?.SetActive(false);
+        HintBox = null;
+    }
+
+    // ---------------------------------------------------------------- rule checks
+
+    /// <summary>Marks every sequence the team has just completed, then lets the controller decide the match.</summary>
+    public void CheckForSequence(CellState team) => RuleCore?.CheckForSequence(team);
+
+    /// <summary>Finds the cells that would complete a sequence for any team of the match.</summary>
+    public void CheckifPlayerCanWin()
+    {
+        if (RuleCore == null)
+            return;
+        var teams = OfflineManager.instance?.TeamInfoDict.Keys.ToList() ?? new List<CellState>();
+        PossibeWinPos = RuleCore.CheckifPlayerCanWin(teams);
+        foreach (var pos in PossibeWinPos)
+            Debug.Log("Found possible win pos at ::" + pos.ItemPos.X + "::" + pos.ItemPos.Y);
+        ShowPossibleSequence();
+    }
+
+    public void ShowPossibleSequence()
+    {
+        if (!UsedSequenceHint)
+            return;
+        foreach (var marker in PossWinObjects)
+            marker.SetActive(false);
+        PossWinObjects.Clear();
+        Debug.Log("Found possible display called count" + PossibeWinPos.Count);
+        foreach (var pos in PossibeWinPos)
+        {
+            var cell = CellAt(pos.ItemPos);
+            if (cell?.PossWinHighlight == null)
+                continue;
+            cell.PossWinHighlight.SetActive(true);
+            PossWinObjects.Add(cell.PossWinHighlight);
+        }
+    }
+
+    public bool CheckDraw() => RuleCore != null && RuleCore.CheckDraw(OfflineManager.instance?.deckCount ?? 0, AllHands());
+
+    /// <summary>The hands of every seated player.</summary>
+    public List<List<string>> AllHands() =>
+        OfflineManager.Players.Where(p => p != null && !string.IsNullOrEmpty(p.PlayerToken))
+            .Select(p => p!.playerCards).ToList();
+
+    void BuildRuleCore()
+    {
+        RuleCore = new SequenceRuleCore(BoardItems(), OfflineManager.TeamSequenceCount);
+        RuleCore.SequenceMarked += OnSequenceMarked;
+        RuleCore.SequenceCountUpdated += (team, count) => StatsPanel.instance?.UpdatePlayerSequenceInfo(GetTeamIndex(team), count);
+        RuleCore.GameWinCheckRequested += _ => OfflineManager.instance?.CheckGameWin();
+    }
+
+    void OnSequenceMarked(CellState team, IReadOnlyList<BoardItem> line, SequenceDirection direction)
+    {
+        var chips = new List<Node>();
+        foreach (var item in line)
+        {
+            var cell = CellAt(item.ItemPos);
+            if (cell == null)
+                continue;
+            cell.ShownSequnceBox();
+            if (cell.ChipImage != null)
+                chips.Add(cell.ChipImage.node);
+        }
+        GeneralFX.instance?.PlayClip("Sequence_Complete_sound");
+        if (chips.Count > 0)
+            CustomAnimations.instance?.BlinkSeriesObject(chips, Vector3.One, new Vector3(2, 2, 2), 4);
+        if (team == LocalTeam)
+        {
+            RewardsAndStats.GlobalStats.SequenceMade += 1;
+            DailyTask.UpdateDailyTaskValues(false, false, true);
+            LocalPlayer.AppendProgress(5, () => { });
+        }
+        var label = direction switch
+        {
+            SequenceDirection.Row => "row",
+            SequenceDirection.Column => "column",
+            SequenceDirection.DownRight => "bottm right",
+            _ => "bottom left",
+        };
+        Debug.Log("sequence for player  " + label + " : " + team);
+    }
+
+    // ---------------------------------------------------------------- boosters
+
+    public void onJockerSelect()
+    {
+        var text = "You have " + LocalPlayer.JockerHintCount + " \"Jocker\" boosters.\nYou have " + maxJockerCnt +
+                   " \"Jocker\" booster remaining for this match.\n\n\"Jocker\" booster can be used as wild card.\nYou can use 3 \"Jocker\" boosters in each match.\nWould you like to use \"Jocker\" booster?";
+        popup = GeneralFX.instance?.ShowBoosterDialog(text, 0, UseJockerBooster, () => { });
+    }
+
+    public void UseJockerBooster()
+    {
+        if (!CanPlaceChip)
+            Toast("Please wait for your turn.");
+        else if (maxJockerCnt <= 0)
+            Toast("You have already used maximum Jocker booster for this match.");
+        else if (UseJocker)
+            Toast("You can use Jocker only once per round.");
+        else if (LocalPlayer.JockerHintCount > 0)
+        {
+            OnCardSelect(SequenceCards.WildCard);
+            UseJocker = true;
+            maxJockerCnt -= 1;
+        }
+        else
+            Toast("You do not have any Jocker booster left.");
+    }
+
+    public void OnHintSuggest()
+    {
+        var text = "You have " + LocalPlayer.HelpHintCount +
+                   " \"Hint\" boosters.\n\n\"Hint\" will use AI to deterine best possible card to play.\nWould you like to use \"Hint\" booster?";
+        popup = GeneralFX.instance?.ShowBoosterDialog(text, 1, UseHintBooster, () => { });
+    }
+
+    public void UseHintBooster()
+    {
+        if (!CanPlaceChip)
+        {
+            Toast("Please wait for your turn.");
+            return;
+        }
+        if (UsedHint)
+        {
+            Toast("You can use Hint only once per round.");
+            return;
+        }
+        if (LocalPlayer.HelpHintCount <= 0)
+        {
+            Toast("You do not have any Help hint left.");
+            return;
+        }
+        var local = OfflineManager.Players[0];
+        if (botLogic == null || local == null)
+            return;
+        botLogic.botDecision(new List<string>(local.playerCards), local.PlayerTeam, GameBoard, 0,
+            out _, out Vector2 pos, out _, out bool isPass);
+        if (isPass)
+        {
+            Toast("You don't have any playable cards.");
+            return;
+        }
+        UsedHint = true;
+        LocalPlayer.HelpHintCount -= 1;
+        UpdateBoosterCount();
+        HideHintBox();
+        HintBox = CellAt(pos)?.HintBox;
+        HintBox?.SetActive(true);
+    }
+
+    public void SequenceHintClick()
+    {
+        var text = "You have " + LocalPlayer.SequenceHelpHintCount +
+                   " \"SequenceHint\" Boosters.\n\n'\"SequenceHint\" will highlight positions on board where sequence is possible in next round for all teams.\nWould you like to use \"SequenceHint\" booster?";
+        popup = GeneralFX.instance?.ShowBoosterDialog(text, 2, UseSequenceHintBooster, () => { });
+    }
+
+    public void UseSequenceHintBooster()
+    {
+        if (!CanPlaceChip)
+            Toast("Please wait for your turn.");
+        else if (UsedSequenceHint)
+            Toast("You can use SequenceHint only once per game.");
+        else if (LocalPlayer.SequenceHelpHintCount <= 0)
+            Toast("You do not have any Sequence hint left.");
+        else
+        {
+            UsedSequenceHint = true;
+            LocalPlayer.SequenceHelpHintCount -= 1;
+            UpdateBoosterCount();
+            ShowPossibleSequence();
+            Toast("Sequence Hint is acivated !");
+        }
+    }
+
+    public void UpdateBoosterCount()
+    {
+        if (JockerCountText != null)
+            JockerCountText.text = LocalPlayer.JockerHintCount.ToString();
+        if (HintCountText != null)
+            HintCountText.text = LocalPlayer.HelpHintCount.ToString();
+        if (SequenceHintCountText != null)
+            SequenceHintCountText.text = LocalPlayer.SequenceHelpHintCount.ToString();
+    }
+
+    // ---------------------------------------------------------------- team bars, panels, switches
+
+    public void setTeamBars(int count)
+    {
+        for (int i = 0; i < teamBars.Length; i++)
+        {
+            var bar = teamBars[i];
+            bar.SetActive(i < count);
+            if (i >= count)
+                continue;
+            if (bar.childCount > 2 && bar.GetChild(2).GetComponent<Image>() is { } selection)
+                selection.color = new Color(0, 1, 0, 0);
+            if (bar.GetComponent<Button>() is { } button)
+            {
+                int index = i;
+                button.onClick.RemoveAllListeners();
+                button.onClick.AddListener(() => onTeaminfoClick(index));
+            }
+        }
+    }
+
+    /// <summary>Tints the bar of the team whose turn it is, so the turn reads at a glance.</summary>
+    public void HighlightTurnBar(string playerToken)
+    {
+        var seat = OfflineManager.Players.FirstOrDefault(p => p != null && p.PlayerToken == playerToken);
+        int playing = seat != null ? GetTeamIndex(seat.PlayerTeam) : -1;
+        for (int i = 0; i < teamBars.Length; i++)
+            if (teamBars[i].childCount > 2 && teamBars[i].GetChild(2).GetComponent<Image>() is { } selection)
+                selection.color = new Color(0, 1, 0, i == playing ? 0.3f : 0f);
+    }
+
+    public void onTeaminfoClick(int index) =>
+        TeamInfoPanel.instance?.TeamInfo(TeamRules.GetTeam(index), OfflineManager.instance?.CurrentTurn ?? "");
+
+    public void onStatsClick() => StatsPanel.instance?.Display();
+
+    public bool isRoomInfoShown => RoomInfoPanel != null && RoomInfoPanel.activeSelf;
+
+    public void onRoomInfoClick()
+    {
+        if (RoomInfoPanel == null)
+            return;
+        if (isRoomInfoShown)
+            HideRoomInfo();
+        else
+            RoomInfoPanel.SetActive(true);
+    }
+
+    public void HideRoomInfo()
+    {
+        if (RoomInfoPanel != null)
+            RoomInfoPanel.SetActive(false);
+    }
+
+    public void setRoomInfo()
+    {
+        if (RoomInfoText == null)
+            return;
+        RoomInfoText.text = "Room Mode: " + TeamRules.DisplayName(LocalVariable.Current_Game_type) +
+                            "\n\nEntry Fees: " + LocalVariable.RoomEntryFee +
+                            "\n\nReward: " + LocalVariable.RoomReward +
+                            "\n\nTime Limit: " + LocalVariable.RoomTime + " s / round" +
+                            "\n\nSequence Required: " + LocalVariable.SequenceCount +
+                            "\n\nBoard Type: " + (LocalVariable.isBoardShuffled ? "Shuffled" : "Standard");
+    }
+
+    public void OnSoundClick()
+    {
+        LocalPlayer.isSoundEnabled = !LocalPlayer.isSoundEnabled;
+        MenuBtntextUpdate();
+    }
+
+    public void OnVibrateClick()
+    {
+        LocalPlayer.isVibrateEnabled = !LocalPlayer.isVibrateEnabled;
+        MenuBtntextUpdate();
+    }
+
+    public void MenuBtntextUpdate()
+    {
+        if (SoundBtnText != null)
+            SoundBtnText.text = LocalPlayer.isSoundEnabled ? "Sound ON" : "Sound OFF";
+        if (VibrateBtnText != null)
+            VibrateBtnText.text = LocalPlayer.isVibrateEnabled ? "Vibrate ON" : "Vibrate OFF";
+    }
+
+    // ---------------------------------------------------------------- side panel source
+
+    IReadOnlyDictionary<string, string> IMatchPanelSource.CardSpriteDict => CardSpriteDict;
+
+    Dictionary<CellState, List<PlayerData>> IMatchPanelSource.TeamInfoDict_Data =>
+        OfflineManager.instance?.TeamInfoDict_Data ?? new Dictionary<CellState, List<PlayerData>>();
+
+    Node? IMatchPanelSource.TeamInfoPanel_Obj => TeamInfoPanel_Obj;
+
+    IReadOnlyList<Node> IMatchPanelSource.TeamInfo_Teams => TeamInfo_Teams;
+}

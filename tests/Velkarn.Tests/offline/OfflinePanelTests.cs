@@ -1,0 +1,95 @@
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using Velkarn.Platform;
+
+namespace Velkarn.Tests.Offline;
+
+public class OfflinePanelTests
+{
+    [Fact]
+    public void The_history_lists_plays_newest_first_and_shows_the_last_card()
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        var stats = StatsPanel.instance!;
+        stats.AddHistory("5H", "Ada", "chip_blue");
+        stats.AddHistory("JJ", "Bot1", "chip_green");
+        stats.AddHistory("PASS", "Ada", "chip_blue");
+
+        var list = stats.HistroyScrollParent!;
+        Assert.Equal(3, list.childCount);
+        Assert.Equal(["PASS", "JJ", "5H"], list.children.Select(r => r.GetChild(1).GetComponent<Image>()!.sprite));
+        Assert.Equal(["Ada", "Bot1", "Ada"], list.children.Select(r => r.GetChild(2).GetComponent<Text>()!.text));
+        Assert.Equal("chip_green", list.GetChild(1).GetChild(0).GetComponent<Image>()!.sprite);
+        Assert.Equal(("PASS", 1f), (stats.RecentPlayedCard!.sprite, stats.RecentPlayedCard.color.a));
+    }
+
+    [Fact]
+    public void The_team_panel_puts_the_chosen_team_first_and_moves_the_turn_marker_while_open()
+    {
+        using var match = new OfflineMatch(GameType.TwoVsTwoVsTwo, turnTime: 1);
+        var panel = TeamInfoPanel.instance!;
+        var blocks = match.Table.TeamInfo_Teams;
+
+        match.Host.Click(OfflineMatch.Canvas + "/TeamBar1");
+        Assert.True(panel.isShown);
+        Assert.Equal(["Team 2", "Team 1", "Team 3"], blocks.Take(3).Select(b => b.GetChild(0).GetComponent<Text>()!.text));
+        Assert.False(blocks[3].activeSelf);
+        // Two players per team: rows 2 and 3 of a block stay hidden.
+        Assert.Equal([true, true, false, false], Enumerable.Range(1, 4).Select(r => blocks[0].GetChild(r).activeSelf));
+        Assert.Equal(["Bot2", "Bot3"], Enumerable.Range(1, 2).Select(r => blocks[0].GetChild(r).GetChild(0).GetComponent<Text>()!.text));
+
+        // Seat 0 (Team1) has the turn: its marker shows in block 1, row 0.
+        Assert.True(blocks[1].GetChild(1).GetChild(1).activeSelf);
+        match.Host.StepUntil(() => match.Manager.CurrentTurn == "bot2", 10);
+        Assert.True(blocks[0].GetChild(1).GetChild(1).activeSelf);
+        Assert.False(blocks[1].GetChild(1).GetChild(1).activeSelf);
+
+        match.Host.PressBack();
+        Assert.False(panel.isShown);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_topmost_panel_then_asks_to_leave()
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        match.Host.Click(OfflineMatch.Canvas + "/StatsButton");
+        match.Host.Click(OfflineMatch.Canvas + "/RoomInfoButton");
+        Assert.True(StatsPanel.instance!.isShown);
+
+        match.Host.PressBack();
+        Assert.False(StatsPanel.instance.isShown);
+        Assert.True(match.Table.isRoomInfoShown);
+        Assert.Contains("Room Mode: ONE VS ONE\n\nEntry Fees: 100\n\nReward: 200\n\nTime Limit: 30 s / round\n\nSequence Required: 2\n\nBoard Type: Standard",
+            match.Table.RoomInfoText!.text);
+
+        match.Host.PressBack();
+        Assert.False(match.Table.isRoomInfoShown);
+        Assert.Empty(match.Dialogs());
+
+        match.Host.PressBack();
+        match.Host.Step(0.3f);
+        Assert.Equal(["Do You Want To Leave Room?"], match.Dialogs());
+        Assert.True(match.Manager.isExitPanelOpen);
+        // A second exit request is ignored while the leave dialog is open.
+        match.Manager.onClickExit();
+        match.Host.Step(0.3f);
+        Assert.Single(match.Dialogs());
+
+        match.Host.PressBack();
+        match.Host.Step(0.3f);
+        Assert.Empty(match.Dialogs());
+        Assert.False(match.Manager.isExitPanelOpen);
+    }
+
+    [Fact]
+    public void The_sound_and_vibration_switches_flip_the_profile()
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        Assert.Equal("Sound ON", match.Table.SoundBtnText!.text);
+        match.Host.Click(OfflineMatch.Canvas + "/SoundButton");
+        match.Host.Click(OfflineMatch.Canvas + "/VibrateButton");
+        Assert.False(LocalPlayer.isSoundEnabled);
+        Assert.False(LocalPlayer.isVibrateEnabled);
+        Assert.Equal(("Sound OFF", "Vibrate OFF"), (match.Table.SoundBtnText.text, match.Table.VibrateBtnText!.text));
+    }
+}

@@ -1,0 +1,142 @@
+using QuillonFamilyGames;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using Velkarn.Platform;
+
+namespace Velkarn.Tests.Offline;
+
+public class OfflineRoomTests
+{
+    public static TheoryData<GameType> AllFormats() => new(TeamRules.AllFormats);
+
+    [Theory]
+    [MemberData(nameof(AllFormats))]
+    public void Seats_the_local_player_first_and_fills_the_rest_with_dealt_bots(GameType format)
+    {
+        using var match = new OfflineMatch(format);
+        int seats = TeamRules.SeatCount(format);
+        int hand = TeamRules.CardsToDistributeToEachPlayer(format);
+        var room = match.Room;
+
+        Assert.Equal(seats, room.PlayersInRoom.Length);
+        Assert.Equal(104 - seats * hand, room.TwoCardDeck.Count);
+        for (int seat = 0; seat < seats; seat++)
+        {
+            var view = OfflineManager.Players[seat]!;
+            Assert.Equal(TeamRules.setPlayerTeam(format, seat), view.PlayerTeam);
+            Assert.Equal(hand, view.playerCards.Count);
+            if (seat == 0)
+            {
+                Assert.Equal(OfflineMatch.LocalId, view.PlayerToken);
+                Assert.False(room.PlayersInRoom[0].isBot);
+                continue;
+            }
+            Assert.Equal("bot" + seat, view.PlayerToken);
+            Assert.Equal(seat <= 4 ? "Bot" + seat : "Bot100" + seat, view.PlayerName);
+            Assert.True(room.PlayersInRoom[seat].isBot);
+        }
+        for (int seat = seats; seat < 8; seat++)
+            Assert.Equal("", OfflineManager.Players[seat]!.PlayerToken);
+
+        int teams = TeamRules.SetteamSelectionArray(format).Length;
+        Assert.Equal(teams, match.Manager.teamCount);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(i < teams, match.Table.teamBars[i].activeSelf);
+            Assert.Equal(i < teams, match.Manager.resultbar[i].activeSelf);
+        }
+        Assert.Equal("Your Turn", match.Manager.Turntext!.text);
+    }
+
+    [Fact]
+    public void An_idle_turn_counts_down_to_one_and_the_next_seat_starts_half_a_second_after_the_last_tick()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 3);
+        var seen = new List<(double at, string clock, string turn)>();
+        string last = "";
+        // Record each clock record as the texts show it, with the game time it arrived.
+        void Watch()
+        {
+            string now = match.Manager.ClockText!.text + "|" + match.Manager.Turntext!.text + "|" + match.Manager.CurrentTurn;
+            if (now != last)
+            {
+                last = now;
+                seen.Add((Time.timeAsDouble, match.Manager.ClockText.text, match.Manager.Turntext.text));
+            }
+        }
+        Watch();
+        for (int i = 0; i < 60 * 7; i++)
+        {
+            match.Host.StepFrames(1);
+            Watch();
+        }
+
+        Assert.Equal(["=3", "=2", "=1"], seen.Take(3).Select(s => s.clock));
+        Assert.All(seen.Take(3), s => Assert.Equal("Your Turn", s.turn));
+        var botTurn = seen[3];
+        Assert.Equal(("=3", "Bot1's Turn"), (botTurn.clock, botTurn.turn));
+
+        double firstTick = seen[0].at;
+        Assert.InRange(seen[1].at - firstTick, 0.98, 1.04);
+        Assert.InRange(seen[2].at - firstTick, 1.98, 2.04);
+        // The last tick's second runs out at +3, then half a second passes before the bot's first tick.
+        Assert.InRange(botTurn.at - firstTick, 3.48, 3.56);
+
+        // The bot moves one second into its turn and hands the turn back half a second later.
+        var back = seen.First(s => s.at > botTurn.at && s.turn == "Your Turn");
+        Assert.InRange(back.at - botTurn.at, 1.48, 1.56);
+        Assert.Equal("=3", back.clock);
+    }
+
+    [Fact]
+    public void A_bot_moves_one_second_into_its_turn()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 1);
+        match.Host.StepUntil(() => match.Manager.CurrentTurn == "bot1", 5);
+        int chipsAtStart = Chips(match);
+        match.Host.Step(0.9f);
+        Assert.Equal(chipsAtStart, Chips(match));
+        match.Host.Step(0.2f);
+        Assert.Equal(chipsAtStart + 1, Chips(match));
+    }
+
+    [Fact]
+    public void After_the_game_is_over_no_clock_record_arrives()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 2);
+        match.Room.SetGameOver();
+        string clock = match.Manager.ClockText!.text;
+        string turn = match.Manager.CurrentTurn;
+        match.Host.Step(6);
+        Assert.Equal(clock, match.Manager.ClockText.text);
+        Assert.Equal(turn, match.Manager.CurrentTurn);
+    }
+
+    [Fact]
+    public void A_bot_that_must_pass_while_it_also_names_a_dead_card_only_passes()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 1);
+        var bot = OfflineManager.Players[1]!;
+        // Both of the bot's cards have both cells taken and it holds no jack: no move exists, yet the deck
+        // still has cards, so the chooser passes and also reports a dead card.
+        bot.playerCards.Clear();
+        bot.playerCards.AddRange(["2C", "3C"]);
+        match.Put(CellState.Team1, match.CellsOf("2C"));
+        match.Put(CellState.Team1, match.CellsOf("3C"));
+        int deck = match.Room.TwoCardDeck.Count;
+
+        match.Host.StepUntil(() => match.Toasts().Contains("Bot1 Has Passed."), 5);
+
+        Assert.Equal(["2C", "3C"], bot.playerCards);
+        Assert.Equal(deck, match.Room.TwoCardDeck.Count);
+    }
+
+    static int Chips(OfflineMatch match)
+    {
+        int n = 0;
+        foreach (var cell in match.Table.GameBoard)
+            if (cell.item.state is >= CellState.Team1 and <= CellState.Team4Win)
+                n++;
+        return n;
+    }
+}
