@@ -66,19 +66,26 @@ public static class Application
     {
         try
         {
-            bool anyUp = false;
-            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
-            {
-                if (ni.OperationalStatus != OperationalStatus.Up && ni.NetworkInterfaceType != NetworkInterfaceType.Loopback) continue;
-                anyUp = true;
-            }
-            return anyUp ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+            return Classify(NetworkInterface.GetAllNetworkInterfaces().Select(ni => (ni.OperationalStatus, ni.NetworkInterfaceType)));
         }
         catch (NetworkInformationException e)
         {
             Debug.LogWarning($"Network interfaces could not be read: {e.Message}");
             return NetworkReachability.NotReachable;
         }
+    }
+
+    /// <summary>
+    /// Any interface that is up, or a loopback one in any state (Linux reports loopback as "Unknown"),
+    /// makes the network reachable.
+    /// </summary>
+    internal static NetworkReachability Classify(IEnumerable<(OperationalStatus status, NetworkInterfaceType type)> interfaces)
+    {
+        foreach (var (status, type) in interfaces)
+        {
+            if (type == NetworkInterfaceType.Loopback || status == OperationalStatus.Up) return NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+        return NetworkReachability.NotReachable;
     }
 
     /// <summary>Opens an http(s) or mailto link with the desktop opener; the URL is one argument, never a shell line.</summary>
