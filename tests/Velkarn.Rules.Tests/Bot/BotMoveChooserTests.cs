@@ -88,6 +88,38 @@ public class BotMoveChooserTests
         }
     }
 
+    // Each fixture isolates one line through the target on the right edge: every other line through it
+    // holds chips of two teams (or a corner and two teams), which makes it worth 0, and the hand has no
+    // other card, so the option's score is that one line's value (halved for a jack).
+    public static TheoryData<string, string[], string, int, int, float, bool> WorkedExamples => new()
+    {
+        {
+            "two-eyed jack on the open end of four own chips: 1 x 0 + 2 x 5 + 200 = 210, halved",
+            Rows((6, ".......2.2"), (7, "........33"), (8, "....21111.")), "JC", 8, 9, 105f, true
+        },
+        {
+            "board card on the one empty cell of an enemy four: 1 x 0 + 2.25 x 4 + 150 = 159",
+            Rows((6, ".......3.3"), (7, "........44"), (8, ".....2222.")), "6C", 8, 9, 159f, true
+        },
+        {
+            "removal leaving three enemy chips and two empty cells: 1 x 2 + 2.25 x 3 + 150 = 158.75, halved",
+            Rows((5, "......1..4"), (6, ".......3.3"), (7, "........41"), (8, ".....222.2")), "JD", 8, 9, 79.375f, false
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(WorkedExamples))]
+    public void Worked_scores_come_out_of_a_real_decision(string name, string[] rows, string card, int row, int col, float score, bool chosen)
+    {
+        var chooser = new BotMoveChooser { KeepOptions = true };
+
+        var d = chooser.Decide([card], CellState.Team1, BoardFixture.Parse(rows), 20);
+
+        var option = Assert.Single(chooser.botCardProbability, o => o.pos == new Vector2(row, col));
+        Assert.True(score == option.pb, $"{name}: got {option.pb}");
+        if (chosen) Assert.Equal((card, new Vector2(row, col), score), (d.CardName, d.ChipPos, d.Score));
+    }
+
     [Fact]
     public void A_two_eyed_jack_completes_its_own_four()
     {

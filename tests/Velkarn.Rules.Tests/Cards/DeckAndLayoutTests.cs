@@ -1,3 +1,4 @@
+using CsCheck;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
@@ -72,6 +73,32 @@ public class DeckAndLayoutTests
         Assert.All(SequenceCards.singleEyedJack, j => Assert.True(SequenceCards.IsOneEyedJack(j)));
     }
 
+    // The printed board, row by row; "CC" marks a corner.
+    private static readonly string[] PrintedBoard =
+    [
+        "CC 6D 7D 8D 9D TD QD KD AD CC",
+        "5D 3H 2H 2S 3S 4S 5S 6S 7S AC",
+        "4D 4H KD AD AC KC QC TC 8S KC",
+        "3D 5H QD QH TH 9H 8H 9C 9S QC",
+        "2D 6H TD KH 3H 2H 7H 8C TS TC",
+        "AS 7H 9D AH 4H 5H 6H 7C QS 9C",
+        "KS 8H 8D 2C 3C 4C 5C 6C KS 8C",
+        "QS 9H 7D 6D 5D 4D 3D 2D AS 7C",
+        "TS TH QH KH AH 2C 3C 4C 5C 6C",
+        "CC 9S 8S 7S 6S 5S 4S 3S 2S CC",
+    ];
+
+    [Fact]
+    public void The_standard_layout_is_the_printed_board_row_by_row()
+    {
+        var printed = PrintedBoard.SelectMany(r => r.Split(' ')).Select(c => c == "CC" ? "CORNER" : c).ToList();
+        var grid = BoardLayout.CreateGrid(BoardLayout.Standard());
+
+        for (var i = 0; i < 100; i++)
+            Assert.True(printed[i] == grid[i / 10, i % 10].CardName, $"cell {i / 10},{i % 10}: {grid[i / 10, i % 10].CardName}, printed {printed[i]}");
+        Assert.Equal(printed.Where(c => c != "CORNER"), SequenceCards.StandardBoardCards);
+    }
+
     public static TheoryData<string, List<string>> Layouts => new()
     {
         { "standard", BoardLayout.Standard() },
@@ -89,6 +116,12 @@ public class DeckAndLayoutTests
         Assert.True(counts.Count == 48, name);
         Assert.All(counts, kv => Assert.Equal(2, kv.Value));
         Assert.DoesNotContain(layout, SequenceCards.IsJack);
+    }
+
+    [Fact]
+    public void Any_shuffled_layout_keeps_the_corners_and_every_board_card_twice()
+    {
+        Gen.Int.Sample(seed => Layouts_have_corners_in_place_and_every_board_card_twice($"seed {seed}", BoardLayout.Shuffled(new Random(seed))), iter: 200);
     }
 
     [Fact]

@@ -7,22 +7,35 @@ public class TeamRulesTests
 {
     // Seat teams as digits, seat 0 first.
     [Theory]
-    [InlineData(GameType.Two_player, "12", 7, "ONE VS ONE")]
-    [InlineData(GameType.Three_player, "123", 6, "ONE VS ONE VS ONE")]
-    [InlineData(GameType.Four_player, "1234", 6, "ONE VS ONE VS ONE VS ONE")]
-    [InlineData(GameType.TwoVsTwo, "2121", 6, "TWO VS TWO")]
-    [InlineData(GameType.TwoVsTwoVsTwo, "112233", 5, "TWO VS TWO VS TWO")]
-    [InlineData(GameType.Two_Vs_Two_Vs_Two_Vs_Two, "11223344", 4, "TWO VS TWO VS TWO VS TWO")]
-    [InlineData(GameType.ThreeVsThree, "212121", 5, "THREE VS THREE")]
-    [InlineData(GameType.FourVsFour, "21212121", 4, "FOUR VS FOUR")]
-    public void Seats_teams_hand_size_and_name_of_each_format(GameType format, string seatTeams, int cards, string display)
+    [InlineData(GameType.Two_player, 1, 2, 2, 1, "12", 7, "ONE VS ONE")]
+    [InlineData(GameType.Three_player, 2, 3, 3, 1, "123", 6, "ONE VS ONE VS ONE")]
+    [InlineData(GameType.Four_player, 3, 4, 4, 1, "1234", 6, "ONE VS ONE VS ONE VS ONE")]
+    [InlineData(GameType.TwoVsTwo, 4, 4, 2, 2, "2121", 6, "TWO VS TWO")]
+    [InlineData(GameType.TwoVsTwoVsTwo, 5, 6, 3, 2, "112233", 5, "TWO VS TWO VS TWO")]
+    [InlineData(GameType.Two_Vs_Two_Vs_Two_Vs_Two, 6, 8, 4, 2, "11223344", 4, "TWO VS TWO VS TWO VS TWO")]
+    [InlineData(GameType.ThreeVsThree, 7, 6, 2, 3, "212121", 5, "THREE VS THREE")]
+    [InlineData(GameType.FourVsFour, 8, 8, 2, 4, "21212121", 4, "FOUR VS FOUR")]
+    public void Seats_teams_hand_size_and_name_of_each_format(GameType format, int value, int seats, int teamCount, int perTeam,
+        string seatTeams, int cards, string display)
     {
         var teams = Enumerable.Range(0, TeamRules.SeatCount(format)).Select(s => (char)('0' + (int)TeamRules.setPlayerTeam(format, s)));
 
+        Assert.Equal(value, (int)format);
+        Assert.Equal(seats, TeamRules.SeatCount(format));
         Assert.Equal(seatTeams, string.Concat(teams));
         Assert.Equal(cards, TeamRules.CardsToDistributeToEachPlayer(format));
         Assert.Equal(display, TeamRules.DisplayName(format));
-        Assert.Equal(seatTeams.Distinct().Order().Select(c => (CellState)(c - '0')), TeamRules.SetteamSelectionArray(format));
+        var teamArray = TeamRules.SetteamSelectionArray(format);
+        Assert.Equal(Enumerable.Range(1, teamCount).Select(t => (CellState)t), teamArray);
+        Assert.All(teamArray, t => Assert.Equal(perTeam, seatTeams.Count(c => c == (char)('0' + (int)t))));
+    }
+
+    [Fact]
+    public void Cell_states_keep_their_numbers()
+    {
+        Assert.Equal(
+            ["Empty", "Team1", "Team2", "Team3", "Team4", "Team1Win", "Team2Win", "Team3Win", "Team4Win", "CORNER"],
+            Enumerable.Range(0, 10).Select(v => ((CellState)v).ToString()));
     }
 
     [Theory]
