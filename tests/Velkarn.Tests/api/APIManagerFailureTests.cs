@@ -76,7 +76,7 @@ public sealed class APIManagerFailureTests
         using var c = new ApiHarness(listener.BaseUrl);
         var id = APIStatus.CreateStatus(call);
         Start(call, id);
-        WaitForConnection(c, listener);
+        WaitForConnection(listener);
 
         c.host.Step(9);
         Assert.Equal(Status.Waiting, APIStatus.GetStatus(id));
@@ -141,7 +141,7 @@ public sealed class APIManagerFailureTests
         Assert.Contains(c.errors, e => e.StartsWith("Invalid Current Time: "));
     }
 
-    private static void WaitForConnection(ApiHarness c, RawHttpServer listener)
+    private static void WaitForConnection(RawHttpServer listener)
     {
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (listener.Connections == 0)
