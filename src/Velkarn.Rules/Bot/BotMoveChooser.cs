@@ -17,7 +17,7 @@ public sealed class BotMoveChooser
 
     public readonly Dictionary<string, float> probabilityValues = new();
 
-    /// <summary>Options of the last decision, in creation order; kept only when <see cref="KeepOptions"/> is set.</summary>
+    /// <summary>Options of the last decision, in creation order; kept only when <see cref="KeepOptions"/> or <see cref="Log"/> is set.</summary>
     public readonly List<BotCardsProbability> botCardProbability = new();
 
     public List<string> botCards = new();
@@ -121,6 +121,9 @@ public sealed class BotMoveChooser
         if (isPass) return result;
 
         CalcProbability(hand);
+        if (Log is not null)
+            foreach (var o in botCardProbability)
+                Log("BOT// Final Probability for " + o.botCardName + " : " + o.pb + " :: " + o.pos.X + "," + o.pos.Y);
         if (bestIndex < 0)
         {
             // Nothing playable: every card is dead and there is no jack.
@@ -224,15 +227,18 @@ public sealed class BotMoveChooser
             }
             else
             {
-                var found = 0;
-                for (var i = 0; i < Cells && found < 2; i++)
+                // Both cells are looked up before either is tried.
+                int first = -1, second = -1;
+                for (var i = 0; i < Cells; i++)
                 {
                     if (cardNames[i] != card) continue;
-                    found++;
                     Log?.Invoke("BOT// Searched Item CellState: " + (CellState)states[i]);
-                    if (states[i] == (int)CellState.Empty) AddOption(i, h, id, 0, team);
+                    if (first < 0) first = i;
+                    else { second = i; break; }
                 }
-                if (found == 0) Log?.Invoke("BOT// SearchInBoard: Null Returned for " + card);
+                if (first < 0) Log?.Invoke("BOT// SearchInBoard: Null Returned for " + card);
+                if (first >= 0 && states[first] == (int)CellState.Empty) AddOption(first, h, id, 0, team);
+                if (second >= 0 && states[second] == (int)CellState.Empty) AddOption(second, h, id, 0, team);
             }
         }
     }
@@ -264,7 +270,7 @@ public sealed class BotMoveChooser
         var pb = window + related;
         if (jackKind != 0) pb /= constantFactor;
 
-        if (KeepOptions)
+        if (KeepOptions || Log is not null)
             botCardProbability.Add(new BotCardsProbability
             {
                 pb = pb,
@@ -272,8 +278,7 @@ public sealed class BotMoveChooser
                 botCardIndex = handIndex,
                 botCardName = botCards[handIndex],
             });
-        if (Log is not null)
-            Log("BOT// Final Probability for " + botCards[handIndex] + " : " + pb + " :: " + (target / 10) + "," + (target % 10));
+        Log?.Invoke("BOT// Probability: " + pb + " :: CardName: " + botCards[handIndex]);
 
         if (pb > bestScore)
         {

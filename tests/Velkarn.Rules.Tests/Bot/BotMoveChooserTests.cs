@@ -209,6 +209,29 @@ public class BotMoveChooserTests
     }
 
     [Fact]
+    public void The_log_shows_the_search_each_score_then_the_final_walk()
+    {
+        var lines = new List<string>();
+        var chooser = new BotMoveChooser { Log = lines.Add };
+
+        // 7H lies on (4,6) and (5,1), both free.
+        chooser.Decide(["7H"], CellState.Team1, BoardFixture.Parse(BoardFixture.EmptyRows), 10);
+
+        var pb = chooser.botCardProbability.Select(o => o.pb).ToArray();
+        Assert.Equal(2, pb.Length);
+        Assert.Equal(
+        [
+            "BOT// Enum Details:: Team: Team1 TeamWin: Team1Win",
+            "BOT// Searched Item CellState: Empty",
+            "BOT// Searched Item CellState: Empty",
+            "BOT// Probability: " + pb[0] + " :: CardName: 7H",
+            "BOT// Probability: " + pb[1] + " :: CardName: 7H",
+            "BOT// Final Probability for 7H : " + pb[0] + " :: 4,6",
+            "BOT// Final Probability for 7H : " + pb[1] + " :: 5,1",
+        ], lines);
+    }
+
+    [Fact]
     public void A_team_outside_one_to_four_is_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() =>
