@@ -61,6 +61,19 @@ public class RendererWindowTests
         hidden.node.SetActive(false);
         var button = Box(canvas, "Button", new Vector2(400, 800), new Vector2(300, 120), Color.FromHex("#D4A017"), 24);
         button.node.AddComponent<Button>();
+
+        var field = Box(canvas, "Field", new Vector2(850, 860), new Vector2(400, 80), Color.white, 12);
+        var input = field.node.AddComponent<InputField>();
+        input.text = "Zoë ♥ typed";
+        input.ActivateInputField();
+        var empty = Box(canvas, "Empty", new Vector2(850, 960), new Vector2(400, 80), Color.white, 12);
+        empty.node.AddComponent<InputField>().placeholder = "Enter a room code…";
+        var dd = Box(canvas, "Mode", new Vector2(1300, 860), new Vector2(360, 80), Color.white, 12);
+        dd.node.AddComponent<Dropdown>().AddOptions(new[] { "Two teams", "Three teams" });
+        var toggle = new Node("Sound", canvas) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, sizeDelta = new Vector2(70, 70), anchoredPosition = new Vector2(1735, 900) };
+        toggle.AddComponent<Toggle>().isOn = true;
+        var locked = Box(canvas, "Locked", new Vector2(100, 960), new Vector2(250, 80), Color.FromHex("#D4A017"), 24);
+        locked.node.AddComponent<Button>().interactable = false;
     }
 
     static void Shapes(ICanvas c, RectF a)
@@ -115,7 +128,7 @@ public class RendererWindowTests
             Assert.Equal(1280, img.Width);
             Assert.Equal(800, img.Height);
             Near(0x20, 0x20, 0x20, RL.GetImageColor(img, 640, 10));              // letterbox: clear colour
-            Near(0x1E, 0x6B, 0x3A, At(img, 960, 1000));                          // felt
+            Near(0x1E, 0x6B, 0x3A, At(img, 1500, 1010));                         // felt
             Near(255, 0, 0, At(img, 200, 200));                                  // plain rect
             Near(0x1E, 0x6B, 0x3A, At(img, 405, 105));                           // rounded corner left open
             Near(0, 0, 255, At(img, 500, 200));
@@ -128,6 +141,7 @@ public class RendererWindowTests
             Near(255, 0, 0, At(img, 280, 530));                                  // art: the painted circle, off its diagonal line
             Near(255, 0, 255, At(img, 600, 420 + 100 - 130));                    // rotated square reaches above its box
             Near(0x1E, 0x6B, 0x3A, At(img, 200, 900));                           // inactive node skipped
+            Near(255, 255, 255, At(img, 1712, 878));                             // toggle box drawn by the renderer
         }
         finally
         {
