@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
 using Velkarn.Platform;
 
@@ -23,6 +24,9 @@ public partial class Client_Manager
         public NetworkStream? stream;
         public Packet? receivedData;
         public byte[]? receiveBuffer;
+
+        // Bytes the incomplete packet at the front of the accumulator needs, length included; 0 when none.
+        private int awaitedBytes;
 
         // Guards socket and stream: a receive failure clears them on a pool thread while the main
         // thread may be sending.
@@ -165,6 +169,15 @@ public partial class Client_Manager
         internal void OnReceived(byte[] data)
         {
             Packet accumulator = receivedData ?? throw new InvalidOperationException("No receive buffer.");
+            if (awaitedBytes > 0 && accumulator.Length() + data.Length < awaitedBytes)
+            {
+                // Still inside one large packet: append only. Scanning (and snapshotting) the whole
+                // buffer on every read would make assembling it quadratic.
+                accumulator.Write(data);
+                return;
+            }
+
+            awaitedBytes = 0;
             if (HandleData(data))
             {
                 accumulator.Reset(true);
@@ -172,6 +185,10 @@ public partial class Client_Manager
             else
             {
                 accumulator.DiscardRead();
+                if (accumulator.Length() >= 4)
+                {
+                    awaitedBytes = 4 + BinaryPrimitives.ReadInt32LittleEndian(accumulator.ReadBytes(4, false));
+                }
             }
         }
 

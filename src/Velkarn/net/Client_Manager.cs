@@ -38,7 +38,7 @@ public partial class Client_Manager : Behaviour
         else if (instance != this)
         {
             Debug.Log("Instance already exists, destroying object!");
-            Node.Destroy(node);
+            Node.Destroy(this);
         }
 
         PlayerIP_V4 = getPlayerIP_V4();

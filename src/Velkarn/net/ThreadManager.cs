@@ -10,6 +10,7 @@ public static class ThreadManager
 {
     public static readonly List<Action> executeOnMainThread = new();
     public static readonly List<Action> executeCopiedOnMainThread = new();
+    private static readonly Action drain = UpdateMain;
     private static volatile bool pending;
 
     /// <summary>The pending list is not empty.</summary>
@@ -32,7 +33,7 @@ public static class ThreadManager
 
         // The frame loop drains the engine's queue every frame; this is our per-frame call. Extra
         // calls find the list already taken and return at once.
-        MainThreadQueue.Enqueue(UpdateMain);
+        MainThreadQueue.Enqueue(drain);
     }
 
     /// <summary>

@@ -1,0 +1,78 @@
+using System.Net;
+using QuillonFamilyGames;
+using Velkarn.Platform;
+
+namespace Velkarn.Tests.net;
+
+public sealed class ClientManagerTests : IDisposable
+{
+    private readonly NetHarness net = new();
+
+    public void Dispose()
+    {
+        Client_Manager.addressProbe = new HostAddressProbe();
+        net.Dispose();
+    }
+
+    [Fact]
+    public void ASecondConnectionObjectRemovesItselfAndTheFirstStays()
+    {
+        var node = new Node("SocketInstance (2)");
+        SceneManager.GetActiveScene().AddRoot(node);
+
+        Client_Manager second = node.AddComponent<Client_Manager>();
+        net.host.StepFrames(1);
+
+        Assert.Same(net.client, Client_Manager.instance);
+        Assert.True(second.isDestroyed);
+        Assert.Null(node.GetComponent<Client_Manager>());
+        Assert.Contains("Instance already exists, destroying object!", net.log.Lines);
+    }
+
+    [Fact]
+    public void TheAddressComesFromTheProfile()
+    {
+        LocalPlayer.gameServerIP = "10.1.2.3";
+        LocalPlayer.gameServerPort = "28110";
+
+        net.client.updateIP();
+
+        Assert.Equal("10.1.2.3", net.client.ip);
+        Assert.Equal(28110, net.client.port);
+    }
+
+    [Fact]
+    public void AnAddressChangeIsReportedOnceAndALookupFailureIsNoChange()
+    {
+        var answers = new Queue<Func<IPAddress[]>>(
+        [
+            () => [IPAddress.Parse("fe80::1"), IPAddress.Parse("10.0.0.1")],
+            () => [IPAddress.Parse("10.0.0.1")],
+            () => [IPAddress.Parse("10.0.0.2")],
+            () => [IPAddress.Parse("10.0.0.2")],
+            () => throw new System.Net.Sockets.SocketException(11001),
+            () => [],
+        ]);
+        Client_Manager.addressProbe = new HostAddressProbe(() => Task.FromResult(answers.Dequeue()()));
+        net.client.PlayerIP_V4 = "";
+
+        bool[] changes = Enumerable.Range(0, 6).Select(_ => net.client.IsClientIpChnaged()).ToArray();
+
+        // The first answer only fills in what was unknown; the last address of the list counts.
+        Assert.Equal([false, false, true, false, false, false], changes);
+        Assert.Equal("10.0.0.2", net.client.PlayerIP_V4);
+        Assert.Contains("My IP Address is :10.0.0.2", net.log.Lines);
+    }
+
+    [Fact]
+    public void TheOwnAddressIsResolvedWithoutHoldingUpTheCaller()
+    {
+        var answer = new TaskCompletionSource<IPAddress[]>();
+        Client_Manager.addressProbe = new HostAddressProbe(() => answer.Task);
+
+        Assert.Equal("", net.client.getPlayerIP_V4());
+        answer.SetResult([IPAddress.Parse("192.168.1.9")]);
+
+        NetHarness.Wait(() => net.client.getPlayerIP_V4() == "192.168.1.9", "the lookup to finish");
+    }
+}

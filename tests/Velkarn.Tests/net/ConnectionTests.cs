@@ -1,0 +1,321 @@
+using System.Net;
+using System.Net.Sockets;
+using QuillonFamilyGames;
+using QuillonFamilyGames.ServerResponses;
+
+namespace Velkarn.Tests.net;
+
+/// <summary>The connection against a real TCP peer on loopback.</summary>
+public sealed class ConnectionTests : IDisposable
+{
+    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(60);
+    private readonly NetHarness net = new();
+    private readonly List<string> heard = new();
+
+    public void Dispose() => net.Dispose();
+
+    private static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
+
+    private static string HexInt(int value) => Hex(BitConverter.GetBytes(value));
+
+    private static string Message(string type) => "{\"type\":\"" + type + "\"}";
+
+    private void Listen(params string[] types)
+    {
+        foreach (string type in types)
+        {
+            ServerResponseHandler.AddServerResposeListner(type, json => heard.Add(json));
+        }
+    }
+
+    [Fact]
+    public void WelcomeSetsTheIdAndTheReplyCarriesItWithTheServerIdentity()
+    {
+        net.Connect();
+
+        net.server.Write(FakeGameServer.Welcome("Hello player", 7));
+        net.PumpUntil(() => net.client.myId == 7, "welcome");
+        byte[] reply = net.server.ReadFrame();
+
+        Assert.Equal(HexInt(16) + HexInt(1) + HexInt(7) + HexInt(4) + Hex("P100"u8.ToArray()), Hex(reply));
+        Assert.Contains("Message from server: Hello player", net.log.Lines);
+
+        ServerSendData.sendJson("{}");
+        byte[] json = net.server.ReadFrame();
+        Assert.Equal(HexInt(7), Hex(json[8..12]));
+    }
+
+    [Theory]
+    [InlineData("{\"type\":\"a\"}", "7B2274797065223A2261227D")]
+    [InlineData("é€x", "3F3F78")]
+    [InlineData("", "")]
+    public void JsonBeforeAnyWelcomeCarriesClientIdZeroAndAsciiText(string text, string textHex)
+    {
+        net.Connect();
+
+        ServerSendData.sendJson(text);
+        byte[] frame = net.server.ReadFrame();
+
+        int count = textHex.Length / 2;
+        Assert.Equal(HexInt(12 + count) + HexInt(2) + HexInt(0) + HexInt(count) + textHex, Hex(frame));
+    }
+
+    [Fact]
+    public void SendsArriveInCallOrder()
+    {
+        net.Connect();
+
+        for (int i = 0; i < 200; i++)
+        {
+            ServerSendData.sendJson(Message("m" + i));
+        }
+
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.Equal(Message("m" + i), net.server.ReadJson());
+        }
+    }
+
+    [Fact]
+    public void TwoPacketsInOneReadAreHandledInStreamOrderWithinOneFrame()
+    {
+        Listen("a", "b");
+        net.Connect();
+
+        net.server.Write([.. FakeGameServer.Json(Message("a")), .. FakeGameServer.Json(Message("b"))]);
+        NetHarness.WaitQueued(2);
+        net.host.StepFrames(1);
+
+        Assert.Equal([Message("a"), Message("b")], heard);
+    }
+
+    [Fact]
+    public void APacketOverThreeReadsIsHandledOnceAfterTheLast()
+    {
+        Listen("split");
+        net.Connect();
+        byte[] bytes = FakeGameServer.Json("{\"type\":\"split\",\"ConnectionId\":\"abc\"}");
+
+        net.server.Write(bytes[..3]);
+        net.PumpFor(Settle);
+        net.server.Write(bytes[3..20]);
+        net.PumpFor(Settle);
+        Assert.Empty(heard);
+
+        net.server.Write(bytes[20..]);
+        net.PumpUntil(() => heard.Count > 0, "the split packet");
+        net.PumpFor(Settle);
+
+        Assert.Equal(["{\"type\":\"split\",\"ConnectionId\":\"abc\"}"], heard);
+    }
+
+    [Fact]
+    public void APacketLargerThanTheReadBufferIsAssembled()
+    {
+        Listen("big");
+        net.Connect();
+        string json = "{\"type\":\"big\",\"ConnectionId\":\"" + new string('z', 10_000) + "\"}";
+
+        net.server.Write([.. FakeGameServer.Json(json), .. FakeGameServer.Json(Message("big"))]);
+        net.PumpUntil(() => heard.Count == 2, "both packets");
+
+        Assert.Equal([json, Message("big")], heard);
+    }
+
+    [Fact]
+    public void AReadEndingTwoBytesIntoTheNextLengthKeepsThemForTheNextRead()
+    {
+        Listen("a", "b");
+        net.Connect();
+        byte[] b = FakeGameServer.Json(Message("b"));
+
+        net.server.Write([.. FakeGameServer.Json(Message("a")), .. b[..2]]);
+        net.PumpUntil(() => heard.Count == 1, "first packet");
+        net.PumpFor(Settle);
+        net.server.Write(b[2..]);
+        net.PumpUntil(() => heard.Count == 2, "second packet");
+
+        Assert.Equal([Message("a"), Message("b")], heard);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(Client_Manager.TCP.MaxPacketLength + 1)]
+    public void ALengthOfZeroOrLessDropsEverythingBuffered(int length)
+    {
+        Listen("after");
+        net.Connect();
+
+        // Three stray bytes behind the bad length would misframe the next packet if they were kept.
+        net.server.Write([.. BitConverter.GetBytes(length), 0x2A, 0x00, 0x00]);
+        net.PumpFor(Settle);
+        net.server.Write(FakeGameServer.Json(Message("after")));
+        net.PumpUntil(() => heard.Count == 1, "packet after the bad length");
+
+        Assert.Equal([Message("after")], heard);
+    }
+
+    [Fact]
+    public void AnUnknownPacketIdIsLoggedAndDropsTheRestOfItsBatch()
+    {
+        Listen("a", "b");
+        net.Connect();
+
+        net.server.Write([.. FakeGameServer.Raw(3, 1, 2, 3, 4), .. FakeGameServer.Json(Message("a"))]);
+        NetHarness.WaitQueued(2);
+        net.host.StepFrames(1);
+        Assert.Empty(heard);
+        Assert.Contains(net.log.Lines, l => l.Contains("No handler for packet id 3"));
+
+        net.server.Write(FakeGameServer.Json(Message("b")));
+        net.PumpUntil(() => heard.Count == 1, "next batch");
+        Assert.Equal([Message("b")], heard);
+    }
+
+    [Fact]
+    public void MessagesWithoutTypeAreIgnoredAndUnreadableJsonIsLogged()
+    {
+        Listen("", "ok");
+        net.Connect();
+
+        net.server.Write([.. FakeGameServer.Json("{\"ConnectionId\":\"x\"}"), .. FakeGameServer.Json("{\"type\":\"\"}")]);
+        NetHarness.WaitQueued(2);
+        net.host.StepFrames(1);
+        net.server.Write(FakeGameServer.Json("not json"));
+        net.PumpUntil(() => net.log.Lines.Any(l => l.Contains("JsonException") || l.Contains("invalid")), "parse failure");
+        net.server.Write(FakeGameServer.Json(Message("ok")));
+        net.PumpUntil(() => heard.Count == 1, "good message");
+
+        Assert.Equal([Message("ok")], heard);
+    }
+
+    [Fact]
+    public void NoServerIdentityOpensNoConnection()
+    {
+        LocalPlayer.serverID = "";
+
+        net.client.ConnectToServer();
+
+        Assert.Null(net.client.tcp);
+        Assert.Null(net.server.TryAccept(TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Fact]
+    public void ARefusedConnectIsLoggedAndSendsOnTheHalfAreLoggedAndLost()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        LocalPlayer.gameServerPort = port.ToString();
+
+        net.client.ConnectToServer();
+        ServerSendData.sendJson(Message("early"));
+        net.PumpUntil(() => net.log.Lines.Any(l => l.StartsWith("Error connecting to server via TCP: ")), "connect failure");
+        ServerSendData.sendJson(Message("late"));
+
+        Assert.NotNull(net.client.tcp!.socket);
+        Assert.Null(net.client.tcp.stream);
+        Assert.Equal(2, net.log.Lines.Count(l => l.StartsWith("Error sending data to server via TCP: ")));
+    }
+
+    [Fact]
+    public void ABadPortTextKeepsThePreviousPort()
+    {
+        LocalPlayer.gameServerPort = "not-a-port";
+        net.client.port = net.server.Port;
+
+        net.client.ConnectToServer();
+        net.server.Accept();
+
+        Assert.Equal(net.server.Port, net.client.port);
+    }
+
+    [Fact]
+    public void TheServerClosingTheStreamStopsReadingQuietly()
+    {
+        net.Connect();
+        Client_Manager.TCP half = net.client.tcp!;
+
+        net.server.Peer.Client.Shutdown(SocketShutdown.Send);
+        net.PumpFor(Settle);
+        ServerSendData.sendJson(Message("after close"));
+
+        Assert.NotNull(half.socket);
+        Assert.NotNull(half.stream);
+        Assert.DoesNotContain(net.log.Lines, l => l.StartsWith("Error"));
+        Assert.Equal(Message("after close"), net.server.ReadJson());
+    }
+
+    [Fact]
+    public void AReceiveFailureClearsTheHalfAndLaterSendsAreDroppedSilently()
+    {
+        net.Connect();
+        Client_Manager.TCP half = net.client.tcp!;
+
+        net.server.Peer.Client.Close(0); // reset, not a clean close
+        NetHarness.Wait(() => half.socket == null, "the half to clear");
+        net.PumpFor(Settle);
+        int errorsBefore = net.log.Lines.Count(l => l.StartsWith("Error sending"));
+        ServerSendData.sendJson(Message("lost"));
+
+        Assert.Null(half.stream);
+        Assert.Null(half.receivedData);
+        Assert.Null(half.receiveBuffer);
+        Assert.Equal(errorsBefore, net.log.Lines.Count(l => l.StartsWith("Error sending")));
+    }
+
+    [Fact]
+    public void AfterAReconnectTheOldHalfStillDeliversAndSendsUseTheNewOne()
+    {
+        Listen("old", "new");
+        net.Connect();
+        TcpClient first = net.server.Peer;
+        Client_Manager.TCP oldHalf = net.client.tcp!;
+
+        net.Connect();
+        TcpClient second = net.server.Peer;
+        net.server.Write(FakeGameServer.Json(Message("old")), first);
+        net.server.Write(FakeGameServer.Json(Message("new")), second);
+        net.PumpUntil(() => heard.Count == 2, "both halves");
+        ServerSendData.sendJson(Message("out"));
+
+        Assert.NotSame(oldHalf, net.client.tcp);
+        Assert.Equal([Message("new"), Message("old")], heard.Order());
+        Assert.Equal(Message("out"), net.server.ReadJson(second));
+    }
+
+    [Fact]
+    public void RecordsTravelAsTheirJsonWithRoomScopedTypesCarryingTheRoomCode()
+    {
+        net.Connect();
+        LocalVariable.RoomID = "R42";
+
+        ServerSendData.SendToRoom(MessageTypes.place_chip, new MadePlay { Cardname = "JC", CardsPlayedPos = new(3, 4), playerId = "P100" });
+        new ServerBase { type = MessageTypes.server_check, ConnectionId = "P100" }.SendToServer();
+        string play = net.server.ReadJson();
+        string check = net.server.ReadJson();
+
+        Assert.StartsWith("{\"type\":\"place_chipR42\",\"ConnectionId\":\"\",\"CardsPlayedPos\":{\"x\":3", play);
+        Assert.EndsWith(",\"Cardname\":\"JC\",\"playerId\":\"P100\",\"CardFromDeck\":\"\"}", play);
+        Assert.Equal("{\"type\":\"server_check\",\"ConnectionId\":\"P100\"}", check);
+        Assert.Contains("Json sent :: " + check, net.log.Lines);
+        LocalVariable.RoomID = "";
+    }
+
+    [Fact]
+    public void JsonIsRoutedWithItsWholeTextToPermanentListeners()
+    {
+        var got = new List<string>();
+        ServerResponseHandler.AddServerResposeListner1("serverid", got.Add);
+        net.Connect();
+        string json = "{\"type\":\"serverid\",\"ConnectionId\":\"\",\"playerId\":\"P100\",\"roomID\":\"7x\"}";
+
+        net.server.Write(FakeGameServer.Json(json));
+        net.PumpUntil(() => got.Count == 1, "serverid");
+
+        Assert.Equal([json], got);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using QuillonFamilyGames;
+using Velkarn.Platform;
+
+namespace Velkarn.Tests.net;
+
+/// <summary>
+/// A headless client with its connection object, pointed at a <see cref="FakeGameServer"/> on an
+/// OS-chosen loopback port, and a log capture.
+/// </summary>
+internal sealed class NetHarness : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
+    public readonly TestHost host;
+    public readonly FakeGameServer server = new();
+    public readonly LogCapture log;
+    public readonly Client_Manager client;
+
+    public NetHarness(bool captureLog = true)
+    {
+        host = TestHost.Start(() => SceneManager.RegisterScene("BootScene", _ => { }));
+        host.LoadScene("BootScene");
+        host.StepFrames(1);
+        log = new LogCapture(captureLog);
+        ServerResponseHandler.Reset();
+        ThreadManager.Clear();
+        Client_Manager.instance = null;
+        LocalPlayer.serverID = "P100";
+        LocalPlayer.gameServerIP = "127.0.0.1";
+        LocalPlayer.gameServerPort = server.Port.ToString(CultureInfo.InvariantCulture);
+
+        var node = new Node("SocketInstance");
+        SceneManager.GetActiveScene().AddRoot(node);
+        client = node.AddComponent<Client_Manager>();
+    }
+
+    /// <summary>Connects and waits until the client's new half has its stream.</summary>
+    public void Connect()
+    {
+        client.ConnectToServer();
+        server.Accept();
+        Client_Manager.TCP half = client.tcp!;
+        Wait(() => half.stream != null, "stream");
+    }
+
+    /// <summary>Waits in real time, without running frames, until the condition holds.</summary>
+    public static void Wait(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Patience)
+            {
+                throw new TimeoutException("Waited too long for " + what);
+            }
+
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Waits until this many packets are queued for the main thread.</summary>
+    public static void WaitQueued(int count) => Wait(() => Queued >= count, count + " queued packets");
+
+    public static int Queued
+    {
+        get
+        {
+            lock (ThreadManager.executeOnMainThread)
+            {
+                return ThreadManager.executeOnMainThread.Count;
+            }
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds (network data arrives in real time).</summary>
+    public void PumpUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            host.StepFrames(1);
+            if (condition())
+            {
+                return;
+            }
+
+            if (clock.Elapsed > Patience)
+            {
+                throw new TimeoutException("Waited too long for " + what);
+            }
+
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Runs frames for a stretch of real time, so that anything on its way has arrived.</summary>
+    public void PumpFor(TimeSpan span)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < span)
+        {
+            host.StepFrames(1);
+            Thread.Sleep(5);
+        }
+    }
+
+    public void Dispose()
+    {
+        client.tcp?.socket?.Dispose();
+        ServerResponseHandler.Reset();
+        ThreadManager.Clear();
+        Client_Manager.instance = null;
+        server.Dispose();
+        log.Dispose();
+        host.Dispose();
+    }
+}
