@@ -89,6 +89,21 @@ public static partial class CSharpExtensions
         return val;
     }
 
+    /// <summary>
+    /// The avatar for a profile: the neutral picture 0 for a bot in a private-room match, otherwise picture
+    /// (avtarIndex mod (count - 1)), one further on for a bot. The picture data is not consulted. With a single
+    /// picture that one is used, with none the default; a negative index wraps round instead of failing.
+    /// </summary>
+    public static T? GetProfilePicture<T>(IReadOnlyList<T> avatars, bool isPlayWithFriends, IReadOnlyList<byte>? data, bool isBot, int avtarIndex)
+    {
+        var count = avatars.Count;
+        if (count == 0) return default;
+        if (count == 1 || (isPlayWithFriends && isBot)) return avatars[0];
+        var choices = count - 1;
+        var index = (avtarIndex % choices + choices) % choices;
+        return avatars[index + (isBot ? 1 : 0)];
+    }
+
     /// <summary>JSON text of a record; "NULL OBJECT" when there is none.</summary>
     public static string ToJson(object? obj) => obj is null ? "NULL OBJECT" : RecordJson.ToJson(obj);
 }

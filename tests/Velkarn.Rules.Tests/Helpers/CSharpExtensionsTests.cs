@@ -93,6 +93,23 @@ public class CSharpExtensionsTests
         Assert.Equal("""{"type":"x","ConnectionId":""}""", CSharpExtensions.ToJson(new QuillonFamilyGames.ServerResponses.ServerBase { type = "x" }));
     }
 
+    // Five pictures: 0 is the neutral one, players pick among 1..4.
+    [Theory]
+    [InlineData("bot in a private room", 5, true, true, 3, "p0")]
+    [InlineData("player in a private room", 5, true, false, 3, "p3")]
+    [InlineData("bot elsewhere is one further on", 5, false, true, 3, "p4")]
+    [InlineData("bot index wraps at count - 1", 5, false, true, 4, "p1")]
+    [InlineData("player index wraps at count - 1", 5, false, false, 7, "p3")]
+    [InlineData("negative index wraps round", 5, false, false, -1, "p3")]
+    [InlineData("a single picture", 1, false, true, 6, "p0")]
+    [InlineData("no pictures", 0, false, false, 2, null)]
+    public void Profile_picture_choice(string name, int count, bool privateRoom, bool isBot, int index, string? expected)
+    {
+        var pictures = Enumerable.Range(0, count).Select(i => "p" + i).ToArray();
+
+        Assert.True(expected == CSharpExtensions.GetProfilePicture(pictures, privateRoom, [1, 2, 3], isBot, index), name);
+    }
+
     private sealed class RecordingRandom(int seed) : Random(seed)
     {
         public readonly List<int> Bounds = new();
