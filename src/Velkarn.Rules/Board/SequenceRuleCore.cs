@@ -90,6 +90,13 @@ public sealed class SequenceRuleCore
     /// </summary>
     public int CheckForSequence(CellState team)
     {
+        // Only a team's chip can complete a line. Any other state would read empty cells (or corners) as its
+        // own and count phantom sequences, so the decision is still asked for but nothing is scanned.
+        if (team is < CellState.Team1 or > CellState.Team4)
+        {
+            GameWinCheckRequested?.Invoke(team);
+            return 0;
+        }
         var win = TeamRules.getPlayerWinState(team);
         var added = 0;
         for (var i = 0; i < N; i++)

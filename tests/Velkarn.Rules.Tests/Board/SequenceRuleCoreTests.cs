@@ -74,6 +74,27 @@ public class SequenceRuleCoreTests
         Assert.Equal(expectedAdded, core.TeamSequenceCount[team]);
     }
 
+    [Theory]
+    [InlineData(CellState.Empty)]
+    [InlineData(CellState.Team2Win)]
+    [InlineData(CellState.CORNER)]
+    public void A_state_that_is_no_team_marks_and_counts_nothing(CellState notATeam)
+    {
+        var rows = Rows((0, "#1111....#"), (5, "AAAAA....."));
+        var board = BoardFixture.Parse(rows);
+        var core = new SequenceRuleCore(board);
+        var asked = 0;
+        core.SequenceCountUpdated += (_, _) => Assert.Fail("no count to report");
+        core.GameWinCheckRequested += _ => asked++;
+
+        Assert.Equal(0, core.CheckForSequence(notATeam));
+
+        Assert.Equal(rows, BoardFixture.Draw(board));
+        Assert.Equal(SequenceRuleCore.PopulateDict(), core.TeamSequenceCount);
+        Assert.Equal(1, asked);
+        Assert.Equal(MatchOutcomeKind.None, core.DecideOutcome(10, [["2C"]]).Kind);
+    }
+
     [Fact]
     public void Reports_each_marked_line_then_the_count_then_asks_for_a_decision()
     {
