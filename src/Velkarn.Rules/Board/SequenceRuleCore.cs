@@ -216,8 +216,9 @@ public sealed class SequenceRuleCore
     /// </summary>
     public MatchOutcome DecideOutcome(int deckCount, IEnumerable<IEnumerable<string>> hands)
     {
-        foreach (var (team, count) in TeamSequenceCount)
-            if (count >= SequenceCount)
+        // Team1..Team4 in that order whatever order the dictionary was filled in (a board update may rebuild it).
+        for (var team = CellState.Team1; team <= CellState.Team4; team++)
+            if (TeamSequenceCount.TryGetValue(team, out var count) && count >= SequenceCount)
                 return new MatchOutcome(MatchOutcomeKind.Win, team, count);
         return CheckDraw(deckCount, hands) ? MatchOutcome.Drawn : MatchOutcome.Continue;
     }

@@ -151,6 +151,17 @@ public class SequenceRuleCoreTests
         Assert.Equal((MatchOutcomeKind.Win, CellState.Team2), (outcome.Kind, outcome.Winner));
     }
 
+    [Fact]
+    public void Teams_are_walked_from_Team1_even_when_the_counts_were_filled_in_another_order()
+    {
+        var counts = new Dictionary<CellState, int> { [CellState.Team4] = 2, [CellState.Team3] = 0, [CellState.Team2] = 2, [CellState.Team1] = 1 };
+        var core = new SequenceRuleCore(BoardFixture.Parse(BoardFixture.EmptyRows), counts) { SequenceCount = 2 };
+
+        var outcome = core.DecideOutcome(30, [["2C"]]);
+
+        Assert.Equal((MatchOutcomeKind.Win, CellState.Team2, 2), (outcome.Kind, outcome.Winner, outcome.SequenceCount));
+    }
+
     // 2S lies on (1,3) and (9,8); 3S on (1,4) and (9,7); 7H on (4,6) and (5,1).
     private static readonly string[] TwoSpadesAndThreeSpadesTaken = Rows((1, "...12....."), (9, "#......21#"));
 
