@@ -71,6 +71,15 @@ public class DeckAndLayoutTests
         Assert.Equal(["JC", "JH", "JD", "JS"], SequenceCards.CardDeck.Where(SequenceCards.IsJack));
         Assert.All(SequenceCards.doubleEyedJack, j => Assert.True(SequenceCards.IsTwoEyedJack(j)));
         Assert.All(SequenceCards.singleEyedJack, j => Assert.True(SequenceCards.IsOneEyedJack(j)));
+        Assert.Equal(["JC", "JS"], SequenceCards.doubleEyedJack);
+        Assert.Equal(["JD", "JH"], SequenceCards.singleEyedJack);
+        Assert.False(SequenceCards.IsTwoEyedJack("JD") || SequenceCards.IsOneEyedJack("JC") || SequenceCards.IsOneEyedJack("JJ"));
+
+        // The starting order of the shuffle; the jacks, kings and queens do not keep the C D H S suit order.
+        Assert.Equal(
+            "2C 2D 2H 2S 3C 3D 3H 3S 4C 4D 4H 4S 5C 5D 5H 5S 6C 6D 6H 6S 7C 7D 7H 7S 8C 8D 8H 8S 9C 9D 9H 9S " +
+            "AC AD AH AS JC JH JD JS KC KD KS KH QC QD QS QH TC TD TH TS",
+            string.Join(" ", SequenceCards.CardDeck));
     }
 
     // The printed board, row by row; "CC" marks a corner.

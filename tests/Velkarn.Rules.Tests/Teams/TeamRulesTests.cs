@@ -68,15 +68,26 @@ public class TeamRulesTests
     }
 
     [Theory]
-    [InlineData(0, CellState.Team1)]
-    [InlineData(1, CellState.Team2)]
-    [InlineData(2, CellState.Team3)]
-    [InlineData(3, CellState.Team4)]
-    [InlineData(4, CellState.Team1)]
-    [InlineData(-1, CellState.Team1)]
-    public void Team_from_index(int index, CellState team)
+    [InlineData(0, CellState.Team1, "chip1")]
+    [InlineData(1, CellState.Team2, "chip2")]
+    [InlineData(2, CellState.Team3, "chip3")]
+    [InlineData(3, CellState.Team4, "chip4")]
+    [InlineData(4, CellState.Team1, "chip1")]
+    [InlineData(-1, CellState.Team1, "chip1")]
+    public void Team_from_index_and_its_chip(int index, CellState team, string chip)
     {
+        string[] chips = ["chip1", "chip2", "chip3", "chip4"];
+
         Assert.Equal(team, TeamRules.GetTeam(index));
-        Assert.Equal(new[] { "c1", "c2", "c3", "c4" }[TeamRules.GetTeamIndex(team)], TeamRules.GetChip(["c1", "c2", "c3", "c4"], team));
+        Assert.Equal(chip, TeamRules.GetChip(chips, team));
+    }
+
+    [Theory]
+    [InlineData(CellState.Empty)]
+    [InlineData(CellState.Team3Win)]
+    [InlineData(CellState.CORNER)]
+    public void A_state_that_is_no_team_takes_the_first_chip(CellState state)
+    {
+        Assert.Equal("chip1", TeamRules.GetChip(["chip1", "chip2", "chip3", "chip4"], state));
     }
 }
