@@ -31,10 +31,13 @@ public static class ServerSendData
         sendJson(rawJson);
     }
 
-    /// <summary>Sends a room-scoped record: its type is the literal followed by the current room code.</summary>
-    public static void SendToRoom(string type, ServerBase record)
+    /// <summary>
+    /// Sends a room-scoped record: its type is the literal followed directly by the room code, the
+    /// current room's unless another is named (leaving a remembered room from the main menu).
+    /// </summary>
+    public static void SendToRoom(string type, ServerBase record, string? roomCode = null)
     {
-        record.type = MessageTypes.WithRoom(type, LocalVariable.RoomID);
+        record.type = MessageTypes.WithRoom(type, roomCode ?? LocalVariable.RoomID);
         sendJson((object)record);
     }
 }

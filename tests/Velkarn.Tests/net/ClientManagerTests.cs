@@ -42,6 +42,29 @@ public sealed class ClientManagerTests : IDisposable
     }
 
     [Fact]
+    public void InTestModeTheAddressIsLeftAsItIs()
+    {
+        var boot = new Node("GeneralManager");
+        SceneManager.GetActiveScene().AddRoot(boot);
+        try
+        {
+            boot.AddComponent<GeneralManager>().isTesting = true;
+            net.client.ip = "10.9.9.9";
+            net.client.port = 1234;
+            LocalPlayer.gameServerIP = "10.1.2.3";
+
+            net.client.updateIP();
+
+            Assert.Equal("10.9.9.9", net.client.ip);
+            Assert.Equal(1234, net.client.port);
+        }
+        finally
+        {
+            GeneralManager.instance = null; // it survives screen changes; later tests must not see test mode
+        }
+    }
+
+    [Fact]
     public void AnAddressChangeIsReportedOnceAndALookupFailureIsNoChange()
     {
         var answers = new Queue<Func<IPAddress[]>>(

@@ -306,6 +306,58 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void EveryCatalogueRecordTravelsWithItsTypeString()
+    {
+        net.Connect();
+        LocalVariable.RoomID = "R7";
+        var plain = new (string type, ServerBase record)[]
+        {
+            (MessageTypes.ADD_SERVER_ID, new ServerBase { ConnectionId = "P100" }),
+            (MessageTypes.server_check, new ServerBase { ConnectionId = "P100" }),
+            (MessageTypes.find_room, new TableInfoRecieve { room_index = 2, isShuffle = true }),
+            (MessageTypes.check_room, new AssignServerId { playerId = "P100", roomID = "2abc" }),
+            (MessageTypes.create_room, new CreatePrivateRoom { entryfee = "500", isAudioChat = true }),
+            (MessageTypes.join_room, new JoinPrivateRoom { roomId = "P200", balance = 1000 }),
+            (MessageTypes.check_inbox, new ServerBase { ConnectionId = "P100" }),
+            (MessageTypes.delete_request, new DeleteRequest { inboxID = 5, ConnectionId = "P100" }),
+        };
+        var scoped = new (string type, ServerBase record)[]
+        {
+            (MessageTypes.update_players, new PrivateRoomPlayers { players = [new PlayerData { playerName = "A" }] }),
+            (MessageTypes.start_room, new PrivateroomStart()),
+            (MessageTypes.table_info, new TableInfo { playerId = "P100" }),
+            (MessageTypes.board_update, new ServerBase { ConnectionId = "P100" }),
+            (MessageTypes.place_chip, new MadePlay { Cardname = "PASS" }),
+            (MessageTypes.remove_chip, new ChipRemove { Cardname = "JD", ChipPos = new(1, 2) }),
+            (MessageTypes.card_replace, new DeadCardReplace { CardToReplace = "2C", CardIndex = 3 }),
+            (MessageTypes.player_left, new PlayerLeft { playerId = "P100" }),
+            (MessageTypes.gameover, new ServerBase()),
+        };
+
+        foreach (var (type, record) in plain)
+        {
+            record.type = type;
+            ServerSendData.sendJson(record);
+        }
+
+        foreach (var (type, record) in scoped)
+        {
+            ServerSendData.SendToRoom(type, record);
+        }
+
+        ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft(), "2old");
+
+        var expected = plain.Select(r => r.type).Concat(scoped.Select(r => r.type + "R7")).Append("player_left2old");
+        foreach (string type in expected)
+        {
+            string json = net.server.ReadJson();
+            Assert.StartsWith("{\"type\":\"" + type + "\",\"ConnectionId\":", json);
+        }
+
+        LocalVariable.RoomID = "";
+    }
+
+    [Fact]
     public void JsonIsRoutedWithItsWholeTextToPermanentListeners()
     {
         var got = new List<string>();
