@@ -60,5 +60,12 @@ public class GeneralManager : Behaviour
         LocalPlayer.LoadLocalPlayer();
         RewardsAndStats.LoadStats();
         DailyTask.CheckAndSetDailyTask();
+        // Seats recognise their player by identity, so a match needs one even before any validation:
+        // the same stand-in the boot gives when validation fails, retried at the next boot.
+        if (string.IsNullOrEmpty(LocalPlayer.serverID))
+        {
+            LocalPlayer.serverID = "temp" + Random.Shared.Next(1, 1000);
+            Debug.Log("No server identity yet; playing as " + LocalPlayer.serverID);
+        }
     }
 }

@@ -14,7 +14,7 @@ public static class OfflineBoardBuilder
     public static readonly Vector2 CellPitch = new(74, 76);
     public static readonly Vector2 CellSize = new(70, 72);
     public static readonly Vector2 HandCardSize = new(122, 170);
-    const float HandY = 972;
+    const float HandY = 958;
     const float HandSpacing = 112;
     const float RaiseBy = 46;
 
@@ -111,7 +111,7 @@ public static class OfflineBoardBuilder
             if (i >= count)
                 continue;
             float offset = i - mid;
-            float y = offset * offset * 4 + (i == selected ? -RaiseBy : 0);
+            float y = offset * offset * 2.5f + (i == selected ? -RaiseBy : 0);
             slots[i].anchoredPosition = new Vector2(offset * HandSpacing, y);
             slots[i].localRotation = offset * 3.5f;
             slots[i].localScale = i == selected ? new Vector3(1.08f, 1.08f, 1) : Vector3.One;

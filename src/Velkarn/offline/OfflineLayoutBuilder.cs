@@ -93,11 +93,9 @@ public static class OfflineLayoutBuilder
             bar.AddComponent<Button>();
             UiKit.Picture(UiKit.Box("Chip", bar, new Vector2(-195, 0), new Vector2(58, 58)), ArtKeys.TeamChips[i]);
             UiKit.Label("Label", bar, "Team " + (i + 1), 34, Palette.TextLight, new Vector2(-20, 0), new Vector2(260, 60), TextAlign.MiddleLeft, bold: true, wrap: false);
-            // Third child: the turn tint laid over the bar.
-            var selection = UiKit.Stretch(UiKit.Create("Selection", bar));
-            var tint = UiKit.Picture(selection, null, new Color(0, 1, 0, 0));
-            tint.cornerRadius = 18;
-            tint.raycastTarget = false;
+            // Third child: the turn frame laid over the bar.
+            var selection = UiKit.Box("Selection", bar, Vector2.Zero, new Vector2(494, 90));
+            UiKit.Picture(selection, ArtKeys.SequenceFrame, new Color(0, 1, 0, 0)).raycastTarget = false;
             UiKit.Label("More", bar, "players  >", 22, Palette.Parchment, new Vector2(170, 0), new Vector2(130, 40), TextAlign.MiddleRight, wrap: false);
             bar.SetActive(false);
             layout.TeamBars[i] = bar;

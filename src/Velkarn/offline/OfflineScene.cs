@@ -17,7 +17,7 @@ public static class OfflineScene
 
     public static void Build(Scene scene)
     {
-        GameArt.RegisterAll();
+        PresentationLayer.Install();
         GeneralManager.LoadRunDataIfNeeded();
         ApplyLaunchOptionsOnDirectStart();
         var options = OfflineLaunchOptions.Current;

@@ -13,6 +13,7 @@ public static class SceneRegistry
     static readonly (string name, Action<Scene> build)[] Scenes =
     [
         (Showcase, ShowcaseLayout.Build),
+        (QuillonFamilyGames.Sequence.OfflineScene.Name, QuillonFamilyGames.Sequence.OfflineScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

@@ -60,7 +60,7 @@ public static class MatchPanelsLayoutBuilder
             var bar = UiKit.Box("Seq" + i, box, new Vector2(110, -115 + i * 62), new Vector2(220, 54));
             UiKit.Picture(bar, null, new Color(0, 0, 0, 0.25f)).cornerRadius = 12;
             UiKit.Picture(UiKit.Box("Chip", bar, new Vector2(-78, 0), new Vector2(44, 44)), ArtKeys.TeamChips[i]);
-            UiKit.Label("Team", bar, "Team " + (i + 1), 24, Palette.TextLight, new Vector2(-8, 0), new Vector2(100, 40), TextAlign.MiddleLeft, wrap: false);
+            UiKit.Label("Team", bar, "Team " + (i + 1), 24, Palette.TextLight, new Vector2(0, 0), new Vector2(96, 40), TextAlign.MiddleLeft, wrap: false);
             layout.SequenceCounts[i] = UiKit.Label("Count", bar, "0", 34, Palette.GoldLight, new Vector2(80, 0), new Vector2(50, 44), bold: true, wrap: false);
             bar.SetActive(false);
             layout.SequenceBars[i] = bar;
