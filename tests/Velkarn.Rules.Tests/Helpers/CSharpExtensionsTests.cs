@@ -25,6 +25,7 @@ public class CSharpExtensionsTests
     [InlineData(1500.99, "1.5K")]
     [InlineData(-999.9, "-999")]
     [InlineData(1e30, "9223372.04T")]
+    [InlineData(double.NegativeInfinity, "-9223372.04T")]
     [InlineData(double.NaN, "0")]
     public void Short_number_form_of_a_float_truncates_first(double n, string expected)
     {
@@ -84,6 +85,7 @@ public class CSharpExtensionsTests
         Assert.True(CSharpExtensions.Contains(["JD", "JH"], "JH"));
         Assert.False(CSharpExtensions.Contains(["JD", "JH"], "jh"));
         Assert.False(CSharpExtensions.Contains(Array.Empty<string>(), "JH"));
+        Assert.False(CSharpExtensions.Contains<string>(null, "JH"));
     }
 
     [Fact]
