@@ -18,6 +18,9 @@ public sealed class LoadStats
     public long RelaysReceived;
     public long OwnEchoes;
     public long OutOfOrder;
+    public long Missing;
+    public long Unexpected;
+    public long Refused;
     public long ClockAnomalies;
     public long MatchesFinished;
     public long Disconnects;
@@ -28,6 +31,7 @@ public sealed class LoadStats
     public string Counters() =>
         $"connected={Interlocked.Read(ref Connected)} seated={Interlocked.Read(ref Seated)} plays={Interlocked.Read(ref PlaysSent)} " +
         $"relays={Interlocked.Read(ref RelaysReceived)} echoes={Interlocked.Read(ref OwnEchoes)} out-of-order={Interlocked.Read(ref OutOfOrder)} " +
+        $"missing={Interlocked.Read(ref Missing)} unexpected={Interlocked.Read(ref Unexpected)} refused={Interlocked.Read(ref Refused)} " +
         $"clock-anomalies={Interlocked.Read(ref ClockAnomalies)} matches-finished={Interlocked.Read(ref MatchesFinished)} " +
         $"players-left={Interlocked.Read(ref PlayersLeft)} disconnects={Interlocked.Read(ref Disconnects)} errors={Interlocked.Read(ref Errors)} " +
         $"messages={Interlocked.Read(ref MessagesReceived)}";

@@ -44,6 +44,7 @@ await using ServerProcess server = await ServerProcess.StartAsync(
     "--linger-seconds", "1", "--match-start-seconds", "30", "--idle-seconds", "600", "--inbox-db", inbox,
 ]);
 int port = await server.Port;
+Console.WriteLine($"server log: {server.LogPath}");
 await Task.Delay(1000);
 long idleResident = server.ResidentBytes();
 
@@ -73,13 +74,19 @@ using (var gate = new SemaphoreSlim(options.ConnectParallelism))
 }
 
 Console.WriteLine($"connected {options.Clients} in {ramp.Elapsed.TotalSeconds:0.0} s");
-while (Interlocked.Read(ref stats.Seated) < options.Clients && ramp.Elapsed < TimeSpan.FromSeconds(120))
+while (Interlocked.Read(ref stats.Seated) < options.Clients && ramp.Elapsed < TimeSpan.FromSeconds(120) && !server.HasExited)
 {
     await Task.Delay(200);
 }
 
 Console.WriteLine($"seated {Interlocked.Read(ref stats.Seated)} in {ramp.Elapsed.TotalSeconds:0.0} s; warming up {options.WarmupSeconds} s");
 await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
+
+if (server.HasExited)
+{
+    Console.WriteLine("the server exited; see its log");
+    return 1;
+}
 
 long playsBefore = Interlocked.Read(ref stats.PlaysSent);
 long messagesBefore = Interlocked.Read(ref stats.MessagesReceived);
@@ -121,7 +128,8 @@ var checks = new List<(string, bool)>
 {
     ("relay p99 < 10 ms", relayP99 < 10_000),
     ("memory per connection < 32 KiB", perConnection < 32 * 1024),
-    ("no message out of order or missing", Interlocked.Read(ref stats.OutOfOrder) == 0 && Interlocked.Read(ref stats.ClockAnomalies) == 0),
+    ("no message dropped or out of order", Interlocked.Read(ref stats.OutOfOrder) == 0 && Interlocked.Read(ref stats.Missing) == 0
+        && Interlocked.Read(ref stats.Unexpected) == 0 && Interlocked.Read(ref stats.ClockAnomalies) == 0),
     ("no connection lost", Interlocked.Read(ref stats.Disconnects) == 0 && Interlocked.Read(ref stats.Errors) == 0),
 };
 if (!double.IsNaN(echoP99))

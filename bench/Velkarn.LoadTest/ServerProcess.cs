@@ -12,7 +12,19 @@ public sealed partial class ServerProcess : IAsyncDisposable
     private readonly List<string> warnings = new();
     private long warningCount;
 
-    private ServerProcess(Process process) => this.process = process;
+    private readonly StreamWriter logFile;
+
+    private ServerProcess(Process process, string logPath)
+    {
+        this.process = process;
+        LogPath = logPath;
+        logFile = new StreamWriter(logPath) { AutoFlush = true };
+    }
+
+    /// <summary>Everything the server wrote.</summary>
+    public string LogPath { get; }
+
+    public bool HasExited => process.HasExited;
 
     public int Pid => process.Id;
 
@@ -28,7 +40,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
             info.ArgumentList.Add(setting);
         }
 
-        var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("server did not start"));
+        var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("server did not start"),
+            Path.Combine(Path.GetTempPath(), $"velkarn-load-server-{Environment.ProcessId}.log"));
         server.process.OutputDataReceived += (_, e) => server.OnLine(e.Data);
         server.process.ErrorDataReceived += (_, e) => server.OnLine(e.Data);
         server.process.BeginOutputReadLine();
@@ -82,6 +95,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         }
 
         process.Dispose();
+        await logFile.DisposeAsync();
     }
 
     private void OnLine(string? line)
@@ -89,6 +103,11 @@ public sealed partial class ServerProcess : IAsyncDisposable
         if (line is null)
         {
             return;
+        }
+
+        lock (logFile)
+        {
+            logFile.WriteLine(line);
         }
 
         Match listening = ListeningLine().Match(line);

@@ -154,6 +154,11 @@ public sealed class SimulatedPlayer
                 break;
             case MessageTypes.Close_Room:
                 Interlocked.Increment(ref stats.MatchesFinished);
+                if (shared is not null && !shared.Finished())
+                {
+                    Interlocked.Increment(ref stats.Missing);
+                }
+
                 stats.Rooms.TryRemove(room, out _);
                 room = string.Empty;
                 FindRoom();
@@ -291,6 +296,11 @@ public sealed class SimulatedPlayer
 
     private void OnPlay(string player, string card, int cell, string drawn, bool placed, long receivedAt)
     {
+        if (shared is not null && !shared.Saw(id, player, card, cell))
+        {
+            Interlocked.Increment(ref stats.OutOfOrder);
+        }
+
         lock (taken)
         {
             if (card != SequenceCards.Pass)
@@ -316,10 +326,12 @@ public sealed class SimulatedPlayer
         }
 
         Interlocked.Increment(ref stats.RelaysReceived);
-        double micros = shared?.Relayed(player, card, cell, receivedAt) ?? -1;
+        int refused = 0;
+        double micros = shared?.Relayed(player, card, cell, receivedAt, out refused) ?? -1;
+        Interlocked.Add(ref stats.Refused, refused);
         if (micros < 0)
         {
-            Interlocked.Increment(ref stats.OutOfOrder);
+            Interlocked.Increment(ref stats.Unexpected);
         }
         else if (stats.Measuring)
         {

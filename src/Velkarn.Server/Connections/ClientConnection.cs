@@ -1,18 +1,20 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading.Channels;
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
 
 namespace Velkarn.Server.Connections;
 
 /// <summary>
-/// One client socket: a receive loop that cuts frames from a pipe and hands them on, and a send
-/// loop that drains a bounded queue. A peer that misbehaves (bad frame, flood, too slow to read)
-/// only ever closes its own connection. <see cref="Close"/> is idempotent and safe from any thread.
+/// One client socket: a receive loop that cuts frames from a pipe and hands them on, and a bounded
+/// send queue that is flushed by whichever thread queues into an idle connection (so a relay
+/// costs no extra thread hop while the socket keeps up). A peer that misbehaves (bad frame, flood,
+/// too slow to read) only ever closes its own connection. <see cref="Close"/> is idempotent and
+/// safe from any thread.
 /// </summary>
 public sealed class ClientConnection
 {
@@ -22,9 +24,12 @@ public sealed class ClientConnection
     private readonly GameServerOptions options;
     private readonly IServerLog log;
     private readonly IConnectionHandler handler;
-    private readonly Channel<byte[]> sendQueue;
+    private readonly ConcurrentQueue<byte[]> sendQueue = new();
+    private readonly List<ArraySegment<byte>> batch = new(MaxFramesPerSend);
     private readonly TokenBucket rate;
     private int queuedBytes;
+    private int queuedFrames;
+    private int flushing;
     private int closed;
     private string closeReason = string.Empty;
     private long lastReceiveTimestamp;
@@ -39,11 +44,6 @@ public sealed class ClientConnection
         this.log = log;
         this.handler = handler;
         RemoteEndPoint = socket.RemoteEndPoint;
-        sendQueue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.SendQueueMessages)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
         rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
         lastReceiveTimestamp = Stopwatch.GetTimestamp();
     }
@@ -65,10 +65,9 @@ public sealed class ClientConnection
 
     public override string ToString() => $"#{ClientId} ({serverId ?? "-"})";
 
-    /// <summary>Runs both loops until the connection ends; never throws.</summary>
+    /// <summary>Runs the receive loop until the connection ends; never throws.</summary>
     public async Task RunAsync()
     {
-        Task sending = SendLoopAsync();
         Send(ServerFrames.Welcome(options.Greeting, ClientId));
         try
         {
@@ -86,7 +85,6 @@ public sealed class ClientConnection
             Close("receive failed");
         }
 
-        await sending.ConfigureAwait(false);
         handler.OnClosed(this);
     }
 
@@ -98,12 +96,19 @@ public sealed class ClientConnection
             return false;
         }
 
-        int queued = Interlocked.Add(ref queuedBytes, frame.Length);
-        if (queued > options.SendQueueBytes || !sendQueue.Writer.TryWrite(frame))
+        int bytes = Interlocked.Add(ref queuedBytes, frame.Length);
+        int frames = Interlocked.Increment(ref queuedFrames);
+        if (bytes > options.SendQueueBytes || frames > options.SendQueueMessages)
         {
-            log.Warn($"connection {this} is not reading ({queued} bytes queued); dropping it");
+            log.Warn($"connection {this} is not reading ({bytes} bytes queued); dropping it");
             Close("send queue overflow (slow reader)");
             return false;
+        }
+
+        sendQueue.Enqueue(frame);
+        if (Interlocked.CompareExchange(ref flushing, 1, 0) == 0)
+        {
+            _ = FlushAsync();
         }
 
         return true;
@@ -119,7 +124,6 @@ public sealed class ClientConnection
         }
 
         closeReason = reason;
-        sendQueue.Writer.TryComplete();
         try
         {
             socket.Shutdown(SocketShutdown.Both);
@@ -131,7 +135,6 @@ public sealed class ClientConnection
 
         socket.Dispose();
     }
-
     private async Task ReceiveLoopAsync()
     {
         await using var stream = new NetworkStream(socket, ownsSocket: false);
@@ -192,26 +195,42 @@ public sealed class ClientConnection
         }
     }
 
-    private async Task SendLoopAsync()
+    /// <summary>
+    /// Writes queued frames until the queue is empty. Only the thread that set <see cref="flushing"/>
+    /// runs it; a send the kernel takes at once completes synchronously on that thread.
+    /// </summary>
+    private async Task FlushAsync()
     {
-        var batch = new List<ArraySegment<byte>>(MaxFramesPerSend);
         try
         {
-            while (await sendQueue.Reader.WaitToReadAsync().ConfigureAwait(false))
+            while (true)
             {
                 batch.Clear();
                 int bytes = 0;
-                while (batch.Count < MaxFramesPerSend && sendQueue.Reader.TryRead(out byte[]? frame))
+                while (batch.Count < MaxFramesPerSend && sendQueue.TryDequeue(out byte[]? frame))
                 {
                     batch.Add(frame);
                     bytes += frame.Length;
                 }
 
-                int sent = 0;
+                if (batch.Count == 0)
+                {
+                    Volatile.Write(ref flushing, 0);
+                    // A frame queued after the last dequeue but before the flag cleared is ours to send.
+                    if (sendQueue.IsEmpty || Interlocked.CompareExchange(ref flushing, 1, 0) != 0)
+                    {
+                        return;
+                    }
+
+                    continue;
+                }
+
+                int sent = batch.Count == 1
+                    ? await socket.SendAsync(batch[0], SocketFlags.None).ConfigureAwait(false)
+                    : await socket.SendAsync(batch, SocketFlags.None).ConfigureAwait(false);
                 while (sent < bytes)
                 {
-                    int n = await socket.SendAsync(sent == 0 ? batch : Remaining(batch, sent), SocketFlags.None)
-                        .ConfigureAwait(false);
+                    int n = await socket.SendAsync(Remaining(batch, sent), SocketFlags.None).ConfigureAwait(false);
                     if (n <= 0)
                     {
                         throw new IOException("socket accepted no bytes");
@@ -221,6 +240,7 @@ public sealed class ClientConnection
                 }
 
                 Interlocked.Add(ref queuedBytes, -bytes);
+                Interlocked.Add(ref queuedFrames, -batch.Count);
             }
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)

@@ -219,7 +219,7 @@ public sealed class MessageRouter : IConnectionHandler
 
         if (context.Rooms.TryGet(request.roomID ?? string.Empty, out Room? room))
         {
-            room.Post(new RoomCommand(RoomCommandKind.CheckRoom, sender));
+            room.Run(new RoomCommand(RoomCommandKind.CheckRoom, sender));
             return;
         }
 
@@ -261,7 +261,7 @@ public sealed class MessageRouter : IConnectionHandler
         Room? displaced = context.Rooms.Replace(room);
         displaced?.Post(new RoomCommand(RoomCommandKind.Close, Literal: "replaced by a new room of its admin"));
         room.Start();
-        room.Post(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
+        room.Run(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
     }
 
     private void JoinRoom(ClientConnection connection, string sender, JoinPrivateRoom request)
@@ -278,7 +278,7 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        room.Post(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
+        room.Run(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
     }
 
     private void ToRoom(ClientConnection connection, string sender, string literal, string code, string json)
@@ -316,7 +316,7 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        room.Post(new RoomCommand(RoomCommandKind.Message, sender, literal, record));
+        room.Run(new RoomCommand(RoomCommandKind.Message, sender, literal, record));
     }
 
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>

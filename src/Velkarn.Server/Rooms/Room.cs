@@ -10,9 +10,10 @@ using Velkarn.Server.Hosting;
 namespace Velkarn.Server.Rooms;
 
 /// <summary>
-/// One room from lobby to close. All of its state is touched only by its own loop, which takes
-/// commands from a channel one at a time, so nothing here needs a lock. A failure inside the loop
-/// closes this room alone.
+/// One room from lobby to close. Work reaches it only through its channel, and at most one thread
+/// at a time drains that channel, so the room's state needs no lock. The thread that finds the room
+/// idle does the draining itself (a relay then costs no thread hop); posts made while holding
+/// someone else's lock go through the thread pool instead. A failure closes this room alone.
 /// </summary>
 public sealed partial class Room
 {
@@ -20,14 +21,16 @@ public sealed partial class Room
 
     private readonly ServerContext context;
     private readonly Channel<RoomCommand> commands =
-        Channel.CreateUnbounded<RoomCommand>(new UnboundedChannelOptions { SingleReader = true });
+        Channel.CreateUnbounded<RoomCommand>();
     private readonly Timer timer;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
     private readonly List<SeatState> seats = new();
     private BotMoveChooser? bots;
     private Match? match;
+    private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile RoomPhase phase = RoomPhase.Lobby;
+    private int draining;
 
     // Deadlines on ServerContext.NowMs; 0 means not scheduled.
     private long botFillAt;
@@ -46,7 +49,7 @@ public sealed partial class Room
     {
         this.context = context;
         Settings = settings;
-        timer = new Timer(static state => ((Room)state!).Post(RoomCommand.TimerTick), this,
+        timer = new Timer(static state => ((Room)state!).Run(RoomCommand.TimerTick), this,
             Timeout.Infinite, Timeout.Infinite);
     }
 
@@ -57,7 +60,7 @@ public sealed partial class Room
     public RoomPhase Phase => phase;
 
     /// <summary>Finishes when the room has closed.</summary>
-    public Task Completion { get; private set; } = Task.CompletedTask;
+    public Task Completion => closed.Task;
 
     public void Start()
     {
@@ -66,39 +69,58 @@ public sealed partial class Room
             botFillAt = ServerContext.NowMs + (long)context.Options.BotFillDelay.TotalMilliseconds;
         }
 
-        Completion = Task.Run(RunAsync);
         Post(RoomCommand.TimerTick);
     }
 
-    public void Post(RoomCommand command) => commands.Writer.TryWrite(command);
-
-    private async Task RunAsync()
+    /// <summary>Queues work to run on the thread pool (safe while holding a lock).</summary>
+    public void Post(RoomCommand command)
     {
-        try
+        if (commands.Writer.TryWrite(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
-            await foreach (RoomCommand command in commands.Reader.ReadAllAsync().ConfigureAwait(false))
-            {
-                if (phase == RoomPhase.Closed)
-                {
-                    break;
-                }
+            ThreadPool.UnsafeQueueUserWorkItem(static room => room.Drain(), this, preferLocal: false);
+        }
+    }
 
-                Handle(command);
-                if (phase != RoomPhase.Closed)
+    /// <summary>Queues work and, when the room is idle, does it on the calling thread.</summary>
+    public void Run(RoomCommand command)
+    {
+        if (commands.Writer.TryWrite(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            Drain();
+        }
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            while (phase != RoomPhase.Closed && commands.Reader.TryRead(out RoomCommand? command))
+            {
+                try
                 {
-                    Reschedule();
+                    Handle(command);
+                }
+                catch (Exception e)
+                {
+                    context.Log.Warn($"room {Code} failed and is closed: {e}");
+                    Close("internal error");
                 }
             }
-        }
-        catch (Exception e)
-        {
-            context.Log.Warn($"room {Code} failed and is closed: {e}");
-            Close("internal error");
-        }
-        finally
-        {
-            commands.Writer.TryComplete();
-            await timer.DisposeAsync().ConfigureAwait(false);
+
+            if (phase == RoomPhase.Closed)
+            {
+                timer.Dispose();
+                closed.TrySetResult();
+                return;
+            }
+
+            Reschedule();
+            Volatile.Write(ref draining, 0);
+            // Work posted after the last read but before the flag cleared would otherwise wait forever.
+            if (commands.Reader.Count == 0 || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
+            {
+                return;
+            }
         }
     }
 
