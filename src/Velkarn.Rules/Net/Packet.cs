@@ -127,6 +127,8 @@ public sealed class Packet : IDisposable
     {
         _value ??= string.Empty;
         int count = _value.Length;
+        // Room for the text and a length field in front, so a large text grows the buffer once.
+        buffer.EnsureCapacity(buffer.Count + 8 + count);
         Write(count);
         if (count == 0)
         {
