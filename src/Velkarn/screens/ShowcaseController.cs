@@ -165,7 +165,7 @@ public class ShowcaseController : Behaviour
         {
             yield return new WaitForSeconds(4f);
             fx.PlayClip("Sequence_Complete_sound");
-            fx.ShowDialog("Blue team needs one more sequence to win.\nKeep playing this round?", () => fx.ShowToast("Good luck!", 2f, view.Notices), () => fx.ShowToast("Round skipped.", 2f, view.Notices), autoRejctEnable: true);
+            fx.ShowDialog("Blue team needs one more sequence.\nKeep playing this round?", () => fx.ShowToast("Good luck!", 2f, view.Notices), () => fx.ShowToast("Round skipped.", 2f, view.Notices), autoRejctEnable: true);
             yield return new WaitWhile(fx.isDialogOpen);
             yield return new WaitForSeconds(5f);
             fx.ShowToast("Two-eyed jacks go anywhere!", 2.5f, view.Notices);

@@ -165,7 +165,7 @@ public static class ShowcaseLayout
         string[] names = ["Jocker", "Hint", "SequenceHint"];
         for (int b = 0; b < 3; b++)
         {
-            var button = At(names[b] + " Button", canvas, new Vector2(1230 + b * 150, 668), new Vector2(112, 112));
+            var button = At(names[b] + " Button", canvas, new Vector2(1230 + b * 150, 650), new Vector2(112, 112));
             UiKit.Picture(button, ArtKeys.BoosterIcons[b]);
             button.AddComponent<Button>();
             var badge = UiKit.Box("Badge", button, new Vector2(40, -40), new Vector2(44, 44));
@@ -173,7 +173,7 @@ public static class ShowcaseLayout
             UiKit.Label("Count", badge, "3", 26, Palette.TextLight, Vector2.Zero, new Vector2(36, 36), bold: true, wrap: false);
             boosters[b] = button;
         }
-        var exit = UiKit.PushButton("Exit Button", canvas, "LEAVE", ArtKeys.ButtonRed, new Vector2(1790, 668), new Vector2(170, 80), 32);
+        var exit = UiKit.PushButton("Exit Button", canvas, "LEAVE", ArtKeys.ButtonRed, new Vector2(1790, 650), new Vector2(170, 80), 32);
         exit.node.anchorMin = exit.node.anchorMax = TopLeft;
         return panel;
     }
@@ -183,10 +183,10 @@ public static class ShowcaseLayout
     /// <summary>The hand fanned on an arc at the bottom right, the selected card raised.</summary>
     static Node HandFan(Node canvas, out Text status)
     {
-        status = UiKit.Label("Status", canvas, "Your turn: select a card, then a cell.", 32, Palette.GoldLight, new Vector2(1490, 760), new Vector2(760, 44), bold: true);
+        status = UiKit.Label("Status", canvas, "Your turn: select a card, then a cell.", 32, Palette.GoldLight, new Vector2(1490, 728), new Vector2(760, 44), bold: true);
         status.node.anchorMin = status.node.anchorMax = TopLeft;
 
-        var hand = At("Hand", canvas, new Vector2(1490, 905), new Vector2(760, 220));
+        var hand = At("Hand", canvas, new Vector2(1490, 915), new Vector2(760, 220));
         Node selected = hand;
         var centre = new Vector2(380, 100 + Radius);
         for (int i = 0; i < Hand.Length; i++)
@@ -195,7 +195,7 @@ public static class ShowcaseLayout
             float angle = k * 5f;
             float rad = angle * MathF.PI / 180f;
             var pos = centre + new Vector2(MathF.Sin(rad) * Radius, -MathF.Cos(rad) * Radius);
-            if (i == SelectedHandIndex) pos += new Vector2(0, -46);
+            if (i == SelectedHandIndex) pos += new Vector2(0, -30);
             var card = UiKit.Box("Card " + i, hand, pos, new Vector2(132, 184), TopLeft);
             card.localRotation = angle;
             UiKit.Picture(card, Hand[i]);
