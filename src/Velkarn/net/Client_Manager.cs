@@ -117,7 +117,8 @@ public partial class Client_Manager : Behaviour
         return wasKnown;
     }
 
-    private void InitializeClientData()
+    /// <summary>Maps each server packet id to its handler.</summary>
+    public void InitializeClientData()
     {
         packetHandlers = new Dictionary<int, PacketHandler>
         {
