@@ -12,6 +12,8 @@ public class OfflineDeadCardTests
         match.Put(CellState.Team2, match.CellsOf("2C"));
         match.Put(CellState.Team2, match.CellsOf("3C"));
         match.SetHand("2C", "3C", "4C");
+        // No copy of the dead cards can come back from the deck.
+        match.Room.TwoCardDeck.RemoveAll(c => c is "2C" or "3C");
         Assert.True(match.Host.IsActive(OfflineMatch.DeadPath(0)));
         Assert.True(match.Host.IsActive(OfflineMatch.DeadPath(1)));
         Assert.False(match.Host.IsActive(OfflineMatch.DeadPath(2)));

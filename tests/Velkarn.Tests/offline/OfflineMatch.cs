@@ -148,6 +148,14 @@ public sealed class OfflineMatch : IDisposable
         Host.Click(CellPath(row, col));
     }
 
+    /// <summary>True while the named clip of the presenter's pool is playing.</summary>
+    public static bool Playing(string clip)
+    {
+        var fx = GeneralFX.instance!;
+        int i = fx.audioClips!.FindIndex(c => c.name == clip);
+        return fx.sourceList[i].isPlaying;
+    }
+
     /// <summary>Lets the current own turn run out and waits for the next one.</summary>
     public void NextOwnTurn()
     {
