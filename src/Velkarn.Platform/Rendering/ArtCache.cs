@@ -1,5 +1,7 @@
+using System.Numerics;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
 using Rlgl = Raylib_cs.Rlgl;
 using BlendMode = Raylib_cs.BlendMode;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -7,15 +9,22 @@ using TextureFilter = Raylib_cs.TextureFilter;
 namespace Velkarn.Platform;
 
 /// <summary>
-/// Art painted once per (key, pixel size) into a render texture and kept; the least recently used textures go
-/// when the cache is full. Painting happens outside the frame's drawing.
+/// Art painted once per (key, pixel size) and kept. Small pieces share atlas pages, so a board of different
+/// cards draws from one texture in one GPU batch; pieces over half a page get a texture of their own. When
+/// the pages are full, the page used longest ago is cleared and painted over. Painting happens outside the
+/// frame's drawing.
 /// </summary>
 internal sealed class ArtCache : IDisposable
 {
-    const int MaxEntries = 768;
+    const int MaxPages = 6;
+    const int MaxLarge = 24;
     const int MaxSide = 2048;
+    const int LargeSide = AtlasPage.Size / 2;
 
-    readonly Dictionary<(string key, int w, int h), RenderTextureOwner> _entries = new();
+    readonly record struct Entry(AtlasPage? page, RenderTextureOwner? own, int x, int y, int w, int h);
+
+    readonly Dictionary<(string key, int w, int h), Entry> _entries = new();
+    readonly List<AtlasPage> _pages = new();
     readonly HashSet<string> _failed = new();
     readonly RaylibCanvas _canvas;
     long _frame;
@@ -28,38 +37,93 @@ internal sealed class ArtCache : IDisposable
 
     public int count => _entries.Count;
 
+    public int pageCount => _pages.Count;
+
     public static (int w, int h) PixelSize(float w, float h) =>
         (Math.Clamp((int)MathF.Ceiling(w), 1, MaxSide), Math.Clamp((int)MathF.Ceiling(h), 1, MaxSide));
 
     public void BeginFrame() => _frame++;
 
-    /// <summary>The painted texture, painting it now if needed; null when the key is unknown or failed.</summary>
-    public RenderTextureOwner? Get(string key, int w, int h, bool paintIfMissing)
+    /// <summary>The painted art, painting it now if asked; null when the key is unknown or its painter failed.</summary>
+    public ArtSprite? Get(string key, int w, int h, bool paintIfMissing)
     {
-        if (_entries.TryGetValue((key, w, h), out var e))
-        {
-            e.lastUsedFrame = _frame;
-            return e;
-        }
+        if (_entries.TryGetValue((key, w, h), out var e)) return Use(e);
         if (!paintIfMissing || _failed.Contains(key)) return null;
         var painter = ArtRegistry.Get(key);
         if (painter == null) return null;
-        if (_entries.Count >= MaxEntries) EvictOldest();
-        var owner = new RenderTextureOwner(w, h);
-        if (!owner.valid)
+        var placed = Place(w, h);
+        if (placed == null) return null;
+        var entry = placed.Value;
+        Paint(key, painter, entry);
+        _entries[(key, w, h)] = entry;
+        return Use(entry);
+    }
+
+    ArtSprite Use(Entry e)
+    {
+        var owner = e.own ?? e.page!.texture;
+        if (e.page != null) e.page.lastUsedFrame = _frame;
+        else e.own!.lastUsedFrame = _frame;
+        // Render textures are stored bottom-up: the region's rows start at Size - y - h.
+        float y = owner.height - e.y - e.h;
+        return new ArtSprite(owner.texture.Texture, new RRect(e.x, y, e.w, e.h));
+    }
+
+    Entry? Place(int w, int h)
+    {
+        if (w > LargeSide || h > LargeSide)
         {
-            owner.Dispose();
-            return null;
+            var large = _entries.Values.Where(v => v.own != null).ToList();
+            if (large.Count >= MaxLarge)
+            {
+                var oldest = large.OrderBy(v => v.own!.lastUsedFrame).First();
+                DropWhere(v => v.own == oldest.own);
+                oldest.own!.Dispose();
+            }
+            var own = new RenderTextureOwner(w, h);
+            if (!own.valid)
+            {
+                own.Dispose();
+                return null;
+            }
+            RL.SetTextureFilter(own.texture.Texture, TextureFilter.Bilinear);
+            return new Entry(null, own, 0, 0, w, h);
         }
-        RL.SetTextureFilter(owner.texture.Texture, TextureFilter.Bilinear);
+        foreach (var page in _pages)
+            if (page.TryPlace(w, h, out var x, out var y)) return new Entry(page, null, x, y, w, h);
+        AtlasPage target;
+        if (_pages.Count < MaxPages)
+        {
+            target = new AtlasPage();
+            if (!target.valid)
+            {
+                target.Dispose();
+                return null;
+            }
+            RL.SetTextureFilter(target.texture.texture.Texture, TextureFilter.Bilinear);
+            _pages.Add(target);
+        }
+        else
+        {
+            target = _pages.OrderBy(p => p.lastUsedFrame).First();
+            DropWhere(v => v.page == target);
+            target.Reset();
+        }
+        return target.TryPlace(w, h, out var px, out var py) ? new Entry(target, null, px, py, w, h) : null;
+    }
+
+    void Paint(string key, ArtPainter painter, Entry e)
+    {
+        var owner = e.own ?? e.page!.texture;
         RL.BeginTextureMode(owner.texture);
+        RL.BeginScissorMode(e.x, e.y, e.w, e.h);
         RL.ClearBackground(new RColor(0, 0, 0, 0));
         // Keep the alpha of what is painted over a transparent texture (plain alpha blending would square it).
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
         try
         {
-            painter(_canvas, new RectF(0, 0, w, h));
+            painter(_canvas, new RectF(e.x, e.y, e.w, e.h));
         }
         catch (Exception ex)
         {
@@ -69,20 +133,14 @@ internal sealed class ArtCache : IDisposable
         finally
         {
             RL.EndBlendMode();
+            RL.EndScissorMode();
             RL.EndTextureMode();
         }
-        owner.lastUsedFrame = _frame;
-        _entries[(key, w, h)] = owner;
-        return owner;
     }
 
-    void EvictOldest()
+    void DropWhere(Func<Entry, bool> match)
     {
-        foreach (var kv in _entries.OrderBy(kv => kv.Value.lastUsedFrame).Take(MaxEntries / 4).ToList())
-        {
-            kv.Value.Dispose();
-            _entries.Remove(kv.Key);
-        }
+        foreach (var k in _entries.Where(kv => match(kv.Value)).Select(kv => kv.Key).ToList()) _entries.Remove(k);
     }
 
     void Forget(string key)
@@ -90,7 +148,7 @@ internal sealed class ArtCache : IDisposable
         _failed.Remove(key);
         foreach (var k in _entries.Keys.Where(k => k.key == key).ToList())
         {
-            _entries[k].Dispose();
+            _entries[k].own?.Dispose();
             _entries.Remove(k);
         }
     }
@@ -98,7 +156,9 @@ internal sealed class ArtCache : IDisposable
     public void Dispose()
     {
         ArtRegistry.Changed -= Forget;
-        foreach (var e in _entries.Values) e.Dispose();
+        foreach (var e in _entries.Values) e.own?.Dispose();
+        foreach (var p in _pages) p.Dispose();
         _entries.Clear();
+        _pages.Clear();
     }
 }

@@ -1,6 +1,9 @@
 using System.Text;
 using RL = Raylib_cs.Raylib;
 using RFont = Raylib_cs.Font;
+using Rlgl = Raylib_cs.Rlgl;
+using RRect = Raylib_cs.Rectangle;
+using Texture2D = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Velkarn.Platform;
@@ -41,6 +44,9 @@ internal sealed class FontOwner : IDisposable
 
     public RFont For(bool isBold) => isBold ? _bold : _regular;
 
+    /// <summary>The texture shapes are drawn with: the regular font's atlas when it has its white corner.</summary>
+    public uint shapesTexture { get; private set; }
+
     /// <summary>Notes any character of the text the fonts do not have yet.</summary>
     public void Want(string text)
     {
@@ -71,6 +77,37 @@ internal sealed class FontOwner : IDisposable
         {
             _bold = _regular;
         }
+        UseAtlasForShapes();
+    }
+
+    /// <summary>
+    /// Raylib's font atlases end in a small white square; drawing shapes from it lets shapes and regular text
+    /// share one texture, so a label over a panel costs no extra GPU batch.
+    /// </summary>
+    void UseAtlasForShapes()
+    {
+        ResetShapes();
+        if (!_ownsRegular) return;
+        var tex = _regular.Texture;
+        var img = RL.LoadImageFromTexture(tex);
+        try
+        {
+            var c = RL.GetImageColor(img, img.Width - 2, img.Height - 2);
+            if (c.R < 250 || c.A < 250) return;
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+        RL.SetShapesTexture(tex, new RRect(tex.Width - 2, tex.Height - 2, 1, 1));
+        shapesTexture = tex.Id;
+    }
+
+    void ResetShapes()
+    {
+        var id = Rlgl.GetTextureIdDefault();
+        RL.SetShapesTexture(new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 }, new RRect(0, 0, 1, 1));
+        shapesTexture = id;
     }
 
     (RFont font, bool owned) LoadOne(string path, int[] points)
@@ -95,6 +132,7 @@ internal sealed class FontOwner : IDisposable
 
     void Unload()
     {
+        ResetShapes();
         bool same = _bold.Texture.Id == _regular.Texture.Id;
         if (_ownsRegular) RL.UnloadFont(_regular);
         if (_ownsBold && !same) RL.UnloadFont(_bold);

@@ -20,6 +20,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     ArtCache? _art;
     CanvasFit _fit = new(1, Vector2.Zero, CanvasFit.DefaultReference);
     readonly MemoryClipboard _fallbackClipboard = new();
+    readonly DrawList _list = new();
+    readonly TextLayoutCache _layouts = new();
     bool _windowOpen;
 
     public Vector2 screenSize { get; private set; } = new(1280, 720);
@@ -29,6 +31,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     public bool isFocused => !_windowOpen || RL.IsWindowFocused();
 
     public bool isMinimized => _windowOpen && RL.IsWindowMinimized();
+
+    /// <summary>Draw calls and GPU batches of the last frame.</summary>
+    public (int calls, int batches) lastFrameDraws => (_list.count, _list.batches);
 
     /// <summary>Textures of painted art currently kept.</summary>
     public int cachedArtCount => _art?.count ?? 0;
@@ -67,14 +72,17 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         _fit = CanvasFit.ForRoots(roots, screenSize);
         _fonts.ApplyWanted();
         _art.BeginFrame();
+        _layouts.NextFrame();
         foreach (var root in roots) PaintArt(root, root.RootRect());
 
         RL.BeginDrawing();
         RL.ClearBackground(Camera.main.backgroundColor.ToRaylib());
+        _list.Clear();
+        foreach (var root in roots) DrawNode(root, root.RootRect(), Matrix3x2.Identity);
         Rlgl.PushMatrix();
         Rlgl.Translatef(_fit.offset.X, _fit.offset.Y, 0);
         Rlgl.Scalef(_fit.scale, _fit.scale, 1);
-        foreach (var root in roots) DrawNode(root, root.RootRect());
+        _list.Execute();
         Rlgl.PopMatrix();
         // The batch is only flushed in EndDrawing; flush first so the capture sees this frame.
         if (screenshotPath != null) Rlgl.DrawRenderBatchActive();
@@ -132,7 +140,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         return new RectF(r.X + (r.Width - s) / 2, r.Y + (r.Height - s) / 2, s, s);
     }
 
-    void DrawNode(Node n, RectF parentRect)
+    void DrawNode(Node n, RectF parentRect, Matrix3x2 parentMatrix)
     {
         if (!n.activeSelf || n.isDestroyed) return;
         var rect = n.LayoutRectIn(parentRect);
@@ -141,16 +149,15 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         bool pressed = live && selectable!.isPressed && selectable.isHovered;
         float sx = n.localScale.X * (pressed ? 0.97f : 1f);
         float sy = n.localScale.Y * (pressed ? 0.97f : 1f);
-        bool transformed = sx != 1 || sy != 1 || n.localRotation != 0;
-        if (transformed)
+        var matrix = parentMatrix;
+        if (sx != 1 || sy != 1 || n.localRotation != 0)
         {
             var p = new Vector2(rect.X + n.pivot.X * rect.Width, rect.Y + n.pivot.Y * rect.Height);
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(p.X, p.Y, 0);
-            if (n.localRotation != 0) Rlgl.Rotatef(n.localRotation, 0, 0, 1);
-            Rlgl.Scalef(sx, sy, 1);
-            Rlgl.Translatef(-p.X, -p.Y, 0);
+            matrix = Matrix3x2.CreateTranslation(-p) * Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(n.localRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p) * parentMatrix;
         }
+        // A node scaled to nothing (a closed dialog mid-animation) draws nothing, nor do its children.
+        if (MathF.Abs(matrix.GetDeterminant()) < 1e-8f) return;
+        _matrix = matrix;
 
         foreach (var c in n.components)
         {
@@ -174,8 +181,15 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
                     break;
             }
         }
-        foreach (var child in n.children) DrawNode(child, rect);
-        if (transformed) Rlgl.PopMatrix();
+        foreach (var child in n.children) DrawNode(child, rect, matrix);
+    }
+
+    Matrix3x2 _matrix = Matrix3x2.Identity;
+
+    void Emit(DrawOp op)
+    {
+        op.matrix = _matrix;
+        _list.Add(op);
     }
 
     void DrawImage(Image img, RectF rect, Selectable? selectable)
@@ -187,14 +201,14 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);
         if (fill <= 0) return;
 
-        RenderTextureOwner? tex = null;
+        ArtSprite? tex = null;
         var area = img.preserveAspect ? Square(rect) : rect;
         if (img.sprite != null)
         {
             var (w, h) = ArtPixels(img, rect);
             tex = _art!.Get(img.sprite, w, h, paintIfMissing: false);
         }
-        if (tex != null && (fill >= 1 || img.fillMethod != FillMethod.Radial360)) DrawTexture(tex, area, fill, img.fillMethod, color);
+        if (tex != null && (fill >= 1 || img.fillMethod != FillMethod.Radial360)) DrawTexture(tex.Value, area, fill, img.fillMethod, color);
         else DrawShape(area, img.cornerRadius, fill, img.fillMethod, color);
 
         if (feedback && selectable!.IsInteractable())
@@ -204,38 +218,41 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         }
     }
 
-    static void DrawTexture(RenderTextureOwner tex, RectF area, float fill, FillMethod method, Color tint)
+    void DrawTexture(ArtSprite sprite, RectF area, float fill, FillMethod method, Color tint)
     {
-        float tw = tex.width, th = tex.height;
+        var r = sprite.region;
         RRect src;
         RectF dst;
+        // A negative height flips the bottom-up rows; the region's first row is the bottom of the art.
         if (fill >= 1)
         {
-            src = new RRect(0, 0, tw, -th);
+            src = new RRect(r.X, r.Y, r.Width, -r.Height);
             dst = area;
         }
         else if (method == FillMethod.Horizontal)
         {
-            src = new RRect(0, 0, tw * fill, -th);
+            src = new RRect(r.X, r.Y, r.Width * fill, -r.Height);
             dst = new RectF(area.X, area.Y, area.Width * fill, area.Height);
         }
         else
         {
-            // Render textures are stored bottom-up: the bottom of the art is row 0.
-            src = new RRect(0, 0, tw, -th * fill);
+            src = new RRect(r.X, r.Y, r.Width, -r.Height * fill);
             dst = new RectF(area.X, area.Y + area.Height * (1 - fill), area.Width, area.Height * fill);
         }
-        RL.DrawTexturePro(tex.texture.Texture, src, dst.ToRaylib(), Vector2.Zero, 0, tint.ToRaylib());
+        var t = sprite.texture;
+        Emit(new DrawOp { kind = DrawOpKind.Texture, texture = t.Id, image = t, source = src, rect = dst, color = tint.ToRaylib() });
     }
 
-    static void DrawShape(RectF r, float radius, float fill, FillMethod method, Color color)
+    void DrawShape(RectF r, float radius, float fill, FillMethod method, Color color)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         var c = color.ToRaylib();
+        uint shapes = _fonts!.shapesTexture;
         if (fill < 1 && method == FillMethod.Radial360)
         {
-            float rad = Math.Min(r.Width, r.Height) / 2;
-            RL.DrawCircleSector(r.Center, rad, -90, -90 + 360 * fill, Math.Clamp((int)(72 * fill), 4, 72), c);
+            float s = Math.Min(r.Width, r.Height);
+            var square = new RectF(r.Center.X - s / 2, r.Center.Y - s / 2, s, s);
+            Emit(new DrawOp { kind = DrawOpKind.Sector, texture = shapes, rect = square, angleFrom = -90, angleTo = -90 + 360 * fill, segments = Math.Clamp((int)(72 * fill), 4, 72), color = c });
             return;
         }
         if (fill < 1)
@@ -245,8 +262,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
                 : new RectF(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill);
         }
         float roundness = RaylibConvert.Roundness(r, radius);
-        if (roundness <= 0) RL.DrawRectangleRec(r.ToRaylib(), c);
-        else RL.DrawRectangleRounded(r.ToRaylib(), roundness, RaylibConvert.Segments(radius), c);
+        if (roundness <= 0) Emit(new DrawOp { kind = DrawOpKind.Rect, texture = shapes, rect = r, color = c });
+        else Emit(new DrawOp { kind = DrawOpKind.RoundedRect, texture = shapes, rect = r, roundness = roundness, segments = RaylibConvert.Segments(radius), color = c });
     }
 
     void DrawText(string text, RectF box, float fontSize, Color color, TextAlign align, bool bold, bool wrap, bool autoFit, float minSize)
@@ -255,13 +272,14 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         var fonts = _fonts!;
         fonts.Want(text);
         var font = fonts.For(bold);
-        var laid = TextLayout.Fit(text, box, fontSize, wrap, autoFit, minSize, (s, size) => RL.MeasureTextEx(font, s, size, 0).X);
+        var laid = _layouts.Get(text, box, fontSize, wrap, autoFit, minSize, bold, font);
         var c = color.ToRaylib();
         for (int i = 0; i < laid.lines.Length; i++)
         {
             if (laid.lines[i].Length == 0) continue;
             var at = TextLayout.LineOrigin(laid, i, box, align);
-            RL.DrawTextEx(font, laid.lines[i], at, laid.size, 0, c);
+            var bounds = new RectF(at.X, at.Y, laid.widths[i], laid.size);
+            Emit(new DrawOp { kind = DrawOpKind.Text, texture = font.Texture.Id, font = font, text = laid.lines[i], rect = bounds, size = laid.size, color = c });
         }
     }
 
@@ -283,7 +301,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
                 ? inner.X + (inner.Width + w) / 2
                 : inner.X + w;
             float h = field.fontSize * 1.1f;
-            RL.DrawRectangleRec(new RRect(x + 2, rect.Y + (rect.Height - h) / 2, 3, h), field.textColor.ToRaylib());
+            DrawShape(new RectF(x + 2, rect.Y + (rect.Height - h) / 2, 3, h), 0, 1, FillMethod.Horizontal, field.textColor);
         }
     }
 
@@ -299,8 +317,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         float s = Math.Min(rect.Width, rect.Height);
         var box = new RectF(rect.X, rect.Y + (rect.Height - s) / 2, s, s);
         var ink = new Color(0.2f, 0.2f, 0.2f);
-        RL.DrawRectangleRounded(box.ToRaylib(), 0.2f, 6, Color.white.ToRaylib());
-        RL.DrawRectangleRoundedLinesEx(box.Inset(2).ToRaylib(), 0.2f, 6, 3, ink.ToRaylib());
+        DrawShape(box, s * 0.2f, 1, FillMethod.Horizontal, Color.white);
+        var inner = box.Inset(3);
+        Emit(new DrawOp { kind = DrawOpKind.RoundedLines, texture = _fonts!.shapesTexture, rect = inner, roundness = 0.2f, segments = 6, thickness = 3, color = ink.ToRaylib() });
         if (toggle.isOn) DrawText("✓", box, s * 0.8f, ink, TextAlign.MiddleCenter, true, false, false, 8);
     }
 
