@@ -359,11 +359,22 @@ public class OfflineManager : Behaviour
             return;
         isExitPanelOpen = true;
         GeneralFX.instance?.PlayClip("Button_click");
-        var dialog = GeneralFX.instance?.ShowDialog("Do You Want To Leave Room?",
-            () => SceneManager.LoadScene("MainScene"),
-            () => isExitPanelOpen = false, false);
+        var dialog = GeneralFX.instance?.ShowDialog("Do You Want To Leave Room?", LeaveRoom, () => isExitPanelOpen = false, false);
         if (OfflineTable.instance != null)
             OfflineTable.instance.popup = dialog;
+    }
+
+    void LeaveRoom()
+    {
+        isExitPanelOpen = false;
+        if (SceneManager.IsRegistered("MainScene"))
+        {
+            SceneManager.LoadScene("MainScene");
+            return;
+        }
+        // Opened straight from the command line before the menu exists: leaving ends the run.
+        Debug.Log("MainScene is not available; leaving the match closes the game");
+        Application.Quit();
     }
 
     /// <summary>Screen position of the seat view with that server identity; 0 when none has it.</summary>

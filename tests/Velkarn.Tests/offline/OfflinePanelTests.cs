@@ -82,6 +82,22 @@ public class OfflinePanelTests
     }
 
     [Fact]
+    public void Leaving_forfeits_the_match_and_opens_the_main_menu()
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        SceneManager.RegisterScene("MainScene", scene => scene.AddRoot(new Node("Menu")));
+        long balance = LocalPlayer.balance;
+        match.Host.Click(OfflineMatch.Canvas + "/ExitButton");
+        match.Host.Step(0.3f);
+        match.Answer("YES Button");
+
+        Assert.Equal("MainScene", SceneManager.GetActiveScene().name);
+        Assert.Equal(balance, LocalPlayer.balance);
+        Assert.Equal(0, QuillonFamilyGames.RewardsAndStats.GlobalStats.GamePlayed);
+        Assert.Null(Room.instance);
+    }
+
+    [Fact]
     public void The_sound_and_vibration_switches_flip_the_profile()
     {
         using var match = new OfflineMatch(GameType.Two_player);
