@@ -25,10 +25,17 @@ trap 'rm -rf "$shots"' EXIT
 app=src/Velkarn/bin/Debug/net10.0/Velkarn.dll
 for size in 1280x720 1920x1080; do
     w="${size%x*}"; h="${size#*x}"
-    xvfb-run -a -s "-screen 0 1920x1080x24" \
+    # The game's own output (and the sound system's complaints about a machine without a sound card) goes
+    # to a log that is shown only when no screenshot comes out.
+    if ! xvfb-run -a -s "-screen 0 1920x1080x24" \
         dotnet "$app" --scene ShowcaseScene --width "$w" --height "$h" \
-        --screenshot "$shots/showcase-$size.png" --after 2
-    test -s "$shots/showcase-$size.png" || { echo "no screenshot was written for $size" >&2; exit 1; }
+        --screenshot "$shots/showcase-$size.png" --after 2 >"$shots/game-$size.log" 2>&1 \
+        || ! test -s "$shots/showcase-$size.png"; then
+        cat "$shots/game-$size.log" >&2
+        echo "the game wrote no screenshot at $size" >&2
+        exit 1
+    fi
+    echo "screenshot at $size taken"
 done
 VELKARN_SCREENSHOT_DIR="$shots" dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no-build \
     --filter "FullyQualifiedName~Velkarn.Tests.Window"
