@@ -262,22 +262,7 @@ public class OfflineManager : Behaviour
 
         if (ResultTitle != null)
             ResultTitle.text = isDraw ? "DRAW" : Wonteam == LocalTeam ? "YOU WON!" : "YOU LOST";
-        int most = Math.Max(1, ResultRanking.Max(r => r.Value));
-        for (int i = 0; i < resultbar.Length; i++)
-        {
-            if (i >= ResultRanking.Count || i >= 4)
-            {
-                resultbar[i].SetActive(false);
-                continue;
-            }
-            var (team, count) = (ResultRanking[i].Key, ResultRanking[i].Value);
-            SetBarText(resultbar[i], 0, (i + 1).ToString());
-            SetBarText(resultbar[i], 1, team + (team == LocalTeam ? " (YOU)" : ""));
-            SetBarText(resultbar[i], 2, count.ToString());
-            SetBarText(resultbar[i], 3, isDraw ? fee.ToString() : i == 0 ? reward.ToString() : "0");
-            if (resultbar[i].childCount > 4 && resultbar[i].GetChild(4).GetComponent<Image>() is { } fill)
-                fill.fillAmount = (float)count / most;
-        }
+        OfflineResultBars.Fill(resultbar, ResultRanking, LocalTeam, i => isDraw ? fee : i == 0 ? reward : 0);
 
         GeneralManager.UploadUserData();
     }
@@ -294,12 +279,6 @@ public class OfflineManager : Behaviour
 
     /// <summary>Half the reward for a win in a room worth at least 50 coins, else the flat 25.</summary>
     public static long WinAdBonus(long reward) => reward >= 50 ? reward / 2 : 25;
-
-    static void SetBarText(Node bar, int child, string value)
-    {
-        if (child < bar.childCount && bar.GetChild(child).GetComponent<Text>() is { } t)
-            t.text = value;
-    }
 
     void SetWatchAdText(long amount)
     {

@@ -67,9 +67,12 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     /// <summary>Puts the hand slots where the fan wants them; the layout builder owns the positions.</summary>
     public Action<Node[], int, int>? ArrangeHand;
 
+    OfflineBoosters boosters = null!;
+
     public override void Awake()
     {
         instance = this;
+        boosters = new OfflineBoosters(this);
         GameBoard = new BoartItemscriptOffline[BoardLayout.Size, BoardLayout.Size];
         CanPlaceChip = false;
         CardSpriteDict = new Dictionary<string, string>();
@@ -95,7 +98,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
             MatchPanelSources.Offline = null;
     }
 
-    static CellState LocalTeam => OfflineManager.Players[0]?.PlayerTeam ?? CellState.Empty;
+    internal static CellState LocalTeam => OfflineManager.Players[0]?.PlayerTeam ?? CellState.Empty;
 
     static bool IsWinOrCorner(CellState s) => s >= CellState.Team1Win;
 
@@ -118,7 +121,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         return grid;
     }
 
-    BoartItemscriptOffline? CellAt(Vector2 pos)
+    internal BoartItemscriptOffline? CellAt(Vector2 pos)
     {
         int r = (int)pos.X, c = (int)pos.Y;
         return r is >= 0 and < BoardLayout.Size && c is >= 0 and < BoardLayout.Size ? GameBoard[r, c] : null;
@@ -354,7 +357,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         });
     }
 
-    void Toast(string text) => GeneralFX.instance?.ShowToast(text, 2f, NotificationParent);
+    internal void Toast(string text) => GeneralFX.instance?.ShowToast(text, 2f, NotificationParent);
 
     // ---------------------------------------------------------------- chips
 
@@ -469,135 +472,18 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     void BuildRuleCore()
     {
         RuleCore = new SequenceRuleCore(BoardItems(), OfflineManager.TeamSequenceCount);
-        RuleCore.SequenceMarked += OnSequenceMarked;
+        RuleCore.SequenceMarked += new OfflineSequenceMarks(this).OnSequenceMarked;
         RuleCore.SequenceCountUpdated += (team, count) => StatsPanel.instance?.UpdatePlayerSequenceInfo(GetTeamIndex(team), count);
         RuleCore.GameWinCheckRequested += _ => OfflineManager.instance?.CheckGameWin();
     }
 
-    void OnSequenceMarked(CellState team, IReadOnlyList<BoardItem> line, SequenceDirection direction)
-    {
-        var chips = new List<Node>();
-        foreach (var item in line)
-        {
-            var cell = CellAt(item.ItemPos);
-            if (cell == null)
-                continue;
-            cell.ShownSequnceBox();
-            if (cell.ChipImage != null)
-                chips.Add(cell.ChipImage.node);
-        }
-        GeneralFX.instance?.PlayClip("Sequence_Complete_sound");
-        if (chips.Count > 0)
-            CustomAnimations.instance?.BlinkSeriesObject(chips, Vector3.One, new Vector3(2, 2, 2), 4);
-        if (team == LocalTeam)
-        {
-            RewardsAndStats.GlobalStats.SequenceMade += 1;
-            DailyTask.UpdateDailyTaskValues(false, false, true);
-            LocalPlayer.AppendProgress(5, () => { });
-        }
-        var label = direction switch
-        {
-            SequenceDirection.Row => "row",
-            SequenceDirection.Column => "column",
-            SequenceDirection.DownRight => "bottm right",
-            _ => "bottom left",
-        };
-        Debug.Log("sequence for player  " + label + " : " + team);
-    }
-
     // ---------------------------------------------------------------- boosters
 
-    public void onJockerSelect()
-    {
-        var text = "You have " + LocalPlayer.JockerHintCount + " \"Jocker\" boosters.\nYou have " + maxJockerCnt +
-                   " \"Jocker\" booster remaining for this match.\n\n\"Jocker\" booster can be used as wild card.\nYou can use 3 \"Jocker\" boosters in each match.\nWould you like to use \"Jocker\" booster?";
-        popup = GeneralFX.instance?.ShowBoosterDialog(text, 0, UseJockerBooster, () => { });
-    }
+    public void onJockerSelect() => popup = boosters.OpenJocker();
 
-    public void UseJockerBooster()
-    {
-        if (!CanPlaceChip)
-            Toast("Please wait for your turn.");
-        else if (maxJockerCnt <= 0)
-            Toast("You have already used maximum Jocker booster for this match.");
-        else if (UseJocker)
-            Toast("You can use Jocker only once per round.");
-        else if (LocalPlayer.JockerHintCount > 0)
-        {
-            OnCardSelect(SequenceCards.WildCard);
-            UseJocker = true;
-            maxJockerCnt -= 1;
-        }
-        else
-            Toast("You do not have any Jocker booster left.");
-    }
+    public void OnHintSuggest() => popup = boosters.OpenHint();
 
-    public void OnHintSuggest()
-    {
-        var text = "You have " + LocalPlayer.HelpHintCount +
-                   " \"Hint\" boosters.\n\n\"Hint\" will use AI to deterine best possible card to play.\nWould you like to use \"Hint\" booster?";
-        popup = GeneralFX.instance?.ShowBoosterDialog(text, 1, UseHintBooster, () => { });
-    }
-
-    public void UseHintBooster()
-    {
-        if (!CanPlaceChip)
-        {
-            Toast("Please wait for your turn.");
-            return;
-        }
-        if (UsedHint)
-        {
-            Toast("You can use Hint only once per round.");
-            return;
-        }
-        if (LocalPlayer.HelpHintCount <= 0)
-        {
-            Toast("You do not have any Help hint left.");
-            return;
-        }
-        var local = OfflineManager.Players[0];
-        if (botLogic == null || local == null)
-            return;
-        botLogic.botDecision(new List<string>(local.playerCards), local.PlayerTeam, GameBoard, 0,
-            out _, out Vector2 pos, out _, out bool isPass);
-        if (isPass)
-        {
-            Toast("You don't have any playable cards.");
-            return;
-        }
-        UsedHint = true;
-        LocalPlayer.HelpHintCount -= 1;
-        UpdateBoosterCount();
-        HideHintBox();
-        HintBox = CellAt(pos)?.HintBox;
-        HintBox?.SetActive(true);
-    }
-
-    public void SequenceHintClick()
-    {
-        var text = "You have " + LocalPlayer.SequenceHelpHintCount +
-                   " \"SequenceHint\" Boosters.\n\n'\"SequenceHint\" will highlight positions on board where sequence is possible in next round for all teams.\nWould you like to use \"SequenceHint\" booster?";
-        popup = GeneralFX.instance?.ShowBoosterDialog(text, 2, UseSequenceHintBooster, () => { });
-    }
-
-    public void UseSequenceHintBooster()
-    {
-        if (!CanPlaceChip)
-            Toast("Please wait for your turn.");
-        else if (UsedSequenceHint)
-            Toast("You can use SequenceHint only once per game.");
-        else if (LocalPlayer.SequenceHelpHintCount <= 0)
-            Toast("You do not have any Sequence hint left.");
-        else
-        {
-            UsedSequenceHint = true;
-            LocalPlayer.SequenceHelpHintCount -= 1;
-            UpdateBoosterCount();
-            ShowPossibleSequence();
-            Toast("Sequence Hint is acivated !");
-        }
-    }
+    public void SequenceHintClick() => popup = boosters.OpenSequenceHint();
 
     public void UpdateBoosterCount()
     {

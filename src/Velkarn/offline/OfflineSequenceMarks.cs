@@ -1,0 +1,43 @@
+using System.Numerics;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// What the offline table shows and records when the rule core marks a sequence: the frames, the chime,
+/// the blink wave along the chips, and for the local team the statistic, the daily task and level points.
+/// </summary>
+public sealed class OfflineSequenceMarks(OfflineTable table)
+{
+    public void OnSequenceMarked(CellState team, IReadOnlyList<BoardItem> line, SequenceDirection direction)
+    {
+        var chips = new List<Node>();
+        foreach (var item in line)
+        {
+            var cell = table.CellAt(item.ItemPos);
+            if (cell == null)
+                continue;
+            cell.ShownSequnceBox();
+            if (cell.ChipImage != null)
+                chips.Add(cell.ChipImage.node);
+        }
+        GeneralFX.instance?.PlayClip("Sequence_Complete_sound");
+        if (chips.Count > 0)
+            CustomAnimations.instance?.BlinkSeriesObject(chips, Vector3.One, new Vector3(2, 2, 2), 4);
+        if (team == OfflineTable.LocalTeam)
+        {
+            RewardsAndStats.GlobalStats.SequenceMade += 1;
+            DailyTask.UpdateDailyTaskValues(false, false, true);
+            LocalPlayer.AppendProgress(5, () => { });
+        }
+        var label = direction switch
+        {
+            SequenceDirection.Row => "row",
+            SequenceDirection.Column => "column",
+            SequenceDirection.DownRight => "bottm right",
+            _ => "bottom left",
+        };
+        Debug.Log("sequence for player  " + label + " : " + team);
+    }
+}
