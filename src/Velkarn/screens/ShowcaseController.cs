@@ -117,9 +117,11 @@ public class ShowcaseController : Behaviour
             var target = view.CellChips[cell];
             target.sprite = ArtKeys.TeamChips[_nextTeam];
             target.color = new Color(1, 1, 1, 1);
-            _nextTeam = (_nextTeam + 1) % ArtKeys.TeamChips.Length;
             placed.Add(cell);
             GeneralFX.instance?.PlayClip("chip_placement_sound");
+            // The local player is team 0 here: their own chip gets the short buzz.
+            if (_nextTeam == 0 && LocalPlayer.isVibrateEnabled) GeneralFX.instance?.Vibrate(50);
+            _nextTeam = (_nextTeam + 1) % ArtKeys.TeamChips.Length;
             animator.BlinkObject(CopyChip(target), One, One * 2, 3, true, 4);
         }
     }

@@ -38,6 +38,8 @@ public static class ShowcaseLayout
 
     public static void Build(Scene scene)
     {
+        // Opened without the boot screen: read the profile so the sound and vibration switches hold.
+        if (!LocalPlayer.isLoaded) LocalPlayer.LoadLocalPlayer();
         PresentationLayer.Install();
 
         var canvas = new Node("Canvas") { tag = "canvas" };
