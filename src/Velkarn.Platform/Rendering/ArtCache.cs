@@ -39,6 +39,9 @@ internal sealed class ArtCache : IDisposable
 
     public int pageCount => _pages.Count;
 
+    /// <summary>Pieces painted since start (a number that keeps growing in a still scene means repainting).</summary>
+    public long paints { get; private set; }
+
     public static (int w, int h) PixelSize(float w, float h) =>
         (Math.Clamp((int)MathF.Ceiling(w), 1, MaxSide), Math.Clamp((int)MathF.Ceiling(h), 1, MaxSide));
 
@@ -114,6 +117,7 @@ internal sealed class ArtCache : IDisposable
 
     void Paint(string key, ArtPainter painter, Entry e)
     {
+        paints++;
         var owner = e.own ?? e.page!.texture;
         RL.BeginTextureMode(owner.texture);
         RL.BeginScissorMode(e.x, e.y, e.w, e.h);

@@ -38,6 +38,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     /// <summary>Textures of painted art currently kept.</summary>
     public int cachedArtCount => _art?.count ?? 0;
 
+    /// <summary>Art pieces painted since the window opened.</summary>
+    public long artPaints => _art?.paints ?? 0;
+
     public void Initialize(GameHostOptions options)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
