@@ -128,7 +128,10 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
             msg = new HttpRequestMessage(new HttpMethod(_method), url) { Content = _content };
             foreach (var (k, v) in _headers)
             {
-                if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
+                if (msg.Headers.TryAddWithoutValidation(k, v) || msg.Content == null) continue;
+                // A content header set by hand replaces the one the body came with (never a second value).
+                msg.Content.Headers.Remove(k);
+                msg.Content.Headers.TryAddWithoutValidation(k, v);
             }
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)

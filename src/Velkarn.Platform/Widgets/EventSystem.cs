@@ -132,6 +132,8 @@ public static class EventSystem
                 return;
             }
             var typed = f.typed;
+            bool control = f.keysHeld.Contains(KeyCode.LeftControl) || f.keysHeld.Contains(KeyCode.RightControl);
+            if (control && f.keysDown.Contains(KeyCode.V)) typed += Clipboard.GetText().Replace("\r", "").Replace("\n", " ");
             if (f.keysDown.Contains(KeyCode.Backspace)) typed += "\b";
             if (f.keysDown.Contains(KeyCode.Return) || f.keysDown.Contains(KeyCode.KeypadEnter)) typed += "\n";
             if (typed.Length > 0) focused.Type(typed);

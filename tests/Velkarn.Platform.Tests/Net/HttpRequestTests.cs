@@ -12,6 +12,7 @@ public class HttpRequestTests
         using var t = TestHost.Start();
         var req = HttpRequest.Post(server.url + "/user", "{\"name\":\"Zoë\"}", "application/json");
         req.SetRequestHeader("X-Game", "4");
+        req.SetRequestHeader("Content-Type", "application/json; charset=utf-8");
         req.timeout = 10;
         req.SendWebRequest();
         t.StepUntil(() => req.isDone, 10);
@@ -23,7 +24,8 @@ public class HttpRequestTests
         var seen = Assert.Single(server.requests);
         Assert.StartsWith("POST /user", seen);
         Assert.Contains("X-Game: 4", seen);
-        Assert.Contains("Content-Type: application/json", seen);
+        Assert.Single(seen.Split("\r\n"), l => l.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Content-Type: application/json; charset=utf-8", seen);
         Assert.EndsWith("{\"name\":\"Zoë\"}", seen);
     }
 

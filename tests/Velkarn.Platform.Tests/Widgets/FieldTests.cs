@@ -65,6 +65,14 @@ public class FieldTests
         input.Enqueue(back);
         t.StepFrames(2);
         Assert.Equal("a", t.TextOf("Canvas/Name"));
+
+        Clipboard.SetText("B7\nQ");
+        var paste = new InputFrame();
+        paste.keysHeld.Add(KeyCode.LeftControl);
+        paste.keysDown.Add(KeyCode.V);
+        input.Enqueue(paste);
+        t.StepFrames(1);
+        Assert.Equal("aB7 Q", t.TextOf("Canvas/Name"));
     }
 
     [Fact]
