@@ -157,6 +157,15 @@ internal sealed class ArtCache : IDisposable
         }
     }
 
+    /// <summary>Drops every painted piece; each is painted again when next drawn.</summary>
+    public void Clear()
+    {
+        foreach (var e in _entries.Values) e.own?.Dispose();
+        _entries.Clear();
+        foreach (var p in _pages) p.Reset();
+        _failed.Clear();
+    }
+
     public void Dispose()
     {
         ArtRegistry.Changed -= Forget;

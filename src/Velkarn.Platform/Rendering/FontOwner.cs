@@ -59,13 +59,15 @@ internal sealed class FontOwner : IDisposable
     }
 
     /// <summary>Reloads with the characters asked for since the last frame. Call outside drawing.</summary>
-    public void ApplyWanted()
+    /// <returns>True when the fonts were reloaded (art painted with the old ones is out of date).</returns>
+    public bool ApplyWanted()
     {
-        if (_wanted.Count == 0) return;
+        if (_wanted.Count == 0) return false;
         foreach (var c in _wanted) _codepoints.Add(c);
         _wanted.Clear();
         Unload();
         Load();
+        return true;
     }
 
     void Load()

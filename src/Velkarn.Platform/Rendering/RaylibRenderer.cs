@@ -73,7 +73,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         if (!_windowOpen || _fonts == null || _art == null) return false;
         screenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _fit = CanvasFit.ForRoots(roots, screenSize);
-        _fonts.ApplyWanted();
+        if (_fonts.ApplyWanted()) _art.Clear(); // art text drawn before the new glyphs came showed placeholders
         _art.BeginFrame();
         _layouts.NextFrame();
         foreach (var root in roots) PaintArt(root, root.RootRect());

@@ -44,7 +44,7 @@ public class RendererWindowTests
 
         var label = new Node("Label", canvas) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, sizeDelta = new Vector2(900, 200), anchoredPosition = new Vector2(850, 420) };
         var t = label.AddComponent<Text>();
-        t.text = "Velkarn ♠♥♦♣ « » … • ✓ ✕ ★ ← →\nÉquipe Zoë wins 3 sequences";
+        t.text = "Velkarn ♠♥♦♣ « » … • ✓ ✕ ★ ← →\nÉquipe Zoë wins 3 sequences ☂ ♞"; // the last two are loaded on demand
         t.fontSize = 48;
         t.color = Color.white;
         t.alignment = TextAlign.UpperLeft;
