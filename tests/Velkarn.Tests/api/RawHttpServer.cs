@@ -6,13 +6,15 @@ namespace Velkarn.Tests.api;
 
 /// <summary>
 /// A loopback listener that counts the connections it gets and either answers each with one fixed
-/// HTTP response or, with no response given, accepts and stays silent.
+/// HTTP response (keeping a copy of every request it read) or, with no response given, accepts and
+/// stays silent.
 /// </summary>
 public sealed class RawHttpServer : IDisposable
 {
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly List<TcpClient> clients = new();
     private readonly byte[]? response;
+    private readonly List<RecordedRequest> requests = new();
     private int connections;
 
     public RawHttpServer(string? response = null)
@@ -24,6 +26,15 @@ public sealed class RawHttpServer : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
     public int Connections => Volatile.Read(ref connections);
+
+    /// <summary>The requests answered so far, in the order they were read.</summary>
+    public IReadOnlyList<RecordedRequest> Requests
+    {
+        get
+        {
+            lock (requests) return requests.ToArray();
+        }
+    }
 
     public static RawHttpServer Silent() => new();
 
@@ -54,20 +65,52 @@ public sealed class RawHttpServer : IDisposable
         {
             var stream = client.GetStream();
             var buffer = new byte[8192];
-            var seen = new StringBuilder();
-            // Read the head (and whatever body came with it) before answering.
-            while (!seen.ToString().Contains("\r\n\r\n"))
+            var seen = new MemoryStream();
+            int headEnd;
+            // Read the head and the body it announces before answering.
+            while ((headEnd = HeadEnd(seen)) < 0)
             {
                 var n = await stream.ReadAsync(buffer);
                 if (n == 0) return;
-                seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                seen.Write(buffer, 0, n);
             }
+            var head = Encoding.ASCII.GetString(seen.GetBuffer(), 0, headEnd).Split("\r\n");
+            var headers = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+            foreach (var line in head.Skip(1))
+            {
+                var colon = line.IndexOf(':');
+                if (colon <= 0) continue;
+                var name = line[..colon].Trim();
+                if (!headers.TryGetValue(name, out var values)) headers[name] = values = new List<string>();
+                values.Add(line[(colon + 1)..].Trim());
+            }
+            var length = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl[0]) : 0;
+            var bodyStart = headEnd + 4;
+            while (seen.Length - bodyStart < length)
+            {
+                var n = await stream.ReadAsync(buffer);
+                if (n == 0) break;
+                seen.Write(buffer, 0, n);
+            }
+            var body = seen.ToArray()[bodyStart..];
+            var requestLine = head[0].Split(' ');
+            lock (requests) requests.Add(new RecordedRequest(requestLine[0], requestLine[1], headers, body));
             await stream.WriteAsync(response);
             await stream.FlushAsync();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
         }
+    }
+
+    private static int HeadEnd(MemoryStream seen)
+    {
+        var bytes = seen.GetBuffer();
+        for (var i = 0; i + 3 < seen.Length; i++)
+        {
+            if (bytes[i] == '\r' && bytes[i + 1] == '\n' && bytes[i + 2] == '\r' && bytes[i + 3] == '\n') return i;
+        }
+        return -1;
     }
 
     public void Dispose()
@@ -78,4 +121,13 @@ public sealed class RawHttpServer : IDisposable
             foreach (var c in clients) c.Dispose();
         }
     }
+}
+
+/// <summary>One request as it came over the wire: method, target (path and query), headers, raw body.</summary>
+public sealed record RecordedRequest(string Method, string Target, IReadOnlyDictionary<string, List<string>> Headers, byte[] Body)
+{
+    /// <summary>Every value sent under the header, in order; none when it was not sent.</summary>
+    public IReadOnlyList<string> Header(string name) => Headers.TryGetValue(name, out var v) ? v : [];
+
+    public string BodyText => new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Body);
 }

@@ -364,6 +364,8 @@ public class APIManager : Behaviour
     static HttpRequest JsonGet(string url)
     {
         var request = HttpRequest.Get(url);
+        // The HTTP stack puts a content type only on a request that has content, so a GET gets an empty one.
+        request.SetBody("", "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
         return request;
     }
