@@ -439,6 +439,11 @@ public sealed class Node
     public static void Destroy(Node? node, float delaySeconds = 0)
     {
         if (node == null || node.isDestroyed) return;
+        if (node.isContainer)
+        {
+            Debug.LogWarning($"A scene's root container ('{node.name}') is not destroyed; destroy its nodes instead");
+            return;
+        }
         if (delaySeconds > 0) Lifecycle.DestroyLater(node, delaySeconds);
         else Lifecycle.DestroyNow(node);
     }

@@ -90,6 +90,36 @@ public class ClickTests
     }
 
     [Fact]
+    public void HoverAndPressFollowTheMouseForTheFeedbackDrawing()
+    {
+        var clicks = new List<string>();
+        using var t = Build(clicks);
+        var far = t.Get<Button>("Canvas/Far");
+        var input = (ScriptedInput)t.host.input;
+        var over = new System.Numerics.Vector2(960 + 600, 540);
+        input.Enqueue(new InputFrame { mousePosition = over });
+        t.StepFrames(1);
+        Assert.True(far.isHovered);
+        Assert.False(far.isPressed);
+
+        var down = new InputFrame { mousePosition = over };
+        down.buttonDown[0] = down.buttonHeld[0] = true;
+        input.Enqueue(down);
+        t.StepFrames(1);
+        Assert.True(far.isPressed);
+
+        far.interactable = false; // a widget that stops taking clicks shows no feedback
+        var held = new InputFrame { mousePosition = over };
+        held.buttonHeld[0] = true;
+        input.Enqueue(held);
+        t.StepFrames(1);
+        Assert.False(far.isHovered);
+        input.Enqueue(new InputFrame { mousePosition = new System.Numerics.Vector2(5, 5) });
+        t.StepFrames(1);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
     public void PressOnOneButtonReleasedOnAnotherIsNoClick()
     {
         var clicks = new List<string>();
