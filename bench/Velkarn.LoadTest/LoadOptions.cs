@@ -27,8 +27,8 @@ public sealed class LoadOptions
     /// <summary>Skip the echo baseline (for quick runs).</summary>
     public bool SkipEcho { get; private set; }
 
-    /// <summary>Use a server that is already running at this port instead of starting one.</summary>
-    public int ExternalPort { get; private set; }
+    /// <summary>Environment variables for the server process (e.g. DOTNET_gcServer=1).</summary>
+    public List<string> ServerEnvironment { get; } = new();
 
     public static LoadOptions Parse(string[] args)
     {
@@ -49,7 +49,7 @@ public sealed class LoadOptions
                 case "--warmup": options.WarmupSeconds = Int(); break;
                 case "--connect-parallelism": options.ConnectParallelism = Int(); break;
                 case "--no-echo": options.SkipEcho = true; break;
-                case "--port": options.ExternalPort = Int(); break;
+                case "--server-env": options.ServerEnvironment.Add(Next()); break;
                 default: throw new ArgumentException($"unknown flag {flag}");
             }
         }

@@ -17,7 +17,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo");
+    Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo --server-env K=V");
     return 2;
 }
 
@@ -42,7 +42,7 @@ await using ServerProcess server = await ServerProcess.StartAsync(
     "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600",
     "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),
     "--linger-seconds", "1", "--match-start-seconds", "30", "--idle-seconds", "600", "--inbox-db", inbox,
-]);
+], options.ServerEnvironment);
 int port = await server.Port;
 Console.WriteLine($"server log: {server.LogPath}");
 await Task.Delay(1000);
@@ -91,6 +91,7 @@ if (server.HasExited)
 long playsBefore = Interlocked.Read(ref stats.PlaysSent);
 long messagesBefore = Interlocked.Read(ref stats.MessagesReceived);
 TimeSpan cpuBefore = server.CpuTime();
+TimeSpan ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
 var window = Stopwatch.StartNew();
 stats.Measuring = true;
 for (int s = 1; s <= options.DurationSeconds; s++)
@@ -105,6 +106,7 @@ for (int s = 1; s <= options.DurationSeconds; s++)
 stats.Measuring = false;
 double seconds = window.Elapsed.TotalSeconds;
 TimeSpan cpu = server.CpuTime() - cpuBefore;
+TimeSpan ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
 long resident = server.ResidentBytes();
 long plays = Interlocked.Read(ref stats.PlaysSent) - playsBefore;
 long messages = Interlocked.Read(ref stats.MessagesReceived) - messagesBefore;
@@ -115,6 +117,7 @@ Console.WriteLine();
 Console.WriteLine($"relay latency (play sent -> opponent received): {stats.Relay.Summary()}");
 Console.WriteLine($"plays/s {plays / seconds:0}, messages delivered/s {messages / seconds:0}");
 Console.WriteLine($"server CPU {cpu.TotalSeconds / seconds:0.00} cores ({cpu.TotalSeconds / seconds / Environment.ProcessorCount:P1} of the machine)");
+Console.WriteLine($"load generator CPU {ownCpu.TotalSeconds / seconds:0.00} cores");
 Console.WriteLine($"server memory: {idleResident / 1048576.0:0.0} MiB idle, {resident / 1048576.0:0.0} MiB loaded, " +
                   $"{perConnection / 1024:0.0} KiB per connection");
 Console.WriteLine($"counters: {stats.Counters()}");

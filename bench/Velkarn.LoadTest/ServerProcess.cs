@@ -30,7 +30,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public long WarningCount => Interlocked.Read(ref warningCount);
 
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings)
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, IEnumerable<string> environment)
     {
         string dll = typeof(Velkarn.Server.Hosting.GameServerHost).Assembly.Location;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -38,6 +38,12 @@ public sealed partial class ServerProcess : IAsyncDisposable
         foreach (string setting in settings)
         {
             info.ArgumentList.Add(setting);
+        }
+
+        foreach (string pair in environment)
+        {
+            int eq = pair.IndexOf('=');
+            info.Environment[pair[..eq]] = pair[(eq + 1)..];
         }
 
         var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("server did not start"),

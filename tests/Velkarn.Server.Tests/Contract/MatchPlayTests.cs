@@ -34,7 +34,8 @@ public sealed class MatchPlayTests
     [Fact]
     public async Task Illegal_plays_are_refused_and_logged_and_change_nothing_then_a_legal_play_is_relayed_with_its_draw()
     {
-        await using TestServer server = await TestServer.StartAsync();
+        // A long gap keeps the turn closed but not yet passed on when the second play arrives.
+        await using TestServer server = await TestServer.StartAsync(o => o.TurnGap = TimeSpan.FromSeconds(3));
         await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3101", "3102", turnSeconds: 200);
         TableInfo table = await match.TablesAsync();
         await match.First.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "3101");
