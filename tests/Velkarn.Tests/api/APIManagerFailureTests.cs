@@ -1,6 +1,8 @@
 using QuillonFamilyGames;
+using QuillonFamilyGames.APIClasses;
 using QuillonFamilyGames.QuillonData;
 using Velkarn.Platform;
+using Velkarn.Rules.Json;
 
 namespace Velkarn.Tests.api;
 
@@ -110,6 +112,47 @@ public sealed class APIManagerFailureTests
         Assert.Equal(error, APIStatus.GetError(id));
         Assert.Equal("kept", LocalPlayer.gameServerIP);
         Assert.False(LocalVariable.isCredentialLoaded);
+    }
+
+    public static TheoryData<string, string> DamagedStatistics => new()
+    {
+        // The record texts read, but a statistics text inside them is not a statistics record.
+        { "{not json", "" },
+        { "", "[1,2]" },
+        { "", "{\"GamePlayed\":\"many\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedStatistics))]
+    public void User_data_with_damaged_statistics_fails_and_restores_nothing(string globalStats, string gameStats)
+    {
+        var answer = RecordJson.ToJson(new GetUserDataByID_Output
+        {
+            status = true,
+            data = new GetUserDataByID_Data
+            {
+                userID = "1234567890",
+                commonData = RecordJson.ToJson(new CommonData { balance = "777", level = "3", name = "Server name", userStats = globalStats }),
+                uniqueData = RecordJson.ToJson(new UniqueData { userStats = gameStats, GameName = "Velkarn" }),
+            },
+        });
+        using var listener = RawHttpServer.Answering(200, "OK", answer);
+        using var c = new ApiHarness(listener.BaseUrl);
+        LocalPlayer.name = "Local name";
+        RewardsAndStats.GlobalStats.GamePlayed = 4;
+        RewardsAndStats.SaveStats();
+        var storedGlobal = LocalPlayer.GlobalStats;
+
+        var id = c.Run("Get User Data", s => APIManager.GetUserDataByID(GameName.Sequence, "1234567890", "", "", "", s));
+
+        Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
+        Assert.Equal(APIManager.ExceptionError, APIStatus.GetError(id));
+        Assert.Equal(1000, LocalPlayer.balance);
+        Assert.Equal(1, LocalPlayer.level);
+        Assert.Equal("Local name", LocalPlayer.name);
+        Assert.Equal(storedGlobal, LocalPlayer.GlobalStats);
+        Assert.Equal(4, RewardsAndStats.GlobalStats.GamePlayed);
+        Assert.Contains(c.errors, e => e.StartsWith("API Exception :: "));
     }
 
     [Fact]

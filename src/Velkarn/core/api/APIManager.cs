@@ -296,13 +296,18 @@ public class APIManager : Behaviour
         var unique = RecordJson.FromJson<UniqueData>(answer.data.uniqueData);
         var balance = long.Parse(common.balance, NumberStyles.Integer, CultureInfo.InvariantCulture);
         var level = long.Parse(common.level, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var globalStats = UnescapeQuotes(common.userStats);
+        var gameStats = UnescapeQuotes(unique.userStats);
+        // The statistics texts too: one that is no statistics record throws here, not halfway through.
+        if (globalStats.Length > 0) RecordJson.FromJson<GlobalUserStats>(globalStats);
+        if (gameStats.Length > 0) RecordJson.FromJson<UserStats_Sequence>(gameStats);
 
         LocalPlayer.balance = balance;
         LocalPlayer.level = Math.Max(1, level);
         LocalPlayer.name = common.name;
         LocalPlayer.RemoveAdsTime = common.removeAdsTime;
-        LocalPlayer.GlobalStats = UnescapeQuotes(common.userStats);
-        RewardsAndStats.UpdateStats(LocalVariable.selectedGameID, UnescapeQuotes(unique.userStats));
+        LocalPlayer.GlobalStats = globalStats;
+        RewardsAndStats.UpdateStats(LocalVariable.selectedGameID, gameStats);
         RewardsAndStats.LoadStats();
         APIStatus.SetStatus(statusId, Status.Success);
     }
