@@ -37,6 +37,81 @@ public class ServerRecordJsonTests
         Assert.DoesNotContain(props, p => p.Value.ValueKind == JsonValueKind.Null);
     }
 
+    private const string AnnJson =
+        "{\"playerName\":\"Ann\",\"playerServerId\":\"S1\",\"playerFbId\":\"fb1\",\"PlayerIndex\":2,\"playerCards\":[\"2C\",\"JS\"],\"PlayerTeam\":3,\"isBot\":true}";
+
+    private static PlayerData Ann() => new()
+    {
+        playerName = "Ann", playerServerId = "S1", playerFbId = "fb1", PlayerIndex = 2,
+        playerCards = ["2C", "JS"], PlayerTeam = CellState.Team3, isBot = true,
+    };
+
+    // Every member set away from its default, so a member written under the wrong key, in the wrong
+    // place, in the wrong form or not read back shows up.
+    public static TheoryData<object, string> FilledRecords => new()
+    {
+        {
+            new AssignServerId { type = "check_room", ConnectionId = "c", playerId = "P1", roomID = "3abc", success = true, isPrivate = true, PlayerCount = 4, entryfee = "500", game_type = GameType.TwoVsTwo, SequenceCount = 2, isRoomInloop = true },
+            "{\"type\":\"check_room\",\"ConnectionId\":\"c\",\"playerId\":\"P1\",\"roomID\":\"3abc\",\"success\":true,\"isPrivate\":true,\"PlayerCount\":4,\"entryfee\":\"500\",\"game_type\":4,\"SequenceCount\":2,\"isRoomInloop\":true}"
+        },
+        {
+            new TableInfoRecieve { type = "find_room", ConnectionId = "c", player = Ann(), playerId = "P1", room_index = 5_000_000_000, PlayerCount = 3, game_type = GameType.Three_player, room_time = 30, isShuffle = true },
+            "{\"type\":\"find_room\",\"ConnectionId\":\"c\",\"player\":" + AnnJson + ",\"playerId\":\"P1\",\"room_index\":5000000000,\"PlayerCount\":3,\"game_type\":2,\"room_time\":30,\"isShuffle\":true}"
+        },
+        {
+            new RoomJoinSuccess { type = "mul_success", ConnectionId = "c", roomId = "1xyz" },
+            "{\"type\":\"mul_success\",\"ConnectionId\":\"c\",\"roomId\":\"1xyz\"}"
+        },
+        {
+            new CreatePrivateRoom { type = "create_room", ConnectionId = "c", playerId = "P1", player = Ann(), PlayerCount = 8, entryfee = "1000", game_type = GameType.FourVsFour, room_time = 45, SequenceCount = 1, isAudioChat = true },
+            "{\"type\":\"create_room\",\"ConnectionId\":\"c\",\"playerId\":\"P1\",\"player\":" + AnnJson + ",\"PlayerCount\":8,\"entryfee\":\"1000\",\"game_type\":8,\"room_time\":45,\"SequenceCount\":1,\"isAudioChat\":true}"
+        },
+        {
+            new JoinPrivateRoom { type = "join_room", ConnectionId = "c", playerId = "P1", roomId = "P2", player = Ann(), balance = -5_000_000_000 },
+            "{\"type\":\"join_room\",\"ConnectionId\":\"c\",\"playerId\":\"P1\",\"roomId\":\"P2\",\"player\":" + AnnJson + ",\"balance\":-5000000000}"
+        },
+        {
+            new PrivateCreatesuccess { type = "join_room", ConnectionId = "c", success = true, msg = "P2", PlayerCount = 6, entryfee = "250", game_type = GameType.ThreeVsThree, SequenceCount = 2, isAudioChat = true },
+            "{\"type\":\"join_room\",\"ConnectionId\":\"c\",\"success\":true,\"msg\":\"P2\",\"PlayerCount\":6,\"entryfee\":\"250\",\"game_type\":7,\"SequenceCount\":2,\"isAudioChat\":true}"
+        },
+        {
+            new PrivateroomStart { type = "start_roomP2", ConnectionId = "c", private_players = [Ann(), Ann()] },
+            "{\"type\":\"start_roomP2\",\"ConnectionId\":\"c\",\"private_players\":[" + AnnJson + "," + AnnJson + "]}"
+        },
+        {
+            new PrivateRoomPlayers { type = "update_playersP2", ConnectionId = "c", players = [Ann()] },
+            "{\"type\":\"update_playersP2\",\"ConnectionId\":\"c\",\"players\":[" + AnnJson + "]}"
+        },
+        {
+            new Message { type = "gift", ConnectionId = "c", Msg = "a_b", Title = "T", Amt = 5_000_000_000, fromId = "F", toId = "P1", reqtype = "coins" },
+            "{\"type\":\"gift\",\"ConnectionId\":\"c\",\"Msg\":\"a_b\",\"Title\":\"T\",\"Amt\":5000000000,\"fromId\":\"F\",\"toId\":\"P1\",\"reqtype\":\"coins\"}"
+        },
+        {
+            new MessageRequests { type = "inbox_data", ConnectionId = "c", data = [new MessageData { id = 1, type = "gift" }] },
+            "{\"type\":\"inbox_data\",\"ConnectionId\":\"c\",\"data\":[{\"id\":1,\"createTime\":\"\",\"expiryTime\":\"\",\"type\":\"gift\",\"data\":\"\",\"fromID\":\"\",\"toID\":\"\",\"gameID\":0,\"genreID\":0}]}"
+        },
+        {
+            new MessageData { id = 9, createTime = "2026-12-01", expiryTime = "2026-12-08", type = "gift", data = "{\"Msg\":\"x\"}", fromID = "F", toID = "P1", gameID = 3, genreID = 4 },
+            "{\"id\":9,\"createTime\":\"2026-12-01\",\"expiryTime\":\"2026-12-08\",\"type\":\"gift\",\"data\":\"{\\\"Msg\\\":\\\"x\\\"}\",\"fromID\":\"F\",\"toID\":\"P1\",\"gameID\":3,\"genreID\":4}"
+        },
+        {
+            new DeleteRequest { type = "delete_request", ConnectionId = "P1", inboxID = 12, Success = true },
+            "{\"type\":\"delete_request\",\"ConnectionId\":\"P1\",\"inboxID\":12,\"Success\":true}"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilledRecords))]
+    public void FilledRecordsAreWrittenByteForByteAndReadBackWhole(object record, string expected)
+    {
+        string json = RecordJson.ToJson(record);
+        Assert.Equal(expected, json);
+
+        object copy = Activator.CreateInstance(record.GetType())!;
+        RecordJson.FromJsonOverwrite(json, copy);
+        Assert.Equal(expected, RecordJson.ToJson(copy));
+    }
+
     [Fact]
     public void AssignServerIdReadsWhatTheServerSends()
     {
