@@ -65,6 +65,32 @@ public sealed class ClientManagerTests : IDisposable
     }
 
     [Fact]
+    public void EachConnectRebuildsThePacketTable()
+    {
+        Client_Manager.packetHandlers = new Dictionary<int, PacketHandler> { { 3, _ => { } } };
+
+        net.Connect();
+
+        Assert.Equal([1, 2], Client_Manager.packetHandlers.Keys.Order());
+        Assert.Equal((PacketHandler)ClientHandle.Welcome, Client_Manager.packetHandlers[(int)ServerPackets.welcome]);
+        Assert.Equal((PacketHandler)ClientHandle.JsonFileHandle, Client_Manager.packetHandlers[(int)ServerPackets.Json]);
+        Assert.Contains("Initialized packets.", net.log.Lines);
+    }
+
+    [Fact]
+    public void AConnectThatCannotStartIsLoggedWithItsTextAndLeavesTheHalfWithoutStream()
+    {
+        LocalPlayer.gameServerPort = "99999";
+        string failure = new ArgumentOutOfRangeException("port").Message;
+
+        net.client.ConnectToServer();
+        net.PumpUntil(() => net.log.Lines.Any(l => l.EndsWith(failure)), "the connect failure");
+
+        Assert.NotNull(net.client.tcp!.socket);
+        Assert.Null(net.client.tcp.stream);
+    }
+
+    [Fact]
     public void AnAddressChangeIsReportedOnceAndALookupFailureIsNoChange()
     {
         var answers = new Queue<Func<IPAddress[]>>(
