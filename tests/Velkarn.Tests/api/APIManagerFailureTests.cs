@@ -114,6 +114,38 @@ public sealed class APIManagerFailureTests
         Assert.False(LocalVariable.isCredentialLoaded);
     }
 
+    // One refusal that also carries every field some handler would take, were it to look past the status.
+    private const string Refusal = """
+        {"status":false,"message":"Refused for a reason","userID":"999","currentTime":"2026-01-01T00:00:00Z",
+         "adID":5,"validateUserID":true,"validationID":"v","adCount":9,"ratingsWinStreak":9,
+         "gameID":4,"ServerStatus":true,"GameServerIP":"10.9.9.9","GameServerPort":"9","APIServerIP":"http://moved/","BucketURL":"b",
+         "data":{"appVersion":"99.0.0","userID":"999","commonData":"{\"balance\":\"777\",\"level\":\"5\",\"name\":\"X\"}","uniqueData":"{}"}}
+        """;
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public void A_refusal_fails_with_the_server_s_message_and_changes_nothing_else(string call)
+    {
+        using var listener = RawHttpServer.Answering(200, "OK", Refusal);
+        using var c = new ApiHarness(listener.BaseUrl);
+        LocalPlayer.serverID = "1234567890";
+        LocalVariable.serverCurrentTime = "kept time";
+        var message = LocalVariable.getMessage_Response;
+        var before = Snapshot();
+
+        var id = c.Run(call, s => Start(call, s));
+
+        Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
+        Assert.Equal("Refused for a reason", APIStatus.GetError(id));
+        Assert.Equal(before, Snapshot());
+        Assert.Same(message, LocalVariable.getMessage_Response);
+    }
+
+    private static string Snapshot() => string.Join("|",
+        LocalPlayer.serverID, LocalPlayer.balance, LocalPlayer.level, LocalPlayer.name, LocalPlayer.gameServerIP,
+        LocalPlayer.gameServerPort, LocalPlayer.apiServerIP, LocalVariable.BucketUrl, LocalVariable.isCredentialLoaded,
+        LocalVariable.isLatestVersion, LocalVariable.isValidIDAssigned, LocalVariable.serverCurrentTime);
+
     public static TheoryData<string, string> DamagedStatistics => new()
     {
         // The record texts read, but a statistics text inside them is not a statistics record.
