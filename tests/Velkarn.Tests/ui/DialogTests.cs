@@ -79,6 +79,26 @@ public class DialogTests : IDisposable
     }
 
     [Fact]
+    public void The_dimmer_keeps_clicks_from_the_screen_under_an_open_dialog()
+    {
+        int clicks = 0;
+        var under = new Node("Under", ui.canvas) { sizeDelta = new System.Numerics.Vector2(300, 120), anchoredPosition = new System.Numerics.Vector2(-700, 400) };
+        under.AddComponent<Image>();
+        under.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        var at = under.worldRect.Center;
+
+        var dialog = ui.fx.ShowDialog("Busy", () => { })!;
+        ui.host.Step(0.3f);
+        ui.host.ClickAt(at);
+        Assert.Equal(0, clicks);
+
+        ui.Press(dialog, "OK Button");
+        ui.host.Step(0.3f);
+        ui.host.ClickAt(at);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Dialogs_destroyed_by_their_owner_are_skipped()
     {
         var calls = new List<string>();
