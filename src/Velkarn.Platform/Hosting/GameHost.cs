@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Velkarn.Platform;
 
@@ -16,6 +17,7 @@ public sealed class GameHost : IDisposable
     bool _disposed;
     bool _screenshotTaken;
     bool _wasPaused;
+    bool _wasFocused = true;
 
     public GameHost(GameHostOptions options)
         : this(options, null, null)
@@ -66,6 +68,9 @@ public sealed class GameHost : IDisposable
     public void Run()
     {
         Start();
+        // Ctrl+C and a polite kill end the loop normally, so quit handlers run and the preferences are saved.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         var pace = Stopwatch.StartNew();
         while (!_quitRequested && !renderer.closeRequested)
         {
@@ -79,6 +84,12 @@ public sealed class GameHost : IDisposable
             }
         }
         Shutdown();
+    }
+
+    void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        RequestQuit();
     }
 
     public void RunFrame()
@@ -171,6 +182,12 @@ public sealed class GameHost : IDisposable
     void CheckPause()
     {
         if (renderer is not IWindowState w) return;
+        bool focused = w.isFocused;
+        if (focused != _wasFocused)
+        {
+            _wasFocused = focused;
+            Lifecycle.Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
+        }
         bool paused = w.isMinimized;
         if (paused == _wasPaused) return;
         _wasPaused = paused;
