@@ -27,7 +27,21 @@ public static class FrameReport
         string verdict = median < 1000.0 / 60 ? "holds 60 frames a second" : "does NOT hold 60 frames a second";
         host.Shutdown();
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames timed: {s.count}, animations running: {ShowcaseController.AnimationLoops}\n" +
+            $"frames timed: {s.count}, animations running: {ShowcaseController.AnimationLoops}, window {Screen.width} x {Screen.height}{MachineLoad()}\n" +
             $"frame CPU time: median {median:0.000} ms, p95 {p95:0.000} ms, max {max:0.000} ms ({verdict})");
+    }
+
+    // Software GL shares the processor with everything else running: the load says how far to trust a figure.
+    static string MachineLoad()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $", load average {parts[0]} on {Environment.ProcessorCount} cores";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 }
