@@ -250,6 +250,27 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void DisconnectAndQuitCloseNothing()
+    {
+        Listen("still");
+        net.Connect();
+        Client_Manager.TCP half = net.client.tcp!;
+        var socket = half.socket;
+        var stream = half.stream;
+
+        net.client.Disconnect();
+        net.client.OnApplicationQuit();
+        ServerSendData.sendJson(Message("out"));
+        net.server.Write(FakeGameServer.Json(Message("still")));
+        net.PumpUntil(() => heard.Count == 1, "a packet after the disconnect hook");
+
+        Assert.Same(half, net.client.tcp);
+        Assert.Same(socket, half.socket);
+        Assert.Same(stream, half.stream);
+        Assert.Equal(Message("out"), net.server.ReadJson());
+    }
+
+    [Fact]
     public void AReceiveFailureClearsTheHalfAndLaterSendsAreDroppedSilently()
     {
         net.Connect();
