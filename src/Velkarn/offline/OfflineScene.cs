@@ -134,7 +134,7 @@ public static class OfflineScene
             if (teams.isShown)
                 teams.togglePanel(false);
             else
-                table.onTeaminfoClick(0);
+                table.onTeaminfoClick(table.GetTeamIndex(OfflineTable.LocalTeam));
         });
         layout.PassButton.GetComponent<Button>()!.onClick.AddListener(table.OnPassBtnClick);
         layout.JockerButton.onClick.AddListener(table.onJockerSelect);
