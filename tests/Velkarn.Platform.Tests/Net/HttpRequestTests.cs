@@ -99,6 +99,20 @@ public class HttpRequestTests
         Assert.StartsWith("Cannot connect to destination host", req.error);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a url")]
+    [InlineData("/relative/path")]
+    [InlineData("ftp://example.org/file")]
+    public void BadAddressEndsAsAConnectionErrorWithoutThrowing(string url)
+    {
+        using var t = TestHost.Start();
+        var req = HttpRequest.Get(url).SendWebRequest();
+        t.StepUntil(() => req.isDone, 5, realTime: true);
+        Assert.Equal(HttpRequest.Result.ConnectionError, req.result);
+        Assert.False(string.IsNullOrEmpty(req.error));
+    }
+
     [Fact]
     public void RoutineCanYieldTheRequestAndTheHandlerCanBeReplaced()
     {
