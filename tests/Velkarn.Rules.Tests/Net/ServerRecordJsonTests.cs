@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
@@ -97,6 +98,39 @@ public class ServerRecordJsonTests
         {
             new DeleteRequest { type = "delete_request", ConnectionId = "P1", inboxID = 12, Success = true },
             "{\"type\":\"delete_request\",\"ConnectionId\":\"P1\",\"inboxID\":12,\"Success\":true}"
+        },
+        // The match records the catalogue carries as well.
+        {
+            new ServerBase { type = "board_updateR7", ConnectionId = "P1" },
+            "{\"type\":\"board_updateR7\",\"ConnectionId\":\"P1\"}"
+        },
+        {
+            new TableInfo { type = "table_info", ConnectionId = "c", players = [Ann()], StartToken = "t", roomId = "R7", playerId = "P1", BoardData = ["CORNER", "6D"] },
+            "{\"type\":\"table_info\",\"ConnectionId\":\"c\",\"players\":[" + AnnJson + "],\"StartToken\":\"t\",\"roomId\":\"R7\",\"playerId\":\"P1\",\"BoardData\":[\"CORNER\",\"6D\"]}"
+        },
+        {
+            new Clock { type = "clock", ConnectionId = "c", PlayerId = "P1", ClockTime = 9, Totaltime = 30, PlayerName = "Ann", deckCount = 88 },
+            "{\"type\":\"clock\",\"ConnectionId\":\"c\",\"PlayerId\":\"P1\",\"ClockTime\":9,\"Totaltime\":30,\"PlayerName\":\"Ann\",\"deckCount\":88}"
+        },
+        {
+            new BoardUpdate { type = "board_update", ConnectionId = "c", players = [Ann()], StartToken = "t", roomId = "R7", playerId = "P1", game_board = ["{\"CardName\":\"6D\"}"], Team1SequenceCount = 1, Team2SequenceCount = 2, Team3SequenceCount = 3, Team4SequenceCount = 4 },
+            "{\"type\":\"board_update\",\"ConnectionId\":\"c\",\"players\":[" + AnnJson + "],\"StartToken\":\"t\",\"roomId\":\"R7\",\"playerId\":\"P1\",\"game_board\":[\"{\\\"CardName\\\":\\\"6D\\\"}\"],\"Team1SequenceCount\":1,\"Team2SequenceCount\":2,\"Team3SequenceCount\":3,\"Team4SequenceCount\":4}"
+        },
+        {
+            new MadePlay { type = "place_chipR7", ConnectionId = "c", CardsPlayedPos = new Vector2(3, 4), Cardname = "5D", playerId = "P1", CardFromDeck = "AS" },
+            "{\"type\":\"place_chipR7\",\"ConnectionId\":\"c\",\"CardsPlayedPos\":{\"x\":3,\"y\":4},\"Cardname\":\"5D\",\"playerId\":\"P1\",\"CardFromDeck\":\"AS\"}"
+        },
+        {
+            new ChipRemove { type = "remove_chipR7", ConnectionId = "c", Cardname = "JH", ChipPos = new Vector2(9, 1), playerId = "P1", CardFromDeck = "2C" },
+            "{\"type\":\"remove_chipR7\",\"ConnectionId\":\"c\",\"Cardname\":\"JH\",\"ChipPos\":{\"x\":9,\"y\":1},\"playerId\":\"P1\",\"CardFromDeck\":\"2C\"}"
+        },
+        {
+            new DeadCardReplace { type = "card_replaceR7", ConnectionId = "P1", CardToReplace = "2S", ReplacedCard = "KD", CardIndex = 3 },
+            "{\"type\":\"card_replaceR7\",\"ConnectionId\":\"P1\",\"CardToReplace\":\"2S\",\"ReplacedCard\":\"KD\",\"CardIndex\":3}"
+        },
+        {
+            new PlayerLeft { type = "player_leftR7", ConnectionId = "c", playerId = "P1" },
+            "{\"type\":\"player_leftR7\",\"ConnectionId\":\"c\",\"playerId\":\"P1\"}"
         },
     };
 
