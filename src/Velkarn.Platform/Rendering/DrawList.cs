@@ -31,6 +31,8 @@ internal sealed class DrawList
         for (int i = _ops.Count - 1, seen = 0; i >= 0 && seen < LookBack; i--, seen++)
         {
             var other = _ops[i];
+            // A call never moves into or out of a clipped run: the clip is set between runs.
+            if (other.clip != op.clip) break;
             if (other.texture == op.texture)
             {
                 at = i + 1;
@@ -53,12 +55,26 @@ internal sealed class DrawList
 
     static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
-    public void Execute()
+    public void Execute(CanvasFit fit)
     {
         uint last = uint.MaxValue;
         int batchCount = 0;
+        RectF? clip = null;
         foreach (var op in _ops)
         {
+            if (op.clip != clip)
+            {
+                if (clip != null) RL.EndScissorMode();
+                clip = op.clip;
+                if (clip is RectF c)
+                {
+                    // Scissor works in window pixels, outside the matrix stack.
+                    var min = fit.ReferenceToScreen(c.Position);
+                    var max = fit.ReferenceToScreen(new Vector2(c.Right, c.Bottom));
+                    RL.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
+                }
+                last = uint.MaxValue;
+            }
             if (op.texture != last)
             {
                 batchCount++;
@@ -75,6 +91,7 @@ internal sealed class DrawList
             Draw(op);
             if (transformed) Rlgl.PopMatrix();
         }
+        if (clip != null) RL.EndScissorMode();
         batches = batchCount;
     }
 

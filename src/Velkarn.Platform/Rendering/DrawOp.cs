@@ -27,6 +27,8 @@ internal struct DrawOp
     public RFont font;
     public string? text;
     public float size;
+    /// <summary>Reference-space rectangle the call is clipped to (a RectMask above it), if any.</summary>
+    public RectF? clip;
 }
 
 internal enum DrawOpKind

@@ -81,11 +81,12 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         RL.BeginDrawing();
         RL.ClearBackground(Camera.main.backgroundColor.ToRaylib());
         _list.Clear();
+        _clip = null;
         foreach (var root in roots) DrawNode(root, root.RootRect(), Matrix3x2.Identity);
         Rlgl.PushMatrix();
         Rlgl.Translatef(_fit.offset.X, _fit.offset.Y, 0);
         Rlgl.Scalef(_fit.scale, _fit.scale, 1);
-        _list.Execute();
+        _list.Execute(_fit);
         Rlgl.PopMatrix();
         // The batch is only flushed in EndDrawing; flush first so the capture sees this frame.
         if (screenshotPath != null) Rlgl.DrawRenderBatchActive();
@@ -184,14 +185,31 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
                     break;
             }
         }
+        var outerClip = _clip;
+        var mask = n.GetComponent<RectMask>();
+        if (mask != null && mask.enabled)
+        {
+            var bounds = NodeLayout.Bounds(rect, matrix);
+            _clip = _clip is RectF c ? Intersect(c, bounds) : bounds;
+        }
         foreach (var child in n.children) DrawNode(child, rect, matrix);
+        _clip = outerClip;
     }
 
     Matrix3x2 _matrix = Matrix3x2.Identity;
+    RectF? _clip;
+
+    static RectF Intersect(RectF a, RectF b)
+    {
+        float x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
+        return new RectF(x, y, Math.Max(0, Math.Min(a.Right, b.Right) - x), Math.Max(0, Math.Min(a.Bottom, b.Bottom) - y));
+    }
 
     void Emit(DrawOp op)
     {
         op.matrix = _matrix;
+        op.clip = _clip;
+        if (_clip is RectF c && (c.Width <= 0 || c.Height <= 0)) return;
         _list.Add(op);
     }
 

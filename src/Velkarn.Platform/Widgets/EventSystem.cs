@@ -30,15 +30,20 @@ public static class EventSystem
         if (!n.activeSelf || n.isDestroyed) return null;
         var rect = n.LayoutRectIn(parentRect);
         var world = n.LocalMatrix(rect) * parentWorld;
-        var children = n.children;
-        for (int i = children.Count - 1; i >= 0; i--)
-        {
-            var h = Hit(children[i], rect, world, p);
-            if (h != null) return h;
-        }
-        if (!n.raycastTarget) return null;
         if (!Matrix3x2.Invert(world, out var inv)) return null;
-        return rect.Contains(Vector2.Transform(p, inv)) ? n : null;
+        bool inside = rect.Contains(Vector2.Transform(p, inv));
+        var children = n.children;
+        var mask = n.GetComponent<RectMask>();
+        // Children clipped away by a mask cannot be clicked where they are not drawn.
+        if (inside || mask == null || !mask.enabled)
+        {
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var h = Hit(children[i], rect, world, p);
+                if (h != null) return h;
+            }
+        }
+        return inside && n.raycastTarget ? n : null;
     }
 
     internal static bool TakesRaysByComponents(Node n)

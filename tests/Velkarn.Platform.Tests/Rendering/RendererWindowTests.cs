@@ -72,6 +72,9 @@ public class RendererWindowTests
         dd.node.AddComponent<Dropdown>().AddOptions(new[] { "Two teams", "Three teams" });
         var toggle = new Node("Sound", canvas) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, sizeDelta = new Vector2(70, 70), anchoredPosition = new Vector2(1735, 900) };
         toggle.AddComponent<Toggle>().isOn = true;
+        var mask = new Node("Mask", canvas) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, sizeDelta = new Vector2(200, 100), anchoredPosition = new Vector2(1550, 100) };
+        mask.AddComponent<RectMask>();
+        Box(mask, "Overflow", new Vector2(-50, 0), new Vector2(300, 300), Color.white, 0); // only 200 x 100 of it shows
         var locked = Box(canvas, "Locked", new Vector2(100, 960), new Vector2(250, 80), Color.FromHex("#D4A017"), 24);
         locked.node.AddComponent<Button>().interactable = false;
     }
@@ -141,6 +144,9 @@ public class RendererWindowTests
             Near(255, 0, 0, At(img, 280, 530));                                  // art: the painted circle, off its diagonal line
             Near(255, 0, 255, At(img, 600, 420 + 100 - 130));                    // rotated square reaches above its box
             Near(0x1E, 0x6B, 0x3A, At(img, 200, 900));                           // inactive node skipped
+            Near(255, 255, 255, At(img, 1600, 150));                             // inside the mask
+            Near(0x1E, 0x6B, 0x3A, At(img, 1600, 250));                          // clipped below it
+            Near(0x1E, 0x6B, 0x3A, At(img, 1530, 150));                          // clipped left of it
             Near(255, 255, 255, At(img, 1712, 878));                             // toggle box drawn by the renderer
         }
         finally
