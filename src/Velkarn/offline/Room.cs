@@ -29,6 +29,9 @@ public class Room : Behaviour
     public int CardsToDistributeToEachPlayer = 7;
     public GameType Game_Type;
 
+    /// <summary>The teams of every format, in team order.</summary>
+    public Dictionary<GameType, CellState[]> TeamSelectionArrays = new();
+
     // Turn routine state, kept across its waits.
     public int clocktime;
     public int TotalTime;
@@ -41,6 +44,8 @@ public class Room : Behaviour
     public override void Awake()
     {
         instance = this;
+        foreach (var format in TeamRules.AllFormats)
+            TeamSelectionArrays[format] = TeamRules.SetteamSelectionArray(format);
         botLogic = node.GetComponent<BotAIOffline>();
         if (botLogic == null)
             Debug.LogError("Bot ai script is null");
