@@ -316,12 +316,15 @@ public sealed class ConnectionTests : IDisposable
 
         ServerSendData.SendToRoom(MessageTypes.place_chip, new MadePlay { Cardname = "JC", CardsPlayedPos = new(3, 4), playerId = "P100" });
         new ServerBase { type = MessageTypes.server_check, ConnectionId = "P100" }.SendToServer();
+        CSharpExtensions.SendToServer(new ServerBase { type = MessageTypes.check_room, ConnectionId = "P100" });
         string play = net.server.ReadJson();
         string check = net.server.ReadJson();
+        string roomCheck = net.server.ReadJson();
 
         Assert.StartsWith("{\"type\":\"place_chipR42\",\"ConnectionId\":\"\",\"CardsPlayedPos\":{\"x\":3", play);
         Assert.EndsWith(",\"Cardname\":\"JC\",\"playerId\":\"P100\",\"CardFromDeck\":\"\"}", play);
         Assert.Equal("{\"type\":\"server_check\",\"ConnectionId\":\"P100\"}", check);
+        Assert.Equal("{\"type\":\"check_room\",\"ConnectionId\":\"P100\"}", roomCheck);
         Assert.Contains("Json sent :: " + check, net.log.Lines);
         LocalVariable.RoomID = "";
     }
