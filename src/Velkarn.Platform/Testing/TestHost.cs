@@ -122,6 +122,9 @@ public sealed class TestHost : IDisposable
 
     public void SetNow(DateTime now) => clock.SetNow(now);
 
+    /// <summary>Pretends the device is offline (or back online) until the host is disposed.</summary>
+    public void SetReachability(NetworkReachability reachability) => Application.reachabilityOverride = reachability;
+
     public Node? Find(string path) => Node.Find(path);
 
     public Node Get(string path) => Node.Find(path) ?? throw new InvalidOperationException($"No node at '{path}'");
