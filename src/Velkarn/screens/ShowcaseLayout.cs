@@ -50,36 +50,10 @@ public static class ShowcaseLayout
         UiKit.Picture(UiKit.Stretch(UiKit.Create("Felt", canvas)), ArtKeys.Felt);
         Header(canvas, out var settings, out var gift);
 
-        var boardFrame = At("BoardFrame", canvas, BoardOrigin + new Vector2(Cell * 5, Cell * 5) - new Vector2(2, 2), new Vector2(Cell * 10 + 44, Cell * 10 + 44));
-        UiKit.Picture(boardFrame, ArtKeys.BoardFrame);
-        var board = At("Board", canvas, BoardOrigin + new Vector2(Cell * 5, Cell * 5) - new Vector2(2, 2), new Vector2(Cell * 10, Cell * 10));
-        var cells = new Node[100];
-        var chips = new Image[100];
-        for (int i = 0; i < 100; i++)
-        {
-            int row = i / 10, col = i % 10;
-            var cell = UiKit.Box("Cell " + row + "," + col, board, new Vector2(Cell * (col + 0.5f), Cell * (row + 0.5f)), new Vector2(CardSize, CardSize), TopLeft);
-            UiKit.Picture(cell, SequenceCards.StandardBoard[i]);
-            var chip = UiKit.Box("Chip", cell, Vector2.Zero, new Vector2(ChipSize, ChipSize));
-            chips[i] = UiKit.Picture(chip, ArtKeys.TeamChips[0], new Color(1, 1, 1, 0));
-            cells[i] = cell;
-        }
-        var sequence = new List<Node>();
-        foreach (var (row, col, team) in StartingChips)
-        {
-            var chip = chips[row * 10 + col];
-            chip.sprite = ArtKeys.TeamChips[team];
-            chip.color = new Color(1, 1, 1, 1);
-            if (row == 4 && col is >= 2 and <= 6) sequence.Add(chip.node);
-        }
-        var frame = UiKit.Box("SequenceFrame", board, new Vector2(Cell * 4.5f, Cell * 4.5f), new Vector2(Cell * 5 + 8, Cell + 8), TopLeft);
-        UiKit.Picture(frame, ArtKeys.SequenceFrame);
-
-        var magnifier = UiKit.Box("HintMarker", board, new Vector2(Cell * 0.5f, Cell * 0.5f), new Vector2(86, 86), TopLeft);
-        UiKit.Picture(magnifier, ArtKeys.Magnifier);
+        var board = Board(canvas, out var cells, out var chips, out var sequence, out var frame, out var magnifier);
         var animationLayer = UiKit.Stretch(UiKit.Create("AnimationLayer", canvas));
 
-        var side = SidePanel(canvas, out var clock, out var clockText, out var glow, out var boosters);
+        SidePanel(canvas, out var clock, out var clockText, out var glow, out var boosters);
         var selected = HandFan(canvas, out var status);
         // Notices of the table show in the right-hand column, clear of the board.
         var notices = At("Notices", canvas, new Vector2(1490, 300), new Vector2(780, 380));
@@ -92,7 +66,47 @@ public static class ShowcaseLayout
             GiftIcon = gift, TurnClock = clock, TurnClockText = clockText, ActiveSeatGlow = glow,
             SelectedCard = selected, BoosterButtons = boosters, StatusText = status, Notices = notices,
         };
-        _ = side;
+    }
+
+    /// <summary>
+    /// The framed 10 x 10 board. Chips sit in their own layer above all the cells, so the card faces draw
+    /// one after another and the few chip pictures after them.
+    /// </summary>
+    static Node Board(Node canvas, out Node[] cells, out Image[] chips, out List<Node> sequence, out Node frame, out Node magnifier)
+    {
+        var centre = BoardOrigin + new Vector2(Cell * 5, Cell * 5) - new Vector2(2, 2);
+        UiKit.Picture(At("BoardFrame", canvas, centre, new Vector2(Cell * 10 + 44, Cell * 10 + 44)), ArtKeys.BoardFrame);
+        var board = At("Board", canvas, centre, new Vector2(Cell * 10, Cell * 10));
+        cells = new Node[100];
+        for (int i = 0; i < 100; i++)
+        {
+            int row = i / 10, col = i % 10;
+            cells[i] = UiKit.Box("Cell " + row + "," + col, board, new Vector2(Cell * (col + 0.5f), Cell * (row + 0.5f)), new Vector2(CardSize, CardSize), TopLeft);
+            UiKit.Picture(cells[i], SequenceCards.StandardBoard[i]);
+        }
+
+        var layer = UiKit.Stretch(UiKit.Create("Chips", board));
+        chips = new Image[100];
+        for (int i = 0; i < 100; i++)
+        {
+            int row = i / 10, col = i % 10;
+            var chip = UiKit.Box("Chip " + row + "," + col, layer, new Vector2(Cell * (col + 0.5f), Cell * (row + 0.5f)), new Vector2(ChipSize, ChipSize), TopLeft);
+            chips[i] = UiKit.Picture(chip, ArtKeys.TeamChips[0], new Color(1, 1, 1, 0));
+        }
+        sequence = [];
+        foreach (var (row, col, team) in StartingChips)
+        {
+            var chip = chips[row * 10 + col];
+            chip.sprite = ArtKeys.TeamChips[team];
+            chip.color = new Color(1, 1, 1, 1);
+            if (row == 4 && col is >= 2 and <= 6) sequence.Add(chip.node);
+        }
+
+        frame = UiKit.Box("SequenceFrame", board, new Vector2(Cell * 4.5f, Cell * 4.5f), new Vector2(Cell * 5 + 8, Cell + 8), TopLeft);
+        UiKit.Picture(frame, ArtKeys.SequenceFrame);
+        magnifier = UiKit.Box("HintMarker", board, new Vector2(Cell * 0.5f, Cell * 0.5f), new Vector2(86, 86), TopLeft);
+        UiKit.Picture(magnifier, ArtKeys.Magnifier);
+        return board;
     }
 
     /// <summary>Centre of a board cell in the reference layout.</summary>
@@ -131,7 +145,7 @@ public static class ShowcaseLayout
         settings.AddComponent<Button>();
     }
 
-    static Node SidePanel(Node canvas, out Node clock, out Text clockText, out Node glow, out Node[] boosters)
+    static void SidePanel(Node canvas, out Node clock, out Text clockText, out Node glow, out Node[] boosters)
     {
         var panel = At("Seats", canvas, new Vector2(1490, 300), new Vector2(780, 380));
         UiKit.Picture(panel, ArtKeys.PanelDark);
@@ -177,7 +191,6 @@ public static class ShowcaseLayout
         }
         var exit = UiKit.PushButton("Exit Button", canvas, "LEAVE", ArtKeys.ButtonRed, new Vector2(1790, 650), new Vector2(170, 80), 32);
         exit.node.anchorMin = exit.node.anchorMax = TopLeft;
-        return panel;
     }
 
     const float Radius = 1100f;

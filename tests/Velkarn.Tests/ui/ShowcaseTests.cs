@@ -32,7 +32,7 @@ public class ShowcaseTests : IDisposable
         Assert.Equal(QuillonFamilyGames.Sequence.SequenceCards.StandardBoard, faces);
         Assert.All(faces, f => Assert.True(ArtRegistry.Has(f), f));
 
-        var chips = cells.Select(c => c.Find("Chip")!.GetComponent<Image>()!).Where(i => i.color.a > 0).Select(i => i.sprite).ToList();
+        var chips = host.Get("Canvas/Board/Chips").children.Select(c => c.GetComponent<Image>()!).Where(i => i.color.a > 0).Select(i => i.sprite).ToList();
         Assert.All(Velkarn.Art.ArtKeys.TeamChips, team => Assert.Contains(team, chips));
         Assert.Equal(7, host.Get("Canvas/Hand").childCount);
     }
