@@ -24,6 +24,26 @@ public class OfflinePanelTests
     }
 
     [Fact]
+    public void A_long_history_keeps_every_row_and_scrolls_to_the_oldest()
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        var stats = StatsPanel.instance!;
+        for (int i = 0; i < 14; i++)
+            stats.AddHistory("5H", "Player" + i, "chip_blue");
+
+        var list = stats.HistroyScrollParent!;
+        Assert.Equal(14, list.childCount);
+        Assert.All(list.children, r => Assert.True(r.activeSelf));
+        var scroll = list.parent!.GetComponent<ScrollRect>()!;
+        Assert.Equal(4 * stats.RowHeight, scroll.maxOffset, 3);
+        scroll.ScrollTo(scroll.maxOffset);
+        // The oldest row now sits at the bottom edge of the window.
+        var oldest = list.GetChild(13).worldRect;
+        Assert.Equal(list.parent.worldRect.Bottom, oldest.Top + stats.RowHeight, 1);
+        Assert.Equal("Player0", list.GetChild(13).GetChild(2).GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void The_team_panel_puts_the_chosen_team_first_and_moves_the_turn_marker_while_open()
     {
         using var match = new OfflineMatch(GameType.TwoVsTwoVsTwo, turnTime: 1);

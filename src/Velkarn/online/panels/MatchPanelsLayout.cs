@@ -19,5 +19,4 @@ public class MatchPanelsLayout
     public Button TeamClose = null!;
 
     public float HistoryRowHeight;
-    public int HistoryVisibleRows;
 }

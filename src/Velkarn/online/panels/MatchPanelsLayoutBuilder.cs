@@ -17,7 +17,7 @@ public static class MatchPanelsLayoutBuilder
     /// <summary>Builds the panels under the canvas; the summary is centred on summaryCentre.</summary>
     public static MatchPanelsLayout Build(Node canvas, Vector2 summaryCentre)
     {
-        var layout = new MatchPanelsLayout { HistoryRowHeight = RowHeight, HistoryVisibleRows = VisibleRows };
+        var layout = new MatchPanelsLayout { HistoryRowHeight = RowHeight };
         BuildSummary(canvas, summaryCentre, layout);
         BuildStatsPanel(canvas, layout);
         BuildTeamPanel(canvas, layout);
@@ -35,7 +35,6 @@ public static class MatchPanelsLayoutBuilder
         stats.SequenceCounttext = layout.SequenceCounts.Cast<Text?>().ToArray();
         stats.SequencebarObjects = layout.SequenceBars.Cast<Node?>().ToArray();
         stats.RowHeight = layout.HistoryRowHeight;
-        stats.VisibleRows = layout.HistoryVisibleRows;
         layout.StatsClose.onClick.AddListener(stats.Hide);
 
         var teams = host.AddComponent<TeamInfoPanel>();
@@ -89,8 +88,13 @@ public static class MatchPanelsLayoutBuilder
         layout.StatsPanelNode = panel;
         layout.StatsClose = close;
 
-        var list = UiKit.Box("History", panel, new Vector2(0, -330), new Vector2(480, RowHeight * VisibleRows), new Vector2(0.5f, 0.5f));
+        // A clipped, wheel-scrolled window onto the list, which grows downward one row per play.
+        var viewport = UiKit.Box("HistoryViewport", panel, new Vector2(0, -330), new Vector2(480, RowHeight * VisibleRows));
+        viewport.pivot = new Vector2(0.5f, 0f);
+        viewport.AddComponent<RectMask>();
+        var list = UiKit.Box("History", viewport, Vector2.Zero, new Vector2(480, 0), new Vector2(0.5f, 0f));
         list.pivot = new Vector2(0.5f, 0f);
+        viewport.AddComponent<ScrollRect>().content = list;
         layout.HistoryList = list;
 
         // The row template stays hidden under the panel; rows are copies of it in the list.

@@ -20,9 +20,8 @@ public class StatsPanel : Behaviour
     public Text?[] SequenceCounttext = new Text?[4];
     public Node?[] SequencebarObjects = new Node?[4];
 
-    /// <summary>Height of one history row in the list, and how many rows fit before the list is cut.</summary>
+    /// <summary>Height of one history row in the list.</summary>
     public float RowHeight = 64;
-    public int VisibleRows = 10;
 
     public override void Awake() => instance = this;
 
@@ -74,17 +73,18 @@ public class StatsPanel : Behaviour
         StackRows();
     }
 
-    // Newest first; rows past the visible area stay in the list but are not drawn.
+    // Newest first, one row under the other; the list is as tall as its rows so that it can scroll.
     void StackRows()
     {
         if (HistroyScrollParent == null)
             return;
-        for (int i = 0; i < HistroyScrollParent.childCount; i++)
+        int count = HistroyScrollParent.childCount;
+        for (int i = 0; i < count; i++)
         {
             var row = HistroyScrollParent.GetChild(i);
             row.anchoredPosition = new System.Numerics.Vector2(row.anchoredPosition.X, i * RowHeight);
-            row.SetActive(i < VisibleRows);
         }
+        HistroyScrollParent.sizeDelta = new System.Numerics.Vector2(HistroyScrollParent.sizeDelta.X, count * RowHeight);
     }
 
     public void UpdatePlayerSequenceInfo(int Teamindex, int sequenceCount)
