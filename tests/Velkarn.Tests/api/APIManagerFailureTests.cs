@@ -37,7 +37,7 @@ public sealed class APIManagerFailureTests
     {
         using var listener = RawHttpServer.Silent();
         using var c = new ApiHarness(listener.BaseUrl);
-        ApiHarness.SetReachability(NetworkReachability.NotReachable);
+        c.SetReachability(NetworkReachability.NotReachable);
 
         var id = APIStatus.CreateStatus(call);
         Start(call, id);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using QuillonFamilyGames;
 using Velkarn.Platform;
 
@@ -56,12 +55,8 @@ internal sealed class ApiHarness : IDisposable
     public void PumpWhileWaiting(string id) =>
         host.StepUntil(() => APIStatus.GetStatus(id) != Status.Waiting, maxSeconds: 15, realTime: true);
 
-    /// <summary>
-    /// The engine keeps its reachability switch for its own tests only; the host puts it back on dispose.
-    /// </summary>
-    public static void SetReachability(NetworkReachability reachability) =>
-        typeof(Application).GetProperty("reachabilityOverride", BindingFlags.NonPublic | BindingFlags.Static)!
-            .SetValue(null, (NetworkReachability?)reachability);
+    /// <summary>The host puts reachability back on dispose.</summary>
+    public void SetReachability(NetworkReachability reachability) => host.SetReachability(reachability);
 
     public void Dispose()
     {
