@@ -78,7 +78,9 @@ public static class ShowcaseLayout
         UiKit.Picture(At("BoardFrame", canvas, centre, new Vector2(Cell * 10 + 44, Cell * 10 + 44)), ArtKeys.BoardFrame);
         var board = At("Board", canvas, centre, new Vector2(Cell * 10, Cell * 10));
         cells = new Node[100];
-        for (int i = 0; i < 100; i++)
+        // Cells never overlap, so their drawing order is free: the two cells of each card go one after the
+        // other and share one texture switch.
+        foreach (int i in Enumerable.Range(0, 100).OrderBy(i => SequenceCards.StandardBoard[i], StringComparer.Ordinal))
         {
             int row = i / 10, col = i % 10;
             cells[i] = UiKit.Box("Cell " + row + "," + col, board, new Vector2(Cell * (col + 0.5f), Cell * (row + 0.5f)), new Vector2(CardSize, CardSize), TopLeft);

@@ -28,8 +28,14 @@ public class ShowcaseTests : IDisposable
         var board = host.Get("Canvas/Board");
         var cells = board.children.Where(n => n.name.StartsWith("Cell ")).ToList();
         Assert.Equal(100, cells.Count);
+        for (int row = 0; row < 10; row++)
+            for (int col = 0; col < 10; col++)
+            {
+                var cell = board.Find($"Cell {row},{col}")!;
+                Assert.Equal(QuillonFamilyGames.Sequence.SequenceCards.StandardBoard[row * 10 + col], cell.GetComponent<Image>()!.sprite);
+                Assert.Equal(ShowcaseLayout.CellCentre(row, col), cell.worldRect.Center);
+            }
         var faces = cells.Select(c => c.GetComponent<Image>()!.sprite!).ToList();
-        Assert.Equal(QuillonFamilyGames.Sequence.SequenceCards.StandardBoard, faces);
         Assert.All(faces, f => Assert.True(ArtRegistry.Has(f), f));
 
         var chips = host.Get("Canvas/Board/Chips").children.Select(c => c.GetComponent<Image>()!).Where(i => i.color.a > 0).Select(i => i.sprite).ToList();
