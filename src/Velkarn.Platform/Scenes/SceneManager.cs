@@ -150,6 +150,14 @@ public static class SceneManager
         }
     }
 
+    /// <summary>Ends every live node of the active and persistent scenes at once, so their OnDestroy runs
+    /// (behaviours clear their one-per-run instances there) before the engine is reset.</summary>
+    internal static void DestroyAllNow()
+    {
+        foreach (var scene in new[] { _active, _persistent })
+            foreach (var root in scene.root.children.ToArray()) Lifecycle.DestroyNow(root);
+    }
+
     internal static void ResetForTests()
     {
         Builders.Clear();

@@ -216,6 +216,7 @@ public sealed class TestHost : IDisposable
         try
         {
             host.Shutdown();
+            SceneManager.DestroyAllNow();
         }
         finally
         {

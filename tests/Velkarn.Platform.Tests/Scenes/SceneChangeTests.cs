@@ -42,6 +42,33 @@ public class SceneChangeTests
     }
 
     [Fact]
+    public void DisposingTheHostEndsPersistentAndSceneNodes()
+    {
+        var log = new List<string>();
+        var t = TestHost.Start(() => SceneManager.RegisterScene("A", _ =>
+        {
+            var local = new Node("Local").AddComponent<Probe>();
+            local.log = log;
+            local.label = "local";
+            var keeper = new Node("Keeper");
+            var p = keeper.AddComponent<Probe>();
+            p.log = log;
+            p.label = "keeper";
+            Node.DontDestroyOnLoad(keeper);
+        }));
+        t.LoadScene("A");
+        var keeperNode = t.Get("Keeper");
+        log.Clear();
+
+        t.Dispose();
+
+        // A one-per-run object must not outlive its host into the next test.
+        Assert.Contains("keeper.OnDestroy", log);
+        Assert.Contains("local.OnDestroy", log);
+        Assert.True(keeperNode.isDestroyed);
+    }
+
+    [Fact]
     public void PersistentNodeSurvivesTwoChangesAndKeepsRunning()
     {
         var log = new List<string>();
