@@ -18,7 +18,7 @@ public sealed class UiFixture : IDisposable
     public CustomAnimations animator => CustomAnimations.instance!;
     public Node canvas => Node.FindWithTag("canvas")!;
 
-    public UiFixture(bool withCanvas = true)
+    public UiFixture()
     {
         LocalPlayer.isSoundEnabled = true;
         LocalPlayer.isMusicEnabled = true;
@@ -27,12 +27,7 @@ public sealed class UiFixture : IDisposable
             SceneManager.RegisterScene(SceneName, _ =>
             {
                 PresentationLayer.Install();
-                if (withCanvas)
-                {
-                    var c = new Node("Canvas") { tag = "canvas" };
-                    c.Stretch();
-                }
-                new Node("Plain");
+                new Node("Canvas") { tag = "canvas" }.Stretch();
             });
             SceneManager.RegisterScene(OtherScene, _ => new Node("Other") { tag = "canvas" });
         });
