@@ -154,6 +154,11 @@ public sealed class MessageRouter : IConnectionHandler
         if (before is not null && before != serverId)
         {
             context.Sessions.Unbind(before, connection);
+            if (!context.Sessions.TryGet(before, out _))
+            {
+                context.Matchmaker.Withdraw(before);
+            }
+
             Log.Info($"connection {connection} now speaks for {serverId}");
         }
 
