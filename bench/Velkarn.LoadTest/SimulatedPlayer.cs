@@ -112,7 +112,7 @@ public sealed class SimulatedPlayer
             return;
         }
 
-        string type = RecordJson.FromJson<ServerBase>(text).type;
+        string type = TypeOf(text);
         switch (type)
         {
             case MessageTypes.serverid:
@@ -337,6 +337,22 @@ public sealed class SimulatedPlayer
         {
             stats.Relay.Record(micros);
         }
+    }
+
+    /// <summary>The server writes the type first; reading it off the text spares a second parse per message.</summary>
+    private static string TypeOf(string json)
+    {
+        const string Prefix = "{\"type\":\"";
+        if (json.StartsWith(Prefix, StringComparison.Ordinal))
+        {
+            int end = json.IndexOf('"', Prefix.Length);
+            if (end > 0)
+            {
+                return json[Prefix.Length..end];
+            }
+        }
+
+        return RecordJson.FromJson<ServerBase>(json).type;
     }
 
     private static int Cell(System.Numerics.Vector2 pos) => (int)pos.X * 10 + (int)pos.Y;
