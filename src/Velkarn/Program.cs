@@ -1,13 +1,17 @@
+using QuillonFamilyGames.Sequence;
 using Velkarn.Platform;
 using Velkarn.Screens;
 
 var launch = LaunchOptions.Parse(args, out var error);
-if (error != null)
+var offline = OfflineLaunchOptions.Parse(args, out var offlineError);
+if ((error ?? offlineError) is string wrong)
 {
-    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(wrong);
     Console.Error.WriteLine(LaunchOptions.Usage);
     return 2;
 }
+AppSettings.Load(launch.Settings.ToArray());
+if (offline.IsSet) OfflineLaunchOptions.Current = offline;
 
 SceneRegistry.RegisterAll();
 using var host = new GameHost(new GameHostOptions

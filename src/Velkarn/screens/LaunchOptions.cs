@@ -18,7 +18,8 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "usage: Velkarn [--scene NAME] [--width W --height H] [--headless] " +
-        "[--screenshot PATH [--after SECONDS]] [--frame-report FRAMES]";
+        "[--screenshot PATH [--after SECONDS]] [--frame-report FRAMES] [--setting-name=value ...]\n" +
+        "  " + QuillonFamilyGames.Sequence.OfflineLaunchOptions.Usage;
 
     /// <summary>Reads the arguments; a wrong one gives an error text instead of options.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
@@ -29,6 +30,12 @@ public sealed class LaunchOptions
         {
             string flag = args[i];
             string? Value() => i + 1 < args.Count ? args[++i] : null;
+            if (QuillonFamilyGames.Sequence.OfflineLaunchOptions.Owns(flag, out bool offlineTakesValue))
+            {
+                // The offline match reads its own flags from the same command line.
+                if (offlineTakesValue) i++;
+                continue;
+            }
             switch (flag)
             {
                 case "--headless": o.Headless = true; break;

@@ -16,6 +16,19 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void The_offline_match_flags_pass_through_to_their_own_parser()
+    {
+        string[] args = ["--scene", "OfflineScene", "--room", "3", "--autoplay", "--timescale", "8", "--width", "1920"];
+        var o = LaunchOptions.Parse(args, out var error);
+        var offline = QuillonFamilyGames.Sequence.OfflineLaunchOptions.Parse(args, out var offlineError);
+
+        Assert.Null(error);
+        Assert.Null(offlineError);
+        Assert.Equal(("OfflineScene", 1920), (o.Scene, o.Width));
+        Assert.Equal((3, true, 8f), (offline.Room, offline.AutoPlay, offline.TimeScale));
+    }
+
+    [Fact]
     public void With_no_arguments_the_default_scene_opens_in_a_1280_by_720_window()
     {
         var o = LaunchOptions.Parse([], out var error);
