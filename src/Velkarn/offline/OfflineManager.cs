@@ -235,7 +235,7 @@ public class OfflineManager : Behaviour
             Wonteam = CellState.Empty;
             LocalPlayer.balance += fee;
             SetWatchAdText(25);
-            AddEarning(fee);
+            stats.AddEarning(fee);
             stats.GameDraw += 1;
             ShowBalanceAndSave();
         }
@@ -247,7 +247,7 @@ public class OfflineManager : Behaviour
             {
                 LocalPlayer.balance += reward;
                 stats.GameWon += 1;
-                AddEarning(reward);
+                stats.AddEarning(reward);
                 stats.WinStreak += 1;
                 DailyTask.UpdateDailyTaskValues(true, true, false);
                 ShowBalanceAndSave();
@@ -286,12 +286,6 @@ public class OfflineManager : Behaviour
             WatchAdsrtext.text = "+" + amount + " coins";
     }
 
-    static void AddEarning(long amount)
-    {
-        var stats = RewardsAndStats.GlobalStats;
-        long.TryParse(stats.TotalEarning, out long total);
-        stats.TotalEarning = (total + amount).ToString();
-    }
 
     void ShowBalanceAndSave()
     {

@@ -46,6 +46,21 @@ public class OfflineResultTests
     }
 
     [Theory]
+    [InlineData(false, "", "100")]
+    [InlineData(false, "1500", "1600")]
+    [InlineData(false, "1500.0", "1600")]
+    [InlineData(true, "1500.0", "1570")]
+    [InlineData(true, "  250 ", "320")]
+    public void The_total_earning_text_grows_by_the_prize_whatever_number_form_it_holds(bool draw, string before, string after)
+    {
+        using var match = new OfflineMatch(GameType.Two_player, fee: 70, reward: 100);
+        RewardsAndStats.GlobalStats.TotalEarning = before;
+        OfflineManager.TeamSequenceCount[CellState.Team1] = 2;
+        match.Manager.ShowResulpanel(draw);
+        Assert.Equal(after, RewardsAndStats.GlobalStats.TotalEarning);
+    }
+
+    [Theory]
     [InlineData(100L, true, new long[] { 50, 25 })]
     [InlineData(300L, true, new long[] { 150, 25, 25 })]
     [InlineData(40L, true, new long[] { 25 })]
