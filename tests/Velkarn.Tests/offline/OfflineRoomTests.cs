@@ -1,6 +1,7 @@
 using QuillonFamilyGames;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
 
 namespace Velkarn.Tests.Offline;
@@ -129,6 +130,83 @@ public class OfflineRoomTests
 
         Assert.Equal(["2C", "3C"], bot.playerCards);
         Assert.Equal(deck, match.Room.TwoCardDeck.Count);
+    }
+
+    public enum Play { Place, Remove, Replace }
+
+    /// <summary>
+    /// A bot's play through the host: the record's type, the card drawn for it, what the bot's hand holds
+    /// afterwards and whether the turn counts as played.
+    /// </summary>
+    [Theory]
+    [InlineData(Play.Place, "5H", false, "place_chip", true, true)]
+    [InlineData(Play.Place, "JC", false, "place_chip", true, true)]
+    [InlineData(Play.Place, "JJ", false, "place_chip", false, true)]
+    [InlineData(Play.Place, "PASS", false, "place_chip", false, true)]
+    [InlineData(Play.Remove, "JH", false, "remove_chip", true, true)]
+    [InlineData(Play.Remove, "JJ", false, "remove_chip", false, true)]
+    [InlineData(Play.Replace, "5H", false, "card_replace", true, false)]
+    [InlineData(Play.Place, "5H", true, "place_chip", false, true)]
+    [InlineData(Play.Remove, "JD", true, "remove_chip", false, true)]
+    [InlineData(Play.Replace, "5H", true, "card_replace", false, false)]
+    public void The_host_types_each_play_and_draws_its_card_from_the_top_of_the_deck(Play kind, string card, bool emptyDeck,
+        string type, bool draws, bool endsTurn)
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        var room = match.Room;
+        var bot = OfflineManager.Players[1]!;
+        bot.playerCards.Clear();
+        bot.playerCards.AddRange([card, "2C"]);
+        var target = match.CellsOf("5H")[0];
+        var pos = new System.Numerics.Vector2(target.row, target.col);
+        if (kind == Play.Remove)
+            match.Put(CellState.Team1, target);
+        if (emptyDeck)
+            room.TwoCardDeck.Clear();
+        string top = emptyDeck ? "" : room.TwoCardDeck[0];
+        int deck = room.TwoCardDeck.Count;
+        room.PlayerMadeplay = false;
+
+        string drawn;
+        ServerBase record;
+        switch (kind)
+        {
+            case Play.Place:
+                var place = new MadePlay { Cardname = card, CardsPlayedPos = card == "PASS" ? default : pos, playerId = "bot1" };
+                room.OnChipPlace(place);
+                (record, drawn) = (place, place.CardFromDeck);
+                break;
+            case Play.Remove:
+                var remove = new ChipRemove { Cardname = card, ChipPos = pos, playerId = "bot1" };
+                room.OnChipRemove(remove);
+                (record, drawn) = (remove, remove.CardFromDeck);
+                break;
+            default:
+                var replace = new DeadCardReplace { CardToReplace = card, ConnectionId = "bot1" };
+                room.OnCardReplace(replace);
+                (record, drawn) = (replace, replace.ReplacedCard);
+                break;
+        }
+
+        Assert.Equal(type, record.type);
+        Assert.Equal(draws ? top : "", drawn);
+        Assert.Equal(draws ? deck - 1 : deck, room.TwoCardDeck.Count);
+        Assert.Equal(endsTurn, room.PlayerMadeplay);
+
+        // The played card leaves the hand unless it is the wild card or a pass; a dead card only goes when
+        // a card came in its place.
+        bool leaves = kind == Play.Replace ? draws : card is not ("JJ" or "PASS");
+        var hand = new List<string> { card, "2C" };
+        if (leaves)
+            hand.Remove(card);
+        if (draws)
+            hand.Add(top);
+        Assert.Equal(hand, bot.playerCards);
+
+        Assert.Equal(kind == Play.Place && card != "PASS" ? CellState.Team2 : CellState.Empty,
+            match.Cell(target.row, target.col).item.state);
+        // Every other seat ignores the record.
+        Assert.Equal(7, match.Local.playerCards.Count);
     }
 
     static int Chips(OfflineMatch match)
