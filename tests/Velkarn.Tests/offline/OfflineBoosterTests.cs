@@ -154,4 +154,53 @@ public class OfflineBoosterTests
         Assert.Contains("You can use SequenceHint only once per game.", match.Toasts());
         Assert.Equal(2, LocalPlayer.SequenceHelpHintCount);
     }
+    public static TheoryData<string, string> DialogTexts => new()
+    {
+        {
+            OfflineMatch.JockerPath,
+            "You have 4 \"Jocker\" boosters.\nYou have 3 \"Jocker\" booster remaining for this match.\n\n\"Jocker\" booster can be used as wild card.\nYou can use 3 \"Jocker\" boosters in each match.\nWould you like to use \"Jocker\" booster?"
+        },
+        {
+            OfflineMatch.HintPath,
+            "You have 5 \"Hint\" boosters.\n\n\"Hint\" will use AI to deterine best possible card to play.\nWould you like to use \"Hint\" booster?"
+        },
+        {
+            OfflineMatch.SequenceHintPath,
+            "You have 6 \"SequenceHint\" Boosters.\n\n'\"SequenceHint\" will highlight positions on board where sequence is possible in next round for all teams.\nWould you like to use \"SequenceHint\" booster?"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(DialogTexts))]
+    public void Each_booster_asks_first_with_its_stock_and_no_uses_nothing(string booster, string text)
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        (LocalPlayer.JockerHintCount, LocalPlayer.HelpHintCount, LocalPlayer.SequenceHelpHintCount) = (4, 5, 6);
+
+        match.Host.Click(booster);
+        match.Host.Step(0.3f);
+        Assert.Equal([text], match.Dialogs());
+        Assert.NotNull(match.Table.popup);
+        match.Answer("NO Button");
+
+        Assert.Empty(match.Dialogs());
+        Assert.Empty(match.Toasts());
+        Assert.Equal((4L, 5L, 6L), (LocalPlayer.JockerHintCount, LocalPlayer.HelpHintCount, LocalPlayer.SequenceHelpHintCount));
+        Assert.Equal(("", 3, false, false), (match.Table.SelectedCardName, match.Table.maxJockerCnt, match.Table.UsedHint, match.Table.UsedSequenceHint));
+        Assert.DoesNotContain(match.Table.GameBoard.Cast<BoartItemscriptOffline>(), c => c.HintBox!.activeSelf);
+    }
+
+    [Fact]
+    public void The_hint_marks_a_cell_without_selecting_a_card_and_a_sequence_hint_needs_stock()
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        LocalPlayer.SequenceHelpHintCount = 0;
+        match.UseBooster(OfflineMatch.HintPath);
+        Assert.Equal("", match.Table.SelectedCardName);
+        Assert.DoesNotContain(match.Table.GameBoard.Cast<BoartItemscriptOffline>(), c => c.IsHighlighted);
+
+        match.UseBooster(OfflineMatch.SequenceHintPath);
+        Assert.Contains("You do not have any Sequence hint left.", match.Toasts());
+        Assert.False(match.Table.UsedSequenceHint);
+    }
 }

@@ -128,4 +128,31 @@ public class OfflinePanelTests
         Assert.False(LocalPlayer.isVibrateEnabled);
         Assert.Equal(("Sound OFF", "Vibrate OFF"), (match.Table.SoundBtnText.text, match.Table.VibrateBtnText!.text));
     }
+    [Fact]
+    public void The_room_information_names_the_format_and_a_shuffled_board()
+    {
+        using var match = new OfflineMatch(GameType.Two_Vs_Two_Vs_Two_Vs_Two, turnTime: 45, sequences: 1, fee: 2500, reward: 5000, shuffled: true);
+        Assert.Equal("Room Mode: TWO VS TWO VS TWO VS TWO\n\nEntry Fees: 2500\n\nReward: 5000\n\nTime Limit: 45 s / round\n\nSequence Required: 1\n\nBoard Type: Shuffled",
+            match.Table.RoomInfoText!.text);
+    }
+
+    [Theory]
+    [InlineData(GameType.Two_player, 2)]
+    [InlineData(GameType.Three_player, 3)]
+    [InlineData(GameType.ThreeVsThree, 2)]
+    [InlineData(GameType.Two_Vs_Two_Vs_Two_Vs_Two, 4)]
+    public void One_team_bar_per_team_each_opening_its_own_team(GameType format, int teams)
+    {
+        using var match = new OfflineMatch(format);
+        var bars = match.Table.teamBars;
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i < teams), bars.Select(b => b.activeSelf));
+        // The turn frame is green; only the playing team's frame shows.
+        Assert.All(bars.Take(teams), b => Assert.Equal((0f, 1f, 0f), (b.GetChild(2).GetComponent<Image>()!.color.r,
+            b.GetChild(2).GetComponent<Image>()!.color.g, b.GetChild(2).GetComponent<Image>()!.color.b)));
+
+        match.Host.Click(OfflineMatch.Canvas + "/TeamBar" + (teams - 1));
+        Assert.Equal("Team " + teams, match.Table.TeamInfo_Teams[0].GetChild(0).GetComponent<Text>()!.text);
+        Assert.Equal(TeamRules.GetTeam(teams - 1), TeamInfoPanel.instance!.teamState);
+        Assert.Equal(match.Manager.CurrentTurn, TeamInfoPanel.instance.chancePlayerToken);
+    }
 }
