@@ -132,6 +132,37 @@ public class OfflineRoomTests
         Assert.Equal(deck, match.Room.TwoCardDeck.Count);
     }
 
+    /// <summary>
+    /// A bot holding a dead card and a jack first exchanges the dead card, then plays the jack: a one-eyed
+    /// jack takes the only opponent chip off, a two-eyed jack puts a chip of its own on the board.
+    /// </summary>
+    [Theory]
+    [InlineData("JH", CellState.Team1, -1)]
+    [InlineData("JD", CellState.Team1, -1)]
+    [InlineData("JC", CellState.Team2, +1)]
+    public void A_bot_exchanges_its_dead_card_before_it_plays(string jack, CellState counted, int change)
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 1);
+        var bot = OfflineManager.Players[1]!;
+        bot.playerCards.Clear();
+        bot.playerCards.AddRange(["2C", jack]);
+        match.Put(CellState.Team2, match.CellsOf("2C"));
+        match.Put(CellState.Team1, (5, 5));
+        int before = match.Table.GameBoard.Cast<BoartItemscriptOffline>().Count(c => c.item.state == counted);
+        var deck = match.Room.TwoCardDeck;
+        var (first, second) = (deck[0], deck[1]);
+        int deckBefore = deck.Count;
+
+        match.Host.StepUntil(() => match.Manager.CurrentTurn == "bot1", 5);
+        match.Host.StepUntil(() => match.Manager.CurrentTurn == OfflineMatch.LocalId, 5);
+
+        Assert.Equal([first, second], bot.playerCards);
+        Assert.Equal(deckBefore - 2, deck.Count);
+        Assert.Equal(before + change, match.Table.GameBoard.Cast<BoartItemscriptOffline>().Count(c => c.item.state == counted));
+        if (jack != "JC")
+            Assert.Equal(CellState.Empty, match.Cell(5, 5).item.state);
+    }
+
     public enum Play { Place, Remove, Replace }
 
     /// <summary>
