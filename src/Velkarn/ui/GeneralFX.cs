@@ -174,13 +174,11 @@ public class GeneralFX : Behaviour
     {
         if (dialog.childCount > 0)
             yield return ScaleRoutine(dialog.GetChild(0), Vector3.One, Vector3.Zero, 5f);
-        if (!dialog.isDestroyed)
-        {
-            dialog.SetActive(false);
-            Node.Destroy(dialog);
-        }
+        // Hidden while still listed, unlisted before it goes: what the dialog's own components see on the way out.
+        if (!dialog.isDestroyed) dialog.SetActive(false);
         int index = dialogList.FindIndex(e => e.dialog == dialog);
         if (index >= 0) dialogList.RemoveAt(index);
+        if (!dialog.isDestroyed) Node.Destroy(dialog);
         _closing.Remove(dialog);
         _shrinking.Remove(dialog);
     }
@@ -248,6 +246,8 @@ public class GeneralFX : Behaviour
         if (audioClips == null || !LocalPlayer.isSoundEnabled) return;
         var source = SourceFor(clipName);
         if (source == null) return;
+        // Once, even on a player that last looped the same clip as music.
+        source.loop = false;
         source.Stop();
         source.Play();
     }

@@ -57,6 +57,65 @@ public class DialogTests : IDisposable
         Assert.False(ui.fx.isDialogOpen());
     }
 
+    [Theory]
+    [InlineData("YES Button", true, "yes")]
+    [InlineData("NO Button", true, "no")]
+    [InlineData("OK Button", false, "yes")]
+    public void Each_answer_button_clicks_runs_its_action_and_closes_the_dialog(string button, bool withNo, string ran)
+    {
+        var calls = new List<string>();
+        var dialog = ui.fx.ShowDialog("Leave?", () => calls.Add("yes"), withNo ? () => calls.Add("no") : null)!;
+        var click = ui.fx.sourceList[ui.fx.audioClips!.FindIndex(c => c.name == "button")];
+        Assert.False(click.isPlaying);
+
+        ui.Press(dialog, button);
+        Assert.True(click.isPlaying);
+        Assert.Equal([ran], calls);
+        ui.host.Step(0.3f);
+        Assert.True(dialog.isDestroyed);
+        Assert.Empty(ui.fx.dialogList);
+    }
+
+    [Fact]
+    public void A_closing_dialog_is_hidden_while_still_listed_and_unlisted_before_it_is_destroyed()
+    {
+        var dialog = ui.fx.ShowDialog("Saved.", () => { })!;
+        var watcher = dialog.AddComponent<ListWatcher>();
+        ui.host.Step(0.3f);
+
+        ui.Press(dialog, "OK Button");
+        ui.host.Step(0.3f);
+        Assert.True(dialog.isDestroyed);
+        Assert.Equal(["hidden: listed", "destroyed: unlisted"], watcher.seen);
+    }
+
+    /// <summary>Notes, as the dialog goes, whether the presenter still lists it.</summary>
+    sealed class ListWatcher : Behaviour
+    {
+        public readonly List<string> seen = [];
+        string Listed() => GeneralFX.instance!.dialogList.Any(e => e.dialog == node) ? "listed" : "unlisted";
+        public override void OnDisable() => seen.Add("hidden: " + Listed());
+        public override void OnDestroy() => seen.Add("destroyed: " + Listed());
+    }
+
+    [Fact]
+    public void A_closing_that_runs_on_the_presenter_outlives_a_screen_change()
+    {
+        ui.canvas.SetActive(false); // no canvas: the dialog sits under the presenter, which survives the swap
+        int yes = 0;
+        var dialog = ui.fx.ShowDialog("Saved.", () => yes++)!;
+        ui.host.Step(0.3f);
+
+        ui.Press(dialog, "OK Button");
+        ui.host.StepFrames(2);
+        ui.host.LoadScene(UiFixture.OtherScene);
+        ui.host.Step(0.3f);
+        Assert.Contains("Animation Stopped Manually", ui.log);
+        Assert.Equal(1, yes);
+        Assert.True(dialog.isDestroyed);
+        Assert.Empty(ui.fx.dialogList);
+    }
+
     [Fact]
     public void Back_closes_only_the_newest_dialog_running_its_no_action_or_else_its_yes_action()
     {

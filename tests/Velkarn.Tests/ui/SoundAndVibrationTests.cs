@@ -24,6 +24,11 @@ public class SoundAndVibrationTests : IDisposable
     [InlineData("BUTTON", "button")]
     [InlineData("button_CLICK", "Button_click")]
     [InlineData("sequence_complete_sound", "Sequence_Complete_sound")]
+    [InlineData("button", "button")]
+    [InlineData("Chip_Placement_Sound", "chip_placement_sound")]
+    [InlineData("Winning_sound", "Winning_sound")]
+    [InlineData("LOSE_sound", "lose_sound")]
+    [InlineData("draw_sound", "draw_sound")]
     public void Clip_names_match_without_regard_to_case(string asked, string played)
     {
         ui.fx.PlayClip(asked);
@@ -57,6 +62,17 @@ public class SoundAndVibrationTests : IDisposable
         LocalPlayer.isSoundEnabled = true;
         ui.fx.StopClip("DRAW_SOUND");
         Assert.False(music.isPlaying);
+    }
+
+    [Fact]
+    public void A_clip_played_after_it_looped_as_music_plays_once()
+    {
+        ui.fx.Playmusic("Winning_sound");
+        var player = ui.fx.sourceList[IndexOf("Winning_sound")];
+        ui.fx.PlayClip("Winning_sound");
+        Assert.True(player.isPlaying);
+        ui.host.Step(player.clip!.length + 0.1f);
+        Assert.False(player.isPlaying);
     }
 
     [Fact]
