@@ -178,6 +178,66 @@ public class AnimationTests : IDisposable
         Assert.InRange(after, before, 0.5f);
     }
 
+    [Fact]
+    public void The_magnifier_travels_the_corners_in_turn_a_third_of_a_second_a_leg_while_shown()
+    {
+        var corners = new[] { new Vector2(-600, -300), new Vector2(600, -300), new Vector2(600, 300) }
+            .Select((p, i) => new Node("Corner " + i, ui.canvas) { anchoredPosition = p }).ToList();
+        var magnifier = ui.Thing("Magnifier");
+        magnifier.SetActive(false);
+        magnifier.AddComponent<QuillonFamilyGames.AnimateMagnify>().Corners = corners;
+        magnifier.SetActive(true);
+
+        var arrivals = new List<(int corner, int frame)>();
+        for (int f = 1; f <= 90; f++)
+        {
+            ui.host.StepFrames(1);
+            int at = corners.FindIndex(c => Vector3.Distance(c.position, magnifier.position) < 0.01f);
+            if (at >= 0 && (arrivals.Count == 0 || arrivals[^1].corner != at)) arrivals.Add((at, f));
+        }
+        Assert.Equal([0, 1, 2, 0], arrivals.Select(a => a.corner));
+        Assert.InRange(arrivals[0].frame, 19, 22);
+        for (int i = 1; i < arrivals.Count; i++)
+            Assert.InRange(arrivals[i].frame - arrivals[i - 1].frame, 19, 22);
+
+        ui.host.StepFrames(5); // on its way to corner 1 when hidden
+        magnifier.SetActive(false);
+        var stoppedAt = magnifier.position;
+        ui.host.Step(1f);
+        Assert.Equal(stoppedAt, magnifier.position);
+
+        magnifier.SetActive(true); // shown again: heads for corner 0 first
+        int reached = -1;
+        for (int f = 0; f < 30 && reached < 0; f++)
+        {
+            ui.host.StepFrames(1);
+            reached = corners.FindIndex(c => Vector3.Distance(c.position, magnifier.position) < 0.01f);
+        }
+        Assert.Equal(0, reached);
+    }
+
+    [Fact]
+    public void The_splash_logo_fades_in_from_clear_white_and_is_opaque_after_about_two_seconds()
+    {
+        var logo = ui.Thing("Logo");
+        var image = logo.AddComponent<Image>();
+        image.color = new Color(1, 1, 1, 0);
+        logo.AddComponent<QuillonFamilyGames.SplashPop>().LogoImg = image;
+
+        var alphas = new List<float>();
+        for (int f = 0; f < 180; f++)
+        {
+            ui.host.StepFrames(1);
+            Assert.Equal((1f, 1f, 1f), (image.color.r, image.color.g, image.color.b));
+            alphas.Add(image.color.a);
+        }
+        Assert.InRange(alphas[0], 0f, 0.01f);
+        Assert.Equal(alphas.Order(), alphas); // never fades back
+        int opaque = alphas.FindIndex(a => a >= 1f);
+        Assert.InRange(opaque / 60f, 1.96f - 0.05f, 1.96f + 0.05f);
+        Assert.All(alphas.Skip(opaque), a => Assert.Equal(1f, a)); // held at full opacity, never beyond
+    }
+
     static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator routine, Action done)
     {
         yield return routine;
