@@ -118,6 +118,8 @@ public class AnimationTests : IDisposable
         }
         Assert.Equal(destroy, thing.isDestroyed);
         Assert.Equal(count == 0 ? 1f : 2f, scales.Max(), 3);
+        int peaks = scales.Where((x, i) => x > 1.999f && (i == 0 || scales[i - 1] <= 1.999f)).Count();
+        Assert.Equal(count, peaks);
         Assert.Equal(Vector3.One * min, thing.localScale);
     }
 

@@ -220,15 +220,45 @@ public class DialogTests : IDisposable
         Assert.Equal(1, no);
     }
 
-    [Fact]
-    public void A_press_before_the_countdown_ends_stops_it()
+    [Theory]
+    [InlineData("yes", 1, 0)]
+    [InlineData("no", 0, 1)]
+    [InlineData("back", 0, 1)]
+    [InlineData("owner destroys", 0, 0)]
+    public void A_dialog_that_ends_before_its_countdown_stops_it(string ending, int yesRuns, int noRuns)
     {
         int yes = 0, no = 0;
         var dialog = ui.fx.ShowDialog("Still there?", () => yes++, () => no++, autoRejctEnable: true)!;
         ui.host.Step(2f);
-        ui.Press(dialog, "YES Button");
+        switch (ending)
+        {
+            case "yes": ui.Press(dialog, "YES Button"); break;
+            case "no": ui.Press(dialog, "NO Button"); break;
+            case "back": ui.fx.CloseDialog(); break;
+            default: Node.Destroy(dialog); break;
+        }
         ui.host.Step(6f);
-        Assert.Equal((1, 0), (yes, no));
+        Assert.Equal((yesRuns, noRuns), (yes, no));
+        Assert.True(dialog.isDestroyed);
+        Assert.False(ui.fx.isDialogOpen());
+    }
+
+    [Fact]
+    public void A_toast_lets_clicks_through_and_shows_its_pill_near_the_bottom_of_its_parent()
+    {
+        int clicks = 0;
+        var under = new Node("Under", ui.canvas) { sizeDelta = new System.Numerics.Vector2(1600, 400), anchoredPosition = new System.Numerics.Vector2(0, 340) };
+        under.AddComponent<Image>();
+        under.AddComponent<Button>().onClick.AddListener(() => clicks++);
+
+        ui.fx.ShowToast("Please wait for your turn.", 2f, null);
+        var pill = ui.canvas.children.Single(n => n.name == "Toast").GetChild(0).worldRect;
+        var parent = ui.canvas.worldRect;
+        Assert.InRange(parent.Position.Y + parent.Size.Y - (pill.Position.Y + pill.Size.Y), 0f, 150f);
+        Assert.InRange(pill.Center.X, parent.Center.X - 1f, parent.Center.X + 1f);
+
+        ui.host.ClickAt(pill.Center);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
