@@ -86,4 +86,52 @@ public class OfflineEffectsTests
         Assert.Equal(localWins ? 20f : 5f, LocalPlayer.levelProgress);
         Assert.Equal([team + " won the game with sequence count = 1"], match.Dialogs().Select(d => d).ToArray());
     }
+    [Fact]
+    public void Only_the_local_players_own_chips_shake_the_table_and_only_briefly()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 3);
+        var canvas = match.Host.Find(OfflineMatch.Canvas)!;
+        match.Host.Step(0.3f);
+        var rest = canvas.localPosition;
+        float Shake(int frames)
+        {
+            float largest = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                match.Host.StepFrames(1);
+                largest = MathF.Max(largest, Vector3.Distance(rest, canvas.localPosition));
+            }
+            return largest;
+        }
+
+        match.SetHand("3H");
+        match.Play("3H", 1, 1);
+        // A short buzz of about three frames; the turn-start buzz is twice as long.
+        int shaken = 0;
+        while (shaken < 20 && Shake(1) > 0)
+            shaken++;
+        Assert.InRange(shaken, 1, 3);
+        Assert.Equal(CellState.Team1, match.Cell(1, 1).item.state);
+
+        match.Host.StepUntil(() => match.Manager.CurrentTurn == "bot1", 10);
+        var rows = StatsPanel.instance!.HistroyScrollParent!;
+        int before = rows.childCount;
+        for (int f = 0; f < 600 && rows.childCount == before; f++)
+            Assert.Equal(0f, Shake(1));
+        Assert.True(rows.childCount > before, "the bot never played");
+        Assert.Equal(0f, Shake(3));
+    }
+
+    [Fact]
+    public void A_removal_sounds_like_a_placement()
+    {
+        using var match = new OfflineMatch(GameType.Two_player);
+        match.Put(CellState.Team2, (2, 2));
+        match.SetHand("JH");
+        match.Play("JH", 2, 2);
+        match.Host.StepFrames(1);
+        Assert.Equal(CellState.Empty, match.Cell(2, 2).item.state);
+        Assert.True(OfflineMatch.Playing("chip_placement_sound"));
+        Assert.False(OfflineMatch.Playing("Sequence_Complete_sound"));
+    }
 }
