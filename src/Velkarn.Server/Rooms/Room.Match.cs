@@ -455,6 +455,12 @@ public sealed partial class Room
             return;
         }
 
+        if (phase == RoomPhase.Lobby && Settings.IsPrivate && IsMember(Settings.AdminId))
+        {
+            // A waiting lobby learns of its end only through its admin's departure.
+            Broadcast(new PlayerLeft { type = MessageTypes.player_left, playerId = Settings.AdminId }, except: Settings.AdminId);
+        }
+
         Broadcast(new ServerBase { type = MessageTypes.Close_Room });
         phase = RoomPhase.Closed;
         foreach (SeatState seat in seats)

@@ -100,6 +100,27 @@ public sealed class PrivateRoomTests
         Assert.Equal((false, "Room not found."), Result(await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)));
     }
 
+    [Fact]
+    public async Task A_lobby_replaced_by_a_new_room_of_its_admin_tells_its_members_the_admin_has_gone()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("4401");
+        await using ProtocolClient b = await server.ConnectAsync("4402");
+        await admin.SendAsync(Requests.CreateRoom("4401", GameType.Two_player));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        await b.SendAsync(Requests.JoinRoom("4402", "4401"));
+        await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+
+        // The admin's screen lost its lobby (a restart) and creates again under the same code.
+        await admin.SendAsync(Requests.CreateRoom("4401", GameType.Three_player));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success && r.game_type == GameType.Three_player);
+
+        // The member's lobby only reacts to the admin's departure; a bare close would leave it waiting.
+        Assert.Equal("4401", (await b.WaitForAsync<PlayerLeft>(MessageTypes.player_left)).playerId);
+        await b.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
+        Assert.Empty(admin.All<PlayerLeft>(MessageTypes.player_left));
+    }
+
     [Theory]
     [InlineData(GameType.NotDefined, 2, 1, "100", "Invalid room settings.")]
     [InlineData(GameType.TwoVsTwo, 2, 1, "100", "Invalid room settings.")]
