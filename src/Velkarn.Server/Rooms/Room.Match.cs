@@ -364,10 +364,16 @@ public sealed partial class Room
                 break;
             case RoomPhase.Finished:
                 int index = SeatOf(sender);
-                if (index >= 0)
+                if (index >= 0 && !seats[index].Left)
                 {
                     seats[index].Left = true;
                     context.Rooms.Unseat(sender, this);
+                    // Those still on the result screen follow departures too (a private admin's ends the voice channel).
+                    Broadcast(new PlayerLeft { type = MessageTypes.player_left, playerId = sender });
+                    if (!HumanIds().Any())
+                    {
+                        Close("every player left");
+                    }
                 }
 
                 break;

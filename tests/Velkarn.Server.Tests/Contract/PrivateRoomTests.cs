@@ -121,6 +121,43 @@ public sealed class PrivateRoomTests
         Assert.Empty(admin.All<PlayerLeft>(MessageTypes.player_left));
     }
 
+    [Fact]
+    public async Task After_the_match_ends_a_departure_is_still_reported_to_those_on_the_result_screen()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.FinishedRoomLinger = TimeSpan.FromSeconds(20));
+        await using ProtocolClient admin = await server.ConnectAsync("4501");
+        await using ProtocolClient b = await server.ConnectAsync("4502");
+        await using ProtocolClient c = await server.ConnectAsync("4503");
+        await admin.SendAsync(Requests.CreateRoom("4501", GameType.Three_player));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        foreach (ProtocolClient member in new[] { b, c })
+        {
+            await member.SendAsync(Requests.JoinRoom(member.ServerId, "4501"));
+            await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        }
+
+        var seats = new List<PlayerData> { Seat("4501", CellState.Team1), Seat("4502", CellState.Team2), Seat("4503", CellState.Team3) };
+        await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 3);
+        await admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "4501", private_players = seats });
+        foreach (ProtocolClient member in new[] { admin, b, c })
+        {
+            await member.WaitForAsync<ServerBase>(MessageTypes.private_success);
+            await member.SendAsync(Requests.TableInfo(member.ServerId, "4501"));
+        }
+
+        await b.WaitForAsync<Clock>(MessageTypes.clock);
+        await c.SendAsync(Requests.Left("4503", "4501"));
+        Assert.Equal("4503", (await b.WaitForAsync<PlayerLeft>(MessageTypes.player_left)).playerId);
+        await server.Log.WaitForAsync("match over");
+
+        // The admin closes the finished room: the other screens drop its voice channel on this message.
+        await admin.SendAsync(Requests.Left("4501", "4501"));
+        Assert.Equal("4501", (await b.WaitForAsync<PlayerLeft>(MessageTypes.player_left, p => p.playerId != "4503")).playerId);
+        await b.SendAsync(Requests.Left("4502", "4501"));
+        await server.Log.WaitForAsync("every player left");
+        Assert.Single(admin.All<PlayerLeft>(MessageTypes.player_left));
+    }
+
     [Theory]
     [InlineData(GameType.NotDefined, 2, 1, "100", "Invalid room settings.")]
     [InlineData(GameType.TwoVsTwo, 2, 1, "100", "Invalid room settings.")]
