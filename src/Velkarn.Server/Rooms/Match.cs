@@ -42,8 +42,20 @@ public sealed class Match
 
     public MatchOutcome Outcome { get; private set; } = MatchOutcome.Continue;
 
-    /// <summary>Seats whose hands still count for the draw test (a departed player's cards are out of play).</summary>
+    /// <summary>
+    /// Seats whose hands count for the draw test. Every seat by default: the players' screens keep a
+    /// departed player's last hand and count it, and the room must end the match when they do.
+    /// </summary>
     public Func<int, bool> SeatInPlay { get; set; } = _ => true;
+
+    /// <summary>
+    /// The deck size the players' screens hold this turn: the one the turn's first clock carried. The
+    /// draw test uses it so that the room ends the match on the play on which the screens end it; when
+    /// unset the live count is used.
+    /// </summary>
+    public int? TurnDeckCount { get; set; }
+
+    private int KnownDeckCount => TurnDeckCount ?? DeckCount;
 
     /// <summary>Checks and applies a "place_chip" (placement, wild card or pass). Fills the drawn card.</summary>
     public string? TryPlace(int seat, MadePlay play)
@@ -53,7 +65,7 @@ public sealed class Match
         play.CardFromDeck = string.Empty;
         if (card == SequenceCards.Pass)
         {
-            Outcome = Core.DecideOutcome(DeckCount, HandsInPlay());
+            Outcome = Core.DecideOutcome(KnownDeckCount, HandsInPlay());
             return null;
         }
 
@@ -91,7 +103,7 @@ public sealed class Match
 
         cell.state = player.PlayerTeam;
         Core.CheckForSequence(player.PlayerTeam);
-        Outcome = Core.DecideOutcome(DeckCount, HandsInPlay());
+        Outcome = Core.DecideOutcome(KnownDeckCount, HandsInPlay());
         return null;
     }
 
@@ -129,6 +141,8 @@ public sealed class Match
             play.CardFromDeck = Draw(player);
         }
 
+        // The screens run their win and draw decision after a removal as after a placement.
+        Outcome = Core.DecideOutcome(KnownDeckCount, HandsInPlay());
         return null;
     }
 

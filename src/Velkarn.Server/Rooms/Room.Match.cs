@@ -24,10 +24,7 @@ public sealed partial class Room
 
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
-        match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng)
-        {
-            SeatInPlay = i => !seats[i].Left,
-        };
+        match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng);
         botFillAt = 0;
         phase = RoomPhase.Starting;
         startAt = After(context.Options.MatchStartTimeout);
@@ -120,6 +117,8 @@ public sealed partial class Room
         played = false;
         replaced = false;
         clockLeft = Settings.TurnSeconds;
+        // The screens take the deck size from the first clock of a turn and keep it for the whole turn.
+        match!.TurnDeckCount = match.DeckCount;
         SendClock();
         tickAt = After(context.Options.ClockInterval);
         botMoveAt = seats[current].IsBot ? After(context.Options.BotMoveDelay) : 0;

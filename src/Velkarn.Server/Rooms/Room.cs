@@ -59,6 +59,9 @@ public sealed partial class Room
 
     public RoomPhase Phase => phase;
 
+    /// <summary>The match being played, for tests that stage a position.</summary>
+    internal Match? CurrentMatch => match;
+
     /// <summary>Finishes when the room has closed.</summary>
     public Task Completion => closed.Task;
 

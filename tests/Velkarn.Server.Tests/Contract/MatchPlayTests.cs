@@ -139,6 +139,47 @@ public sealed class MatchPlayTests
     }
 
     [Fact]
+    public async Task A_departed_players_last_hand_still_counts_when_the_room_judges_a_draw()
+    {
+        await using TestServer server = await TestServer.StartAsync(o => o.ClockInterval = TimeSpan.FromSeconds(1));
+        await using ProtocolClient a = await server.ConnectAsync("3601");
+        await using ProtocolClient b = await server.ConnectAsync("3602");
+        await using ProtocolClient c = await server.ConnectAsync("3603");
+        ProtocolClient[] all = [a, b, c];
+        foreach (ProtocolClient client in all)
+        {
+            await client.SendAsync(Requests.FindRoom(client.ServerId, roomIndex: 5, GameType.Three_player, turnSeconds: 30));
+        }
+
+        string room = (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId;
+        foreach (ProtocolClient client in all)
+        {
+            await client.SendAsync(Requests.TableInfo(client.ServerId, room));
+        }
+
+        TableInfo table = await a.WaitForAsync<TableInfo>(MessageTypes.table_info);
+        ProtocolClient[] bySeat = table.players.Select(p => all.Single(x => x.ServerId == p.playerServerId)).ToArray();
+        await bySeat[1].WaitForAsync<Clock>(MessageTypes.clock, k => k.PlayerId == bySeat[0].ServerId);
+
+        // Seat 2 leaves holding a jack; the screens of the others still count it.
+        await bySeat[2].SendAsync(Requests.Left(bySeat[2].ServerId, room));
+        await bySeat[1].WaitForAsync<PlayerLeft>(MessageTypes.player_left);
+        Assert.True(server.Host.Context.Rooms.TryGet(room, out Rooms.Room? running));
+        Rooms.Match staged = running.CurrentMatch!;
+        staged.Seats[0].playerCards = ["6D"];
+        staged.Seats[1].playerCards = ["7D"];
+        staged.Seats[2].playerCards = ["JC"];
+        Units.MatchRulesTests.LeaveOnlyDeadCards(staged, []);
+        staged.TurnDeckCount = 0;
+
+        await bySeat[0].SendAsync(Requests.Place(bySeat[0].ServerId, room, "6D", 0, 1));
+        Assert.Equal("", (await bySeat[1].WaitForAsync<MadePlay>(MessageTypes.place_chip)).CardFromDeck);
+        Clock next = await bySeat[1].WaitForAsync<Clock>(MessageTypes.clock, k => k.PlayerId != bySeat[0].ServerId);
+        Assert.Equal((bySeat[1].ServerId, 0), (next.PlayerId, next.deckCount));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("match over", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_player_who_lets_three_turns_run_out_is_removed_and_told_so()
     {
         await using TestServer server = await TestServer.StartAsync();

@@ -168,4 +168,70 @@ public sealed class MatchRulesTests
         Assert.Null(match.TryPlace(0, new MadePlay { Cardname = "6D", CardsPlayedPos = new Vector2(0, 1) }));
         Assert.Equal(MatchOutcomeKind.Draw, match.Outcome.Kind);
     }
+    private static Match AlmostDeadEnd(string[] hand, string[] deck, out Vector2 spare)
+    {
+        Match match = NewMatch(2, hand);
+        match.Seats[1].playerCards = ["7D"];
+        spare = LeaveOnlyDeadCards(match, deck);
+        return match;
+    }
+
+    /// <summary>
+    /// Takes every cell (for Team3, which forms no line here) except (0,1), a 6D, and two cells whose
+    /// cards are neither 6D nor 7D, both of which then have their other cells taken; returns the second
+    /// spare cell. The deck is replaced by the given cards.
+    /// </summary>
+    internal static Vector2 LeaveOnlyDeadCards(Match match, IEnumerable<string> deck)
+    {
+        match.Deck.TwoCardDeck.Clear();
+        match.Deck.TwoCardDeck.AddRange(deck);
+        List<BoardItem> unheld = match.Board.Cast<BoardItem>()
+            .Where(c => c.state == CellState.Empty && c.CardName is not ("6D" or "7D")).Take(2).ToList();
+        foreach (BoardItem cell in match.Board)
+        {
+            if (cell.state == CellState.Empty && !unheld.Contains(cell) && (cell.Row, cell.Column) != (0, 1))
+            {
+                cell.state = CellState.Team3;
+            }
+        }
+
+        return new Vector2(unheld[1].Row, unheld[1].Column);
+    }
+
+    [Theory]
+    [InlineData(null, MatchOutcomeKind.Draw)] // no turn clock yet: the live count
+    [InlineData(1, MatchOutcomeKind.None)] // the screens still count the card drawn by this play
+    [InlineData(0, MatchOutcomeKind.Draw)]
+    public void A_play_that_draws_the_last_card_is_judged_with_the_deck_size_of_the_turn_clock(int? turnDeck, MatchOutcomeKind expected)
+    {
+        Match match = AlmostDeadEnd(["6D"], ["7D"], out _);
+        match.TurnDeckCount = turnDeck;
+
+        Assert.Null(match.TryPlace(0, new MadePlay { Cardname = "6D", CardsPlayedPos = new Vector2(0, 1) }));
+
+        Assert.Equal(("7D", 0), (match.Seats[0].playerCards.Single(), match.DeckCount));
+        Assert.Equal(expected, match.Outcome.Kind);
+        if (expected == MatchOutcomeKind.None)
+        {
+            // The next turn's clock says the deck is empty; the pass the screen then offers ends it.
+            match.TurnDeckCount = 0;
+            Assert.Null(match.TryPlace(1, new MadePlay { Cardname = "PASS" }));
+            Assert.Equal(MatchOutcomeKind.Draw, match.Outcome.Kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("JD", MatchOutcomeKind.Draw)] // the jack leaves the hand: only dead cards are held
+    [InlineData("JJ", MatchOutcomeKind.None)] // the wild card leaves the held jack in the hand
+    public void A_removal_is_followed_by_the_draw_test_like_a_placement(string card, MatchOutcomeKind expected)
+    {
+        Match match = AlmostDeadEnd(["JD"], [], out Vector2 spare);
+        match.TurnDeckCount = 0;
+        match.Board[(int)spare.X, (int)spare.Y].state = CellState.Team2;
+
+        Assert.Null(match.TryRemove(0, new ChipRemove { Cardname = card, ChipPos = spare }));
+
+        Assert.Equal(CellState.Empty, match.Board[(int)spare.X, (int)spare.Y].state);
+        Assert.Equal(expected, match.Outcome.Kind);
+    }
 }
