@@ -46,4 +46,18 @@ public sealed class HandshakeTests
         await a.SendAsync(Requests.FindRoom("1001"));
         await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
     }
+
+    [Fact]
+    public async Task Announcing_the_same_identity_again_brings_no_second_serverid()
+    {
+        // The game answers "serverid" by asking for its inbox, and re-announces itself before that request.
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient a = await server.ConnectAsync("1101");
+
+        await a.SendAsync(Requests.Plain(MessageTypes.ADD_SERVER_ID, "1101"));
+        await a.SendAsync(Requests.Plain(MessageTypes.check_inbox, "1101"));
+        await a.WaitForAsync<MessageRequests>(MessageTypes.inbox_data);
+
+        Assert.Single(a.All<AssignServerId>(MessageTypes.serverid));
+    }
 }
