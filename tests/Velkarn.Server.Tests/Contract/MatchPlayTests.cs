@@ -139,6 +139,42 @@ public sealed class MatchPlayTests
     }
 
     [Fact]
+    public async Task Dead_card_exchanges_and_removals_reach_every_member_with_the_drawn_card()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3501", "3502");
+        await match.TablesAsync();
+        await match.Second.WaitForAsync<Clock>(MessageTypes.clock, k => k.PlayerId == "3501");
+
+        // 6D is dead once both its cells carry the other team's chips; the jack can take one of them off.
+        Assert.True(server.Host.Context.Rooms.TryGet(match.Room, out Rooms.Room? running));
+        Rooms.Match staged = running.CurrentMatch!;
+        staged.Seats[0].playerCards = ["6D", "JD"];
+        staged.Board[0, 1].state = CellState.Team2;
+        staged.Board[7, 3].state = CellState.Team2;
+        staged.Deck.TwoCardDeck.Clear();
+        staged.Deck.TwoCardDeck.AddRange(["9H", "8C"]);
+
+        await match.First.SendAsync(Requests.Replace("3501", match.Room, "6D", 0));
+        await match.First.SendAsync(Requests.Replace("3501", match.Room, "6D", 0));
+        await server.Log.WaitForAsync("one dead card per turn");
+        await match.First.SendAsync(Requests.Remove("3501", match.Room, "JD", 0, 1));
+
+        foreach (ProtocolClient member in new[] { match.First, match.Second })
+        {
+            DeadCardReplace replaced = await member.WaitForAsync<DeadCardReplace>(MessageTypes.card_replace);
+            Assert.Equal(("3501", "6D"), (replaced.ConnectionId, replaced.CardToReplace));
+            ChipRemove removed = await member.WaitForAsync<ChipRemove>(MessageTypes.remove_chip);
+            Assert.Equal(("3501", "JD", 0f, 1f), (removed.playerId, removed.Cardname, removed.ChipPos.X, removed.ChipPos.Y));
+            Assert.Equal(["8C", "9H"], new[] { replaced.ReplacedCard, removed.CardFromDeck }.Order());
+            Assert.Single(member.All<DeadCardReplace>(MessageTypes.card_replace));
+        }
+
+        Assert.Equal(new[] { "8C", "9H" }, staged.Seats[0].playerCards.Order());
+        Assert.Equal(CellState.Empty, staged.Board[0, 1].state);
+    }
+
+    [Fact]
     public async Task A_departed_players_last_hand_still_counts_when_the_room_judges_a_draw()
     {
         await using TestServer server = await TestServer.StartAsync(o => o.ClockInterval = TimeSpan.FromSeconds(1));
