@@ -59,12 +59,27 @@ public static class LocalPlayer
     public static string facebookID { get => _facebookID; set => _facebookID = value ?? ""; }
     public static long level { get => _level; set => _level = Math.Max(1, value); }
 
+    /// <summary>
+    /// Refreshes the main menu's balance texts; the menu sets it while it exists and clears it when it
+    /// goes, so a balance change anywhere shows at once.
+    /// </summary>
+    public static Action? BalanceDisplay { get; set; }
+
     public static long balance
     {
         get => _balance;
         set
         {
             _balance = Math.Max(0, value);
+            try
+            {
+                BalanceDisplay?.Invoke();
+            }
+            catch (Exception)
+            {
+                // The coins are already set; a broken display must not undo a payment or stop a match.
+                Debug.LogError("Balance Update Error");
+            }
         }
     }
 
@@ -277,6 +292,7 @@ public static class LocalPlayer
         _removeAdsTime = "";
         _validationID = "";
         Stats_Sequence = "";
+        BalanceDisplay = null;
         isLoaded = false;
         isInitialized = false;
     }
