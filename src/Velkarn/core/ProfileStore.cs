@@ -14,16 +14,16 @@ internal static class ProfileStore
 
     public static long ReadLong(string key, long fallback)
     {
+        if (!PlayerPrefs.HasKey(key)) return fallback;
         var text = PlayerPrefs.GetString(key, "");
-        if (text.Length == 0) return fallback;
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
         return Damaged(key, text, fallback);
     }
 
     public static float ReadFloat(string key, float fallback)
     {
+        if (!PlayerPrefs.HasKey(key)) return fallback;
         var text = PlayerPrefs.GetString(key, "");
-        if (text.Length == 0) return fallback;
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value))
             return value;
         return Damaged(key, text, fallback);
@@ -31,20 +31,21 @@ internal static class ProfileStore
 
     public static bool ReadSwitch(string key, bool fallback)
     {
+        if (!PlayerPrefs.HasKey(key)) return fallback;
         var text = PlayerPrefs.GetString(key, "");
-        if (text.Length == 0) return fallback;
         // bool.TryParse ignores case, so "true", "True" and "TRUE" all read as on.
         if (bool.TryParse(text.Trim(), out var value)) return value;
         return Damaged(key, text, fallback);
     }
 
-    /// <summary>A stored date text, or a day before now when absent; the fixed date when neither can be had.</summary>
+    /// <summary>The stored date text, or a day before now when the key is absent; the fixed date when neither can be had.</summary>
     public static string ReadDate(string key)
     {
         try
         {
-            var text = PlayerPrefs.GetString(key, "");
-            return text.Length > 0 ? text : FormatDate(Time.Now.AddDays(-1));
+            // Only an absent key takes the default; a stored text, even an empty one, is kept for the
+            // daily-task and ad-free checks to judge.
+            return PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, "") : FormatDate(Time.Now.AddDays(-1));
         }
         catch (Exception e)
         {

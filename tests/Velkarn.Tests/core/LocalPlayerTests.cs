@@ -191,6 +191,10 @@ public class LocalPlayerTests : AppStateFixture
         { "_ratingsLevel", "four" },
         { "jockercount", "3.5" },
         { "_sounds", "yes" },
+        // A key that is there but empty is damaged too, not absent.
+        { "_balance", "" },
+        { "_levelProgres", "" },
+        { "_sounds", "" },
     };
 
     [Theory]
@@ -233,6 +237,60 @@ public class LocalPlayerTests : AppStateFixture
         Assert.True(LocalPlayer.isLoaded);
         var error = Assert.Single(Errors);
         Assert.Contains(key, error);
+    }
+
+    public static TheoryData<string?, bool, string> StoredDates => new()
+    {
+        // stored text (null: key absent), clock at the earliest date, loaded text
+        { null, false, Morning.AddDays(-1).ToString(CultureInfo.CurrentCulture) },
+        { null, true, "2021-06-01 00:00:00" },
+        { "", false, "" },
+        { "2026-03-10 08:00:00", false, "2026-03-10 08:00:00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredDates))]
+    public void Dates_take_a_day_before_now_only_when_absent_and_the_fixed_date_when_that_cannot_be_formed(
+        string? stored, bool clockAtStart, string expected)
+    {
+        if (stored != null)
+        {
+            PlayerPrefs.SetString("_dailytasktime", stored);
+            PlayerPrefs.SetString("_removeAdsTime", stored);
+        }
+        if (clockAtStart) Host.SetNow(DateTime.MinValue);
+
+        LocalPlayer.LoadLocalPlayer();
+
+        Assert.Equal((expected, expected), (LocalPlayer.DailyTasktime, LocalPlayer.RemoveAdsTime));
+        Assert.True(LocalPlayer.isLoaded);
+        Assert.Equal("Guest", LocalPlayer.name);
+    }
+
+    [Theory]
+    [InlineData(250, 250)]
+    [InlineData(-20, 0)]
+    public void A_balance_change_refreshes_the_menu_display_with_the_clamped_coins(long set, long shown)
+    {
+        var seen = new List<long>();
+        LocalPlayer.BalanceDisplay = () => seen.Add(LocalPlayer.balance);
+
+        LocalPlayer.balance = set;
+
+        Assert.Equal(new[] { shown }, seen);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_failing_balance_display_is_logged_and_the_coins_stay_set()
+    {
+        LocalPlayer.LoadLocalPlayer();
+        LocalPlayer.BalanceDisplay = () => throw new InvalidOperationException("menu texts are gone");
+
+        LocalPlayer.balance += 500;
+
+        Assert.Equal(1500, LocalPlayer.balance);
+        Assert.Equal("Balance Update Error", Assert.Single(Errors));
     }
 
     [Theory]
