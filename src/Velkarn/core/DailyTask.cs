@@ -115,8 +115,8 @@ public class DailyTask : Behaviour
     }
 
     /// <summary>
-    /// Reads the four stored tasks in order. A text that does not parse, or a task of no known kind or
-    /// of a kind already read, is left out with a logged error.
+    /// Reads the four stored tasks in order; a kind already read is skipped. A text that does not parse,
+    /// or a task of no known kind or without a target, is left out with a logged error.
     /// </summary>
     public static void loadDailyTask()
     {
@@ -144,6 +144,7 @@ public class DailyTask : Behaviour
         random = new Random();
     }
 
+    /// <summary>The stored task as read (loading leaves out one of no known kind), or a blank one for an empty or unreadable text.</summary>
     static DailyTaskInfo Read(string key, string json)
     {
         var task = new DailyTaskInfo();
@@ -151,12 +152,14 @@ public class DailyTask : Behaviour
         try
         {
             RecordJson.FromJsonOverwrite(json, task);
-            return task;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException or OverflowException)
         {
             Debug.LogError($"Stored daily task {key} unreadable: {e.Message}");
             return new DailyTaskInfo();
         }
+        if (DailyTaskKind.Find(task.KEYNo) == null || task.ToValue <= 0)
+            Debug.LogError($"Stored daily task {key} has kind {task.KEYNo} and target {task.ToValue}, leaving it out");
+        return task;
     }
 }

@@ -144,6 +144,24 @@ public class DailyTaskTests : AppStateFixture
         Assert.Contains(Errors, e => e.Contains("_dailtask3"));
     }
 
+    [Theory]
+    [InlineData("{\"KEYNo\":9,\"ToValue\":3}")]
+    [InlineData("{\"KEYNo\":2,\"ToValue\":0}")]
+    [InlineData("{\"TaskName\":\"Play 3 matches.\",\"ToValue\":3}")]
+    [InlineData("[2,3]")]
+    public void A_stored_task_of_no_known_kind_or_target_is_reported_by_its_key_and_the_day_gets_a_full_set(string stored)
+    {
+        Boot(Morning, seed: 5);
+        Quit();
+        Velkarn.Platform.PlayerPrefs.SetString("_dailtask2", stored);
+
+        Boot(Morning.AddHours(2), seed: 6);
+
+        Assert.Equal(4, DailyTask.TodaysTasksDict.Count);
+        Assert.All(DailyTask.TodaysTasksDict.Values, t => Assert.True(DailyTaskKindOf(t) != null && t.ToValue > 0));
+        Assert.Contains(Errors, e => e.Contains("_dailtask2"));
+    }
+
     static string? DailyTaskKindOf(DailyTaskInfo t) => Kinds.TryGetValue(t.KEYNo, out var k) ? k.Template : null;
 
     public static TheoryData<int, bool, bool, bool, bool, long> ProgressRules => new()
