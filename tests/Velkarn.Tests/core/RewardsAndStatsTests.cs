@@ -126,6 +126,19 @@ public class RewardsAndStatsTests : AppStateFixture
     }
 
     [Fact]
+    public void Per_game_statistics_go_out_with_their_keys_in_the_web_api_order()
+    {
+        var stats = RewardsAndStats.Stats_Sequence;
+        (stats.GamePlayed, stats.GameStarted, stats.GameDraw, stats.GameWon, stats.SequenceMade, stats.WinStreak) = (1, 2, 3, 4, 5, 6);
+        (stats.TotalEarning, stats.SPGameStarted, stats.MPGameStarted, stats.PWFGameStarted, stats.BiggestWin) = ("700", 7, 8, 9, "900");
+
+        Assert.Equal(
+            "{\"GamePlayed\":1,\"GameStarted\":2,\"GameDraw\":3,\"GameWon\":4,\"SequenceMade\":5,\"WinStreak\":6," +
+            "\"TotalEarning\":\"700\",\"SPGameStarted\":7,\"MPGameStarted\":8,\"PWFGameStarted\":9,\"BiggestWin\":\"900\"}",
+            RewardsAndStats.GetStats(GameName.Sequence));
+    }
+
+    [Fact]
     public void A_malformed_web_answer_is_refused_and_changes_nothing()
     {
         RewardsAndStats.UpdateStats(GameName.Sequence, "{\"GamePlayed\":30}");
