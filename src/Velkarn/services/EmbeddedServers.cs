@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using Velkarn.Platform;
+using Velkarn.Server.Config;
+using Velkarn.Server.Hosting;
+using Velkarn.WebApi;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// Lets a new player play online out of the box: when the configured game server or web API is on this
+/// machine and nothing answers there, both are started inside the client process on those addresses.
+/// Remote addresses are never shadowed: a server somewhere else is the operator's business.
+/// </summary>
+public sealed class EmbeddedServers : IAsyncDisposable
+{
+    static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(300);
+
+    public GameServerHost? GameServer { get; private set; }
+    public WebApiHost? WebApi { get; private set; }
+
+    /// <summary>Probes both addresses and starts what is missing. Never throws: a failure is logged and the
+    /// client carries on (its own connection code reports the server as unreachable).</summary>
+    public static async Task<EmbeddedServers> EnsureRunningAsync(string gameServerHost, int gameServerPort, string webApiBase,
+        string? dataFolder = null)
+    {
+        var servers = new EmbeddedServers();
+        dataFolder ??= Application.persistentDataPath;
+        if (IsLoopback(gameServerHost) && !await AnswersAsync(gameServerHost, gameServerPort).ConfigureAwait(false))
+        {
+            try
+            {
+                servers.GameServer = await GameServerHost.StartAsync(new GameServerOptions
+                {
+                    Address = gameServerHost,
+                    Port = gameServerPort,
+                    InboxDatabasePath = Path.Combine(dataFolder, "inbox.db"),
+                }).ConfigureAwait(false);
+                Debug.Log($"Started the built-in game server on {gameServerHost}:{gameServerPort}");
+            }
+            catch (Exception e) when (e is SocketException or IOException or InvalidOperationException)
+            {
+                Debug.LogError("Could not start the built-in game server: " + e.Message);
+            }
+        }
+
+        if (Uri.TryCreate(webApiBase, UriKind.Absolute, out var api) && IsLoopback(api.Host)
+            && !await AnswersAsync(api.Host, api.Port).ConfigureAwait(false))
+        {
+            var host = new WebApiHost();
+            try
+            {
+                await host.StartAsync(new WebApiHostOptions
+                {
+                    Urls = $"{api.Scheme}://{api.Host}:{api.Port}",
+                    DatabasePath = Path.Combine(dataFolder, "webapi.db"),
+                    ConsoleLog = false,
+                }).ConfigureAwait(false);
+                servers.WebApi = host;
+                Debug.Log($"Started the built-in web API on {host.BaseUrl}");
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or SocketException)
+            {
+                await host.DisposeAsync().ConfigureAwait(false);
+                Debug.LogError("Could not start the built-in web API: " + e.Message);
+            }
+        }
+        return servers;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (GameServer != null) await GameServer.DisposeAsync().ConfigureAwait(false);
+        if (WebApi != null) await WebApi.DisposeAsync().ConfigureAwait(false);
+        GameServer = null;
+        WebApi = null;
+    }
+
+    internal static bool IsLoopback(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
+
+    static async Task<bool> AnswersAsync(string host, int port)
+    {
+        using var client = new TcpClient();
+        using var timeout = new CancellationTokenSource(ProbeTimeout);
+        try
+        {
+            await client.ConnectAsync(host, port, timeout.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Net;
+using System.Net.Sockets;
+using QuillonFamilyGames;
+
+namespace Velkarn.Tests.Services;
+
+public sealed class EmbeddedServersTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("velkarn-embedded-").FullName;
+
+    [Fact]
+    public async Task Nothing_listening_on_loopback_starts_both_servers_there_and_a_second_look_starts_none()
+    {
+        int gamePort = FreePort(), apiPort = FreePort();
+        string apiBase = $"http://127.0.0.1:{apiPort}/";
+
+        await using var first = await EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, apiBase, folder);
+
+        Assert.Equal(gamePort, first.GameServer?.Port);
+        Assert.Equal(apiBase, first.WebApi?.BaseUrl);
+        using (var client = new TcpClient())
+            await client.ConnectAsync(IPAddress.Loopback, gamePort);
+        using (var http = new HttpClient())
+        {
+            var answer = await http.GetAsync(apiBase + "Extras/GetCurrentTime");
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        await using var second = await EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, apiBase, folder);
+        Assert.Null(second.GameServer);
+        Assert.Null(second.WebApi);
+    }
+
+    [Theory]
+    [InlineData("192.0.2.10", "http://192.0.2.10:28111/")]
+    [InlineData("games.example.test", "https://api.example.test/")]
+    public async Task Servers_configured_elsewhere_are_never_shadowed(string gameHost, string apiBase)
+    {
+        await using var servers = await EmbeddedServers.EnsureRunningAsync(gameHost, FreePort(), apiBase, folder);
+
+        Assert.Null(servers.GameServer);
+        Assert.Null(servers.WebApi);
+    }
+
+    static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
