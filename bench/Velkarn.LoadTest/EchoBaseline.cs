@@ -96,8 +96,9 @@ public static class EchoBaseline
         }
 
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var clock = new ThinkClock(stop.Token);
         long warmupEnds = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
-        await Task.WhenAll(sockets.Select((s, i) => PingAsync(s, i, histogram, warmupEnds, stop.Token)));
+        await Task.WhenAll(sockets.Select((s, i) => PingAsync(s, i, histogram, clock, warmupEnds, stop.Token)));
         foreach (Socket socket in sockets)
         {
             socket.Dispose();
@@ -106,7 +107,7 @@ public static class EchoBaseline
         return histogram;
     }
 
-    private static async Task PingAsync(Socket socket, int index, LatencyHistogram histogram, long warmupEnds, CancellationToken stop)
+    private static async Task PingAsync(Socket socket, int index, LatencyHistogram histogram, ThinkClock clock, long warmupEnds, CancellationToken stop)
     {
         var message = new byte[MessageBytes];
         var reply = new byte[MessageBytes];
@@ -114,7 +115,7 @@ public static class EchoBaseline
         var random = new Random(index);
         try
         {
-            await Task.Delay(random.Next(1000), stop);
+            await clock.DelayAsync(random.Next(1000));
             while (!stop.IsCancellationRequested)
             {
                 long sent = Stopwatch.GetTimestamp();
@@ -138,7 +139,7 @@ public static class EchoBaseline
                     histogram.Record((now - sent) * 1_000_000.0 / Stopwatch.Frequency);
                 }
 
-                await Task.Delay(TimeSpan.FromMilliseconds(Math.Max(0, 1000 - (now - sent) * 1000.0 / Stopwatch.Frequency)), stop);
+                await clock.DelayAsync((int)Math.Max(0, 1000 - (now - sent) * 1000 / Stopwatch.Frequency));
             }
         }
         catch (OperationCanceledException)

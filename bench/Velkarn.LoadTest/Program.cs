@@ -31,9 +31,12 @@ double echoP99 = double.NaN;
 if (!options.SkipEcho)
 {
     await using EchoProcess echo = await EchoProcess.StartAsync();
+    TimeSpan echoPauseBefore = GC.GetTotalPauseDuration();
     LatencyHistogram baseline = await EchoBaseline.MeasureAsync(echo.Port, options.Clients, 15, options.ConnectParallelism);
     echoP99 = baseline.Percentile(0.99);
     Console.WriteLine($"echo baseline (round trip, {options.Clients} connections, 1 msg/s each): {baseline.Summary()}");
+    Console.WriteLine($"  load generator GC paused {(GC.GetTotalPauseDuration() - echoPauseBefore).TotalMilliseconds:0} ms during the echo; " +
+                      Velkarn.Server.Hosting.RuntimeStats.Line());
 }
 
 string inbox = Path.Combine(Path.GetTempPath(), $"velkarn-load-{Guid.NewGuid():N}.db");
@@ -42,7 +45,7 @@ await using ServerProcess server = await ServerProcess.StartAsync(
     "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600",
     "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),
     "--linger-seconds", "1", "--match-start-seconds", "30", "--idle-seconds", "600", "--inbox-db", inbox,
-], options.ServerEnvironment);
+], ["VELKARN_RUNTIME_STATS_SECONDS=1", .. options.ServerEnvironment]);
 int port = await server.Port;
 Console.WriteLine($"server log: {server.LogPath}");
 await Task.Delay(1000);
@@ -50,7 +53,8 @@ long idleResident = server.ResidentBytes();
 
 var stats = new LoadStats();
 using var stop = new CancellationTokenSource();
-var players = Enumerable.Range(0, options.Clients).Select(i => new SimulatedPlayer(i, options, stats, stop.Token)).ToArray();
+var thinkClock = new ThinkClock(stop.Token);
+var players = Enumerable.Range(0, options.Clients).Select(i => new SimulatedPlayer(i, options, stats, thinkClock, stop.Token)).ToArray();
 var running = new List<Task>(players.Length);
 var ramp = Stopwatch.StartNew();
 using (var gate = new SemaphoreSlim(options.ConnectParallelism))
@@ -92,6 +96,8 @@ long playsBefore = Interlocked.Read(ref stats.PlaysSent);
 long messagesBefore = Interlocked.Read(ref stats.MessagesReceived);
 TimeSpan cpuBefore = server.CpuTime();
 TimeSpan ownCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+TimeSpan ownPauseBefore = GC.GetTotalPauseDuration();
+string serverRuntimeBefore = server.LastRuntime;
 var window = Stopwatch.StartNew();
 stats.Measuring = true;
 for (int s = 1; s <= options.DurationSeconds; s++)
@@ -100,6 +106,8 @@ for (int s = 1; s <= options.DurationSeconds; s++)
     if (s % 10 == 0)
     {
         Console.WriteLine($"  {s} s: relay {stats.Relay.Summary()}");
+        Console.WriteLine($"    load generator {Velkarn.Server.Hosting.RuntimeStats.Line()}");
+        Console.WriteLine($"    server {server.LastRuntime}");
     }
 }
 
@@ -107,6 +115,8 @@ stats.Measuring = false;
 double seconds = window.Elapsed.TotalSeconds;
 TimeSpan cpu = server.CpuTime() - cpuBefore;
 TimeSpan ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
+TimeSpan ownPause = GC.GetTotalPauseDuration() - ownPauseBefore;
+string serverRuntime = server.LastRuntime;
 long resident = server.ResidentBytes();
 long plays = Interlocked.Read(ref stats.PlaysSent) - playsBefore;
 long messages = Interlocked.Read(ref stats.MessagesReceived) - messagesBefore;
@@ -117,7 +127,10 @@ Console.WriteLine();
 Console.WriteLine($"relay latency (play sent -> opponent received): {stats.Relay.Summary()}");
 Console.WriteLine($"plays/s {plays / seconds:0}, messages delivered/s {messages / seconds:0}");
 Console.WriteLine($"server CPU {cpu.TotalSeconds / seconds:0.00} cores ({cpu.TotalSeconds / seconds / Environment.ProcessorCount:P1} of the machine)");
-Console.WriteLine($"load generator CPU {ownCpu.TotalSeconds / seconds:0.00} cores");
+Console.WriteLine($"load generator CPU {ownCpu.TotalSeconds / seconds:0.00} cores, GC paused {ownPause.TotalMilliseconds / seconds:0.0} ms/s");
+Console.WriteLine($"server GC paused {PauseMs(serverRuntime) - PauseMs(serverRuntimeBefore):0} ms in the window " +
+                  $"({(PauseMs(serverRuntime) - PauseMs(serverRuntimeBefore)) / seconds:0.0} ms/s); {serverRuntime}");
+Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
 Console.WriteLine($"server memory: {idleResident / 1048576.0:0.0} MiB idle, {resident / 1048576.0:0.0} MiB loaded, " +
                   $"{perConnection / 1024:0.0} KiB per connection");
 Console.WriteLine($"counters: {stats.Counters()}");
@@ -149,3 +162,17 @@ await stop.CancelAsync();
 await Task.WhenAny(Task.WhenAll(running), Task.Delay(5000));
 File.Delete(inbox);
 return checks.All(c => c.Item2) ? 0 : 1;
+
+// The gc-pause-ms field of a runtime line; 0 when there is none.
+static double PauseMs(string runtime)
+{
+    const string Field = "gc-pause-ms=";
+    int at = runtime.IndexOf(Field, StringComparison.Ordinal);
+    if (at < 0)
+    {
+        return 0;
+    }
+
+    int end = runtime.IndexOf(' ', at);
+    return double.Parse(runtime[(at + Field.Length)..(end < 0 ? runtime.Length : end)], CultureInfo.InvariantCulture);
+}

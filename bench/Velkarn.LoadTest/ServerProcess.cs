@@ -11,6 +11,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     private readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<string> warnings = new();
     private long warningCount;
+    private volatile string lastRuntime = string.Empty;
 
     private readonly StreamWriter logFile;
 
@@ -29,6 +30,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public int Pid => process.Id;
 
     public long WarningCount => Interlocked.Read(ref warningCount);
+
+    /// <summary>The server's latest runtime line (collector and thread-pool figures), when it writes them.</summary>
+    public string LastRuntime => lastRuntime;
 
     public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, IEnumerable<string> environment)
     {
@@ -114,6 +118,12 @@ public sealed partial class ServerProcess : IAsyncDisposable
         lock (logFile)
         {
             logFile.WriteLine(line);
+        }
+
+        if (line.StartsWith("runtime ", StringComparison.Ordinal))
+        {
+            lastRuntime = line;
+            return;
         }
 
         Match listening = ListeningLine().Match(line);

@@ -23,6 +23,8 @@ public sealed class SimulatedPlayer
     private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
     private readonly bool[] taken = new bool[100];
     private readonly CancellationToken stop;
+    private readonly ThinkClock thinkClock;
+    private long receivedAt;
     private int clientId;
     private string room = string.Empty;
     private SharedRoom? shared;
@@ -33,8 +35,9 @@ public sealed class SimulatedPlayer
     private int deckCount;
     private bool turnTaken;
 
-    public SimulatedPlayer(int index, LoadOptions options, LoadStats stats, CancellationToken stop)
+    public SimulatedPlayer(int index, LoadOptions options, LoadStats stats, ThinkClock clock, CancellationToken stop)
     {
+        thinkClock = clock;
         id = "load" + index;
         this.options = options;
         this.stats = stats;
@@ -54,6 +57,8 @@ public sealed class SimulatedPlayer
             while (!stop.IsCancellationRequested)
             {
                 int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, stop);
+                // Every frame of this read arrived now, however long the ones before it take to handle.
+                receivedAt = Stopwatch.GetTimestamp();
                 if (n <= 0)
                 {
                     Interlocked.Increment(ref stats.Disconnects);
@@ -82,7 +87,7 @@ public sealed class SimulatedPlayer
         }
     }
 
-    private void Send(ClientPackets packet, string text)
+    private void Send(ClientPackets packet, string text, (string Card, int Cell)? play = null)
     {
         byte[] bytes = WireCodec.ClientPacket(packet, clientId, text);
         try
@@ -90,6 +95,12 @@ public sealed class SimulatedPlayer
             // The receive loop and the think timers both send; one frame at a time.
             lock (socket)
             {
+                if (play is { } p)
+                {
+                    // Timed from the moment the encoded play goes to the socket.
+                    shared!.Sent(id, p.Card, p.Cell);
+                }
+
                 socket.Send(bytes);
             }
         }
@@ -99,11 +110,11 @@ public sealed class SimulatedPlayer
         }
     }
 
-    private void Send(object record) => Send(ClientPackets.Jsonrecieve, RecordJson.ToJson(record));
+    private void Send(object record, (string Card, int Cell)? play = null) =>
+        Send(ClientPackets.Jsonrecieve, RecordJson.ToJson(record), play);
 
     private void OnFrame(int packetId, int extra, string text)
     {
-        long receivedAt = Stopwatch.GetTimestamp();
         Interlocked.Increment(ref stats.MessagesReceived);
         if (packetId == 1)
         {
@@ -221,7 +232,7 @@ public sealed class SimulatedPlayer
             turnTaken = true;
             int think = random.Next(options.ThinkMinMs, options.ThinkMaxMs + 1);
             string forRoom = room;
-            _ = Task.Delay(think, stop).ContinueWith(_ => Play(forRoom), TaskContinuationOptions.OnlyOnRanToCompletion);
+            thinkClock.After(think, () => Play(forRoom));
         }
     }
 
@@ -229,7 +240,7 @@ public sealed class SimulatedPlayer
     {
         lock (taken)
         {
-            if (forRoom != room || shared is null)
+            if (stop.IsCancellationRequested || forRoom != room || shared is null)
             {
                 return;
             }
@@ -241,7 +252,6 @@ public sealed class SimulatedPlayer
             }
 
             (string card, int cell) = Choose(dead);
-            shared.Sent(id, card, cell);
             Interlocked.Increment(ref stats.PlaysSent);
             Send(new MadePlay
             {
@@ -249,7 +259,7 @@ public sealed class SimulatedPlayer
                 Cardname = card,
                 CardsPlayedPos = new System.Numerics.Vector2(cell / 10, cell % 10),
                 playerId = id,
-            });
+            }, (card, cell));
         }
     }
 

@@ -19,6 +19,13 @@ catch (ArgumentException e)
 }
 
 await using GameServerHost host = await GameServerHost.StartAsync(options);
+using var statsStop = new CancellationTokenSource();
+// Load runs ask for a periodic line of collector and thread-pool figures.
+if (int.TryParse(Environment.GetEnvironmentVariable("VELKARN_RUNTIME_STATS_SECONDS"), out int statsSeconds) && statsSeconds > 0)
+{
+    _ = RuntimeStats.ReportAsync(TimeSpan.FromSeconds(statsSeconds), Console.Out, statsStop.Token);
+}
+
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -27,5 +34,6 @@ Console.CancelKeyPress += (_, e) =>
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
 await stop.Task;
+await statsStop.CancelAsync();
 await host.StopAsync();
 return 0;

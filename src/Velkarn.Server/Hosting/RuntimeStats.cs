@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Velkarn.Server.Hosting;
+
+/// <summary>
+/// One line of the process's collector and thread-pool figures since start, for load runs:
+/// "runtime gc-pause-ms=... gc0=... gc1=... gc2=... heap-mib=... alloc-mib=... pool-threads=... pool-pending=... pool-done=...".
+/// </summary>
+public static class RuntimeStats
+{
+    public static string Line()
+    {
+        GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.Any);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"runtime gc-pause-ms={GC.GetTotalPauseDuration().TotalMilliseconds:0.0} gc0={GC.CollectionCount(0)} " +
+            $"gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} last-pause-ms={LastPause(info):0.0} " +
+            $"heap-mib={GC.GetTotalMemory(false) / 1048576.0:0.0} alloc-mib={GC.GetTotalAllocatedBytes() / 1048576.0:0.0} " +
+            $"pool-threads={ThreadPool.ThreadCount} pool-pending={ThreadPool.PendingWorkItemCount} " +
+            $"pool-done={ThreadPool.CompletedWorkItemCount}");
+    }
+
+    private static double LastPause(GCMemoryInfo info)
+    {
+        double ms = 0;
+        foreach (TimeSpan pause in info.PauseDurations)
+        {
+            ms += pause.TotalMilliseconds;
+        }
+
+        return ms;
+    }
+
+    /// <summary>Writes <see cref="Line"/> every period until cancelled.</summary>
+    public static async Task ReportAsync(TimeSpan period, TextWriter output, CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
+            {
+                output.WriteLine(Line());
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}
