@@ -39,4 +39,10 @@ for size in 1280x720 1920x1080; do
 done
 VELKARN_SCREENSHOT_DIR="$shots" dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no-build \
     --filter "FullyQualifiedName~Velkarn.Tests.Window"
+
+echo "== renderer and offline match in a real window"
+xvfb-run -a -s "-screen 0 1920x1080x24" \
+    dotnet test tests/Velkarn.Platform.Tests/Velkarn.Platform.Tests.csproj --no-build --filter "FullyQualifiedName~Rendering"
+VELKARN_WINDOW_TESTS=1 dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no-build \
+    --filter "FullyQualifiedName~OfflineWindow"
 echo "== all tests passed"
