@@ -31,7 +31,7 @@ public static class EchoBaseline
 
     private static async Task EchoAsync(Socket socket)
     {
-        var buffer = new byte[4096];
+        byte[] buffer = GC.AllocateUninitializedArray<byte>(4096, pinned: true);
         int filled = 0;
         try
         {
@@ -109,8 +109,9 @@ public static class EchoBaseline
 
     private static async Task PingAsync(Socket socket, int index, LatencyHistogram histogram, ThinkClock clock, long warmupEnds, CancellationToken stop)
     {
-        var message = new byte[MessageBytes];
-        var reply = new byte[MessageBytes];
+        // Pinned heap, as the players' buffers: a waiting receive pins its buffer.
+        byte[] message = GC.AllocateArray<byte>(MessageBytes, pinned: true);
+        byte[] reply = GC.AllocateUninitializedArray<byte>(MessageBytes, pinned: true);
         BinaryPrimitives.WriteInt32LittleEndian(message, MessageBytes - 4);
         var random = new Random(index);
         try

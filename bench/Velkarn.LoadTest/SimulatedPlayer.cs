@@ -50,7 +50,9 @@ public sealed class SimulatedPlayer
     public async Task RunAsync()
     {
         Interlocked.Increment(ref stats.Connected);
-        var buffer = new byte[8192];
+        // A receive pins its buffer for as long as it waits; ten thousand pinned arrays among the
+        // young objects would make every collection slow, so they live on the pinned heap.
+        byte[] buffer = GC.AllocateUninitializedArray<byte>(8192, pinned: true);
         int filled = 0;
         try
         {
