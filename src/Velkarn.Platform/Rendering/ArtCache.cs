@@ -21,7 +21,7 @@ internal sealed class ArtCache : IDisposable
     const int MaxSide = 2048;
     const int LargeSide = AtlasPage.Size / 2;
 
-    readonly record struct Entry(AtlasPage? page, RenderTextureOwner? own, int x, int y, int w, int h);
+    readonly record struct Entry(AtlasPage? page, RenderTextureOwner? own, int x, int y, int w, int h, bool opaque = false);
 
     readonly Dictionary<(string key, int w, int h), Entry> _entries = new();
     readonly List<AtlasPage> _pages = new();
@@ -58,6 +58,9 @@ internal sealed class ArtCache : IDisposable
         if (placed == null) return null;
         var entry = placed.Value;
         Paint(key, painter, entry);
+        // A large piece (a table cloth, a backdrop) that covers every pixel can skip blending, which saves
+        // software GL a read of the whole area under it each frame.
+        if (entry.own != null && !_failed.Contains(key)) entry = entry with { opaque = IsOpaque(entry.own) };
         _entries[(key, w, h)] = entry;
         return Use(entry);
     }
@@ -69,7 +72,25 @@ internal sealed class ArtCache : IDisposable
         else e.own!.lastUsedFrame = _frame;
         // Render textures are stored bottom-up: the region's rows start at Size - y - h.
         float y = owner.height - e.y - e.h;
-        return new ArtSprite(owner.texture.Texture, new RRect(e.x, y, e.w, e.h));
+        return new ArtSprite(owner.texture.Texture, new RRect(e.x, y, e.w, e.h), e.opaque);
+    }
+
+    static unsafe bool IsOpaque(RenderTextureOwner own)
+    {
+        var image = RL.LoadImageFromTexture(own.texture.Texture);
+        try
+        {
+            if (image.Data == null || image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) return false;
+            var px = (byte*)image.Data;
+            long n = (long)image.Width * image.Height;
+            for (long i = 0; i < n; i++)
+                if (px[i * 4 + 3] != 255) return false;
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     Entry? Place(int w, int h)

@@ -26,7 +26,7 @@ internal sealed class DrawList
 
     public void Add(DrawOp op)
     {
-        op.bounds = Expand(NodeLayout.Bounds(LocalBounds(op), op.matrix));
+        op.bounds = BoundsOf(op);
         int at = _ops.Count;
         for (int i = _ops.Count - 1, seen = 0; i >= 0 && seen < LookBack; i--, seen++)
         {
@@ -44,6 +44,9 @@ internal sealed class DrawList
         else _ops.Insert(at, op);
     }
 
+    /// <summary>Reference-space bounds of a call after its transform, widened for anti-aliased edges.</summary>
+    internal static RectF BoundsOf(in DrawOp op) => Expand(NodeLayout.Bounds(LocalBounds(op), op.matrix));
+
     static RectF LocalBounds(in DrawOp op) => op.kind switch
     {
         DrawOpKind.RoundedLines => op.rect.Inset(-op.thickness),
@@ -60,8 +63,18 @@ internal sealed class DrawList
         uint last = uint.MaxValue;
         int batchCount = 0;
         RectF? clip = null;
+        bool blendOff = false;
         foreach (var op in _ops)
         {
+            if (op.opaque != blendOff)
+            {
+                // Blending is GL state, not part of a vertex: flush what was queued under the old state.
+                Rlgl.DrawRenderBatchActive();
+                if (op.opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blendOff = op.opaque;
+                last = uint.MaxValue;
+            }
             if (op.clip != clip)
             {
                 if (clip != null) RL.EndScissorMode();
@@ -90,6 +103,11 @@ internal sealed class DrawList
             }
             Draw(op);
             if (transformed) Rlgl.PopMatrix();
+        }
+        if (blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         if (clip != null) RL.EndScissorMode();
         batches = batchCount;

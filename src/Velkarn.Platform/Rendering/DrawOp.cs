@@ -22,6 +22,8 @@ internal struct DrawOp
     public float angleFrom;
     public float angleTo;
     public RColor color;
+    /// <summary>Drawn with blending off: the texture and tint are fully opaque, so the result is the same.</summary>
+    public bool opaque;
     public Texture2D image;
     public RRect source;
     public RFont font;

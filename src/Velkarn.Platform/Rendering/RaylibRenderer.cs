@@ -33,7 +33,39 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     public bool isMinimized => _windowOpen && RL.IsWindowMinimized();
 
     /// <summary>Draw calls and GPU batches of the last frame.</summary>
-    public (int calls, int batches) lastFrameDraws => (_list.count, _list.batches);
+    public (int calls, int batches) lastFrameDraws => (_frameOps.Count, _lastBatches);
+
+    /// <summary>
+    /// Whether calls that have settled are drawn once into a window-sized layer and the layer reused while
+    /// they stay the same (on by default; off draws every call every frame, for comparison).
+    /// </summary>
+    public bool useStaticLayer { get; set; } = true;
+
+    /// <summary>Times the settled part of the picture was drawn into the static layer.</summary>
+    public long staticLayerBakes { get; private set; }
+
+    /// <summary>Calls of the last frame that came from the static layer instead of being drawn.</summary>
+    public int lastFrameLayerCalls => _plan.hasLayer && _layer is { valid: true } ? _plan.layerOps.Count : 0;
+
+    readonly StaticLayerPlan _plan = new();
+    readonly List<DrawOp> _frameOps = new(1024);
+    readonly List<(object source, int part)> _frameKeys = new(1024);
+    readonly List<bool> _inLayer = new(1024);
+    readonly DrawList _layerList = new();
+    RenderTextureOwner? _layer;
+    CanvasFit _layerFit;
+    int _lastBatches;
+    object? _source;
+    int _part;
+
+    /// <summary>
+    /// Where the last frame's render time went, in milliseconds of wall time on the render thread: painting
+    /// missing art; walking the tree into draw calls, planning the static layer and baking it when needed;
+    /// submitting the live calls (rlgl builds vertices; each mid-frame flush, such as the one after the
+    /// layer blit, is where software GL rasterises); and presenting (EndDrawing: the last flush and the buffer
+    /// swap). A screenshot's capture falls between submit and present and is in none of them.
+    /// </summary>
+    public RenderPhases lastFramePhases { get; private set; }
 
     /// <summary>Textures of painted art currently kept.</summary>
     public int cachedArtCount => _art?.count ?? 0;
@@ -71,29 +103,89 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     public bool Render(IReadOnlyList<Node> roots, string? screenshotPath = null)
     {
         if (!_windowOpen || _fonts == null || _art == null) return false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         screenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _fit = CanvasFit.ForRoots(roots, screenSize);
-        if (_fonts.ApplyWanted()) _art.Clear(); // art text drawn before the new glyphs came showed placeholders
+        bool fontsChanged = _fonts.ApplyWanted();
+        if (fontsChanged) _art.Clear(); // art text drawn before the new glyphs came showed placeholders
         _art.BeginFrame();
         _layouts.NextFrame();
+        long paintsBefore = _art.paints;
         foreach (var root in roots) PaintArt(root, root.RootRect());
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        RL.BeginDrawing();
-        RL.ClearBackground(Camera.main.backgroundColor.ToRaylib());
-        _list.Clear();
+        _frameOps.Clear();
+        _frameKeys.Clear();
         _clip = null;
         foreach (var root in roots) DrawNode(root, root.RootRect(), Matrix3x2.Identity);
+        // The held layer's pixels are stale once any texture it sampled may have been painted over, or the
+        // window mapping changed.
+        int w = (int)screenSize.X, h = (int)screenSize.Y;
+        if (!useStaticLayer || fontsChanged || _art.paints != paintsBefore || _layerFit != _fit || _layer == null || _layer.width != w || _layer.height != h)
+            _plan.Invalidate();
+        _layerFit = _fit;
+        var background = Camera.main.backgroundColor.ToRaylib();
+        if (useStaticLayer && _plan.Plan(_frameOps, _frameKeys, _inLayer)) BakeLayer(w, h, background);
+        bool useLayer = useStaticLayer && _plan.hasLayer && _layer is { valid: true };
+        _list.Clear();
+        for (int i = 0; i < _frameOps.Count; i++)
+            if (!useLayer || !_inLayer[i]) _list.Add(_frameOps[i]);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(background);
+        if (useLayer)
+        {
+            // The layer is in window pixels, one texel per pixel; it replaces exactly what it holds.
+            Rlgl.DisableColorBlend();
+            RL.DrawTexturePro(_layer!.texture.Texture, new RRect(0, 0, w, -h), new RRect(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         Rlgl.PushMatrix();
         Rlgl.Translatef(_fit.offset.X, _fit.offset.Y, 0);
         Rlgl.Scalef(_fit.scale, _fit.scale, 1);
         _list.Execute(_fit);
         Rlgl.PopMatrix();
+        _lastBatches = _list.batches + (useLayer ? 1 : 0);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The batch is only flushed in EndDrawing; flush first so the capture sees this frame.
         if (screenshotPath != null) Rlgl.DrawRenderBatchActive();
         bool saved = screenshotPath != null && Capture(screenshotPath);
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastFramePhases = new RenderPhases(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t4, t5));
         return saved;
     }
+
+    /// <summary>Draws the settled calls into the layer texture, over the background, as the frame would.</summary>
+    void BakeLayer(int w, int h, RColor background)
+    {
+        if (_layer == null || _layer.width != w || _layer.height != h)
+        {
+            _layer?.Dispose();
+            _layer = new RenderTextureOwner(w, h);
+        }
+        if (!_layer.valid)
+        {
+            _plan.Invalidate();
+            return;
+        }
+        _layerList.Clear();
+        foreach (var op in _plan.layerOps) _layerList.Add(op);
+        RL.BeginTextureMode(_layer.texture);
+        RL.ClearBackground(background);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(_fit.offset.X, _fit.offset.Y, 0);
+        Rlgl.Scalef(_fit.scale, _fit.scale, 1);
+        _layerList.Execute(_fit);
+        Rlgl.PopMatrix();
+        RL.EndTextureMode();
+        staticLayerBakes++;
+    }
+
+    static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     static bool Capture(string path)
     {
@@ -166,6 +258,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         foreach (var c in n.components)
         {
             if (c.isDestroyed || !c.enabled) continue;
+            _source = c;
+            _part = 0;
             switch (c)
             {
                 case Image img:
@@ -210,7 +304,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         op.matrix = _matrix;
         op.clip = _clip;
         if (_clip is RectF c && (c.Width <= 0 || c.Height <= 0)) return;
-        _list.Add(op);
+        op.bounds = DrawList.BoundsOf(op);
+        _frameOps.Add(op);
+        _frameKeys.Add((_source ?? this, _part++));
     }
 
     void DrawImage(Image img, RectF rect, Selectable? selectable)
@@ -261,7 +357,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
             dst = new RectF(area.X, area.Y + area.Height * (1 - fill), area.Width, area.Height * fill);
         }
         var t = sprite.texture;
-        Emit(new DrawOp { kind = DrawOpKind.Texture, texture = t.Id, image = t, source = src, rect = dst, color = tint.ToRaylib() });
+        var c = tint.ToRaylib();
+        Emit(new DrawOp { kind = DrawOpKind.Texture, texture = t.Id, image = t, source = src, rect = dst, color = c, opaque = sprite.opaque && c.A == 255 });
     }
 
     void DrawShape(RectF r, float radius, float fill, FillMethod method, Color color)
@@ -346,6 +443,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
 
     public void Dispose()
     {
+        _layer?.Dispose();
+        _layer = null;
         _art?.Dispose();
         _art = null;
         _fonts?.Dispose();
@@ -357,3 +456,6 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         }
     }
 }
+
+/// <summary>One frame's render time by phase, in milliseconds (see <see cref="RaylibRenderer.lastFramePhases"/>).</summary>
+public readonly record struct RenderPhases(double art, double build, double submit, double present);

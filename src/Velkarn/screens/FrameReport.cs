@@ -14,21 +14,31 @@ public static class FrameReport
     {
         host.Start();
         var pace = Stopwatch.StartNew();
+        var window = host.renderer as RaylibRenderer;
+        var art = new FrameStats(); var build = new FrameStats(); var submit = new FrameStats(); var present = new FrameStats();
         for (int i = 0; i < WarmUpFrames + frames && !host.quitRequested && !host.renderer.closeRequested; i++)
         {
             if (i == WarmUpFrames) host.frameStats.Clear();
             double start = pace.Elapsed.TotalSeconds;
             host.RunFrame();
+            if (window != null && i >= WarmUpFrames)
+            {
+                var ph = window.lastFramePhases;
+                art.Record(ph.art); build.Record(ph.build); submit.Record(ph.submit); present.Record(ph.present);
+            }
             double wait = 1.0 / 60 - (pace.Elapsed.TotalSeconds - start);
             if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         var s = host.frameStats;
         double median = s.median, p95 = s.Percentile(95), max = s.max;
+        string phases = window == null ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"\nmedians by phase: art {art.median:0.000} ms, draw-list build {build.median:0.000} ms, submit {submit.median:0.000} ms, " +
+            $"present (flush, rasterise, swap) {present.median:0.000} ms; calls {window.lastFrameDraws.calls}, batches {window.lastFrameDraws.batches}");
         string verdict = median < 1000.0 / 60 ? "holds 60 frames a second" : "does NOT hold 60 frames a second";
         host.Shutdown();
         return string.Create(CultureInfo.InvariantCulture,
             $"frames timed: {s.count}, animations running: {ShowcaseController.AnimationLoops}, window {Screen.width} x {Screen.height}{MachineLoad()}\n" +
-            $"frame CPU time: median {median:0.000} ms, p95 {p95:0.000} ms, max {max:0.000} ms ({verdict})");
+            $"frame CPU time: median {median:0.000} ms, p95 {p95:0.000} ms, max {max:0.000} ms ({verdict}){phases}");
     }
 
     // Software GL shares the processor with everything else running: the load says how far to trust a figure.
