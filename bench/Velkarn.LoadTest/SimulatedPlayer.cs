@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using QuillonFamilyGames;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
@@ -115,7 +116,7 @@ public sealed class SimulatedPlayer
     private void Send(object record, (string Card, int Cell)? play = null) =>
         Send(ClientPackets.Jsonrecieve, RecordJson.ToJson(record), play);
 
-    private void OnFrame(int packetId, int extra, string text)
+    private void OnFrame(int packetId, int extra, ReadOnlySpan<byte> bytes)
     {
         Interlocked.Increment(ref stats.MessagesReceived);
         if (packetId == 1)
@@ -125,7 +126,16 @@ public sealed class SimulatedPlayer
             return;
         }
 
-        string type = TypeOf(text);
+        Span<char> typeBuffer = stackalloc char[64];
+        ReadOnlySpan<char> typeOf = TypeOf(bytes, typeBuffer);
+        if (typeOf.SequenceEqual(MessageTypes.clock) && ClockReader.TryRead(bytes, clockPlayer, id, out ClockTick tick))
+        {
+            OnClock(tick);
+            return;
+        }
+
+        string text = Encoding.ASCII.GetString(bytes);
+        string type = typeOf.IsEmpty ? RecordJson.FromJson<ServerBase>(text).type : typeOf.ToString();
         switch (type)
         {
             case MessageTypes.serverid:
@@ -140,7 +150,8 @@ public sealed class SimulatedPlayer
                 OnTable(RecordJson.FromJson<TableInfo>(text));
                 break;
             case MessageTypes.clock:
-                OnClock(RecordJson.FromJson<Clock>(text));
+                var clock = RecordJson.FromJson<Clock>(text);
+                OnClock(new ClockTick(clock.PlayerId, clock.ClockTime, clock.Totaltime, clock.deckCount));
                 break;
             case MessageTypes.place_chip:
                 var place = RecordJson.FromJson<MadePlay>(text);
@@ -213,7 +224,7 @@ public sealed class SimulatedPlayer
         clockPlayer = string.Empty;
     }
 
-    private void OnClock(Clock clock)
+    private void OnClock(ClockTick clock)
     {
         if (clock.PlayerId == clockPlayer && clock.ClockTime != clock.Totaltime && clock.ClockTime != lastClock - 1)
         {
@@ -223,7 +234,7 @@ public sealed class SimulatedPlayer
         bool newTurn = clock.PlayerId != clockPlayer || clock.ClockTime == clock.Totaltime;
         clockPlayer = clock.PlayerId;
         lastClock = clock.ClockTime;
-        deckCount = clock.deckCount;
+        deckCount = clock.DeckCount;
         if (newTurn)
         {
             turnTaken = false;
@@ -351,20 +362,29 @@ public sealed class SimulatedPlayer
         }
     }
 
-    /// <summary>The server writes the type first; reading it off the text spares a second parse per message.</summary>
-    private static string TypeOf(string json)
+    /// <summary>
+    /// The server writes the type first; reading it off the bytes spares a parse per message. Empty
+    /// when the text does not start that way (or the type does not fit the buffer).
+    /// </summary>
+    private static ReadOnlySpan<char> TypeOf(ReadOnlySpan<byte> json, Span<char> buffer)
     {
-        const string Prefix = "{\"type\":\"";
-        if (json.StartsWith(Prefix, StringComparison.Ordinal))
+        ReadOnlySpan<byte> prefix = "{\"type\":\""u8;
+        if (json.StartsWith(prefix))
         {
-            int end = json.IndexOf('"', Prefix.Length);
-            if (end > 0)
+            ReadOnlySpan<byte> rest = json[prefix.Length..];
+            int end = rest.IndexOf((byte)'"');
+            if (end > 0 && end <= buffer.Length)
             {
-                return json[Prefix.Length..end];
+                for (int i = 0; i < end; i++)
+                {
+                    buffer[i] = rest[i] < 0x80 ? (char)rest[i] : '?';
+                }
+
+                return buffer[..end];
             }
         }
 
-        return RecordJson.FromJson<ServerBase>(json).type;
+        return ReadOnlySpan<char>.Empty;
     }
 
     private static int Cell(System.Numerics.Vector2 pos) => (int)pos.X * 10 + (int)pos.Y;

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 using QuillonFamilyGames;
 
 namespace Velkarn.LoadTest;
@@ -16,8 +15,11 @@ public static class WireCodec
         return packet.ToArray();
     }
 
+    /// <summary>One server frame: packet id, the welcome's client id (else 0), and the text's bytes (one per character).</summary>
+    public delegate void FrameHandler(int packetId, int extra, ReadOnlySpan<byte> text);
+
     /// <summary>Cuts complete server frames from buffer[0..count]; returns the bytes consumed.</summary>
-    public static int Cut(byte[] buffer, int count, Action<int, int, string> onFrame)
+    public static int Cut(byte[] buffer, int count, FrameHandler onFrame)
     {
         int offset = 0;
         while (count - offset >= 4)
@@ -36,7 +38,7 @@ public static class WireCodec
             ReadOnlySpan<byte> body = buffer.AsSpan(offset + 4, length);
             int id = BinaryPrimitives.ReadInt32LittleEndian(body);
             int textLength = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
-            string text = Encoding.ASCII.GetString(body.Slice(8, textLength));
+            ReadOnlySpan<byte> text = body.Slice(8, textLength);
             int extra = id == 1 ? BinaryPrimitives.ReadInt32LittleEndian(body[(8 + textLength)..]) : 0;
             onFrame(id, extra, text);
             offset += 4 + length;
