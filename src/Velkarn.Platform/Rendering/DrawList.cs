@@ -50,6 +50,9 @@ internal sealed class DrawList
     static RectF LocalBounds(in DrawOp op) => op.kind switch
     {
         DrawOpKind.RoundedLines => op.rect.Inset(-op.thickness),
+        // Glyph quads reach past the line box: descenders and accents go beyond the font size, and each quad
+        // carries the atlas padding, which filtering bleeds into.
+        DrawOpKind.Text => new RectF(op.rect.X - op.size * 0.25f, op.rect.Y - op.size * 0.4f, op.rect.Width + op.size * 0.5f, op.rect.Height + op.size * 0.8f),
         _ => op.rect,
     };
 
@@ -58,7 +61,11 @@ internal sealed class DrawList
 
     static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
-    public void Execute(CanvasFit fit)
+    /// <summary>
+    /// Draws the calls. <paramref name="rowsTopDown"/> says the target is drawn upside down (first row at the
+    /// top of the picture), which the scissor rectangle must follow.
+    /// </summary>
+    public void Execute(CanvasFit fit, bool rowsTopDown = false)
     {
         uint last = uint.MaxValue;
         int batchCount = 0;
@@ -84,7 +91,14 @@ internal sealed class DrawList
                     // Scissor works in window pixels, outside the matrix stack.
                     var min = fit.ReferenceToScreen(c.Position);
                     var max = fit.ReferenceToScreen(new Vector2(c.Right, c.Bottom));
-                    RL.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
+                    int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(min.Y), w = (int)MathF.Ceiling(max.X - min.X), h = (int)MathF.Ceiling(max.Y - min.Y);
+                    if (rowsTopDown)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableScissorTest();
+                        Rlgl.Scissor(x, y, w, h);
+                    }
+                    else RL.BeginScissorMode(x, y, w, h);
                 }
                 last = uint.MaxValue;
             }

@@ -136,9 +136,10 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         RL.ClearBackground(background);
         if (useLayer)
         {
-            // The layer is in window pixels, one texel per pixel; it replaces exactly what it holds.
+            // The layer is in window pixels, one texel per pixel, already in the window's row order; it
+            // replaces exactly what it holds.
             Rlgl.DisableColorBlend();
-            RL.DrawTexturePro(_layer!.texture.Texture, new RRect(0, 0, w, -h), new RRect(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+            RL.DrawTexturePro(_layer!.texture.Texture, new RRect(0, 0, w, h), new RRect(0, 0, w, h), Vector2.Zero, 0, RColor.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
@@ -176,12 +177,23 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         foreach (var op in _plan.layerOps) _layerList.Add(op);
         RL.BeginTextureMode(_layer.texture);
         RL.ClearBackground(background);
+        // The window's framebuffer is stored bottom row first, a texture top row first. Drawing the layer
+        // upside down puts its rows in the window's order, so the rasteriser meets exactly the same edges and
+        // sample positions as when the calls are drawn to the window (the right way up, slanted edges and
+        // filtered texels come out a shade different). The flip reverses the winding, so culling is off.
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, 0, h, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
         Rlgl.Translatef(_fit.offset.X, _fit.offset.Y, 0);
         Rlgl.Scalef(_fit.scale, _fit.scale, 1);
-        _layerList.Execute(_fit);
+        _layerList.Execute(_fit, rowsTopDown: true);
         Rlgl.PopMatrix();
         RL.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
         staticLayerBakes++;
     }
 

@@ -47,6 +47,11 @@ public class StaticLayerWindowTests
         var mask = new Node("Mask", canvas) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, sizeDelta = new Vector2(200, 100), anchoredPosition = new Vector2(1500, 800) };
         mask.AddComponent<RectMask>();
         Box(mask, "Clipped", new Vector2(-50, -20), new Vector2(300, 300), Color.yellow, 0);
+        Box(canvas, "Glass", new Vector2(1300, 500), new Vector2(400, 200), new Color(0.05f, 0.1f, 0.07f, 0.72f), 28); // settled and translucent
+        var turned = Box(canvas, "Turned", new Vector2(1400, 560), new Vector2(130, 180), Color.white, 0);
+        turned.sprite = "test/card";
+        turned.node.localRotation = 7.5f;
+        turned.node.localScale = new Vector3(1.03f, 1.03f, 1);
         Box(canvas, "Dim", new Vector2(0, 0), new Vector2(1920, 1080), new Color(0, 0, 0, 0.3f), 0); // a translucent full-screen veil on top
     }
 
