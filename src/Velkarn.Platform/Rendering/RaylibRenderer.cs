@@ -138,10 +138,12 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         {
             // The layer is in window pixels, one texel per pixel, already in the window's row order; it
             // replaces exactly what it holds.
-            Rlgl.DisableColorBlend();
-            RL.DrawTexturePro(_layer!.texture.Texture, new RRect(0, 0, w, h), new RRect(0, 0, w, h), Vector2.Zero, 0, RColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            // A framebuffer blit is a plain copy in software GL, far cheaper than a textured quad; the
+            // reversed rows undo the layer's upside-down drawing.
+            Rlgl.BindFramebuffer(GlReadFramebuffer, _layer!.texture.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, 0, h, w, 0, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
         }
         Rlgl.PushMatrix();
         Rlgl.Translatef(_fit.offset.X, _fit.offset.Y, 0);
@@ -196,6 +198,13 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         Rlgl.EnableBackfaceCulling();
         staticLayerBakes++;
     }
+
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
+    const int GlColorBufferBit = 0x4000;
+
+    // glBlitFramebuffer through rlgl (nearest filtering); the binding's own declaration lacks the arguments.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     static double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
