@@ -108,13 +108,14 @@ public class OfflineWindowTests
 
         var felt = At(img, new Vector2(280, 640));
         Assert.True(felt.g > felt.r + 20 && felt.g > felt.b, $"no felt between the team bars and the boosters: {felt}");
-        // Seven cards fanned below the board: most of the hand's area is card-white.
+        // Seven cards fanned below the board: much of the hand's area is card-white (without the hand it is
+        // felt). How much depends on the deal, since court cards and pips cover part of each face.
         int hand = 0, samples = 0;
         for (float x = 660; x <= 1260; x += 40)
             for (float y = 900; y <= 1030; y += 26, samples++)
                 if (Light(At(img, new Vector2(x, y))))
                     hand++;
-        Assert.True(hand * 2 > samples, $"{hand} of {samples} samples of the hand area are card-white");
+        Assert.True(hand * 3 > samples, $"{hand} of {samples} samples of the hand area are card-white");
     }
 
     [WindowFact]
