@@ -1,5 +1,6 @@
 using System.Numerics;
 using RL = Raylib_cs.Raylib;
+using static Velkarn.Platform.Tests.Rendering.TestBoxes;
 
 namespace Velkarn.Platform.Tests.Rendering;
 
@@ -85,15 +86,6 @@ public class RendererWindowTests
         c.DrawLine(new Vector2(a.X, a.Y), new Vector2(a.Right, a.Bottom), 3, Color.black);
         c.StrokeCircle(a.Center, a.Width * 0.2f, 4, Color.white);
         c.DrawText("A♠", new Vector2(a.X + 10, a.Y + 10), a.Height * 0.15f, Color.black, true);
-    }
-
-    static Image Box(Node parent, string name, Vector2 topLeft, Vector2 size, Color color, float radius)
-    {
-        var n = new Node(name, parent) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = new Vector2(0.5f, 0.5f), sizeDelta = size, anchoredPosition = topLeft + size / 2 };
-        var img = n.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        return img;
     }
 
     [WindowFact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RL = Raylib_cs.Raylib;
+using static Velkarn.Platform.Tests.Rendering.TestBoxes;
 
 namespace Velkarn.Platform.Tests.Rendering;
 
@@ -53,15 +54,6 @@ public class StaticLayerWindowTests
         turned.node.localRotation = 7.5f;
         turned.node.localScale = new Vector3(1.03f, 1.03f, 1);
         Box(canvas, "Dim", new Vector2(0, 0), new Vector2(1920, 1080), new Color(0, 0, 0, 0.3f), 0); // a translucent full-screen veil on top
-    }
-
-    static Image Box(Node parent, string name, Vector2 topLeft, Vector2 size, Color color, float radius)
-    {
-        var n = new Node(name, parent) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = new Vector2(0.5f, 0.5f), sizeDelta = size, anchoredPosition = topLeft + size / 2 };
-        var img = n.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        return img;
     }
 
     [WindowFact]
