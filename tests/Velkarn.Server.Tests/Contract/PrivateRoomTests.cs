@@ -79,10 +79,7 @@ public sealed class PrivateRoomTests
         await using ProtocolClient admin = await server.ConnectAsync("4101");
         await using ProtocolClient b = await server.ConnectAsync("4102");
         await using ProtocolClient c = await server.ConnectAsync("4103");
-        await admin.SendAsync(Requests.CreateRoom("4101", GameType.Three_player));
-        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
-        await b.SendAsync(Requests.JoinRoom("4102", "4101"));
-        await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await OpenLobbyAsync(admin, GameType.Three_player, b);
         await c.SendAsync(Requests.JoinRoom("4103", "4101"));
         await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 3);
 
@@ -106,10 +103,7 @@ public sealed class PrivateRoomTests
         await using TestServer server = await TestServer.StartAsync();
         await using ProtocolClient admin = await server.ConnectAsync("4401");
         await using ProtocolClient b = await server.ConnectAsync("4402");
-        await admin.SendAsync(Requests.CreateRoom("4401", GameType.Two_player));
-        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
-        await b.SendAsync(Requests.JoinRoom("4402", "4401"));
-        await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await OpenLobbyAsync(admin, GameType.Two_player, b);
 
         // The admin's screen lost its lobby (a restart) and creates again under the same code.
         await admin.SendAsync(Requests.CreateRoom("4401", GameType.Three_player));
@@ -128,13 +122,7 @@ public sealed class PrivateRoomTests
         await using ProtocolClient admin = await server.ConnectAsync("4501");
         await using ProtocolClient b = await server.ConnectAsync("4502");
         await using ProtocolClient c = await server.ConnectAsync("4503");
-        await admin.SendAsync(Requests.CreateRoom("4501", GameType.Three_player));
-        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
-        foreach (ProtocolClient member in new[] { b, c })
-        {
-            await member.SendAsync(Requests.JoinRoom(member.ServerId, "4501"));
-            await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
-        }
+        await OpenLobbyAsync(admin, GameType.Three_player, b, c);
 
         var seats = new List<PlayerData> { Seat("4501", CellState.Team1), Seat("4502", CellState.Team2), Seat("4503", CellState.Team3) };
         await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 3);
@@ -183,12 +171,21 @@ public sealed class PrivateRoomTests
         await using ProtocolClient admin = await server.ConnectAsync("4301");
         await using ProtocolClient b = await server.ConnectAsync("4302");
         await using ProtocolClient c = await server.ConnectAsync("4303");
-        await admin.SendAsync(Requests.CreateRoom("4301", GameType.Two_player));
-        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
-        await b.SendAsync(Requests.JoinRoom("4302", "4301"));
-        await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await OpenLobbyAsync(admin, GameType.Two_player, b);
         await c.SendAsync(Requests.JoinRoom("4303", "4301"));
         Assert.Equal((false, "Room is full."), Result(await c.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)));
+    }
+
+    /// <summary>The admin opens a lobby under its own id and each member joins it and is accepted.</summary>
+    private static async Task OpenLobbyAsync(ProtocolClient admin, GameType format, params ProtocolClient[] members)
+    {
+        await admin.SendAsync(Requests.CreateRoom(admin.ServerId, format));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        foreach (ProtocolClient member in members)
+        {
+            await member.SendAsync(Requests.JoinRoom(member.ServerId, admin.ServerId));
+            await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        }
     }
 
     private static (bool, string) Result(PrivateCreatesuccess reply) => (reply.success, reply.msg);
