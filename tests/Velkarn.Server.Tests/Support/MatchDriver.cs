@@ -30,6 +30,8 @@ public sealed class MatchDriver
     public async Task RunAsync(CancellationToken token)
     {
         var chooser = new BotMoveChooser();
+        // A client that played before has the earlier rooms' closes in its record; only a new one ends this match.
+        int closesBefore = client.All<ServerBase>(MessageTypes.Close_Room).Count;
         await client.SendAsync(Requests.TableInfo(client.ServerId, room));
         Table = await client.WaitForAsync<TableInfo>(MessageTypes.table_info);
         while (!token.IsCancellationRequested && !client.Closed.IsCompleted)
@@ -42,7 +44,7 @@ public sealed class MatchDriver
             }
             catch (TimeoutException)
             {
-                if (client.All<ServerBase>(MessageTypes.Close_Room).Count > 0)
+                if (client.All<ServerBase>(MessageTypes.Close_Room).Count > closesBefore)
                 {
                     return;
                 }
