@@ -20,6 +20,11 @@ public partial class Client_Manager
         /// </summary>
         internal const int MaxPacketLength = 1 << 20;
 
+        private long bytesScanned;
+
+        /// <summary>Bytes taken off the stream so far; lets a caller know a read has been scanned.</summary>
+        internal long BytesScanned => Interlocked.Read(ref bytesScanned);
+
         public TcpClient? socket;
         public NetworkStream? stream;
         public Packet? receivedData;
@@ -168,6 +173,7 @@ public partial class Client_Manager
         /// </summary>
         internal void OnReceived(byte[] data)
         {
+            Interlocked.Add(ref bytesScanned, data.Length);
             Packet accumulator = receivedData ?? throw new InvalidOperationException("No receive buffer.");
             if (awaitedBytes > 0 && accumulator.Length() + data.Length < awaitedBytes)
             {

@@ -96,9 +96,8 @@ public sealed class ConnectionTests : IDisposable
         net.Connect();
         byte[] bytes = FakeGameServer.Json("{\"type\":\"split\",\"ConnectionId\":\"abc\"}");
 
-        net.server.Write(bytes[..3]);
-        net.PumpFor(Settle);
-        net.server.Write(bytes[3..20]);
+        net.WriteAsOwnRead(bytes[..3]);
+        net.WriteAsOwnRead(bytes[3..20]);
         net.PumpFor(Settle);
         Assert.Empty(heard);
 
@@ -129,9 +128,8 @@ public sealed class ConnectionTests : IDisposable
         net.Connect();
         byte[] b = FakeGameServer.Json(Message("b"));
 
-        net.server.Write([.. FakeGameServer.Json(Message("a")), .. b[..2]]);
+        net.WriteAsOwnRead([.. FakeGameServer.Json(Message("a")), .. b[..2]]);
         net.PumpUntil(() => heard.Count == 1, "first packet");
-        net.PumpFor(Settle);
         net.server.Write(b[2..]);
         net.PumpUntil(() => heard.Count == 2, "second packet");
 
@@ -149,8 +147,7 @@ public sealed class ConnectionTests : IDisposable
         net.Connect();
 
         // Three stray bytes behind the bad length would misframe the next packet if they were kept.
-        net.server.Write([.. BitConverter.GetBytes(length), 0x2A, 0x00, 0x00]);
-        net.PumpFor(Settle);
+        net.WriteAsOwnRead([.. BitConverter.GetBytes(length), 0x2A, 0x00, 0x00]);
         net.server.Write(FakeGameServer.Json(Message("after")));
         net.PumpUntil(() => heard.Count == 1, "packet after the bad length");
 

@@ -95,6 +95,19 @@ internal sealed class NetHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes one chunk and waits until the client has scanned all of it, so the next write is
+    /// sure to arrive in a read of its own however slow the machine is.
+    /// </summary>
+    public void WriteAsOwnRead(byte[] bytes)
+    {
+        Client_Manager.TCP half = client.tcp!;
+        long expected = half.BytesScanned + bytes.Length;
+        server.Write(bytes);
+        Wait(() => half.BytesScanned >= expected, bytes.Length + " bytes to be scanned");
+        host.StepFrames(1);
+    }
+
     /// <summary>Runs frames for a stretch of real time, so that anything on its way has arrived.</summary>
     public void PumpFor(TimeSpan span)
     {
