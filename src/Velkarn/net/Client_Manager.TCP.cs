@@ -25,6 +25,9 @@ public partial class Client_Manager
         /// <summary>Bytes taken off the stream so far; lets a caller know a read has been scanned.</summary>
         internal long BytesScanned => Interlocked.Read(ref bytesScanned);
 
+        /// <summary>The connect-and-read work of this half; ends when reading stops for any reason.</summary>
+        internal Task Receiving { get; private set; } = Task.CompletedTask;
+
         public TcpClient? socket;
         public NetworkStream? stream;
         public Packet? receivedData;
@@ -54,7 +57,7 @@ public partial class Client_Manager
                 receiveBuffer = new byte[dataBufferSize];
                 Client_Manager owner = instance ?? throw new InvalidOperationException("There is no connection object.");
                 owner.updateIP();
-                _ = ConnectCallback(client, client.ConnectAsync(owner.ip, owner.port));
+                Receiving = ConnectCallback(client, client.ConnectAsync(owner.ip, owner.port));
             }
             catch (Exception e)
             {

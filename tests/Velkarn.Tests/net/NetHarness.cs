@@ -18,6 +18,9 @@ internal sealed class NetHarness : IDisposable
     public readonly LogCapture log;
     public readonly Client_Manager client;
 
+    // Every half this test opened; each must stop reading before the next test's log starts.
+    private readonly List<Client_Manager.TCP> halves = new();
+
     public NetHarness(bool captureLog = true)
     {
         host = TestHost.Start(() => SceneManager.RegisterScene("BootScene", _ => { }));
@@ -42,6 +45,7 @@ internal sealed class NetHarness : IDisposable
         client.ConnectToServer();
         server.Accept();
         Client_Manager.TCP half = client.tcp!;
+        halves.Add(half);
         Wait(() => half.stream != null, "stream");
     }
 
@@ -121,11 +125,19 @@ internal sealed class NetHarness : IDisposable
 
     public void Dispose()
     {
-        client.tcp?.socket?.Dispose();
+        if (client.tcp is { } current && !halves.Contains(current))
+        {
+            halves.Add(current);
+        }
+
+        halves.ForEach(half => half.socket?.Dispose());
+        server.Dispose();
+
+        // A read loop ending late would hand its "Error receiving" line to the next test's frames.
+        Task.WaitAll(halves.Select(half => half.Receiving).ToArray(), Patience);
         ServerResponseHandler.Reset();
         ThreadManager.Clear();
         Client_Manager.instance = null;
-        server.Dispose();
         log.Dispose();
         host.Dispose();
     }
