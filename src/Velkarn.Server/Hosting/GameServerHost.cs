@@ -92,6 +92,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
         Task all = Task.WhenAll(connections.Values.Select(c => c.Run).Append(acceptLoop));
         await Task.WhenAny(all, Task.Delay(5000)).ConfigureAwait(false);
+        Context.Inbox.ReleaseFiles();
         Log.Info("game server stopped");
     }
 

@@ -35,7 +35,19 @@ public static class InboxCommand
 
         string db = flags.GetValueOrDefault("inbox-db") is { Length: > 0 } path ? path : GameServerOptions.DefaultInboxDatabasePath();
         var store = new InboxStore(db);
-        switch (args[0])
+        try
+        {
+            return Run(store, args[0], flags, output, error);
+        }
+        finally
+        {
+            store.ReleaseFiles();
+        }
+    }
+
+    private static int Run(InboxStore store, string verb, Dictionary<string, string> flags, TextWriter output, TextWriter error)
+    {
+        switch (verb)
         {
             case "add":
                 return Add(store, flags, output, error);
@@ -57,7 +69,7 @@ public static class InboxCommand
                 output.WriteLine(removed ? $"removed {id}" : $"no entry {id}");
                 return removed ? 0 : 1;
             default:
-                error.WriteLine($"unknown inbox command '{args[0]}'");
+                error.WriteLine($"unknown inbox command '{verb}'");
                 return 2;
         }
     }

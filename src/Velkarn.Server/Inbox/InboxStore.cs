@@ -146,6 +146,16 @@ public sealed class InboxStore
         gameID = GameId,
     };
 
+    /// <summary>
+    /// Closes this database's pooled connections so its files can be moved or deleted. Only this
+    /// database's pool: clearing every pool would pull connections from under other stores in use.
+    /// </summary>
+    public void ReleaseFiles()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);

@@ -76,8 +76,9 @@ public sealed class InboxTests
 
         Assert.Equal(0, InboxCommand.Run(["remove", "--id", id.ToString(), .. common], output, error));
         Assert.Equal(1, InboxCommand.Run(["remove", "--id", id.ToString(), .. common], output, error));
-        Assert.Single(new InboxStore(db).ListAll());
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var store = new InboxStore(db);
+        Assert.Single(store.ListAll());
+        store.ReleaseFiles();
         File.Delete(db);
     }
 }
