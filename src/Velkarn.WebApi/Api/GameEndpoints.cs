@@ -1,6 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
-using Velkarn.WebApi.Wire;
+using QuillonFamilyGames.APIClasses;
 
 namespace Velkarn.WebApi.Api;
 
@@ -17,13 +17,13 @@ public sealed class GameEndpoints(GameCatalog games, WebApiSettings settings, Ti
         var row = await games.DetailsAsync(gameId, ctx.RequestAborted);
         if (row is null)
         {
-            await ApiJson.WriteAsync(ctx, new GameDetailsAnswer { message = UserEndpoints.UnknownGame });
+            await ApiJson.WriteAsync(ctx, new GetVersion_Output { message = UserEndpoints.UnknownGame });
             return;
         }
-        await ApiJson.WriteAsync(ctx, new GameDetailsAnswer
+        await ApiJson.WriteAsync(ctx, new GetVersion_Output
         {
             status = true,
-            data = new GameDetailsData
+            data = new GetVersion_Data
             {
                 gameID = row.GameId, genreID = row.GenreId, gameName = row.GameName,
                 buildVersion = row.BuildVersion, appVersion = row.AppVersion,
@@ -32,7 +32,7 @@ public sealed class GameEndpoints(GameCatalog games, WebApiSettings settings, Ti
     }
 
     public Task GetCurrentTime(HttpContext ctx) =>
-        ApiJson.WriteAsync(ctx, new CurrentTimeAnswer
+        ApiJson.WriteAsync(ctx, new GetCurrentTime_Output
         {
             status = true,
             // Round-trip UTC form: every culture's date parser reads it back to the same moment.
@@ -45,11 +45,11 @@ public sealed class GameEndpoints(GameCatalog games, WebApiSettings settings, Ti
         var gameId = FormBody.RequiredInt(form, "gameID");
         if (!await games.IsKnownAsync(gameId, ctx.RequestAborted))
         {
-            await ApiJson.WriteAsync(ctx, new MessageAnswer { message = UserEndpoints.UnknownGame });
+            await ApiJson.WriteAsync(ctx, new GetMessage_Output { message = UserEndpoints.UnknownGame });
             return;
         }
         var row = await games.MessageAsync(gameId, ctx.RequestAborted);
-        await ApiJson.WriteAsync(ctx, new MessageAnswer
+        await ApiJson.WriteAsync(ctx, new GetMessage_Output
         {
             status = true, message = row.Message, adID = row.AdId, validateUserID = row.ValidateUserId,
             validationID = row.ValidationId, adCount = row.AdCount, ratingsWinStreak = row.RatingsWinStreak,
@@ -65,17 +65,17 @@ public sealed class GameEndpoints(GameCatalog games, WebApiSettings settings, Ti
         var ct = ctx.RequestAborted;
         if (!await games.IsKnownAsync(gameId, ct))
         {
-            await ApiJson.WriteAsync(ctx, new CredentialsAnswer { message = UserEndpoints.UnknownGame });
+            await ApiJson.WriteAsync(ctx, new GetCredentials_Output { message = UserEndpoints.UnknownGame });
             return;
         }
         var row = await games.CredentialsAsync(gameId, isTest, variantId, ct);
         if (row is null)
         {
             // A build with nothing configured keeps the servers it has.
-            await ApiJson.WriteAsync(ctx, new CredentialsAnswer { status = true, gameID = gameId, message = NoServers });
+            await ApiJson.WriteAsync(ctx, new GetCredentials_Output { status = true, gameID = gameId, message = NoServers });
             return;
         }
-        await ApiJson.WriteAsync(ctx, new CredentialsAnswer
+        await ApiJson.WriteAsync(ctx, new GetCredentials_Output
         {
             status = true, gameID = gameId, ServerStatus = row.ServerStatus, GameServerIP = row.GameServerIP,
             GameServerPort = row.GameServerPort, APIServerIP = row.APIServerIP, BucketURL = row.BucketURL,

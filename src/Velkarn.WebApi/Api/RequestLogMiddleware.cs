@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Velkarn.WebApi.Wire;
 
 namespace Velkarn.WebApi.Api;
 
@@ -51,6 +50,6 @@ public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLo
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
-        await ApiJson.WriteAsync(ctx, CommonAnswer.Fail(message), code);
+        await ApiJson.WriteAsync(ctx, Answers.Fail(message), code);
     }
 }

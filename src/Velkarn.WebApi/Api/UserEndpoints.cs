@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 using Velkarn.WebApi.Store;
-using Velkarn.WebApi.Wire;
+using QuillonFamilyGames.APIClasses;
 
 namespace Velkarn.WebApi.Api;
 
@@ -27,7 +27,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
             do userId = NewUserId();
             while (!await store.TryAddUserAsync(userId, Now(), ct));
         }
-        await ApiJson.WriteAsync(ctx, new ValidateUserAnswer { status = true, userID = userId });
+        await ApiJson.WriteAsync(ctx, new ValidateUser_Output { status = true, userID = userId });
     }
 
     public async Task UpdateUserData(HttpContext ctx)
@@ -43,7 +43,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         };
         var failure = await CheckUserAndGame(row.UserId, row.GameId, ctx.RequestAborted);
         if (failure is null) await store.SaveUserDataAsync(row, ctx.RequestAborted);
-        await ApiJson.WriteAsync(ctx, failure is null ? CommonAnswer.Ok() : CommonAnswer.Fail(failure));
+        await ApiJson.WriteAsync(ctx, failure is null ? Answers.Ok() : Answers.Fail(failure));
     }
 
     public async Task GetUserDataByID(HttpContext ctx)
@@ -55,20 +55,20 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         var failure = await CheckUserAndGame(userId, gameId, ct);
         if (failure is not null)
         {
-            await ApiJson.WriteAsync(ctx, new UserDataAnswer { message = failure });
+            await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = failure });
             return;
         }
         var user = await store.GetUserAsync(userId, ct);
         var data = await store.GetUserDataAsync(userId, gameId, ct);
         if (user is null || data is null)
         {
-            await ApiJson.WriteAsync(ctx, new UserDataAnswer { message = NoUserData });
+            await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = NoUserData });
             return;
         }
-        await ApiJson.WriteAsync(ctx, new UserDataAnswer
+        await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output
         {
             status = true,
-            data = new UserDataData
+            data = new GetUserDataByID_Data
             {
                 userID = userId, firstOpenTime = user.FirstOpenTime, recentOpenTime = user.RecentOpenTime,
                 uniqueData = data.UniqueData, commonData = data.CommonData,
@@ -90,7 +90,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
             if (end) await store.EndSessionAsync(userId, gameId, Now(), ct);
             if (start) await store.StartSessionAsync(userId, gameId, Now(), ct);
         }
-        await ApiJson.WriteAsync(ctx, failure is null ? CommonAnswer.Ok() : CommonAnswer.Fail(failure));
+        await ApiJson.WriteAsync(ctx, failure is null ? Answers.Ok() : Answers.Fail(failure));
     }
 
     // Only ids this server handed out may store or read data: made-up or "temp" ids are shared by

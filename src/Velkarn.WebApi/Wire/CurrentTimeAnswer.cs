@@ -1,8 +1,0 @@
-namespace Velkarn.WebApi.Wire;
-
-public sealed class CurrentTimeAnswer
-{
-    public bool status;
-    public string message = "";
-    public string currentTime = "";
-}

@@ -1,8 +1,0 @@
-namespace Velkarn.WebApi.Wire;
-
-public sealed class ValidateUserAnswer
-{
-    public bool status;
-    public string message = "";
-    public string userID = "";
-}
