@@ -97,23 +97,10 @@ internal sealed class FakeGameServer : IDisposable
     }
 
     /// <summary>Bytes of a server JSON packet, length included.</summary>
-    public static byte[] Json(string json)
-    {
-        using var packet = new Packet((int)ServerPackets.Json);
-        packet.Write(json);
-        packet.WriteLength();
-        return packet.ToArray();
-    }
+    public static byte[] Json(string json) => Velkarn.Server.Connections.ServerFrames.Json(json);
 
     /// <summary>Bytes of a server welcome packet, length included.</summary>
-    public static byte[] Welcome(string greeting, int clientId)
-    {
-        using var packet = new Packet((int)ServerPackets.welcome);
-        packet.Write(greeting);
-        packet.Write(clientId);
-        packet.WriteLength();
-        return packet.ToArray();
-    }
+    public static byte[] Welcome(string greeting, int clientId) => Velkarn.Server.Connections.ServerFrames.Welcome(greeting, clientId);
 
     /// <summary>Bytes of a packet with any id and raw payload, length included.</summary>
     public static byte[] Raw(int id, params byte[] payload)
