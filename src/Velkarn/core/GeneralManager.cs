@@ -35,6 +35,23 @@ public class GeneralManager : Behaviour
             instance = null;
     }
 
+    /// <summary>
+    /// A real server identity: not empty, not "0", not a "T" test identity and not a "temp" stand-in.
+    /// Online and private play are refused while it is false.
+    /// </summary>
+    public static bool isValidServerID()
+    {
+        var id = LocalPlayer.serverID;
+        return id.Length > 0 && id != "0" && !id.StartsWith('T') && !id.Contains("temp");
+    }
+
+    /// <summary>Opens the app's store page.</summary>
+    public static void OpenAPPLink() => Application.OpenURL(LocalVariable.PlayStoreLink);
+
+    /// <summary>The store links as they appear in invitation and sharing texts.</summary>
+    public static string GetAPPLink() =>
+        "Play Store Link - " + LocalVariable.PlayStoreLink + "\nApp Store Link - " + LocalVariable.AppStoreLink;
+
     /// <summary>Statistics, then daily tasks, then the profile, which flushes the store.</summary>
     public static void Save()
     {
