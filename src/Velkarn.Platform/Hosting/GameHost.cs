@@ -201,7 +201,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
     }
 
-    /// <summary>OnApplicationQuit, the quitting event, a last save of the preferences.</summary>
+    /// <summary>OnApplicationQuit, the quitting event, a last save of the preferences, the log flushed to its file.</summary>
     public void Shutdown()
     {
         if (_disposed) return;
@@ -212,6 +212,7 @@ public sealed class GameHost : IDisposable
         renderer.Dispose();
         AudioSystem.Use(new HeadlessAudio());
         if (current == this) current = null;
+        Debug.Flush();
     }
 
     public void Dispose() => Shutdown();
