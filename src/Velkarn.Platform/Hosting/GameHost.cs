@@ -76,14 +76,22 @@ public sealed class GameHost : IDisposable
         {
             var frameStart = pace.Elapsed.TotalSeconds;
             RunFrame();
-            int fps = Application.targetFrameRate;
-            if (fps > 0)
-            {
-                double wait = 1.0 / fps - (pace.Elapsed.TotalSeconds - frameStart);
-                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            WaitOutFrame(pace.Elapsed.TotalSeconds - frameStart, Application.targetFrameRate);
         }
         Shutdown();
+    }
+
+    /// <summary>Frame pacing: sleeps what is left of one frame at <paramref name="fps"/> (0 or less: none).</summary>
+    public static void WaitOutFrame(double elapsedSeconds, int fps)
+    {
+        if (fps <= 0) return;
+        double wait = 1.0 / fps - elapsedSeconds;
+        if (wait <= 0.0005) return;
+        // The one blocking wait the engine allows: between two frames the frame thread has nothing to do, and
+        // sleeping there is what keeps an idle game from spinning a core.
+#pragma warning disable RS0030
+        Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
     }
 
     void OnStopSignal(PosixSignalContext context)

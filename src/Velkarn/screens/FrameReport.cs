@@ -26,8 +26,7 @@ public static class FrameReport
                 var ph = window.lastFramePhases;
                 art.Record(ph.art); build.Record(ph.build); submit.Record(ph.submit); present.Record(ph.present);
             }
-            double wait = 1.0 / 60 - (pace.Elapsed.TotalSeconds - start);
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            GameHost.WaitOutFrame(pace.Elapsed.TotalSeconds - start, 60);
         }
         var s = host.frameStats;
         double median = s.median, p95 = s.Percentile(95), max = s.max;
