@@ -72,7 +72,7 @@ public sealed class GameHost : IDisposable
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         var pace = Stopwatch.StartNew();
-        while (!_quitRequested && !renderer.closeRequested)
+        while (!_quitRequested && !renderer.CloseRequested)
         {
             var frameStart = pace.Elapsed.TotalSeconds;
             RunFrame();
@@ -181,7 +181,7 @@ public sealed class GameHost : IDisposable
 
     void SyncScreen()
     {
-        var s = renderer.screenSize;
+        var s = renderer.ScreenSize;
         Screen.width = (int)s.X;
         Screen.height = (int)s.Y;
         if (renderer is IWindowState w) Application.isFocused = w.isFocused;
