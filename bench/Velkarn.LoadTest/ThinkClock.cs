@@ -76,7 +76,10 @@ public sealed class ThinkClock
                 return;
             }
 
+            // This thread exists only to wait between slices; sleeping here is what keeps the clients' timers off the pool.
+#pragma warning disable RS0030
             Thread.Sleep(SliceMs);
+#pragma warning restore RS0030
         }
     }
 }

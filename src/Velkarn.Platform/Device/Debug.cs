@@ -4,15 +4,24 @@ using System.Text;
 namespace Velkarn.Platform;
 
 /// <summary>
-/// The debug log: each line goes to stderr and to the log file (by default in the data folder), and to
-/// <see cref="logMessageReceived"/> on the thread that logged it. Safe to call from any thread.
+/// The debug log: each line goes to <see cref="logMessageReceived"/> on the thread that logged it, and is queued
+/// for the log file (by default in the data folder) and stderr, which one background writer fills. Safe to
+/// call from any thread; the caller never waits on the disk. <see cref="Flush"/> (called by the host's
+/// shutdown and at process exit) waits for the queue to reach the file.
 /// </summary>
 public static class Debug
 {
     static readonly object Gate = new();
+    static readonly TimeSpan ExitFlushLimit = TimeSpan.FromSeconds(2);
+    static readonly LogWriter Writer = new(path => (openFileOverride ?? LogWriter.OpenAppend)(path));
     static string? _logFilePath;
-    static StreamWriter? _writer;
-    static bool _fileFailed;
+    static bool _fileChosen;
+
+    static Debug()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(ExitFlushLimit);
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush(ExitFlushLimit);
+    }
 
     /// <summary>Message text and its kind. Handlers run on the logging thread.</summary>
     public static event Action<string, LogType>? logMessageReceived;
@@ -20,25 +29,34 @@ public static class Debug
     /// <summary>Whether lines are echoed to stderr (tests keep this off to stay quiet).</summary>
     public static bool writeToConsole { get; set; } = true;
 
+    /// <summary>Lets a test stand a failing or slow file in for the real one.</summary>
+    internal static Func<string, TextWriter>? openFileOverride { get; set; }
+
     public static string logFilePath
     {
         get
         {
-            lock (Gate) return _logFilePath ??= Path.Combine(Application.persistentDataPath, "logs", "velkarn.log");
+            lock (Gate) return _logFilePath ??= DefaultPath();
         }
     }
 
-    /// <summary>Points the log at another file (the old one is closed).</summary>
+    static string DefaultPath() => Path.Combine(Application.persistentDataPath, "logs", "velkarn.log");
+
+    /// <summary>Points the log at another file; lines already queued still go to the old one.</summary>
     public static void UseLogFile(string? path)
     {
         lock (Gate)
         {
-            _writer?.Dispose();
-            _writer = null;
-            _fileFailed = false;
             _logFilePath = path;
+            _fileChosen = false;
         }
     }
+
+    /// <summary>
+    /// Blocks until every line logged so far is in the file, at most <paramref name="timeout"/> (5 s by
+    /// default). For quitting and tests only: the frame never waits on the log.
+    /// </summary>
+    public static bool Flush(TimeSpan? timeout = null) => Writer.Flush(timeout ?? TimeSpan.FromSeconds(5));
 
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
 
@@ -71,17 +89,13 @@ public static class Debug
         var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Label(type)}] {message}");
         lock (Gate)
         {
-            if (writeToConsole)
+            // The file is chosen on the logging side, so a line goes where the log pointed when it was written.
+            if (!_fileChosen)
             {
-                try
-                {
-                    Console.Error.WriteLine(line);
-                }
-                catch (IOException)
-                {
-                }
+                Writer.SwitchFile(_logFilePath ??= DefaultPath());
+                _fileChosen = true;
             }
-            WriteFile(line);
+            Writer.Enqueue(line, toConsole: writeToConsole);
         }
         var handlers = logMessageReceived;
         if (handlers == null) return;
@@ -93,40 +107,8 @@ public static class Debug
             }
             catch (Exception e)
             {
-                // A broken listener must not break logging; note it on stderr only to avoid recursion.
-                try
-                {
-                    Console.Error.WriteLine($"log listener failed: {e.Message}");
-                }
-                catch (IOException)
-                {
-                }
-            }
-        }
-    }
-
-    static void WriteFile(string line)
-    {
-        if (_fileFailed) return;
-        try
-        {
-            if (_writer == null)
-            {
-                var path = _logFilePath ??= Path.Combine(Application.persistentDataPath, "logs", "velkarn.log");
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false)) { AutoFlush = true };
-            }
-            _writer.WriteLine(line);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _fileFailed = true;
-            try
-            {
-                Console.Error.WriteLine($"log file unavailable ({e.Message}); logging to stderr only");
-            }
-            catch (IOException)
-            {
+                // A broken listener must not break logging; noted on stderr only, so it cannot recurse.
+                Writer.Enqueue($"log listener failed: {e.Message}", toFile: false);
             }
         }
     }
@@ -144,11 +126,13 @@ public static class Debug
     {
         lock (Gate)
         {
-            _writer?.Dispose();
-            _writer = null;
-            _fileFailed = false;
             _logFilePath = null;
+            _fileChosen = false;
+            Writer.SwitchFile(null);
         }
+        // Waiting for the file to close lets a test delete its folder; the writer thread itself lives on.
+        Writer.Flush(TimeSpan.FromSeconds(5));
+        openFileOverride = null;
         logMessageReceived = null;
         writeToConsole = true;
     }

@@ -72,18 +72,26 @@ public sealed class GameHost : IDisposable
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         var pace = Stopwatch.StartNew();
-        while (!_quitRequested && !renderer.closeRequested)
+        while (!_quitRequested && !renderer.CloseRequested)
         {
             var frameStart = pace.Elapsed.TotalSeconds;
             RunFrame();
-            int fps = Application.targetFrameRate;
-            if (fps > 0)
-            {
-                double wait = 1.0 / fps - (pace.Elapsed.TotalSeconds - frameStart);
-                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            WaitOutFrame(pace.Elapsed.TotalSeconds - frameStart, Application.targetFrameRate);
         }
         Shutdown();
+    }
+
+    /// <summary>Frame pacing: sleeps what is left of one frame at <paramref name="fps"/> (0 or less: none).</summary>
+    public static void WaitOutFrame(double elapsedSeconds, int fps)
+    {
+        if (fps <= 0) return;
+        double wait = 1.0 / fps - elapsedSeconds;
+        if (wait <= 0.0005) return;
+        // The one blocking wait the engine allows: between two frames the frame thread has nothing to do, and
+        // sleeping there is what keeps an idle game from spinning a core.
+#pragma warning disable RS0030
+        Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
     }
 
     void OnStopSignal(PosixSignalContext context)
@@ -173,7 +181,7 @@ public sealed class GameHost : IDisposable
 
     void SyncScreen()
     {
-        var s = renderer.screenSize;
+        var s = renderer.ScreenSize;
         Screen.width = (int)s.X;
         Screen.height = (int)s.Y;
         if (renderer is IWindowState w) Application.isFocused = w.isFocused;
@@ -201,7 +209,7 @@ public sealed class GameHost : IDisposable
         Lifecycle.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
     }
 
-    /// <summary>OnApplicationQuit, the quitting event, a last save of the preferences.</summary>
+    /// <summary>OnApplicationQuit, the quitting event, a last save of the preferences, the log flushed to its file.</summary>
     public void Shutdown()
     {
         if (_disposed) return;
@@ -212,6 +220,7 @@ public sealed class GameHost : IDisposable
         renderer.Dispose();
         AudioSystem.Use(new HeadlessAudio());
         if (current == this) current = null;
+        Debug.Flush();
     }
 
     public void Dispose() => Shutdown();

@@ -7,15 +7,15 @@ public sealed class HeadlessRenderer : IRenderer
 {
     Vector2 _size = new(1280, 720);
 
-    public Vector2 screenSize => _size;
-    public bool closeRequested => false;
-    public int framesRendered { get; private set; }
+    public Vector2 ScreenSize => _size;
+    public bool CloseRequested => false;
+    public int FramesRendered { get; private set; }
 
     public void Initialize(GameHostOptions options) => _size = new Vector2(options.WindowWidth, options.WindowHeight);
 
     public bool Render(IReadOnlyList<Node> roots, string? screenshotPath = null)
     {
-        framesRendered++;
+        FramesRendered++;
         return false;
     }
 

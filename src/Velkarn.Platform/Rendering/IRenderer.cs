@@ -6,10 +6,10 @@ namespace Velkarn.Platform;
 public interface IRenderer : IDisposable
 {
     /// <summary>Window size in pixels.</summary>
-    Vector2 screenSize { get; }
+    Vector2 ScreenSize { get; }
 
     /// <summary>True when the user asked to close the window.</summary>
-    bool closeRequested { get; }
+    bool CloseRequested { get; }
 
     void Initialize(GameHostOptions options);
 

@@ -24,28 +24,28 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     readonly TextLayoutCache _layouts = new();
     bool _windowOpen;
 
-    public Vector2 screenSize { get; private set; } = new(1280, 720);
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
-    public bool closeRequested => _windowOpen && RL.WindowShouldClose();
+    public bool CloseRequested => _windowOpen && RL.WindowShouldClose();
 
     public bool isFocused => !_windowOpen || RL.IsWindowFocused();
 
     public bool isMinimized => _windowOpen && RL.IsWindowMinimized();
 
     /// <summary>Draw calls and GPU batches of the last frame.</summary>
-    public (int calls, int batches) lastFrameDraws => (_frameOps.Count, _lastBatches);
+    public (int calls, int batches) LastFrameDraws => (_frameOps.Count, _lastBatches);
 
     /// <summary>
     /// Whether calls that have settled are drawn once into a window-sized layer and the layer reused while
     /// they stay the same (on by default; off draws every call every frame, for comparison).
     /// </summary>
-    public bool useStaticLayer { get; set; } = true;
+    public bool UseStaticLayer { get; set; } = true;
 
     /// <summary>Times the settled part of the picture was drawn into the static layer.</summary>
-    public long staticLayerBakes { get; private set; }
+    public long StaticLayerBakes { get; private set; }
 
     /// <summary>Calls of the last frame that came from the static layer instead of being drawn.</summary>
-    public int lastFrameLayerCalls => _plan.hasLayer && _layer is { valid: true } ? _plan.layerOps.Count : 0;
+    public int LastFrameLayerCalls => _plan.hasLayer && _layer is { valid: true } ? _plan.layerOps.Count : 0;
 
     readonly StaticLayerPlan _plan = new();
     readonly List<DrawOp> _frameOps = new(1024);
@@ -65,13 +65,13 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     /// layer blit, is where software GL rasterises); and presenting (EndDrawing: the last flush and the buffer
     /// swap). A screenshot's capture falls between submit and present and is in none of them.
     /// </summary>
-    public RenderPhases lastFramePhases { get; private set; }
+    public RenderPhases LastFramePhases { get; private set; }
 
     /// <summary>Textures of painted art currently kept.</summary>
-    public int cachedArtCount => _art?.count ?? 0;
+    public int CachedArtCount => _art?.count ?? 0;
 
     /// <summary>Art pieces painted since the window opened.</summary>
-    public long artPaints => _art?.paints ?? 0;
+    public long ArtPaints => _art?.paints ?? 0;
 
     public void Initialize(GameHostOptions options)
     {
@@ -83,7 +83,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         RL.SetTargetFPS(0);              // the host paces frames itself, so frame times exclude the wait
-        screenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _fonts = new FontOwner();
         _art = new ArtCache(_fonts);
     }
@@ -104,8 +104,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     {
         if (!_windowOpen || _fonts == null || _art == null) return false;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        screenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _fit = CanvasFit.ForRoots(roots, screenSize);
+        ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _fit = CanvasFit.ForRoots(roots, ScreenSize);
         bool fontsChanged = _fonts.ApplyWanted();
         if (fontsChanged) _art.Clear(); // art text drawn before the new glyphs came showed placeholders
         _art.BeginFrame();
@@ -120,13 +120,13 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         foreach (var root in roots) DrawNode(root, root.RootRect(), Matrix3x2.Identity);
         // The held layer's pixels are stale once any texture it sampled may have been painted over, or the
         // window mapping changed.
-        int w = (int)screenSize.X, h = (int)screenSize.Y;
-        if (!useStaticLayer || fontsChanged || _art.paints != paintsBefore || _layerFit != _fit || _layer == null || _layer.width != w || _layer.height != h)
+        int w = (int)ScreenSize.X, h = (int)ScreenSize.Y;
+        if (!UseStaticLayer || fontsChanged || _art.paints != paintsBefore || _layerFit != _fit || _layer == null || _layer.width != w || _layer.height != h)
             _plan.Invalidate();
         _layerFit = _fit;
         var background = Camera.main.backgroundColor.ToRaylib();
-        if (useStaticLayer && _plan.Plan(_frameOps, _frameKeys, _inLayer)) BakeLayer(w, h, background);
-        bool useLayer = useStaticLayer && _plan.hasLayer && _layer is { valid: true };
+        if (UseStaticLayer && _plan.Plan(_frameOps, _frameKeys, _inLayer)) BakeLayer(w, h, background);
+        bool useLayer = UseStaticLayer && _plan.hasLayer && _layer is { valid: true };
         _list.Clear();
         for (int i = 0; i < _frameOps.Count; i++)
             if (!useLayer || !_inLayer[i]) _list.Add(_frameOps[i]);
@@ -158,7 +158,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        lastFramePhases = new RenderPhases(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t4, t5));
+        LastFramePhases = new RenderPhases(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t4, t5));
         return saved;
     }
 
@@ -196,7 +196,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         Rlgl.PopMatrix();
         RL.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
-        staticLayerBakes++;
+        StaticLayerBakes++;
     }
 
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40;
@@ -478,5 +478,5 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     }
 }
 
-/// <summary>One frame's render time by phase, in milliseconds (see <see cref="RaylibRenderer.lastFramePhases"/>).</summary>
+/// <summary>One frame's render time by phase, in milliseconds (see <see cref="RaylibRenderer.LastFramePhases"/>).</summary>
 public readonly record struct RenderPhases(double art, double build, double submit, double present);

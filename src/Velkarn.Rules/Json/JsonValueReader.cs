@@ -82,7 +82,7 @@ internal static class JsonValueReader
                 if (e.ValueKind != JsonValueKind.Array) throw Mismatch("an array", e);
                 var arr = Array.CreateInstance(info.ElementType!, e.GetArrayLength());
                 var i = 0;
-                foreach (var item in e.EnumerateArray()) arr.SetValue(Read(item, info.Element, depth + 1), i++);
+                foreach (var item in e.EnumerateArray()) arr.SetValue(ReadItem(item, info.Element, depth + 1), i++);
                 return arr;
             case MemberKind.Dictionary:
                 return ReadDictionary(e, info, depth);
@@ -92,6 +92,17 @@ internal static class JsonValueReader
                 FillObject(e, target, info.Type, depth + 1);
                 return target;
         }
+    }
+
+    /// <summary>
+    /// A list item, array item or dictionary value. A null one is refused unless the item type is nullable:
+    /// a list with a hole in it (a null seat, a null cell) would reach code that trusts every item.
+    /// </summary>
+    private static object? ReadItem(JsonElement item, JsonTypeInfo element, int depth)
+    {
+        if (item.ValueKind == JsonValueKind.Null && !element.IsNullable && element.Kind != MemberKind.Any)
+            throw new JsonException($"A list holds null where a {element.Type.Name} belongs.");
+        return Read(item, element, depth);
     }
 
     private static object ReadList(JsonElement e, JsonTypeInfo info, int depth)
@@ -105,7 +116,7 @@ internal static class JsonValueReader
             return strings;
         }
         var ilist = (IList)list;
-        foreach (var item in e.EnumerateArray()) ilist.Add(Read(item, info.Element, depth + 1));
+        foreach (var item in e.EnumerateArray()) ilist.Add(ReadItem(item, info.Element, depth + 1));
         return list;
     }
 
@@ -119,7 +130,7 @@ internal static class JsonValueReader
             object key = keyType == typeof(string) ? p.Name
                 : keyType.IsEnum ? Enum.Parse(keyType, p.Name)
                 : Convert.ChangeType(p.Name, keyType, CultureInfo.InvariantCulture);
-            dict[key] = Read(p.Value, info.Element, depth + 1);
+            dict[key] = ReadItem(p.Value, info.Element, depth + 1);
         }
         return dict;
     }

@@ -16,24 +16,23 @@ public static class FrameReport
         var pace = Stopwatch.StartNew();
         var window = host.renderer as RaylibRenderer;
         var art = new FrameStats(); var build = new FrameStats(); var submit = new FrameStats(); var present = new FrameStats();
-        for (int i = 0; i < WarmUpFrames + frames && !host.quitRequested && !host.renderer.closeRequested; i++)
+        for (int i = 0; i < WarmUpFrames + frames && !host.quitRequested && !host.renderer.CloseRequested; i++)
         {
             if (i == WarmUpFrames) host.frameStats.Clear();
             double start = pace.Elapsed.TotalSeconds;
             host.RunFrame();
             if (window != null && i >= WarmUpFrames)
             {
-                var ph = window.lastFramePhases;
+                var ph = window.LastFramePhases;
                 art.Record(ph.art); build.Record(ph.build); submit.Record(ph.submit); present.Record(ph.present);
             }
-            double wait = 1.0 / 60 - (pace.Elapsed.TotalSeconds - start);
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            GameHost.WaitOutFrame(pace.Elapsed.TotalSeconds - start, 60);
         }
         var s = host.frameStats;
         double median = s.median, p95 = s.Percentile(95), max = s.max;
         string phases = window == null ? "" : string.Create(CultureInfo.InvariantCulture,
             $"\nmedians by phase: art {art.median:0.000} ms, draw-list build {build.median:0.000} ms, submit {submit.median:0.000} ms, " +
-            $"present (flush, rasterise, swap) {present.median:0.000} ms; calls {window.lastFrameDraws.calls}, batches {window.lastFrameDraws.batches}");
+            $"present (flush, rasterise, swap) {present.median:0.000} ms; calls {window.LastFrameDraws.calls}, batches {window.LastFrameDraws.batches}");
         string verdict = median < 1000.0 / 60 ? "holds 60 frames a second" : "does NOT hold 60 frames a second";
         host.Shutdown();
         return string.Create(CultureInfo.InvariantCulture,

@@ -16,6 +16,7 @@ public class DebugTests
         worker.Join();
         Debug.LogException(new InvalidOperationException("broken"));
 
+        Assert.True(Debug.Flush());
         Assert.Equal(new[] { LogType.Log, LogType.Warning, LogType.Error, LogType.Exception }, t.logs.Select(l => l.type));
         var file = File.ReadAllText(path);
         Assert.Contains("[Info] hello", file);
@@ -32,6 +33,41 @@ public class DebugTests
         File.WriteAllText(blocker, "");
         Debug.UseLogFile(Path.Combine(blocker, "x.log"));
         Debug.Log("still fine");
+        Assert.True(Debug.Flush());
         Assert.Contains(t.logs, l => l.message == "still fine");
+    }
+
+    /// <summary>A file that takes its time over every line, as a slow disk does.</summary>
+    sealed class SlowFile(List<string> lines) : StringWriter
+    {
+        public override void WriteLine(string? value)
+        {
+            new ManualResetEventSlim().Wait(TimeSpan.FromMilliseconds(200));
+            lock (lines) lines.Add(value ?? "");
+        }
+    }
+
+    [Fact]
+    public void HostShutdownWaitsForTheLogToReachItsFile()
+    {
+        using var t = TestHost.Start();
+        var lines = new List<string>();
+        Debug.openFileOverride = _ => new SlowFile(lines);
+        Debug.UseLogFile(Path.Combine(t.tempFolder, "slow.log"));
+        Debug.Log("the last words");
+
+        t.host.Shutdown();
+        lock (lines) Assert.Single(lines, l => l.EndsWith("[Info] the last words", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AListenerThatThrowsNeitherReachesTheCallerNorSilencesTheOthers()
+    {
+        using var t = TestHost.Start();
+        Debug.logMessageReceived += (_, _) => throw new InvalidOperationException("listener bug");
+        Debug.Log("heard anyway");
+        Debug.Log("and again");
+
+        Assert.Equal(new[] { "heard anyway", "and again" }, t.logs.Select(l => l.message));
     }
 }

@@ -37,8 +37,8 @@ public class FrameOrderTests
         var renderer = (HeadlessRenderer)t.host.renderer;
         p.recording = true;
         MainThreadQueue.Enqueue(() => p.log.Add("queued"));
-        SceneManager.activeSceneChanged += (_, _) => p.log.Add("scene swap, rendered " + renderer.framesRendered);
-        int before = renderer.framesRendered;
+        SceneManager.activeSceneChanged += (_, _) => p.log.Add("scene swap, rendered " + renderer.FramesRendered);
+        int before = renderer.FramesRendered;
         SceneManager.LoadScene("B");
         t.clock.Advance(0.03); // with the 1/60 s backlog of the last frame: two fixed steps of 0.02
         t.host.RunFrame();

@@ -75,12 +75,12 @@ public class StaticLayerWindowTests
             var roots = SceneManager.RootsInDrawOrder();
 
             Assert.True(renderer.Render(roots, withLayer));
-            Assert.True(renderer.lastFrameLayerCalls > 0, "the settled calls should come from the layer");
-            Assert.True(renderer.lastFrameLayerCalls < renderer.lastFrameDraws.calls, "the spinning box and what lies over it stay live");
-            renderer.useStaticLayer = false;
+            Assert.True(renderer.LastFrameLayerCalls > 0, "the settled calls should come from the layer");
+            Assert.True(renderer.LastFrameLayerCalls < renderer.LastFrameDraws.calls, "the spinning box and what lies over it stay live");
+            renderer.UseStaticLayer = false;
             Assert.True(renderer.Render(roots, drawnInFull));
-            Assert.Equal(0, renderer.lastFrameLayerCalls);
-            renderer.useStaticLayer = true;
+            Assert.Equal(0, renderer.LastFrameLayerCalls);
+            renderer.UseStaticLayer = true;
 
             AssertSamePixels(withLayer, drawnInFull);
         }

@@ -85,9 +85,9 @@ public class WaitTests
         IEnumerator Routine()
         {
             yield return null; // resumed in the routine pass, before this frame is drawn
-            before = (Time.frameCount, renderer.framesRendered);
+            before = (Time.frameCount, renderer.FramesRendered);
             yield return new WaitForEndOfFrame();
-            after = (Time.frameCount, renderer.framesRendered);
+            after = (Time.frameCount, renderer.FramesRendered);
         }
     }
 

@@ -166,6 +166,43 @@ public class RecordJsonTests
         Assert.Equal(json, RecordJson.ToJson(back));
     }
 
+    private sealed class Seating
+    {
+        public List<PlayerData> players = new();
+        public PlayerData[] seats = [];
+        public Dictionary<string, PlayerData> byId = new();
+        public List<int> marks = new();
+        public List<int?> maybe = new();
+    }
+
+    [Theory]
+    [InlineData("""{"players":[{"playerName":"Ann"},null]}""")]
+    [InlineData("""{"players":[null]}""")]
+    [InlineData("""{"seats":[{"playerName":"Ann"},null]}""")]
+    [InlineData("""{"byId":{"p1":{"playerName":"Ann"},"p2":null}}""")]
+    [InlineData("""{"marks":[1,null]}""")]
+    public void A_null_inside_a_list_refuses_the_text_rather_than_hand_on_a_missing_item(string json)
+    {
+        var e = Assert.ThrowsAny<JsonException>(() => RecordJson.FromJson<Seating>(json));
+        Assert.Contains("null", e.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_null_seat_in_the_table_information_refuses_the_message()
+    {
+        Assert.ThrowsAny<JsonException>(() => RecordJson.FromJson<TableInfo>("""{"type":"table_info","players":[{"playerName":"Ann","PlayerTeam":1},null]}"""));
+    }
+
+    [Fact]
+    public void Nulls_stay_where_the_item_type_can_hold_them_and_a_null_list_keeps_its_default()
+    {
+        var s = RecordJson.FromJson<Seating>("""{"maybe":[1,null],"players":null}""");
+
+        Assert.Equal(new int?[] { 1, null }, s.maybe);
+        Assert.NotNull(s.players);
+        Assert.Empty(s.players);
+    }
+
     [Fact]
     public void Fractional_positions_and_numbers_keep_their_value()
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 using QuillonFamilyGames;
 using QuillonFamilyGames.QuillonData;
 
-namespace Velkarn.Tests.api;
+namespace Velkarn.Tests.Api;
 
 /// <summary>What accepted answers of fixed content write into the run-wide values.</summary>
 public sealed class APIManagerAnswerTests

@@ -8,7 +8,7 @@ using QuillonFamilyGames.QuillonData;
 using Velkarn.Platform;
 using Velkarn.Rules.Json;
 
-namespace Velkarn.Tests.api;
+namespace Velkarn.Tests.Api;
 
 /// <summary>Every call against the real web API, and what its answer writes into the profile and run-wide values.</summary>
 public sealed class APIManagerCallTests(ApiServerFixture server) : IClassFixture<ApiServerFixture>

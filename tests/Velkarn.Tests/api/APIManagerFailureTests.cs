@@ -4,7 +4,7 @@ using QuillonFamilyGames.QuillonData;
 using Velkarn.Platform;
 using Velkarn.Rules.Json;
 
-namespace Velkarn.Tests.api;
+namespace Velkarn.Tests.Api;
 
 /// <summary>How every call fails: no network, a silent server, error answers, and the testing switch.</summary>
 public sealed class APIManagerFailureTests

@@ -2,7 +2,7 @@ using System.Text.Json;
 using QuillonFamilyGames;
 using QuillonFamilyGames.QuillonData;
 
-namespace Velkarn.Tests.api;
+namespace Velkarn.Tests.Api;
 
 /// <summary>
 /// What each call puts on the wire: method, base and path, content type and body, as a listener that

@@ -1,6 +1,6 @@
 using QuillonFamilyGames;
 
-namespace Velkarn.Tests.api;
+namespace Velkarn.Tests.Api;
 
 public sealed class APIStatusTests : IDisposable
 {

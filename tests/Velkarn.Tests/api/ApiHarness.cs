@@ -1,7 +1,7 @@
 using QuillonFamilyGames;
 using Velkarn.Platform;
 
-namespace Velkarn.Tests.api;
+namespace Velkarn.Tests.Api;
 
 /// <summary>
 /// A headless client with a fresh profile, run-wide values and status table, its two web API bases

@@ -1,6 +1,6 @@
 using Velkarn.WebApi;
 
-namespace Velkarn.Tests.api;
+namespace Velkarn.Tests.Api;
 
 /// <summary>The real web API on a loopback port chosen by the system, with a database of its own.</summary>
 public sealed class ApiServerFixture : IAsyncLifetime

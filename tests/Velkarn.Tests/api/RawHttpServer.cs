@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Velkarn.Tests.api;
+namespace Velkarn.Tests.Api;
 
 /// <summary>
 /// A loopback listener that counts the connections it gets and either answers each with one fixed

@@ -2,7 +2,7 @@ using System.Net;
 using QuillonFamilyGames;
 using Velkarn.Platform;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 public sealed class ClientManagerTests : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using QuillonFamilyGames;
 using QuillonFamilyGames.ServerResponses;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 /// <summary>The connection against a real TCP peer on loopback.</summary>
 public sealed class ConnectionTests : IDisposable

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using QuillonFamilyGames;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 /// <summary>
 /// A game server stand-in on a loopback port chosen by the OS: accepts, writes raw bytes, reads frames.

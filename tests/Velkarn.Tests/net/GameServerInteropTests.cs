@@ -4,7 +4,7 @@ using Velkarn.Rules.Json;
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 /// <summary>The client's connection against our own game server on an OS-chosen loopback port.</summary>
 public sealed class GameServerInteropTests : IAsyncLifetime

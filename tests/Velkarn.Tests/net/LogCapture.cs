@@ -1,6 +1,6 @@
 using Velkarn.Platform;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 /// <summary>Collects debug log lines from any thread while alive.</summary>
 internal sealed class LogCapture : IDisposable

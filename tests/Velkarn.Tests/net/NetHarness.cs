@@ -3,7 +3,7 @@ using System.Globalization;
 using QuillonFamilyGames;
 using Velkarn.Platform;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 /// <summary>
 /// A headless client with its connection object, pointed at a <see cref="FakeGameServer"/> on an

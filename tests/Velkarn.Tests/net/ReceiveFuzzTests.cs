@@ -3,7 +3,7 @@ using QuillonFamilyGames;
 using Velkarn.Platform;
 using Xunit.Abstractions;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 /// <summary>
 /// Random and mutated byte streams through the receive scan, the main-thread queue, the packet

@@ -1,6 +1,6 @@
 using QuillonFamilyGames;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 /// <summary>The receive scan fed directly, read by read, with reads of every size.</summary>
 public sealed class ReceiveScanTests : IDisposable

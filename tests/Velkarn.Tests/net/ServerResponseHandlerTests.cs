@@ -1,7 +1,7 @@
 using QuillonFamilyGames;
 using Velkarn.Platform;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 public sealed class ServerResponseHandlerTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using QuillonFamilyGames;
 using Velkarn.Platform;
 
-namespace Velkarn.Tests.net;
+namespace Velkarn.Tests.Net;
 
 /// <summary>The hand-over from the socket's threads to the main thread.</summary>
 public sealed class ThreadManagerTests : IDisposable
