@@ -217,11 +217,11 @@ public partial class Client_Manager
             {
                 // Disposed, or the read side failed and released the socket: nothing to report.
             }
-            catch (IOException e) when (e.InnerException is SocketException)
+            catch (IOException e)
             {
                 // Reset, broken pipe, aborted by the network: the packet is lost and so is the rest.
                 outgoing.Writer.TryComplete();
-                LogFromPool(string.Format("Error sending data to server via TCP: {0}", e.Message));
+                LogFromPool(string.Format("Error sending data to server via TCP: {0}", Describe(e)));
             }
         }
 
@@ -240,6 +240,12 @@ public partial class Client_Manager
                         return;
                     }
 
+                    if (disposed)
+                    {
+                        // Replaced while this read was on its way: its bytes belong to a dropped connection.
+                        return;
+                    }
+
                     byte[] data = new byte[byteLength];
                     Buffer.BlockCopy(readBuffer, 0, data, 0, byteLength);
                     OnReceived(data);
@@ -250,10 +256,10 @@ public partial class Client_Manager
                 receivedData = null;
                 receiveBuffer = null;
             }
-            catch (IOException e) when (e.InnerException is SocketException)
+            catch (IOException e)
             {
                 // Reset or aborted by the network.
-                LogFromPool("Error receiving TCP data: " + e.Message);
+                LogFromPool("Error receiving TCP data: " + Describe(e));
                 Disconnect();
             }
             catch (Exception e) when (e is PacketReadException or InvalidOperationException or InvalidDataException)
@@ -371,6 +377,10 @@ public partial class Client_Manager
             IOException or SocketException => disposed,
             _ => false,
         };
+
+        /// <summary>The failure's text, led by the socket error code when the network gave one.</summary>
+        private static string Describe(IOException e) =>
+            e.InnerException is SocketException socketError ? socketError.SocketErrorCode + ": " + e.Message : e.Message;
 
         /// <summary>Main thread: a send that cannot start is logged and its packet is lost.</summary>
         private static void LogSendFailure(string why) =>

@@ -286,6 +286,25 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void AResetByTheServerIsLoggedWithItsErrorCodeAndClosingOurOwnHalfIsNot()
+    {
+        net.Connect();
+        Client_Manager.TCP reset = net.client.tcp!;
+        net.server.Peer.Client.Close(0);
+        NetHarness.Wait(() => reset.Receiving.IsCompleted, "the reset half to stop reading");
+
+        net.Connect();
+        Client_Manager.TCP closed = net.client.tcp!;
+        closed.Dispose();
+        NetHarness.Wait(() => closed.Receiving.IsCompleted && closed.Sending.IsCompleted, "the closed half to stop");
+        net.PumpFor(Settle);
+
+        string failure = Assert.Single(net.log.Lines, l => l.StartsWith("Error"));
+        Assert.StartsWith("Error receiving TCP data: " + SocketError.ConnectionReset + ": ", failure);
+        Assert.Null(closed.socket);
+    }
+
+    [Fact]
     public void AReconnectClosesTheReplacedHalfQuietlyAndTheNewOneCarriesEverything()
     {
         Listen("new");
