@@ -113,14 +113,14 @@ public partial class Client_Manager
             if (Interlocked.Add(ref queuedSendBytes, bytes.Length) > MaxQueuedSendBytes)
             {
                 Interlocked.Add(ref queuedSendBytes, -bytes.Length);
-                LogSendFailure("the server is not reading; " + MaxQueuedSendBytes + " bytes are already waiting.");
+                LogSendFailure("The server is not reading; the send queue is at its limit of " + MaxQueuedSendBytes + " bytes.");
                 return;
             }
 
             if (!outgoing.Writer.TryWrite(bytes))
             {
                 Interlocked.Add(ref queuedSendBytes, -bytes.Length);
-                LogSendFailure("the connection is closed for sending.");
+                LogSendFailure("The connection is closed for sending.");
             }
         }
 
