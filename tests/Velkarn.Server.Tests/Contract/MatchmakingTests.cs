@@ -86,6 +86,20 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
+    public async Task A_fill_delay_of_zero_seats_bots_at_once_even_at_the_servers_first_instant()
+    {
+        // The clock never moves: the deadline falls on the very instant the server started.
+        await using TestServer server = await TestServer.StartAsync(o => o.BotFillDelay = TimeSpan.Zero,
+            new FakeTimeProvider(DateTimeOffset.UtcNow));
+        await using ProtocolClient a = await server.ConnectAsync("2401");
+
+        await a.SendAsync(Requests.FindRoom("2401", roomIndex: 3));
+        string code = (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid)).roomId;
+
+        Assert.Equal(code, (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(5))).roomId);
+    }
+
+    [Fact]
     public async Task Asking_for_another_table_leaves_the_first()
     {
         await using TestServer server = await TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow));
