@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Velkarn.Rules.Net;
 
 namespace Velkarn.LoadTest;
 
@@ -45,15 +46,16 @@ public static class EchoBaseline
 
                 filled += n;
                 int offset = 0;
-                while (filled - offset >= 4)
+                FrameStatus status;
+                while ((status = FrameReader.TryCut(buffer.AsSpan(offset, filled - offset), 0,
+                           buffer.Length - FrameReader.LengthSize, out int length)) == FrameStatus.Complete)
                 {
-                    int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(offset));
-                    if (filled - offset - 4 < length)
-                    {
-                        break;
-                    }
+                    offset += FrameReader.LengthSize + length;
+                }
 
-                    offset += 4 + length;
+                if (status == FrameStatus.Invalid)
+                {
+                    return; // a length the buffer can never hold: not our client
                 }
 
                 if (offset > 0)

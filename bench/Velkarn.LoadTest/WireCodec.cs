@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
 using QuillonFamilyGames;
+using Velkarn.Rules.Net;
 
 namespace Velkarn.LoadTest;
 
-/// <summary>The game's framing for the simulated clients: sends through the shared codec, cuts frames by hand.</summary>
+/// <summary>The game's framing for the simulated clients: sends through the shared codec, cuts with the shared frame cutter.</summary>
 public static class WireCodec
 {
     public static byte[] ClientPacket(ClientPackets id, int clientId, string text)
@@ -18,32 +19,41 @@ public static class WireCodec
     /// <summary>One server frame: packet id, the welcome's client id (else 0), and the text's bytes (one per character).</summary>
     public delegate void FrameHandler(int packetId, int extra, ReadOnlySpan<byte> text);
 
+    // A server packet holds at least its id and a text count.
+    private const int MinServerFrame = 8;
+
     /// <summary>Cuts complete server frames from buffer[0..count]; returns the bytes consumed.</summary>
     public static int Cut(byte[] buffer, int count, FrameHandler onFrame)
     {
         int offset = 0;
-        while (count - offset >= 4)
+        while (true)
         {
-            int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(offset));
-            if (length < 4 || length > buffer.Length - 4)
+            // A frame must fit the read buffer, or the reader could never hold all of it.
+            FrameStatus status = FrameReader.TryCut(buffer.AsSpan(offset, count - offset), MinServerFrame,
+                buffer.Length - FrameReader.LengthSize, out int length);
+            if (status == FrameStatus.Invalid)
             {
                 throw new InvalidDataException($"server sent a frame of {length} bytes");
             }
 
-            if (count - offset - 4 < length)
+            if (status == FrameStatus.Incomplete)
             {
-                break;
+                return offset;
             }
 
-            ReadOnlySpan<byte> body = buffer.AsSpan(offset + 4, length);
+            ReadOnlySpan<byte> body = buffer.AsSpan(offset + FrameReader.LengthSize, length);
             int id = BinaryPrimitives.ReadInt32LittleEndian(body);
             int textLength = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
-            ReadOnlySpan<byte> text = body.Slice(8, textLength);
-            int extra = id == 1 ? BinaryPrimitives.ReadInt32LittleEndian(body[(8 + textLength)..]) : 0;
-            onFrame(id, extra, text);
-            offset += 4 + length;
-        }
+            int after = id == (int)ServerPackets.welcome ? 4 : 0;
+            if (textLength < 0 || textLength > length - 8 - after)
+            {
+                throw new InvalidDataException($"server sent a text of {textLength} bytes in a frame of {length}");
+            }
 
-        return offset;
+            ReadOnlySpan<byte> text = body.Slice(8, textLength);
+            int extra = after > 0 ? BinaryPrimitives.ReadInt32LittleEndian(body[(8 + textLength)..]) : 0;
+            onFrame(id, extra, text);
+            offset += FrameReader.LengthSize + length;
+        }
     }
 }

@@ -70,6 +70,15 @@ public sealed class Packet : IDisposable
 
     public int UnreadLength() => Length() - readPos;
 
+    /// <summary>
+    /// The unread part of the snapshot, without a copy: what a frame cutter looks at after
+    /// <see cref="SetBytes"/>. Empty when no snapshot is held.
+    /// </summary>
+    public ReadOnlySpan<byte> UnreadBytes() =>
+        readableBuffer is { } snapshot && readPos >= 0 && readPos <= snapshot.Length
+            ? snapshot.AsSpan(readPos)
+            : ReadOnlySpan<byte>.Empty;
+
     /// <summary>True empties the packet; false un-reads the last length (moves the cursor back 4).</summary>
     public void Reset(bool _shouldReset = true)
     {

@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
+using Velkarn.Rules.Net;
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
 
@@ -27,6 +27,7 @@ public sealed class ClientConnection
     private readonly ConcurrentQueue<byte[]> sendQueue = new();
     private readonly List<ArraySegment<byte>> batch = new(MaxFramesPerSend);
     private readonly TokenBucket rate;
+    private readonly TimeProvider time;
     private int queuedBytes;
     private int queuedFrames;
     private int flushing;
@@ -36,7 +37,7 @@ public sealed class ClientConnection
     private volatile string? serverId;
 
     public ClientConnection(int clientId, Socket socket, GameServerOptions options, IServerLog log,
-        IConnectionHandler handler)
+        IConnectionHandler handler, TimeProvider time)
     {
         ClientId = clientId;
         this.socket = socket;
@@ -44,8 +45,9 @@ public sealed class ClientConnection
         this.log = log;
         this.handler = handler;
         RemoteEndPoint = socket.RemoteEndPoint;
-        rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
-        lastReceiveTimestamp = Stopwatch.GetTimestamp();
+        this.time = time;
+        rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
+        lastReceiveTimestamp = time.GetTimestamp();
     }
 
     public int ClientId { get; }
@@ -114,6 +116,7 @@ public sealed class ClientConnection
         return true;
     }
 
+    /// <summary>Both values in ticks of the server's <see cref="TimeProvider"/>.</summary>
     public bool IsIdle(long now, long idleTicks) => now - Volatile.Read(ref lastReceiveTimestamp) > idleTicks;
 
     public void Close(string reason)
@@ -178,7 +181,7 @@ public sealed class ClientConnection
                 return false;
             }
 
-            long now = Stopwatch.GetTimestamp();
+            long now = time.GetTimestamp();
             Volatile.Write(ref lastReceiveTimestamp, now);
             if (!rate.TryTake(now))
             {

@@ -1,3 +1,5 @@
+using Velkarn.Rules.Net;
+
 namespace Velkarn.Server.Connections;
 
 /// <summary>What a connection hands its frames to. Called from the connection's receive loop.</summary>

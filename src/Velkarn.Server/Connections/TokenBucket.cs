@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velkarn.Server.Connections;
 
 /// <summary>Message-rate allowance of one connection. Used by its receive loop only, so no lock.</summary>
@@ -10,14 +8,15 @@ public sealed class TokenBucket
     private double tokens;
     private long lastTimestamp;
 
-    public TokenBucket(double perSecond, int burst)
+    public TokenBucket(double perSecond, int burst, TimeProvider time)
     {
-        ratePerTick = perSecond / Stopwatch.Frequency;
+        ratePerTick = perSecond / time.TimestampFrequency;
         capacity = burst;
         tokens = burst;
-        lastTimestamp = Stopwatch.GetTimestamp();
+        lastTimestamp = time.GetTimestamp();
     }
 
+    /// <summary><paramref name="now"/> is a timestamp of the provider the bucket was made with.</summary>
     public bool TryTake(long now)
     {
         tokens = Math.Min(capacity, tokens + (now - lastTimestamp) * ratePerTick);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Velkarn.Server.Config;
@@ -18,21 +17,21 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly Socket listener;
     private readonly MessageRouter router;
     private readonly ConcurrentDictionary<int, (ClientConnection Connection, Task Run)> connections = new();
-    private readonly Timer idleSweep;
+    private readonly ITimer idleSweep;
     private readonly Task acceptLoop;
     private int nextClientId;
     private int stopped;
 
-    private GameServerHost(GameServerOptions options, IServerLog log, Socket listener)
+    private GameServerHost(GameServerOptions options, IServerLog log, Socket listener, TimeProvider time)
     {
         this.listener = listener;
         Options = options;
         Log = log;
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
-        Context = new ServerContext(options, log, new InboxStore(options.ResolveInboxDatabasePath()));
+        Context = new ServerContext(options, log, new InboxStore(options.ResolveInboxDatabasePath()), time);
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(options.IdleTimeout.TotalMilliseconds / 4, 50, 1000));
-        idleSweep = new Timer(_ => CloseIdle(), null, sweep, sweep);
+        idleSweep = time.CreateTimer(static host => ((GameServerHost)host!).CloseIdle(), this, sweep, sweep);
         acceptLoop = Task.Run(AcceptLoopAsync);
     }
 
@@ -48,9 +47,12 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public ServerContext Context { get; }
 
-    public static Task<GameServerHost> StartAsync(GameServerOptions options, IServerLog? log = null)
+    /// <summary>Binds and starts serving. <paramref name="time"/> drives every timer and deadline; the
+    /// system clock unless a test hands in one it advances.</summary>
+    public static Task<GameServerHost> StartAsync(GameServerOptions options, IServerLog? log = null, TimeProvider? time = null)
     {
         log ??= new ConsoleServerLog();
+        time ??= TimeProvider.System;
         var address = IPAddress.Parse(options.Address);
         var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -64,7 +66,7 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
 
-        var host = new GameServerHost(options, log, listener);
+        var host = new GameServerHost(options, log, listener, time);
         log.Info($"game server listening on {host.EndPoint}");
         return Task.FromResult(host);
     }
@@ -121,7 +123,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
             socket.NoDelay = true;
             int id = Interlocked.Increment(ref nextClientId);
-            var connection = new ClientConnection(id, socket, Options, Log, router);
+            var connection = new ClientConnection(id, socket, Options, Log, router, Context.Time);
             if (Options.LogConnections)
             {
                 Log.Info($"connect #{id} from {connection.RemoteEndPoint}");
@@ -152,8 +154,8 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private void CloseIdle()
     {
-        long now = Stopwatch.GetTimestamp();
-        long idleTicks = (long)(Options.IdleTimeout.TotalSeconds * Stopwatch.Frequency);
+        long now = Context.Time.GetTimestamp();
+        long idleTicks = (long)(Options.IdleTimeout.TotalSeconds * Context.Time.TimestampFrequency);
         foreach ((ClientConnection connection, _) in connections.Values)
         {
             if (connection.IsIdle(now, idleTicks))

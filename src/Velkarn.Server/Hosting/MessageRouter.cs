@@ -4,6 +4,7 @@ using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Rules.Json;
+using Velkarn.Rules.Net;
 using Velkarn.Server.Connections;
 using Velkarn.Server.Inbox;
 using Velkarn.Server.Matchmaking;
@@ -337,7 +338,7 @@ public sealed class MessageRouter : IConnectionHandler
         var reply = new MessageRequests { type = MessageTypes.inbox_data, ConnectionId = sender };
         try
         {
-            reply.data = context.Inbox.ListFor(sender, DateTime.UtcNow).Select(InboxStore.ToMessageData).ToList();
+            reply.data = context.Inbox.ListFor(sender, context.Time.GetUtcNow().UtcDateTime).Select(InboxStore.ToMessageData).ToList();
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {

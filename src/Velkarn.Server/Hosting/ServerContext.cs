@@ -9,13 +9,20 @@ namespace Velkarn.Server.Hosting;
 /// <summary>The shared parts of one running server, handed to rooms and the message router.</summary>
 public sealed class ServerContext
 {
-    public ServerContext(GameServerOptions options, IServerLog log, InboxStore inbox)
+    private readonly long started;
+
+    public ServerContext(GameServerOptions options, IServerLog log, InboxStore inbox, TimeProvider? time = null)
     {
         Options = options;
         Log = log;
         Inbox = inbox;
+        Time = time ?? TimeProvider.System;
+        started = Time.GetTimestamp();
         Matchmaker = new Matchmaker(this);
     }
+
+    /// <summary>Every timer and deadline of the server runs on this clock; tests hand in one they advance.</summary>
+    public TimeProvider Time { get; }
 
     public GameServerOptions Options { get; }
 
@@ -29,6 +36,9 @@ public sealed class ServerContext
 
     public InboxStore Inbox { get; }
 
-    /// <summary>Monotonic milliseconds; every room deadline is kept on this clock.</summary>
-    public static long NowMs => System.Diagnostics.Stopwatch.GetTimestamp() * 1000 / System.Diagnostics.Stopwatch.Frequency;
+    /// <summary>
+    /// Monotonic milliseconds since the server started, plus one, so that no deadline taken from it
+    /// is ever 0 (a room keeps 0 for "not scheduled"). Every room deadline is kept on this clock.
+    /// </summary>
+    public long NowMs => (long)Time.GetElapsedTime(started).TotalMilliseconds + 1;
 }

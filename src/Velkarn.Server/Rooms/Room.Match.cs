@@ -475,7 +475,7 @@ public sealed partial class Room
 
         context.Rooms.Remove(this);
         context.Matchmaker.Forget(this);
-        timer.Change(Timeout.Infinite, Timeout.Infinite);
+        timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         commands.Writer.TryComplete();
         context.Log.Info($"room {Code}: closed ({reason})");
     }

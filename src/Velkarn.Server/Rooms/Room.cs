@@ -22,7 +22,7 @@ public sealed partial class Room
     private readonly ServerContext context;
     private readonly Channel<RoomCommand> commands =
         Channel.CreateUnbounded<RoomCommand>();
-    private readonly Timer timer;
+    private readonly ITimer timer;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
     private readonly List<SeatState> seats = new();
@@ -32,7 +32,7 @@ public sealed partial class Room
     private volatile RoomPhase phase = RoomPhase.Lobby;
     private int draining;
 
-    // Deadlines on ServerContext.NowMs; 0 means not scheduled.
+    // Deadlines on the context's NowMs; 0 means not scheduled.
     private long botFillAt;
     private long startAt;
     private long tickAt;
@@ -49,8 +49,8 @@ public sealed partial class Room
     {
         this.context = context;
         Settings = settings;
-        timer = new Timer(static state => ((Room)state!).Run(RoomCommand.TimerTick), this,
-            Timeout.Infinite, Timeout.Infinite);
+        timer = context.Time.CreateTimer(static state => ((Room)state!).Run(RoomCommand.TimerTick), this,
+            Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public RoomSettings Settings { get; }
@@ -69,7 +69,7 @@ public sealed partial class Room
     {
         if (!Settings.IsPrivate)
         {
-            botFillAt = ServerContext.NowMs + (long)context.Options.BotFillDelay.TotalMilliseconds;
+            botFillAt = context.NowMs + (long)context.Options.BotFillDelay.TotalMilliseconds;
         }
 
         Post(RoomCommand.TimerTick);
@@ -199,7 +199,7 @@ public sealed partial class Room
 
     private void OnTimer()
     {
-        long now = ServerContext.NowMs;
+        long now = context.NowMs;
         if (Due(ref botFillAt, now) && phase == RoomPhase.Lobby && context.Matchmaker.TryCloseTable(this))
         {
             // Queued behind any join already on its way, so those players still get their seats.
@@ -257,14 +257,14 @@ public sealed partial class Room
 
         if (next == long.MaxValue)
         {
-            timer.Change(Timeout.Infinite, Timeout.Infinite);
+            timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             return;
         }
 
-        timer.Change(Math.Max(0, next - ServerContext.NowMs), Timeout.Infinite);
+        timer.Change(TimeSpan.FromMilliseconds(Math.Max(0, next - context.NowMs)), Timeout.InfiniteTimeSpan);
     }
 
-    private static long After(TimeSpan delay) => ServerContext.NowMs + Math.Max(1, (long)delay.TotalMilliseconds);
+    private long After(TimeSpan delay) => context.NowMs + Math.Max(1, (long)delay.TotalMilliseconds);
 
     // ---- sending ----
 

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Threading.Channels;
 using Velkarn.Platform;
+using Velkarn.Rules.Net;
 
 namespace QuillonFamilyGames;
 
@@ -8,10 +10,11 @@ public partial class Client_Manager
 {
     /// <summary>
     /// One connection attempt and its stream. Connect and read completions run on pool threads and
-    /// only cut packets out of the stream and queue them for the main thread; sends come from the
-    /// main thread.
+    /// only cut packets out of the stream and queue them for the main thread. Sends come from the
+    /// main thread and go through one send loop, so two writes never overlap on the stream and
+    /// packets leave in call order.
     /// </summary>
-    public class TCP
+    public class TCP : IDisposable
     {
         /// <summary>
         /// Largest packet length accepted. A length above it can only come from a broken stream:
@@ -19,6 +22,12 @@ public partial class Client_Manager
         /// a length of 0.
         /// </summary>
         internal const int MaxPacketLength = 1 << 20;
+
+        /// <summary>
+        /// Bytes waiting for the send loop beyond which a send is refused: a server that reads
+        /// nothing must not make the client hold every packet of the session.
+        /// </summary>
+        internal const int MaxQueuedSendBytes = 1 << 20;
 
         private long bytesScanned;
 
@@ -28,6 +37,9 @@ public partial class Client_Manager
         /// <summary>The connect-and-read work of this half; ends when reading stops for any reason.</summary>
         internal Task Receiving { get; private set; } = Task.CompletedTask;
 
+        /// <summary>The send loop; ends when the half is disposed or a write fails.</summary>
+        internal Task Sending { get; private set; } = Task.CompletedTask;
+
         public TcpClient? socket;
         public NetworkStream? stream;
         public Packet? receivedData;
@@ -36,9 +48,15 @@ public partial class Client_Manager
         // Bytes the incomplete packet at the front of the accumulator needs, length included; 0 when none.
         private int awaitedBytes;
 
-        // Guards socket and stream: a receive failure clears them on a pool thread while the main
-        // thread may be sending.
+        // Guards socket and stream: a receive failure or a dispose clears them on another thread
+        // while the main thread may be sending.
         private readonly object gate = new();
+
+        private readonly Channel<byte[]> outgoing =
+            Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+
+        private int queuedSendBytes;
+        private volatile bool disposed;
 
         public void Connect()
         {
@@ -59,53 +77,77 @@ public partial class Client_Manager
                 owner.updateIP();
                 Receiving = ConnectCallback(client, client.ConnectAsync(owner.ip, owner.port));
             }
-            catch (Exception e)
+            catch (Exception e) when (e is SocketException or ArgumentException or InvalidOperationException or ObjectDisposedException)
             {
+                // ArgumentException covers a port out of range and an address that does not parse.
                 Debug.Log(e.Message);
             }
         }
 
         /// <summary>
-        /// Starts an asynchronous write of the whole packet. No socket: dropped silently. A socket
-        /// still connecting, or a write that cannot start: logged, and the packet is lost.
+        /// Queues the whole packet for the send loop. No socket: dropped silently. A socket still
+        /// connecting, or a queue the server has stopped draining: logged, and the packet is lost.
         /// </summary>
         public void SendData(Packet _packet)
         {
-            try
+            TcpClient? current;
+            NetworkStream? open;
+            lock (gate)
             {
-                TcpClient? current;
-                NetworkStream? open;
-                lock (gate)
-                {
-                    current = socket;
-                    open = stream;
-                }
-
-                if (current == null)
-                {
-                    return;
-                }
-
-                if (open == null)
-                {
-                    throw new InvalidOperationException("The connection to the server is not open.");
-                }
-
-                Task write = open.WriteAsync(_packet.ToArray(), 0, _packet.Length());
-                if (!write.IsCompletedSuccessfully)
-                {
-                    // Fire and forget; only keep a failed write from surfacing as an unobserved exception.
-                    _ = write.ContinueWith(
-                        static t => _ = t.Exception,
-                        CancellationToken.None,
-                        TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
-                        TaskScheduler.Default);
-                }
+                current = socket;
+                open = stream;
             }
-            catch (Exception e)
+
+            if (current == null)
             {
-                Debug.Log(string.Format("Error sending data to server via TCP: {0}", e.Message));
+                return;
             }
+
+            if (open == null)
+            {
+                LogSendFailure("The connection to the server is not open.");
+                return;
+            }
+
+            byte[] bytes = _packet.ToArray();
+            if (Interlocked.Add(ref queuedSendBytes, bytes.Length) > MaxQueuedSendBytes)
+            {
+                Interlocked.Add(ref queuedSendBytes, -bytes.Length);
+                LogSendFailure("The server is not reading; the send queue is at its limit of " + MaxQueuedSendBytes + " bytes.");
+                return;
+            }
+
+            if (!outgoing.Writer.TryWrite(bytes))
+            {
+                Interlocked.Add(ref queuedSendBytes, -bytes.Length);
+                LogSendFailure("The connection is closed for sending.");
+            }
+        }
+
+        /// <summary>
+        /// Closes the socket and stops both loops. A half replaced by a new connection is disposed,
+        /// so each reconnect does not leave a socket and a pending read behind.
+        /// </summary>
+        public void Dispose()
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            outgoing.Writer.TryComplete();
+            TcpClient? closing;
+            lock (gate)
+            {
+                closing = socket;
+                socket = null;
+                stream = null;
+            }
+
+            // The pending read ends with an aborted-operation error that the read loop knows as ours.
+            closing?.Dispose();
+            GC.SuppressFinalize(this);
         }
 
         private async Task ConnectCallback(TcpClient client, Task connecting)
@@ -114,7 +156,16 @@ public partial class Client_Manager
             {
                 await connecting.ConfigureAwait(false);
             }
-            catch (Exception e)
+            catch (Exception e) when (IsOwnClose(e))
+            {
+                return;
+            }
+            catch (SocketException e)
+            {
+                // Refused, unreachable, timed out, unknown host: the half stays without a stream.
+                LogFromPool("Error connecting to server via TCP: " + e.Message);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
                 LogFromPool("Error connecting to server via TCP: " + e.Message);
             }
@@ -122,25 +173,56 @@ public partial class Client_Manager
             NetworkStream connected;
             try
             {
-                if (!client.Connected)
+                if (disposed || !client.Connected)
                 {
                     return;
                 }
 
                 connected = client.GetStream();
             }
-            catch (Exception)
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
 
+            Sending = SendLoop(connected);
+            receivedData = new Packet();
             lock (gate)
             {
-                stream = connected;
+                // A dispose that raced the connect has already cleared the socket; keep it cleared.
+                if (socket == client)
+                {
+                    stream = connected;
+                }
             }
 
-            receivedData = new Packet();
             await ReceiveCallback(connected).ConfigureAwait(false);
+        }
+
+        /// <summary>Writes queued packets one at a time, each only after the one before has gone.</summary>
+        private async Task SendLoop(NetworkStream to)
+        {
+            try
+            {
+                while (await outgoing.Reader.WaitToReadAsync().ConfigureAwait(false))
+                {
+                    while (outgoing.Reader.TryRead(out byte[]? bytes))
+                    {
+                        Interlocked.Add(ref queuedSendBytes, -bytes.Length);
+                        await to.WriteAsync(bytes).ConfigureAwait(false);
+                    }
+                }
+            }
+            catch (Exception e) when (IsOwnClose(e))
+            {
+                // Disposed, or the read side failed and released the socket: nothing to report.
+            }
+            catch (IOException e)
+            {
+                // Reset, broken pipe, aborted by the network: the packet is lost and so is the rest.
+                outgoing.Writer.TryComplete();
+                LogFromPool(string.Format("Error sending data to server via TCP: {0}", Describe(e)));
+            }
         }
 
         private async Task ReceiveCallback(NetworkStream from)
@@ -158,13 +240,31 @@ public partial class Client_Manager
                         return;
                     }
 
+                    if (disposed)
+                    {
+                        // Replaced while this read was on its way: its bytes belong to a dropped connection.
+                        return;
+                    }
+
                     byte[] data = new byte[byteLength];
                     Buffer.BlockCopy(readBuffer, 0, data, 0, byteLength);
                     OnReceived(data);
                 }
             }
-            catch (Exception e)
+            catch (Exception e) when (IsOwnClose(e))
             {
+                receivedData = null;
+                receiveBuffer = null;
+            }
+            catch (IOException e)
+            {
+                // Reset or aborted by the network.
+                LogFromPool("Error receiving TCP data: " + Describe(e));
+                Disconnect();
+            }
+            catch (Exception e) when (e is PacketReadException or InvalidOperationException or InvalidDataException)
+            {
+                // The scan itself failed; reading on this half cannot go on safely.
                 LogFromPool("Error receiving TCP data: " + e.Message);
                 Disconnect();
             }
@@ -194,9 +294,10 @@ public partial class Client_Manager
             else
             {
                 accumulator.DiscardRead();
-                if (accumulator.Length() >= 4)
+                if (accumulator.Length() >= FrameReader.LengthSize)
                 {
-                    awaitedBytes = 4 + BinaryPrimitives.ReadInt32LittleEndian(accumulator.ReadBytes(4, false));
+                    awaitedBytes = FrameReader.LengthSize
+                        + BinaryPrimitives.ReadInt32LittleEndian(accumulator.ReadBytes(FrameReader.LengthSize, false));
                 }
             }
         }
@@ -209,21 +310,23 @@ public partial class Client_Manager
         {
             Packet accumulator = receivedData ?? throw new InvalidOperationException("No receive buffer.");
             accumulator.SetBytes(_data);
-            while (accumulator.UnreadLength() >= 4)
+            while (true)
             {
-                int packetLength = accumulator.ReadInt();
-                if (packetLength <= 0 || packetLength > MaxPacketLength)
+                FrameStatus status = FrameReader.TryCut(accumulator.UnreadBytes(), 1, MaxPacketLength, out int packetLength);
+                if (status == FrameStatus.Incomplete)
                 {
+                    // 0 to 3 bytes of a length, or a packet still arriving: kept, length included.
+                    break;
+                }
+
+                if (status == FrameStatus.Invalid)
+                {
+                    // A length of 0 or less (or past the limit): everything buffered goes.
                     accumulator.Reset(true);
                     break;
                 }
 
-                if (packetLength > accumulator.UnreadLength())
-                {
-                    accumulator.Reset(false);
-                    break;
-                }
-
+                accumulator.ReadInt();
                 byte[] packetBytes = accumulator.ReadBytes(packetLength);
                 ThreadManager.ExecuteOnMainThread(() => HandlePacket(packetBytes));
             }
@@ -256,10 +359,32 @@ public partial class Client_Manager
                 stream = null;
             }
 
+            outgoing.Writer.TryComplete();
             receivedData = null;
             receiveBuffer = null;
             dropped?.Dispose();
         }
+
+        /// <summary>
+        /// A failure caused by this side closing the socket (a dispose, or the read side releasing
+        /// it): the operation was aborted, or the socket was already gone when it started.
+        /// </summary>
+        private bool IsOwnClose(Exception e) => e switch
+        {
+            ObjectDisposedException => true,
+            SocketException { SocketErrorCode: SocketError.OperationAborted or SocketError.Interrupted } => true,
+            IOException { InnerException: SocketException { SocketErrorCode: SocketError.OperationAborted or SocketError.Interrupted } } => true,
+            IOException or SocketException => disposed,
+            _ => false,
+        };
+
+        /// <summary>The failure's text, led by the socket error code when the network gave one.</summary>
+        private static string Describe(IOException e) =>
+            e.InnerException is SocketException socketError ? socketError.SocketErrorCode + ": " + e.Message : e.Message;
+
+        /// <summary>Main thread: a send that cannot start is logged and its packet is lost.</summary>
+        private static void LogSendFailure(string why) =>
+            Debug.Log(string.Format("Error sending data to server via TCP: {0}", why));
 
         private static void LogFromPool(string line) => MainThreadQueue.Enqueue(() => Debug.Log(line));
     }

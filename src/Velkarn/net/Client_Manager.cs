@@ -5,7 +5,7 @@ namespace QuillonFamilyGames;
 
 /// <summary>
 /// The session's one connection to the game server. It lives for the whole run; each
-/// <see cref="ConnectToServer"/> replaces the TCP half, leaving the old one to run out on its own.
+/// <see cref="ConnectToServer"/> replaces the TCP half and closes the old one.
 /// </summary>
 public partial class Client_Manager : Behaviour
 {
@@ -73,7 +73,11 @@ public partial class Client_Manager : Behaviour
         }
     }
 
-    /// <summary>Opens a new connection; does nothing until the player has a server identity.</summary>
+    /// <summary>
+    /// Opens a new connection; does nothing until the player has a server identity. The half it
+    /// replaces is closed: a reconnect is made because that connection is judged dead, and a kept
+    /// socket would leak with every reconnect and could still hand stale messages to the screens.
+    /// </summary>
     public void ConnectToServer()
     {
         if (string.IsNullOrEmpty(LocalPlayer.serverID))
@@ -81,7 +85,9 @@ public partial class Client_Manager : Behaviour
             return;
         }
 
+        TCP? replaced = tcp;
         tcp = new TCP();
+        replaced?.Dispose();
         InitializeClientData();
         tcp.Connect();
     }

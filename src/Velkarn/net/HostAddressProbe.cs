@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 
 namespace QuillonFamilyGames;
 
@@ -41,9 +42,10 @@ internal sealed class HostAddressProbe
                 latest = addresses[^1].ToString();
             }
         }
-        catch (Exception)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            // No answer this time; the last known address stands until a lookup succeeds.
+            // No answer this time (no such host, no network, a name the resolver refuses); the
+            // last known address stands until a lookup succeeds.
         }
         finally
         {

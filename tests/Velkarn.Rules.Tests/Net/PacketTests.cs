@@ -200,6 +200,23 @@ public class PacketTests
     }
 
     [Fact]
+    public void UnreadBytesShowTheSnapshotPastTheCursorAndNothingWithoutASnapshot()
+    {
+        using var packet = new Packet();
+        packet.Write([1, 2, 3]);
+        Assert.True(packet.UnreadBytes().IsEmpty);
+
+        packet.SetBytes([4, 5, 6, 7, 8]);
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, packet.UnreadBytes().ToArray());
+        packet.ReadInt();
+        Assert.Equal(new byte[] { 5, 6, 7, 8 }, packet.UnreadBytes().ToArray());
+        packet.Reset(false);
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, packet.UnreadBytes().ToArray());
+        packet.Reset(true);
+        Assert.True(packet.UnreadBytes().IsEmpty);
+    }
+
+    [Fact]
     public void DisposeEmptiesOnceAndLaterReadsFail()
     {
         var packet = new Packet(new byte[] { 1, 0, 0, 0 });

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
@@ -10,23 +11,36 @@ public sealed class MatchPlayTests
     [Fact]
     public async Task First_turn_waits_for_both_tables_then_clocks_count_down_for_seat_zero()
     {
-        await using TestServer server = await TestServer.StartAsync(o => o.MatchStartTimeout = TimeSpan.FromSeconds(20));
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using TestServer server = await TestServer.StartAsync(o => o.MatchStartTimeout = TimeSpan.FromSeconds(20), clock);
         await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3001", "3002", turnSeconds: 4);
 
-        await Task.Delay(300);
+        // Just short of the start timeout, with no table asked for, no turn has begun.
+        clock.Advance(TimeSpan.FromSeconds(20) - TimeSpan.FromMilliseconds(1));
+        await match.First.RoundTripAsync(match.Room);
         Assert.Empty(match.First.All<Clock>(MessageTypes.clock));
 
         await match.TablesAsync();
+        TimeSpan step = server.Host.Options.ClockInterval;
         var ticks = new List<Clock>();
         for (int i = 0; i < 4; i++)
         {
             ticks.Add(await match.Second.WaitForAsync<Clock>(MessageTypes.clock));
+            await match.Second.RoundTripAsync(match.Room);
+            Assert.Equal(i + 1, match.Second.All<Clock>(MessageTypes.clock).Count);
+            clock.Advance(step);
         }
 
         Assert.Equal([4, 3, 2, 1], ticks.Select(c => c.ClockTime));
         Assert.All(ticks, c => Assert.Equal("3001", c.PlayerId));
         Assert.All(ticks, c => Assert.Equal(4, c.Totaltime));
         Assert.All(ticks, c => Assert.Equal(104 - 14, c.deckCount));
+
+        // The turn ran out on the last step; the next one starts only after the gap between turns.
+        clock.Advance(server.Host.Options.TurnGap - TimeSpan.FromMilliseconds(1));
+        await match.Second.RoundTripAsync(match.Room);
+        Assert.Equal(4, match.Second.All<Clock>(MessageTypes.clock).Count);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         Clock next = await match.Second.WaitForAsync<Clock>(MessageTypes.clock);
         Assert.Equal(("3002", 4), (next.PlayerId, next.ClockTime));
     }
@@ -73,7 +87,7 @@ public sealed class MatchPlayTests
 
         await match.First.SendAsync(Requests.Place("3101", room, hand.Last(), 5, 5));
         await server.Log.WaitForAsync("already played this turn");
-        await Task.Delay(200);
+        await match.Second.RoundTripAsync(room);
         Assert.Single(match.Second.All<MadePlay>(MessageTypes.place_chip));
 
         await match.First.SendAsync(Requests.BoardUpdate("3101", room));

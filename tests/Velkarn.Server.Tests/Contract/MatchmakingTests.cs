@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Server.Tests.Support;
@@ -43,7 +44,8 @@ public sealed class MatchmakingTests
     [InlineData(1, GameType.Two_player, 3, true)] // another board type
     public async Task Players_asking_for_different_tables_are_never_matched(long index, GameType format, int turn, bool shuffled)
     {
-        await using TestServer server = await TestServer.StartAsync(o => o.BotFillDelay = TimeSpan.FromSeconds(20));
+        // The clock stands still: only a second player at the same table could start this room.
+        await using TestServer server = await TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow));
         await using ProtocolClient a = await server.ConnectAsync("2101");
         await using ProtocolClient b = await server.ConnectAsync("2102");
 
@@ -53,19 +55,24 @@ public sealed class MatchmakingTests
         RoomJoinSuccess bRoom = await b.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
 
         Assert.NotEqual(aRoom.roomId, bRoom.roomId);
-        await Task.Delay(300);
+        await a.RoundTripAsync(aRoom.roomId);
         Assert.Empty(a.All<RoomJoinSuccess>(MessageTypes.mul_success));
     }
 
     [Fact]
     public async Task A_lone_player_gets_bots_after_the_fill_delay_and_a_shuffled_board_when_asked()
     {
-        await using TestServer server = await TestServer.StartAsync();
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using TestServer server = await TestServer.StartAsync(time: clock);
         await using ProtocolClient a = await server.ConnectAsync("2201");
 
         await a.SendAsync(Requests.FindRoom("2201", roomIndex: 5, GameType.Three_player, shuffled: true));
         string code = (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid)).roomId;
         Assert.StartsWith("5", code);
+        clock.Advance(server.Host.Options.BotFillDelay - TimeSpan.FromMilliseconds(1));
+        await a.RoundTripAsync(code);
+        Assert.Empty(a.All<RoomJoinSuccess>(MessageTypes.mul_success));
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.Equal(code, (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId);
 
         await a.SendAsync(Requests.TableInfo("2201", code));
@@ -79,9 +86,23 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
+    public async Task A_fill_delay_of_zero_seats_bots_at_once_even_at_the_servers_first_instant()
+    {
+        // The clock never moves: the deadline falls on the very instant the server started.
+        await using TestServer server = await TestServer.StartAsync(o => o.BotFillDelay = TimeSpan.Zero,
+            new FakeTimeProvider(DateTimeOffset.UtcNow));
+        await using ProtocolClient a = await server.ConnectAsync("2401");
+
+        await a.SendAsync(Requests.FindRoom("2401", roomIndex: 3));
+        string code = (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid)).roomId;
+
+        Assert.Equal(code, (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(5))).roomId);
+    }
+
+    [Fact]
     public async Task Asking_for_another_table_leaves_the_first()
     {
-        await using TestServer server = await TestServer.StartAsync(o => o.BotFillDelay = TimeSpan.FromSeconds(20));
+        await using TestServer server = await TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow));
         await using ProtocolClient a = await server.ConnectAsync("2301");
         await using ProtocolClient b = await server.ConnectAsync("2302");
 
@@ -91,8 +112,8 @@ public sealed class MatchmakingTests
         string second = (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid)).roomId;
 
         await b.SendAsync(Requests.FindRoom("2302", roomIndex: 1));
-        await b.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
-        await Task.Delay(300);
+        string bRoom = (await b.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid)).roomId;
+        await b.RoundTripAsync(bRoom);
         Assert.Empty(b.All<RoomJoinSuccess>(MessageTypes.mul_success));
         Assert.StartsWith("2", second);
     }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Time.Testing;
 using QuillonFamilyGames;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Rules.Json;
@@ -58,6 +59,28 @@ public sealed class BadPeerTests
         await AssertClosedByServerAsync(peer, TimeSpan.FromSeconds(5));
         await server.Log.WaitForAsync("sent nothing for 1 s");
         await background.AssertAliveAsync();
+    }
+
+    [Fact]
+    public async Task A_connection_is_closed_only_once_it_has_been_silent_for_longer_than_the_idle_time()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using TestServer server = await TestServer.StartAsync(o => o.IdleTimeout = TimeSpan.FromSeconds(10), clock);
+        await using ProtocolClient quiet = await server.ConnectAsync("5101");
+        await using ProtocolClient talker = await server.ConnectAsync("5102");
+
+        // The sweep runs every second of the server's clock; the talker speaks once a second.
+        for (int second = 1; second <= 11; second++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(second > 10, server.Log.Has("(5101) sent nothing for 10 s"));
+            await talker.SendAsync(Requests.Plain(MessageTypes.server_check, "5102"));
+            await talker.WaitForAsync<ServerBase>(MessageTypes.server_check);
+        }
+
+        await quiet.Closed.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.False(talker.Closed.IsCompleted);
+        Assert.False(server.Log.Has("(5102) sent nothing"));
     }
 
     [Fact]

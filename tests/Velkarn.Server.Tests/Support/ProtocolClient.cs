@@ -1,9 +1,9 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using QuillonFamilyGames;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Rules.Json;
+using Velkarn.Rules.Net;
 
 namespace Velkarn.Server.Tests.Support;
 
@@ -14,6 +14,10 @@ namespace Velkarn.Server.Tests.Support;
 public sealed class ProtocolClient : IAsyncDisposable
 {
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(10);
+
+    // A server packet holds at least its id and one integer; anything past a few MB is a broken stream.
+    private const int MinServerFrame = 8;
+    private const int MaxServerFrame = 16 << 20;
 
     private readonly TcpClient tcp;
     private readonly NetworkStream stream;
@@ -161,6 +165,17 @@ public sealed class ProtocolClient : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A "check_room" round trip through the room's own queue: once it is answered, everything the
+    /// room did before it (a relay, a clock, a start) has reached this client. Lets a test show that
+    /// nothing happened without sleeping.
+    /// </summary>
+    public async Task<AssignServerId> RoundTripAsync(string room)
+    {
+        await SendAsync(new AssignServerId { type = MessageTypes.check_room, playerId = ServerId, roomID = room });
+        return await WaitForAsync<AssignServerId>(MessageTypes.check_room, a => a.roomID == room);
+    }
+
     public void Abort()
     {
         tcp.Client.LingerState = new LingerOption(true, 0);
@@ -190,36 +205,53 @@ public sealed class ProtocolClient : IAsyncDisposable
 
     private async Task ReceiveLoopAsync()
     {
-        var pending = new List<byte>();
-        var buffer = new byte[4096];
+        var buffer = new byte[8192];
+        int filled = 0;
         try
         {
             while (true)
             {
-                int n = await stream.ReadAsync(buffer);
+                if (filled == buffer.Length)
+                {
+                    Array.Resize(ref buffer, buffer.Length * 2);
+                }
+
+                int n = await stream.ReadAsync(buffer.AsMemory(filled));
                 if (n <= 0)
                 {
                     break;
                 }
 
-                pending.AddRange(buffer.AsSpan(0, n));
-                while (pending.Count >= 4)
+                filled += n;
+                int used = 0;
+                while (true)
                 {
-                    int length = BinaryPrimitives.ReadInt32LittleEndian(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending));
-                    if (pending.Count < 4 + length)
+                    FrameStatus status = FrameReader.TryCut(buffer.AsSpan(used, filled - used), MinServerFrame, MaxServerFrame, out int length);
+                    if (status == FrameStatus.Invalid)
+                    {
+                        throw new InvalidDataException($"{ServerId}: the server sent a frame length of {length}");
+                    }
+
+                    if (status == FrameStatus.Incomplete)
                     {
                         break;
                     }
 
-                    byte[] body = pending.GetRange(4, length).ToArray();
-                    pending.RemoveRange(0, 4 + length);
-                    Handle(body);
+                    Handle(buffer.AsSpan(used + FrameReader.LengthSize, length).ToArray());
+                    used += FrameReader.LengthSize + length;
                 }
+
+                filled -= used;
+                Buffer.BlockCopy(buffer, used, buffer, 0, filled);
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {
             // closed
+        }
+        catch (InvalidDataException e)
+        {
+            closed.TrySetException(e);
         }
 
         closed.TrySetResult();

@@ -3,7 +3,11 @@ using Velkarn.Server.Hosting;
 
 namespace Velkarn.Server.Tests.Support;
 
-/// <summary>A real server on an OS-chosen loopback port with times short enough for tests.</summary>
+/// <summary>
+/// A real server on an OS-chosen loopback port with times short enough for tests. Handed a
+/// <see cref="Microsoft.Extensions.Time.Testing.FakeTimeProvider"/>, its rooms and idle sweep move
+/// only when the test advances that clock.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
     private readonly string folder;
@@ -34,14 +38,14 @@ public sealed class TestServer : IAsyncDisposable
         IdleTimeout = TimeSpan.FromSeconds(30),
     };
 
-    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null)
+    public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, TimeProvider? time = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "velkarn-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         GameServerOptions options = FastOptions(folder);
         configure?.Invoke(options);
         var log = new TestLog();
-        GameServerHost host = await GameServerHost.StartAsync(options, log);
+        GameServerHost host = await GameServerHost.StartAsync(options, log, time);
         return new TestServer(host, log, folder);
     }
 

@@ -286,23 +286,89 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void AfterAReconnectTheOldHalfStillDeliversAndSendsUseTheNewOne()
+    public void AResetByTheServerIsLoggedWithItsErrorCodeAndClosingOurOwnHalfIsNot()
     {
-        Listen("old", "new");
+        net.Connect();
+        Client_Manager.TCP reset = net.client.tcp!;
+        net.server.Peer.Client.Close(0);
+        NetHarness.Wait(() => reset.Receiving.IsCompleted, "the reset half to stop reading");
+
+        net.Connect();
+        Client_Manager.TCP closed = net.client.tcp!;
+        closed.Dispose();
+        NetHarness.Wait(() => closed.Receiving.IsCompleted && closed.Sending.IsCompleted, "the closed half to stop");
+        net.PumpFor(Settle);
+
+        string failure = Assert.Single(net.log.Lines, l => l.StartsWith("Error"));
+        Assert.StartsWith("Error receiving TCP data: " + SocketError.ConnectionReset + ": ", failure);
+        Assert.Null(closed.socket);
+    }
+
+    [Fact]
+    public void AReconnectClosesTheReplacedHalfQuietlyAndTheNewOneCarriesEverything()
+    {
+        Listen("new");
         net.Connect();
         TcpClient first = net.server.Peer;
         Client_Manager.TCP oldHalf = net.client.tcp!;
 
         net.Connect();
         TcpClient second = net.server.Peer;
-        net.server.Write(FakeGameServer.Json(Message("old")), first);
         net.server.Write(FakeGameServer.Json(Message("new")), second);
-        net.PumpUntil(() => heard.Count == 2, "both halves");
+        net.PumpUntil(() => heard.Count == 1, "the new half");
         ServerSendData.sendJson(Message("out"));
 
+        Assert.True(net.server.SeesEndOfStream(first, TimeSpan.FromSeconds(5)), "the replaced half's socket is still open");
+        NetHarness.Wait(() => oldHalf.Receiving.IsCompleted && oldHalf.Sending.IsCompleted, "the replaced half's loops to end");
+        net.PumpFor(Settle);
         Assert.NotSame(oldHalf, net.client.tcp);
-        Assert.Equal([Message("new"), Message("old")], heard.Order());
+        Assert.Null(oldHalf.socket);
+        Assert.Null(oldHalf.stream);
+        Assert.Equal([Message("new")], heard);
         Assert.Equal(Message("out"), net.server.ReadJson(second));
+        // Closing our own half is not a network failure: nothing is logged for it.
+        Assert.DoesNotContain(net.log.Lines, l => l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void ManyLargeSendsFromOneFrameArriveWholeAndInCallOrder()
+    {
+        net.Connect();
+        // Far more than the socket buffers take at once, so most writes wait behind others.
+        string[] texts = Enumerable.Range(0, 60).Select(i => i + ":" + new string((char)('a' + i % 26), 2000 + i * 7919 % 20000)).ToArray();
+
+        foreach (string text in texts)
+        {
+            ServerSendData.sendJson(text);
+        }
+
+        foreach (string text in texts)
+        {
+            Assert.Equal(text, net.server.ReadJson());
+        }
+    }
+
+    [Fact]
+    public void SendsToAServerThatReadsNothingAreRefusedPastTheQueueLimitAndTheQueuedOnesStillArriveInOrder()
+    {
+        net.Connect();
+        string body = new string('q', 60_000);
+        int sent = 0;
+        while (sent < 200 && !net.log.Lines.Any(l => l.StartsWith("Error sending data to server via TCP: ")))
+        {
+            ServerSendData.sendJson(sent++ + ":" + body);
+        }
+
+        Assert.True(sent < 200, "12 MB went out to a server that reads nothing without a refusal");
+        int refused = sent - 1;
+        for (int i = 0; i < refused; i++)
+        {
+            Assert.Equal(i + ":" + body, net.server.ReadJson());
+        }
+
+        // The refused packet is gone; the connection itself carries on.
+        ServerSendData.sendJson(Message("after"));
+        Assert.Equal(Message("after"), net.server.ReadJson());
     }
 
     [Fact]

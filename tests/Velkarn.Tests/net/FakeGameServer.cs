@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using QuillonFamilyGames;
+using Velkarn.Rules.Net;
 
 namespace Velkarn.Tests.Net;
 
@@ -15,6 +16,13 @@ internal sealed class FakeGameServer : IDisposable
     private readonly TcpListener listener;
     private readonly List<TcpClient> accepted = new();
     private readonly Dictionary<TcpClient, NetworkStream> streams = new();
+
+    // Bytes read from each client and not yet cut into frames.
+    private readonly Dictionary<TcpClient, List<byte>> pending = new();
+
+    // A client packet holds at least its id, the client id and a text count.
+    private const int MinClientFrame = 12;
+    private const int MaxClientFrame = 16 << 20;
 
     public FakeGameServer()
     {
@@ -51,6 +59,7 @@ internal sealed class FakeGameServer : IDisposable
         client.ReceiveTimeout = (int)Patience.TotalMilliseconds;
         accepted.Add(client);
         streams[client] = client.GetStream(); // kept: a half-closed client refuses GetStream
+        pending[client] = new List<byte>();
         return client;
     }
 
@@ -61,28 +70,78 @@ internal sealed class FakeGameServer : IDisposable
         stream.Flush();
     }
 
-    /// <summary>One frame from the client, length field included.</summary>
+    /// <summary>One frame from the client, length field included, cut by the shared frame cutter.</summary>
     public byte[] ReadFrame(TcpClient? from = null)
     {
-        NetworkStream stream = streams[from ?? Peer];
-        byte[] head = new byte[4];
-        stream.ReadExactly(head);
-        int length = BitConverter.ToInt32(head);
-        byte[] frame = new byte[4 + length];
-        head.CopyTo(frame, 0);
-        stream.ReadExactly(frame.AsSpan(4));
-        return frame;
+        TcpClient client = from ?? Peer;
+        List<byte> held = pending[client];
+        byte[] chunk = new byte[8192];
+        while (true)
+        {
+            ReadOnlySpan<byte> bytes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(held);
+            FrameStatus status = FrameReader.TryCut(bytes, MinClientFrame, MaxClientFrame, out int length);
+            if (status == FrameStatus.Invalid)
+            {
+                throw new InvalidDataException("the client sent a frame length of " + length);
+            }
+
+            if (status == FrameStatus.Complete)
+            {
+                byte[] frame = bytes[..(FrameReader.LengthSize + length)].ToArray();
+                held.RemoveRange(0, frame.Length);
+                return frame;
+            }
+
+            int n = streams[client].Read(chunk);
+            if (n <= 0)
+            {
+                throw new EndOfStreamException("the client closed the connection mid-frame");
+            }
+
+            held.AddRange(chunk.AsSpan(0, n));
+        }
     }
 
     /// <summary>The JSON text of the next client JSON frame (after id, client id and count).</summary>
     public string ReadJson(TcpClient? from = null)
     {
-        byte[] frame = ReadFrame(from);
-        using var packet = new Packet(frame);
-        packet.ReadInt();
-        Assert.Equal((int)ClientPackets.Jsonrecieve, packet.ReadInt());
-        packet.ReadInt();
-        return packet.ReadString();
+        var bytes = new System.Buffers.ReadOnlySequence<byte>(ReadFrame(from));
+        Assert.Equal(FrameStatus.Complete, FrameReader.TryRead(ref bytes, MaxClientFrame, out ClientFrame frame, out string? error));
+        Assert.True(error is null, error);
+        Assert.Equal((int)ClientPackets.Jsonrecieve, frame.PacketId);
+        return frame.Text;
+    }
+
+    /// <summary>
+    /// True when the client has closed its end: everything it still sends is read and dropped
+    /// until the end of the stream. False when the client is still open after the wait.
+    /// </summary>
+    public bool SeesEndOfStream(TcpClient peer, TimeSpan wait)
+    {
+        Socket socket = peer.Client;
+        byte[] chunk = new byte[8192];
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < wait)
+        {
+            if (!socket.Poll(TimeSpan.FromMilliseconds(20), SelectMode.SelectRead))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (socket.Receive(chunk) == 0)
+                {
+                    return true;
+                }
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public void Dispose()

@@ -130,11 +130,11 @@ internal sealed class NetHarness : IDisposable
             halves.Add(current);
         }
 
-        halves.ForEach(half => half.socket?.Dispose());
+        halves.ForEach(half => half.Dispose());
         server.Dispose();
 
-        // A read loop ending late would hand its "Error receiving" line to the next test's frames.
-        Task.WaitAll(halves.Select(half => half.Receiving).ToArray(), Patience);
+        // A loop ending late would hand its log line to the next test's frames.
+        Task.WaitAll(halves.SelectMany(half => new[] { half.Receiving, half.Sending }).ToArray(), Patience);
         ServerResponseHandler.Reset();
         ThreadManager.Clear();
         Client_Manager.instance = null;

@@ -1,4 +1,4 @@
-namespace Velkarn.Server.Connections;
+namespace Velkarn.Rules.Net;
 
 /// <summary>
 /// One packet from a client. Both client packet kinds share a layout: packet id, an integer

@@ -1,4 +1,4 @@
-namespace Velkarn.Server.Connections;
+namespace Velkarn.Rules.Net;
 
 public enum FrameStatus
 {
@@ -8,6 +8,6 @@ public enum FrameStatus
     /// <summary>One frame was cut from the front of the buffer.</summary>
     Complete,
 
-    /// <summary>The bytes cannot be a frame of ours; the connection must go.</summary>
+    /// <summary>The bytes at the front cannot be a frame of ours; the caller decides what to drop.</summary>
     Invalid,
 }

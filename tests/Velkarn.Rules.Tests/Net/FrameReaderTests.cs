@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using QuillonFamilyGames;
-using Velkarn.Server.Connections;
+using Velkarn.Rules.Net;
 
-namespace Velkarn.Server.Tests.Units;
+namespace Velkarn.Rules.Tests.Net;
 
 public sealed class FrameReaderTests
 {
@@ -102,6 +102,61 @@ public sealed class FrameReaderTests
         BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(4), clientId);
         BinaryPrimitives.WriteInt32LittleEndian(body.AsSpan(8), count);
         return Frame(body.Length, body);
+    }
+
+    // (bytes on hand, min, max) -> what the length layer makes of them.
+    public static TheoryData<string, byte[], int, int, FrameStatus, int> Cuts => new()
+    {
+        { "nothing yet", [], 1, 100, FrameStatus.Incomplete, 0 },
+        { "three bytes of a length", [5, 0, 0], 1, 100, FrameStatus.Incomplete, 0 },
+        { "length without its body", Frame(5, [1, 2]), 1, 100, FrameStatus.Incomplete, 5 },
+        { "whole frame", Frame(5, [1, 2, 3, 4, 5]), 1, 100, FrameStatus.Complete, 5 },
+        { "whole frame and the start of the next", [.. Frame(2, [1, 2]), 9, 0], 1, 100, FrameStatus.Complete, 2 },
+        { "length at the maximum", Frame(100, new byte[100]), 1, 100, FrameStatus.Complete, 100 },
+        { "zero length", Frame(0, []), 1, 100, FrameStatus.Invalid, 0 },
+        { "negative length", Frame(-7, [1, 2, 3]), 1, 100, FrameStatus.Invalid, -7 },
+        { "huge length shows before its body", Frame(int.MaxValue, [1]), 1, 100, FrameStatus.Invalid, int.MaxValue },
+        { "below the reader's own minimum", Frame(3, [1, 2, 3]), 4, 100, FrameStatus.Invalid, 3 },
+        { "empty body allowed when the minimum is 0", Frame(0, []), 0, 100, FrameStatus.Complete, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void The_length_layer_reports_the_same_over_one_array_and_over_single_byte_segments(
+        string name, byte[] bytes, int min, int max, FrameStatus expected, int expectedLength)
+    {
+        Assert.Equal((expected, expectedLength), (FrameReader.TryCut(bytes, min, max, out int length), length));
+
+        ReadOnlySequence<byte> buffer = OneBytePerSegment(bytes);
+        FrameStatus status = FrameReader.TryCut(ref buffer, min, max, out ReadOnlySequence<byte> body, out int cutLength);
+        Assert.Equal((expected, expectedLength), (status, cutLength));
+        if (status == FrameStatus.Complete)
+        {
+            Assert.Equal(bytes.AsSpan(4, length).ToArray(), body.ToArray());
+            Assert.Equal(bytes[(4 + length)..], buffer.ToArray());
+        }
+        else
+        {
+            Assert.True(body.IsEmpty, name);
+            Assert.Equal(bytes, buffer.ToArray());
+        }
+    }
+
+    private static ReadOnlySequence<byte> OneBytePerSegment(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+        {
+            return ReadOnlySequence<byte>.Empty;
+        }
+
+        var first = new Segment(bytes.AsMemory(0, 1));
+        Segment last = first;
+        for (int i = 1; i < bytes.Length; i++)
+        {
+            last = last.Append(bytes.AsMemory(i, 1));
+        }
+
+        return new ReadOnlySequence<byte>(first, 0, last, 1);
     }
 
     private sealed class Segment : ReadOnlySequenceSegment<byte>
