@@ -108,10 +108,9 @@ public class MainSceneUiHandler : Behaviour
 
         if (LocalPlayer.isFirstTime || LocalPlayer.AvtarIndex <= 0)
         {
+            // A stand-in profile panel offers no choice; opening it at every visit would only be in the way.
             if (ProfilePanelObj is IFirstChoicePanel first)
                 first.AutoDisplay();
-            else
-                ProfilePanelObj?.Display();
             LocalPlayer.isFirstTime = false;
         }
         if (!LocalVariable.isLatestVersion)
@@ -128,12 +127,35 @@ public class MainSceneUiHandler : Behaviour
             GeneralFX.instance?.showRatingsDialog();
             return;
         }
+        OpenDeveloperPanel();
         if (!string.IsNullOrEmpty(LocalVariable.serverMessage))
         {
             if (ServerMessageText != null)
                 ServerMessageText.text = LocalVariable.serverMessage;
             LocalVariable.serverMessage = "";
             ServerMessagePopup?.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// Developer switch for screenshots and demos: the environment variable names a table to open at start
+    /// ("single", "online", or "wait" for online quick play and its matchmaking wait).
+    /// </summary>
+    public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
+
+    void OpenDeveloperPanel()
+    {
+        switch (Environment.GetEnvironmentVariable(OpenPanelVariable))
+        {
+            case "single":
+                SinglePlayerPanel?.Display();
+                break;
+            case "online":
+                MultiplayerPanel?.Display();
+                break;
+            case "wait":
+                MultiplayerPanel?.QuickPlay();
+                break;
         }
     }
 
