@@ -626,7 +626,7 @@ public class MainSceneUiHandler : Behaviour
                 dailyTaskTickIcon.fillAmount = 0;
                 while (dailyTaskTickIcon.fillAmount < 1f)
                 {
-                    dailyTaskTickIcon.fillAmount += 0.75f * Time.deltaTime;
+                    dailyTaskTickIcon.fillAmount = MathF.Min(1f, dailyTaskTickIcon.fillAmount + 0.75f * Time.deltaTime);
                     yield return null;
                 }
                 dailyTaskTickIcon.fillAmount = 1;
