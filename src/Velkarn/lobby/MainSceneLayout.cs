@@ -128,7 +128,7 @@ public static class MainSceneLayout
                 case "DailyTaskButton":
                     ui.dailyTaskIcon = picture;
                     var tick = UiKit.Picture(UiKit.Box("Tick", picture, new Vector2(34, 30), new Vector2(50, 50)), MenuArt.Tick);
-                    tick.fillMethod = FillMethod.Radial360;
+                    tick.fillMethod = FillMethod.Vertical;
                     tick.fillAmount = 0;
                     ui.dailyTaskTickIcon = tick;
                     break;
