@@ -152,9 +152,9 @@ public static class MainSceneLayout
 
     static void AdFreeBanner(Node canvas, MainSceneUiHandler ui)
     {
-        var banner = UiKit.Box("RemovedAdsBanner", canvas, new Vector2(-250, 270), new Vector2(440, 120), new Vector2(1, 0));
+        var banner = UiKit.Box("RemovedAdsBanner", canvas, new Vector2(-330, 270), new Vector2(600, 124), new Vector2(1, 0));
         UiKit.Picture(banner, MenuArt.Bar);
-        ui.removeAdsTimerText = UiKit.Label("Text", banner, "", 30, Palette.GoldLight, Vector2.Zero, new Vector2(410, 100), bold: true);
+        ui.removeAdsTimerText = UiKit.Label("Text", banner, "", 30, Palette.GoldLight, Vector2.Zero, new Vector2(560, 104), bold: true);
         ui.removedAdsTimerBG = banner;
         banner.SetActive(false);
     }

@@ -233,12 +233,27 @@ public class MainSceneUiHandler : Behaviour
                 roomID = LocalVariable.activeRoomID,
             }.SendToServer();
             RoomLoadingPanel?.SetActive(true);
+            StartCoroutine(ReentryGiveUp());
         }, () =>
         {
             ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID }, LocalVariable.activeRoomID);
             LocalVariable.activeRoomID = "";
             RoomLoadingPanel?.SetActive(false);
         }, false);
+    }
+
+    /// <summary>Seconds the menu waits for the server's answer about the room before it gives up.</summary>
+    public const float ReentryWaitSeconds = 15f;
+
+    /// <summary>A lost answer must not leave the loading cover, which blocks every control, up for good.</summary>
+    IEnumerator ReentryGiveUp()
+    {
+        yield return new WaitForSeconds(ReentryWaitSeconds);
+        if (RoomLoadingPanel is { activeInHierarchy: true } cover)
+        {
+            cover.SetActive(false);
+            GeneralFX.instance?.ShowToast(NoServerText, 2f, null);
+        }
     }
 
     /// <summary>The private-room panel's loading cover, or the menu's own while that panel has none.</summary>

@@ -203,6 +203,19 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Re_entry_with_no_answer_from_the_server_gives_the_menu_back()
+    {
+        using var f = ReturningTo("4AA");
+        f.Answer("YES Button");
+        f.Host.Step(MainSceneUiHandler.ReentryWaitSeconds - 1);
+        Assert.True(f.Host.IsActive(C + "/LoadingPanel"));
+        f.Host.Step(1.1f);
+        Assert.False(f.Host.IsActive(C + "/LoadingPanel"));
+        Assert.Contains(MainSceneUiHandler.NoServerText, f.Toasts());
+        Assert.Equal(MainScene.Name, f.SceneName);
+    }
+
+    [Fact]
     public void Declining_re_entry_leaves_that_room_and_does_not_ask_again()
     {
         using var f = ReturningTo("2ZZ");
