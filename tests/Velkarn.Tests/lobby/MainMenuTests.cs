@@ -359,4 +359,36 @@ public class MainMenuTests
         Assert.False(f.Host.IsActive(C + "/ServerMessagePopup"));
         Assert.Empty(f.Dialogs());
     }
+
+    sealed class FirstChoiceProfile : LobbyPanel, IFirstChoicePanel
+    {
+        public int autoDisplays;
+        public void AutoDisplay() => autoDisplays++;
+    }
+
+    [Fact]
+    public void A_panel_from_its_builder_replaces_the_placeholder_and_a_first_run_opens_it_for_a_choice()
+    {
+        FirstChoiceProfile? profile = null;
+        MainScenePanels.Profile = canvas =>
+        {
+            var root = new Node("RealProfile", canvas);
+            profile = root.AddComponent<FirstChoiceProfile>();
+            root.SetActive(false);
+            return profile;
+        };
+        try
+        {
+            using var f = new MenuFixture(prepare: () => LocalPlayer.AvtarIndex = 0);
+            Assert.Same(profile, f.Menu.ProfilePanelObj);
+            Assert.Null(f.Host.Find(C + "/ProfilePanel"));
+            Assert.Equal(1, profile!.autoDisplays);
+            f.Host.Click(C + "/Header/AvatarButton");
+            Assert.True(profile.isActive);
+        }
+        finally
+        {
+            MainScenePanels.Profile = null;
+        }
+    }
 }
