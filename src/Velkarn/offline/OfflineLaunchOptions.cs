@@ -118,7 +118,8 @@ public sealed class OfflineLaunchOptions
         LocalVariable.isSinglePlayer = true;
         LocalVariable.isMultiPlayer = false;
         LocalVariable.isPlayWithFriends = false;
-        if (Room is int r)
+        // With no row named the match plays the cheapest row, so it still has a stake and a prize.
+        if ((Room ?? 0) is int r)
         {
             var row = Rooms[r];
             LocalVariable.RoomID = r.ToString(CultureInfo.InvariantCulture);

@@ -340,14 +340,11 @@ public class OfflineManager : Behaviour
     void LeaveRoom()
     {
         isExitPanelOpen = false;
+        // Only the menu's own exit dialog ends the game; a screen set without the menu keeps the table.
         if (SceneManager.IsRegistered("MainScene"))
-        {
             SceneManager.LoadScene("MainScene");
-            return;
-        }
-        // Opened straight from the command line before the menu exists: leaving ends the run.
-        Debug.Log("MainScene is not available; leaving the match closes the game");
-        Application.Quit();
+        else
+            Debug.LogError("MainScene is not registered; staying at the table");
     }
 
     /// <summary>Screen position of the seat view with that server identity; 0 when none has it.</summary>

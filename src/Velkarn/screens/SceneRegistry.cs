@@ -14,6 +14,8 @@ public static class SceneRegistry
     [
         (Showcase, ShowcaseLayout.Build),
         (QuillonFamilyGames.Sequence.OfflineScene.Name, QuillonFamilyGames.Sequence.OfflineScene.Build),
+        (QuillonFamilyGames.MainScene.Name, QuillonFamilyGames.MainScene.Build),
+        (QuillonFamilyGames.MultiplayerPlaceholderScene.Name, QuillonFamilyGames.MultiplayerPlaceholderScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

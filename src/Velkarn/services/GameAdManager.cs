@@ -43,12 +43,19 @@ public class GameAdManager : Behaviour
         Debug.Log("GameAdManager: rewarded ad requested, but no ad network is wired in yet");
     }
 
+    /// <summary>Asked when the player is back from a match; the ad policy decides whether one is shown.</summary>
+    public virtual void ShowInterstetialAd()
+    {
+    }
+
     /// <summary>A rewarded ad was watched to the end: the screen that asked for it gets the reward.</summary>
     public void OnRewardedAdComplete()
     {
         isRewarded = true;
         if (LocalVariable.isSinglePlayer)
             Sequence.OfflineManager.instance?.OnAdsComplete();
+        else if (!LocalVariable.isMultiPlayer && !LocalVariable.isPlayWithFriends && MainSceneUiHandler.instance != null)
+            MainSceneUiHandler.instance.onWatchAdcomplete();
         else
             Debug.Log("GameAdManager: rewarded ad finished outside a single-player match; no reward route yet");
         RewardsAndStats.GlobalStats.RewardAdCnt += 1;
