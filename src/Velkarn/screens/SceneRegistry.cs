@@ -14,6 +14,7 @@ public static class SceneRegistry
     [
         (Showcase, ShowcaseLayout.Build),
         (QuillonFamilyGames.Sequence.OfflineScene.Name, QuillonFamilyGames.Sequence.OfflineScene.Build),
+        (QuillonFamilyGames.TutorialScene.Name, QuillonFamilyGames.TutorialScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);
