@@ -14,7 +14,7 @@ public static class ProfilePanelBuilder
     static readonly Vector2 PanelSize = new(1700, 920);
     static readonly Vector2 SectionCentre = new(250, 50);
     static readonly Vector2 SectionSize = new(1060, 720);
-    static readonly Vector2 TileSize = new(170, 170);
+    static readonly Vector2 TileSize = new(160, 160);
     static readonly Vector2 CardSize = new(440, 540);
 
     public static ProfilePanel Build(Node canvas)
@@ -45,7 +45,7 @@ public static class ProfilePanelBuilder
         var balance = UiKit.Box("BalanceBox", card, new Vector2(0, 150), new Vector2(380, 80));
         UiKit.Picture(balance, null, new Color(0, 0, 0, 0.35f)).cornerRadius = 30;
         UiKit.Picture(UiKit.Box("Coin", balance, new Vector2(-140, 0), new Vector2(64, 64)), ArtKeys.TeamChips[3]);
-        profile.Balance = UiKit.Label("Balance", balance, "", 40, Palette.GoldLight, new Vector2(30, 0), new Vector2(280, 60), TextAlign.MiddleLeft, bold: true, wrap: false);
+        profile.Balance = UiKit.Label("Balance", balance, "", 40, Palette.GoldLight, new Vector2(45, 0), new Vector2(270, 60), TextAlign.MiddleLeft, bold: true, wrap: false);
 
         profile.LevelText = UiKit.Label("LevelText", card, "", 36, Palette.TextLight, new Vector2(0, 235), new Vector2(380, 50), bold: true, wrap: false);
         var bar = UiKit.Box("LevelBar", card, new Vector2(0, 290), new Vector2(360, 34));
@@ -83,8 +83,8 @@ public static class ProfilePanelBuilder
         UiKit.PushButton("Edit Button", section, "EDIT", ArtKeys.ButtonBlue, new Vector2(420, -230), new Vector2(180, 86), 36)
             .onClick.AddListener(profile.OnClickEditName);
 
-        UiKit.Label("AvatarCaption", section, "CHOOSE YOUR AVATAR", 30, Palette.WoodDark, new Vector2(0, -150), new Vector2(600, 50), bold: true, wrap: false);
-        var tiles = UiKit.Box("Avatar_Parent", section, new Vector2(0, 30), new Vector2(960, 380));
+        UiKit.Label("AvatarCaption", section, "CHOOSE YOUR AVATAR", 30, Palette.WoodDark, new Vector2(0, -160), new Vector2(600, 50), bold: true, wrap: false);
+        var tiles = UiKit.Box("Avatar_Parent", section, new Vector2(0, 40), new Vector2(960, 360));
         profile.Avatar_Parent = tiles;
         profile.avatarTemplate = Tile;
 
