@@ -6,7 +6,11 @@ namespace QuillonFamilyGames;
 public class AvatarController : Behaviour
 {
     public Image? Avatar;
+    /// <summary>Shown while this tile is the chosen avatar; optional.</summary>
+    public Node? Selected;
     Action? _action;
+
+    public void SetSelected(bool selected) => Selected?.SetActive(selected);
 
     public void SetData(string? sprite, Action action)
     {

@@ -28,6 +28,8 @@ public class ProfilePanel : LobbyPanel
     public Node? AvatarSelectedObj, StatsSelectedObj, AvatarSection, StatsSection;
     /// <summary>The close control; hidden while the panel is a forced first choice.</summary>
     public Node? CloseButton;
+    /// <summary>Tells a first-time player what the forced choice wants; shown only then.</summary>
+    public Node? FirstChoiceHint;
     /// <summary>The menu's loading panel, shown while a save runs; the menu sets it.</summary>
     public Node? LoadingPanel;
 
@@ -82,6 +84,7 @@ public class ProfilePanel : LobbyPanel
             selectedAvatarIndex = index;
         }
         CloseButton?.SetActive(isActive);
+        FirstChoiceHint?.SetActive(!isActive);
 
         ShowSection(avatars: true);
         BuildTiles();
@@ -110,12 +113,23 @@ public class ProfilePanel : LobbyPanel
         {
             int index = i;
             var picture = avatars[i];
-            avatarTemplate(Avatar_Parent).SetData(picture, () =>
+            var tile = avatarTemplate(Avatar_Parent);
+            tile.SetData(picture, () =>
             {
                 SetProfile(picture);
                 selectedAvatarIndex = index;
+                MarkChosenTile();
             });
         }
+        MarkChosenTile();
+    }
+
+    void MarkChosenTile()
+    {
+        if (Avatar_Parent == null) return;
+        bool chosen = Profile != null && Profile.sprite != DefaultAvatar;
+        for (int i = 0; i < Avatar_Parent.childCount; i++)
+            Avatar_Parent.GetChild(i).GetComponent<AvatarController>()?.SetSelected(chosen && i + 1 == selectedAvatarIndex);
     }
 
     void SetProfile(string? sprite)

@@ -54,6 +54,13 @@ public static class ProfilePanelBuilder
         fill.cornerRadius = 13;
         fill.fillMethod = FillMethod.Horizontal;
         profile.LevelProgress = fill;
+
+        // Over the level rows, which say nothing yet to a first-time player.
+        var hint = UiKit.Box("FirstChoiceHint", card, new Vector2(0, 262), new Vector2(400, 116));
+        UiKit.Picture(hint, ArtKeys.ButtonGold);
+        UiKit.Label("Text", hint, "Choose an avatar and a name, then save", 30, Palette.TextLight, new Vector2(0, -4), new Vector2(370, 90), bold: true);
+        hint.SetActive(false);
+        profile.FirstChoiceHint = hint;
     }
 
     static void BuildTabs(Node panel, ProfilePanel profile)
@@ -100,7 +107,11 @@ public static class ProfilePanelBuilder
         var at = new Vector2((index % 5 - 2) * pitch.X, (index / 5 - 0.5f) * pitch.Y);
         var tile = UiKit.Box("Avatar " + (index + 1), parent, at, TileSize);
         var controller = tile.AddComponent<AvatarController>();
-        controller.Avatar = UiKit.Picture(tile, null);
+        var ring = UiKit.Box("Selected", tile, Vector2.Zero, TileSize + new Vector2(16, 16));
+        UiKit.Picture(ring, null, Palette.Gold).cornerRadius = 38;
+        ring.SetActive(false);
+        controller.Selected = ring;
+        controller.Avatar = UiKit.Picture(UiKit.Box("Picture", tile, Vector2.Zero, TileSize), null);
         tile.AddComponent<Button>().onClick.AddListener(controller.OnClickAvatar);
         return controller;
     }

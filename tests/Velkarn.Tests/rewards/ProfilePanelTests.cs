@@ -61,8 +61,12 @@ public class ProfilePanelTests : IDisposable
         f.host.Step(0.5f);
         Assert.True(Panel.node.activeSelf);
 
+        Assert.True(f.host.IsActive(At("PlayerCard/FirstChoiceHint")));
+        Assert.DoesNotContain(Panel.Avatar_Parent!.children, t => t.Find("Selected")!.activeSelf);
+
         f.host.Click(At("AvatarSection/Avatar_Parent/Avatar 4"));
         Assert.Equal(ArtKeys.Avatar(4), Panel.Profile.sprite);
+        Assert.Equal(["Avatar 4"], Panel.Avatar_Parent.children.Where(t => t.Find("Selected")!.activeSelf).Select(t => t.name));
         TypeName("Mira");
         Save();
 
