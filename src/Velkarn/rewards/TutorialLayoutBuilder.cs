@@ -157,10 +157,8 @@ public static class TutorialLayoutBuilder
         var dead = Card(area, "5S", new Vector2(190, -110), 1.8f);
         dead.color = new Color(0.6f, 0.6f, 0.6f, 1);
         Caption(area, "DEAD CARD", new Vector2(190, 20), 260);
-        Card(area, ArtKeys.CardBack, new Vector2(190, 170), 1.4f);
-        Caption(area, "EXCHANGE IT", new Vector2(190, 270), 260);
-        Card(area, ArtKeys.Pass, new Vector2(-130, 170), 1.4f);
-        Caption(area, "ONCE PER TURN", new Vector2(-130, 270), 300);
+        Card(area, ArtKeys.CardBack, new Vector2(0, 170), 1.4f);
+        Caption(area, "EXCHANGE IT ONCE PER TURN", new Vector2(0, 270), 560);
     }
 
     static void SequencePicture(Node area)
