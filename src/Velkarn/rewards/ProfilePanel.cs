@@ -137,12 +137,6 @@ public class ProfilePanel : LobbyPanel
         if (Profile != null) Profile.sprite = sprite;
     }
 
-    public override void Hide()
-    {
-        base.Hide();
-        isActive = false;
-    }
-
     /// <summary>The close control: a forced first choice cannot be closed.</summary>
     public void OnClickClose()
     {

@@ -22,6 +22,8 @@ public class Tutorial : Behaviour
     public Node? previousBtn;
     /// <summary>Shows "page n of m"; optional.</summary>
     public Text? PageText;
+    /// <summary>The next control's caption, which says "FINISH" on the last page; optional.</summary>
+    public Text? NextText;
 
     public override void Awake() => instance = this;
 
@@ -49,6 +51,7 @@ public class Tutorial : Behaviour
         for (int i = 0; i < Steps.Count; i++) Steps[i].SetActive(i == stepIndex);
         previousBtn?.SetActive(stepIndex != 0);
         if (PageText != null) PageText.text = Steps.Count == 0 ? "" : (stepIndex + 1) + " / " + Steps.Count;
+        if (NextText != null) NextText.text = stepIndex >= Steps.Count - 1 ? "FINISH" : "NEXT";
     }
 
     bool IsPopupOpen => popup != null && !popup.isDestroyed;

@@ -27,6 +27,7 @@ public static class TutorialScene
         tutorial.Steps = layout.Pages;
         tutorial.previousBtn = layout.Previous.node;
         tutorial.PageText = layout.PageText;
+        tutorial.NextText = layout.Next.node.Find("Label")!.GetComponent<Text>();
         layout.Next.onClick.AddListener(tutorial.onClickNext);
         layout.Previous.onClick.AddListener(tutorial.onClickPrevious);
         layout.Skip.onClick.AddListener(tutorial.onClickSkip);

@@ -41,7 +41,9 @@ public class TutorialTests : IDisposable
     public void Finishing_asks_once_and_its_yes_returns_to_the_menu()
     {
         var t = Open();
+        Assert.Equal("NEXT", t.NextText!.text);
         for (int i = 1; i < t.Steps.Count; i++) Click("Next Button");
+        Assert.Equal("FINISH", t.NextText.text);
         Click("Next Button");
         t.onClickNext(); // under the open question the page controls are covered; the call itself must not ask twice
         Assert.True(t.isCompleted);
