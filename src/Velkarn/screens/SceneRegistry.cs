@@ -16,6 +16,7 @@ public static class SceneRegistry
         (QuillonFamilyGames.Sequence.OfflineScene.Name, QuillonFamilyGames.Sequence.OfflineScene.Build),
         (QuillonFamilyGames.MainScene.Name, QuillonFamilyGames.MainScene.Build),
         (QuillonFamilyGames.MultiplayerPlaceholderScene.Name, QuillonFamilyGames.MultiplayerPlaceholderScene.Build),
+        (QuillonFamilyGames.TutorialScene.Name, QuillonFamilyGames.TutorialScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

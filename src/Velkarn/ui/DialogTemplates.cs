@@ -51,9 +51,13 @@ public static class DialogTemplates
             UiKit.Picture(UiKit.Box("Star " + i, panel, new Vector2((i - 2) * 110, -130), new Vector2(96, 96)), ArtKeys.RatingStar);
         UiKit.Label("Text", panel, "If you enjoy the game, please take a moment to rate it.\nThank you for your support!", 36,
             Palette.TextDark, new Vector2(0, 10), new Vector2(860, 140));
-        UiKit.PushButton("RateNow Button", panel, "RATE NOW", ArtKeys.ButtonGreen, new Vector2(-300, 190), ButtonSize);
-        UiKit.PushButton("NotNow Button", panel, "NOT NOW", ArtKeys.ButtonBlue, new Vector2(0, 190), ButtonSize);
-        UiKit.PushButton("Never Button", panel, "NEVER", ArtKeys.ButtonRed, new Vector2(300, 190), ButtonSize);
+        var rateNow = UiKit.PushButton("RateNow Button", panel, "RATE NOW", ArtKeys.ButtonGreen, new Vector2(-300, 190), ButtonSize);
+        var notNow = UiKit.PushButton("NotNow Button", panel, "NOT NOW", ArtKeys.ButtonBlue, new Vector2(0, 190), ButtonSize);
+        var never = UiKit.PushButton("Never Button", panel, "NEVER", ArtKeys.ButtonRed, new Vector2(300, 190), ButtonSize);
+        var dialog = root.AddComponent<RatingsDialog>();
+        rateNow.onClick.AddListener(dialog.onClickRateNow);
+        notNow.onClick.AddListener(dialog.onClickNotNow);
+        never.onClick.AddListener(dialog.onClickNever);
         root.SetActive(false);
         return root;
     }

@@ -1,0 +1,83 @@
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// The settings panel: sound, vibration and reminder switches, the store page, the tutorial and the legal
+/// pages. A switch flips its stored flag at once; the flag is written with the next profile save.
+/// </summary>
+public class Settings : LobbyPanel
+{
+    public const string TutorialScene = "TutorialScene";
+    public const string PrivacyPage = "privacy_policy.html";
+    public const string TermsPage = "terms_conditions.html";
+
+    /// <summary>Each switch: child 0 is its "on" mark, child 1 its "off" mark.</summary>
+    public Node? SoundToggle, NotificationToggle, VibrateToggle;
+    public Text? FbBtnText;
+
+    public override void Display()
+    {
+        base.Display();
+        UpdateSettingUI();
+    }
+
+    public void UpdateSettingUI()
+    {
+        Mark(SoundToggle, LocalPlayer.isSoundEnabled);
+        Mark(NotificationToggle, LocalPlayer.isNotificationsEnabled);
+        Mark(VibrateToggle, LocalPlayer.isVibrateEnabled);
+        if (FbBtnText != null) FbBtnText.text = LocalPlayer.isFBLoggedIn ? "Logout FaceBook" : "Login FaceBook";
+    }
+
+    /// <summary>The click comes after the flip, so it is heard only when sound has just been switched on.</summary>
+    public void onClickSound()
+    {
+        LocalPlayer.isSoundEnabled = !LocalPlayer.isSoundEnabled;
+        Mark(SoundToggle, LocalPlayer.isSoundEnabled);
+        GeneralFX.instance?.PlayClip("button");
+    }
+
+    public void onClickVibrate()
+    {
+        LocalPlayer.isVibrateEnabled = !LocalPlayer.isVibrateEnabled;
+        Mark(VibrateToggle, LocalPlayer.isVibrateEnabled);
+        GeneralFX.instance?.PlayClip("button");
+    }
+
+    /// <summary>Switching reminders off drops every pending and shown one; switched on, they are set at the next move to the background.</summary>
+    public void onClickNotification()
+    {
+        GeneralFX.instance?.PlayClip("button");
+        bool wasOn = LocalPlayer.isNotificationsEnabled;
+        if (wasOn) NotificationManager.Instance?.CancleNotification();
+        LocalPlayer.isNotificationsEnabled = !wasOn;
+        Mark(NotificationToggle, !wasOn);
+    }
+
+    public void onClickTutorial()
+    {
+        GeneralFX.instance?.PlayClip("button");
+        SceneManager.LoadScene(TutorialScene);
+    }
+
+    public void OnUpdateClick() => GeneralManager.OpenAPPLink();
+
+    public void onClickPrivacyPolicy() => Application.OpenURL(LegalPage(PrivacyPage));
+
+    public void onClickT_C() => Application.OpenURL(LegalPage(TermsPage));
+
+    /// <summary>A page of the legal site, whether or not the configured address ends with a slash.</summary>
+    public static string LegalPage(string page)
+    {
+        var site = LocalVariable.LegalSite ?? "";
+        return site.EndsWith('/') ? site + page : site + "/" + page;
+    }
+
+    static void Mark(Node? toggle, bool on)
+    {
+        if (toggle == null || toggle.childCount < 2) return;
+        toggle.GetChild(0).SetActive(on);
+        toggle.GetChild(1).SetActive(!on);
+    }
+}

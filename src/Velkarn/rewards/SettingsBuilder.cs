@@ -1,0 +1,62 @@
+using System.Numerics;
+using Velkarn.Art;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>Looks of the settings panel: three switch rows, the account, tutorial and update buttons, and the legal links.</summary>
+public static class SettingsBuilder
+{
+    public const string RootName = "SettingsPanel";
+    static readonly Vector2 PanelSize = new(1120, 900);
+
+    public static Settings Build(Node canvas)
+    {
+        var (root, panel) = RewardsPanelKit.Frame(canvas, RootName, PanelSize, "SETTINGS");
+        var settings = root.AddComponent<Settings>();
+        RewardsPanelKit.Close(panel).onClick.AddListener(() =>
+        {
+            GeneralFX.instance?.PlayClip("button");
+            settings.Hide();
+        });
+
+        settings.SoundToggle = SwitchRow(panel, "Sound", "SOUND", -270, settings.onClickSound);
+        settings.VibrateToggle = SwitchRow(panel, "Vibrate", "VIBRATION", -150, settings.onClickVibrate);
+        settings.NotificationToggle = SwitchRow(panel, "Notification", "DAILY REMINDERS", -30, settings.onClickNotification);
+
+        var wide = new Vector2(440, 100);
+        var fb = UiKit.PushButton("Facebook Button", panel, "Login FaceBook", ArtKeys.ButtonBlue, new Vector2(-240, 110), wide, 36);
+        settings.FbBtnText = fb.node.Find("Label")!.GetComponent<Text>();
+        UiKit.PushButton("Tutorial Button", panel, "HOW TO PLAY", ArtKeys.ButtonGold, new Vector2(240, 110), wide, 36)
+            .onClick.AddListener(settings.onClickTutorial);
+        UiKit.PushButton("Update Button", panel, "CHECK FOR UPDATE", ArtKeys.ButtonGreen, new Vector2(0, 235), new Vector2(560, 100), 36)
+            .onClick.AddListener(settings.OnUpdateClick);
+
+        var link = new Vector2(420, 76);
+        UiKit.PushButton("Privacy Button", panel, "PRIVACY POLICY", ArtKeys.ButtonBlue, new Vector2(-230, 350), link, 30)
+            .onClick.AddListener(settings.onClickPrivacyPolicy);
+        UiKit.PushButton("Terms Button", panel, "TERMS & CONDITIONS", ArtKeys.ButtonBlue, new Vector2(230, 350), link, 30)
+            .onClick.AddListener(settings.onClickT_C);
+        return settings;
+    }
+
+    /// <summary>A caption and its switch; the switch's child 0 is the "on" mark and child 1 the "off" mark.</summary>
+    static Node SwitchRow(Node panel, string name, string caption, float y, Action onClick)
+    {
+        var row = UiKit.Box(name + "Row", panel, new Vector2(0, y), new Vector2(900, 100));
+        UiKit.Picture(row, ArtKeys.PanelDark);
+        UiKit.Label("Caption", row, caption, 40, Palette.TextLight, new Vector2(-160, 0), new Vector2(520, 70), TextAlign.MiddleLeft, bold: true, wrap: false);
+        var toggle = UiKit.Box(name + "Toggle", row, new Vector2(310, 0), new Vector2(220, 76));
+        toggle.AddComponent<Button>().onClick.AddListener(onClick);
+        Mark(toggle, "On", "ON", ArtKeys.ButtonGreen);
+        Mark(toggle, "Off", "OFF", ArtKeys.ButtonRed);
+        return toggle;
+    }
+
+    static void Mark(Node toggle, string name, string caption, string style)
+    {
+        var mark = UiKit.Stretch(UiKit.Create(name, toggle));
+        UiKit.Picture(mark, style);
+        UiKit.Label("Label", mark, caption, 36, Palette.TextLight, new Vector2(0, -3), new Vector2(190, 60), bold: true, wrap: false);
+    }
+}

@@ -1,0 +1,7 @@
+namespace QuillonFamilyGames;
+
+/// <summary>Puts one due reminder in front of the player.</summary>
+public interface IDesktopNotifier
+{
+    void Show(Reminder reminder, ReminderChannel? channel);
+}
