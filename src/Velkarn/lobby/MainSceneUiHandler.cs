@@ -108,7 +108,6 @@ public class MainSceneUiHandler : Behaviour
 
         if (LocalPlayer.isFirstTime || LocalPlayer.AvtarIndex <= 0)
         {
-            // A stand-in profile panel offers no choice; opening it at every visit would only be in the way.
             if (ProfilePanelObj is IFirstChoicePanel first)
                 first.AutoDisplay();
             LocalPlayer.isFirstTime = false;
@@ -118,15 +117,8 @@ public class MainSceneUiHandler : Behaviour
 
         MultiPlayerRoom.SendServerId();
 
-        var stats = RewardsAndStats.GlobalStats;
-        if (LocalPlayer.isRatingsEnabled
-            && stats.GamePlayed - LocalPlayer.ratingsDisplayedLevel > 4
-            && stats.WinStreak >= LocalVariable.getMessage_Response.ratingsWinStreak)
-        {
-            LocalPlayer.ratingsDisplayedLevel = stats.GamePlayed;
-            GeneralFX.instance?.showRatingsDialog();
+        if (RatingsDialog.PromptIfDue())
             return;
-        }
         OpenDeveloperPanel();
         if (!string.IsNullOrEmpty(LocalVariable.serverMessage))
         {

@@ -7,7 +7,7 @@ namespace QuillonFamilyGames;
 /// statistics section. While no avatar has been chosen it is a forced first choice: the back key leaves it
 /// open (<see cref="LobbyPanel.isActive"/> stays false) until a save with an avatar closes it.
 /// </summary>
-public class ProfilePanel : LobbyPanel
+public class ProfilePanel : LobbyPanel, IFirstChoicePanel
 {
     public const int MaxNameLength = 10;
     public const string EmptyNameText = "Name cannot be empty.";

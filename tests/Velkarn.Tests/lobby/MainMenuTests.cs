@@ -388,7 +388,7 @@ public class MainMenuTests
         }
         finally
         {
-            MainScenePanels.Profile = null;
+            MainScenePanels.Reset();
         }
     }
 }
