@@ -47,7 +47,12 @@ public class AdCardLayer : Behaviour
     public override void Update()
     {
         // A screen change took the card with it: the ad ends as if closed early.
-        if (currentCard != null && currentCard.node.isDestroyed) CloseCard();
+        if (currentCard != null && currentCard.node.isDestroyed)
+        {
+            // The player never got to close it, so it pays nothing even when its countdown had ended.
+            _earned = false;
+            CloseCard();
+        }
     }
 
     public void validateIntegration() => Debug.Log("Ad layer: desktop ad cards, nothing to validate");

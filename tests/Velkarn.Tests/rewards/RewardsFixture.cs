@@ -31,6 +31,7 @@ public sealed class RewardsFixture : IDisposable
         MainSceneUiHandler.instance = null;
         GameAdManager.ResetHooks();
         MessageHandler.Reset();
+        DailyBonusPanel.daily_bonus = new DailyBonusStorage();
         LocalPlayer.Reset();
         LocalVariable.Reset();
         RewardsAndStats.Reset();
