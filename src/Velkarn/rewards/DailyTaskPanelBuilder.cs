@@ -13,7 +13,7 @@ public static class DailyTaskPanelBuilder
     const float RowPitch = 168;
 
     /// <summary>Where row <paramref name="index"/> sits in the list area (anchored to its top).</summary>
-    public static Vector2 RowPosition(int index) => new(0, -RowSize.Y / 2 - index * RowPitch);
+    public static Vector2 RowPosition(int index) => new(0, RowSize.Y / 2 + index * RowPitch);
 
     public static DailytaskPanel Build(Node canvas)
     {
@@ -25,9 +25,9 @@ public static class DailyTaskPanelBuilder
             Palette.TextDark, new Vector2(0, -330), new Vector2(1240, 50), wrap: false);
         var list = UiKit.Box("List", frame.panel, new Vector2(0, 60), new Vector2(RowSize.X, 4 * RowPitch));
         var container = UiKit.Create("Rows", list);
-        container.anchorMin = new Vector2(0.5f, 1);
-        container.anchorMax = new Vector2(0.5f, 1);
-        container.pivot = new Vector2(0.5f, 1);
+        container.anchorMin = new Vector2(0.5f, 0);
+        container.anchorMax = new Vector2(0.5f, 0);
+        container.pivot = new Vector2(0.5f, 0);
         container.sizeDelta = new Vector2(RowSize.X, 4 * RowPitch);
         container.anchoredPosition = Vector2.Zero;
         panel.DailytaskBarContainer = container;
@@ -37,7 +37,7 @@ public static class DailyTaskPanelBuilder
 
     static DailyTaskBar Row(Node parent)
     {
-        var row = UiKit.Box("TaskRow", parent, Vector2.Zero, RowSize, new Vector2(0.5f, 1));
+        var row = UiKit.Box("TaskRow", parent, Vector2.Zero, RowSize, new Vector2(0.5f, 0));
         UiKit.Picture(row, RewardArt.Row);
         var bar = row.AddComponent<DailyTaskBar>();
         bar.TaskNameText = UiKit.Label("TaskName", row, "", 40, Palette.TextLight, new Vector2(-250, -30), new Vector2(700, 56), TextAlign.MiddleLeft, bold: true, wrap: false);

@@ -13,7 +13,7 @@ public static class InboxPanelBuilder
     static readonly Vector2 RowSize = new(1290, 132);
     const float RowPitch = 146;
 
-    public static Vector2 RowPosition(int index) => new(0, -RowSize.Y / 2 - index * RowPitch);
+    public static Vector2 RowPosition(int index) => new(0, RowSize.Y / 2 + index * RowPitch);
 
     public static float ListHeight(int rows) => Math.Max(ListSize.Y, rows * RowPitch);
 
@@ -30,11 +30,11 @@ public static class InboxPanelBuilder
         view.AddComponent<RectMask>();
         panel.MessagePanel = view;
         var rows = UiKit.Create("Rows", view);
-        rows.anchorMin = new Vector2(0.5f, 1);
-        rows.anchorMax = new Vector2(0.5f, 1);
-        rows.pivot = new Vector2(0.5f, 1);
+        rows.anchorMin = new Vector2(0.5f, 0);
+        rows.anchorMax = new Vector2(0.5f, 0);
+        rows.pivot = new Vector2(0.5f, 0);
         rows.sizeDelta = new Vector2(RowSize.X, ListSize.Y);
-        rows.anchoredPosition = new Vector2(0, -8);
+        rows.anchoredPosition = new Vector2(0, 8);
         panel.MessageParent = rows;
         panel.scroll = view.AddComponent<ScrollRect>();
         panel.scroll.content = rows;
@@ -65,7 +65,7 @@ public static class InboxPanelBuilder
 
     static Node Row(string name, Node parent, string icon)
     {
-        var row = UiKit.Box(name, parent, Vector2.Zero, RowSize, new Vector2(0.5f, 1));
+        var row = UiKit.Box(name, parent, Vector2.Zero, RowSize, new Vector2(0.5f, 0));
         UiKit.Picture(row, RewardArt.Row);
         UiKit.Picture(UiKit.Box("Icon", row, new Vector2(-570, 0), new Vector2(92, 92)), icon);
         UiKit.Label("ExpiryCaption", row, "EXPIRES", 22, Palette.Gold, new Vector2(-400, 34), new Vector2(110, 30), TextAlign.MiddleLeft, bold: true, wrap: false);

@@ -49,9 +49,9 @@ public static class MainSceneStoreBuilder
         UiKit.Picture(card, RewardArt.Row);
         UiKit.Label("Name", card, name, 40, Palette.GoldLight, new Vector2(0, -250), new Vector2(390, 56), bold: true, wrap: false);
         UiKit.Picture(UiKit.Box("Icon", card, new Vector2(0, -110), new Vector2(180, 180)), ArtKeys.BoosterIcons[icon]);
-        UiKit.Label("About", card, about, 28, Palette.TextLight, new Vector2(0, 35), new Vector2(380, 84));
-        UiKit.Label("OwnedCaption", card, "OWNED", 26, Palette.Gold, new Vector2(-50, 110), new Vector2(130, 40), TextAlign.MiddleRight, bold: true, wrap: false);
-        var count = UiKit.Label("Count", card, "0", 38, Palette.TextLight, new Vector2(60, 110), new Vector2(100, 50), TextAlign.MiddleLeft, bold: true, wrap: false);
+        UiKit.Label("About", card, about, 27, Palette.TextLight, new Vector2(0, 35), new Vector2(396, 84));
+        UiKit.Label("OwnedCaption", card, "OWNED", 26, Palette.Gold, new Vector2(-62, 110), new Vector2(130, 40), TextAlign.MiddleRight, bold: true, wrap: false);
+        var count = UiKit.Label("Count", card, "0", 38, Palette.TextLight, new Vector2(72, 110), new Vector2(100, 50), TextAlign.MiddleLeft, bold: true, wrap: false);
         long price = MainSceneStore.Boosters.First(b => b.key == key).price;
         var buy = UiKit.PushButton("BuyButton", card, price.ToKMBTFormat(), ArtKeys.ButtonGreen, new Vector2(20, 220), new Vector2(300, 96), 40);
         buy.node.Find("Label")!.anchoredPosition = new Vector2(30, -4);
