@@ -29,12 +29,12 @@ public static class AdCardBuilder
         UiKit.Label("Pitch", body, "Gold Tables are open tonight!", 52, Palette.GoldLight, new Vector2(0, 80), new Vector2(980, 80), bold: true, wrap: false);
         UiKit.Label("Sub", body, "Bigger stakes, faster turns, four teams. Bring your friends.", 34, Palette.TextLight, new Vector2(0, 160), new Vector2(980, 60), wrap: false);
 
-        var badge = UiKit.Box("Countdown", card, new Vector2(-460, 300), new Vector2(110, 110));
+        var badge = UiKit.Box("Countdown", card, new Vector2(-460, 290), new Vector2(110, 110));
         UiKit.Picture(badge, ArtKeys.CountBadge);
         ad.countdownText = UiKit.Label("Count", badge, "", 50, Palette.TextLight, Vector2.Zero, new Vector2(90, 90), bold: true, wrap: false);
-        ad.statusText = UiKit.Label("Status", card, "", 34, Palette.TextDark, new Vector2(0, 300), new Vector2(660, 90), wrap: false);
+        ad.statusText = UiKit.Label("Status", card, "", 34, Palette.TextDark, new Vector2(0, 290), new Vector2(660, 90), wrap: false);
 
-        ad.closeButton = UiKit.PushButton("CloseButton", card, "CLOSE", ArtKeys.ButtonRed, new Vector2(460, 300), new Vector2(200, 90), 34);
+        ad.closeButton = UiKit.PushButton("CloseButton", card, "CLOSE", ArtKeys.ButtonRed, new Vector2(460, 290), new Vector2(200, 90), 34);
         root.SetAsLastSibling();
         return ad;
     }

@@ -203,7 +203,7 @@ public class RewardsWindowTests
                 return OpenAfterAdsStart(ads.ShowRewardedAd);
             });
             AssertPanel(img, new Vector2(405, 550));
-            var close = At(img, new Vector2(960 + 460, 540 + 10 + 300));
+            var close = At(img, new Vector2(960 + 460, 540 + 10 + 290));
             Assert.True(close.r > close.g + 60, $"no red close control: {close}");
         }
     }
