@@ -36,7 +36,6 @@ public static class AppSettings
         [AppStoreDeveloperLinkKey] = "http://127.0.0.1:28111/developer/app",
         [FeedbackMailKey] = "feedback@localhost",
         [LegalSiteKey] = "http://127.0.0.1:28111/legal/",
-        [AdAppKeyKey] = "VLKDESK01",
         [AdsRewardedReadyKey] = "True",
         [AdsInterstitialReadyKey] = "True",
         [AdsShowFailsKey] = "False",
@@ -53,6 +52,7 @@ public static class AppSettings
     public static string AppStoreDeveloperLink => Get(AppStoreDeveloperLinkKey);
     public static string FeedbackMail => Get(FeedbackMailKey);
     public static string LegalSite => Get(LegalSiteKey);
+    /// <summary>The ad layer's application key; no built-in value (our desktop layer needs none).</summary>
     public static string AdAppKey => Get(AdAppKeyKey);
 
     /// <summary>The ad layer has a rewarded ad to show (tests and offline demos say no).</summary>

@@ -60,7 +60,8 @@ public class AdCardLayer : Behaviour
     public void init(string appKey)
     {
         isInitialized = true;
-        Debug.Log("Ad layer initialised" + (appKey.Length == 9 ? "" : " (the app key is not 9 characters)"));
+        // The key itself is never logged.
+        Debug.Log("Ad layer initialised" + (appKey.Length == 9 ? "" : " without a 9-character app key"));
         onRewardedVideoAvailabilityChangedEvent?.Invoke(isRewardedVideoAvailable());
     }
 
