@@ -40,7 +40,10 @@ public sealed class InboxServerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        Client_Manager.instance?.tcp?.socket?.Dispose();
+        // The read loop must end before the next test's log starts, or its closing line lands there.
+        var tcp = Client_Manager.instance?.tcp;
+        tcp?.socket?.Dispose();
+        tcp?.Receiving.Wait(TimeSpan.FromSeconds(5));
         ui.Dispose();
         ServerResponseHandler.Reset();
         ThreadManager.Clear();
