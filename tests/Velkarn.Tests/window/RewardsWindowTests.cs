@@ -10,29 +10,6 @@ using Velkarn.Tests.Rewards;
 
 namespace Velkarn.Tests.Window;
 
-/// <summary>A test that opens the real window in this process: needs VELKARN_WINDOW_TESTS=1 and a display (run under xvfb-run).</summary>
-public sealed class InProcessWindowFactAttribute : FactAttribute
-{
-    public InProcessWindowFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("VELKARN_WINDOW_TESTS") != "1")
-            Skip = "set VELKARN_WINDOW_TESTS=1 to open real game windows";
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run";
-    }
-}
-
-/// <summary>Runs a set-up once the screen has started (after the presenter and the ad layer are awake).</summary>
-public sealed class PreviewDriver : Behaviour
-{
-    public Func<IEnumerator>? setUp;
-
-    public override void Start()
-    {
-        if (setUp != null) StartCoroutine(setUp());
-    }
-}
-
 /// <summary>The reward panels in a real window, one screenshot each at both window sizes, read back for what must show.</summary>
 public class RewardsWindowTests
 {
