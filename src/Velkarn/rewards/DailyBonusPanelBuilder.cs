@@ -12,7 +12,7 @@ public static class DailyBonusPanelBuilder
     /// <summary>The gifts of days 1 to 7, as the day cards' amount labels show them.</summary>
     public static readonly string[] Amounts = ["100", "200", "300", "500", "750", "1000", "2000"];
 
-    static readonly Vector2 PanelSize = new(1640, 760);
+    static readonly Vector2 PanelSize = new(1640, 700);
     static readonly Vector2 DaySize = new(206, 380);
     const float DayPitch = 222;
 
@@ -22,7 +22,7 @@ public static class DailyBonusPanelBuilder
         var panel = frame.root.AddComponent<DailyBonusPanel>();
         frame.close.onClick.AddListener(panel.Hide);
         UiKit.Label("Hint", frame.panel, "Come back every day for a bigger gift. Missed a day? Watch an ad to win it back, once a week.", 30,
-            Palette.TextDark, new Vector2(0, -270), new Vector2(1480, 50), wrap: false);
+            Palette.TextDark, new Vector2(0, -240), new Vector2(1480, 50), wrap: false);
         for (int i = 0; i < Amounts.Length; i++)
             panel.SixDayParent.Add(Day(frame.panel, i));
         return panel;
@@ -30,7 +30,7 @@ public static class DailyBonusPanelBuilder
 
     static DailyBonusDay Day(Node parent, int index)
     {
-        var card = UiKit.Box("Day" + (index + 1), parent, new Vector2((index - 3) * DayPitch, 40), DaySize);
+        var card = UiKit.Box("Day" + (index + 1), parent, new Vector2((index - 3) * DayPitch, 45), DaySize);
         var day = card.AddComponent<DailyBonusDay>();
         day.background = UiKit.Picture(card, RewardArt.DayCard);
         UiKit.Label("DayName", card, "DAY " + (index + 1), 34, Palette.TextLight, new Vector2(0, -160), new Vector2(180, 50), bold: true, wrap: false);
