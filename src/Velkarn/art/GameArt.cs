@@ -58,6 +58,7 @@ public static class GameArt
         p[ArtKeys.ButtonRed] = (c, a) => UiPiecePainter.Button(c, a, Color.FromHex("#C2393C"));
         p[ArtKeys.ButtonGold] = (c, a) => UiPiecePainter.Button(c, a, Color.FromHex("#D79B22"));
         p[ArtKeys.ButtonBlue] = (c, a) => UiPiecePainter.Button(c, a, Color.FromHex("#2F6FD6"));
+        foreach (var (key, painter) in RewardArt.Painters) p[key] = painter;
         return p;
     }
 }

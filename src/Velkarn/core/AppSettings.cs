@@ -20,6 +20,11 @@ public static class AppSettings
     public const string AppStoreDeveloperLinkKey = "app_store_developer_link";
     public const string FeedbackMailKey = "feedback_mail";
     public const string LegalSiteKey = "legal_site";
+    public const string AdAppKeyKey = "ad_app_key";
+    public const string AdsRewardedReadyKey = "ads_rewarded_ready";
+    public const string AdsInterstitialReadyKey = "ads_interstitial_ready";
+    public const string AdsShowFailsKey = "ads_show_fails";
+    public const string AdCountdownSecondsKey = "ad_countdown_seconds";
 
     static readonly Dictionary<string, string> Defaults = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -31,6 +36,10 @@ public static class AppSettings
         [AppStoreDeveloperLinkKey] = "http://127.0.0.1:28111/developer/app",
         [FeedbackMailKey] = "feedback@localhost",
         [LegalSiteKey] = "http://127.0.0.1:28111/legal/",
+        [AdsRewardedReadyKey] = "True",
+        [AdsInterstitialReadyKey] = "True",
+        [AdsShowFailsKey] = "False",
+        [AdCountdownSecondsKey] = "5",
     };
 
     static Dictionary<string, string>? values;
@@ -43,6 +52,23 @@ public static class AppSettings
     public static string AppStoreDeveloperLink => Get(AppStoreDeveloperLinkKey);
     public static string FeedbackMail => Get(FeedbackMailKey);
     public static string LegalSite => Get(LegalSiteKey);
+    /// <summary>The ad layer's application key; no built-in value (our desktop layer needs none).</summary>
+    public static string AdAppKey => Get(AdAppKeyKey);
+
+    /// <summary>The ad layer has a rewarded ad to show (tests and offline demos say no).</summary>
+    public static bool AdsRewardedReady => Switch(AdsRewardedReadyKey, true);
+
+    /// <summary>Loading an interstitial succeeds.</summary>
+    public static bool AdsInterstitialReady => Switch(AdsInterstitialReadyKey, true);
+
+    /// <summary>Every show request fails with the layer's error, as a broken ad network would.</summary>
+    public static bool AdsShowFails => Switch(AdsShowFailsKey, false);
+
+    /// <summary>Seconds an ad card counts down before a rewarded ad has been earned.</summary>
+    public static float AdCountdownSeconds =>
+        float.TryParse(Get(AdCountdownSecondsKey), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 60 ? s : 5f;
+
+    static bool Switch(string key, bool fallback) => bool.TryParse(Get(key).Trim(), out var on) ? on : fallback;
 
     /// <summary>
     /// The value of a setting (keys ignore case), or <paramref name="fallback"/> when no source sets it.

@@ -31,17 +31,18 @@ public class DailyTask : Behaviour
     }
 
     /// <summary>
-    /// At app start: keeps the stored tasks while their day lasts, otherwise (or when the stored date or
-    /// tasks are unreadable) draws a new set dated today, local midnight.
+    /// At app start: keeps the stored tasks while their day lasts, otherwise (or when the stored date is
+    /// unreadable) draws a new set dated today, local midnight.
     /// </summary>
     public static void CheckAndSetDailyTask()
     {
         var now = Time.Now;
         if (ProfileStore.TryParseDate(LocalPlayer.DailyTasktime, out var drawn) && drawn.AddDays(1) > now)
         {
+            // A damaged record costs only its own task: drawing anew would wipe the day's progress and
+            // make tasks already claimed claimable again.
             loadDailyTask();
-            if (TodaysTasksDict.Count >= 4) return;
-            Debug.LogError("Stored daily tasks are incomplete, drawing a new set");
+            return;
         }
         TodaysTasksDict = new OrderedDictionary<int, DailyTaskInfo>();
         SetTodaysTask();

@@ -51,15 +51,15 @@ public interface IPrivateRoomPanel
 /// <summary>Run-wide services the menu consults that have no object of their own on the menu yet.</summary>
 public static class LobbySeams
 {
-    /// <summary>True when the inbox holds no message; the inbox handler sets it when it exists.</summary>
-    public static Func<bool> isInboxEmpty = () => true;
+    /// <summary>True when the inbox holds no message.</summary>
+    public static Func<bool> isInboxEmpty = () => MessageHandler.isInboxEmpty;
 
     /// <summary>Leaves the voice channel of the last private room; the voice chat manager sets it.</summary>
     public static Action LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
 
     public static void Reset()
     {
-        isInboxEmpty = () => true;
+        isInboxEmpty = () => MessageHandler.isInboxEmpty;
         LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
     }
 }

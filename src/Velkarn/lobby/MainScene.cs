@@ -58,12 +58,8 @@ public static class MainScene
         MainSceneLayout.ServerMessage(canvas, ui);
         MainSceneLayout.Loading(canvas, ui);
 
-        if (GameAdManager.Ad_instance == null)
-        {
-            var ads = new Node("GameAdManager");
-            scene.AddRoot(ads);
-            ads.AddComponent<GameAdManager>();
-        }
+        GameAdManager.Install();
+        MessageHandler.Install();
     }
 
     static LobbyPanel Panel(Func<Node, LobbyPanel>? builder, Node canvas, string name, string title) =>

@@ -23,10 +23,10 @@ public static class MainScenePanels
     {
         Settings = SettingsBuilder.Build;
         Profile = ProfilePanelBuilder.Build;
-        Store = null;
-        DailyTask = null;
-        DailyBonus = null;
-        Inbox = null;
+        Store = MainSceneStore.Build;
+        DailyTask = DailytaskPanel.Build;
+        DailyBonus = DailyBonusPanel.Build;
+        Inbox = InboxPanel.Build;
         PlayWithFriends = null;
     }
 }

@@ -71,12 +71,18 @@ public class MainSceneUiHandler : Behaviour
 
     public override void Awake() => instance = this;
 
-    public override void OnEnable() => LocalPlayer.BalanceDisplay = UpdateBalanceUI;
+    public override void OnEnable()
+    {
+        LocalPlayer.BalanceDisplay = UpdateBalanceUI;
+        GameAdManager.MenuAdReward = onWatchAdcomplete;
+    }
 
     public override void OnDisable()
     {
         if (LocalPlayer.BalanceDisplay == UpdateBalanceUI)
             LocalPlayer.BalanceDisplay = null;
+        if (GameAdManager.MenuAdReward == onWatchAdcomplete)
+            GameAdManager.MenuAdReward = null;
     }
 
     public override void OnDestroy()

@@ -46,12 +46,7 @@ public static class OfflineScene
         var manager = AddManager(host, layout);
         BindButtons(layout, table, manager, panels.teams);
 
-        if (GameAdManager.Ad_instance == null)
-        {
-            var ads = new Node("GameAdManager");
-            scene.AddRoot(ads);
-            ads.AddComponent<GameAdManager>();
-        }
+        GameAdManager.Install();
         if (options.AutoPlay)
         {
             var auto = new Node("AutoPlayer", host).AddComponent<OfflineAutoPlayer>();

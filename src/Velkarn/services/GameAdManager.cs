@@ -3,12 +3,21 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames;
 
 /// <summary>
-/// The game's ad policy: whether a rewarded ad can be offered and who gets its reward. This is the
-/// minimal form: no ad network is wired in yet, so no rewarded ad is ever ready.
+/// The game's ad policy: when an interstitial may be shown, and who receives a rewarded ad's reward.
+/// The ads themselves come through <see cref="AdNetworkBridge"/>; without one no ad is ever ready.
 /// </summary>
 public class GameAdManager : Behaviour
 {
     public static GameAdManager? Ad_instance;
+
+    /// <summary>
+    /// The menu's reward for a rewarded ad (its onWatchAdcomplete). The menu sets it while it exists;
+    /// a hook rather than a direct call so the policy does not depend on the menu's screen.
+    /// </summary>
+    public static Action? MenuAdReward;
+
+    /// <summary>The online match controller's OnAdsComplete, set by that controller while it exists.</summary>
+    public static Action? OnlineAdReward;
 
     /// <summary>A rewarded ad has paid out; the next interstitial request is skipped.</summary>
     public bool isRewarded;
@@ -26,38 +35,93 @@ public class GameAdManager : Behaviour
     }
 
     /// <summary>
-    /// Seam for the ad network bridge: the advertising work replaces this with the bridge's answer.
-    /// Until then nothing is ever ready.
+    /// The run-wide ad objects on one node that survives screen changes: the policy, the bridge and our
+    /// ad layer. Adds only what is missing.
     /// </summary>
-    protected virtual bool RewardedAdReadyFromNetwork() => false;
+    public static GameAdManager Install()
+    {
+        if (Ad_instance != null && !Ad_instance.node.isDestroyed && AdNetworkBridge.instance != null && !AdNetworkBridge.instance.node.isDestroyed)
+            return Ad_instance;
+        var host = new Node("GameAdManager");
+        Node.DontDestroyOnLoad(host);
+        if (Ad_instance == null || Ad_instance.node.isDestroyed) host.AddComponent<GameAdManager>();
+        if (AdNetworkBridge.instance == null || AdNetworkBridge.instance.node.isDestroyed)
+        {
+            host.AddComponent<AdCardLayer>();
+            host.AddComponent<AdNetworkBridge>();
+        }
+        return Ad_instance!;
+    }
+
+    /// <summary>Whether the ad network has a rewarded ad ready; tests replace the network's answer.</summary>
+    protected virtual bool RewardedAdReadyFromNetwork() => AdNetworkBridge.instance?.isRewardedAdAvailable() ?? false;
 
     public bool isRewardedAvailable() => RewardedAdReadyFromNetwork();
 
     public void ShowRewardedAd()
     {
-        if (!isRewardedAvailable())
-        {
+        if (isRewardedAvailable())
+            AdNetworkBridge.instance?.ShowRewardedAd();
+        else
             GeneralFX.instance?.ShowToast("Sorry!!!\nAds are not available...\nPlease try again later...", 2f, null);
-            return;
-        }
-        Debug.Log("GameAdManager: rewarded ad requested, but no ad network is wired in yet");
     }
 
-    /// <summary>Asked when the player is back from a match; the ad policy decides whether one is shown.</summary>
+    /// <summary>Shows an interstitial when the ad-free time, the run's limit and a just-paid rewarded ad allow it.</summary>
     public virtual void ShowInterstetialAd()
     {
+        if (!LocalVariable.ShowAds) return;
+        int limit = LocalVariable.getMessage_Response?.adCount ?? 0;
+        if (limit != 0 && LocalVariable.currentAdCount >= limit) return;
+        if (isRewarded)
+        {
+            isRewarded = false;
+            return;
+        }
+        AdNetworkBridge.instance?.ShowInterstitial();
     }
 
-    /// <summary>A rewarded ad was watched to the end: the screen that asked for it gets the reward.</summary>
+    /// <summary>A rewarded ad has paid out: the screen that asked for it gets the reward.</summary>
     public void OnRewardedAdComplete()
     {
         isRewarded = true;
-        if (LocalVariable.isSinglePlayer)
-            Sequence.OfflineManager.instance?.OnAdsComplete();
-        else if (!LocalVariable.isMultiPlayer && !LocalVariable.isPlayWithFriends && MainSceneUiHandler.instance != null)
-            MainSceneUiHandler.instance.onWatchAdcomplete();
+        if (LocalVariable.isSinglePlayer || LocalVariable.isMultiPlayer || LocalVariable.isPlayWithFriends)
+        {
+            if (LocalVariable.isSinglePlayer)
+                Sequence.OfflineManager.instance?.OnAdsComplete();
+            else
+                OnlineAdReward?.Invoke();
+        }
+        else if (DailytaskPanel.instance is { isActive: true } tasks && LocalVariable.DailytaskId >= 0)
+        {
+            DailyTask.CompleteByAd(LocalVariable.DailytaskId);
+            tasks.Display();
+        }
+        else if (DailyBonusPanel.instance is { isActive: true } bonus)
+        {
+            bonus.onDalyBonusAdWatced();
+        }
+        else if (MenuAdReward != null)
+        {
+            MenuAdReward();
+        }
         else
-            Debug.Log("GameAdManager: rewarded ad finished outside a single-player match; no reward route yet");
+        {
+            Debug.LogWarning("Rewarded ad finished with no screen to reward");
+        }
         RewardsAndStats.GlobalStats.RewardAdCnt += 1;
+    }
+
+    /// <summary>An interstitial was closed: it counts against the run's limit and in the statistics.</summary>
+    public void onInterstitialAdComplete()
+    {
+        LocalVariable.currentAdCount += 1;
+        RewardsAndStats.GlobalStats.InterAdCnt += 1;
+    }
+
+    /// <summary>No hooks left from an earlier screen or test.</summary>
+    public static void ResetHooks()
+    {
+        MenuAdReward = null;
+        OnlineAdReward = null;
     }
 }

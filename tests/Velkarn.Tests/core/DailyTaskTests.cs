@@ -130,35 +130,27 @@ public class DailyTaskTests : AppStateFixture
         Assert.Equal(Morning.Date.ToString(CultureInfo.CurrentCulture), LocalPlayer.DailyTasktime);
     }
 
-    [Fact]
-    public void A_damaged_stored_task_on_the_same_day_gives_a_new_set_and_one_error()
-    {
-        Boot(Morning, seed: 5);
-        Quit();
-        Velkarn.Platform.PlayerPrefs.SetString("_dailtask3", "{\"TaskName\":\"Win");
-
-        Boot(Morning.AddHours(2), seed: 6);
-
-        Assert.Equal(4, DailyTask.TodaysTasksDict.Count);
-        Assert.All(DailyTask.TodaysTasksDict.Values, t => Assert.NotNull(DailyTaskKindOf(t)));
-        Assert.Contains(Errors, e => e.Contains("_dailtask3"));
-    }
-
     [Theory]
+    [InlineData("{\"TaskName\":\"Win")]
     [InlineData("{\"KEYNo\":9,\"ToValue\":3}")]
     [InlineData("{\"KEYNo\":2,\"ToValue\":0}")]
     [InlineData("{\"TaskName\":\"Play 3 matches.\",\"ToValue\":3}")]
     [InlineData("[2,3]")]
-    public void A_stored_task_of_no_known_kind_or_target_is_reported_by_its_key_and_the_day_gets_a_full_set(string stored)
+    public void A_damaged_stored_task_on_the_same_day_is_left_out_alone_and_the_other_three_keep_progress_and_claims(string stored)
     {
         Boot(Morning, seed: 5);
+        var kept = DailyTask.TodaysTasksDict.Values.Where((_, i) => i != 1).ToList();
+        kept[0].fromValue = 1;
+        kept[1].State = TaskSate.Collected;
+        var date = LocalPlayer.DailyTasktime;
         Quit();
         Velkarn.Platform.PlayerPrefs.SetString("_dailtask2", stored);
 
         Boot(Morning.AddHours(2), seed: 6);
 
-        Assert.Equal(4, DailyTask.TodaysTasksDict.Count);
-        Assert.All(DailyTask.TodaysTasksDict.Values, t => Assert.True(DailyTaskKindOf(t) != null && t.ToValue > 0));
+        Assert.Equal(kept.Select(t => (t.KEYNo, t.TaskName, t.ToValue, t.fromValue, t.State)),
+            DailyTask.TodaysTasksDict.Values.Select(t => (t.KEYNo, t.TaskName, t.ToValue, t.fromValue, t.State)));
+        Assert.Equal(date, LocalPlayer.DailyTasktime);
         Assert.Contains(Errors, e => e.Contains("_dailtask2"));
     }
 

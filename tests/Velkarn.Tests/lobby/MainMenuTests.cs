@@ -132,11 +132,19 @@ public class MainMenuTests
     [Fact]
     public void A_panel_not_yet_in_the_game_says_so_and_closes()
     {
-        using var f = new MenuFixture();
-        f.Host.Click(C + "/BottomBar/DailyTaskButton");
-        Assert.Equal("The Daily tasks screen arrives in a later update.", f.Host.TextOf(C + "/DailyTaskPanel/Panel/Text"));
-        f.Host.Click(C + "/DailyTaskPanel/Panel/CloseButton");
-        Assert.False(f.Host.IsActive(C + "/DailyTaskPanel"));
+        MainScenePanels.DailyTask = null;
+        try
+        {
+            using var f = new MenuFixture();
+            f.Host.Click(C + "/BottomBar/DailyTaskButton");
+            Assert.Equal("The Daily tasks screen arrives in a later update.", f.Host.TextOf(C + "/DailyTaskPanel/Panel/Text"));
+            f.Host.Click(C + "/DailyTaskPanel/Panel/CloseButton");
+            Assert.False(f.Host.IsActive(C + "/DailyTaskPanel"));
+        }
+        finally
+        {
+            MainScenePanels.Reset();
+        }
     }
 
     static MenuFixture ReturningTo(string activeRoomId) => new(prepare: () => LocalVariable.activeRoomID = activeRoomId);
@@ -236,7 +244,7 @@ public class MainMenuTests
     public void Watching_an_ad_on_the_menu_pays_the_coins_it_promised(long level, long coins)
     {
         ReadyAds? ads = null;
-        using var f = new MenuFixture(balance: 40, level: level, prepare: () => ads = ReadyAds.Install());
+        using var f = new MenuFixture(balance: 40, level: level, prepare: () => ads = ReadyAds.InstallReady());
         f.Host.Click(C + "/BottomBar/WatchAdButton").Step(0.3f);
         Assert.Equal(["Do you want to watch Ad and get " + coins + " coins?"], f.Dialogs());
         f.Answer("YES Button");
@@ -250,7 +258,7 @@ public class MainMenuTests
     [Fact]
     public void With_no_ad_ready_the_offer_ends_in_a_toast_and_pays_nothing()
     {
-        using var f = new MenuFixture(balance: 40);
+        using var f = new MenuFixture(balance: 40, prepare: () => Velkarn.Tests.Rewards.RewardsFixture.UseSettings("--ads_rewarded_ready=False"));
         f.Host.Click(C + "/BottomBar/WatchAdButton").Step(0.3f);
         f.Answer("YES Button");
         Assert.Contains("Sorry!!!\nAds are not available...\nPlease try again later...", f.Toasts());
@@ -263,7 +271,7 @@ public class MainMenuTests
         ReadyAds? ads = null;
         using var f = new MenuFixture(prepare: () =>
         {
-            ads = ReadyAds.Install();
+            ads = ReadyAds.InstallReady();
             LocalVariable.isSinglePlayer = true;
         });
         Assert.Equal(1, ads!.interstitialRequests);

@@ -123,7 +123,7 @@ public sealed class ReadyAds : GameAdManager
     public override void ShowInterstetialAd() => interstitialRequests++;
 
     /// <summary>Installs one that survives screen changes, before the menu would make its own.</summary>
-    public static ReadyAds Install()
+    public static ReadyAds InstallReady()
     {
         var node = new Node("GameAdManager");
         return node.AddComponent<ReadyAds>();

@@ -87,12 +87,20 @@ public class OfflineResultTests
     [Fact]
     public void Without_a_ready_ad_the_watch_button_only_says_so()
     {
-        using var match = new OfflineMatch(GameType.Two_player);
-        match.Manager.ShowResulpanel(true);
-        long balance = LocalPlayer.balance;
-        match.Host.Click(OfflineMatch.Canvas + "/ResultPanel/ResultBox/WatchAdButton");
-        Assert.Contains("Sorry Ads not available.", match.Toasts());
-        Assert.Equal(balance, LocalPlayer.balance);
+        Velkarn.Tests.Rewards.RewardsFixture.UseSettings("--ads_rewarded_ready=False");
+        try
+        {
+            using var match = new OfflineMatch(GameType.Two_player);
+            match.Manager.ShowResulpanel(true);
+            long balance = LocalPlayer.balance;
+            match.Host.Click(OfflineMatch.Canvas + "/ResultPanel/ResultBox/WatchAdButton");
+            Assert.Contains("Sorry Ads not available.", match.Toasts());
+            Assert.Equal(balance, LocalPlayer.balance);
+        }
+        finally
+        {
+            AppSettings.Reset();
+        }
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Velkarn.Tests.Rewards;
 
 public class NameChangeTests : IDisposable
 {
-    readonly RewardsFixture f = new();
+    readonly ProfileFixture f = new();
     public void Dispose() => f.Dispose();
 
     string Field => f.Path(f.nameChange, "Panel/InputBox");

@@ -6,7 +6,7 @@ namespace Velkarn.Tests.Rewards;
 
 public class ProfilePanelTests : IDisposable
 {
-    readonly RewardsFixture f = new();
+    readonly ProfileFixture f = new();
     public void Dispose() => f.Dispose();
 
     ProfilePanel Panel => f.profile;

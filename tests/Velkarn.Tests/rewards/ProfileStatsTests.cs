@@ -6,7 +6,7 @@ namespace Velkarn.Tests.Rewards;
 
 public class ProfileStatsTests : IDisposable
 {
-    readonly RewardsFixture f = new();
+    readonly ProfileFixture f = new();
     public void Dispose() => f.Dispose();
 
     ProfilePanel_Stats Stats => f.profile.StatsSection!.GetComponent<ProfilePanel_Stats>()!;

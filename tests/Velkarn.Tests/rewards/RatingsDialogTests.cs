@@ -5,7 +5,7 @@ namespace Velkarn.Tests.Rewards;
 
 public class RatingsDialogTests : IDisposable
 {
-    readonly RewardsFixture f = new();
+    readonly ProfileFixture f = new();
     public void Dispose() => f.Dispose();
 
     Node? OpenPrompt() => f.fx.ActiveCanvas().children.FirstOrDefault(n => n.name == "RatingsDialog" && !n.isDestroyed);

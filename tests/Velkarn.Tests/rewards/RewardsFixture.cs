@@ -4,76 +4,98 @@ using Velkarn.Platform;
 namespace Velkarn.Tests.Rewards;
 
 /// <summary>
-/// A headless menu stand-in: a canvas with the presentation layer, the profile, settings and name panels
-/// built by their builders, a "MainScene" to return to, and the menu's back-key rule for panels (an open
-/// panel whose flag is set is closed; one whose flag is clear stays).
+/// A headless host on a bare menu-like screen: one canvas, the presentation layer, a fresh profile and run
+/// state, and the ad settings the test asks for. Helpers read the toasts and dialogs on the canvas.
 /// </summary>
 public sealed class RewardsFixture : IDisposable
 {
     public const string SceneName = "RewardsTestScene";
-
-    /// <summary>What the menu's back key does with its panels.</summary>
-    sealed class BackKeyPanels : Behaviour
-    {
-        public List<LobbyPanel> panels = [];
-
-        public override void Update()
-        {
-            if (!Input.GetKeyDown(KeyCode.Escape)) return;
-            if (GeneralFX.instance?.isDialogOpen() == true)
-            {
-                GeneralFX.instance.CloseDialog();
-                return;
-            }
-            if (panels.Any(p => p.isActive))
-                foreach (var p in panels) p.Hide();
-        }
-    }
+    public static readonly DateTime Morning = new(2026, 3, 14, 9, 30, 0, DateTimeKind.Local);
 
     public readonly TestHost host;
-    public ProfilePanel profile = null!;
-    public Settings settings = null!;
-    public NameChange nameChange = null!;
-    public int menuLoads;
+    public Node canvas => Node.FindWithTag("canvas")!;
 
-    public RewardsFixture(DateTime? now = null)
+    public RewardsFixture(DateTime? now = null, params string[] settings)
     {
+        host = TestHost.Start(() => SceneManager.RegisterScene(SceneName, _ =>
+        {
+            var canvas = new Node("Canvas") { tag = "canvas" };
+            canvas.AddComponent<CanvasScaler>();
+            canvas.Stretch();
+        }), now ?? Morning);
+        UseSettings(settings);
+        GeneralFX.instance = null;
+        CustomAnimations.instance = null;
+        GameAdManager.Ad_instance = null;
+        AdNetworkBridge.instance = null;
+        MainSceneUiHandler.instance = null;
+        GameAdManager.ResetHooks();
+        MessageHandler.Reset();
+        DailyBonusPanel.daily_bonus = new DailyBonusStorage();
         LocalPlayer.Reset();
         LocalVariable.Reset();
         RewardsAndStats.Reset();
-        host = TestHost.Start(() =>
-        {
-            SceneManager.RegisterScene(SceneName, _ =>
-            {
-                PresentationLayer.Install();
-                var canvas = UiKit.Stretch(new Node("Canvas") { tag = "canvas" });
-                profile = ProfilePanelBuilder.Build(canvas);
-                settings = SettingsBuilder.Build(canvas);
-                nameChange = NameChangeBuilder.Build(canvas);
-                new Node("Back").AddComponent<BackKeyPanels>().panels = [profile, settings, nameChange];
-            });
-            SceneManager.RegisterScene(Tutorial.MenuScene, _ => menuLoads++);
-            SceneManager.RegisterScene(TutorialScene.Name, TutorialScene.Build);
-        }, now);
+        DailyTask.Reset();
+        APIStatus.Reset();
+        LocalPlayer.LoadLocalPlayer();
+        RewardsAndStats.LoadStats();
         host.LoadScene(SceneName);
+        PresentationLayer.Install();
+        host.StepFrames(1);
     }
 
-    public GeneralFX fx => GeneralFX.instance!;
+    /// <summary>Only these settings (as --key=value), none from the machine running the tests.</summary>
+    public static void UseSettings(params string[] settings) =>
+        AppSettings.Load(settings, Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
 
-    /// <summary>Texts of the dialogs open now, oldest first.</summary>
-    public List<string> DialogTexts() =>
-        fx.dialogList.Where(d => !d.dialog.isDestroyed)
-            .Select(d => d.dialog.GetChild(0).Find("Text")!.GetComponent<Text>()!.text).ToList();
+    /// <summary>The run-wide ad objects, started.</summary>
+    public GameAdManager InstallAds()
+    {
+        var ads = GameAdManager.Install();
+        host.StepFrames(2);
+        return ads;
+    }
 
-    public string Path(LobbyPanel panel, string relative) => panel.node.path + "/" + relative;
+    public IEnumerable<Node> Live(string name) =>
+        canvas.children.Where(c => !c.isDestroyed && c.activeSelf && c.name == name);
+
+    /// <summary>Texts of the toasts now on screen.</summary>
+    public List<string> Toasts() =>
+        Live("Toast").Select(t => t.Find("Pill/Text")?.GetComponent<Text>()?.text ?? "").ToList();
+
+    /// <summary>Message texts of the dialogs now open.</summary>
+    public List<string> Dialogs() =>
+        Live("PopDialog").Where(d => !Closing(d)).Select(d => d.Find("Panel/Text")?.GetComponent<Text>()?.text ?? "").ToList();
+
+    static bool Closing(Node dialog) => GeneralFX.instance == null || !GeneralFX.instance.dialogList.Any(e => e.dialog == dialog);
+
+    /// <summary>Presses a button of the newest open dialog and lets it close.</summary>
+    public void Answer(string button)
+    {
+        var dialog = Live("PopDialog").Last();
+        dialog.Find("Panel/" + button)!.GetComponent<Button>()!.onClick.Invoke();
+        host.Step(0.5f);
+    }
+
+    public void Click(Node node) => node.GetComponent<Button>()!.onClick.Invoke();
 
     public void Dispose()
     {
+        GameAdManager.ResetHooks();
+        MessageHandler.Reset();
         host.Dispose();
         GeneralFX.instance = null;
         CustomAnimations.instance = null;
+        GameAdManager.Ad_instance = null;
+        AdNetworkBridge.instance = null;
+        DailytaskPanel.instance = null;
+        DailyBonusPanel.instance = null;
+        InboxPanel.instance = null;
+        MainSceneStore.instance = null;
         LocalPlayer.Reset();
         LocalVariable.Reset();
         RewardsAndStats.Reset();
+        DailyTask.Reset();
+        AppSettings.Reset();
     }
 }

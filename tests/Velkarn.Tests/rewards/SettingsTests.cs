@@ -6,7 +6,7 @@ namespace Velkarn.Tests.Rewards;
 
 public class SettingsTests : IDisposable
 {
-    readonly RewardsFixture f = new();
+    readonly ProfileFixture f = new();
     public void Dispose() => f.Dispose();
 
     string At(string relative) => f.Path(f.settings, "Panel/" + relative);

@@ -5,7 +5,7 @@ namespace Velkarn.Tests.Rewards;
 
 public class TutorialTests : IDisposable
 {
-    readonly RewardsFixture f = new();
+    readonly ProfileFixture f = new();
     public void Dispose() => f.Dispose();
 
     Tutorial Open()

@@ -22,7 +22,7 @@ public sealed class PanelWindowFactAttribute : FactAttribute
     }
 }
 
-public class RewardsWindowTests
+public class ProfileWindowTests
 {
     static string ShotDir()
     {
@@ -63,7 +63,7 @@ public class RewardsWindowTests
     static void RenderAll(int width, int height)
     {
         var dir = ShotDir();
-        using var f = new RewardsFixture();
+        using var f = new ProfileFixture();
         LocalPlayer.name = "Mira";
         LocalPlayer.serverID = "S1042";
         LocalPlayer.balance = 1234567;

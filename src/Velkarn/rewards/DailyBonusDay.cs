@@ -1,0 +1,13 @@
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>One day widget of the bonus panel. Its amount label holds the day's gift: the panel reads the amount from it.</summary>
+public class DailyBonusDay : Behaviour
+{
+    public Image? background;
+    public Text? amountText;
+    public Button? claimButton;
+    public Text? claimLabel;
+    public Button? adButton;
+}

@@ -1,0 +1,235 @@
+using System.Collections;
+using System.Globalization;
+using QuillonFamilyGames.QuillonData;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Platform;
+using Velkarn.Rules.Json;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// The run-wide inbox handler: fetches the player's inbox from the game server, carries out the operator's
+/// silent instructions (server id reset, data restore, ad-free time, server addresses) and deletes entries.
+/// </summary>
+public class MessageHandler : Behaviour
+{
+    public static MessageHandler? instance;
+
+    /// <summary>The last inbox received.</summary>
+    public static MessageRequests Inbox_requests = new();
+
+    /// <summary>True while the inbox holds nothing for the player to see (only instructions count as nothing).</summary>
+    public static bool isInboxEmpty = true;
+
+    /// <summary>The gift whose deletion is pending (-1: none); its amount is in <see cref="LocalVariable.inboxGiftAmount"/>.</summary>
+    public static int giftInboxID = -1;
+
+    // Restores under way, by entry id: every fetch lists the entry again until it is deleted.
+    readonly HashSet<int> _restoring = new();
+
+    public override void Awake()
+    {
+        instance = this;
+        Node.DontDestroyOnLoad(node);
+        ServerResponseHandler.AddServerResposeListner1(MessageTypes.inbox_data, OnInboxDataRecieve);
+        ServerResponseHandler.AddServerResposeListner1(MessageTypes.delete_request, OnRequestDelete);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The one handler, made on a node that survives screen changes when there is none yet.</summary>
+    public static MessageHandler Install()
+    {
+        if (instance != null && !instance.node.isDestroyed) return instance;
+        var host = new Node("MessageHandler");
+        Node.DontDestroyOnLoad(host);
+        return host.AddComponent<MessageHandler>();
+    }
+
+    /// <summary>Back to a fresh run's inbox state (tests run one after another in one process).</summary>
+    public static void Reset()
+    {
+        instance = null;
+        Inbox_requests = new MessageRequests();
+        isInboxEmpty = true;
+        giftInboxID = -1;
+    }
+
+    public static void GetInboxData()
+    {
+        if (string.IsNullOrEmpty(LocalPlayer.serverID)) return;
+        new ServerBase { type = MessageTypes.ADD_SERVER_ID, ConnectionId = LocalPlayer.serverID }.SendToServer();
+        new ServerBase { type = MessageTypes.check_inbox, ConnectionId = LocalPlayer.serverID }.SendToServer();
+    }
+
+    public static void DeleteInboxRequest(int ReqID) =>
+        new DeleteRequest { type = MessageTypes.delete_request, inboxID = ReqID, ConnectionId = LocalPlayer.serverID }.SendToServer();
+
+    /// <summary>Asks to delete a gift and remembers it, so only that entry's reply pays.</summary>
+    public static void ClaimGift(int ReqID, long amount)
+    {
+        LocalVariable.inboxGiftAmount = amount;
+        giftInboxID = ReqID;
+        DeleteInboxRequest(ReqID);
+    }
+
+    public static Message ParseMessage(MessageData entry)
+    {
+        try
+        {
+            return string.IsNullOrEmpty(entry.data) ? new Message() : RecordJson.FromJson<Message>(entry.data) ?? new Message();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            Debug.LogError($"Inbox entry {entry.id} has unreadable content: {e.Message}");
+            return new Message();
+        }
+    }
+
+    void OnInboxDataRecieve(string json)
+    {
+        Debug.Log("Inbox Received Json: " + json);
+        try
+        {
+            Inbox_requests = RecordJson.FromJson<MessageRequests>(json) ?? new MessageRequests();
+            Inbox_requests.data ??= new List<MessageData>();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            Debug.LogError("Inbox data unreadable: " + e.Message);
+            return;
+        }
+        if (InboxPanel.instance is { isActive: true } panel) panel.resetMessagePanel();
+        checkUpdates_Inbox();
+    }
+
+    public void checkUpdates_Inbox()
+    {
+        // A gift whose deletion is still pending keeps its amount until its own reply.
+        if (giftInboxID < 0) LocalVariable.inboxGiftAmount = 0;
+        int count = Inbox_requests.data.Count;
+        foreach (var entry in Inbox_requests.data)
+        {
+            var message = ParseMessage(entry);
+            string kind = (message.reqtype ?? "").ToLowerInvariant();
+            if (kind.Contains("serverid"))
+            {
+                ResetServerId();
+                count--;
+            }
+            else if (kind.Contains("userdata"))
+            {
+                if (_restoring.Add(entry.id)) StartCoroutine(RestoreUserData(message.Msg, entry.id));
+                count--;
+            }
+            else if (kind.Contains("removeads"))
+            {
+                ExtendAdFreeTime(message.Msg, entry.id);
+                count--;
+            }
+            else if (kind.Contains("credentials"))
+            {
+                MoveServers(message.Msg, entry.id);
+                count--;
+            }
+        }
+        isInboxEmpty = count <= 0;
+    }
+
+    static void ResetServerId()
+    {
+        // The entry stays on the server, so every fetch repeats it; an id already set aside is left as it is.
+        if (LocalPlayer.serverID.Contains("temp")) return;
+        LocalPlayer.serverID = "temp" + Random.Shared.Next(1, 1000).ToString(CultureInfo.InvariantCulture) + "_" + LocalPlayer.serverID;
+        GeneralManager.Save();
+    }
+
+    static void ExtendAdFreeTime(string end, int id)
+    {
+        if (!ProfileStore.TryParseDate(end, out var newEnd) || !ProfileStore.TryParseDate(LocalPlayer.RemoveAdsTime, out var storedEnd))
+        {
+            Debug.LogError($"Inbox entry {id}: unreadable ad-free end, left as it is");
+            return;
+        }
+        if (storedEnd < newEnd)
+        {
+            LocalPlayer.RemoveAdsTime = end;
+            GeneralManager.Save();
+        }
+        DeleteInboxRequest(id);
+    }
+
+    static void MoveServers(string addresses, int id)
+    {
+        var parts = (addresses ?? "").Split('_');
+        if (parts.Length < 3 || parts.Take(3).Any(string.IsNullOrWhiteSpace))
+        {
+            Debug.LogError($"Inbox entry {id}: server addresses need three parts, left as it is");
+            return;
+        }
+        LocalPlayer.gameServerIP = parts[0];
+        LocalPlayer.gameServerPort = parts[1];
+        LocalPlayer.apiServerIP = parts[2];
+        GeneralManager.Save();
+        DeleteInboxRequest(id);
+    }
+
+    IEnumerator RestoreUserData(string userID, int id)
+    {
+        string statusId = APIStatus.CreateStatus("Get User Data");
+        APIManager.GetUserDataByID(GameName.Sequence, userID, "", "", "", statusId);
+        yield return new WaitWhile(() => APIStatus.GetStatus(statusId) == Status.Waiting);
+        _restoring.Remove(id);
+        if (APIStatus.GetStatus(statusId) != Status.Success)
+            GeneralFX.instance?.ShowDialog(APIStatus.GetError(statusId));
+        else
+            DeleteInboxRequest(id);
+    }
+
+    void OnRequestDelete(string json)
+    {
+        DeleteRequest reply;
+        try
+        {
+            reply = RecordJson.FromJson<DeleteRequest>(json) ?? new DeleteRequest();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            Debug.LogError("Delete reply unreadable: " + e.Message);
+            return;
+        }
+        var panel = InboxPanel.instance;
+        if (reply.Success)
+        {
+            panel?.HideLoading();
+            // Only the reply to the claimed gift pays, and only once: instruction deletions share this reply.
+            if (LocalVariable.inboxGiftAmount > 0 && reply.inboxID == giftInboxID)
+            {
+                long amount = LocalVariable.inboxGiftAmount;
+                LocalVariable.inboxGiftAmount = 0;
+                giftInboxID = -1;
+                LocalPlayer.balance += amount;
+                GeneralFX.instance?.ShowDialog(amount.ToString(CultureInfo.InvariantCulture) + " Coins Added.", () => { });
+            }
+            MainSceneUiHandler.instance?.UpdateSceneUI();
+            GetInboxData();
+        }
+        else
+        {
+            if (reply.inboxID == giftInboxID)
+            {
+                giftInboxID = -1;
+                LocalVariable.inboxGiftAmount = 0;
+            }
+            if (panel != null && panel.LoadingPanel != null)
+            {
+                panel.HideLoading();
+                panel.StopLoadingTimer();
+                GeneralFX.instance?.ShowDialog("Error: Something Went Wrong...");
+            }
+        }
+    }
+}
