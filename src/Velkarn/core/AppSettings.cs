@@ -20,6 +20,9 @@ public static class AppSettings
     public const string AppStoreDeveloperLinkKey = "app_store_developer_link";
     public const string FeedbackMailKey = "feedback_mail";
     public const string LegalSiteKey = "legal_site";
+    public const string PlayStoreLinkKey = "play_store_link";
+    public const string AppStoreLinkKey = "app_store_link";
+    public const string EmbeddedServersKey = "embedded_servers";
 
     static readonly Dictionary<string, string> Defaults = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -31,6 +34,9 @@ public static class AppSettings
         [AppStoreDeveloperLinkKey] = "http://127.0.0.1:28111/developer/app",
         [FeedbackMailKey] = "feedback@localhost",
         [LegalSiteKey] = "http://127.0.0.1:28111/legal/",
+        [PlayStoreLinkKey] = "http://127.0.0.1:28111/store/play",
+        [AppStoreLinkKey] = "http://127.0.0.1:28111/store/app",
+        [EmbeddedServersKey] = "true",
     };
 
     static Dictionary<string, string>? values;
@@ -43,6 +49,12 @@ public static class AppSettings
     public static string AppStoreDeveloperLink => Get(AppStoreDeveloperLinkKey);
     public static string FeedbackMail => Get(FeedbackMailKey);
     public static string LegalSite => Get(LegalSiteKey);
+    public static string PlayStoreLink => Get(PlayStoreLinkKey);
+    public static string AppStoreLink => Get(AppStoreLinkKey);
+
+    /// <summary>Whether the client may host the servers itself when nothing answers on this machine.</summary>
+    public static bool EmbeddedServersEnabled =>
+        Get(EmbeddedServersKey, "true").Trim().ToLowerInvariant() is not ("false" or "off" or "0" or "no");
 
     /// <summary>
     /// The value of a setting (keys ignore case), or <paramref name="fallback"/> when no source sets it.

@@ -1,0 +1,61 @@
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// The built-in servers: probed and, where nothing answers on this machine, started on a pool thread so
+/// the frame never waits; boot waits for the start in a routine before its first web call.
+/// </summary>
+public partial class GeneralManager
+{
+    Task<EmbeddedServers>? localServers;
+    readonly List<Task<EmbeddedServers>> startedServers = new();
+
+    /// <summary>Finishes once every built-in server this run started has stopped (tests wait on it).</summary>
+    public Task localServersStopped { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The start that boot waits on; null when the built-in servers are switched off.</summary>
+    internal Task<EmbeddedServers>? localServerStart => localServers;
+
+    void BeginLocalServers()
+    {
+        if (isTesting || !AppSettings.EmbeddedServersEnabled)
+            return;
+        var host = LocalPlayer.gameServerIP;
+        var port = int.TryParse(LocalPlayer.gameServerPort, out var p) ? p : 0;
+        var webBase = LocalVariable.defaultServerURL;
+        var data = Application.persistentDataPath;
+        localServers = Task.Run(() => EmbeddedServers.EnsureRunningAsync(host, port, webBase, data));
+        startedServers.Add(localServers);
+    }
+
+    /// <summary>Looks again when the game server went silent; a start still under way is left alone.</summary>
+    void RetryLocalServers()
+    {
+        if (localServers == null || !localServers.IsCompleted)
+            return;
+        BeginLocalServers();
+    }
+
+    /// <summary>Stops what this run started, without holding up the quit.</summary>
+    void StopLocalServers()
+    {
+        var all = startedServers.ToArray();
+        startedServers.Clear();
+        localServers = null;
+        localServersStopped = Task.Run(async () =>
+        {
+            foreach (var start in all)
+            {
+                try
+                {
+                    await (await start.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError("Stopping the built-in servers failed: " + e.Message);
+                }
+            }
+        });
+    }
+}
