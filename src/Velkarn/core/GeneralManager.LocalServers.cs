@@ -1,3 +1,4 @@
+using System.Collections;
 using Velkarn.Platform;
 
 namespace QuillonFamilyGames;
@@ -27,6 +28,23 @@ public partial class GeneralManager
         var data = Application.persistentDataPath;
         localServers = Task.Run(() => EmbeddedServers.EnsureRunningAsync(host, port, webBase, data));
         startedServers.Add(localServers);
+    }
+
+    /// <summary>
+    /// Once the servers answer, one plain request opens the web connection and readies both ends of it
+    /// while boot sits out its first second, so the boot calls that follow do not pay for that.
+    /// </summary>
+    IEnumerator WarmUpWebConnection()
+    {
+        if (localServers != null)
+            yield return new WaitUntil(() => localServers.IsCompleted);
+        if (isTesting || Application.internetReachability == NetworkReachability.NotReachable)
+            yield break;
+        // The start-up message only reads, so asking for it early changes nothing on either side.
+        var form = new Dictionary<string, string> { ["gameID"] = ((int)LocalVariable.selectedGameID).ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        using var request = HttpRequest.PostForm(LocalVariable.defaultServerURL + "GetMessage.php", form);
+        request.timeout = 2;
+        yield return request.SendWebRequest();
     }
 
     /// <summary>Looks again when the game server went silent; a start still under way is left alone.</summary>

@@ -85,6 +85,7 @@ public partial class GeneralManager : Behaviour
         RewardsAndStats.LoadStats();
         DailyTask.CheckAndSetDailyTask();
         BeginLocalServers();
+        StartCoroutine(WarmUpWebConnection());
 
         if (versionText != null) versionText.text = "V." + Application.version;
         StartCoroutine(LoadingAnimation());
