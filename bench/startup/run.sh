@@ -6,13 +6,23 @@
 # Usage: bash bench/startup/run.sh [SCENE] [RUNS]
 #   SCENE defaults to MainScene, reached through the boot screen. Another name is reached the same way
 #   (boot opens it in place of the menu), except BootScene itself, which measures the window's first frame.
+#   The game is measured as it ships: published with ahead-of-time compiled code (ReadyToRun).
+#   BUILD=jit measures the plain Release build instead (what scripts/run.sh starts).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 scene="${1:-MainScene}"
 runs="${2:-5}"
 command -v xvfb-run >/dev/null 2>&1 || { apt-get update && apt-get install -y xvfb; }
-dotnet build src/Velkarn -c Release -v quiet -nologo >/dev/null
-app=src/Velkarn/bin/Release/net10.0/Velkarn.dll
+if [ "${BUILD:-r2r}" = "jit" ]; then
+    dotnet build src/Velkarn -c Release -v quiet -nologo >/dev/null
+    app=src/Velkarn/bin/Release/net10.0/Velkarn.dll
+else
+    out="$(mktemp -d)"
+    trap 'rm -rf "$out"' EXIT
+    dotnet publish src/Velkarn -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+        -o "$out" -v quiet -nologo >/dev/null
+    app="$out/Velkarn.dll"
+fi
 
 # Loopback ports nobody else uses, so the built-in servers are started by the run itself, not found.
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }

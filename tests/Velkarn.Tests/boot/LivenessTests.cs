@@ -57,6 +57,30 @@ public sealed class LivenessTests
     }
 
     [Fact]
+    public void Against_the_real_game_server_every_check_is_answered_and_the_connection_never_runs_out_of_credit()
+    {
+        using var run = new BootRun(BootRun.FreePort(), BootRun.FreePort());
+        run.BootToMenu();
+        // Ten times faster: 45 seconds of checks in a few real ones; the loopback answers well within a frame.
+        Time.timeScale = 10;
+        float start = Time.time;
+        int lowest = int.MaxValue;
+        bool alwaysConnected = true;
+
+        run.host.StepUntil(() =>
+        {
+            lowest = Math.Min(lowest, run.boot.ServerCount);
+            alwaysConnected &= LocalVariable.IsConnectedToServer;
+            return Time.time - start > 45f;
+        }, 10f, realTime: true);
+
+        Assert.True(alwaysConnected);
+        // Unanswered, the 25 seconds given at the connection would have run out by now.
+        Assert.InRange(lowest, 10, 15);
+        Assert.DoesNotContain(run.host.logs, l => l.message == "Reconnect to Server !!!!");
+    }
+
+    [Fact]
     public void A_serverid_message_asks_the_inbox_for_its_entries_and_during_an_online_match_the_board_again()
     {
         using var run = new BootRun(BootRun.FreePort(), BootRun.FreePort(), embedded: false);
