@@ -61,6 +61,40 @@ public sealed class BootTests
         }
     }
 
+    [Fact]
+    public async Task When_the_copy_hosting_the_servers_quits_the_other_copy_hosts_them_and_reconnects()
+    {
+        int gamePort = BootRun.FreePort(), apiPort = BootRun.FreePort();
+        var folder = Directory.CreateTempSubdirectory("velkarn-first-copy-").FullName;
+        var firstCopy = await EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, $"http://127.0.0.1:{apiPort}/", folder);
+        try
+        {
+            using var run = new BootRun(gamePort, apiPort);
+            run.BootToMenu();
+            run.host.StepUntil(() => firstCopy.GameServer!.ConnectionCount == 1, 5f, realTime: true);
+            var before = run.boot.localServerStart;
+
+            StopServers(firstCopy);
+            Time.timeScale = 10;
+            run.host.StepUntil(() => run.boot.localServerStart != before && run.boot.localServerStart!.IsCompleted, 10f, realTime: true);
+            Assert.Equal(gamePort, run.StartedServers.GameServer?.Port);
+            int identityMessages = IdentityMessages(run);
+            run.host.StepUntil(() => IdentityMessages(run) > identityMessages, 10f, realTime: true);
+            // The fresh credit counts from the count routine's next tick.
+            run.host.StepUntil(() => LocalVariable.IsConnectedToServer, 0.5f);
+        }
+        finally
+        {
+            await firstCopy.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static int IdentityMessages(BootRun run) => run.host.logs.Count(l => l.message == "Json received :: serverid");
+
+    // The test thread runs the client's frames, so the other copy is stopped on the pool and waited for here.
+    static void StopServers(EmbeddedServers servers) => Task.Run(async () => await servers.DisposeAsync()).GetAwaiter().GetResult();
+
     public enum Outage { NothingListening, DeviceOffline }
 
     [Theory]
