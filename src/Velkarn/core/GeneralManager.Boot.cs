@@ -28,7 +28,10 @@ public partial class GeneralManager
         yield return new WaitForSeconds(1);
         // The built-in servers answer at the configured addresses before anything asks them.
         if (localServers is { } starting)
+        {
             yield return new WaitUntil(() => starting.IsCompleted);
+            ReportLocalServerFailure();
+        }
 
         foreach (var game in Enum.GetValues<GameName>())
         {

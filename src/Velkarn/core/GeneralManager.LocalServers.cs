@@ -23,7 +23,12 @@ public partial class GeneralManager
         if (isTesting || !AppSettings.EmbeddedServersEnabled)
             return;
         var host = LocalPlayer.gameServerIP;
-        var port = int.TryParse(LocalPlayer.gameServerPort, out var p) ? p : 0;
+        if (!int.TryParse(LocalPlayer.gameServerPort, System.Globalization.NumberStyles.Integer,
+                System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        {
+            Debug.LogError("Game server port is not a port number: '" + LocalPlayer.gameServerPort + "'; no built-in servers");
+            return;
+        }
         var webBase = LocalVariable.defaultServerURL;
         var data = Application.persistentDataPath;
         localServers = Task.Run(() => EmbeddedServers.EnsureRunningAsync(host, port, webBase, data));
@@ -47,6 +52,13 @@ public partial class GeneralManager
         yield return request.SendWebRequest();
     }
 
+    /// <summary>Says why the built-in servers could not be started; boot goes on without them.</summary>
+    void ReportLocalServerFailure()
+    {
+        if (localServers is { IsFaulted: true } failed)
+            Debug.LogError("Could not start the built-in servers: " + failed.Exception!.GetBaseException().Message);
+    }
+
     /// <summary>Looks again when the game server went silent; a start still under way is left alone.</summary>
     void RetryLocalServers()
     {
@@ -65,6 +77,7 @@ public partial class GeneralManager
         {
             foreach (var start in all)
             {
+                if (start.IsFaulted || start.IsCanceled) continue; // reported when it failed
                 try
                 {
                     await (await start.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);

@@ -32,7 +32,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
             {
                 servers.GameServer = await GameServerHost.StartAsync(new GameServerOptions
                 {
-                    Address = gameServerHost,
+                    // The listener wants an address; "localhost" means the loopback one.
+                    Address = IPAddress.TryParse(gameServerHost, out _) ? gameServerHost : IPAddress.Loopback.ToString(),
                     Port = gameServerPort,
                     InboxDatabasePath = Path.Combine(dataFolder, "inbox.db"),
                 }, new ClientLogServerLog()).ConfigureAwait(false);
