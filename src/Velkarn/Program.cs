@@ -3,15 +3,21 @@ using Velkarn.Platform;
 using Velkarn.Screens;
 
 var launch = LaunchOptions.Parse(args, out var error);
+if (launch.Help)
+{
+    Console.Out.Write(LaunchOptions.Usage);
+    return 0;
+}
 var offline = OfflineLaunchOptions.Parse(args, out var offlineError);
 if ((error ?? offlineError) is string wrong)
 {
     Console.Error.WriteLine(wrong);
-    Console.Error.WriteLine(LaunchOptions.Usage);
+    Console.Error.Write(LaunchOptions.Usage);
     return 2;
 }
 AppSettings.Load(launch.Settings.ToArray());
 if (offline.IsSet) OfflineLaunchOptions.Current = offline;
+if (launch.AfterBoot != null) BootLayout.AfterBootScene = launch.AfterBoot;
 
 SceneRegistry.RegisterAll();
 using var host = new GameHost(new GameHostOptions
@@ -29,6 +35,11 @@ if (launch.FrameReport > 0)
 {
     Console.WriteLine(FrameReport.Run(host, launch.FrameReport));
     return 0;
+}
+if (launch.FirstFrameOf != null)
+{
+    host.Start();
+    FirstFrameReport.Watch(launch.FirstFrameOf);
 }
 host.Run();
 return 0;

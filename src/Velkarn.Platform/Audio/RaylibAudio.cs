@@ -18,7 +18,16 @@ internal sealed class RaylibAudio : IAudioBackend
     {
         if (_tried) return _ready;
         _tried = true;
-        RL.InitAudioDevice();
+        // Without a sound device both ALSA and raylib explain the failure at length; our one line says it all.
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        try
+        {
+            AlsaErrorSilencer.Quietly(RL.InitAudioDevice);
+        }
+        finally
+        {
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        }
         _ready = RL.IsAudioDeviceReady();
         if (!_ready) Debug.LogWarning("No audio device: sounds are silent");
         return _ready;

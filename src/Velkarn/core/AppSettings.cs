@@ -25,6 +25,9 @@ public static class AppSettings
     public const string AdsInterstitialReadyKey = "ads_interstitial_ready";
     public const string AdsShowFailsKey = "ads_show_fails";
     public const string AdCountdownSecondsKey = "ad_countdown_seconds";
+    public const string PlayStoreLinkKey = "play_store_link";
+    public const string AppStoreLinkKey = "app_store_link";
+    public const string EmbeddedServersKey = "embedded_servers";
 
     static readonly Dictionary<string, string> Defaults = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -40,6 +43,9 @@ public static class AppSettings
         [AdsInterstitialReadyKey] = "True",
         [AdsShowFailsKey] = "False",
         [AdCountdownSecondsKey] = "5",
+        [PlayStoreLinkKey] = "http://127.0.0.1:28111/store/play",
+        [AppStoreLinkKey] = "http://127.0.0.1:28111/store/app",
+        [EmbeddedServersKey] = "true",
     };
 
     static Dictionary<string, string>? values;
@@ -69,6 +75,13 @@ public static class AppSettings
         float.TryParse(Get(AdCountdownSecondsKey), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s >= 0 && s <= 60 ? s : 5f;
 
     static bool Switch(string key, bool fallback) => bool.TryParse(Get(key).Trim(), out var on) ? on : fallback;
+
+    public static string PlayStoreLink => Get(PlayStoreLinkKey);
+    public static string AppStoreLink => Get(AppStoreLinkKey);
+
+    /// <summary>Whether the client may host the servers itself when nothing answers on this machine.</summary>
+    public static bool EmbeddedServersEnabled =>
+        Get(EmbeddedServersKey, "true").Trim().ToLowerInvariant() is not ("false" or "off" or "0" or "no");
 
     /// <summary>
     /// The value of a setting (keys ignore case), or <paramref name="fallback"/> when no source sets it.

@@ -4,10 +4,12 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames;
 
 /// <summary>
-/// Keeper of the run. For now it carries what the match screens need: saving the player's data in the
-/// right order and handing it to the web API. Boot and connection supervision join it later.
+/// Boot supervisor and keeper of the run. Made on the boot screen, it survives every screen change: it
+/// loads the player's data, asks the web API for the servers, checks the player's identity, connects to
+/// the game server and opens the main menu; afterwards it watches the connection and saves on pause and
+/// quit. The boot steps, the liveness routines and the session hooks live in the partial files beside this.
 /// </summary>
-public class GeneralManager : Behaviour
+public partial class GeneralManager : Behaviour
 {
     public static GeneralManager? instance;
 
@@ -23,10 +25,71 @@ public class GeneralManager : Behaviour
     /// <summary>Build setting: the game this app runs.</summary>
     public GameName SelectedGameName = GameName.Sequence;
 
+    /// <summary>Descriptive data per game; the boot screen fills it from the settings.</summary>
+    public List<GameData> GameDataList = new();
+
+    /// <summary>The game-server connection, made with the boot objects.</summary>
+    public Client_Manager? SocketInstance;
+
+    public Text? loadingText;
+    public Text? versionText;
+
+    /// <summary>Seconds of credit left before the game server counts as lost.</summary>
+    public int ServerCount = 25;
+
+    /// <summary>Forces an identity check at boot; set when the start-up message failed.</summary>
+    public bool checkValidity;
+
+    public Coroutine? ServerConnectCheckRoutine;
+    public Coroutine? ServerCountCheckRoutine;
+
+    /// <summary>The screen boot opens once it is done; a developer switch may point it elsewhere.</summary>
+    public string MainSceneName = "MainScene";
+
     public override void Awake()
     {
+        if (instance != null && instance != this && !instance.isDestroyed)
+        {
+            // A second boot screen in one run keeps the supervisor that already runs the session.
+            Node.Destroy(node);
+            return;
+        }
         instance = this;
         Node.DontDestroyOnLoad(node);
+
+        LocalVariable.selectedGameID = SelectedGameName;
+        LocalVariable.previousSelectedGameID = SelectedGameName;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Application.runInBackground = true;
+
+        var game = GameDataList.FirstOrDefault(g => g.gameName == LocalVariable.selectedGameID);
+        if (game != null)
+        {
+            LocalVariable.AppName = game.gameNameStr;
+            LocalVariable.PlayStoreLink = game.playStoreLink;
+            LocalVariable.AppStoreLink = game.appStoreLink;
+        }
+        Debug.Log("App Name : " + LocalVariable.AppName);
+        Debug.Log("Play Store Link : " + LocalVariable.PlayStoreLink);
+        Debug.Log("App Store Link : " + LocalVariable.AppStoreLink);
+    }
+
+    public override void Start()
+    {
+        if (instance != this) return;
+        ServerResponseHandler.AddServerResposeListner1(ServerResponses.MessageTypes.serverid, AssignId);
+        ServerResponseHandler.AddServerResposeListner1(ServerResponses.MessageTypes.server_check, ServerCheck);
+
+        LocalPlayer.LoadLocalPlayer();
+        SocketInstance?.updateIP();
+        RewardsAndStats.LoadStats();
+        DailyTask.CheckAndSetDailyTask();
+        BeginLocalServers();
+        StartCoroutine(WarmUpWebConnection());
+
+        if (versionText != null) versionText.text = "V." + Application.version;
+        StartCoroutine(LoadingAnimation());
+        StartCoroutine(CredentialsRoutine());
     }
 
     public override void OnDestroy()

@@ -13,13 +13,28 @@ public sealed class LaunchOptions
     public int Height { get; private set; } = 720;
     /// <summary>Frames to time before printing the median frame time and quitting; 0 = off.</summary>
     public int FrameReport { get; private set; }
+    /// <summary>--help: print the usage and stop.</summary>
+    public bool Help { get; private set; }
+    /// <summary>Print how long after process start this screen drew its first frame, then quit (start-up benchmark).</summary>
+    public string? FirstFrameOf { get; private set; }
+    /// <summary>The screen boot opens when done, in place of the main menu (developer switch).</summary>
+    public string? AfterBoot { get; private set; }
     /// <summary>"--key=value" settings, passed on untouched to the app's settings.</summary>
     public List<string> Settings { get; } = [];
 
     public const string Usage =
-        "usage: Velkarn [--scene NAME] [--width W --height H] [--headless] " +
-        "[--screenshot PATH [--after SECONDS]] [--frame-report FRAMES] [--setting-name=value ...]\n" +
-        "  " + QuillonFamilyGames.Sequence.OfflineLaunchOptions.Usage;
+        "usage: Velkarn [options] [--setting_name=value ...]\n" +
+        "  --scene NAME               open this screen instead of the boot screen\n" +
+        "  --width W --height H       window size in pixels (default 1280 x 720)\n" +
+        "  --headless                 run without a window\n" +
+        "  --screenshot PATH          save a PNG of the window and quit ...\n" +
+        "  --after SECONDS            ... after this much game time (default 2)\n" +
+        "  --frame-report FRAMES      time this many frames, print the median frame time and quit\n" +
+        "  --first-frame-of NAME      print the time from process start to this screen's first frame and quit\n" +
+        "  --after-boot NAME          the screen boot opens when done (default MainScene)\n" +
+        "  --help                     print this text\n" +
+        "  --setting_name=value       override a setting, e.g. --game_server_host=192.168.1.20, --embedded_servers=false\n" +
+        "  " + QuillonFamilyGames.Sequence.OfflineLaunchOptions.Usage + "\n";
 
     /// <summary>Reads the arguments; a wrong one gives an error text instead of options.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
@@ -39,6 +54,15 @@ public sealed class LaunchOptions
             switch (flag)
             {
                 case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--first-frame-of":
+                    o.FirstFrameOf = Value();
+                    if (string.IsNullOrWhiteSpace(o.FirstFrameOf)) error = "--first-frame-of needs a scene name";
+                    break;
+                case "--after-boot":
+                    o.AfterBoot = Value();
+                    if (string.IsNullOrWhiteSpace(o.AfterBoot)) error = "--after-boot needs a scene name";
+                    break;
                 case "--scene":
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) error = "--scene needs a scene name";

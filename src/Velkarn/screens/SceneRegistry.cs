@@ -6,12 +6,14 @@ namespace Velkarn.Screens;
 public static class SceneRegistry
 {
     public const string Showcase = "ShowcaseScene";
+    public const string Boot = QuillonFamilyGames.GeneralManager.BootSceneName;
 
-    /// <summary>The screen the app opens on. Becomes "BootScene" once the boot screen is in the list.</summary>
-    public const string DefaultScene = Showcase;
+    /// <summary>The screen the app opens on.</summary>
+    public const string DefaultScene = Boot;
 
     static readonly (string name, Action<Scene> build)[] Scenes =
     [
+        (Boot, BootLayout.Build),
         (Showcase, ShowcaseLayout.Build),
         (QuillonFamilyGames.Sequence.OfflineScene.Name, QuillonFamilyGames.Sequence.OfflineScene.Build),
         (QuillonFamilyGames.MainScene.Name, QuillonFamilyGames.MainScene.Build),

@@ -32,10 +32,11 @@ public sealed class EmbeddedServers : IAsyncDisposable
             {
                 servers.GameServer = await GameServerHost.StartAsync(new GameServerOptions
                 {
-                    Address = gameServerHost,
+                    // The listener wants an address; "localhost" means the loopback one.
+                    Address = IPAddress.TryParse(gameServerHost, out _) ? gameServerHost : IPAddress.Loopback.ToString(),
                     Port = gameServerPort,
                     InboxDatabasePath = Path.Combine(dataFolder, "inbox.db"),
-                }).ConfigureAwait(false);
+                }, new ClientLogServerLog()).ConfigureAwait(false);
                 Debug.Log($"Started the built-in game server on {gameServerHost}:{gameServerPort}");
             }
             catch (Exception e) when (e is SocketException or IOException or InvalidOperationException)
@@ -55,6 +56,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     Urls = $"{api.Scheme}://{api.Host}:{api.Port}",
                     DatabasePath = Path.Combine(dataFolder, "webapi.db"),
                     ConsoleLog = false,
+                    // Its credentials answer hands out the game server this client was told to use.
+                    Args = [$"--WebApi:GameServerIP={gameServerHost}", $"--WebApi:GameServerPort={gameServerPort}"],
                 }).ConfigureAwait(false);
                 servers.WebApi = host;
                 Debug.Log($"Started the built-in web API on {host.BaseUrl}");
@@ -74,6 +77,13 @@ public sealed class EmbeddedServers : IAsyncDisposable
         if (WebApi != null) await WebApi.DisposeAsync().ConfigureAwait(false);
         GameServer = null;
         WebApi = null;
+    }
+
+    /// <summary>The built-in game server writes into the client's own log.</summary>
+    sealed class ClientLogServerLog : IServerLog
+    {
+        public void Info(string message) => Debug.Log("Game server: " + message);
+        public void Warn(string message) => Debug.LogWarning("Game server: " + message);
     }
 
     internal static bool IsLoopback(string host) =>

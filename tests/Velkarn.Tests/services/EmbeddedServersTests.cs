@@ -31,6 +31,17 @@ public sealed class EmbeddedServersTests : IDisposable
         Assert.Null(second.WebApi);
     }
 
+    [Fact]
+    public async Task A_game_server_configured_as_localhost_is_started_on_the_loopback_address()
+    {
+        int gamePort = FreePort();
+
+        await using var servers = await EmbeddedServers.EnsureRunningAsync("localhost", gamePort, "https://api.example.test/", folder);
+
+        Assert.Equal(IPAddress.Loopback, servers.GameServer?.EndPoint.Address);
+        Assert.Equal(gamePort, servers.GameServer?.Port);
+    }
+
     [Theory]
     [InlineData("192.0.2.10", "http://192.0.2.10:28111/")]
     [InlineData("games.example.test", "https://api.example.test/")]

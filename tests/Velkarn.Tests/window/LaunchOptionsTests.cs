@@ -46,9 +46,41 @@ public class LaunchOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--frame-report", "0")]
     [InlineData("--fullscreen")]
+    [InlineData("--first-frame-of")]
+    [InlineData("--after-boot")]
     public void A_wrong_argument_gives_an_error_text(params string[] args)
     {
         LaunchOptions.Parse(args, out var error);
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void The_benchmark_and_boot_switches_are_read()
+    {
+        var o = LaunchOptions.Parse(["--first-frame-of", "MainScene", "--after-boot", "ShowcaseScene", "--help"], out var error);
+        Assert.Null(error);
+        Assert.Equal(("MainScene", "ShowcaseScene", true), (o.FirstFrameOf, o.AfterBoot, o.Help));
+    }
+
+    [Fact]
+    public async Task Help_prints_the_usage_on_standard_output_and_exits_cleanly()
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Velkarn.dll");
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dotnet", [app, "--help"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var reading = process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
+        var output = await reading;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(limit.Token);
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.Equal("", errors);
+        Assert.StartsWith("usage: Velkarn", output);
+        foreach (var flag in new[] { "--scene", "--headless", "--screenshot", "--after", "--frame-report", "--first-frame-of", "--after-boot", "--room", "--autoplay" })
+            Assert.Contains(flag, output);
     }
 }

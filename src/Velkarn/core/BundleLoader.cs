@@ -1,0 +1,42 @@
+using System.Collections;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// The content loader. Every picture and sound is made in code at start-up, so there is nothing to
+/// fetch; the step stays so that boot and game reloads wait on it in one place.
+/// </summary>
+public class BundleLoader : Behaviour
+{
+    public static BundleLoader? instance;
+
+    public override void Awake()
+    {
+        instance = this;
+        Node.DontDestroyOnLoad(node);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Completes on the next frame.</summary>
+    public IEnumerator GetAssetBundle()
+    {
+        yield return null;
+    }
+
+    /// <summary>The content step for callers that may run before the loader exists.</summary>
+    public static IEnumerator Load()
+    {
+        if (instance != null && !instance.isDestroyed) return instance.GetAssetBundle();
+        return NextFrame();
+    }
+
+    static IEnumerator NextFrame()
+    {
+        yield return null;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Collections;
+using QuillonFamilyGames.QuillonData;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+/// <summary>The boot steps, from the credentials call to the main menu. Every wait is a timed routine.</summary>
+public partial class GeneralManager
+{
+    public const string BootSceneName = "BootScene";
+    public const float LoadingDotSeconds = 0.25f;
+
+    /// <summary>"Loading" with 0 to 3 dots, one step a quarter second, while the boot screen is shown.</summary>
+    IEnumerator LoadingAnimation()
+    {
+        int dots = 0;
+        while (SceneManager.GetActiveScene().name == BootSceneName)
+        {
+            if (loadingText != null && !loadingText.isDestroyed)
+                loadingText.text = "Loading" + new string('.', dots);
+            dots = (dots + 1) % 4;
+            yield return new WaitForSeconds(LoadingDotSeconds);
+        }
+    }
+
+    IEnumerator CredentialsRoutine()
+    {
+        yield return new WaitForSeconds(1);
+        // The built-in servers answer at the configured addresses before anything asks them.
+        if (localServers is { } starting)
+        {
+            yield return new WaitUntil(() => starting.IsCompleted);
+            ReportLocalServerFailure();
+        }
+
+        foreach (var game in Enum.GetValues<GameName>())
+        {
+            var status = APIStatus.CreateStatus("Get Credentials");
+            APIManager.GetCredentials(game, status);
+            yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+            // On failure the built-in server settings stay in force; boot goes on either way.
+            if (game == LocalVariable.selectedGameID)
+                StartCoroutine(continueInit());
+        }
+    }
+
+    public IEnumerator continueInit()
+    {
+        APIManager.GetCurrentTime("");
+        APIManager.GetVersion("");
+        StartCoroutine(ReachabilityRoutine());
+
+        var status = APIStatus.CreateStatus("Get Message");
+        APIManager.GetMessage(LocalVariable.selectedGameID, status);
+        yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+
+        if (isTesting)
+        {
+            ConnectedToServer(false);
+            yield break;
+        }
+        if (APIStatus.GetStatus(status) != Status.Success)
+            checkValidity = true;
+        ConnectedToServer(true);
+    }
+
+    /// <summary>
+    /// Validates the identity with the web API when the start-up message publishes a new validation token,
+    /// when the stored identity is not a real one, or when the start-up message failed; otherwise trusts it.
+    /// </summary>
+    IEnumerator IdentityCheck()
+    {
+        var status = APIStatus.CreateStatus("Validate User");
+        APIStatus.SetStatus(status, Status.Success);
+        string token = LocalPlayer.ValidationID;
+        bool asked = false;
+
+        var message = LocalVariable.getMessage_Response;
+        if (message.validateUserID && !string.IsNullOrEmpty(message.validationID)
+            && !string.Equals(message.validationID, LocalPlayer.ValidationID, StringComparison.OrdinalIgnoreCase))
+        {
+            token = message.validationID;
+            asked = true;
+        }
+        else if (!isValidServerID() || checkValidity)
+        {
+            LocalVariable.isValidIDAssigned = false;
+            asked = true;
+        }
+        else
+        {
+            LocalVariable.isValidIDAssigned = true;
+        }
+        if (asked)
+        {
+            APIStatus.SetStatus(status, Status.Waiting);
+            APIManager.ValidateUser(status);
+        }
+
+        yield return BundleLoader.Load();
+        yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+
+        if (asked)
+        {
+            if (APIStatus.GetStatus(status) == Status.Success)
+            {
+                LocalPlayer.ValidationID = token;
+                // The new identity is kept at once: a run that ends badly must not ask for yet another one.
+                Save();
+            }
+            else if (!isValidServerID())
+            {
+                // Retried at the next boot; until then the menu refuses online play.
+                LocalPlayer.serverID = "temp" + Random.Shared.Next(1, 1000);
+                Save();
+            }
+        }
+
+        APIManager.UpdateSession(LocalVariable.selectedGameID, true, "");
+        SocketInstance?.ConnectToServer();
+        StartCoroutine(MainMenuRoutine());
+    }
+
+    /// <summary>Test mode: a made-up identity, no web calls, straight to the menu.</summary>
+    IEnumerator TestModeStart()
+    {
+        LocalPlayer.serverID = "T" + Random.Shared.Next(100, 500);
+        LocalVariable.isValidIDAssigned = true;
+        yield return BundleLoader.Load();
+        SocketInstance?.ConnectToServer();
+        StartCoroutine(MainMenuRoutine());
+    }
+
+    /// <summary>
+    /// Two seconds of boot screen, then the menu. The desktop shows no tracking-consent screen, so there is
+    /// nothing else to wait out.
+    /// </summary>
+    IEnumerator MainMenuRoutine()
+    {
+        yield return new WaitForSeconds(2);
+        SceneManager.LoadScene(MainSceneName);
+    }
+}

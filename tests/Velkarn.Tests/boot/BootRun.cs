@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using QuillonFamilyGames;
+using Velkarn.Platform;
+using Velkarn.Screens;
+
+namespace Velkarn.Tests.Boot;
+
+/// <summary>
+/// One run of the client from its boot screen: a headless host whose settings point at the given loopback
+/// ports, a stand-in main menu, and every run-wide static fresh. A profile from an earlier run can be carried in.
+/// </summary>
+internal sealed class BootRun : IDisposable
+{
+    public const string MenuStandIn = "MenuStandIn";
+
+    public readonly TestHost host;
+    public readonly int gamePort;
+    public readonly int apiPort;
+
+    public BootRun(int gamePort, int apiPort, bool embedded = true, string? profileFrom = null)
+    {
+        this.gamePort = gamePort;
+        this.apiPort = apiPort;
+        host = TestHost.Start(() =>
+        {
+            SceneManager.RegisterScene(GeneralManager.BootSceneName, BootLayout.Build);
+            SceneManager.RegisterScene("MainScene", s => s.AddRoot(new Node(MenuStandIn)));
+        });
+        string api = $"http://127.0.0.1:{apiPort}/";
+        AppSettings.Load(
+        [
+            "--game_server_host=127.0.0.1", "--game_server_port=" + gamePort.ToString(CultureInfo.InvariantCulture),
+            "--web_api_base=" + api, "--web_server_base=" + api, "--embedded_servers=" + (embedded ? "true" : "false"),
+        ], Path.Combine(host.tempFolder, "no-settings.json"), new Hashtable());
+        ResetRunState();
+        if (profileFrom != null)
+        {
+            File.Copy(profileFrom, PrefsPath, overwrite: true);
+            PlayerPrefs.UseFile(PrefsPath);
+        }
+    }
+
+    public string PrefsPath => Path.Combine(host.tempFolder, "data", "prefs.json");
+
+    public GeneralManager boot => GeneralManager.instance ?? throw new InvalidOperationException("No boot supervisor");
+
+    /// <summary>What the boot's probe-and-start of the built-in servers found and started (it has finished by the menu).</summary>
+    public EmbeddedServers StartedServers =>
+        (boot.localServerStart ?? throw new InvalidOperationException("The built-in servers are switched off")).GetAwaiter().GetResult();
+
+    public bool InMenu => SceneManager.GetActiveScene().name == "MainScene";
+
+    /// <summary>Opens the boot screen and runs until the menu is open; returns the game time it took.</summary>
+    public float BootToMenu(float maxSeconds = 15f)
+    {
+        host.LoadScene(GeneralManager.BootSceneName);
+        host.StepUntil(() => InMenu, maxSeconds, realTime: true);
+        return Time.time;
+    }
+
+    public int CallsOf(string apiCall) => host.logs.Count(l => l.message.StartsWith("API :: Sent Data - " + apiCall + " ", StringComparison.Ordinal));
+
+    /// <summary>The stored text of a preference key as it is on disk now.</summary>
+    public string? StoredValue(string key)
+    {
+        if (!File.Exists(PrefsPath)) return null;
+        var root = JsonNode.Parse(File.ReadAllText(PrefsPath)) as JsonObject;
+        return root?[key]?["value"]?.ToString();
+    }
+
+    /// <summary>Quits the run (quit handlers, last save) and keeps a copy of the profile it leaves behind.</summary>
+    public string QuitKeepingProfile()
+    {
+        var kept = Path.Combine(Path.GetTempPath(), "velkarn-profile-" + Guid.NewGuid().ToString("N") + ".json");
+        var stopped = Stop();
+        File.Copy(PrefsPath, kept);
+        stopped.GetAwaiter().GetResult();
+        return kept;
+    }
+
+    Task? stopped;
+
+    Task Stop()
+    {
+        if (stopped != null) return stopped;
+        var supervisor = GeneralManager.instance;
+        host.host.Shutdown();
+        stopped = supervisor?.localServersStopped ?? Task.CompletedTask;
+        return stopped;
+    }
+
+    public void Dispose()
+    {
+        var done = Stop();
+        host.Dispose();
+        done.GetAwaiter().GetResult();
+        ResetRunState();
+        AppSettings.Reset();
+    }
+
+    static void ResetRunState()
+    {
+        LocalPlayer.Reset();
+        LocalVariable.Reset();
+        RewardsAndStats.Reset();
+        DailyTask.Reset();
+        APIStatus.Reset();
+        ServerResponseHandler.Reset();
+        ThreadManager.Clear();
+        Client_Manager.instance = null;
+        GeneralManager.instance = null;
+        GeneralManager.FetchInbox = null;
+        GeneralManager.ScheduleNotifications = null;
+        GeneralManager.LeaveVoiceChat = null;
+    }
+
+    /// <summary>A loopback port nothing listens on (the system chose it and it was let go).</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,188 @@
+using QuillonFamilyGames;
+using Velkarn.Platform;
+using Velkarn.Tests.Api;
+
+namespace Velkarn.Tests.Boot;
+
+public sealed class BootTests
+{
+    [Fact]
+    public void A_fresh_install_hosts_the_servers_itself_and_reaches_the_menu_validated_in_about_three_seconds()
+    {
+        string profile;
+        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort()))
+        {
+            float took = first.BootToMenu();
+
+            // One second before the credentials, two seconds of boot screen after the identity check.
+            Assert.InRange(took, 3f, 4f);
+            var started = first.StartedServers;
+            Assert.Equal(first.gamePort, started.GameServer?.Port);
+            Assert.NotNull(started.WebApi);
+            Assert.True(GeneralManager.isValidServerID(), "identity: " + LocalPlayer.serverID);
+            Assert.True(LocalVariable.isValidIDAssigned);
+            Assert.Equal(1, first.CallsOf("ValidateUser"));
+            // The new identity is on disk before anything else happens.
+            Assert.Equal(LocalPlayer.serverID, first.StoredValue("_serverID"));
+            // The game server knows the player: its identity message came back on the new connection.
+            first.host.StepUntil(() => first.host.logs.Any(l => l.message == "Json received :: serverid"), 5f, realTime: true);
+            Assert.DoesNotContain(first.host.logs, l => l.type == LogType.Exception);
+            profile = first.QuitKeepingProfile();
+        }
+
+        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile);
+        second.BootToMenu();
+        Assert.Equal(0, second.CallsOf("ValidateUser"));
+        Assert.True(LocalVariable.isValidIDAssigned);
+        Assert.Equal(1, second.CallsOf("GetCredentials"));
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_the_same_machine_uses_the_servers_the_first_copy_runs()
+    {
+        int gamePort = BootRun.FreePort(), apiPort = BootRun.FreePort();
+        var folder = Directory.CreateTempSubdirectory("velkarn-first-copy-").FullName;
+        await using var firstCopy = await EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, $"http://127.0.0.1:{apiPort}/", folder);
+        try
+        {
+            using var run = new BootRun(gamePort, apiPort);
+            run.BootToMenu();
+
+            var started = run.StartedServers;
+            Assert.Null(started.GameServer);
+            Assert.Null(started.WebApi);
+            Assert.True(GeneralManager.isValidServerID());
+            run.host.StepUntil(() => firstCopy.GameServer!.ConnectionCount == 1, 5f, realTime: true);
+        }
+        finally
+        {
+            await firstCopy.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task When_the_copy_hosting_the_servers_quits_the_other_copy_hosts_them_and_reconnects()
+    {
+        int gamePort = BootRun.FreePort(), apiPort = BootRun.FreePort();
+        var folder = Directory.CreateTempSubdirectory("velkarn-first-copy-").FullName;
+        var firstCopy = await EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, $"http://127.0.0.1:{apiPort}/", folder);
+        try
+        {
+            using var run = new BootRun(gamePort, apiPort);
+            run.BootToMenu();
+            run.host.StepUntil(() => firstCopy.GameServer!.ConnectionCount == 1, 5f, realTime: true);
+            var before = run.boot.localServerStart;
+
+            StopServers(firstCopy);
+            Time.timeScale = 10;
+            run.host.StepUntil(() => run.boot.localServerStart != before && run.boot.localServerStart!.IsCompleted, 10f, realTime: true);
+            Assert.Equal(gamePort, run.StartedServers.GameServer?.Port);
+            int identityMessages = IdentityMessages(run);
+            run.host.StepUntil(() => IdentityMessages(run) > identityMessages, 10f, realTime: true);
+            // The fresh credit counts from the count routine's next tick.
+            run.host.StepUntil(() => LocalVariable.IsConnectedToServer, 0.5f);
+        }
+        finally
+        {
+            await firstCopy.DisposeAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static int IdentityMessages(BootRun run) => run.host.logs.Count(l => l.message == "Json received :: serverid");
+
+    // The test thread runs the client's frames, so the other copy is stopped on the pool and waited for here.
+    static void StopServers(EmbeddedServers servers) => Task.Run(async () => await servers.DisposeAsync()).GetAwaiter().GetResult();
+
+    public enum Outage { NothingListening, DeviceOffline }
+
+    [Theory]
+    [InlineData(Outage.NothingListening)]
+    [InlineData(Outage.DeviceOffline)]
+    public void Without_servers_boot_still_opens_the_menu_with_a_temp_identity_and_the_connection_is_lost_after_its_credit(Outage outage)
+    {
+        using var run = new BootRun(BootRun.FreePort(), BootRun.FreePort(), embedded: outage == Outage.DeviceOffline);
+        if (outage == Outage.DeviceOffline) run.host.SetReachability(NetworkReachability.NotReachable);
+
+        float took = run.BootToMenu();
+
+        Assert.InRange(took, 3f, 4f);
+        Assert.StartsWith("temp", LocalPlayer.serverID);
+        Assert.False(GeneralManager.isValidServerID());
+        Assert.False(LocalVariable.isValidIDAssigned);
+        Assert.Equal(LocalPlayer.serverID, run.StoredValue("_serverID"));
+        Assert.Equal(outage == Outage.NothingListening, LocalVariable.IsInternetEnabled);
+
+        // Nothing ever answers: the 25 seconds of credit given at the connection run out.
+        run.host.StepUntil(() => !LocalVariable.IsConnectedToServer, 30f);
+        Assert.InRange(Time.time - took, 20f, 26f);
+    }
+
+    [Fact]
+    public void Loading_label_counts_zero_to_three_dots_a_quarter_second_apart_and_starts_over()
+    {
+        using var run = new BootRun(BootRun.FreePort(), BootRun.FreePort(), embedded: false);
+        run.host.LoadScene(GeneralManager.BootSceneName);
+        run.host.Step(GeneralManager.LoadingDotSeconds / 2);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            seen.Add(run.host.TextOf(Velkarn.Screens.BootLayout.LoadingPath));
+            run.host.Step(GeneralManager.LoadingDotSeconds);
+        }
+
+        Assert.Equal(["Loading", "Loading.", "Loading..", "Loading...", "Loading", "Loading."], seen);
+        Assert.Equal("V." + Application.version, run.host.TextOf(Velkarn.Screens.BootLayout.VersionPath));
+    }
+
+    [Fact]
+    public void Pausing_writes_the_profile_and_schedules_reminders_resuming_writes_it_again_and_schedules_none()
+    {
+        using var run = new BootRun(BootRun.FreePort(), BootRun.FreePort(), embedded: false);
+        run.BootToMenu();
+        int scheduled = 0;
+        GeneralManager.ScheduleNotifications = () => scheduled++;
+
+        LocalPlayer.balance = 4321;
+        run.host.SetPaused(true);
+        Assert.Equal("4321", run.StoredValue("_balance"));
+        Assert.Equal(1, scheduled);
+
+        LocalPlayer.balance = 5555;
+        run.host.SetPaused(false);
+        Assert.Equal("5555", run.StoredValue("_balance"));
+        Assert.Equal(1, scheduled);
+    }
+
+    [Theory]
+    [InlineData("true", "abc-1", 0, "AbC-1")]
+    [InlineData("true", "New-2", 1, "New-2")]
+    [InlineData("false", "New-2", 0, "AbC-1")]
+    public async Task The_published_validation_token_asks_for_one_validation_when_it_changes_ignoring_case(
+        string validate, string published, int expectedCalls, string storedAfter)
+    {
+        var api = new ApiServerFixture();
+        await api.InitializeAsync();
+        try
+        {
+            await api.Admin("set-message", "--game", "4", "--validate-user", validate, "--validation-id", published);
+            int apiPort = new Uri(api.BaseUrl).Port;
+            using var run = new BootRun(BootRun.FreePort(), apiPort, embedded: false);
+            PlayerPrefs.SetString("_serverID", "12345");
+            PlayerPrefs.SetString("_validationID", "AbC-1");
+            PlayerPrefs.Save();
+
+            run.BootToMenu();
+
+            Assert.Equal(expectedCalls, run.CallsOf("ValidateUser"));
+            Assert.Equal(storedAfter, LocalPlayer.ValidationID);
+            Assert.True(GeneralManager.isValidServerID());
+        }
+        finally
+        {
+            await api.DisposeAsync();
+        }
+    }
+}
