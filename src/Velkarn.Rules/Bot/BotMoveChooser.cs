@@ -44,6 +44,7 @@ public sealed class BotMoveChooser
 
     private float bestScore;
     private int bestIndex, bestCell, team, teamWin;
+    private bool bestRemoves;
 
     public BotMoveChooser()
     {
@@ -61,11 +62,11 @@ public sealed class BotMoveChooser
         removeBonus = probabilityValues["EnemySequenceRemove"];
     }
 
-    /// <summary>The decision in the shape the tables and the room host use.</summary>
+    /// <summary>The decision in the shape the tables and the room host use; a seat without a team passes.</summary>
     public void botDecision(List<string> cards, CellState team, BoardItem[,] gameboard, int deckCount,
         out string CardName, out Vector2 ChipPos, out string DeadCardName, out bool isPass)
     {
-        var d = Decide(cards, team, gameboard, deckCount);
+        var d = DecideForSeat(cards, team, gameboard, deckCount);
         CardName = d.CardName;
         ChipPos = d.ChipPos;
         DeadCardName = d.DeadCardName;
@@ -75,6 +76,15 @@ public sealed class BotMoveChooser
     /// <summary>The hint booster: what the bot logic would play for this hand (deck count taken as 0).</summary>
     public BotDecision Hint(IReadOnlyList<string> hand, CellState team, BoardItem[,] gameboard) =>
         Decide(hand, team, gameboard, 0);
+
+    /// <summary>
+    /// The decision for a seat as a host asks it. A seat without a team (more seats than the format has, or
+    /// no format) has no lines to score: it passes, so the turns go on.
+    /// </summary>
+    public BotDecision DecideForSeat(IReadOnlyList<string> hand, CellState team, BoardItem[,] gameboard, int deckCount) =>
+        team is >= CellState.Team1 and <= CellState.Team4
+            ? Decide(hand, team, gameboard, deckCount)
+            : new BotDecision { isPass = true };
 
     public BotDecision Decide(IReadOnlyList<string> hand, CellState team, BoardItem[,] gameboard, int deckCount)
     {
@@ -134,6 +144,7 @@ public sealed class BotMoveChooser
         result.CardIndex = bestIndex;
         result.CardName = hand[bestIndex];
         result.ChipPos = new Vector2(bestCell / BoardLayout.Size, bestCell % BoardLayout.Size);
+        result.IsRemoval = bestRemoves;
         result.Score = bestScore;
         return result;
     }
@@ -172,15 +183,9 @@ public sealed class BotMoveChooser
 
             if (deckCount <= 0)
             {
-                var anySingle = false;
-                var sum = 0;
-                for (var k = 0; k < met; k++)
-                {
-                    var n = occupiedCount[firstMet[k]];
-                    if (n <= 1) anySingle = true;
-                    sum += n;
-                }
-                isPass = !anySingle && sum >= 2 * distinct;
+                var tally = new DeadCardTally();
+                for (var k = 0; k < met; k++) tally.Count(occupiedCount[firstMet[k]]);
+                isPass = tally.OnlyDeadCards(distinct);
             }
 
             for (var k = 0; k < met; k++)
@@ -200,6 +205,7 @@ public sealed class BotMoveChooser
         bestScore = -1;
         bestIndex = -1;
         bestCell = -1;
+        bestRemoves = false;
 
         Array.Clear(lineCounts);
         var lineCells = BoardLines.LineCells;
@@ -211,21 +217,12 @@ public sealed class BotMoveChooser
         {
             var card = hand[h];
             var id = CardIds.Of(card);
-            if (SequenceCards.IsTwoEyedJack(card))
+            var kind = PlayRules.Classify(card);
+            if (kind is CardKind.TwoEyedJack or CardKind.OneEyedJack or CardKind.WildCard)
             {
-                for (var i = 0; i < Cells; i++)
-                    if (states[i] == (int)CellState.Empty) AddOption(i, h, id, 1, team);
+                for (var i = 0; i < Cells; i++) TryOption(i, h, id, kind);
             }
-            else if (SequenceCards.IsOneEyedJack(card))
-            {
-                for (var i = 0; i < Cells; i++)
-                {
-                    var s = states[i];
-                    if (s >= (int)CellState.Team1 && s <= (int)CellState.Team4 && s != team)
-                        AddOption(i, h, id, 2, (int)CellState.Empty);
-                }
-            }
-            else
+            else if (kind == CardKind.BoardCard)
             {
                 // Both cells are looked up before either is tried.
                 int first = -1, second = -1;
@@ -237,9 +234,23 @@ public sealed class BotMoveChooser
                     else { second = i; break; }
                 }
                 if (first < 0) Log?.Invoke("BOT// SearchInBoard: Null Returned for " + card);
-                if (first >= 0 && states[first] == (int)CellState.Empty) AddOption(first, h, id, 0, team);
-                if (second >= 0 && states[second] == (int)CellState.Empty) AddOption(second, h, id, 0, team);
+                if (first >= 0) TryOption(first, h, id, kind);
+                if (second >= 0) TryOption(second, h, id, kind);
             }
+        }
+    }
+
+    /// <summary>Adds the option of playing the card on the cell when the play rules allow it (a board card's cell shows it).</summary>
+    private void TryOption(int cell, int handIndex, int handCardId, CardKind kind)
+    {
+        switch (PlayRules.ActionOn(kind, (CellState)states[cell], true, botTeam))
+        {
+            case PlayAction.Place:
+                AddOption(cell, handIndex, handCardId, kind == CardKind.BoardCard ? 0 : 1, team);
+                break;
+            case PlayAction.Remove:
+                AddOption(cell, handIndex, handCardId, 2, (int)CellState.Empty);
+                break;
         }
     }
 
@@ -285,6 +296,7 @@ public sealed class BotMoveChooser
             bestScore = pb;
             bestIndex = handIndex;
             bestCell = target;
+            bestRemoves = jackKind == 2;
         }
     }
 

@@ -185,13 +185,12 @@ public class OfflineRoomTests
     [Fact]
     public void An_undefined_format_is_refused_and_seats_nobody()
     {
-        using var log = new LogCapture();
         using var match = new OfflineMatch(GameType.NotDefined, turnTime: 1, seats: 2, waitForTurn: false);
         match.Host.Step(3);
 
         Assert.Empty(match.Room.PlayersInRoom);
+        Assert.Equal("", match.Manager.CurrentTurn);
         Assert.False(match.Table.CanPlaceChip);
-        Assert.Contains(log.Entries, e => e.type == LogType.Error && e.text.Contains(nameof(GameType.NotDefined)));
     }
 
     [Fact]
