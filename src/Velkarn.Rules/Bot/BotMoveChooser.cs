@@ -42,9 +42,17 @@ public sealed class BotMoveChooser
     private readonly int[] occupiedCount = new int[CardIds.Count];
     private readonly int[] firstMet = new int[CardIds.Count];
 
+    private const int StateCount = (int)CellState.CORNER + 1;
+    private const int KindCount = (int)CardKind.Pass + 1;
+
+    // The play rules tabulated once, as bit masks over cell states per (team x kinds + kind): the states a
+    // card kind may place on and remove from for a team. A board card is only tested on the cells found
+    // showing it, so its face matches.
+    private static readonly uint[] PlaceMasks = StateMasks(PlayAction.Place);
+    private static readonly uint[] RemoveMasks = StateMasks(PlayAction.Remove);
+
     private float bestScore;
     private int bestIndex, bestCell, team, teamWin;
-    private bool bestRemoves;
 
     public BotMoveChooser()
     {
@@ -144,7 +152,8 @@ public sealed class BotMoveChooser
         result.CardIndex = bestIndex;
         result.CardName = hand[bestIndex];
         result.ChipPos = new Vector2(bestCell / BoardLayout.Size, bestCell % BoardLayout.Size);
-        result.IsRemoval = bestRemoves;
+        // Placements go on empty cells, so a chosen cell holding a chip is a removal.
+        result.IsRemoval = states[bestCell] != (int)CellState.Empty;
         result.Score = bestScore;
         return result;
     }
@@ -205,7 +214,6 @@ public sealed class BotMoveChooser
         bestScore = -1;
         bestIndex = -1;
         bestCell = -1;
-        bestRemoves = false;
 
         Array.Clear(lineCounts);
         var lineCells = BoardLines.LineCells;
@@ -218,9 +226,26 @@ public sealed class BotMoveChooser
             var card = hand[h];
             var id = CardIds.Of(card);
             var kind = PlayRules.Classify(card);
-            if (kind is CardKind.TwoEyedJack or CardKind.OneEyedJack or CardKind.WildCard)
+            var places = PlaceMasks[team * KindCount + (int)kind];
+            var removes = RemoveMasks[team * KindCount + (int)kind];
+            if (kind == CardKind.TwoEyedJack)
             {
-                for (var i = 0; i < Cells; i++) TryOption(i, h, id, kind);
+                for (var i = 0; i < Cells; i++)
+                    if ((places & (1u << states[i])) != 0) AddOption(i, h, id, 1, team);
+            }
+            else if (kind == CardKind.OneEyedJack)
+            {
+                for (var i = 0; i < Cells; i++)
+                    if ((removes & (1u << states[i])) != 0) AddOption(i, h, id, 2, (int)CellState.Empty);
+            }
+            else if (kind == CardKind.WildCard)
+            {
+                for (var i = 0; i < Cells; i++)
+                {
+                    var bit = 1u << states[i];
+                    if ((places & bit) != 0) AddOption(i, h, id, 1, team);
+                    else if ((removes & bit) != 0) AddOption(i, h, id, 2, (int)CellState.Empty);
+                }
             }
             else if (kind == CardKind.BoardCard)
             {
@@ -234,24 +259,22 @@ public sealed class BotMoveChooser
                     else { second = i; break; }
                 }
                 if (first < 0) Log?.Invoke("BOT// SearchInBoard: Null Returned for " + card);
-                if (first >= 0) TryOption(first, h, id, kind);
-                if (second >= 0) TryOption(second, h, id, kind);
+                // A board card only ever places.
+                if (first >= 0 && (places & (1u << states[first])) != 0) AddOption(first, h, id, 0, team);
+                if (second >= 0 && (places & (1u << states[second])) != 0) AddOption(second, h, id, 0, team);
             }
         }
     }
 
-    /// <summary>Adds the option of playing the card on the cell when the play rules allow it (a board card's cell shows it).</summary>
-    private void TryOption(int cell, int handIndex, int handCardId, CardKind kind)
+    private static uint[] StateMasks(PlayAction wanted)
     {
-        switch (PlayRules.ActionOn(kind, (CellState)states[cell], true, botTeam))
-        {
-            case PlayAction.Place:
-                AddOption(cell, handIndex, handCardId, kind == CardKind.BoardCard ? 0 : 1, team);
-                break;
-            case PlayAction.Remove:
-                AddOption(cell, handIndex, handCardId, 2, (int)CellState.Empty);
-                break;
-        }
+        var masks = new uint[StateCount * KindCount];
+        for (var t = 0; t < StateCount; t++)
+        for (var k = 0; k < KindCount; k++)
+        for (var s = 0; s < StateCount; s++)
+            if (PlayRules.ActionOn((CardKind)k, (CellState)s, true, (CellState)t) == wanted)
+                masks[t * KindCount + k] |= 1u << s;
+        return masks;
     }
 
     private void AddOption(int target, int handIndex, int handCardId, int jackKind, int trialState)
@@ -296,7 +319,6 @@ public sealed class BotMoveChooser
             bestScore = pb;
             bestIndex = handIndex;
             bestCell = target;
-            bestRemoves = jackKind == 2;
         }
     }
 

@@ -13,8 +13,9 @@ public static class PlayRules
     public static CardKind Classify(string? card)
     {
         if (string.IsNullOrEmpty(card)) return CardKind.None;
+        // Most cards are board cards: one cheap test settles them (the wild card's name is a jack's too).
+        if (!SequenceCards.IsJack(card)) return card == SequenceCards.Pass ? CardKind.Pass : CardKind.BoardCard;
         if (card == SequenceCards.WildCard) return CardKind.WildCard;
-        if (card == SequenceCards.Pass) return CardKind.Pass;
         if (SequenceCards.IsTwoEyedJack(card)) return CardKind.TwoEyedJack;
         if (SequenceCards.IsOneEyedJack(card)) return CardKind.OneEyedJack;
         return CardKind.BoardCard;
