@@ -201,13 +201,9 @@ public sealed class SequenceRuleCore
             if (cell.state != CellState.Empty && held.Contains(cell.CardName))
                 counts[cell.CardName] = counts.GetValueOrDefault(cell.CardName) + 1;
 
-        var sum = 0;
-        foreach (var c in counts.Values)
-        {
-            if (c <= 1) return false;
-            sum += c;
-        }
-        return sum >= 2 * held.Count;
+        var tally = new DeadCardTally();
+        foreach (var c in counts.Values) tally.Count(c);
+        return tally.OnlyDeadCards(held.Count);
     }
 
     /// <summary>

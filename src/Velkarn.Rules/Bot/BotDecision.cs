@@ -4,8 +4,8 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
 /// What a bot (or the hint booster) would do: replace <see cref="DeadCardName"/> first when it is not
-/// empty, then pass, or play <see cref="CardName"/> at <see cref="ChipPos"/>. A one-eyed jack removes
-/// the chip there; any other card places one.
+/// empty, then pass, or play <see cref="CardName"/> at <see cref="ChipPos"/>: a removal of the chip there
+/// when <see cref="IsRemoval"/> is set (a one-eyed jack), else a placement.
 /// </summary>
 public sealed class BotDecision
 {
@@ -19,5 +19,5 @@ public sealed class BotDecision
 
     public float Score;
 
-    public bool IsRemoval => SequenceCards.IsOneEyedJack(CardName);
+    public bool IsRemoval;
 }

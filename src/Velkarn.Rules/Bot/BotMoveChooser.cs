@@ -42,6 +42,15 @@ public sealed class BotMoveChooser
     private readonly int[] occupiedCount = new int[CardIds.Count];
     private readonly int[] firstMet = new int[CardIds.Count];
 
+    private const int StateCount = (int)CellState.CORNER + 1;
+    private const int KindCount = (int)CardKind.Pass + 1;
+
+    // The play rules tabulated once, as bit masks over cell states per (team x kinds + kind): the states a
+    // card kind may place on and remove from for a team. A board card is only tested on the cells found
+    // showing it, so its face matches.
+    private static readonly uint[] PlaceMasks = StateMasks(PlayAction.Place);
+    private static readonly uint[] RemoveMasks = StateMasks(PlayAction.Remove);
+
     private float bestScore;
     private int bestIndex, bestCell, team, teamWin;
 
@@ -61,11 +70,11 @@ public sealed class BotMoveChooser
         removeBonus = probabilityValues["EnemySequenceRemove"];
     }
 
-    /// <summary>The decision in the shape the tables and the room host use.</summary>
+    /// <summary>The decision in the shape the tables and the room host use; a seat without a team passes.</summary>
     public void botDecision(List<string> cards, CellState team, BoardItem[,] gameboard, int deckCount,
         out string CardName, out Vector2 ChipPos, out string DeadCardName, out bool isPass)
     {
-        var d = Decide(cards, team, gameboard, deckCount);
+        var d = DecideForSeat(cards, team, gameboard, deckCount);
         CardName = d.CardName;
         ChipPos = d.ChipPos;
         DeadCardName = d.DeadCardName;
@@ -75,6 +84,15 @@ public sealed class BotMoveChooser
     /// <summary>The hint booster: what the bot logic would play for this hand (deck count taken as 0).</summary>
     public BotDecision Hint(IReadOnlyList<string> hand, CellState team, BoardItem[,] gameboard) =>
         Decide(hand, team, gameboard, 0);
+
+    /// <summary>
+    /// The decision for a seat as a host asks it. A seat without a team (more seats than the format has, or
+    /// no format) has no lines to score: it passes, so the turns go on.
+    /// </summary>
+    public BotDecision DecideForSeat(IReadOnlyList<string> hand, CellState team, BoardItem[,] gameboard, int deckCount) =>
+        team is >= CellState.Team1 and <= CellState.Team4
+            ? Decide(hand, team, gameboard, deckCount)
+            : new BotDecision { isPass = true };
 
     public BotDecision Decide(IReadOnlyList<string> hand, CellState team, BoardItem[,] gameboard, int deckCount)
     {
@@ -134,6 +152,8 @@ public sealed class BotMoveChooser
         result.CardIndex = bestIndex;
         result.CardName = hand[bestIndex];
         result.ChipPos = new Vector2(bestCell / BoardLayout.Size, bestCell % BoardLayout.Size);
+        // Placements go on empty cells, so a chosen cell holding a chip is a removal.
+        result.IsRemoval = states[bestCell] != (int)CellState.Empty;
         result.Score = bestScore;
         return result;
     }
@@ -172,15 +192,9 @@ public sealed class BotMoveChooser
 
             if (deckCount <= 0)
             {
-                var anySingle = false;
-                var sum = 0;
-                for (var k = 0; k < met; k++)
-                {
-                    var n = occupiedCount[firstMet[k]];
-                    if (n <= 1) anySingle = true;
-                    sum += n;
-                }
-                isPass = !anySingle && sum >= 2 * distinct;
+                var tally = new DeadCardTally();
+                for (var k = 0; k < met; k++) tally.Count(occupiedCount[firstMet[k]]);
+                isPass = tally.OnlyDeadCards(distinct);
             }
 
             for (var k = 0; k < met; k++)
@@ -211,21 +225,29 @@ public sealed class BotMoveChooser
         {
             var card = hand[h];
             var id = CardIds.Of(card);
-            if (SequenceCards.IsTwoEyedJack(card))
+            var kind = PlayRules.Classify(card);
+            var places = PlaceMasks[team * KindCount + (int)kind];
+            var removes = RemoveMasks[team * KindCount + (int)kind];
+            if (kind == CardKind.TwoEyedJack)
             {
                 for (var i = 0; i < Cells; i++)
-                    if (states[i] == (int)CellState.Empty) AddOption(i, h, id, 1, team);
+                    if ((places & (1u << states[i])) != 0) AddOption(i, h, id, 1, team);
             }
-            else if (SequenceCards.IsOneEyedJack(card))
+            else if (kind == CardKind.OneEyedJack)
+            {
+                for (var i = 0; i < Cells; i++)
+                    if ((removes & (1u << states[i])) != 0) AddOption(i, h, id, 2, (int)CellState.Empty);
+            }
+            else if (kind == CardKind.WildCard)
             {
                 for (var i = 0; i < Cells; i++)
                 {
-                    var s = states[i];
-                    if (s >= (int)CellState.Team1 && s <= (int)CellState.Team4 && s != team)
-                        AddOption(i, h, id, 2, (int)CellState.Empty);
+                    var bit = 1u << states[i];
+                    if ((places & bit) != 0) AddOption(i, h, id, 1, team);
+                    else if ((removes & bit) != 0) AddOption(i, h, id, 2, (int)CellState.Empty);
                 }
             }
-            else
+            else if (kind == CardKind.BoardCard)
             {
                 // Both cells are looked up before either is tried.
                 int first = -1, second = -1;
@@ -237,10 +259,22 @@ public sealed class BotMoveChooser
                     else { second = i; break; }
                 }
                 if (first < 0) Log?.Invoke("BOT// SearchInBoard: Null Returned for " + card);
-                if (first >= 0 && states[first] == (int)CellState.Empty) AddOption(first, h, id, 0, team);
-                if (second >= 0 && states[second] == (int)CellState.Empty) AddOption(second, h, id, 0, team);
+                // A board card only ever places.
+                if (first >= 0 && (places & (1u << states[first])) != 0) AddOption(first, h, id, 0, team);
+                if (second >= 0 && (places & (1u << states[second])) != 0) AddOption(second, h, id, 0, team);
             }
         }
+    }
+
+    private static uint[] StateMasks(PlayAction wanted)
+    {
+        var masks = new uint[StateCount * KindCount];
+        for (var t = 0; t < StateCount; t++)
+        for (var k = 0; k < KindCount; k++)
+        for (var s = 0; s < StateCount; s++)
+            if (PlayRules.ActionOn((CardKind)k, (CellState)s, true, (CellState)t) == wanted)
+                masks[t * KindCount + k] |= 1u << s;
+        return masks;
     }
 
     private void AddOption(int target, int handIndex, int handCardId, int jackKind, int trialState)

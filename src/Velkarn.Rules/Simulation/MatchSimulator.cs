@@ -5,10 +5,11 @@ using QuillonFamilyGames.ServerResponses;
 namespace Velkarn.Rules.Simulation;
 
 /// <summary>
-/// A whole match with a bot in every seat and no clock: deal, turns in seat order, dead-card exchange,
-/// plays and draws, ending on a win or a draw. The order of steps within a turn is the one the room host
-/// and the seats follow: replace the dead card, play, draw, then run the rules on the new board; the draw
-/// test sees the deck count announced at the start of the turn, as the tables do.
+/// A whole match with a bot in every seat and no clock, played on the match engine the game server runs:
+/// deal, turns in seat order, the bot's exchange and play checked and applied by the engine, the outcome
+/// decided after every placement, removal and pass, ending on a win or a draw. The draw test sees the deck
+/// count announced at the start of the turn, as the tables do. A play the engine refuses is a bot fault
+/// and throws.
 /// </summary>
 public sealed class MatchSimulator
 {
@@ -18,9 +19,7 @@ public sealed class MatchSimulator
 
     public readonly GameType Format;
     public readonly PlayerData[] Seats;
-    public readonly MatchDeck Deck;
-    public readonly BoardItem[,] Board;
-    public readonly SequenceRuleCore Rules;
+    public readonly MatchEngine Engine;
 
     /// <summary>Cards played or given up as dead, in order; with the deck and the hands they make up the double deck.</summary>
     public readonly List<string> SpentCards = new();
@@ -30,8 +29,6 @@ public sealed class MatchSimulator
 
     /// <summary>Chips placed or removed.</summary>
     public int Plays;
-
-    public MatchOutcome Outcome = MatchOutcome.Continue;
 
     /// <summary>Every seat passed a whole round with nothing changing: the match can never end.</summary>
     public bool Stalled;
@@ -44,21 +41,27 @@ public sealed class MatchSimulator
         if (TeamRules.SeatCount(format) == 0) throw new ArgumentOutOfRangeException(nameof(format));
         Format = format;
         teams = TeamRules.SetteamSelectionArray(format);
-        Board = BoardLayout.CreateGrid(shuffledBoard ? BoardLayout.Shuffled(rng) : BoardLayout.Standard());
-        Rules = new SequenceRuleCore(Board) { SequenceCount = sequenceCount };
+        var layout = shuffledBoard ? BoardLayout.Shuffled(rng) : BoardLayout.Standard();
         Seats = new PlayerData[TeamRules.SeatCount(format)];
         for (var s = 0; s < Seats.Length; s++)
             Seats[s] = new PlayerData
             {
                 PlayerIndex = s,
-                playerName = "Bot" + s,
-                playerServerId = "bot" + s,
+                playerName = BotNames.Name(s),
+                playerServerId = BotNames.ServerId(s),
                 isBot = true,
                 PlayerTeam = TeamRules.setPlayerTeam(format, s),
             };
-        Deck = new MatchDeck(rng);
-        Deck.GenerateAndShuffleDeck(Seats, format);
+        Engine = new MatchEngine(format, sequenceCount, Seats, layout, rng);
     }
+
+    public MatchDeck Deck => Engine.Deck;
+
+    public BoardItem[,] Board => Engine.Board;
+
+    public SequenceRuleCore Rules => Engine.Core;
+
+    public MatchOutcome Outcome => Engine.Outcome;
 
     public bool IsOver => Outcome.IsOver || Stalled;
 
@@ -74,55 +77,47 @@ public sealed class MatchSimulator
     {
         if (IsOver) throw new InvalidOperationException("The match is over.");
         var seat = Seats[CurrentSeat];
-        var deckAtTurnStart = Deck.Count;
-        var decision = chooser.Decide(seat.playerCards, seat.PlayerTeam, Board, deckAtTurnStart);
+        Engine.TurnDeckCount = Engine.DeckCount;
+        var decision = chooser.DecideForSeat(seat.playerCards, seat.PlayerTeam, Board, Engine.DeckCount);
+        var bot = BotPlay.From(decision, seat.playerServerId);
         var play = new SimulatedPlay { Seat = CurrentSeat, Team = seat.PlayerTeam, Kind = SimulatedPlayKind.Pass };
         var changed = false;
 
-        if (!decision.isPass)
+        if (bot.Exchange is { } exchange)
         {
-            if (decision.DeadCardName != "")
+            Check(Engine.TryReplace(CurrentSeat, exchange));
+            play.DeadCard = exchange.CardToReplace;
+            play.ReplacedCard = exchange.ReplacedCard;
+            if (exchange.ReplacedCard != "")
             {
-                play.DeadCard = decision.DeadCardName;
-                play.ReplacedCard = Deck.getCardfromDeck();
-                if (play.ReplacedCard != "")
-                {
-                    seat.playerCards.Remove(decision.DeadCardName);
-                    seat.playerCards.Add(play.ReplacedCard);
-                    SpentCards.Add(decision.DeadCardName);
-                    changed = true;
-                }
+                SpentCards.Add(exchange.CardToReplace);
+                changed = true;
             }
+        }
 
-            var cell = Rules.CellAt(decision.ChipPos);
-            play.CardName = decision.CardName;
-            play.Position = decision.ChipPos;
-            if (!seat.playerCards.Remove(decision.CardName))
-                throw new InvalidOperationException($"Bot chose {decision.CardName}, which is not in its hand.");
-            SpentCards.Add(decision.CardName);
-            play.CardFromDeck = Deck.getCardfromDeck();
-            if (play.CardFromDeck != "") seat.playerCards.Add(play.CardFromDeck);
+        var sequencesBefore = Rules.TeamSequenceCount.GetValueOrDefault(seat.PlayerTeam);
+        if (bot.Removal is { } removal)
+        {
+            Check(Engine.TryRemove(CurrentSeat, removal));
+            (play.Kind, play.CardName, play.Position, play.CardFromDeck) =
+                (SimulatedPlayKind.Remove, removal.Cardname, removal.ChipPos, removal.CardFromDeck);
+        }
+        else
+        {
+            var placement = bot.Placement!;
+            Check(Engine.TryPlace(CurrentSeat, placement));
+            if (!PlayRules.IsPass(placement.Cardname))
+                (play.Kind, play.CardName, play.Position, play.CardFromDeck) =
+                    (SimulatedPlayKind.Place, placement.Cardname, placement.CardsPlayedPos, placement.CardFromDeck);
+        }
+
+        if (play.Kind != SimulatedPlayKind.Pass)
+        {
+            if (PlayRules.SpendsCard(play.CardName)) SpentCards.Add(play.CardName);
+            play.SequencesMade = Rules.TeamSequenceCount.GetValueOrDefault(seat.PlayerTeam) - sequencesBefore;
             changed = true;
             Plays++;
-
-            if (decision.IsRemoval)
-            {
-                if (!SequenceRuleCore.IsRemovable(cell.state) || cell.state == seat.PlayerTeam)
-                    throw new InvalidOperationException($"Bot removes an unremovable chip at {decision.ChipPos}.");
-                play.Kind = SimulatedPlayKind.Remove;
-                cell.state = CellState.Empty;
-                Rules.CheckifPlayerCanWin(teams);
-            }
-            else
-            {
-                if (cell.state != CellState.Empty || (!SequenceCards.IsTwoEyedJack(decision.CardName) && cell.CardName != decision.CardName))
-                    throw new InvalidOperationException($"Bot places {decision.CardName} on {cell.CardName} ({cell.state}).");
-                play.Kind = SimulatedPlayKind.Place;
-                cell.state = seat.PlayerTeam;
-                play.SequencesMade = Rules.CheckForSequence(seat.PlayerTeam);
-                Outcome = Rules.DecideOutcome(deckAtTurnStart, Seats.Select(s => s.playerCards));
-                Rules.CheckifPlayerCanWin(teams);
-            }
+            Rules.CheckifPlayerCanWin(teams);
         }
 
         Turns++;
@@ -131,5 +126,11 @@ public sealed class MatchSimulator
         CurrentSeat = (CurrentSeat + 1) % Seats.Length;
         PlayApplied?.Invoke(this, play);
         return play;
+
+        void Check(string? refusal)
+        {
+            if (refusal is not null)
+                throw new InvalidOperationException($"Seat {CurrentSeat} ({seat.PlayerTeam}) made a play the rules refuse: {refusal}");
+        }
     }
 }

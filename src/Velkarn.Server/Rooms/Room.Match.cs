@@ -17,8 +17,8 @@ public sealed partial class Room
             seat.PlayerIndex = i;
             if (seat.isBot)
             {
-                seat.playerName = i is >= 1 and <= 4 ? "Bot" + i : "Bot100" + i;
-                seat.playerServerId = "bot" + i;
+                seat.playerName = BotNames.Name(i);
+                seat.playerServerId = BotNames.ServerId(i);
             }
         }
 
@@ -215,7 +215,7 @@ public sealed partial class Room
         int seat = PlayingSeat(sender, "place_chip");
         if (seat >= 0)
         {
-            ApplyPlace(seat, play.Cardname, play.CardsPlayedPos);
+            ApplyPlace(seat, play);
         }
     }
 
@@ -224,7 +224,7 @@ public sealed partial class Room
         int seat = PlayingSeat(sender, "remove_chip");
         if (seat >= 0)
         {
-            ApplyRemove(seat, play.Cardname, play.ChipPos);
+            ApplyRemove(seat, play);
         }
     }
 
@@ -233,17 +233,20 @@ public sealed partial class Room
         int seat = PlayingSeat(sender, "card_replace");
         if (seat >= 0)
         {
-            ApplyReplace(seat, request.CardToReplace, request.CardIndex);
+            ApplyReplace(seat, request);
         }
     }
 
-    private bool ApplyPlace(int seat, string card, System.Numerics.Vector2 pos)
+    /// <summary>Relays the play as the engine applied it: only its card and position are taken from the request.</summary>
+    private bool ApplyPlace(int seat, MadePlay request)
     {
+        string card = request.Cardname ?? string.Empty;
+        System.Numerics.Vector2 pos = request.CardsPlayedPos;
         var play = new MadePlay
         {
             type = MessageTypes.place_chip,
-            CardsPlayedPos = card == SequenceCards.Pass ? default : pos,
-            Cardname = card ?? string.Empty,
+            CardsPlayedPos = PlayRules.IsPass(card) ? default : pos,
+            Cardname = card,
             playerId = seats[seat].Id,
         };
         string? error = match!.TryPlace(seat, play);
@@ -258,12 +261,14 @@ public sealed partial class Room
         return true;
     }
 
-    private bool ApplyRemove(int seat, string card, System.Numerics.Vector2 pos)
+    private bool ApplyRemove(int seat, ChipRemove request)
     {
+        string card = request.Cardname ?? string.Empty;
+        System.Numerics.Vector2 pos = request.ChipPos;
         var play = new ChipRemove
         {
             type = MessageTypes.remove_chip,
-            Cardname = card ?? string.Empty,
+            Cardname = card,
             ChipPos = pos,
             playerId = seats[seat].Id,
         };
@@ -279,8 +284,9 @@ public sealed partial class Room
         return true;
     }
 
-    private void ApplyReplace(int seat, string card, int cardIndex)
+    private void ApplyReplace(int seat, DeadCardReplace request)
     {
+        string card = request.CardToReplace ?? string.Empty;
         if (replaced)
         {
             Refuse(seats[seat].Id, "card_replace", "one dead card per turn");
@@ -291,8 +297,8 @@ public sealed partial class Room
         {
             type = MessageTypes.card_replace,
             ConnectionId = seats[seat].Id,
-            CardToReplace = card ?? string.Empty,
-            CardIndex = cardIndex,
+            CardToReplace = card,
+            CardIndex = request.CardIndex,
         };
         string? error = match!.TryReplace(seat, replace);
         if (error is not null)
@@ -327,24 +333,18 @@ public sealed partial class Room
         }
 
         bots ??= new BotMoveChooser();
-        BotDecision decision = bots.Decide(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Board, match.DeckCount);
-        if (decision.isPass)
+        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Board, match.DeckCount);
+        BotPlay bot = BotPlay.From(decision, seat.Id);
+        if (bot.Exchange is { } exchange)
         {
-            ApplyPlace(current, SequenceCards.Pass, default);
-            return;
+            exchange.CardIndex = seat.Player.playerCards.IndexOf(exchange.CardToReplace);
+            ApplyReplace(current, exchange);
         }
 
-        if (decision.DeadCardName.Length > 0)
-        {
-            ApplyReplace(current, decision.DeadCardName, seat.Player.playerCards.IndexOf(decision.DeadCardName));
-        }
-
-        bool done = SequenceCards.IsOneEyedJack(decision.CardName)
-            ? ApplyRemove(current, decision.CardName, decision.ChipPos)
-            : ApplyPlace(current, decision.CardName, decision.ChipPos);
+        bool done = bot.Removal is { } removal ? ApplyRemove(current, removal) : ApplyPlace(current, bot.Placement!);
         if (!done)
         {
-            ApplyPlace(current, SequenceCards.Pass, default);
+            ApplyPlace(current, BotPlay.Pass(seat.Id).Placement!);
         }
     }
 

@@ -10,7 +10,7 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class BotAIOffline : Behaviour
 {
-    readonly BotMoveChooser chooser = new();
+    readonly BotMoveChooser chooser = new() { Log = Debug.Log };
 
     public static readonly string[] singleEyedJack = SequenceCards.singleEyedJack;
     public static readonly string[] doubleEyedJack = SequenceCards.doubleEyedJack;
@@ -21,8 +21,13 @@ public class BotAIOffline : Behaviour
     public void botDecision(List<string> cards, CellState team, BoartItemscriptOffline[,] gameboard, int deckCount,
         out string CardName, out Vector2 ChipPos, out string DeadCardName, out bool isPass)
     {
-        chooser.botDecision(cards, team, copyGameBoard(gameboard), deckCount, out CardName, out ChipPos, out DeadCardName, out isPass);
+        var d = Decide(cards, team, gameboard, deckCount);
+        (CardName, ChipPos, DeadCardName, isPass) = (d.CardName, d.ChipPos, d.DeadCardName, d.isPass);
     }
+
+    /// <summary>The whole decision, for the room host to turn into its play records; a seat without a team passes.</summary>
+    public BotDecision Decide(List<string> cards, CellState team, BoartItemscriptOffline[,] gameboard, int deckCount) =>
+        chooser.DecideForSeat(cards, team, copyGameBoard(gameboard), deckCount);
 
     /// <summary>New records copying each cell's card, position and state; trials never touch the table.</summary>
     public static BoardItem[,] copyGameBoard(BoartItemscriptOffline[,] gameboard)

@@ -48,9 +48,9 @@ public sealed class OfflineAutoPlan
             return null;
         var hand = seat.playerCards;
 
-        if (table.SelectedCardName == SequenceCards.WildCard)
+        if (PlayRules.IsWildCard(table.SelectedCardName))
         {
-            table.botLogic.botDecision(["JC"], seat.PlayerTeam, table.GameBoard, 0, out _, out var wildPos, out _, out bool none);
+            table.botLogic.botDecision([SequenceCards.WildCard], seat.PlayerTeam, table.GameBoard, 0, out _, out var wildPos, out _, out bool none);
             return none ? null : CellButton(table, wildPos);
         }
 

@@ -63,7 +63,7 @@ public class OfflinePlayer : Behaviour
             return;
         var table = OfflineTable.instance;
         StatsPanel.instance?.AddHistory(play.Cardname, PlayerName, table?.GetChip(PlayerTeam));
-        if (play.Cardname == "PASS")
+        if (PlayRules.IsPass(play.Cardname))
         {
             GeneralFX.instance?.ShowToast(PlayerName + " Has Passed.", 2f, table?.NotificationParent);
             // A pass changes no chip, so nothing else would ever test for the draw that only passes remain.
@@ -92,12 +92,7 @@ public class OfflinePlayer : Behaviour
     {
         if (IsMine(rec.ConnectionId))
         {
-            if (!string.IsNullOrEmpty(rec.ReplacedCard))
-            {
-                RemoveCard(rec.CardToReplace);
-                playerCards.Add(rec.ReplacedCard);
-            }
-            else if (IsLocalSeat)
+            if (!PlayRules.ApplyExchange(playerCards, rec.CardToReplace, rec.ReplacedCard) && IsLocalSeat)
             {
                 GeneralFX.instance?.ShowToast("Card Deck is Empty cannot  replace card.", 2f, OfflineTable.instance?.NotificationParent);
             }
@@ -110,20 +105,14 @@ public class OfflinePlayer : Behaviour
 
     void ApplyPlayedCard(string card, string cardFromDeck)
     {
-        if (card != "JJ")
-        {
-            RemoveCard(card);
-            if (!string.IsNullOrEmpty(cardFromDeck))
-                playerCards.Add(cardFromDeck);
-        }
-        else if (IsLocalSeat)
+        PlayRules.ApplyToHand(playerCards, card, cardFromDeck);
+        // The wild card is no hand card: the local player pays for it from the booster stock instead.
+        if (PlayRules.IsWildCard(card) && IsLocalSeat)
         {
             LocalPlayer.JockerHintCount = Math.Max(0, LocalPlayer.JockerHintCount - 1);
             OfflineTable.instance?.UpdateBoosterCount();
         }
     }
-
-    void RemoveCard(string card) => playerCards.Remove(card);
 
     // Any chip change can kill or revive a card in the local hand, so every play redraws seat 0's hand.
     static void RedrawLocalHand()

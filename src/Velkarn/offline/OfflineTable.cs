@@ -100,10 +100,6 @@ public class OfflineTable : Behaviour, IMatchPanelSource
 
     internal static CellState LocalTeam => OfflineManager.Players[0]?.PlayerTeam ?? CellState.Empty;
 
-    static bool IsWinOrCorner(CellState s) => s >= CellState.Team1Win;
-
-    static bool IsTeamChip(CellState s) => s is >= CellState.Team1 and <= CellState.Team4;
-
     IEnumerable<BoartItemscriptOffline> Cells()
     {
         foreach (var cell in GameBoard)
@@ -165,16 +161,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         foreach (var cell in Cells())
         {
             cell.ClearHiglighPlace();
-            var s = cell.item.state;
-            bool show = SelectedCardName switch
-            {
-                "JJ" => !IsWinOrCorner(s) && s != local,
-                "JC" or "JS" => s == CellState.Empty,
-                "JH" or "JD" => IsTeamChip(s) && s != local,
-                "" => false,
-                _ => s == CellState.Empty && cell.item.CardName == SelectedCardName,
-            };
-            if (show)
+            if (PlayRules.ActionOn(SelectedCardName, cell.item, local) != PlayAction.None)
                 cell.HiglighPlace();
         }
         RaiseSelectedSlot();
@@ -184,14 +171,9 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     {
         foreach (var cell in Cells())
             cell.ClearHiglighPlace();
-        var counts = new Dictionary<string, int>();
         foreach (var cell in Cells())
-        {
-            if (cell.item.state == CellState.Empty || !cards.Contains(cell.item.CardName))
-                continue;
-            counts[cell.item.CardName] = counts.GetValueOrDefault(cell.item.CardName) + 1;
-            Debug.Log("Dead card added :: " + cell.item.CardName);
-        }
+            if (cell.item.state != CellState.Empty && cards.Contains(cell.item.CardName))
+                Debug.Log("Dead card added :: " + cell.item.CardName);
 
         int dead = 0;
         for (int j = 0; j < LocalPlayerCards.Length; j++)
@@ -213,7 +195,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
             }
             var deadButton = slot.childCount > 0 ? slot.GetChild(0) : null;
             deadButton?.SetActive(false);
-            if (counts.GetValueOrDefault(card) > 1)
+            if (RuleCore != null && PlayRules.IsDead(card, RuleCore.Board))
             {
                 int index = j;
                 deadButton?.SetActive(true);
@@ -303,32 +285,20 @@ public class OfflineTable : Behaviour, IMatchPanelSource
             return;
         }
         Debug.Log("On Board item click 2 " + cell.item.CardName);
-        var s = cell.item.state;
         var card = SelectedCardName;
-        var local = LocalTeam;
-        switch (card)
+        switch (PlayRules.ActionOn(card, cell.item, LocalTeam))
         {
-            case "JJ" when IsWinOrCorner(s) || s == local:
-                return;
-            case "JJ" when IsTeamChip(s):
-                SendRemove(card, position);
-                return;
-            case "JJ" when s == CellState.Empty:
-                SendPlace(card, position);
-                return;
-            case "JC" or "JS" when s == CellState.Empty:
-                SendPlace(card, position);
-                return;
-            case "JH" or "JD" when IsTeamChip(s) && s != local:
-                SendRemove(card, position);
-                return;
-            case not ("JJ" or "JC" or "JS" or "JH" or "JD" or "")
-                when s == CellState.Empty && cell.item.CardName == card:
+            case PlayAction.Place:
                 Debug.Log("On Board item click 3 " + card);
                 SendPlace(card, position);
                 return;
+            case PlayAction.Remove:
+                SendRemove(card, position);
+                return;
             default:
-                Toast("Selected Position is not valid");
+                // The wild card ignores a cell it cannot take; any other card is told it cannot go there.
+                if (!PlayRules.IsWildCard(card))
+                    Toast("Selected Position is not valid");
                 return;
         }
     }

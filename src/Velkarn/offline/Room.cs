@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
@@ -57,10 +56,18 @@ public class Room : Behaviour
             instance = null;
     }
 
-    /// <summary>Creates the empty seats of the match.</summary>
+    /// <summary>
+    /// Creates the empty seats of the match: as many as the format has, whatever count was asked for, since
+    /// a seat beyond the format's team table would play for no team. A match without a format seats nobody.
+    /// </summary>
     public void initilizeListeners(long PlayerNumber, GameType type)
     {
-        PlayersInRoom = new PlayerData[Math.Max(0, (int)PlayerNumber)];
+        int seats = TeamRules.SeatCount(type);
+        if (seats == 0)
+            Debug.LogError("Room " + Roomindex + " refused: format " + type + " has no seats");
+        else if (PlayerNumber != seats)
+            Debug.LogWarning("Room " + Roomindex + " asked for " + PlayerNumber + " players; " + type + " seats " + seats);
+        PlayersInRoom = new PlayerData[seats];
         for (int i = 0; i < PlayersInRoom.Length; i++)
             PlayersInRoom[i] = new PlayerData();
         Game_Type = type;
@@ -98,9 +105,9 @@ public class Room : Behaviour
             p.PlayerIndex = seat;
             p.isBot = true;
             p.PlayerTeam = TeamRules.setPlayerTeam(Game_Type, seat);
-            p.playerName = seat is >= 1 and <= 4 ? "Bot" + seat : "Bot" + 100 + seat;
-            p.playerServerId = "bot" + seat;
-            Debug.Log("Room " + Roomindex + " bot added with ID :: bot" + seat);
+            p.playerName = BotNames.Name(seat);
+            p.playerServerId = BotNames.ServerId(seat);
+            Debug.Log("Room " + Roomindex + " bot added with ID :: " + p.playerServerId);
         }
 
         GenerateAndShuffleDeck();
@@ -123,7 +130,7 @@ public class Room : Behaviour
     {
         PlayerMadeplay = true;
         play.type = "place_chip";
-        play.CardFromDeck = play.Cardname is "PASS" or "JJ" ? "" : getCardfromDeck();
+        play.CardFromDeck = PlayRules.DrawAfter(play.Cardname, Deck);
         foreach (var seat in SeatViews())
             seat.OnChipPlace(play);
     }
@@ -132,7 +139,7 @@ public class Room : Behaviour
     {
         PlayerMadeplay = true;
         play.type = "remove_chip";
-        play.CardFromDeck = play.Cardname == "JJ" ? "" : getCardfromDeck();
+        play.CardFromDeck = PlayRules.DrawAfter(play.Cardname, Deck);
         foreach (var seat in SeatViews())
             seat.OnChipRemove(play);
     }
@@ -221,20 +228,15 @@ public class Room : Behaviour
         var view = OfflineManager.Players.FirstOrDefault(p => p != null && p.PlayerToken == bot.playerServerId);
         var hand = view != null ? new List<string>(view.GetPlayerCards()) : new List<string>(bot.playerCards);
 
-        botLogic.botDecision(hand, bot.PlayerTeam, OfflineTable.instance.GameBoard, TwoCardDeck.Count,
-            out string card, out Vector2 pos, out string deadCard, out bool isPass);
-        Debug.Log("BOT// Card Played: " + card + " :: Position: " + pos);
+        var decision = botLogic.Decide(hand, bot.PlayerTeam, OfflineTable.instance.GameBoard, TwoCardDeck.Count);
+        Debug.Log("BOT// Card Played: " + decision.CardName + " :: Position: " + decision.ChipPos);
 
-        if (isPass)
-        {
-            OnChipPlace(new MadePlay { Cardname = "PASS", playerId = bot.playerServerId });
-            return;
-        }
-        if (!string.IsNullOrEmpty(deadCard))
-            OnCardReplace(new DeadCardReplace { CardToReplace = deadCard, ConnectionId = bot.playerServerId });
-        if (card is "JD" or "JH")
-            OnChipRemove(new ChipRemove { Cardname = card, ChipPos = pos, playerId = bot.playerServerId });
+        var play = BotPlay.From(decision, bot.playerServerId);
+        if (play.Exchange != null)
+            OnCardReplace(play.Exchange);
+        if (play.Removal != null)
+            OnChipRemove(play.Removal);
         else
-            OnChipPlace(new MadePlay { Cardname = card, CardsPlayedPos = pos, playerId = bot.playerServerId });
+            OnChipPlace(play.Placement!);
     }
 }

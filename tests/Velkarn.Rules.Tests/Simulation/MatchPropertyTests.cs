@@ -77,6 +77,13 @@ public class MatchPropertyTests
             }
             Assert.True(play.SequencesMade == 0 || markedNow > 0, context);
             CheckCards(s);
+
+            // Only a placement adds sequences, so only a placement can win; a removal or a pass can still draw.
+            if (play.Kind != SimulatedPlayKind.Place)
+                Assert.True(s.Outcome.Kind != MatchOutcomeKind.Win, context);
+            if (s.Outcome.Kind == MatchOutcomeKind.Draw)
+                Assert.True(!s.Board.Cast<BoardItem>().Any(c => c.state == CellState.Empty) || s.Engine.TurnDeckCount == 0,
+                    $"{context}: drawn with an empty cell and cards in the deck");
         };
 
         sim.Run();

@@ -18,7 +18,7 @@ public sealed class OfflineMatch : IDisposable
     public readonly TestHost Host;
 
     public OfflineMatch(GameType format, int turnTime = 30, int sequences = 2, long fee = 100, long reward = 200,
-        bool shuffled = false, float timeScale = 1)
+        bool shuffled = false, float timeScale = 1, int? seats = null, bool waitForTurn = true)
     {
         Host = TestHost.Start(() => SceneManager.RegisterScene(OfflineScene.Name, OfflineScene.Build));
         LocalVariable.Reset();
@@ -33,7 +33,7 @@ public sealed class OfflineMatch : IDisposable
         LocalVariable.isSinglePlayer = true;
         LocalVariable.RoomID = "0";
         LocalVariable.Current_Game_type = format;
-        LocalVariable.PlayerCnt = TeamRules.SeatCount(format);
+        LocalVariable.PlayerCnt = seats ?? TeamRules.SeatCount(format);
         LocalVariable.RoomTime = turnTime;
         LocalVariable.SequenceCount = sequences;
         LocalVariable.RoomEntryFee = fee;
@@ -46,7 +46,8 @@ public sealed class OfflineMatch : IDisposable
         PresentationLayer.Install();
         Time.timeScale = timeScale;
         Host.LoadScene(OfflineScene.Name);
-        Host.StepUntil(() => Table.CanPlaceChip, 5);
+        if (waitForTurn)
+            Host.StepUntil(() => Table.CanPlaceChip, 5);
     }
 
     public OfflineTable Table => OfflineTable.instance!;

@@ -3,6 +3,7 @@ using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
+using Velkarn.Tests.net;
 
 namespace Velkarn.Tests.Offline;
 
@@ -161,6 +162,66 @@ public class OfflineRoomTests
         Assert.Equal(before + change, match.Table.GameBoard.Cast<BoartItemscriptOffline>().Count(c => c.item.state == counted));
         if (jack != "JC")
             Assert.Equal(CellState.Empty, match.Cell(5, 5).item.state);
+    }
+
+    /// <summary>
+    /// The lobby's seat count and the format disagree: the host seats the format's own count, so no seat is
+    /// left without a team and the turns come round to the local player again.
+    /// </summary>
+    [Theory]
+    [InlineData(GameType.Two_player, 3)]
+    [InlineData(GameType.Three_player, 5)]
+    [InlineData(GameType.Four_player, 2)]
+    public void A_seat_count_that_does_not_fit_the_format_is_reconciled_to_the_format(GameType format, int asked)
+    {
+        using var match = new OfflineMatch(format, turnTime: 1, seats: asked);
+
+        Assert.Equal(TeamRules.SeatCount(format), match.Room.PlayersInRoom.Length);
+        Assert.All(match.Room.PlayersInRoom, p => Assert.Equal(TeamRules.setPlayerTeam(format, p.PlayerIndex), p.PlayerTeam));
+        match.NextOwnTurn();
+        Assert.Equal("Your Turn", match.Manager.Turntext!.text);
+    }
+
+    [Fact]
+    public void An_undefined_format_is_refused_and_seats_nobody()
+    {
+        using var match = new OfflineMatch(GameType.NotDefined, turnTime: 1, seats: 2, waitForTurn: false);
+        match.Host.Step(3);
+
+        Assert.Empty(match.Room.PlayersInRoom);
+        Assert.Equal("", match.Manager.CurrentTurn);
+        Assert.False(match.Table.CanPlaceChip);
+    }
+
+    [Fact]
+    public void A_bot_seat_without_a_team_passes_and_the_turns_go_on()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 1);
+        match.Room.PlayersInRoom[1].PlayerTeam = CellState.Empty;
+        OfflineManager.Players[1]!.PlayerTeam = CellState.Empty;
+        var hand = OfflineManager.Players[1]!.playerCards.ToList();
+        int deck = match.Room.TwoCardDeck.Count;
+
+        match.Host.StepUntil(() => match.Toasts().Contains("Bot1 Has Passed."), 5);
+        match.Host.StepUntil(() => match.Table.CanPlaceChip, 5);
+
+        Assert.Equal(hand, OfflineManager.Players[1]!.playerCards);
+        Assert.Equal(deck, match.Room.TwoCardDeck.Count);
+        Assert.Equal(0, Chips(match));
+    }
+
+    [Fact]
+    public void A_bot_turn_writes_the_chooser_lines_to_the_debug_log()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 1);
+        using var log = new LogCapture();
+        match.Host.StepUntil(() => match.Manager.CurrentTurn == "bot1", 5);
+        match.Host.StepUntil(() => Chips(match) == 1, 2);
+
+        var lines = log.Lines;
+        Assert.Contains("BOT// Enum Details:: Team: Team2 TeamWin: Team2Win", lines);
+        Assert.Contains(lines, l => l.StartsWith("BOT// Probability: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("BOT// Final Probability for ", StringComparison.Ordinal));
     }
 
     public enum Play { Place, Remove, Replace }

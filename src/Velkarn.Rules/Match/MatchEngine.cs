@@ -1,0 +1,188 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// One match held in one place: layout, board, deck, hands and sequence counts. It checks each play against
+/// the hand and the board, applies it with the card drawn after it, runs the sequence check and decides the
+/// outcome after every placement, removal and pass. Whose turn it is belongs to the caller. A refused play
+/// changes nothing and comes back as the reason.
+/// </summary>
+public class MatchEngine
+{
+    public MatchEngine(GameType format, int sequenceCount, IReadOnlyList<PlayerData> seats, List<string> layout, Random rng)
+    {
+        Format = format;
+        Seats = seats;
+        Layout = layout;
+        Board = BoardLayout.CreateGrid(layout);
+        Core = new SequenceRuleCore(Board) { SequenceCount = sequenceCount };
+        Deck = new MatchDeck(rng);
+        Deck.GenerateAndShuffleDeck(seats, format);
+    }
+
+    public GameType Format { get; }
+
+    public IReadOnlyList<PlayerData> Seats { get; }
+
+    public List<string> Layout { get; }
+
+    public BoardItem[,] Board { get; }
+
+    public SequenceRuleCore Core { get; }
+
+    public MatchDeck Deck { get; }
+
+    public int DeckCount => Deck.Count;
+
+    public MatchOutcome Outcome { get; private set; } = MatchOutcome.Continue;
+
+    /// <summary>
+    /// Seats whose hands count for the draw test. Every seat by default: the players' screens keep a
+    /// departed player's last hand and count it, and the match must end when they do.
+    /// </summary>
+    public Func<int, bool> SeatInPlay { get; set; } = _ => true;
+
+    /// <summary>
+    /// The deck size the players' screens hold this turn: the one the turn's first clock carried. The draw
+    /// test uses it so that the match ends on the play on which the screens end it; when unset the live
+    /// count is used.
+    /// </summary>
+    public int? TurnDeckCount { get; set; }
+
+    private int KnownDeckCount => TurnDeckCount ?? DeckCount;
+
+    /// <summary>Checks and applies a placement, a wild-card placement or a pass. Fills the drawn card.</summary>
+    public string? TryPlace(int seat, MadePlay play)
+    {
+        PlayerData player = Seats[seat];
+        string card = play.Cardname ?? string.Empty;
+        play.CardFromDeck = string.Empty;
+        CardKind kind = PlayRules.Classify(card);
+        if (kind == CardKind.Pass)
+        {
+            Decide();
+            return null;
+        }
+
+        if (!TryCell(play.CardsPlayedPos, out BoardItem? cell))
+        {
+            return $"position {play.CardsPlayedPos} is off the board";
+        }
+
+        bool held = kind == CardKind.WildCard || player.playerCards.Contains(card);
+        if (PlayRules.ActionOn(kind, cell.state, cell.CardName == card, player.PlayerTeam) != PlayAction.Place)
+        {
+            return cell.state != CellState.Empty ? $"cell {cell.Row},{cell.Column} is not empty"
+                : kind == CardKind.OneEyedJack ? $"{card} removes chips, it cannot place one"
+                : !held ? $"{card} is not in the hand"
+                : $"cell {cell.Row},{cell.Column} shows {cell.CardName}, not {card}";
+        }
+
+        if (!held)
+        {
+            return $"{card} is not in the hand";
+        }
+
+        play.CardFromDeck = PlayRules.DrawAfter(card, Deck);
+        PlayRules.ApplyToHand(player.playerCards, card, play.CardFromDeck);
+        cell.state = player.PlayerTeam;
+        Core.CheckForSequence(player.PlayerTeam);
+        Decide();
+        return null;
+    }
+
+    /// <summary>Checks and applies a removal by a one-eyed jack or the wild card. Fills the drawn card.</summary>
+    public string? TryRemove(int seat, ChipRemove play)
+    {
+        PlayerData player = Seats[seat];
+        string card = play.Cardname ?? string.Empty;
+        play.CardFromDeck = string.Empty;
+        CardKind kind = PlayRules.Classify(card);
+        if (kind is not (CardKind.OneEyedJack or CardKind.WildCard))
+        {
+            return $"{card} cannot remove a chip";
+        }
+
+        if (kind != CardKind.WildCard && !player.playerCards.Contains(card))
+        {
+            return $"{card} is not in the hand";
+        }
+
+        if (!TryCell(play.ChipPos, out BoardItem? cell))
+        {
+            return $"position {play.ChipPos} is off the board";
+        }
+
+        if (PlayRules.ActionOn(kind, cell.state, false, player.PlayerTeam) != PlayAction.Remove)
+        {
+            return $"chip at {cell.Row},{cell.Column} ({cell.state}) cannot be removed by {player.PlayerTeam}";
+        }
+
+        cell.state = CellState.Empty;
+        play.CardFromDeck = PlayRules.DrawAfter(card, Deck);
+        PlayRules.ApplyToHand(player.playerCards, card, play.CardFromDeck);
+
+        // The screens run their win and draw decision after a removal as after a placement.
+        Decide();
+        return null;
+    }
+
+    /// <summary>Checks and applies a dead-card exchange: a board card whose two cells are both taken.</summary>
+    public string? TryReplace(int seat, DeadCardReplace replace)
+    {
+        PlayerData player = Seats[seat];
+        string card = replace.CardToReplace ?? string.Empty;
+        replace.ReplacedCard = string.Empty;
+        if (!player.playerCards.Contains(card))
+        {
+            return $"{card} is not in the hand";
+        }
+
+        if (!IsDead(card))
+        {
+            return $"{card} is not a dead card";
+        }
+
+        // With the deck empty the dead card stays in the hand and the empty draw is still relayed.
+        replace.ReplacedCard = Deck.getCardfromDeck();
+        PlayRules.ApplyExchange(player.playerCards, card, replace.ReplacedCard);
+        return null;
+    }
+
+    public bool IsDead(string card) => PlayRules.IsDead(card, Board);
+
+    /// <summary>Ends the match from outside the rules (everyone else left).</summary>
+    public void Abandon(CellState winner) =>
+        Outcome = winner == CellState.Empty
+            ? MatchOutcome.Drawn
+            : new MatchOutcome(MatchOutcomeKind.Win, winner, Core.TeamSequenceCount.GetValueOrDefault(winner));
+
+    private void Decide() => Outcome = Core.DecideOutcome(KnownDeckCount, HandsInPlay());
+
+    private IEnumerable<IEnumerable<string>> HandsInPlay()
+    {
+        for (int i = 0; i < Seats.Count; i++)
+        {
+            if (SeatInPlay(i))
+            {
+                yield return Seats[i].playerCards;
+            }
+        }
+    }
+
+    private bool TryCell(Vector2 pos, [NotNullWhen(true)] out BoardItem? cell)
+    {
+        cell = null;
+        if (pos.X < 0 || pos.X > 9 || pos.Y < 0 || pos.Y > 9 || pos.X != MathF.Floor(pos.X) || pos.Y != MathF.Floor(pos.Y))
+        {
+            return false;
+        }
+
+        cell = Board[(int)pos.X, (int)pos.Y];
+        return true;
+    }
+}
