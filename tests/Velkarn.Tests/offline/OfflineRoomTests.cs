@@ -3,7 +3,7 @@ using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
-using Velkarn.Tests.net;
+using Velkarn.Tests.Net;
 
 namespace Velkarn.Tests.Offline;
 
