@@ -17,11 +17,7 @@ public static class MainScene
         MenuArt.RegisterAll();
         GeneralManager.LoadRunDataIfNeeded();
 
-        var canvas = new Node(MainSceneLayout.CanvasName) { tag = "canvas" };
-        scene.AddRoot(canvas);
-        UiKit.Stretch(canvas);
-        canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1920, 1080);
-        canvas.AddComponent<CanvasScaleMode>();
+        var canvas = UiKit.SceneCanvas(scene, MainSceneLayout.CanvasName);
 
         var host = new Node("MainSceneUiHandler");
         scene.AddRoot(host);

@@ -24,11 +24,7 @@ public static class OfflineScene
         if (options.TimeScale is float scale)
             Time.timeScale = scale;
 
-        var canvas = new Node(OfflineLayoutBuilder.CanvasName) { tag = "canvas" };
-        scene.AddRoot(canvas);
-        UiKit.Stretch(canvas);
-        canvas.AddComponent<CanvasScaler>().referenceResolution = new System.Numerics.Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight);
-        canvas.AddComponent<CanvasScaleMode>();
+        var canvas = UiKit.SceneCanvas(scene, OfflineLayoutBuilder.CanvasName, new System.Numerics.Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight));
         var layout = OfflineLayoutBuilder.Build(canvas);
 
         var host = new Node("OfflineMatch");

@@ -16,11 +16,7 @@ public static class TutorialScene
         PresentationLayer.Install();
         GeneralManager.LoadRunDataIfNeeded();
 
-        var canvas = new Node(TutorialLayoutBuilder.CanvasName) { tag = "canvas" };
-        scene.AddRoot(canvas);
-        UiKit.Stretch(canvas);
-        canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1920, 1080);
-        canvas.AddComponent<CanvasScaleMode>();
+        var canvas = UiKit.SceneCanvas(scene, TutorialLayoutBuilder.CanvasName);
         var layout = TutorialLayoutBuilder.Build(canvas);
 
         var tutorial = new Node("Tutorial", canvas).AddComponent<Tutorial>();

@@ -27,11 +27,7 @@ public static class BootLayout
         PresentationLayer.Install();
         RunServices.Install();
 
-        var canvas = new Node(CanvasName) { tag = "canvas" };
-        scene.AddRoot(canvas);
-        UiKit.Stretch(canvas);
-        canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1920, 1080);
-        canvas.AddComponent<CanvasScaleMode>();
+        var canvas = UiKit.SceneCanvas(scene, CanvasName);
         UiKit.Picture(UiKit.Stretch(UiKit.Create("Felt", canvas)), ArtKeys.Felt);
 
         var cards = UiKit.Box("Cards", canvas, new Vector2(0, -170), new Vector2(1000, 420));

@@ -10,6 +10,20 @@ public static class UiKit
     /// <summary>A node under parent; with no parent it starts at the root of the scene being built.</summary>
     public static Node Create(string name, Node? parent) => new(name, parent);
 
+    /// <summary>
+    /// A screen's root canvas: fills the window, laid out in the 1920 x 1080 reference (or the size given)
+    /// and fitted to the window by the game's scale rule.
+    /// </summary>
+    public static Node SceneCanvas(Scene scene, string name, Vector2? reference = null)
+    {
+        var canvas = new Node(name) { tag = "canvas" };
+        scene.AddRoot(canvas);
+        Stretch(canvas);
+        canvas.AddComponent<CanvasScaler>().referenceResolution = reference ?? new Vector2(1920, 1080);
+        canvas.AddComponent<CanvasScaleMode>();
+        return canvas;
+    }
+
     /// <summary>Fills the parent.</summary>
     public static Node Stretch(Node n)
     {
