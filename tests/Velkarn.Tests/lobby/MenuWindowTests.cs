@@ -10,49 +10,12 @@ namespace Velkarn.Tests.Lobby;
 /// <summary>The main menu and its single-player table in a real window, read back from screenshots.</summary>
 public class MenuWindowTests
 {
-    static PngImage Shot(int width, int height, string? openPanel)
-    {
-        var dir = Directory.CreateTempSubdirectory("velkarn-menu-shot");
-        var png = Path.Combine(dir.FullName, "shot.png");
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = dir.FullName,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppPath(), "--scene", MainScene.Name,
-                     "--width", width.ToString(), "--height", height.ToString(), "--screenshot", png, "--after", "2" })
-            psi.ArgumentList.Add(a);
-        if (openPanel != null)
-            psi.Environment[MainSceneUiHandler.OpenPanelVariable] = openPanel;
-        psi.Environment["HOME"] = dir.FullName;
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
-        using var game = Process.Start(psi)!;
-        var output = game.StandardError.ReadToEndAsync();
-        game.StandardOutput.ReadToEnd();
-        if (!game.WaitForExit(TimeSpan.FromSeconds(60)))
-            game.Kill(entireProcessTree: true);
-        Assert.True(File.Exists(png), "no screenshot; the game said:\n" + output.Result);
-        return PngImage.Load(png);
-    }
+    static PngImage Shot(int width, int height, string? openPanel) =>
+        GameWindowShot.Take(MainScene.Name, width, height, 2,
+            environment: openPanel == null ? null : new Dictionary<string, string> { [MainSceneUiHandler.OpenPanelVariable] = openPanel },
+            prefs: GameWindowShot.ReturningPlayerPrefs);
 
-    static string AppPath()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Velkarn.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "Velkarn", "bin", "Debug", "net10.0", "Velkarn.dll");
-    }
-
-    static (int r, int g, int b) At(PngImage img, float x, float y)
-    {
-        var fit = CanvasFit.Compute(new Vector2(img.Width, img.Height), new Vector2(1920, 1080), img.Width / (float)img.Height > 16f / 9f ? 1f : 0f);
-        var p = fit.ReferenceToScreen(new Vector2(x, y));
-        var (r, g, b) = img[Math.Clamp((int)p.X, 0, img.Width - 1), Math.Clamp((int)p.Y, 0, img.Height - 1)];
-        return (r, g, b);
-    }
+    static (int r, int g, int b) At(PngImage img, float x, float y) => GameWindowShot.At(img, new Vector2(x, y));
 
     static bool Green((int r, int g, int b) c) => c.g > c.r + 20 && c.g > c.b + 10;
     static bool Blue((int r, int g, int b) c) => c.b > c.r + 60 && c.b > c.g + 20;

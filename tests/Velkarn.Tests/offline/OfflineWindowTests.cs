@@ -27,51 +27,13 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>The offline match in a real window: screenshots read back for what must be on screen.</summary>
 public class OfflineWindowTests
 {
-    static PngImage Shot(int width, int height, float after, string offlineFlags)
-    {
-        var dir = Directory.CreateTempSubdirectory("velkarn-offline-shot");
-        var png = Path.Combine(dir.FullName, "shot.png");
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = dir.FullName,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppPath(), "--scene", OfflineScene.Name,
-                     "--width", width.ToString(), "--height", height.ToString(), "--screenshot", png, "--after", after.ToString() })
-            psi.ArgumentList.Add(a);
-        psi.Environment[OfflineLaunchOptions.EnvironmentVariable] = offlineFlags;
-        // A fresh profile folder, so the run starts from the defaults.
-        psi.Environment["HOME"] = dir.FullName;
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
-        using var game = Process.Start(psi)!;
-        var output = game.StandardError.ReadToEndAsync();
-        game.StandardOutput.ReadToEnd();
-        if (!game.WaitForExit(TimeSpan.FromSeconds(after + 60)))
-            game.Kill(entireProcessTree: true);
-        Assert.True(File.Exists(png), "no screenshot; the game said:\n" + output.Result);
-        return PngImage.Load(png);
-    }
+    static PngImage Shot(int width, int height, float after, string offlineFlags) =>
+        GameWindowShot.Take(OfflineScene.Name, width, height, after,
+            environment: new Dictionary<string, string> { [OfflineLaunchOptions.EnvironmentVariable] = offlineFlags });
 
-    static string AppPath()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Velkarn.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "Velkarn", "bin", "Debug", "net10.0", "Velkarn.dll");
-    }
+    static CanvasFit Fit(PngImage img) => GameWindowShot.Fit(img);
 
-    static CanvasFit Fit(PngImage img) =>
-        CanvasFit.Compute(new Vector2(img.Width, img.Height), new Vector2(1920, 1080), img.Width / (float)img.Height > 16f / 9f ? 1f : 0f);
-
-    static (int r, int g, int b) At(PngImage img, Vector2 reference)
-    {
-        var p = Fit(img).ReferenceToScreen(reference);
-        var (r, g, b) = img[Math.Clamp((int)p.X, 0, img.Width - 1), Math.Clamp((int)p.Y, 0, img.Height - 1)];
-        return (r, g, b);
-    }
+    static (int r, int g, int b) At(PngImage img, Vector2 reference) => GameWindowShot.At(img, reference);
 
     /// <summary>A cell shows a card face when most of a 4 x 4 sample over its inner part is card-white.</summary>
     static bool ShowsFace(PngImage img, int row, int col)

@@ -11,49 +11,11 @@ namespace Velkarn.Tests.Rewards;
 /// <summary>The tutorial opened from the command line in a real window, one page per screenshot.</summary>
 public class TutorialWindowTests
 {
-    static PngImage Shot(int width, int height, int page)
-    {
-        var dir = Directory.CreateTempSubdirectory("velkarn-tutorial-shot");
-        var png = Path.Combine(dir.FullName, "shot.png");
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir.FullName };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppPath(), "--scene", TutorialScene.Name,
-                     "--width", width.ToString(), "--height", height.ToString(), $"--{TutorialScene.StartPageSetting}={page}",
-                     "--screenshot", png, "--after", "1.5" })
-            psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = dir.FullName;
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
-        using var game = Process.Start(psi)!;
-        var output = game.StandardError.ReadToEndAsync();
-        game.StandardOutput.ReadToEnd();
-        if (!game.WaitForExit(TimeSpan.FromSeconds(60)))
-            game.Kill(entireProcessTree: true);
-        Assert.True(File.Exists(png), "no screenshot; the game said:\n" + output.Result);
-        var shots = Environment.GetEnvironmentVariable("VELKARN_SHOT_DIR");
-        if (!string.IsNullOrEmpty(shots))
-        {
-            Directory.CreateDirectory(shots);
-            File.Copy(png, Path.Combine(shots, $"tutorial-page{page}-{width}x{height}.png"), overwrite: true);
-        }
-        return PngImage.Load(png);
-    }
+    static PngImage Shot(int width, int height, int page) =>
+        GameWindowShot.Take(TutorialScene.Name, width, height, 1.5f,
+            extraArgs: [$"--{TutorialScene.StartPageSetting}={page}"], keepAs: $"tutorial-page{page}-{width}x{height}.png");
 
-    static string AppPath()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Velkarn.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "Velkarn", "bin", "Debug", "net10.0", "Velkarn.dll");
-    }
-
-    static (int r, int g, int b) At(PngImage img, Vector2 reference)
-    {
-        var fit = CanvasFit.Compute(new Vector2(img.Width, img.Height), new Vector2(1920, 1080), img.Width / (float)img.Height > 16f / 9f ? 1f : 0f);
-        var p = fit.ReferenceToScreen(reference);
-        var (r, g, b) = img[Math.Clamp((int)p.X, 0, img.Width - 1), Math.Clamp((int)p.Y, 0, img.Height - 1)];
-        return (r, g, b);
-    }
+    static (int r, int g, int b) At(PngImage img, Vector2 reference) => GameWindowShot.At(img, reference);
 
     /// <summary>Samples over the page's picture area, as a share of the samples that pass the test.</summary>
     static float PictureShare(PngImage img, Func<(int r, int g, int b), bool> test)
