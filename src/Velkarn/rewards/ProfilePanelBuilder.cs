@@ -15,7 +15,7 @@ public static class ProfilePanelBuilder
     static readonly Vector2 SectionCentre = new(250, 50);
     static readonly Vector2 SectionSize = new(1060, 720);
     static readonly Vector2 TileSize = new(160, 160);
-    static readonly Vector2 CardSize = new(400, 540);
+    static readonly Vector2 CardSize = new(420, 540);
 
     public static ProfilePanel Build(Node canvas)
     {
@@ -58,7 +58,7 @@ public static class ProfilePanelBuilder
         // Over the level rows, which say nothing yet to a first-time player. A flat note, not a button face:
         // it does nothing when pressed.
         var hint = UiKit.Box("FirstChoiceHint", card, new Vector2(0, 262), new Vector2(400, 116));
-        UiKit.Picture(hint, null, new Color(0, 0, 0, 0.35f)).cornerRadius = 30;
+        UiKit.Picture(hint, null, Palette.WoodDark).cornerRadius = 30;
         UiKit.Label("Text", hint, "Choose an avatar and a name, then save", 30, Palette.GoldLight, Vector2.Zero, new Vector2(370, 96), bold: true);
         hint.SetActive(false);
         profile.FirstChoiceHint = hint;
@@ -157,8 +157,8 @@ public static class ProfilePanelBuilder
         // A heading over a rule, as the tutorial's pages have: a gold plate here would read as a button.
         game.GameTitle = UiKit.Label("GameTitle", card, "", 38, Palette.TextDark, new Vector2(0, -CardSize.Y / 2 + 66), new Vector2(CardSize.X - 80, 60), bold: true, wrap: false);
         UiKit.Picture(UiKit.Box("TitleRule", card, new Vector2(0, -CardSize.Y / 2 + 104), new Vector2(CardSize.X - 120, 4)), null, Palette.Gold);
-        game.GameStatsBar_Parent = UiKit.Box("GameStatsBar_Parent", card, new Vector2(0, 55), new Vector2(CardSize.X - 70, 360));
-        game.statsBarTemplate = RewardsPanelKit.StackedRows(new Vector2(CardSize.X - 70, 78), 12);
+        game.GameStatsBar_Parent = UiKit.Box("GameStatsBar_Parent", card, new Vector2(0, 55), new Vector2(CardSize.X - 64, 360));
+        game.statsBarTemplate = RewardsPanelKit.StackedRows(new Vector2(CardSize.X - 64, 78), 12);
         return game;
     }
 }
