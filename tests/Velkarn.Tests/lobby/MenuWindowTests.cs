@@ -28,6 +28,13 @@ public class MenuWindowTests
         psi.Environment["HOME"] = dir.FullName;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "data");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
+        var data = Path.Combine(dir.FullName, "data", "velkarn");
+        psi.Environment["VELKARN_DATA_DIR"] = data;
+        psi.Environment["VELKARN_CONFIG_DIR"] = Path.Combine(dir.FullName, "config", "velkarn");
+        // A returning player with an avatar: a first start would open the profile's forced choice over the menu.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            """{"_avtarindex":{"type":"int","value":"2"},"_firstTime":{"type":"string","value":"False"}}""");
         using var game = Process.Start(psi)!;
         var output = game.StandardError.ReadToEndAsync();
         game.StandardOutput.ReadToEnd();
