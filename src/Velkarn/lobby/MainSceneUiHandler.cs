@@ -434,7 +434,7 @@ public class MainSceneUiHandler : Behaviour
     public void _onClickExit(bool directQuit)
     {
         GeneralFX.instance?.PlayClip("button");
-        if (LoadingPanel is { activeInHierarchy: true })
+        if (LoadingPanel is { activeInHierarchy: true } || GameAdManager.isAdOnScreen)
             return;
         if (directQuit)
         {

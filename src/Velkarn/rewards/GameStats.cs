@@ -23,11 +23,13 @@ public class GameStats : Behaviour
     }
 
     /// <summary>
-    /// The display name of a game. The app carries one game, whose name the boot takes from its game data
-    /// into the app name; before boot has run (a screen opened directly) the product name stands in.
+    /// The display name of a game: its entry in the boot supervisor's game list. Without one (a screen opened
+    /// directly, before boot) the app name that boot took from that list, then the product name, stand in.
     /// </summary>
     public static string TitleOf(GameName game)
     {
+        var entry = GeneralManager.instance?.GameDataList.FirstOrDefault(g => g.gameName == game);
+        if (!string.IsNullOrEmpty(entry?.gameNameStr)) return entry.gameNameStr;
         if (game != LocalVariable.selectedGameID) return game.ToString();
         return string.IsNullOrEmpty(LocalVariable.AppName) ? Application.productName : LocalVariable.AppName;
     }

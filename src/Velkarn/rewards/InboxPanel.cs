@@ -48,6 +48,11 @@ public class InboxPanel : LobbyPanel, IInboxMessageView
     {
         isActive = false;
         ClearRows();
+        // The loading timer stops with the panel, so a cover left up would stay over the next opening for
+        // good. A reply that comes later is still handled by the run-wide inbox handler.
+        StopLoadingTimer();
+        HideLoading();
+        CloseMessageView();
     }
 
     void ClearRows()
@@ -65,7 +70,6 @@ public class InboxPanel : LobbyPanel, IInboxMessageView
         int rows = 0;
         foreach (var entry in MessageHandler.Inbox_requests.data)
         {
-            defaultMessageText?.SetActive(false);
             var message = MessageHandler.ParseMessage(entry);
             string kind = (message.reqtype ?? "").ToLowerInvariant();
             int id = entry.id;
@@ -95,6 +99,9 @@ public class InboxPanel : LobbyPanel, IInboxMessageView
                 });
             }
         }
+        // Instructions get no row and the menu counts an inbox of them as empty: the panel says so too,
+        // rather than showing a bare list.
+        defaultMessageText?.SetActive(rows == 0);
         MessageParent.sizeDelta = new System.Numerics.Vector2(MessageParent.sizeDelta.X, InboxPanelBuilder.ListHeight(rows));
         scroll?.ResetScroll();
     }

@@ -53,7 +53,7 @@ public static class MainSceneStoreBuilder
         UiKit.Label("OwnedCaption", card, "OWNED", 26, Palette.Gold, new Vector2(-62, 110), new Vector2(130, 40), TextAlign.MiddleRight, bold: true, wrap: false);
         var count = UiKit.Label("Count", card, "0", 38, Palette.TextLight, new Vector2(72, 110), new Vector2(100, 50), TextAlign.MiddleLeft, bold: true, wrap: false);
         long price = MainSceneStore.Boosters.First(b => b.key == key).price;
-        var buy = UiKit.PushButton("BuyButton", card, price.ToKMBTFormat(), ArtKeys.ButtonGreen, new Vector2(20, 220), new Vector2(300, 96), 40);
+        var buy = UiKit.PushButton("BuyButton", card, price.ToKMBTFormat(), ArtKeys.ButtonGreen, new Vector2(0, 220), new Vector2(300, 96), 40);
         buy.node.Find("Label")!.anchoredPosition = new Vector2(30, -4);
         UiKit.Picture(UiKit.Box("Coin", buy.node, new Vector2(-95, -4), new Vector2(54, 54)), RewardArt.Coin).raycastTarget = false;
         buy.onClick.AddListener(() => store.onBoosterPurchase(key));

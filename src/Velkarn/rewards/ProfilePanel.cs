@@ -30,8 +30,10 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
     public Node? CloseButton;
     /// <summary>Tells a first-time player what the forced choice wants; shown only then.</summary>
     public Node? FirstChoiceHint;
-    /// <summary>The menu's loading panel, shown while a save runs; the menu sets it.</summary>
+    /// <summary>The loading panel shown while a save runs; the menu's own unless one is set here.</summary>
     public Node? LoadingPanel;
+
+    Node? SaveCover => LoadingPanel ?? MainSceneUiHandler.instance?.LoadingPanel;
 
     public int selectedAvatarIndex;
     public bool isAutoDisplay;
@@ -174,7 +176,8 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
     {
         var fx = GeneralFX.instance;
         fx?.PlayClip("button");
-        LoadingPanel?.SetActive(true);
+        var cover = SaveCover;
+        cover?.SetActive(true);
         try
         {
             var name = (NameInput?.text ?? "").Trim();
@@ -189,7 +192,7 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
         }
         finally
         {
-            LoadingPanel?.SetActive(false);
+            cover?.SetActive(false);
         }
     }
 

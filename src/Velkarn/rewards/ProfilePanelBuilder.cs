@@ -15,7 +15,7 @@ public static class ProfilePanelBuilder
     static readonly Vector2 SectionCentre = new(250, 50);
     static readonly Vector2 SectionSize = new(1060, 720);
     static readonly Vector2 TileSize = new(160, 160);
-    static readonly Vector2 CardSize = new(440, 540);
+    static readonly Vector2 CardSize = new(420, 540);
 
     public static ProfilePanel Build(Node canvas)
     {
@@ -55,10 +55,11 @@ public static class ProfilePanelBuilder
         fill.fillMethod = FillMethod.Horizontal;
         profile.LevelProgress = fill;
 
-        // Over the level rows, which say nothing yet to a first-time player.
+        // Over the level rows, which say nothing yet to a first-time player. A flat note, not a button face:
+        // it does nothing when pressed.
         var hint = UiKit.Box("FirstChoiceHint", card, new Vector2(0, 262), new Vector2(400, 116));
-        UiKit.Picture(hint, ArtKeys.ButtonGold);
-        UiKit.Label("Text", hint, "Choose an avatar and a name, then save", 30, Palette.TextLight, new Vector2(0, -4), new Vector2(370, 90), bold: true);
+        UiKit.Picture(hint, null, Palette.WoodDark).cornerRadius = 30;
+        UiKit.Label("Text", hint, "Choose an avatar and a name, then save", 30, Palette.GoldLight, Vector2.Zero, new Vector2(370, 96), bold: true);
         hint.SetActive(false);
         profile.FirstChoiceHint = hint;
     }
@@ -122,13 +123,14 @@ public static class ProfilePanelBuilder
         profile.StatsSection = section;
         var stats = section.AddComponent<ProfilePanel_Stats>();
 
-        UiKit.Label("GlobalCaption", section, "ALL GAMES", 34, Palette.WoodDark, new Vector2(-265, -250), new Vector2(460, 50), bold: true, wrap: false);
-        var rowSize = new Vector2(470, 84);
-        stats.GlobalStatsBar_Parent = UiKit.Box("GlobalStatsBar_Parent", section, new Vector2(-265, 30), new Vector2(470, 480));
+        UiKit.Label("GlobalCaption", section, "ALL GAMES", 34, Palette.WoodDark, new Vector2(-285, -250), new Vector2(430, 50), bold: true, wrap: false);
+        var rowSize = new Vector2(430, 84);
+        stats.GlobalStatsBar_Parent = UiKit.Box("GlobalStatsBar_Parent", section, new Vector2(-285, 30), new Vector2(430, 480));
         stats.globalStatsBarTemplate = RewardsPanelKit.StackedRows(rowSize, 16);
 
-        var cardCentre = new Vector2(265, 20);
-        var area = UiKit.Box("GameStats_Parent", section, cardCentre, CardSize + new Vector2(0, 10));
+        var cardCentre = new Vector2(255, 20);
+        // Taller than the card so its frame's shadow is not cut; the mask only has to hide the sides.
+        var area = UiKit.Box("GameStats_Parent", section, cardCentre, CardSize + new Vector2(0, 30));
         area.AddComponent<RectMask>();
         stats.GameStats_Parent = area;
         stats.gameStatsTemplate = GameCard;
@@ -136,10 +138,12 @@ public static class ProfilePanelBuilder
         stats.PreviousPos = UiKit.Box("PreviousPos", section, cardCentre - new Vector2(CardSize.X + 20, 0), Vector2.One);
         stats.NextPos = UiKit.Box("NextPos", section, cardCentre + new Vector2(CardSize.X + 20, 0), Vector2.One);
 
-        var arrow = new Vector2(80, 120);
-        UiKit.PushButton("Previous Button", section, "<", ArtKeys.ButtonGold, cardCentre - new Vector2(CardSize.X / 2 + 30, 0), arrow, 56)
+        // Beside the card, clear of it, of the global rows and of the panel's frame.
+        var arrow = new Vector2(64, 120);
+        var beside = new Vector2(CardSize.X / 2 + 12 + arrow.X / 2, 0);
+        UiKit.PushButton("Previous Button", section, "<", ArtKeys.ButtonGold, cardCentre - beside, arrow, 52)
             .onClick.AddListener(stats.OnClickPrevious);
-        UiKit.PushButton("Next Button", section, ">", ArtKeys.ButtonGold, cardCentre + new Vector2(CardSize.X / 2 + 30, 0), arrow, 56)
+        UiKit.PushButton("Next Button", section, ">", ArtKeys.ButtonGold, cardCentre + beside, arrow, 52)
             .onClick.AddListener(stats.OnClickNext);
         section.SetActive(false);
     }
@@ -150,11 +154,11 @@ public static class ProfilePanelBuilder
         var card = UiKit.Box("GameStats", parent, Vector2.Zero, CardSize);
         UiKit.Picture(card, ArtKeys.Panel);
         var game = card.AddComponent<GameStats>();
-        var plate = UiKit.Box("TitlePlate", card, new Vector2(0, -CardSize.Y / 2 + 70), new Vector2(360, 76));
-        UiKit.Picture(plate, ArtKeys.ButtonGold);
-        game.GameTitle = UiKit.Label("GameTitle", plate, "", 38, Palette.TextLight, new Vector2(0, -3), new Vector2(320, 60), bold: true, wrap: false);
-        game.GameStatsBar_Parent = UiKit.Box("GameStatsBar_Parent", card, new Vector2(0, 55), new Vector2(370, 360));
-        game.statsBarTemplate = RewardsPanelKit.StackedRows(new Vector2(370, 78), 12);
+        // A heading over a rule, as the tutorial's pages have: a gold plate here would read as a button.
+        game.GameTitle = UiKit.Label("GameTitle", card, "", 38, Palette.TextDark, new Vector2(0, -CardSize.Y / 2 + 66), new Vector2(CardSize.X - 80, 60), bold: true, wrap: false);
+        UiKit.Picture(UiKit.Box("TitleRule", card, new Vector2(0, -CardSize.Y / 2 + 104), new Vector2(CardSize.X - 120, 4)), null, Palette.Gold);
+        game.GameStatsBar_Parent = UiKit.Box("GameStatsBar_Parent", card, new Vector2(0, 55), new Vector2(CardSize.X - 64, 360));
+        game.statsBarTemplate = RewardsPanelKit.StackedRows(new Vector2(CardSize.X - 64, 78), 12);
         return game;
     }
 }

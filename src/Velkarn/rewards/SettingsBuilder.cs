@@ -27,6 +27,9 @@ public static class SettingsBuilder
         var wide = new Vector2(440, 100);
         var fb = UiKit.PushButton("Facebook Button", panel, "Login FaceBook", ArtKeys.ButtonBlue, new Vector2(-240, 110), wide, 36);
         settings.FbBtnText = fb.node.Find("Label")!.GetComponent<Text>();
+        // There is no account to log in to on the desktop: the control only shows the state, so it is drawn
+        // as not live rather than as a button that ignores its press.
+        fb.interactable = false;
         UiKit.PushButton("Tutorial Button", panel, "HOW TO PLAY", ArtKeys.ButtonGold, new Vector2(240, 110), wide, 36)
             .onClick.AddListener(settings.onClickTutorial);
         UiKit.PushButton("Update Button", panel, "CHECK FOR UPDATE", ArtKeys.ButtonGreen, new Vector2(0, 235), new Vector2(560, 100), 36)

@@ -58,6 +58,12 @@ public class GameAdManager : Behaviour
 
     public bool isRewardedAvailable() => RewardedAdReadyFromNetwork();
 
+    /// <summary>
+    /// An ad card covers the screen. The back key is the card's then, as the ad network's own screen takes
+    /// it on a phone: the screen under the card must not close the panel that is waiting for the reward.
+    /// </summary>
+    public static bool isAdOnScreen => AdNetworkBridge.instance?.layer?.currentCard is { } card && !card.node.isDestroyed;
+
     public void ShowRewardedAd()
     {
         if (isRewardedAvailable())

@@ -128,4 +128,39 @@ public sealed class InboxHandlerTests : IDisposable
         Assert.False(panel.isActive);
         Assert.Equal(0, panel.MessageParent.childCount);
     }
+
+    [Fact]
+    public void Closing_while_a_claim_waits_leaves_no_cover_or_reader_for_the_next_opening()
+    {
+        Inbox(Entry(7, "gift", "Gift", 500), Entry(8, "notice", "Read me"));
+        panel.Display();
+        ui.host.Click(FirstClaim);
+        panel.MessageParent!.GetChild(1).GetComponent<NoticeMessageBar>()!.onClickViewBtn();
+        Assert.True(panel.LoadingPanel!.activeSelf);
+
+        panel.Hide();
+        ui.host.Step(20f);
+        panel.Display();
+
+        Assert.False(panel.LoadingPanel.activeSelf);
+        Assert.False(panel.isMessageViewShown);
+        // The claim itself is not given up: its reply still pays.
+        long balance = LocalPlayer.balance;
+        DeleteReply(7, true);
+        Assert.Equal(balance + 500, LocalPlayer.balance);
+    }
+
+    [Theory]
+    [InlineData("only instructions", new[] { "serverid", "removeads" }, true)]
+    [InlineData("a kind with no row", new[] { "survey" }, true)]
+    [InlineData("a notice among instructions", new[] { "credentials", "notice" }, false)]
+    public void The_empty_inbox_text_shows_exactly_when_there_is_no_row(string why, string[] kinds, bool emptyText)
+    {
+        LocalPlayer.RemoveAdsTime = "";
+        Inbox(kinds.Select((k, i) => Entry(i + 1, k, "not for a row")).ToArray());
+        panel.Display();
+
+        Assert.True(emptyText == panel.defaultMessageText!.activeSelf, why);
+        Assert.Equal(emptyText ? 0 : 1, panel.MessageParent!.childCount);
+    }
 }

@@ -80,4 +80,27 @@ public class ProfileStatsTests : IDisposable
         Assert.Equal([("Games Played", "40"), ("Games Won", "25"), ("Total Winnings", "12.5K"), ("Biggest Win", "3K")],
             Rows(game.GameStatsBar_Parent!));
     }
+
+    [Fact]
+    public void The_cards_title_is_the_games_name_in_the_boot_list()
+    {
+        LocalVariable.AppName = "Velkarn";
+        var node = new Node("GeneralManager");
+        node.SetActive(false); // build settings only: none of the boot's own routines run
+        var boot = node.AddComponent<GeneralManager>();
+        boot.GameDataList.Add(new GameData { gameName = GameName.Sequence, gameNameStr = "Velkarn Classic" });
+        GeneralManager.instance = boot;
+        try
+        {
+            OpenStats();
+            f.host.Click(At("Next Button"));
+            f.host.Step(0.5f);
+
+            Assert.Equal("Velkarn Classic", Stats.GameStats_Parent!.GetChild(0).GetComponent<GameStats>()!.GameTitle!.text);
+        }
+        finally
+        {
+            GeneralManager.instance = null;
+        }
+    }
 }
