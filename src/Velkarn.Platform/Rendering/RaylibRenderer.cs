@@ -264,8 +264,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         var selectable = n.GetComponent<Selectable>();
         bool live = selectable != null && selectable.IsInteractable();
         bool pressed = live && selectable!.isPressed && selectable.isHovered;
-        float sx = n.localScale.X * (pressed ? 0.97f : 1f);
-        float sy = n.localScale.Y * (pressed ? 0.97f : 1f);
+        // A control under the mouse grows a little; pressed it sinks. The cue keeps the control's own shape.
+        bool hovered = live && !pressed && selectable!.isHovered && !selectable.isPressed;
+        float feedbackScale = pressed ? 0.97f : hovered ? 1.03f : 1f;
+        float sx = n.localScale.X * feedbackScale;
+        float sy = n.localScale.Y * feedbackScale;
         var matrix = parentMatrix;
         if (sx != 1 || sy != 1 || n.localRotation != 0)
         {
@@ -351,8 +354,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
 
         if (feedback && selectable!.IsInteractable())
         {
-            if (selectable.isPressed && selectable.isHovered) DrawShape(area, img.cornerRadius, 1, FillMethod.Horizontal, new Color(0, 0, 0, 0.18f));
-            else if (selectable.isHovered) DrawShape(area, img.cornerRadius, 1, FillMethod.Horizontal, new Color(1, 1, 1, 0.14f));
+            // Over a picture the shade is the picture itself tinted, so a round button gets a round shade.
+            bool down = selectable.isPressed && selectable.isHovered;
+            if (down && tex != null) DrawTexture(tex.Value, area, fill, img.fillMethod, new Color(0, 0, 0, 0.18f));
+            else if (down) DrawShape(area, img.cornerRadius, 1, FillMethod.Horizontal, new Color(0, 0, 0, 0.18f));
+            else if (selectable.isHovered && tex == null) DrawShape(area, img.cornerRadius, 1, FillMethod.Horizontal, new Color(1, 1, 1, 0.14f));
         }
     }
 
