@@ -238,6 +238,31 @@ public class MainMenuTests
     }
 
     [Theory]
+    [InlineData("button")]
+    [InlineData("back key")]
+    public void Leaving_the_online_screen_gives_up_the_seat_so_the_menu_does_not_offer_that_room_again(string how)
+    {
+        // The player came back into a running room through the re-entry offer.
+        using var f = new MenuFixture(open: false);
+        LocalVariable.activeRoomID = "5M1";
+        LocalVariable.RoomID = "5M1";
+        LocalVariable.isMultiPlayer = true;
+        f.Host.LoadScene(MultiplayerPlaceholderScene.Name);
+
+        if (how == "button")
+            f.Host.Click(MultiplayerPlaceholderScene.CanvasName + "/Panel/MainMenuButton");
+        else
+            f.Host.PressBack();
+        f.Host.StepFrames(2);
+
+        Assert.Equal(MainScene.Name, f.SceneName);
+        var left = RecordJson.FromJson<PlayerLeft>(f.Sent().Single(m => m.Contains("player_left")));
+        Assert.Equal(("player_left5M1", "P100"), (left.type, left.playerId));
+        Assert.Equal("", LocalVariable.activeRoomID);
+        Assert.Empty(f.Dialogs());
+    }
+
+    [Theory]
     [InlineData(5, 100)]
     [InlineData(6, 250)]
     [InlineData(26, 1000)]
