@@ -89,7 +89,9 @@ public static class MainSceneLayout
     static Button Mode(Node parent, string name, float x, string style, string icon, string caption, string subtitle)
     {
         var card = UiKit.Box(name, parent, new Vector2(x, 0), new Vector2(500, 380));
-        UiKit.Picture(card, style);
+        // The hover and press shading follows this radius; it matches the button art's corners, which
+        // stop growing at 24 pixels, so the shading no longer shows square corners around the card.
+        UiKit.Picture(card, style).cornerRadius = 24;
         var button = card.AddComponent<Button>();
         UiKit.Picture(UiKit.Box("Icon", card, new Vector2(0, -70), new Vector2(190, 190)), icon);
         UiKit.Label("Label", card, caption, 50, Palette.TextLight, new Vector2(0, 75), new Vector2(450, 64), bold: true, wrap: false);

@@ -64,7 +64,8 @@ public static class RoomTableLayout
     static void Row(Node rows, int index, Vector2 at, Vector2 size, float font)
     {
         var row = UiKit.Box("Row" + index, rows, at, size);
-        UiKit.Picture(row, MenuArt.Row);
+        // Near the row art's own corners (at most 18 pixels), so the hover shading keeps the row's shape.
+        UiKit.Picture(row, MenuArt.Row).cornerRadius = 16;
         row.AddComponent<Button>();
         foreach (var (name, _, x, width) in Columns)
         {

@@ -26,7 +26,13 @@ public class MenuWindowTests
         if (openPanel != null)
             psi.Environment[MainSceneUiHandler.OpenPanelVariable] = openPanel;
         psi.Environment["HOME"] = dir.FullName;
+        psi.Environment.Remove("VELKARN_DATA_DIR");
+        psi.Environment.Remove("VELKARN_CONFIG_DIR");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.FullName, "data");
+        // A player who has chosen an avatar: on a first run the profile panel would cover the menu.
+        var data = Directory.CreateDirectory(Path.Combine(dir.FullName, "data", "velkarn"));
+        File.WriteAllText(Path.Combine(data.FullName, "prefs.json"),
+            """{"_firstTime":{"type":"string","value":"False"},"_avtarindex":{"type":"int","value":"3"}}""");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir.FullName, "config");
         using var game = Process.Start(psi)!;
         var output = game.StandardError.ReadToEndAsync();
