@@ -436,6 +436,10 @@ public class MainSceneUiHandler : Behaviour
         GeneralFX.instance?.PlayClip("button");
         if (LoadingPanel is { activeInHierarchy: true })
             return;
+        // An ad card covers the whole menu and closes only by its own button, as a device's full-screen
+        // ad does: the back key must not reach the panels or open the quit question behind it.
+        if (AdNetworkBridge.instance?.layer?.currentCard is { isDestroyed: false })
+            return;
         if (directQuit)
         {
             if (!isExitPanelOpen)

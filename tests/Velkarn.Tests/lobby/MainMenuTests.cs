@@ -75,6 +75,26 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Back_leaves_the_menu_alone_while_an_ad_covers_it()
+    {
+        using var f = new MenuFixture();
+        f.Host.Click(C + "/Modes/SinglePlayerButton");
+        GameAdManager.Ad_instance!.ShowInterstetialAd();
+        f.Host.StepFrames(2);
+        Assert.True(f.Host.IsActive(C + "/AdCard"));
+
+        // Neither the panel behind the ad closes nor a quit question opens on top of it.
+        f.Host.PressBack().Step(0.5f);
+        Assert.True(f.Host.IsActive(C + "/SinglePlayerRooms"));
+        Assert.Empty(f.Dialogs());
+
+        f.Host.Click(C + "/AdCard/Card/CloseButton");
+        f.Host.StepFrames(2);
+        f.Host.PressBack().Step(0.5f);
+        Assert.False(f.Host.IsActive(C + "/SinglePlayerRooms"));
+    }
+
+    [Fact]
     public void The_exit_button_asks_once_however_often_it_is_pressed()
     {
         using var f = new MenuFixture();
