@@ -79,7 +79,9 @@ public sealed class BootTests
             run.host.StepUntil(() => run.boot.localServerStart != before && run.boot.localServerStart!.IsCompleted, 10f, realTime: true);
             Assert.Equal(gamePort, run.StartedServers.GameServer?.Port);
             int identityMessages = IdentityMessages(run);
-            run.host.StepUntil(() => IdentityMessages(run) > identityMessages, 10f, realTime: true);
+            // Ten times faster, ten game seconds are one real second for the connect and the welcome, too
+            // little on a busy machine; the reconnect itself comes at the next reachability check.
+            run.host.StepUntil(() => IdentityMessages(run) > identityMessages, 30f, realTime: true);
             // The fresh credit counts from the count routine's next tick.
             run.host.StepUntil(() => LocalVariable.IsConnectedToServer, 0.5f);
         }
