@@ -1,4 +1,5 @@
 using System.Numerics;
+using QuillonFamilyGames.ServerResponses;
 using Velkarn.Art;
 using Velkarn.Platform;
 
@@ -34,7 +35,7 @@ public static class MultiplayerPlaceholderScene
         home.onClick.AddListener(() =>
         {
             GeneralFX.instance?.PlayClip("button");
-            SceneManager.LoadScene(MainScene.Name);
+            Leave();
         });
         canvas.AddComponent<BackToMenu>();
     }
@@ -42,13 +43,25 @@ public static class MultiplayerPlaceholderScene
     static string RoomLine() =>
         string.IsNullOrEmpty(LocalVariable.RoomID) ? "No room yet" : "Room " + LocalVariable.RoomID + "  -  Prize " + LocalVariable.RoomReward;
 
-    /// <summary>The back key returns to the menu as the button does.</summary>
+    /// <summary>
+    /// Gives up the seat before going back: the server would otherwise keep the player in the room, and
+    /// the menu would offer that room again at the next connection.
+    /// </summary>
+    static void Leave()
+    {
+        if (!string.IsNullOrEmpty(LocalVariable.RoomID))
+            ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID });
+        LocalVariable.activeRoomID = "";
+        SceneManager.LoadScene(MainScene.Name);
+    }
+
+    /// <summary>The back key leaves as the button does.</summary>
     sealed class BackToMenu : Behaviour
     {
         public override void Update()
         {
             if (Input.GetKeyDown(KeyCode.Escape))
-                SceneManager.LoadScene(MainScene.Name);
+                Leave();
         }
     }
 }

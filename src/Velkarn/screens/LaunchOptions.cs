@@ -55,19 +55,15 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                // A name no screen has would leave the run waiting for that screen for ever.
                 case "--first-frame-of":
-                    o.FirstFrameOf = Value();
-                    if (string.IsNullOrWhiteSpace(o.FirstFrameOf)) error = "--first-frame-of needs a scene name";
+                    o.FirstFrameOf = SceneName(flag, Value(), ref error);
                     break;
                 case "--after-boot":
-                    o.AfterBoot = Value();
-                    if (string.IsNullOrWhiteSpace(o.AfterBoot)) error = "--after-boot needs a scene name";
+                    o.AfterBoot = SceneName(flag, Value(), ref error);
                     break;
                 case "--scene":
-                    var scene = Value();
-                    if (string.IsNullOrWhiteSpace(scene)) error = "--scene needs a scene name";
-                    else if (!SceneRegistry.Contains(scene)) error = $"unknown scene '{scene}' (known: {string.Join(", ", SceneRegistry.Names)})";
-                    else o.Scene = scene;
+                    o.Scene = SceneName(flag, Value(), ref error) ?? o.Scene;
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
@@ -98,6 +94,17 @@ public sealed class LaunchOptions
             }
         }
         return o;
+    }
+
+    static string? SceneName(string flag, string? name, ref string? error)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+            error = flag + " needs a scene name";
+        else if (!SceneRegistry.Contains(name))
+            error = $"unknown scene '{name}' (known: {string.Join(", ", SceneRegistry.Names)})";
+        else
+            return name;
+        return null;
     }
 
     static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);

@@ -73,12 +73,15 @@ public sealed class BootTests
             run.BootToMenu();
             run.host.StepUntil(() => firstCopy.GameServer!.ConnectionCount == 1, 5f, realTime: true);
             var before = run.boot.localServerStart;
+            // Counted before the stop: the new game server may take the reconnect and send its identity
+            // message while the new web API is still starting.
+            run.host.StepUntil(() => IdentityMessages(run) > 0, 5f, realTime: true);
+            int identityMessages = IdentityMessages(run);
 
             StopServers(firstCopy);
             Time.timeScale = 10;
             run.host.StepUntil(() => run.boot.localServerStart != before && run.boot.localServerStart!.IsCompleted, 10f, realTime: true);
             Assert.Equal(gamePort, run.StartedServers.GameServer?.Port);
-            int identityMessages = IdentityMessages(run);
             run.host.StepUntil(() => IdentityMessages(run) > identityMessages, 10f, realTime: true);
             // The fresh credit counts from the count routine's next tick.
             run.host.StepUntil(() => LocalVariable.IsConnectedToServer, 0.5f);

@@ -75,6 +75,26 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Back_leaves_the_menu_alone_while_an_ad_covers_it()
+    {
+        using var f = new MenuFixture();
+        f.Host.Click(C + "/Modes/SinglePlayerButton");
+        GameAdManager.Ad_instance!.ShowInterstetialAd();
+        f.Host.StepFrames(2);
+        Assert.True(f.Host.IsActive(C + "/AdCard"));
+
+        // Neither the panel behind the ad closes nor a quit question opens on top of it.
+        f.Host.PressBack().Step(0.5f);
+        Assert.True(f.Host.IsActive(C + "/SinglePlayerRooms"));
+        Assert.Empty(f.Dialogs());
+
+        f.Host.Click(C + "/AdCard/Card/CloseButton");
+        f.Host.StepFrames(2);
+        f.Host.PressBack().Step(0.5f);
+        Assert.False(f.Host.IsActive(C + "/SinglePlayerRooms"));
+    }
+
+    [Fact]
     public void The_exit_button_asks_once_however_often_it_is_pressed()
     {
         using var f = new MenuFixture();
@@ -234,6 +254,31 @@ public class MainMenuTests
         Assert.Equal(("player_left2ZZ", "P100"), (left.type, left.playerId));
         Assert.Equal("", LocalVariable.activeRoomID);
         f.Menu.UpdateSceneUI();
+        Assert.Empty(f.Dialogs());
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("back key")]
+    public void Leaving_the_online_screen_gives_up_the_seat_so_the_menu_does_not_offer_that_room_again(string how)
+    {
+        // The player came back into a running room through the re-entry offer.
+        using var f = new MenuFixture(open: false);
+        LocalVariable.activeRoomID = "5M1";
+        LocalVariable.RoomID = "5M1";
+        LocalVariable.isMultiPlayer = true;
+        f.Host.LoadScene(MultiplayerPlaceholderScene.Name);
+
+        if (how == "button")
+            f.Host.Click(MultiplayerPlaceholderScene.CanvasName + "/Panel/MainMenuButton");
+        else
+            f.Host.PressBack();
+        f.Host.StepFrames(2);
+
+        Assert.Equal(MainScene.Name, f.SceneName);
+        var left = RecordJson.FromJson<PlayerLeft>(f.Sent().Single(m => m.Contains("player_left")));
+        Assert.Equal(("player_left5M1", "P100"), (left.type, left.playerId));
+        Assert.Equal("", LocalVariable.activeRoomID);
         Assert.Empty(f.Dialogs());
     }
 

@@ -48,6 +48,8 @@ public class LaunchOptionsTests
     [InlineData("--fullscreen")]
     [InlineData("--first-frame-of")]
     [InlineData("--after-boot")]
+    [InlineData("--after-boot", "NoSuchScene")]
+    [InlineData("--first-frame-of", "mainscene")]
     public void A_wrong_argument_gives_an_error_text(params string[] args)
     {
         LaunchOptions.Parse(args, out var error);
