@@ -104,6 +104,7 @@ public sealed class WebApiHost : IAsyncDisposable
         app.MapGet("/Extras/GetCurrentTime", gameApi.GetCurrentTime);
         app.MapPost("/GetMessage.php", gameApi.GetMessage);
         app.MapPost("/GetCredentials.php", gameApi.GetCredentials);
+        SitePages.Map(app);
         app.MapFallback(ctx => ApiJson.WriteAsync(ctx, Answers.Fail("Unknown path"), 404));
         return app;
     }
