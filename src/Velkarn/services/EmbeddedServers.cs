@@ -26,6 +26,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
     {
         var servers = new EmbeddedServers();
         dataFolder ??= Application.persistentDataPath;
+        // Both halves of the built-in pair sign and check player tokens with one key made up for the run.
+        string tokenKey = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
         if (IsLoopback(gameServerHost) && !await AnswersAsync(gameServerHost, gameServerPort).ConfigureAwait(false))
         {
             try
@@ -36,6 +38,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     Address = IPAddress.TryParse(gameServerHost, out _) ? gameServerHost : IPAddress.Loopback.ToString(),
                     Port = gameServerPort,
                     InboxDatabasePath = Path.Combine(dataFolder, "inbox.db"),
+                    TokenKey = tokenKey,
                 }, new ClientLogServerLog()).ConfigureAwait(false);
                 Debug.Log($"Started the built-in game server on {gameServerHost}:{gameServerPort}");
             }
@@ -57,7 +60,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     DatabasePath = Path.Combine(dataFolder, "webapi.db"),
                     ConsoleLog = false,
                     // Its credentials answer hands out the game server this client was told to use.
-                    Args = [$"--WebApi:GameServerIP={gameServerHost}", $"--WebApi:GameServerPort={gameServerPort}"],
+                    Args = [$"--WebApi:GameServerIP={gameServerHost}", $"--WebApi:GameServerPort={gameServerPort}",
+                        $"--WebApi:TokenKey={tokenKey}"],
                 }).ConfigureAwait(false);
                 servers.WebApi = host;
                 Debug.Log($"Started the built-in web API on {host.BaseUrl}");

@@ -138,6 +138,7 @@ public class APIManager : Behaviour
         var request = HttpRequest.Get(LocalPlayer.apiServerIP + api.GetUserDataByIDPath);
         request.SetBody(body, "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
+        Authorize(request);
         api.Fetch(request, API_Type.GetUserDataByID, statusId, body);
     }
 
@@ -284,6 +285,7 @@ public class APIManager : Behaviour
     {
         if (!Accepted(answer, statusId)) return;
         LocalPlayer.serverID = answer.userID;
+        LocalPlayer.playerToken = answer.token;
         LocalVariable.isValidIDAssigned = true;
         APIStatus.SetStatus(statusId, Status.Success);
     }
@@ -372,13 +374,22 @@ public class APIManager : Behaviour
         // The HTTP stack puts a content type only on a request that has content, so a GET gets an empty one.
         request.SetBody("", "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
+        Authorize(request);
         return request;
+    }
+
+    /// <summary>Every call carries the player's token: the web API acts for an id only with it.</summary>
+    static void Authorize(HttpRequest request)
+    {
+        if (LocalPlayer.playerToken.Length > 0)
+            request.SetRequestHeader("Authorization", "Bearer " + LocalPlayer.playerToken);
     }
 
     static HttpRequest JsonPost(string url, string body)
     {
         var request = HttpRequest.Post(url, body, "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
+        Authorize(request);
         return request;
     }
 
