@@ -120,8 +120,8 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
     private async Task<string?> CheckUserAndGame(HttpContext ctx, string userId, int gameId, CancellationToken ct)
     {
         if (!await games.IsKnownAsync(gameId, ct)) return UnknownGame;
-        if (!tokens.Verify(userId, BearerToken(ctx))) return NotAuthorised;
         if (userId.Length == 0 || !await store.UserExistsAsync(userId, ct)) return UnknownUser;
+        if (!tokens.Verify(userId, BearerToken(ctx))) return NotAuthorised;
         return null;
     }
 
