@@ -20,6 +20,8 @@ public static class Soak
         int holdAtMost = Flag(args, "--hold", 4000);
         int sources = Flag(args, "--sources", 200);
         long memoryLimit = Flag(args, "--memory-mib", 400) * 1048576L;
+        // Spread over the matches' whole length, so the abuse and the play overlap.
+        int perSecond = Flag(args, "--rate", 1000);
 
         string tokenKey = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
         var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(tokenKey);
@@ -69,6 +71,11 @@ public static class Soak
             var tasks = new List<Task>(attempts);
             for (int i = 0; i < attempts && !server.HasExited; i++)
             {
+                while (i > clock.Elapsed.TotalSeconds * perSecond)
+                {
+                    await Task.Delay(5);
+                }
+
                 await gate.WaitAsync();
                 int n = i;
                 Interlocked.Increment(ref started);
@@ -102,6 +109,8 @@ public static class Soak
         Console.WriteLine($"attempts done in {clock.Elapsed.TotalSeconds:0.0} s: welcomed {welcomed}, closed unwelcomed {refused}, failed to connect {failed}; " +
                           $"server RSS peak {Interlocked.Read(ref maxResident) / 1048576.0:0.0} MiB");
         var wait = Stopwatch.StartNew();
+        long finishedDuringAttack = Interlocked.Read(ref stats.MatchesFinished) / 2;
+        Console.WriteLine($"matches finished while the attempts ran: {finishedDuringAttack}");
         while (Interlocked.Read(ref stats.MatchesFinished) < 4 && wait.Elapsed < TimeSpan.FromMinutes(5) && !server.HasExited)
         {
             await Task.Delay(500);

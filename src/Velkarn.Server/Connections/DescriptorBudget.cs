@@ -2,7 +2,9 @@ namespace Velkarn.Server.Connections;
 
 /// <summary>
 /// How many client sockets the process can hold: its open-file limit less a reserve for the listener,
-/// the databases, logs and the runtime's own handles, so running out of descriptors never reaches them.
+/// the databases, logs and the runtime's own handles. The runtime needs descriptors of its own to start
+/// a thread-pool thread (a pipe) and to load an assembly; when sockets had taken the last one, a new
+/// thread failed to start and the process aborted with "Out of memory.". Sockets never get the reserve.
 /// </summary>
 public static class DescriptorBudget
 {
