@@ -35,7 +35,7 @@ public sealed class ClientConnection
     private string closeReason = string.Empty;
     private long lastReceiveTimestamp;
     private long partialSinceTimestamp;
-    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private HashSet<string>? warned; // made on the first warning: most connections never earn one
     private volatile string? serverId;
 
     public ClientConnection(int clientId, Socket socket, GameServerOptions options, IServerLog log,
@@ -124,8 +124,9 @@ public sealed class ClientConnection
     /// </summary>
     public void WarnOnce(IServerLog target, string cause, string message)
     {
-        lock (warned)
+        lock (sendQueue)
         {
+            warned ??= new HashSet<string>(StringComparer.Ordinal);
             // Past a few dozen causes a client is only noise: it keeps its first lines.
             if (warned.Count >= 32 || !warned.Add(cause))
             {

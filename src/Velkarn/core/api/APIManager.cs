@@ -138,7 +138,6 @@ public class APIManager : Behaviour
         var request = HttpRequest.Get(LocalPlayer.apiServerIP + api.GetUserDataByIDPath);
         request.SetBody(body, "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
-        Authorize(request);
         api.Fetch(request, API_Type.GetUserDataByID, statusId, body);
     }
 
@@ -184,6 +183,7 @@ public class APIManager : Behaviour
     {
         statusId ??= "";
         request.timeout = timeout;
+        Authorize(request);
         StartCoroutine(FetchRoutine(request, type, statusId, body));
     }
 
@@ -374,7 +374,6 @@ public class APIManager : Behaviour
         // The HTTP stack puts a content type only on a request that has content, so a GET gets an empty one.
         request.SetBody("", "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
-        Authorize(request);
         return request;
     }
 
@@ -389,7 +388,6 @@ public class APIManager : Behaviour
     {
         var request = HttpRequest.Post(url, body, "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
-        Authorize(request);
         return request;
     }
 
