@@ -9,6 +9,13 @@ if (args.Length == 1 && args[0] == "--echo-server")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--soak")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await Soak.RunAsync(args[1..]);
+}
+
 LoadOptions options;
 try
 {
@@ -40,9 +47,13 @@ if (!options.SkipEcho)
 }
 
 string inbox = Path.Combine(Path.GetTempPath(), $"velkarn-load-{Guid.NewGuid():N}.db");
+// The players prove their ids with tokens under a key made up for this run, as the web API would issue them.
+string tokenKey = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
+var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(tokenKey);
 await using ServerProcess server = await ServerProcess.StartAsync(
 [
     "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600",
+    "--token-key", tokenKey, "--max-connections-per-address", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
     "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),
     "--linger-seconds", "1", "--match-start-seconds", "30", "--idle-seconds", "600", "--inbox-db", inbox,
 ], ["VELKARN_RUNTIME_STATS_SECONDS=1", .. options.ServerEnvironment]);
@@ -54,7 +65,7 @@ long idleResident = server.ResidentBytes();
 var stats = new LoadStats();
 using var stop = new CancellationTokenSource();
 var thinkClock = new ThinkClock(stop.Token);
-var players = Enumerable.Range(0, options.Clients).Select(i => new SimulatedPlayer(i, options, stats, thinkClock, stop.Token)).ToArray();
+var players = Enumerable.Range(0, options.Clients).Select(i => new SimulatedPlayer(i, options, stats, thinkClock, stop.Token, tokens)).ToArray();
 var running = new List<Task>(players.Length);
 var ramp = Stopwatch.StartNew();
 using (var gate = new SemaphoreSlim(options.ConnectParallelism))

@@ -34,10 +34,23 @@ public sealed partial class ServerProcess : IAsyncDisposable
     /// <summary>The server's latest runtime line (collector and thread-pool figures), when it writes them.</summary>
     public string LastRuntime => lastRuntime;
 
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, IEnumerable<string> environment)
+    /// <summary>Starts the server; with <paramref name="openFileLimit"/> it runs under that descriptor limit.</summary>
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, IEnumerable<string> environment,
+        int? openFileLimit = null)
     {
         string dll = typeof(Velkarn.Server.Hosting.GameServerHost).Assembly.Location;
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(openFileLimit is null ? "dotnet" : "/bin/sh")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (openFileLimit is { } limit)
+        {
+            // The shell lowers its own limit and becomes the server, so the pid measured is the server's.
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add($"ulimit -n {limit} && exec dotnet \"$@\"");
+            info.ArgumentList.Add("sh");
+        }
+
         info.ArgumentList.Add(dll);
         foreach (string setting in settings)
         {

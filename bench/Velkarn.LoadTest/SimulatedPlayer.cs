@@ -35,11 +35,14 @@ public sealed class SimulatedPlayer
     private int lastClock;
     private int deckCount;
     private bool turnTaken;
+    private readonly string token;
 
-    public SimulatedPlayer(int index, LoadOptions options, LoadStats stats, ThinkClock clock, CancellationToken stop)
+    public SimulatedPlayer(int index, LoadOptions options, LoadStats stats, ThinkClock clock, CancellationToken stop,
+        Velkarn.Rules.Identity.PlayerToken tokens, string prefix = "load")
     {
+        token = tokens.Sign(prefix + index);
         thinkClock = clock;
-        id = "load" + index;
+        id = prefix + index;
         this.options = options;
         this.stats = stats;
         this.stop = stop;
@@ -123,6 +126,8 @@ public sealed class SimulatedPlayer
         {
             clientId = extra;
             Send(ClientPackets.welcomeReceived, id);
+            // As the game does: the id is bound only once its token arrives.
+            Send(new AddServerId { type = MessageTypes.ADD_SERVER_ID, ConnectionId = id, token = token });
             return;
         }
 

@@ -90,7 +90,12 @@ public sealed class WebApiHost : IAsyncDisposable
 
         var app = builder.Build();
         var games = new GameCatalog(store, settings, () => BoundBaseUrl(app));
-        var users = new UserEndpoints(store, games, settings, TimeProvider.System);
+        var tokens = settings.TokenKey.Length > 0
+            ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey)
+            : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        if (settings.TokenKey.Length == 0)
+            app.Logger.LogWarning("No token key is set: tokens are signed with a key made up now, which no game server shares");
+        var users = new UserEndpoints(store, games, settings, TimeProvider.System, tokens);
         var gameApi = new GameEndpoints(games, settings, TimeProvider.System);
 
         app.UseMiddleware<RequestLogMiddleware>();

@@ -27,6 +27,11 @@ public sealed class WebApiSettings
     public int DefaultAdCount { get; set; } = 3;
     public int DefaultRatingsWinStreak { get; set; } = 3;
     public int MaxBodyBytes { get; set; } = 256 * 1024;
+    /// <summary>Key of the player tokens, shared with the game server (base64 or text, 16 bytes or more).
+    /// Empty: one is made up at start and nothing else can verify its tokens. Never logged.</summary>
+    public string TokenKey { get; set; } = "";
+    /// <summary>New ids one address may be given per minute.</summary>
+    public int NewUsersPerMinutePerAddress { get; set; } = 20;
 
     public static WebApiSettings From(IConfiguration configuration)
     {

@@ -35,7 +35,7 @@ public sealed class AnswerShapeTests(WebApiFixture api) : IClassFixture<WebApiFi
                 [("status", True), ("message", Text), ("data", Record)],
                 [("gameID", Number), ("genreID", Number), ("gameName", Text), ("buildVersion", Number), ("appVersion", Text)]),
             ("ValidateUser", await api.PostJson("Users/ValidateUser", JsonSerializer.Serialize(new { userID = user })),
-                [("status", True), ("message", Text), ("userID", Text)], null),
+                [("status", True), ("message", Text), ("userID", Text), ("token", Text)], null),
             ("UpdateUserData", stored, [("status", True), ("message", Text)], null),
             ("UpdateSession", await api.PostJson("Sessions/UpdateSession",
                     JsonSerializer.Serialize(new { gameID = 4, userID = user, startSession = true, endSession = false })),

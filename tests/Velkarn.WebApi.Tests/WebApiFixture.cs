@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 
@@ -14,11 +16,18 @@ public sealed class WebApiFixture : IAsyncLifetime
     public string BaseUrl { get; private set; } = "";
     public string DbPath => Path.Combine(Folder, "api.db");
 
+    public const string TokenKey = "web-api-test-token-key-0123456789";
+
+    /// <summary>The token ValidateUser issued with each id, sent with that id's later calls as the client does.</summary>
+    public readonly ConcurrentDictionary<string, string> Tokens = new();
+
     public async Task InitializeAsync()
     {
         BaseUrl = await Host.StartAsync(new WebApiHostOptions
         {
             Urls = "http://127.0.0.1:0", DatabasePath = DbPath, ConsoleLog = false, LoggerProvider = Log,
+            // Tests make many players from one address; the limit itself is tested on a server of its own.
+            Args = [$"--WebApi:TokenKey={TokenKey}", "--WebApi:NewUsersPerMinutePerAddress=1000000"],
         });
     }
 
@@ -30,11 +39,34 @@ public sealed class WebApiFixture : IAsyncLifetime
     }
 
     public Task<Answer> PostJson(string path, string json) =>
-        Send(new HttpRequestMessage(HttpMethod.Post, BaseUrl + path) { Content = Json(json) });
+        SendAsOwner(new HttpRequestMessage(HttpMethod.Post, BaseUrl + path) { Content = Json(json) }, json);
 
     /// <summary>The client sends its user-data query as a GET that carries a JSON body.</summary>
     public Task<Answer> GetWithBody(string path, string json) =>
-        Send(new HttpRequestMessage(HttpMethod.Get, BaseUrl + path) { Content = Json(json) });
+        SendAsOwner(new HttpRequestMessage(HttpMethod.Get, BaseUrl + path) { Content = Json(json) }, json);
+
+    /// <summary>Sends with the token of the body's userID, when this fixture was given one; keeps tokens it is given.</summary>
+    private async Task<Answer> SendAsOwner(HttpRequestMessage request, string json)
+    {
+        string? user = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("userID", out var id)
+                && id.ValueKind == JsonValueKind.String)
+                user = id.GetString();
+        }
+        catch (JsonException)
+        {
+        }
+        if (user is not null && Tokens.TryGetValue(user, out var token))
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var answer = await Send(request);
+        if (answer.Code == HttpStatusCode.OK && answer.Text.Contains("\"token\"", StringComparison.Ordinal)
+            && answer.Root.TryGetProperty("token", out var issued) && answer.Root.TryGetProperty("userID", out var owner))
+            Tokens[owner.GetString()!] = issued.GetString()!;
+        return answer;
+    }
 
     public Task<Answer> Get(string path) => Send(new HttpRequestMessage(HttpMethod.Get, BaseUrl + path));
 

@@ -8,8 +8,8 @@ namespace Velkarn.Platform;
 /// <summary>
 /// The key-value preference store: one JSON file, loaded on first use, written by <see cref="Save"/> through a
 /// temp file that is flushed to disk and renamed over the old one, so a crash leaves either the old or the new
-/// file whole. A file that cannot be read is moved aside (".damaged-&lt;timestamp&gt;"), the store starts empty and
-/// one error is logged.
+/// file whole. A file that is not JSON at all is moved aside (".damaged-&lt;timestamp&gt;"), the store starts empty
+/// and one error is logged; a single malformed entry is dropped alone.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -203,25 +203,49 @@ public static class PlayerPrefs
         }
     }
 
+    // Only a file that is not a JSON object at all is lost as a whole; a bad entry costs that entry alone
+    // (its reader's default), with one error naming its key, and the rest of the profile loads.
     static void Parse(string text)
     {
-        var node = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the top level is not an object");
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        foreach (var (k, v) in node)
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in doc.RootElement.EnumerateObject())
         {
-            if (v is not JsonObject o) throw new FormatException($"entry '{k}' is not an object");
-            var type = o["type"]?.GetValue<string>() ?? throw new FormatException($"entry '{k}' has no type");
-            var value = o["value"]?.GetValue<string>() ?? throw new FormatException($"entry '{k}' has no value");
-            var kind = type switch
+            var k = property.Name;
+            if (!seen.Add(k))
             {
-                "string" => Kind.String,
-                "int" => Kind.Int,
-                "float" => Kind.Float,
-                _ => throw new FormatException($"entry '{k}' has unknown type '{type}'"),
-            };
-            loaded[k] = new Entry(kind, value);
+                // Which copy is meant cannot be told: neither is trusted.
+                loaded.Remove(k);
+                Debug.LogError($"PlayerPrefs: entry '{k}' appears more than once; using its default");
+                continue;
+            }
+            var problem = ReadEntry(property.Value, out var entry);
+            if (problem is null)
+                loaded[k] = entry;
+            else
+                Debug.LogError($"PlayerPrefs: entry '{k}' {problem}; using its default");
         }
         foreach (var kv in loaded) Values[kv.Key] = kv.Value;
+    }
+
+    static string? ReadEntry(JsonElement v, out Entry entry)
+    {
+        entry = default;
+        if (v.ValueKind != JsonValueKind.Object) return "is not an object";
+        if (!v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String) return "has no type";
+        if (!v.TryGetProperty("value", out var value) || value.ValueKind != JsonValueKind.String) return "has no text value";
+        Kind? kind = type.GetString() switch
+        {
+            "string" => Kind.String,
+            "int" => Kind.Int,
+            "float" => Kind.Float,
+            _ => null,
+        };
+        if (kind is null) return $"has unknown type '{type.GetString()}'";
+        entry = new Entry(kind.Value, value.GetString() ?? "");
+        return null;
     }
 
     internal static void ResetForTests()

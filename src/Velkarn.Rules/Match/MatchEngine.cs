@@ -22,7 +22,14 @@ public class MatchEngine
         Core = new SequenceRuleCore(Board) { SequenceCount = sequenceCount };
         Deck = new MatchDeck(rng);
         Deck.GenerateAndShuffleDeck(seats, format);
+        WildCards = new WildCardAllowance(seats.Count);
     }
+
+    /// <summary>Wild cards each seat has played this turn and this match.</summary>
+    public WildCardAllowance WildCards { get; }
+
+    /// <summary>Marks the start of a turn for the once-a-turn limits.</summary>
+    public void BeginTurn() => WildCards.NewTurn();
 
     public GameType Format { get; }
 
@@ -74,6 +81,11 @@ public class MatchEngine
         }
 
         bool held = kind == CardKind.WildCard || player.playerCards.Contains(card);
+        if (kind == CardKind.WildCard && WildCards.Refusal(seat) is { } overLimit)
+        {
+            return overLimit;
+        }
+
         if (PlayRules.ActionOn(kind, cell.state, cell.CardName == card, player.PlayerTeam) != PlayAction.Place)
         {
             return cell.state != CellState.Empty ? $"cell {cell.Row},{cell.Column} is not empty"
@@ -85,6 +97,11 @@ public class MatchEngine
         if (!held)
         {
             return $"{card} is not in the hand";
+        }
+
+        if (kind == CardKind.WildCard)
+        {
+            WildCards.Use(seat);
         }
 
         play.CardFromDeck = PlayRules.DrawAfter(card, Deck);
@@ -112,6 +129,11 @@ public class MatchEngine
             return $"{card} is not in the hand";
         }
 
+        if (kind == CardKind.WildCard && WildCards.Refusal(seat) is { } overLimit)
+        {
+            return overLimit;
+        }
+
         if (!TryCell(play.ChipPos, out BoardItem? cell))
         {
             return $"position {play.ChipPos} is off the board";
@@ -120,6 +142,11 @@ public class MatchEngine
         if (PlayRules.ActionOn(kind, cell.state, false, player.PlayerTeam) != PlayAction.Remove)
         {
             return $"chip at {cell.Row},{cell.Column} ({cell.state}) cannot be removed by {player.PlayerTeam}";
+        }
+
+        if (kind == CardKind.WildCard)
+        {
+            WildCards.Use(seat);
         }
 
         cell.state = CellState.Empty;

@@ -124,6 +124,7 @@ public sealed class MatchSimulator
         quietTurns = changed ? 0 : quietTurns + 1;
         if (quietTurns >= Seats.Length && !Outcome.IsOver) Stalled = true;
         CurrentSeat = (CurrentSeat + 1) % Seats.Length;
+        Engine.BeginTurn();
         PlayApplied?.Invoke(this, play);
         return play;
 

@@ -54,6 +54,24 @@ public sealed class GameServerOptions
     /// <summary>A connection that sends nothing for this long is closed (clients check every 3 s).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>How long a frame may take to arrive once its length is in; a trickling sender is cut then.</summary>
+    public TimeSpan FrameDeadline { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Connections held at once; past it a new socket is closed before anything is spent on it.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Connections held at once from one address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>How long a private lobby waits for its disconnected admin before it closes.</summary>
+    public TimeSpan AdminGrace { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The key the web API signs player tokens with (base64 or text, at least 16 bytes). Empty: a key is
+    /// made up at start, so no token from a web API verifies here until both share one. Never logged.
+    /// </summary>
+    public string TokenKey { get; set; } = string.Empty;
+
     /// <summary>Greeting of the welcome packet.</summary>
     public string Greeting { get; set; } = "Welcome to the Velkarn game server";
 

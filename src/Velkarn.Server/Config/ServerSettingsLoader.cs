@@ -30,6 +30,11 @@ public static class ServerSettingsLoader
             ["message-burst"] = (o, v) => o.MessageBurst = ParseInt(v, 1, int.MaxValue),
             ["send-queue-messages"] = (o, v) => o.SendQueueMessages = ParseInt(v, 1, int.MaxValue),
             ["send-queue-bytes"] = (o, v) => o.SendQueueBytes = ParseInt(v, 1024, int.MaxValue),
+            ["frame-deadline-seconds"] = (o, v) => o.FrameDeadline = Seconds(v),
+            ["max-connections"] = (o, v) => o.MaxConnections = ParseInt(v, 1, int.MaxValue),
+            ["max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseInt(v, 1, int.MaxValue),
+            ["admin-grace-seconds"] = (o, v) => o.AdminGrace = Seconds(v),
+            ["token-key"] = (o, v) => o.TokenKey = v,
             ["log-connections"] = (o, v) => o.LogConnections = bool.Parse(v),
         };
 
@@ -100,7 +105,9 @@ public static class ServerSettingsLoader
         }
         catch (FormatException e)
         {
-            throw new ArgumentException($"Bad value for '{name}': {value}", e);
+            // A key's value is a secret: never echo it.
+            string shown = name.Contains("key", StringComparison.OrdinalIgnoreCase) ? "(hidden)" : value;
+            throw new ArgumentException($"Bad value for '{name}': {shown}", e);
         }
     }
 

@@ -34,6 +34,8 @@ public sealed class ClientConnection
     private int closed;
     private string closeReason = string.Empty;
     private long lastReceiveTimestamp;
+    private long partialSinceTimestamp;
+    private HashSet<string>? warned; // made on the first warning: most connections never earn one
     private volatile string? serverId;
 
     public ClientConnection(int clientId, Socket socket, GameServerOptions options, IServerLog log,
@@ -116,6 +118,32 @@ public sealed class ClientConnection
         return true;
     }
 
+    /// <summary>
+    /// Writes a warning the first time this connection earns it for <paramref name="cause"/>; a client
+    /// that repeats a refused message costs one line, not one per message.
+    /// </summary>
+    public void WarnOnce(IServerLog target, string cause, string message)
+    {
+        lock (sendQueue)
+        {
+            warned ??= new HashSet<string>(StringComparer.Ordinal);
+            // Past a few dozen causes a client is only noise: it keeps its first lines.
+            if (warned.Count >= 32 || !warned.Add(cause))
+            {
+                return;
+            }
+        }
+
+        target.Warn(message);
+    }
+
+    /// <summary>True when a frame whose length has arrived has been incomplete for longer than allowed.</summary>
+    public bool IsFrameOverdue(long now, long deadlineTicks)
+    {
+        long since = Volatile.Read(ref partialSinceTimestamp);
+        return since != 0 && now - since > deadlineTicks;
+    }
+
     /// <summary>Both values in ticks of the server's <see cref="TimeProvider"/>.</summary>
     public bool IsIdle(long now, long idleTicks) => now - Volatile.Read(ref lastReceiveTimestamp) > idleTicks;
 
@@ -171,8 +199,23 @@ public sealed class ClientConnection
             FrameStatus status = FrameReader.TryRead(ref buffer, options.MaxMessageSize, out ClientFrame frame, out string? error);
             if (status == FrameStatus.Incomplete)
             {
+                // The deadline runs from the moment a frame's length is in until its last byte is.
+                if (buffer.Length >= FrameReader.LengthSize)
+                {
+                    if (Volatile.Read(ref partialSinceTimestamp) == 0)
+                    {
+                        Volatile.Write(ref partialSinceTimestamp, time.GetTimestamp());
+                    }
+                }
+                else
+                {
+                    Volatile.Write(ref partialSinceTimestamp, 0);
+                }
+
                 return true;
             }
+
+            Volatile.Write(ref partialSinceTimestamp, 0);
 
             if (status == FrameStatus.Invalid)
             {

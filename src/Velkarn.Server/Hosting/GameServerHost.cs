@@ -19,8 +19,11 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly ConcurrentDictionary<int, (ClientConnection Connection, Task Run)> connections = new();
     private readonly ITimer idleSweep;
     private readonly Task acceptLoop;
+    private readonly ConcurrentDictionary<IPAddress, int> perAddress = new();
+    private readonly int connectionBudget;
     private int nextClientId;
     private int stopped;
+    private long refusedConnections;
 
     private GameServerHost(GameServerOptions options, IServerLog log, Socket listener, TimeProvider time)
     {
@@ -30,7 +33,9 @@ public sealed class GameServerHost : IAsyncDisposable
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         Context = new ServerContext(options, log, new InboxStore(options.ResolveInboxDatabasePath()), time);
         router = new MessageRouter(Context);
-        TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(options.IdleTimeout.TotalMilliseconds / 4, 50, 1000));
+        TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
+            Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
+        connectionBudget = Math.Min(options.MaxConnections, DescriptorBudget.ForConnections());
         idleSweep = time.CreateTimer(static host => ((GameServerHost)host!).CloseIdle(), this, sweep, sweep);
         acceptLoop = Task.Run(AcceptLoopAsync);
     }
@@ -102,6 +107,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private async Task AcceptLoopAsync()
     {
+        var backOff = new AcceptBackOff();
         while (Volatile.Read(ref stopped) == 0)
         {
             Socket socket;
@@ -115,9 +121,24 @@ public sealed class GameServerHost : IAsyncDisposable
             }
             catch (SocketException e)
             {
-                // Out of descriptors or a connection reset before accept: keep serving the rest.
-                Log.Warn($"accept failed: {e.SocketErrorCode}");
-                await Task.Delay(50).ConfigureAwait(false);
+                // Out of descriptors or a connection reset before accept: wait longer each time, say so once.
+                TimeSpan wait = backOff.Next();
+                if (backOff.IsFirst)
+                {
+                    Log.Warn($"accept failed: {e.SocketErrorCode}; backing off (up to {AcceptBackOff.Longest.TotalSeconds:0.#} s) until it succeeds");
+                }
+
+                await Task.Delay(wait, Context.Time).ConfigureAwait(false);
+                continue;
+            }
+
+            if (backOff.Reset(out int failures))
+            {
+                Log.Info($"accepting again after {failures} failed accepts");
+            }
+
+            if (!Admit(socket, out IPAddress? address))
+            {
                 continue;
             }
 
@@ -131,11 +152,56 @@ public sealed class GameServerHost : IAsyncDisposable
 
             var run = new TaskCompletionSource();
             connections[id] = (connection, run.Task);
-            _ = RunConnectionAsync(connection, run);
+            _ = RunConnectionAsync(connection, address, run);
         }
     }
 
-    private async Task RunConnectionAsync(ClientConnection connection, TaskCompletionSource done)
+    /// <summary>
+    /// Lets a socket in only while the total and its address are under their caps; otherwise it is
+    /// closed before it has cost a buffer, a timer or a log line.
+    /// </summary>
+    private bool Admit(Socket socket, out IPAddress? address)
+    {
+        address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
+        bool admitted = connections.Count < connectionBudget;
+        if (admitted && address is not null)
+        {
+            int count = perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1);
+            if (count > Options.MaxConnectionsPerAddress)
+            {
+                Release(address);
+                admitted = false;
+            }
+        }
+
+        if (!admitted)
+        {
+            Interlocked.Increment(ref refusedConnections);
+            socket.LingerState = new LingerOption(true, 0);
+            socket.Dispose();
+        }
+
+        return admitted;
+    }
+
+    private void Release(IPAddress? address)
+    {
+        if (address is null)
+        {
+            return;
+        }
+
+        int left = perAddress.AddOrUpdate(address, 0, static (_, n) => n - 1);
+        if (left <= 0)
+        {
+            perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, left));
+        }
+    }
+
+    /// <summary>Sockets closed at once because a cap was reached.</summary>
+    public long RefusedConnections => Interlocked.Read(ref refusedConnections);
+
+    private async Task RunConnectionAsync(ClientConnection connection, IPAddress? address, TaskCompletionSource done)
     {
         try
         {
@@ -148,6 +214,7 @@ public sealed class GameServerHost : IAsyncDisposable
         finally
         {
             connections.TryRemove(connection.ClientId, out _);
+            Release(address);
             done.TrySetResult();
         }
     }
@@ -156,8 +223,16 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         long now = Context.Time.GetTimestamp();
         long idleTicks = (long)(Options.IdleTimeout.TotalSeconds * Context.Time.TimestampFrequency);
+        long frameTicks = (long)(Options.FrameDeadline.TotalSeconds * Context.Time.TimestampFrequency);
         foreach ((ClientConnection connection, _) in connections.Values)
         {
+            if (connection.IsFrameOverdue(now, frameTicks))
+            {
+                connection.WarnOnce(Log, "frame deadline", $"connection {connection} left a frame unfinished for {Options.FrameDeadline.TotalSeconds:0.#} s; closing");
+                connection.Close("frame deadline");
+                continue;
+            }
+
             if (connection.IsIdle(now, idleTicks))
             {
                 Log.Warn($"connection {connection} sent nothing for {Options.IdleTimeout.TotalSeconds:0.#} s; closing");

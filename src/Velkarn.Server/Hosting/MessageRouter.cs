@@ -29,13 +29,14 @@ public sealed class MessageRouter : IConnectionHandler
     {
         if (frame.ClientId != connection.ClientId && frame.ClientId != 0)
         {
-            Log.Warn($"connection {connection} sent client id {frame.ClientId}; ignored");
+            connection.WarnOnce(Log, "client id", $"connection {connection} sent client id {frame.ClientId}; ignored");
             return;
         }
 
         if (frame.PacketId == (int)ClientPackets.welcomeReceived)
         {
-            Announce(connection, frame.Text, alwaysConfirm: true);
+            // The handshake names an id but carries no secret: it binds nothing. The client proves the
+            // id with "ADD_SERVER_ID" straight after.
             return;
         }
 
@@ -57,7 +58,7 @@ public sealed class MessageRouter : IConnectionHandler
         }
         catch (JsonException e)
         {
-            Log.Warn($"connection {connection} sent an unreadable {header.type}: {e.Message}");
+            connection.WarnOnce(Log, "unreadable " + header.type, $"connection {connection} sent an unreadable {header.type}: {e.Message}");
         }
     }
 
@@ -70,6 +71,7 @@ public sealed class MessageRouter : IConnectionHandler
             if (!context.Sessions.TryGet(id, out _))
             {
                 context.Matchmaker.Withdraw(id);
+                context.AdminGone(id);
             }
         }
 
@@ -85,7 +87,7 @@ public sealed class MessageRouter : IConnectionHandler
         switch (type)
         {
             case MessageTypes.ADD_SERVER_ID:
-                Announce(connection, header.ConnectionId, alwaysConfirm: false);
+                Announce(connection, RecordJson.FromJson<AddServerId>(json));
                 return;
             case MessageTypes.server_check:
                 connection.Send(ServerFrames.Record(new ServerBase
@@ -98,7 +100,7 @@ public sealed class MessageRouter : IConnectionHandler
 
         if (connection.ServerId is not { } sender)
         {
-            Log.Warn($"connection {connection} sent {type} before announcing who it is; ignored");
+            connection.WarnOnce(Log, "anonymous", $"connection {connection} sent {type} before proving who it is; ignored");
             return;
         }
 
@@ -134,20 +136,28 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        Log.Warn($"connection {connection} sent unknown type '{type}'; ignored");
+        connection.WarnOnce(Log, "unknown type", $"connection {connection} sent unknown type '{type}'; ignored");
     }
 
     // ---- identity ----
 
-    private void Announce(ClientConnection connection, string? serverId, bool alwaysConfirm)
+    private void Announce(ClientConnection connection, AddServerId request)
     {
+        string serverId = request.ConnectionId ?? string.Empty;
         if (string.IsNullOrEmpty(serverId))
         {
             return;
         }
 
+        // Without the id's own secret nothing is bound: ids are seen by everyone in a room.
+        if (!context.Tokens.Verify(serverId, request.token))
+        {
+            connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no valid token for {serverId}");
+            return;
+        }
+
         string? before = connection.ServerId;
-        if (before == serverId && !alwaysConfirm)
+        if (before == serverId)
         {
             return;
         }
@@ -171,6 +181,7 @@ public sealed class MessageRouter : IConnectionHandler
             previous.Close("replaced by a newer connection of the same player");
         }
 
+        context.AdminReturned(serverId);
         connection.Send(ServerFrames.Record(new AssignServerId
         {
             type = MessageTypes.serverid,
@@ -188,7 +199,7 @@ public sealed class MessageRouter : IConnectionHandler
             return true;
         }
 
-        Log.Warn($"refused {what} from {connection}: it names player {named}");
+        connection.WarnOnce(Log, "names another " + what, $"refused {what} from {connection}: it names player {named}");
         return false;
     }
 
@@ -205,7 +216,7 @@ public sealed class MessageRouter : IConnectionHandler
 
         if (TeamRules.SeatCount(request.game_type) == 0)
         {
-            Log.Warn($"refused find_room from {connection}: format {(int)request.game_type}");
+            connection.WarnOnce(Log, "find_room format", $"refused find_room from {connection}: format {(int)request.game_type}");
             return;
         }
 
@@ -248,12 +259,26 @@ public sealed class MessageRouter : IConnectionHandler
 
         int seats = TeamRules.SeatCount(request.game_type);
         bool feeRead = long.TryParse(request.entryfee, out long fee);
+        context.Rooms.TryGet(sender, out Room? existing);
         string? error = seats == 0 || request.PlayerCount != seats ? "Invalid room settings."
             : request.SequenceCount is < 1 or > 3 ? "Invalid number of sequences."
             : !feeRead || fee < 0 ? "Invalid entry fee."
-            : context.Rooms.TryGet(sender, out Room? existing) && existing.Phase is RoomPhase.Starting or RoomPhase.Playing
+            : existing is { Phase: RoomPhase.Starting or RoomPhase.Playing }
                 ? "Your previous room is still running."
             : null;
+        if (error is null && existing is not null)
+        {
+            if (existing.Settings.AdminId != sender)
+            {
+                error = "Room code in use.";
+            }
+            else
+            {
+                // The admin's own waiting or finished room gives way; anyone else's code is never taken over.
+                existing.Run(new RoomCommand(RoomCommandKind.Close, Literal: "replaced by a new room of its admin"));
+            }
+        }
+
         if (error is not null)
         {
             connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = error }));
@@ -264,8 +289,12 @@ public sealed class MessageRouter : IConnectionHandler
         var settings = new RoomSettings(sender, IsPrivate: true, request.game_type, seats,
             TurnSeconds(request.room_time), Shuffled: false, request.SequenceCount, fee.ToString(), request.isAudioChat, sender);
         var room = new Room(context, settings);
-        Room? displaced = context.Rooms.Replace(room);
-        displaced?.Post(new RoomCommand(RoomCommandKind.Close, Literal: "replaced by a new room of its admin"));
+        if (!context.Rooms.TryAdd(room))
+        {
+            connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = "Room code in use." }));
+            return;
+        }
+
         room.Start();
         room.Run(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
     }
@@ -316,7 +345,7 @@ public sealed class MessageRouter : IConnectionHandler
             }
             else
             {
-                Log.Warn($"connection {connection} sent {literal} for unknown room '{code}'");
+                connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{code}'");
             }
 
             return;
@@ -367,7 +396,7 @@ public sealed class MessageRouter : IConnectionHandler
 
         if (!success)
         {
-            Log.Info($"delete_request {request.inboxID} from {sender}: no such entry of theirs");
+            connection.WarnOnce(Log, "delete_request", $"delete_request {request.inboxID} from {sender}: no such entry of theirs");
         }
 
         connection.Send(ServerFrames.Record(new DeleteRequest

@@ -1,3 +1,4 @@
+using Velkarn.Rules.Identity;
 using Velkarn.Server.Config;
 using Velkarn.Server.Identity;
 using Velkarn.Server.Inbox;
@@ -19,7 +20,33 @@ public sealed class ServerContext
         Time = time ?? TimeProvider.System;
         started = Time.GetTimestamp();
         Matchmaker = new Matchmaker(this);
+        if (string.IsNullOrEmpty(options.TokenKey))
+        {
+            log.Warn("no token key is set: players are checked against a key made up now, which no web API shares");
+            Tokens = new PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        }
+        else
+        {
+            Tokens = PlayerToken.FromSetting(options.TokenKey);
+        }
     }
+
+    /// <summary>Starts the grace time of the private lobby this player runs, if any.</summary>
+    public void AdminGone(string playerId) => PostToOwnLobby(playerId, RoomCommandKind.AdminGone);
+
+    /// <summary>Ends the grace time of the private lobby this player runs, if any.</summary>
+    public void AdminReturned(string playerId) => PostToOwnLobby(playerId, RoomCommandKind.AdminBack);
+
+    private void PostToOwnLobby(string playerId, RoomCommandKind kind)
+    {
+        if (Rooms.TryGet(playerId, out Room? room) && room.Settings.IsPrivate && room.Settings.AdminId == playerId)
+        {
+            room.Post(new RoomCommand(kind, playerId));
+        }
+    }
+
+    /// <summary>Checks the secret that comes with each identity.</summary>
+    public PlayerToken Tokens { get; }
 
     /// <summary>Every timer and deadline of the server runs on this clock; tests hand in one they advance.</summary>
     public TimeProvider Time { get; }

@@ -94,11 +94,17 @@ public sealed class Matchmaker
     private Room CreateRoom(TableKey key)
     {
         // The code starts with the table number: a client returning to the room reads its stakes from it.
-        string code = $"{key.RoomIndex}M{++nextRoomNumber}";
-        var settings = new RoomSettings(code, IsPrivate: false, key.Format, key.Seats, key.TurnSeconds, key.Shuffled,
-            TableCatalog.SequencesToWin(key.Format), TableCatalog.EntryFee(key.RoomIndex), AudioChat: false, AdminId: "");
-        var room = new Room(context, settings);
-        context.Rooms.TryAdd(room);
+        string code;
+        Room room;
+        do
+        {
+            code = $"{key.RoomIndex}M{++nextRoomNumber}";
+            var settings = new RoomSettings(code, IsPrivate: false, key.Format, key.Seats, key.TurnSeconds, key.Shuffled,
+                TableCatalog.SequencesToWin(key.Format), TableCatalog.EntryFee(key.RoomIndex), AudioChat: false, AdminId: "");
+            room = new Room(context, settings);
+        }
+        while (!context.Rooms.TryAdd(room)); // a code in use stays with its room
+
         room.Start();
         context.Log.Info($"room {code}: table opened ({key.Format}, {key.TurnSeconds} s turns{(key.Shuffled ? ", shuffled" : "")})");
         return room;

@@ -180,6 +180,13 @@ public sealed partial class Room
         bool present = phase == RoomPhase.Lobby
             ? IsMember(sender)
             : inPlay && SeatOf(sender) is var i and >= 0 && !seats[i].Left;
+        if (!present)
+        {
+            // A stranger learns only that it has no seat here, nothing of the room itself.
+            Send(sender, new AssignServerId { type = MessageTypes.check_room, playerId = sender, roomID = Code });
+            return;
+        }
+
         Send(sender, new AssignServerId
         {
             type = MessageTypes.check_room,

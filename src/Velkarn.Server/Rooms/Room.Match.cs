@@ -59,7 +59,7 @@ public sealed partial class Room
         Send(sender, new TableInfo
         {
             type = MessageTypes.table_info,
-            players = seats.Select(s => s.Player).ToList(),
+            players = SeatsAsSeenBy(sender),
             StartToken = Code,
             roomId = Code,
             playerId = sender,
@@ -91,7 +91,7 @@ public sealed partial class Room
         Send(sender, new BoardUpdate
         {
             type = MessageTypes.board_update,
-            players = seats.Select(s => s.Player).ToList(),
+            players = SeatsAsSeenBy(sender),
             StartToken = Code,
             roomId = Code,
             playerId = sender,
@@ -119,6 +119,7 @@ public sealed partial class Room
         clockLeft = Settings.TurnSeconds;
         // The screens take the deck size from the first clock of a turn and keep it for the whole turn.
         match!.TurnDeckCount = match.DeckCount;
+        match.BeginTurn();
         SendClock();
         tickAt = After(context.Options.ClockInterval);
         botMoveAt = seats[current].IsBot ? After(context.Options.BotMoveDelay) : 0;
@@ -256,7 +257,10 @@ public sealed partial class Room
             return false;
         }
 
-        Broadcast(play);
+        Relay(play, seats[seat].Id, static p => new MadePlay
+        {
+            type = p.type, ConnectionId = p.ConnectionId, CardsPlayedPos = p.CardsPlayedPos, Cardname = p.Cardname, playerId = p.playerId,
+        });
         AfterPlay(seat);
         return true;
     }
@@ -279,7 +283,10 @@ public sealed partial class Room
             return false;
         }
 
-        Broadcast(play);
+        Relay(play, seats[seat].Id, static p => new ChipRemove
+        {
+            type = p.type, ConnectionId = p.ConnectionId, Cardname = p.Cardname, ChipPos = p.ChipPos, playerId = p.playerId,
+        });
         AfterPlay(seat);
         return true;
     }
@@ -308,7 +315,34 @@ public sealed partial class Room
         }
 
         replaced = true;
-        Broadcast(replace);
+        Relay(replace, seats[seat].Id, static r => new DeadCardReplace
+        {
+            type = r.type, ConnectionId = r.ConnectionId, CardToReplace = r.CardToReplace, CardIndex = r.CardIndex,
+        });
+    }
+
+    /// <summary>
+    /// The seats as one member may see them: its own hand, everyone else's left empty, so no client
+    /// learns a card it does not hold.
+    /// </summary>
+    private List<PlayerData> SeatsAsSeenBy(string viewer) =>
+        seats.Select(s => s.Id == viewer ? s.Player : WithoutHand(s.Player)).ToList();
+
+    private static PlayerData WithoutHand(PlayerData seat) => new()
+    {
+        playerName = seat.playerName,
+        playerServerId = seat.playerServerId,
+        playerFbId = seat.playerFbId,
+        PlayerIndex = seat.PlayerIndex,
+        PlayerTeam = seat.PlayerTeam,
+        isBot = seat.isBot,
+    };
+
+    /// <summary>The play with its drawn card to the player who drew it, and without it to everyone else.</summary>
+    private void Relay<T>(T full, string drawer, Func<T, T> withoutDraw) where T : ServerBase
+    {
+        Send(drawer, full);
+        Broadcast(withoutDraw(full), except: drawer);
     }
 
     private void AfterPlay(int seat)

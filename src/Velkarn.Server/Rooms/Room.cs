@@ -39,6 +39,7 @@ public sealed partial class Room
     private long botMoveAt;
     private long nextTurnAt;
     private long closeAt;
+    private long adminExpiresAt;
 
     private int current;
     private int clockLeft;
@@ -157,6 +158,12 @@ public sealed partial class Room
             case RoomCommandKind.Close:
                 Close(command.Literal);
                 break;
+            case RoomCommandKind.AdminGone:
+                OnAdminGone();
+                break;
+            case RoomCommandKind.AdminBack:
+                adminExpiresAt = 0;
+                break;
             case RoomCommandKind.Message:
                 OnMessage(command.Sender, command.Literal, command.Record!);
                 break;
@@ -231,6 +238,11 @@ public sealed partial class Room
         {
             Close("finished");
         }
+
+        if (Due(ref adminExpiresAt, now))
+        {
+            ExpireLobby();
+        }
     }
 
     private static bool Due(ref long deadline, long now)
@@ -247,7 +259,7 @@ public sealed partial class Room
     private void Reschedule()
     {
         long next = long.MaxValue;
-        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, tickAt, botMoveAt, nextTurnAt, closeAt])
+        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, tickAt, botMoveAt, nextTurnAt, closeAt, adminExpiresAt])
         {
             if (deadline != 0 && deadline < next)
             {
@@ -308,6 +320,25 @@ public sealed partial class Room
 
     private bool IsMember(string playerId) => members.Exists(m => m.playerServerId == playerId);
 
-    private void Refuse(string sender, string what, string why) =>
-        context.Log.Warn($"room {Code}: refused {what} from {sender}: {why}");
+    /// <summary>Logs a refused play once per cause and connection: a client that repeats one gets one line.</summary>
+    private void Refuse(string sender, string what, string why)
+    {
+        string text = $"room {Code}: refused {what} from {sender}: {why}";
+        if (context.Sessions.TryGet(sender, out ClientConnection connection))
+        {
+            connection.WarnOnce(context.Log, RefusalCause(what, why), text);
+        }
+        else
+        {
+            context.Log.Warn(text);
+        }
+    }
+
+    /// <summary>The kind of a refusal without the positions, cards and seats that vary from one message to the next.</summary>
+    private static string RefusalCause(string what, string why)
+    {
+        int space = what.IndexOf(' ');
+        string literal = space < 0 ? what : what[..space];
+        return literal + ":" + System.Text.RegularExpressions.Regex.Replace(why, @"[0-9A-Z][0-9A-Z,.()<> ]*", "#");
+    }
 }

@@ -12,4 +12,10 @@ public enum RoomCommandKind
     CheckRoom,
     Timer,
     Close,
+
+    /// <summary>A private lobby's admin lost its connection; the lobby waits out the grace time.</summary>
+    AdminGone,
+
+    /// <summary>The admin proved its identity again within the grace time.</summary>
+    AdminBack,
 }

@@ -12,19 +12,8 @@ public sealed class RoomDirectory
 
     public IEnumerable<Room> All => byCode.Values;
 
+    /// <summary>Puts the room under its code unless the code is in use: a code is never taken over.</summary>
     public bool TryAdd(Room room) => byCode.TryAdd(room.Code, room);
-
-    /// <summary>Puts the room under its code, returning the room it displaced (if any).</summary>
-    public Room? Replace(Room room)
-    {
-        Room? previous = null;
-        byCode.AddOrUpdate(room.Code, room, (_, existing) =>
-        {
-            previous = existing;
-            return room;
-        });
-        return previous;
-    }
 
     public bool TryGet(string code, out Room room) => byCode.TryGetValue(code, out room!);
 

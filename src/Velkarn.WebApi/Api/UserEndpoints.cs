@@ -3,12 +3,19 @@ using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http;
 using Velkarn.WebApi.Store;
 using QuillonFamilyGames.APIClasses;
+using Velkarn.Rules.Identity;
 
 namespace Velkarn.WebApi.Api;
 
 /// <summary>Identity, sessions and the player's uploaded data.</summary>
-public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiSettings settings, TimeProvider clock)
+public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiSettings settings, TimeProvider clock,
+    PlayerToken tokens)
 {
+    public const string NotAuthorised = "Not authorised";
+    public const string TooManyNewUsers = "Too many new players from this address; try again later";
+
+    private readonly NewUserLimiter newUsers = new(settings.NewUsersPerMinutePerAddress, clock);
+
     public const string UnknownUser = "Unknown user";
     public const string UnknownGame = "Unknown game";
     public const string NoUserData = "No data stored for this user";
@@ -22,12 +29,26 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         var body = await JsonBody.ReadObjectAsync(ctx, settings.MaxBodyBytes);
         var userId = JsonBody.OptionalString(body, "userID") ?? "";
         var ct = ctx.RequestAborted;
-        if (userId.Length == 0 || !await store.UserExistsAsync(userId, ct))
+        // An id is kept only by the one who proves it: anyone else claiming it is a new player.
+        if (userId.Length == 0 || !tokens.Verify(userId, BearerToken(ctx)) || !await store.UserExistsAsync(userId, ct))
         {
+            if (!newUsers.TryTake(ctx.Connection.RemoteIpAddress))
+            {
+                await ApiJson.WriteAsync(ctx, Answers.Fail(TooManyNewUsers), 429);
+                return;
+            }
             do userId = NewUserId();
             while (!await store.TryAddUserAsync(userId, Now(), ct));
         }
-        await ApiJson.WriteAsync(ctx, new ValidateUser_Output { status = true, userID = userId });
+        await ApiJson.WriteAsync(ctx, new ValidateUser_Output { status = true, userID = userId, token = tokens.Sign(userId) });
+    }
+
+    /// <summary>The token of an "Authorization: Bearer ..." header, or null.</summary>
+    public static string? BearerToken(HttpContext ctx)
+    {
+        string header = ctx.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
     }
 
     public async Task UpdateUserData(HttpContext ctx)
@@ -41,7 +62,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
             UniqueData = JsonBody.RequiredString(body, "uniqueData"),
             UpdatedAt = Now(),
         };
-        var failure = await CheckUserAndGame(row.UserId, row.GameId, ctx.RequestAborted);
+        var failure = await CheckUserAndGame(ctx, row.UserId, row.GameId, ctx.RequestAborted);
         if (failure is null) await store.SaveUserDataAsync(row, ctx.RequestAborted);
         await ApiJson.WriteAsync(ctx, failure is null ? Answers.Ok() : Answers.Fail(failure));
     }
@@ -52,7 +73,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         var gameId = JsonBody.RequiredInt(body, "gameID");
         var userId = JsonBody.RequiredString(body, "userID");
         var ct = ctx.RequestAborted;
-        var failure = await CheckUserAndGame(userId, gameId, ct);
+        var failure = await CheckUserAndGame(ctx, userId, gameId, ct);
         if (failure is not null)
         {
             await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = failure });
@@ -84,7 +105,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         var start = JsonBody.RequiredBool(body, "startSession");
         var end = JsonBody.RequiredBool(body, "endSession");
         var ct = ctx.RequestAborted;
-        var failure = await CheckUserAndGame(userId, gameId, ct);
+        var failure = await CheckUserAndGame(ctx, userId, gameId, ct);
         if (failure is null)
         {
             if (end) await store.EndSessionAsync(userId, gameId, Now(), ct);
@@ -95,10 +116,12 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
 
     // Only ids this server handed out may store or read data: made-up or "temp" ids are shared by
     // many players, who would otherwise overwrite and read each other's data.
-    private async Task<string?> CheckUserAndGame(string userId, int gameId, CancellationToken ct)
+    // The token must be that id's own: knowing someone's id gives no access to their data.
+    private async Task<string?> CheckUserAndGame(HttpContext ctx, string userId, int gameId, CancellationToken ct)
     {
         if (!await games.IsKnownAsync(gameId, ct)) return UnknownGame;
         if (userId.Length == 0 || !await store.UserExistsAsync(userId, ct)) return UnknownUser;
+        if (!tokens.Verify(userId, BearerToken(ctx))) return NotAuthorised;
         return null;
     }
 

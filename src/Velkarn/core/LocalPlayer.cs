@@ -40,6 +40,7 @@ public static class LocalPlayer
     static string _dailyBonus = "";
     static string _removeAdsTime = "";
     static string _validationID = "";
+    static string _playerToken = "";
 
     static LocalPlayer() => Reset();
 
@@ -135,6 +136,9 @@ public static class LocalPlayer
     public static string RemoveAdsTime { get => _removeAdsTime; set => _removeAdsTime = value ?? ""; }
     public static string ValidationID { get => _validationID; set => _validationID = value ?? ""; }
 
+    /// <summary>The secret the web API issued with <see cref="serverID"/>; proves the id to both servers.</summary>
+    public static string playerToken { get => _playerToken; set => _playerToken = value ?? ""; }
+
     /// <summary>Reads every profile key, in table order, into the fields; then marks the profile loaded.</summary>
     public static void LoadLocalPlayer()
     {
@@ -171,6 +175,7 @@ public static class LocalPlayer
         _dailyBonus = ProfileStore.ReadText("_dailybonus", "");
         _removeAdsTime = ProfileStore.ReadDate("_removeAdsTime");
         _validationID = ProfileStore.ReadText("_validationID", "");
+        _playerToken = ProfileStore.ReadText("_playerToken", "");
         isLoaded = true;
     }
 
@@ -215,6 +220,7 @@ public static class LocalPlayer
         PlayerPrefs.SetString("_dailybonus", _dailyBonus);
         PlayerPrefs.SetString("_removeAdsTime", _removeAdsTime);
         PlayerPrefs.SetString("_validationID", _validationID);
+        PlayerPrefs.SetString("_playerToken", _playerToken);
         PlayerPrefs.Save();
     }
 
@@ -291,6 +297,7 @@ public static class LocalPlayer
         _dailyBonus = "";
         _removeAdsTime = "";
         _validationID = "";
+        _playerToken = "";
         Stats_Sequence = "";
         BalanceDisplay = null;
         isLoaded = false;

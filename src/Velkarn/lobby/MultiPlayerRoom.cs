@@ -51,8 +51,7 @@ public class MultiPlayerRoom : RoomTablePanel
         countdown = StartCoroutine(timerCount());
     }
 
-    public static void SendServerId() =>
-        new ServerBase { type = MessageTypes.ADD_SERVER_ID, ConnectionId = LocalPlayer.serverID }.SendToServer();
+    public static void SendServerId() => ServerSendData.SendServerId();
 
     public void RequestServerToJoin(long roomIndex, long playerCnt, int roomTime, bool isShuffled)
     {

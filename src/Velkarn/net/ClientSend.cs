@@ -18,5 +18,7 @@ public static class ClientSend
         packet.Write(Client_Manager.instance?.myId ?? 0);
         packet.Write(LocalPlayer.serverID);
         SendTCPData(packet);
+        // The handshake carries no secret; the server binds the id only once its token arrives.
+        ServerSendData.SendServerId();
     }
 }

@@ -40,4 +40,8 @@ public static class ServerSendData
         record.type = MessageTypes.WithRoom(type, roomCode ?? LocalVariable.RoomID);
         sendJson((object)record);
     }
+
+    /// <summary>"ADD_SERVER_ID": the player's id with the token that proves it.</summary>
+    public static void SendServerId() =>
+        sendJson(new AddServerId { type = MessageTypes.ADD_SERVER_ID, ConnectionId = LocalPlayer.serverID, token = LocalPlayer.playerToken });
 }

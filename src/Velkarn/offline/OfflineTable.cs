@@ -31,7 +31,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     public bool UseJocker;
     public bool UsedHint;
     public bool UsedSequenceHint;
-    public int maxJockerCnt = 3;
+    public int maxJockerCnt = WildCardAllowance.PerMatch;
     public Node? popup;
     public bool IsPassPopShown;
 

@@ -39,7 +39,7 @@ public class InboxPanel : LobbyPanel, IInboxMessageView
     {
         node.SetActive(true);
         isActive = true;
-        new ServerResponses.ServerBase { type = ServerResponses.MessageTypes.ADD_SERVER_ID, ConnectionId = LocalPlayer.serverID }.SendToServer();
+        ServerSendData.SendServerId();
         resetMessagePanel();
         if (IDText != null) IDText.text = "My ID - " + LocalPlayer.serverID;
     }

@@ -61,7 +61,7 @@ public class MessageHandler : Behaviour
     public static void GetInboxData()
     {
         if (string.IsNullOrEmpty(LocalPlayer.serverID)) return;
-        new ServerBase { type = MessageTypes.ADD_SERVER_ID, ConnectionId = LocalPlayer.serverID }.SendToServer();
+        ServerSendData.SendServerId();
         new ServerBase { type = MessageTypes.check_inbox, ConnectionId = LocalPlayer.serverID }.SendToServer();
     }
 

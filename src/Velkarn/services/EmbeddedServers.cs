@@ -26,6 +26,9 @@ public sealed class EmbeddedServers : IAsyncDisposable
     {
         var servers = new EmbeddedServers();
         dataFolder ??= Application.persistentDataPath;
+        // Both halves of the built-in pair sign and check player tokens with one key, kept beside their
+        // databases so that whichever copy of the game hosts them next still honours the tokens issued.
+        string tokenKey = TokenKey(dataFolder);
         if (IsLoopback(gameServerHost) && !await AnswersAsync(gameServerHost, gameServerPort).ConfigureAwait(false))
         {
             try
@@ -36,6 +39,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     Address = IPAddress.TryParse(gameServerHost, out _) ? gameServerHost : IPAddress.Loopback.ToString(),
                     Port = gameServerPort,
                     InboxDatabasePath = Path.Combine(dataFolder, "inbox.db"),
+                    TokenKey = tokenKey,
                 }, new ClientLogServerLog()).ConfigureAwait(false);
                 Debug.Log($"Started the built-in game server on {gameServerHost}:{gameServerPort}");
             }
@@ -57,7 +61,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     DatabasePath = Path.Combine(dataFolder, "webapi.db"),
                     ConsoleLog = false,
                     // Its credentials answer hands out the game server this client was told to use.
-                    Args = [$"--WebApi:GameServerIP={gameServerHost}", $"--WebApi:GameServerPort={gameServerPort}"],
+                    Args = [$"--WebApi:GameServerIP={gameServerHost}", $"--WebApi:GameServerPort={gameServerPort}",
+                        $"--WebApi:TokenKey={tokenKey}"],
                 }).ConfigureAwait(false);
                 servers.WebApi = host;
                 Debug.Log($"Started the built-in web API on {host.BaseUrl}");
@@ -84,6 +89,32 @@ public sealed class EmbeddedServers : IAsyncDisposable
     {
         public void Info(string message) => Debug.Log("Game server: " + message);
         public void Warn(string message) => Debug.LogWarning("Game server: " + message);
+    }
+
+    /// <summary>The built-in servers' token key: made once per data folder, readable by this user only, never logged.</summary>
+    internal static string TokenKey(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, "token.key");
+        try
+        {
+            if (File.Exists(path))
+            {
+                var stored = File.ReadAllText(path).Trim();
+                if (stored.Length > 0) return stored;
+            }
+            Directory.CreateDirectory(dataFolder);
+            var key = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var file = new StreamWriter(path, System.Text.Encoding.ASCII, options)) file.Write(key);
+            return key;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a place to keep it the key lasts this run: tokens issued now stop counting at the next.
+            Debug.LogError("The built-in servers' token key could not be kept: " + e.Message);
+            return Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
+        }
     }
 
     internal static bool IsLoopback(string host) =>

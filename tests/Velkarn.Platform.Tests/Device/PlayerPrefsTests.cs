@@ -66,8 +66,6 @@ public class PlayerPrefsTests
     [Theory]
     [InlineData("{\"level\": {\"type\": \"str")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"level\": 12}")]
-    [InlineData("{\"level\": {\"type\": \"date\", \"value\": \"x\"}}")]
     [InlineData("\u0000\u0001garbage")]
     public void DamagedFileIsKeptAsideDefaultsAreUsedAndOneErrorIsLogged(string damaged)
     {
@@ -85,5 +83,32 @@ public class PlayerPrefsTests
         PlayerPrefs.GetInt("more");
         PlayerPrefs.SetInt("more", 1);
         Assert.Single(t.errors);
+    }
+
+    // One bad entry among good ones: the profile's identity and coins must survive it.
+    [Theory]
+    [InlineData("\"level\": {\"type\": \"date\", \"value\": \"x\"}", "unknown type")]
+    [InlineData("\"level\": {\"type\": \"string\", \"value\": 12}", "no text value")]
+    [InlineData("\"level\": 12", "not an object")]
+    [InlineData("\"level\": {\"type\": \"string\", \"value\": \"3\"}, \"level\": {\"type\": \"string\", \"value\": \"4\"}", "more than once")]
+    public void AMalformedEntryLosesOnlyThatEntry(string badEntry, string problem)
+    {
+        using var t = TestHost.Start();
+        var path = PlayerPrefs.filePath;
+        var text = "{\"_serverID\": {\"type\": \"string\", \"value\": \"1234567890\"}, " + badEntry +
+                   ", \"_balance\": {\"type\": \"string\", \"value\": \"5000\"}, \"_avtarindex\": {\"type\": \"int\", \"value\": \"4\"}}";
+        File.WriteAllText(path, text);
+
+        Reload(t);
+
+        Assert.Equal("none", PlayerPrefs.GetString("level", "none"));
+        Assert.Equal("1234567890", PlayerPrefs.GetString("_serverID"));
+        Assert.Equal("5000", PlayerPrefs.GetString("_balance"));
+        Assert.Equal(4, PlayerPrefs.GetInt("_avtarindex"));
+        var error = Assert.Single(t.errors);
+        Assert.Contains("'level'", error);
+        Assert.Contains(problem, error);
+        Assert.True(File.Exists(path));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".damaged-*"));
     }
 }

@@ -16,7 +16,7 @@ public sealed class HandshakeTests
         Assert.NotEqual(a.ClientId, b.ClientId);
         Assert.False(string.IsNullOrEmpty(a.Greeting));
 
-        await a.SendWelcomeReceivedAsync("1001");
+        await a.AnnounceAsync();
         AssignServerId id = await a.WaitForAsync<AssignServerId>(MessageTypes.serverid);
         Assert.Equal("1001", id.playerId);
         Assert.Equal("", id.roomID);
@@ -39,9 +39,9 @@ public sealed class HandshakeTests
         await using ProtocolClient a = await server.ConnectAsync("1001", announce: false);
 
         await a.SendAsync(Requests.FindRoom("1001"));
-        await server.Log.WaitForAsync("before announcing");
+        await server.Log.WaitForAsync("before proving who it is");
 
-        await a.SendAsync(Requests.Plain(MessageTypes.ADD_SERVER_ID, "1001"));
+        await a.SendAsync(Requests.AddServerId("1001", a.Token));
         await a.WaitForAsync<AssignServerId>(MessageTypes.serverid, s => s.playerId == "1001");
         await a.SendAsync(Requests.FindRoom("1001"));
         await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
@@ -54,7 +54,7 @@ public sealed class HandshakeTests
         await using TestServer server = await TestServer.StartAsync();
         await using ProtocolClient a = await server.ConnectAsync("1101");
 
-        await a.SendAsync(Requests.Plain(MessageTypes.ADD_SERVER_ID, "1101"));
+        await a.SendAsync(Requests.AddServerId("1101", a.Token));
         await a.SendAsync(Requests.Plain(MessageTypes.check_inbox, "1101"));
         await a.WaitForAsync<MessageRequests>(MessageTypes.inbox_data);
 

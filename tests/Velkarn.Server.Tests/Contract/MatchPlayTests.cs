@@ -51,10 +51,10 @@ public sealed class MatchPlayTests
         // A long gap keeps the turn closed but not yet passed on when the second play arrives.
         await using TestServer server = await TestServer.StartAsync(o => o.TurnGap = TimeSpan.FromSeconds(3));
         await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3101", "3102", turnSeconds: 200);
-        TableInfo table = await match.TablesAsync();
+        (TableInfo table, TableInfo secondTable) = await match.BothTablesAsync();
         await match.First.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "3101");
         List<string> hand = table.players[0].playerCards;
-        List<string> otherHand = table.players[1].playerCards;
+        List<string> otherHand = secondTable.players[1].playerCards;
         string card = hand.First(c => !SequenceCards.IsJack(c));
         int cell = table.BoardData.IndexOf(card);
         int wrongCell = Enumerable.Range(0, 100).First(i => table.BoardData[i] != card && table.BoardData[i] != "CORNER");
@@ -82,8 +82,9 @@ public sealed class MatchPlayTests
         MadePlay relayed = await match.Second.WaitForAsync<MadePlay>(MessageTypes.place_chip);
         MadePlay echoed = await match.First.WaitForAsync<MadePlay>(MessageTypes.place_chip);
         Assert.Equal((card, (float)(cell / 10), (float)(cell % 10), "3101"), (relayed.Cardname, relayed.CardsPlayedPos.X, relayed.CardsPlayedPos.Y, relayed.playerId));
-        Assert.NotEqual("", relayed.CardFromDeck);
-        Assert.Equal(relayed.CardFromDeck, echoed.CardFromDeck);
+        // Only the player who drew learns the card.
+        Assert.NotEqual("", echoed.CardFromDeck);
+        Assert.Equal("", relayed.CardFromDeck);
 
         await match.First.SendAsync(Requests.Place("3101", room, hand.Last(), 5, 5));
         await server.Log.WaitForAsync("already played this turn");
@@ -97,7 +98,8 @@ public sealed class MatchPlayTests
         Assert.Equal(99 - 4, grid.Cast<BoardItem>().Count(c => c.state == CellState.Empty));
         List<string> after = board.players[0].playerCards;
         Assert.Equal(7, after.Count);
-        Assert.Contains(relayed.CardFromDeck, after);
+        Assert.Contains(echoed.CardFromDeck, after);
+        Assert.Empty(board.players[1].playerCards);
     }
 
     [Fact]
@@ -174,13 +176,14 @@ public sealed class MatchPlayTests
         await server.Log.WaitForAsync("one dead card per turn");
         await match.First.SendAsync(Requests.Remove("3501", match.Room, "JD", 0, 1));
 
-        foreach (ProtocolClient member in new[] { match.First, match.Second })
+        foreach ((ProtocolClient member, string[] draws) in new[] { (match.First, new[] { "8C", "9H" }), (match.Second, new[] { "", "" }) })
         {
             DeadCardReplace replaced = await member.WaitForAsync<DeadCardReplace>(MessageTypes.card_replace);
             Assert.Equal(("3501", "6D"), (replaced.ConnectionId, replaced.CardToReplace));
             ChipRemove removed = await member.WaitForAsync<ChipRemove>(MessageTypes.remove_chip);
             Assert.Equal(("3501", "JD", 0f, 1f), (removed.playerId, removed.Cardname, removed.ChipPos.X, removed.ChipPos.Y));
-            Assert.Equal(["8C", "9H"], new[] { replaced.ReplacedCard, removed.CardFromDeck }.Order());
+            // The drawn cards reach the drawer only; the other member sees the same plays without them.
+            Assert.Equal(draws, new[] { replaced.ReplacedCard, removed.CardFromDeck }.Order());
             Assert.Single(member.All<DeadCardReplace>(MessageTypes.card_replace));
         }
 
@@ -255,7 +258,7 @@ public sealed class MatchPlayTests
     {
         await using TestServer server = await TestServer.StartAsync();
         await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3401", "3402", turnSeconds: 2);
-        TableInfo table = await match.TablesAsync();
+        (TableInfo table, TableInfo secondTable) = await match.BothTablesAsync();
         var idleTurns = 0;
         // The second player lets two turns pass, plays one card, then lets two more pass: still seated.
         while (idleTurns < 5)
@@ -269,7 +272,7 @@ public sealed class MatchPlayTests
 
             if (++idleTurns == 3)
             {
-                string card = table.players[1].playerCards.First(c => !SequenceCards.IsJack(c));
+                string card = secondTable.players[1].playerCards.First(c => !SequenceCards.IsJack(c));
                 int cell = Enumerable.Range(0, 100).First(i => table.BoardData[i] == card &&
                     !match.Second.All<MadePlay>(MessageTypes.place_chip).Any(p => p.CardsPlayedPos.X * 10 + p.CardsPlayedPos.Y == i));
                 await match.Second.SendAsync(Requests.Place("3402", match.Room, card, cell / 10, cell % 10));

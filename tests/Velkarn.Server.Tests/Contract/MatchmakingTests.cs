@@ -32,7 +32,7 @@ public sealed class MatchmakingTests
         Assert.Equal(["2001", "2002"], table.players.Select(p => p.playerServerId));
         Assert.All(table.players, p => Assert.False(p.isBot));
         Assert.Equal([CellState.Team1, CellState.Team2], table.players.Select(p => p.PlayerTeam));
-        Assert.All(table.players, p => Assert.Equal(7, p.playerCards.Count));
+        Assert.Equal([7, 0], table.players.Select(p => p.playerCards.Count));
         Assert.Equal(100, table.BoardData.Count);
         Assert.Equal("CORNER", table.BoardData[99]);
     }
@@ -80,7 +80,7 @@ public sealed class MatchmakingTests
         Assert.Equal(["2201", "bot1", "bot2"], table.players.Select(p => p.playerServerId));
         Assert.Equal(["Bot1", "Bot2"], table.players.Skip(1).Select(p => p.playerName));
         Assert.Equal([false, true, true], table.players.Select(p => p.isBot));
-        Assert.All(table.players, p => Assert.Equal(6, p.playerCards.Count));
+        Assert.Equal([6, 0, 0], table.players.Select(p => p.playerCards.Count));
         Assert.NotEqual(QuillonFamilyGames.Sequence.SequenceCards.StandardBoard, table.BoardData);
         Assert.Equal(["CORNER", "CORNER", "CORNER", "CORNER"], new[] { 0, 9, 90, 99 }.Select(i => table.BoardData[i]));
     }

@@ -56,7 +56,8 @@ public sealed class PrivateRoomTests
         Assert.Equal(["4001", "4002", "4003", "bot3"], table.players.Select(p => p.playerServerId));
         Assert.Equal([CellState.Team1, CellState.Team2, CellState.Team1, CellState.Team2], table.players.Select(p => p.PlayerTeam));
         Assert.True(table.players[3].isBot);
-        Assert.All(table.players, p => Assert.Equal(6, p.playerCards.Count));
+        // b holds seat 1: its own hand of six, nobody else's.
+        Assert.Equal([0, 6, 0, 0], table.players.Select(p => p.playerCards.Count));
 
         await using ProtocolClient late = await server.ConnectAsync("4004");
         await late.SendAsync(Requests.JoinRoom("4004", "4001"));

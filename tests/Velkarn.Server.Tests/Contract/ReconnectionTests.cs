@@ -12,15 +12,15 @@ public sealed class ReconnectionTests
     {
         await using TestServer server = await TestServer.StartAsync();
         await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "5001", "5002", turnSeconds: 200);
-        TableInfo table = await match.TablesAsync();
+        (TableInfo table, TableInfo secondTable) = await match.BothTablesAsync();
         string card = table.players[0].playerCards.First(c => !SequenceCards.IsJack(c));
         int cell = table.BoardData.IndexOf(card);
         await match.First.SendAsync(Requests.Place("5001", match.Room, card, cell / 10, cell % 10));
-        string drawn = (await match.Second.WaitForAsync<MadePlay>(MessageTypes.place_chip)).CardFromDeck;
+        string drawn = (await match.First.WaitForAsync<MadePlay>(MessageTypes.place_chip)).CardFromDeck;
 
         match.First.Abort();
         await using ProtocolClient back = await server.ConnectAsync("5001", announce: false);
-        await back.SendWelcomeReceivedAsync("5001");
+        await back.AnnounceAsync();
         Assert.Equal(match.Room, (await back.WaitForAsync<AssignServerId>(MessageTypes.serverid)).roomID);
 
         await back.SendAsync(Requests.BoardUpdate("5001", match.Room));
@@ -37,7 +37,7 @@ public sealed class ReconnectionTests
         Assert.Contains(drawn, hand);
 
         // The match goes on and reaches the new connection.
-        string reply = table.players[1].playerCards.First(c => !SequenceCards.IsJack(c) && table.BoardData.IndexOf(c) != cell);
+        string reply = secondTable.players[1].playerCards.First(c => !SequenceCards.IsJack(c) && table.BoardData.IndexOf(c) != cell);
         int replyCell = table.BoardData.IndexOf(reply);
         await back.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "5002");
         await match.Second.SendAsync(Requests.Place("5002", match.Room, reply, replyCell / 10, replyCell % 10));

@@ -123,6 +123,7 @@ public sealed class BadPeerTests
         using var peer = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 1024 };
         await peer.ConnectAsync(IPAddress.Loopback, server.Port);
         await peer.SendAsync(Frame(1, "slow", clientId: 0));
+        await peer.SendAsync(Frame(2, RecordJson.ToJson(Requests.AddServerId("slow", TestTokens.For("slow")))));
 
         // Each answer is ~40 KB; nobody reads them, so kernel buffers fill and then the server's queue.
         byte[] ask = Frame(2, RecordJson.ToJson(new ServerBase { type = MessageTypes.check_inbox, ConnectionId = "slow" }));

@@ -17,12 +17,16 @@ public sealed record TwoPlayerMatch(ProtocolClient First, ProtocolClient Second,
         return new TwoPlayerMatch(first, second, room);
     }
 
-    public async Task<TableInfo> TablesAsync()
+    /// <summary>The first player's table (only its own hand is filled in).</summary>
+    public async Task<TableInfo> TablesAsync() => (await BothTablesAsync()).First;
+
+    /// <summary>Each player's own table: each shows that player's hand and no other.</summary>
+    public async Task<(TableInfo First, TableInfo Second)> BothTablesAsync()
     {
         await First.SendAsync(Requests.TableInfo(First.ServerId, Room));
         await Second.SendAsync(Requests.TableInfo(Second.ServerId, Room));
-        await Second.WaitForAsync<TableInfo>(MessageTypes.table_info);
-        return await First.WaitForAsync<TableInfo>(MessageTypes.table_info);
+        TableInfo second = await Second.WaitForAsync<TableInfo>(MessageTypes.table_info);
+        return (await First.WaitForAsync<TableInfo>(MessageTypes.table_info), second);
     }
 
     public async ValueTask DisposeAsync()

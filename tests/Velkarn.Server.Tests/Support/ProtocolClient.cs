@@ -51,11 +51,21 @@ public sealed class ProtocolClient : IAsyncDisposable
         await client.WaitForWelcomeAsync();
         if (announce)
         {
-            await client.SendWelcomeReceivedAsync(serverId);
+            await client.AnnounceAsync();
             await client.WaitForAsync<AssignServerId>(MessageTypes.serverid);
         }
 
         return client;
+    }
+
+    /// <summary>The token the web API would have issued with this client's id.</summary>
+    public string Token => TestTokens.For(ServerId);
+
+    /// <summary>What the game sends after the welcome: the handshake reply, then the id with its token.</summary>
+    public async Task AnnounceAsync()
+    {
+        await SendWelcomeReceivedAsync(ServerId);
+        await SendAsync(Requests.AddServerId(ServerId, Token));
     }
 
     public async Task WaitForWelcomeAsync()

@@ -75,5 +75,8 @@ public static class Requests
 
     public static PlayerLeft Left(string id, string room) => new() { type = MessageTypes.player_left + room, playerId = id };
 
+    public static AddServerId AddServerId(string serverId, string token) =>
+        new() { type = MessageTypes.ADD_SERVER_ID, ConnectionId = serverId, token = token };
+
     public static ServerBase Plain(string type, string id) => new() { type = type, ConnectionId = id };
 }

@@ -36,6 +36,7 @@ public sealed class TestServer : IAsyncDisposable
         MatchStartTimeout = TimeSpan.FromSeconds(2),
         FinishedRoomLinger = TimeSpan.FromMilliseconds(500),
         IdleTimeout = TimeSpan.FromSeconds(30),
+        TokenKey = TestTokens.KeySetting,
     };
 
     public static async Task<TestServer> StartAsync(Action<GameServerOptions>? configure = null, TimeProvider? time = null)

@@ -291,6 +291,8 @@ public sealed class APIManagerCallTests(ApiServerFixture server) : IClassFixture
         {
             Content = new StringContent(JsonSerializer.Serialize(new { gameID = 4, userID = userId }), Encoding.UTF8, "application/json"),
         };
+        // Read as the player itself would: with the token the profile was given.
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", LocalPlayer.playerToken);
         using var response = await http.SendAsync(request);
         var root = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
         Assert.True(root.GetProperty("status").GetBoolean(), root.ToString());
@@ -300,6 +302,7 @@ public sealed class APIManagerCallTests(ApiServerFixture server) : IClassFixture
     private async Task Store(string userId, string commonData, string uniqueData)
     {
         using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", LocalPlayer.playerToken);
         using var response = await http.PostAsJsonAsync(server.BaseUrl + "UserData/UpdateUserData",
             new { gameID = 4, userID = userId, commonData, uniqueData });
         var root = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;

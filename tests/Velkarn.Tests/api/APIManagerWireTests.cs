@@ -14,6 +14,7 @@ public sealed class APIManagerWireTests
     private const string Ok = """{"status":true,"message":""}""";
     private const string Json = "application/json";
     private const string Form = "application/x-www-form-urlencoded";
+    private const string Token = "0f1e2d3c4b5a";
 
     private static ApiHarness Client(RawHttpServer listener)
     {
@@ -21,6 +22,7 @@ public sealed class APIManagerWireTests
         LocalPlayer.apiServerIP = listener.BaseUrl + "api/";
         LocalVariable.defaultServerURL = listener.BaseUrl + "web/";
         LocalPlayer.serverID = "1234567890";
+        LocalPlayer.playerToken = Token;
         return c;
     }
 
@@ -77,6 +79,21 @@ public sealed class APIManagerWireTests
         // Exactly one content type, with no charset or second value tacked on.
         Assert.Equal(new[] { contentType }, sent.Header("Content-Type"));
         Assert.Equal(body, sent.BodyText);
+        Assert.Equal(new[] { "Bearer " + Token }, sent.Header("Authorization"));
+    }
+
+    [Fact]
+    public void Validation_keeps_the_token_that_comes_with_the_id_and_a_fresh_profile_sends_none()
+    {
+        using var listener = RawHttpServer.Answering(200, "OK", """{"status":true,"message":"","userID":"2222222222","token":"c0ffee"}""");
+        using var c = Client(listener);
+        LocalPlayer.playerToken = "";
+
+        var id = c.Run("Validate User", APIManager.ValidateUser);
+
+        Assert.Equal(Status.Success, APIStatus.GetStatus(id));
+        Assert.Equal(("2222222222", "c0ffee"), (LocalPlayer.serverID, LocalPlayer.playerToken));
+        Assert.Empty(OnlyRequest(listener).Header("Authorization"));
     }
 
     [Fact]

@@ -12,7 +12,12 @@ public sealed class ApiServerFixture : IAsyncLifetime
     public string DbPath => Path.Combine(folder, "api.db");
 
     public async Task InitializeAsync() =>
-        BaseUrl = await host.StartAsync(new WebApiHostOptions { Urls = "http://127.0.0.1:0", DatabasePath = DbPath, ConsoleLog = false });
+        BaseUrl = await host.StartAsync(new WebApiHostOptions
+        {
+            Urls = "http://127.0.0.1:0", DatabasePath = DbPath, ConsoleLog = false,
+            // Every test here is a new player from the same address.
+            Args = ["--WebApi:NewUsersPerMinutePerAddress=100000"],
+        });
 
     public async Task DisposeAsync()
     {

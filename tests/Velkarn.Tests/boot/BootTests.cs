@@ -62,14 +62,17 @@ public sealed class BootTests
     }
 
     [Fact]
-    public async Task When_the_copy_hosting_the_servers_quits_the_other_copy_hosts_them_and_reconnects()
+    public void When_the_copy_hosting_the_servers_quits_the_other_copy_hosts_them_and_reconnects()
     {
         int gamePort = BootRun.FreePort(), apiPort = BootRun.FreePort();
-        var folder = Directory.CreateTempSubdirectory("velkarn-first-copy-").FullName;
-        var firstCopy = await EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, $"http://127.0.0.1:{apiPort}/", folder);
+        using var run = new BootRun(gamePort, apiPort);
+        // Two copies of the game on one machine share the player's data folder, where the built-in servers
+        // keep their databases and token key.
+        // Started and waited for off this thread: the test thread is the client's main thread from here on.
+        string data = Application.persistentDataPath;
+        var firstCopy = StartServers(gamePort, apiPort, data);
         try
         {
-            using var run = new BootRun(gamePort, apiPort);
             run.BootToMenu();
             run.host.StepUntil(() => firstCopy.GameServer!.ConnectionCount == 1, 5f, realTime: true);
             var before = run.boot.localServerStart;
@@ -88,10 +91,12 @@ public sealed class BootTests
         }
         finally
         {
-            await firstCopy.DisposeAsync();
-            Directory.Delete(folder, recursive: true);
+            StopServers(firstCopy);
         }
     }
+
+    static EmbeddedServers StartServers(int gamePort, int apiPort, string data) =>
+        Task.Run(() => EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, $"http://127.0.0.1:{apiPort}/", data)).GetAwaiter().GetResult();
 
     static int IdentityMessages(BootRun run) => run.host.logs.Count(l => l.message == "Json received :: serverid");
 

@@ -81,6 +81,7 @@ public class LocalPlayerTests : AppStateFixture
         LocalPlayer.DailyBonus = "bonus";
         LocalPlayer.RemoveAdsTime = "ads";
         LocalPlayer.ValidationID = "tok";
+        LocalPlayer.playerToken = "secret-of-1234";
         Assert.True(LocalPlayer.isFirstTime);
         LocalPlayer.SaveLocalPlayer();
 
@@ -99,6 +100,7 @@ public class LocalPlayerTests : AppStateFixture
             new[] { LocalPlayer.GlobalStats, LocalPlayer.DailyTasktime, LocalPlayer.DailTask1, LocalPlayer.DailTask2,
                     LocalPlayer.DailTask3, LocalPlayer.DailTask4, LocalPlayer.DailTask5, LocalPlayer.DailyBonus,
                     LocalPlayer.RemoveAdsTime, LocalPlayer.ValidationID });
+        Assert.Equal("secret-of-1234", LocalPlayer.playerToken);
         // The saved game server still loses to the built-in one: nothing sets "isPlayed".
         Assert.Equal("127.0.0.1", LocalPlayer.gameServerIP);
         Assert.Empty(Errors);

@@ -97,11 +97,13 @@ public class MenuFlowTests
             Port = 0,
             InboxDatabasePath = inbox,
             BotFillDelay = TimeSpan.FromMilliseconds(300),
+            TokenKey = Velkarn.Tests.Net.ServerTokens.Key,
         }, NullServerLog.Instance);
         Client_Manager? client = null;
         try
         {
             using var f = new MenuFixture(balance: 100_000, open: false);
+            Velkarn.Tests.Net.ServerTokens.ProveProfileId();
             ThreadManager.Clear();
             Client_Manager.instance = null;
             LocalPlayer.gameServerIP = "127.0.0.1";

@@ -32,6 +32,7 @@ public sealed class ConnectionTests : IDisposable
     public void WelcomeSetsTheIdAndTheReplyCarriesItWithTheServerIdentity()
     {
         net.Connect();
+        LocalPlayer.playerToken = "T-P100";
 
         net.server.Write(FakeGameServer.Welcome("Hello player", 7));
         net.PumpUntil(() => net.client.myId == 7, "welcome");
@@ -39,6 +40,9 @@ public sealed class ConnectionTests : IDisposable
 
         Assert.Equal(HexInt(16) + HexInt(1) + HexInt(7) + HexInt(4) + Hex("P100"u8.ToArray()), Hex(reply));
         Assert.Contains("Message from server: Hello player", net.log.Lines);
+
+        // The handshake carries no secret: the identity is proven right after it with its token.
+        Assert.Equal("{\"type\":\"ADD_SERVER_ID\",\"ConnectionId\":\"P100\",\"token\":\"T-P100\"}", net.server.ReadJson());
 
         ServerSendData.sendJson("{}");
         byte[] json = net.server.ReadFrame();

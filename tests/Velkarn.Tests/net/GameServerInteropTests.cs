@@ -15,7 +15,7 @@ public sealed class GameServerInteropTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         inboxPath = Path.Combine(Path.GetTempPath(), "velkarn-interop-" + Guid.NewGuid().ToString("N") + ".db");
-        server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, InboxDatabasePath = inboxPath }, NullServerLog.Instance);
+        server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, InboxDatabasePath = inboxPath, TokenKey = ServerTokens.Key }, NullServerLog.Instance);
     }
 
     public async Task DisposeAsync()
@@ -29,6 +29,7 @@ public sealed class GameServerInteropTests : IAsyncLifetime
     {
         // The client side is built here, on the thread that then drives its frames.
         using var net = new NetHarness();
+        ServerTokens.ProveProfileId();
         LocalPlayer.gameServerPort = server.Port.ToString();
         var identity = new List<AssignServerId>();
         int checks = 0;

@@ -20,12 +20,13 @@ public sealed class InboxServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         inboxPath = Path.Combine(Path.GetTempPath(), "velkarn-inbox-" + Guid.NewGuid().ToString("N") + ".db");
-        server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, InboxDatabasePath = inboxPath }, NullServerLog.Instance);
+        server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, InboxDatabasePath = inboxPath, TokenKey = Velkarn.Tests.Net.ServerTokens.Key }, NullServerLog.Instance);
         ui = new RewardsFixture();
         ServerResponseHandler.Reset();
         ThreadManager.Clear();
         Client_Manager.instance = null;
         LocalPlayer.serverID = Me;
+        Velkarn.Tests.Net.ServerTokens.ProveProfileId();
         LocalPlayer.gameServerIP = "127.0.0.1";
         LocalPlayer.gameServerPort = server.Port.ToString(CultureInfo.InvariantCulture);
         var identity = false;

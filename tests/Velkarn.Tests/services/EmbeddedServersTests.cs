@@ -9,6 +9,27 @@ public sealed class EmbeddedServersTests : IDisposable
     readonly string folder = Directory.CreateTempSubdirectory("velkarn-embedded-").FullName;
 
     [Fact]
+    public async Task The_built_in_pair_shares_one_token_key_kept_for_this_user_alone()
+    {
+        int gamePort = FreePort(), apiPort = FreePort();
+        string apiBase = $"http://127.0.0.1:{apiPort}/";
+        await using (var servers = await EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, apiBase, folder))
+        {
+            // A token the web API issues is one the game server accepts.
+            using var http = new HttpClient();
+            var answer = await http.PostAsync(apiBase + "Users/ValidateUser", new StringContent("{\"userID\":\"\"}"));
+            using var doc = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+            string id = doc.RootElement.GetProperty("userID").GetString()!, token = doc.RootElement.GetProperty("token").GetString()!;
+            Assert.True(servers.GameServer!.Context.Tokens.Verify(id, token));
+        }
+
+        string key = EmbeddedServers.TokenKey(folder);
+        Assert.Equal(key, EmbeddedServers.TokenKey(folder));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "token.key")));
+    }
+
+    [Fact]
     public async Task Nothing_listening_on_loopback_starts_both_servers_there_and_a_second_look_starts_none()
     {
         int gamePort = FreePort(), apiPort = FreePort();

@@ -183,6 +183,7 @@ public class APIManager : Behaviour
     {
         statusId ??= "";
         request.timeout = timeout;
+        Authorize(request);
         StartCoroutine(FetchRoutine(request, type, statusId, body));
     }
 
@@ -284,6 +285,7 @@ public class APIManager : Behaviour
     {
         if (!Accepted(answer, statusId)) return;
         LocalPlayer.serverID = answer.userID;
+        LocalPlayer.playerToken = answer.token;
         LocalVariable.isValidIDAssigned = true;
         APIStatus.SetStatus(statusId, Status.Success);
     }
@@ -373,6 +375,13 @@ public class APIManager : Behaviour
         request.SetBody("", "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
         return request;
+    }
+
+    /// <summary>Every call carries the player's token: the web API acts for an id only with it.</summary>
+    static void Authorize(HttpRequest request)
+    {
+        if (LocalPlayer.playerToken.Length > 0)
+            request.SetRequestHeader("Authorization", "Bearer " + LocalPlayer.playerToken);
     }
 
     static HttpRequest JsonPost(string url, string body)

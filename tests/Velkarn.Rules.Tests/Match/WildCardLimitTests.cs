@@ -1,0 +1,59 @@
+using System.Numerics;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+
+namespace Velkarn.Rules.Tests.Match;
+
+/// <summary>The wild-card booster: once in a turn and three times in a match for each seat, placements and removals alike.</summary>
+public sealed class WildCardLimitTests
+{
+    private static MatchEngine NewMatch()
+    {
+        var seats = new List<PlayerData> { new() { PlayerTeam = CellState.Team1 }, new() { PlayerTeam = CellState.Team2 } };
+        return new MatchEngine(GameType.Two_player, 2, seats, BoardLayout.Standard(), new Random(3));
+    }
+
+    private static string? Wild(MatchEngine match, int seat, int cell, bool remove = false)
+    {
+        var pos = new Vector2(cell / 10, cell % 10);
+        return remove
+            ? match.TryRemove(seat, new ChipRemove { Cardname = SequenceCards.WildCard, ChipPos = pos })
+            : match.TryPlace(seat, new MadePlay { Cardname = SequenceCards.WildCard, CardsPlayedPos = pos });
+    }
+
+    [Fact]
+    public void A_second_wild_card_in_one_turn_is_refused_and_changes_nothing()
+    {
+        MatchEngine match = NewMatch();
+        Assert.Null(Wild(match, 0, 11));
+
+        Assert.Contains("time a turn", Wild(match, 0, 12));
+        Assert.Equal(CellState.Empty, match.Board[1, 2].state);
+
+        match.BeginTurn();
+        Assert.Null(Wild(match, 0, 12));
+    }
+
+    [Fact]
+    public void The_fourth_wild_card_of_a_match_is_refused_whether_it_places_or_removes()
+    {
+        MatchEngine match = NewMatch();
+        match.Board[5, 5].state = CellState.Team2;
+        Assert.Null(Wild(match, 0, 11));
+        match.BeginTurn();
+        Assert.Null(Wild(match, 0, 55, remove: true));
+        match.BeginTurn();
+        Assert.Null(Wild(match, 0, 12));
+        Assert.Equal(0, match.WildCards.LeftInMatch(0));
+        match.BeginTurn();
+
+        match.Board[6, 6].state = CellState.Team2;
+        Assert.Contains("3 times a match", Wild(match, 0, 13));
+        Assert.Contains("3 times a match", Wild(match, 0, 66, remove: true));
+        Assert.Equal((CellState.Empty, CellState.Team2), (match.Board[1, 3].state, match.Board[6, 6].state));
+
+        // Each seat has its own three.
+        Assert.Null(Wild(match, 1, 14));
+    }
+}

@@ -1,0 +1,146 @@
+using Microsoft.Extensions.Time.Testing;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Server.Tests.Support;
+
+namespace Velkarn.Server.Tests.Attacks;
+
+/// <summary>What a member may do in a room, and what a stranger may learn of it.</summary>
+public sealed class RoomAbuseTests
+{
+    [Fact]
+    public async Task The_fourth_wild_card_of_a_match_is_refused_and_logged_once()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "8001", "8002", turnSeconds: 200);
+        await match.TablesAsync();
+        for (int turn = 0; turn < 3; turn++)
+        {
+            await match.First.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "8001" && c.ClockTime == c.Totaltime);
+            await match.First.SendAsync(Requests.Place("8001", match.Room, SequenceCards.WildCard, 4, 1 + turn));
+            await match.Second.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "8002" && c.ClockTime == c.Totaltime);
+            await match.Second.SendAsync(Requests.Place("8002", match.Room, SequenceCards.Pass, 0, 0));
+        }
+
+        await match.First.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "8001" && c.ClockTime == c.Totaltime);
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            await match.First.SendAsync(Requests.Place("8001", match.Room, SequenceCards.WildCard, 5, 1 + attempt % 8));
+        }
+
+        await server.Log.WaitForAsync("3 times a match");
+        await match.First.RoundTripAsync(match.Room);
+        Assert.Equal(3, match.Second.All<MadePlay>(MessageTypes.place_chip).Count(p => p.Cardname == SequenceCards.WildCard));
+        Assert.Single(server.Log.Lines, l => l.Contains("3 times a match", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Repeated_refused_and_unknown_messages_write_one_line_per_cause_and_connection()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "8101", "8102", turnSeconds: 200);
+        await match.TablesAsync();
+        await match.Second.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "8101");
+        int before = server.Log.Lines.Count(l => l.StartsWith("WARN", StringComparison.Ordinal));
+        for (int i = 0; i < 60; i++)
+        {
+            await match.Second.SendAsync(Requests.Place("8102", match.Room, "2C", i % 10, i / 10 % 10));
+            await match.Second.SendAsync(Requests.Plain("no_such_type", "8102"));
+            await match.Second.SendAsync(Requests.Place("8102", "1M999", "2C", 1, 1));
+        }
+
+        await match.Second.RoundTripAsync(match.Room);
+        var warnings = server.Log.Lines.Where(l => l.StartsWith("WARN", StringComparison.Ordinal)).Skip(before).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("not their turn", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("unknown type", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("unknown room", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_room_code_in_use_is_never_replaced()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient waiting = await server.ConnectAsync("8201");
+        await waiting.SendAsync(Requests.FindRoom("8201", roomIndex: 7));
+        string code = (await waiting.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid)).roomId;
+
+        // An id that happens to spell the code, proven with its token, still cannot take the code over.
+        await using ProtocolClient squatter = await server.ConnectAsync(code);
+        await squatter.SendAsync(Requests.CreateRoom(code, GameType.Two_player));
+        PrivateCreatesuccess answer = await squatter.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+
+        Assert.Equal((false, "Room code in use."), (answer.success, answer.msg));
+        Assert.True(server.Host.Context.Rooms.TryGet(code, out Rooms.Room? room));
+        Assert.False(room.Settings.IsPrivate);
+        Assert.Empty(waiting.All<ServerBase>(MessageTypes.Close_Room));
+        Assert.True((await waiting.RoundTripAsync(code)).success);
+    }
+
+    [Fact]
+    public async Task Check_room_tells_a_stranger_only_that_it_has_no_seat()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("8301");
+        await using ProtocolClient stranger = await server.ConnectAsync("8302");
+        await admin.SendAsync(Requests.CreateRoom("8301", GameType.TwoVsTwo, fee: "2000", sequences: 2));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+
+        AssignServerId member = await admin.RoundTripAsync("8301");
+        Assert.Equal((true, true, "2000", GameType.TwoVsTwo, 4, 2), (member.success, member.isPrivate, member.entryfee, member.game_type, member.PlayerCount, member.SequenceCount));
+
+        AssignServerId told = await stranger.RoundTripAsync("8301");
+        Assert.Equal((false, "8301", "8302"), (told.success, told.roomID, told.playerId));
+        Assert.Equal((false, false, "", 0, 0), (told.isPrivate, told.isRoomInloop, told.entryfee, told.PlayerCount, told.SequenceCount));
+        Assert.Equal(default, told.game_type);
+    }
+
+    [Fact]
+    public async Task A_lobby_whose_admin_is_gone_past_the_grace_time_closes_with_the_admin_left_message()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using TestServer server = await TestServer.StartAsync(o =>
+        {
+            o.AdminGrace = TimeSpan.FromSeconds(30);
+            o.IdleTimeout = TimeSpan.FromHours(1);
+        }, clock);
+        await using ProtocolClient member = await server.ConnectAsync("8402");
+        await using ProtocolClient late = await server.ConnectAsync("8403");
+
+        // Back within the grace time: the lobby stays.
+        ProtocolClient admin = await server.ConnectAsync("8401");
+        await admin.SendAsync(Requests.CreateRoom("8401", GameType.Three_player));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        await member.SendAsync(Requests.JoinRoom("8402", "8401"));
+        await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        admin.Abort();
+        await server.Log.WaitForAsync("admin disconnected");
+        clock.Advance(TimeSpan.FromSeconds(20));
+        await using ProtocolClient back = await server.ConnectAsync("8401");
+        clock.Advance(TimeSpan.FromSeconds(20));
+        await member.RoundTripAsync("8401");
+        Assert.Empty(member.All<PlayerLeft>(MessageTypes.player_left));
+
+        // Gone for good: the members hear that the admin left and nobody can join any more.
+        back.Abort();
+        await WaitForCountAsync(server, "admin disconnected", 2);
+        clock.Advance(TimeSpan.FromSeconds(31));
+        PlayerLeft left = await member.WaitForAsync<PlayerLeft>(MessageTypes.player_left);
+        Assert.Equal("8401", left.playerId);
+        await late.SendAsync(Requests.JoinRoom("8403", "8401"));
+        PrivateCreatesuccess refused = await late.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room);
+        Assert.Equal((false, "Room not found."), (refused.success, refused.msg));
+        Assert.False(server.Host.Context.Rooms.TryGet("8401", out _));
+    }
+
+    private static async Task WaitForCountAsync(TestServer server, string fragment, int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.Log.Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal)) < count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"fewer than {count} lines with '{fragment}'");
+            await Task.Delay(20);
+        }
+    }
+}
