@@ -1,5 +1,6 @@
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
+using Velkarn.Rules.Identity;
 using Velkarn.Rules.Json;
 
 namespace QuillonFamilyGames;
@@ -27,7 +28,7 @@ public static class ServerSendData
     public static void sendJson(object data)
     {
         string rawJson = RecordJson.ToJson(data);
-        Debug.Log("Json sent :: " + rawJson);
+        Debug.Log("Json sent :: " + LogRedaction.HideSecrets(rawJson));
         sendJson(rawJson);
     }
 

@@ -143,6 +143,9 @@ public sealed class APIManagerCallTests(ApiServerFixture server) : IClassFixture
         Assert.Matches("^[1-9][0-9]+$", assigned);
         Assert.Equal(assigned, LocalPlayer.serverID);
         Assert.True(LocalVariable.isValidIDAssigned);
+        // The token proves the identity, so it is kept in the profile but never written to the log.
+        Assert.NotEmpty(LocalPlayer.playerToken);
+        Assert.DoesNotContain(c.host.logs, l => l.message.Contains(LocalPlayer.playerToken));
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public sealed class ConnectionTests : IDisposable
 
         // The handshake carries no secret: the identity is proven right after it with its token.
         Assert.Equal("{\"type\":\"ADD_SERVER_ID\",\"ConnectionId\":\"P100\",\"token\":\"T-P100\"}", net.server.ReadJson());
+        Assert.DoesNotContain(net.log.Lines, l => l.Contains("T-P100"));
 
         ServerSendData.sendJson("{}");
         byte[] json = net.server.ReadFrame();

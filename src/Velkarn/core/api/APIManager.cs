@@ -1,3 +1,4 @@
+using Velkarn.Rules.Identity;
 using System.Collections;
 using System.Globalization;
 using QuillonFamilyGames.APIClasses;
@@ -202,14 +203,14 @@ public class APIManager : Behaviour
             yield break;
         }
 
-        Debug.Log("API :: Sent Data - " + type + (body.Length > 0 ? " " + body : "") + " " + request.url);
+        Debug.Log("API :: Sent Data - " + type + (body.Length > 0 ? " " + LogRedaction.HideSecrets(body) : "") + " " + request.url);
         request.SendWebRequest();
         var watcher = StartCoroutine(TimeoutWatcher(request));
         while (!request.isDone) yield return null;
         StopCoroutine(watcher);
 
         var text = request.text ?? "";
-        Debug.Log("API :: Received Data - " + type + " " + text);
+        Debug.Log("API :: Received Data - " + type + " " + LogRedaction.HideSecrets(text));
         if (text.Length == 0)
         {
             Fail(statusId, EmptyDataError);
