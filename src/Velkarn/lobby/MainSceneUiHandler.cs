@@ -137,7 +137,7 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", or "wait" for online quick play and its matchmaking wait).
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -153,6 +153,12 @@ public class MainSceneUiHandler : Behaviour
                 break;
             case "wait":
                 MultiplayerPanel?.QuickPlay();
+                break;
+            case "friends":
+                onClickPlayWithFriends(0);
+                break;
+            case "friends-join":
+                onClickPlayWithFriends(1);
                 break;
         }
     }
