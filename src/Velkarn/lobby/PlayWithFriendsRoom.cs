@@ -426,6 +426,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
     {
         var table = RecordJson.FromJson<TableInfo>(rawJson);
         playerData = table.players ?? new();
+        Debug.Log("PlayWithFriends: table of " + playerData.Count + " in room " + LocalVariable.RoomID);
         if (!IsAdmin)
             return;
         updatePlayersInfo();
