@@ -17,6 +17,14 @@ public sealed class LobbySeatWidget
 
     public static readonly Color Neutral = Color.FromHex("#2A1A10");
 
+    /// <summary>Rooms of up to four seats use one centred column, larger ones two.</summary>
+    public void Place(int index, int seats)
+    {
+        bool single = seats <= 4;
+        int column = single ? 0 : index / 4, row = index % 4;
+        Root.anchoredPosition = new Vector2(single ? 0 : column == 0 ? -380 : 380, -202 + row * 135);
+    }
+
     /// <summary>Selects team 1-4 (0 = none): its radio on, the others off, its background.</summary>
     public void ShowTeam(int team)
     {
@@ -30,7 +38,7 @@ public sealed class LobbySeatWidget
 public partial class PlayWithFriendsRoom
 {
     public Node? CodeEntry, CreatePanel, JoinPanel, CreateTabOn, JoinTabOn;
-    public Node? Lobby, StartButton, AddBotButton, BlockPanel, LoadingPanel, MicButton, SpeakerButton;
+    public Node? Lobby, StartButton, AddBotButton, BlockPanel, LoadingPanel, MicButton, SpeakerButton, ShareButton, MemberNote;
     public Text? RoomCodeText, ModeText, BalanceText;
     public Image? MicImage, SpeakerImage;
     public InputField? CodeInput;
@@ -109,9 +117,21 @@ public partial class PlayWithFriendsRoom
         field.alignment = TextAlign.MiddleCenter;
         field.characterLimit = 24;
         var paste = UiKit.PushButton("PasteButton", join, "PASTE", ArtKeys.ButtonBlue, new Vector2(450, 10), new Vector2(220, 90), 36);
-        paste.onClick.AddListener(() => field.text = (Clipboard.GetText() ?? "").Trim());
+        paste.onClick.AddListener(() => field.text = CodeFromText(Clipboard.GetText() ?? ""));
         UiKit.PushButton("JoinButton", join, "JOIN", ArtKeys.ButtonGreen, new Vector2(0, 200), new Vector2(360, 96), 44)
             .onClick.AddListener(room.onClickJoinBtn);
+    }
+
+    /// <summary>The room code of a pasted invitation, or the pasted text itself when it is not one.</summary>
+    public static string CodeFromText(string text)
+    {
+        const string marker = "Code:";
+        int at = text.IndexOf(marker, StringComparison.Ordinal);
+        if (at < 0)
+            return text.Trim();
+        string rest = text[(at + marker.Length)..];
+        int end = rest.IndexOf('\n');
+        return (end < 0 ? rest : rest[..end]).Trim();
     }
 
     static Node Tab(Node parent, string name, string caption, float x, Action onClick)
@@ -160,8 +180,9 @@ public partial class PlayWithFriendsRoom
         UiKit.Picture(code, ArtKeys.PanelDark);
         UiKit.Label("Caption", code, "ROOM CODE", 28, Palette.TextLight, new Vector2(-190, 0), new Vector2(210, 60), bold: true, wrap: false);
         room.RoomCodeText = UiKit.Label("Code", code, "", 44, Palette.GoldLight, new Vector2(110, 0), new Vector2(380, 66), bold: true, wrap: false);
-        UiKit.PushButton("ShareButton", lobby, "SHARE", ArtKeys.ButtonBlue, new Vector2(290, -370), new Vector2(220, 84), 36)
-            .onClick.AddListener(room.shareRoom);
+        var share = UiKit.PushButton("ShareButton", lobby, "SHARE", ArtKeys.ButtonBlue, new Vector2(290, -370), new Vector2(220, 84), 36);
+        share.onClick.AddListener(room.shareRoom);
+        room.ShareButton = share.node;
         room.ModeText = UiKit.Label("ModeText", lobby, "", 38, Palette.TextDark, new Vector2(0, -285), new Vector2(1000, 56), bold: true, wrap: false);
 
         var seats = UiKit.Box("Seats", lobby, new Vector2(0, 20), new Vector2(1500, 540));
@@ -174,6 +195,8 @@ public partial class PlayWithFriendsRoom
 
         UiKit.PushButton("LeaveButton", lobby, "LEAVE", ArtKeys.ButtonRed, new Vector2(-420, 385), new Vector2(300, 96), 42)
             .onClick.AddListener(room.onClickExitRoom);
+        room.MemberNote = UiKit.Label("MemberNote", lobby, "The admin seats the teams and starts the match.", 34, Palette.TextDark,
+            new Vector2(230, 385), new Vector2(780, 70), bold: true, wrap: false).node;
         var addBot = UiKit.PushButton("AddBotButton", lobby, "ADD BOT", ArtKeys.ButtonBlue, new Vector2(0, 385), new Vector2(300, 96), 42);
         addBot.onClick.AddListener(room.addBot);
         room.AddBotButton = addBot.node;

@@ -347,6 +347,8 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             StartButton?.SetActive(true);
             AddBotButton?.SetActive(true);
             BlockPanel?.SetActive(false);
+            ShareButton?.SetActive(true);
+            MemberNote?.SetActive(false);
             updateTeamCount();
             SetPrivateMode();
             EnterVoice();
@@ -370,6 +372,8 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             StartButton?.SetActive(false);
             AddBotButton?.SetActive(false);
             BlockPanel?.SetActive(true);
+            ShareButton?.SetActive(false);
+            MemberNote?.SetActive(true);
             if (RoomCodeText != null)
                 RoomCodeText.text = reply.msg;
             playercnt = reply.PlayerCount;
@@ -472,15 +476,18 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             int team = (int)seat.PlayerTeam;
             if (team is >= 1 and <= 4)
                 widget.ShowTeam(team);
-            widget.RemoveBot.SetActive(seat.isBot);
+            // Only the admin removes bots; members see the seats through the cover.
+            widget.RemoveBot.SetActive(seat.isBot && StartButton is { activeSelf: true });
             widget.Root.SetActive(true);
         }
     }
 
     public void disablePlayers()
     {
-        foreach (var widget in lobbyPlayers)
+        for (int i = 0; i < lobbyPlayers.Length; i++)
         {
+            var widget = lobbyPlayers[i];
+            widget.Place(i, playercnt);
             widget.Name.text = "";
             widget.ShowTeam(0);
             for (int k = 1; k <= 4; k++)
