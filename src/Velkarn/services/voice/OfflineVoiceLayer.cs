@@ -1,3 +1,5 @@
+using Velkarn.Rules.Voice;
+
 namespace QuillonFamilyGames;
 
 /// <summary>

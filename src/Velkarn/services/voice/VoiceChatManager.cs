@@ -1,6 +1,8 @@
 using System.Collections;
 using Velkarn.Platform;
 
+using Velkarn.Rules.Voice;
+
 namespace QuillonFamilyGames;
 
 /// <summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace QuillonFamilyGames;
+namespace Velkarn.Rules.Voice;
 
 /// <summary>
 /// Voice tokens: "issuer|account|action|channel|expiry" followed by "." and the base64url HMAC-SHA256 of
