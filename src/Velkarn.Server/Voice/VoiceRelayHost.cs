@@ -16,6 +16,22 @@ public sealed class VoiceRelayOptions
     public int Port { get; set; } = DefaultPort;
     public string SigningKey { get; set; } = string.Empty;
     public string Issuer { get; set; } = "velkarn";
+
+    /// <summary>From VELKARN_VOICE_SIGNING_KEY, VELKARN_VOICE_PORT, VELKARN_VOICE_ADDRESS and VELKARN_VOICE_ISSUER; null without a key.</summary>
+    public static VoiceRelayOptions? FromEnvironment()
+    {
+        string? key = Environment.GetEnvironmentVariable("VELKARN_VOICE_SIGNING_KEY");
+        if (string.IsNullOrEmpty(key))
+            return null;
+        var options = new VoiceRelayOptions { SigningKey = key };
+        if (int.TryParse(Environment.GetEnvironmentVariable("VELKARN_VOICE_PORT"), out int port))
+            options.Port = port;
+        if (Environment.GetEnvironmentVariable("VELKARN_VOICE_ADDRESS") is { Length: > 0 } address)
+            options.Address = address;
+        if (Environment.GetEnvironmentVariable("VELKARN_VOICE_ISSUER") is { Length: > 0 } issuer)
+            options.Issuer = issuer;
+        return options;
+    }
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Velkarn.Server.Voice;
 using System.Net;
 using System.Net.Sockets;
 using Velkarn.Platform;
@@ -68,11 +69,39 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 Debug.LogError("Could not start the built-in web API: " + e.Message);
             }
         }
+        await servers.StartVoiceRelayAsync().ConfigureAwait(false);
         return servers;
+    }
+
+    public VoiceRelayHost? VoiceRelay { get; private set; }
+
+    /// <summary>The voice relay beside the built-in game server, when voice is configured with a signing key.</summary>
+    async Task StartVoiceRelayAsync()
+    {
+        string key = AppSettings.Get(VoiceChatManager.VoiceSigningKeyKey);
+        if (key.Length == 0 || !Uri.TryCreate(AppSettings.Get(VoiceChatManager.VoiceEndpointKey), UriKind.Absolute, out var endpoint)
+            || !IsLoopback(endpoint.Host) || await AnswersAsync(endpoint.Host, endpoint.Port).ConfigureAwait(false))
+            return;
+        try
+        {
+            VoiceRelay = await VoiceRelayHost.StartAsync(new VoiceRelayOptions
+            {
+                Address = IPAddress.TryParse(endpoint.Host, out _) ? endpoint.Host : IPAddress.Loopback.ToString(),
+                Port = endpoint.Port,
+                SigningKey = key,
+                Issuer = AppSettings.Get(VoiceChatManager.VoiceIssuerKey),
+            }, new ClientLogServerLog()).ConfigureAwait(false);
+        }
+        catch (SocketException e)
+        {
+            Debug.LogError("Could not start the built-in voice relay: " + e.Message);
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (VoiceRelay != null) await VoiceRelay.DisposeAsync().ConfigureAwait(false);
+        VoiceRelay = null;
         if (GameServer != null) await GameServer.DisposeAsync().ConfigureAwait(false);
         if (WebApi != null) await WebApi.DisposeAsync().ConfigureAwait(false);
         GameServer = null;

@@ -45,6 +45,24 @@ public class VoiceChatManager : Behaviour
 
     static string Setting(string key) => AppSettings.Get(key);
 
+    /// <summary>Makes the run's manager over our voice relay at the configured endpoint, with the real devices.</summary>
+    public static VoiceChatManager Install()
+    {
+        if (instance is { isDestroyed: false } running)
+            return running;
+        var node = new Node("VoiceChatManager");
+        var manager = node.AddComponent<VoiceChatManager>();
+        if (Uri.TryCreate(Setting(VoiceEndpointKey), UriKind.Absolute, out var endpoint) && endpoint.Port > 0)
+            manager.layer = new NetVoiceLayer(endpoint.Host, endpoint.Port, MicrophoneSource.Open, SpeakerSink.Open);
+        return manager;
+    }
+
+    public override void Update()
+    {
+        if (layer is NetVoiceLayer net)
+            net.Pump(Time.unscaledDeltaTime);
+    }
+
     public override void Awake()
     {
         instance = this;
@@ -65,6 +83,7 @@ public class VoiceChatManager : Behaviour
     public override void OnDestroy()
     {
         Debug.Log("Uninitializing client.");
+        (layer as IDisposable)?.Dispose();
         if (instance == this)
             instance = null;
     }
