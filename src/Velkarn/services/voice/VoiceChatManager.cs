@@ -84,8 +84,11 @@ public class VoiceChatManager : Behaviour
     {
         Debug.Log("Uninitializing client.");
         (layer as IDisposable)?.Dispose();
-        if (instance == this)
-            instance = null;
+        if (instance != this)
+            return;
+        instance = null;
+        LobbySeams.LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
+        GeneralManager.LeaveVoiceChat = null;
     }
 
     /// <summary>Granted on a desktop unless the permission setting refuses it.</summary>
