@@ -307,6 +307,55 @@ public sealed class PrivateRoomTests
         }
     }
 
+    [Fact]
+    public void A_room_with_voice_joins_its_channel_on_the_relay_before_the_lobby_opens_and_leaving_logs_out()
+    {
+        const string key = "Vk3yVk3yVk3yVk3yVk3yVk3yVk3yVk3y";
+        using var server = new Hosted();
+        var relay = Sync(Velkarn.Server.Voice.VoiceRelayHost.StartAsync(
+            new Velkarn.Server.Voice.VoiceRelayOptions { Port = 0, SigningKey = key, Issuer = "velkarn" }, NullServerLog.Instance));
+        VoiceChatManager? voice = null;
+        using var f = new MenuFixture(balance: 100, open: false, prepare: () =>
+        {
+            AppSettings.Load(["--voice_signing_key=" + key, "--voice_endpoint=tcp://127.0.0.1:" + relay.Port + "/api2"],
+                Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
+            voice = VoiceChatManager.Install();
+        });
+        var client = Connect(f, server.Port);
+        try
+        {
+            f.Host.LoadScene(MainScene.Name);
+            var room = OpenCreateTab(f);
+            foreach (var option in new[] { "EntryFee/Option0", "AudioChat/Option1", "RoomTime/Option2", "SequenceCount/Option0" })
+                f.Host.Click(Create + option);
+            f.Host.Click(Create + "CreateButton");
+            Pump(f, () => room.isLobbyShown && !room.LoadingPanel!.activeSelf, "the lobby after the voice login");
+            Assert.True(voice!.isLoggedIn);
+            Pump(f, () => voice.layer.Channels.Count == 1, "the voice channel");
+            Assert.Equal(["V_P100"], voice.layer.Channels);
+            Assert.True(f.Host.IsActive(Lobby + "MicButton"));
+            Assert.Equal(VoiceArt.MicOn, f.Host.Get<Image>(Lobby + "MicButton").sprite);
+            f.Host.Click(Lobby + "MicButton");
+            f.Host.Click(Lobby + "SpeakerButton");
+            Assert.Equal((VoiceArt.MicOff, VoiceArt.SpeakerOff), (f.Host.Get<Image>(Lobby + "MicButton").sprite, f.Host.Get<Image>(Lobby + "SpeakerButton").sprite));
+            // No sound device here: voice still logs in and the room carries on.
+            Assert.False(voice.layer.HasDevice);
+
+            room.onExitRoom();
+            Assert.False(voice.isLoggedIn);
+            Assert.Empty(voice.layer.Channels);
+            Assert.False(LocalVariable.isAudioChatEnabled);
+            Assert.DoesNotContain(f.Host.logs, l => l.message.Contains(key, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Disconnect(client);
+            if (voice != null)
+                Node.Destroy(voice.node);
+            Sync(relay.DisposeAsync().AsTask());
+        }
+    }
+
     static PlayWithFriendsRoom OpenCreateTab(MenuFixture f)
     {
         LocalVariable.isLatestVersion = true;
