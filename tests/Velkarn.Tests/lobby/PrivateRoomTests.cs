@@ -340,6 +340,7 @@ public sealed class PrivateRoomTests
             Assert.Equal((VoiceArt.MicOff, VoiceArt.SpeakerOff), (f.Host.Get<Image>(Lobby + "MicButton").sprite, f.Host.Get<Image>(Lobby + "SpeakerButton").sprite));
             // No sound device here: voice still logs in and the room carries on.
             Assert.False(voice.layer.HasDevice);
+            Assert.Contains(VoiceChatManager.NoDeviceText, f.Toasts());
 
             room.onExitRoom();
             Assert.False(voice.isLoggedIn);

@@ -17,8 +17,11 @@ public interface IVoiceSink : IDisposable
     void Write(ReadOnlySpan<short> samples);
 }
 
-/// <summary>A steady sine tone, produced as fast as it is read.</summary>
-public sealed class ToneSource(double frequency, short amplitude = 8000) : IVoiceSource
+/// <summary>A source that makes its samples when asked (no device behind it): the pipeline reads it at the clock's pace.</summary>
+public interface IPacedVoiceSource : IVoiceSource;
+
+/// <summary>A steady sine tone.</summary>
+public sealed class ToneSource(double frequency, short amplitude = 8000) : IPacedVoiceSource
 {
     long position;
 
@@ -115,12 +118,12 @@ public sealed class VoicePipeline : IDisposable
     }
 
     /// <summary>
-    /// Packets for this much time from a source that is not paced by a device (a tone): it is read as fast as
+    /// Packets for this much time from a source that is not paced by a device (<see cref="IPacedVoiceSource"/>): it is read as fast as
     /// the clock runs, no faster. A device source is read for what it has captured.
     /// </summary>
     public List<byte[]> CaptureFor(double seconds)
     {
-        if (Source is not ToneSource)
+        if (Source is not IPacedVoiceSource)
             return Capture();
         var packets = new List<byte[]>();
         toneBudget += seconds * VoiceWire.SampleRate;

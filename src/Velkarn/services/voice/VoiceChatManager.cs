@@ -16,6 +16,7 @@ public class VoiceChatManager : Behaviour
     public const string VoiceIssuerKey = "voice_issuer";
     public const string VoiceSigningKeyKey = "voice_signing_key";
     public const string VoiceMicrophonePermissionKey = "voice_microphone_permission";
+    public const string NoDeviceText = "No microphone or speaker found.\nVoice chat is silent on this computer.";
     public const string PermissionText = "You need to allow use of microphone to use this feature ";
 
     /// <summary>A join whose login never completes stops waiting after this long, so later joins are heard again.</summary>
@@ -162,6 +163,8 @@ public class VoiceChatManager : Behaviour
             case VoiceLoginState.LoggedIn:
                 Debug.Log("Connected to voice server and logged in.");
                 isLoggedIn = true;
+                if (!layer.HasDevice)
+                    GeneralFX.instance?.ShowToast(NoDeviceText, 2f, null);
                 break;
         }
     }
