@@ -10,7 +10,7 @@ OUT=${OUT:-/tmp/velkarn-friends}; rm -rf $OUT; mkdir -p $OUT
 Xvfb $DISP -screen 0 2560x720x24 >/dev/null 2>&1 & XPID=$!
 sleep 1
 export DISPLAY=$DISP
-PORTS="--game_server_port=28410 --web_api_base=http://127.0.0.1:28411/ --web_server_base=http://127.0.0.1:28411/"
+PORTS="--game_server_port=28410 --web_api_base=http://127.0.0.1:28411/ --web_server_base=http://127.0.0.1:28411/ --voice_endpoint=tcp://127.0.0.1:28412/api2"
 for who in host guest; do
   mkdir -p $OUT/$who/data $OUT/$who/cfg
   python3 - "$OUT/$who/data/prefs.json" "$who" <<'PY'

@@ -448,7 +448,7 @@ public class MainSceneUiHandler : Behaviour
     public void _onClickExit(bool directQuit)
     {
         GeneralFX.instance?.PlayClip("button");
-        if (LoadingPanel is { activeInHierarchy: true })
+        if (LoadingPanel is { activeInHierarchy: true } || RoomLoadingPanel is { activeInHierarchy: true })
             return;
         if (directQuit)
         {

@@ -13,7 +13,7 @@ public partial class PlayWithFriendsRoom
         yield return WaitForServer();
         display(0);
         SelectEntryFee(0);
-        SelectAudioChat(0);
+        SelectAudioChat(Environment.GetEnvironmentVariable("VELKARN_FRIENDS_VOICE") == "1" ? 1 : 0);
         SelectRoomTime(1);
         SelectSequenceCount(0);
         SelectMode(3);

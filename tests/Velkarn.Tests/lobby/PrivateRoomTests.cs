@@ -67,7 +67,7 @@ public sealed class PrivateRoomTests
         f.Host.StepFrames(2);
         Assert.Contains(toast, f.Toasts());
         Assert.DoesNotContain(f.Sent(), s => s.Contains("\"create_room\"", StringComparison.Ordinal));
-        Assert.False(f.Host.IsActive(Panel.TrimEnd('/').Replace("/Panel", "/LoadingPanel")));
+        Assert.False(f.Host.IsActive(MenuFixture.Canvas + "/" + PlayWithFriendsRoom.LoadingName));
         Assert.True(room.isActive);
     }
 
