@@ -161,6 +161,7 @@ public sealed class VoiceChatManagerTests : IDisposable
         layer.Failed!("refused");
         f.Host.StepFrames(2);
         Assert.Null(voice.JoinRoutine);
+        Assert.Contains(VoiceChatManager.UnavailableText, f.Toasts());
         Assert.Contains(f.Host.errors, e => e.Contains("refused", StringComparison.Ordinal));
     }
 

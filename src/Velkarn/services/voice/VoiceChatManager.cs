@@ -16,6 +16,7 @@ public class VoiceChatManager : Behaviour
     public const string VoiceIssuerKey = "voice_issuer";
     public const string VoiceSigningKeyKey = "voice_signing_key";
     public const string VoiceMicrophonePermissionKey = "voice_microphone_permission";
+    public const string UnavailableText = "Voice chat is not available right now.";
     public const string NoDeviceText = "No microphone or speaker found.\nVoice chat is silent on this computer.";
     public const string PermissionText = "You need to allow use of microphone to use this feature ";
 
@@ -81,15 +82,27 @@ public class VoiceChatManager : Behaviour
         VoiceArt.RegisterAll();
     }
 
+    public override void OnApplicationQuit() => Uninitialise();
+
     public override void OnDestroy()
     {
-        Debug.Log("Uninitializing client.");
-        (layer as IDisposable)?.Dispose();
+        Uninitialise();
         if (instance != this)
             return;
         instance = null;
         LobbySeams.LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
         GeneralManager.LeaveVoiceChat = null;
+    }
+
+    bool uninitialised;
+
+    void Uninitialise()
+    {
+        if (uninitialised)
+            return;
+        uninitialised = true;
+        Debug.Log("Uninitializing client.");
+        (layer as IDisposable)?.Dispose();
     }
 
     /// <summary>Granted on a desktop unless the permission setting refuses it.</summary>
@@ -143,6 +156,7 @@ public class VoiceChatManager : Behaviour
         }, error =>
         {
             Debug.LogError("Voice chat login failed: " + error);
+            GeneralFX.instance?.ShowToast(UnavailableText, 2f, null);
             if (generation != loginGeneration)
                 return;
             loginGeneration++;
