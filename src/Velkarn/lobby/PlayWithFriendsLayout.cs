@@ -193,7 +193,7 @@ public partial class PlayWithFriendsRoom
         UiKit.Picture(cover, null, Color.clear).blocksRaycasts = true;
         cover.AddComponent<Button>().onClick.AddListener(room.onClickBlockPanel);
 
-        UiKit.PushButton("LeaveButton", lobby, "LEAVE", ArtKeys.ButtonRed, new Vector2(-390, 385), new Vector2(300, 96), 42)
+        UiKit.PushButton("LeaveButton", lobby, "LEAVE", ArtKeys.ButtonRed, new Vector2(-378, 385), new Vector2(300, 96), 42)
             .onClick.AddListener(room.onClickExitRoom);
         room.MemberNote = UiKit.Label("MemberNote", lobby, "The admin seats the teams and starts the match.", 34, Palette.TextDark,
             new Vector2(230, 385), new Vector2(780, 70), bold: true, wrap: false).node;
@@ -203,8 +203,8 @@ public partial class PlayWithFriendsRoom
         var start = UiKit.PushButton("StartButton", lobby, "START", ArtKeys.ButtonGreen, new Vector2(420, 385), new Vector2(300, 96), 42);
         start.onClick.AddListener(room.onClickStart);
         room.StartButton = start.node;
-        (room.MicButton, room.MicImage) = VoiceButton(lobby, "MicButton", new Vector2(-725, 385), room.onMuteMicroPhoneClick);
-        (room.SpeakerButton, room.SpeakerImage) = VoiceButton(lobby, "SpeakerButton", new Vector2(-615, 385), room.onSpeakerClick);
+        (room.MicButton, room.MicImage) = VoiceButton(lobby, "MicButton", new Vector2(-703, 385), room.onMuteMicroPhoneClick);
+        (room.SpeakerButton, room.SpeakerImage) = VoiceButton(lobby, "SpeakerButton", new Vector2(-597, 385), room.onSpeakerClick);
         lobby.SetActive(false);
     }
 
