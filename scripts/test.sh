@@ -13,6 +13,16 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
     fi
 fi
 
+# Voice chat captures the microphone through OpenAL Soft; without it voice runs silent.
+if ! ldconfig -p 2>/dev/null | grep -q libopenal.so.1; then
+    echo "== installing libopenal1"
+    if [ "$(id -u)" -eq 0 ]; then
+        apt-get install -y libopenal1 || { apt-get update && apt-get install -y libopenal1; } || echo "libopenal1 not installed: voice stays silent"
+    else
+        sudo apt-get install -y libopenal1 || echo "libopenal1 not installed: voice stays silent"
+    fi
+fi
+
 echo "== restore"
 dotnet restore Velkarn.slnx
 

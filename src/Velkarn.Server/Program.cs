@@ -1,6 +1,7 @@
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
 using Velkarn.Server.Inbox;
+using Velkarn.Server.Voice;
 
 if (args.Length > 0 && args[0] == "inbox")
 {
@@ -19,6 +20,14 @@ catch (ArgumentException e)
 }
 
 await using GameServerHost host = await GameServerHost.StartAsync(options);
+await using VoiceRelayHost? voice = VoiceRelayOptions.FromEnvironment() is { } voiceOptions
+    ? await VoiceRelayHost.StartAsync(voiceOptions)
+    : null;
+if (voice is null)
+{
+    Console.WriteLine("voice relay off: set VELKARN_VOICE_SIGNING_KEY to run it");
+}
+
 using var statsStop = new CancellationTokenSource();
 // Load runs ask for a periodic line of collector and thread-pool figures.
 if (int.TryParse(Environment.GetEnvironmentVariable("VELKARN_RUNTIME_STATS_SECONDS"), out int statsSeconds) && statsSeconds > 0)

@@ -46,6 +46,11 @@ public static class AppSettings
         [PlayStoreLinkKey] = "http://127.0.0.1:28111/store/play",
         [AppStoreLinkKey] = "http://127.0.0.1:28111/store/app",
         [EmbeddedServersKey] = "true",
+        // Voice chat: the relay beside the game server. The signing key has no default: it is the operator's secret.
+        ["voice_endpoint"] = "tcp://127.0.0.1:28112/api2",
+        ["voice_domain"] = "velkarn.local",
+        ["voice_issuer"] = "velkarn",
+        ["voice_microphone_permission"] = "granted",
     };
 
     static Dictionary<string, string>? values;

@@ -27,6 +27,6 @@ public static class MainScenePanels
         DailyTask = DailytaskPanel.Build;
         DailyBonus = DailyBonusPanel.Build;
         Inbox = InboxPanel.Build;
-        PlayWithFriends = null;
+        PlayWithFriends = PlayWithFriendsRoom.Build;
     }
 }

@@ -137,7 +137,7 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", or "wait" for online quick play and its matchmaking wait).
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -153,6 +153,20 @@ public class MainSceneUiHandler : Behaviour
                 break;
             case "wait":
                 MultiplayerPanel?.QuickPlay();
+                break;
+            case "friends":
+                onClickPlayWithFriends(0);
+                break;
+            case "friends-join":
+                onClickPlayWithFriends(1);
+                break;
+            case "friends-host":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom host)
+                    StartCoroutine(host.HostDemo());
+                break;
+            case "friends-guest":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)
+                    StartCoroutine(guest.GuestDemo());
                 break;
         }
     }
@@ -434,7 +448,7 @@ public class MainSceneUiHandler : Behaviour
     public void _onClickExit(bool directQuit)
     {
         GeneralFX.instance?.PlayClip("button");
-        if (LoadingPanel is { activeInHierarchy: true } || GameAdManager.isAdOnScreen)
+        if (LoadingPanel is { activeInHierarchy: true } || RoomLoadingPanel is { activeInHierarchy: true } || GameAdManager.isAdOnScreen)
             return;
         if (directQuit)
         {

@@ -1,3 +1,4 @@
+using Velkarn.Server.Voice;
 using System.Net;
 using System.Net.Sockets;
 using Velkarn.Platform;
@@ -73,11 +74,39 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 Debug.LogError("Could not start the built-in web API: " + e.Message);
             }
         }
+        await servers.StartVoiceRelayAsync(dataFolder).ConfigureAwait(false);
         return servers;
+    }
+
+    public VoiceRelayHost? VoiceRelay { get; private set; }
+
+    /// <summary>The voice relay beside the built-in game server, when the voice endpoint is on this machine.</summary>
+    async Task StartVoiceRelayAsync(string dataFolder)
+    {
+        if (!Uri.TryCreate(AppSettings.Get(VoiceChatManager.VoiceEndpointKey), UriKind.Absolute, out var endpoint)
+            || !IsLoopback(endpoint.Host) || await AnswersAsync(endpoint.Host, endpoint.Port).ConfigureAwait(false))
+            return;
+        string key = VoiceChatManager.SigningKey(dataFolder);
+        try
+        {
+            VoiceRelay = await VoiceRelayHost.StartAsync(new VoiceRelayOptions
+            {
+                Address = IPAddress.TryParse(endpoint.Host, out _) ? endpoint.Host : IPAddress.Loopback.ToString(),
+                Port = endpoint.Port,
+                SigningKey = key,
+                Issuer = AppSettings.Get(VoiceChatManager.VoiceIssuerKey),
+            }, new ClientLogServerLog()).ConfigureAwait(false);
+        }
+        catch (SocketException e)
+        {
+            Debug.LogError("Could not start the built-in voice relay: " + e.Message);
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
+        if (VoiceRelay != null) await VoiceRelay.DisposeAsync().ConfigureAwait(false);
+        VoiceRelay = null;
         if (GameServer != null) await GameServer.DisposeAsync().ConfigureAwait(false);
         if (WebApi != null) await WebApi.DisposeAsync().ConfigureAwait(false);
         GameServer = null;
@@ -92,9 +121,12 @@ public sealed class EmbeddedServers : IAsyncDisposable
     }
 
     /// <summary>The built-in servers' token key: made once per data folder, readable by this user only, never logged.</summary>
-    internal static string TokenKey(string dataFolder)
+    internal static string TokenKey(string dataFolder) => KeptKey(dataFolder, "token.key");
+
+    /// <summary>A key made once and kept in a file of the data folder that only this user can read.</summary>
+    internal static string KeptKey(string dataFolder, string fileName)
     {
-        var path = Path.Combine(dataFolder, "token.key");
+        var path = Path.Combine(dataFolder, fileName);
         try
         {
             if (File.Exists(path))
@@ -112,7 +144,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without a place to keep it the key lasts this run: tokens issued now stop counting at the next.
-            Debug.LogError("The built-in servers' token key could not be kept: " + e.Message);
+            Debug.LogError($"The built-in servers' key {fileName} could not be kept: " + e.Message);
             return Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
         }
     }

@@ -13,6 +13,7 @@ public static class RunServices
         GameAdManager.Install();
         MessageHandler.Install();
         NotificationManager.Install();
+        VoiceChatManager.Install();
         GeneralManager.FetchInbox = MessageHandler.GetInboxData;
         GeneralManager.ScheduleNotifications = () => NotificationManager.Instance?.SetNotifications();
     }

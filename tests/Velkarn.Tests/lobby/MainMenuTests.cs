@@ -167,6 +167,9 @@ public class MainMenuTests
         }
     }
 
+    /// <summary>Re-entering a room shows the private-room panel's loading cover.</summary>
+    const string RoomCover = C + "/" + PlayWithFriendsRoom.LoadingName;
+
     static MenuFixture ReturningTo(string activeRoomId) => new(prepare: () => LocalVariable.activeRoomID = activeRoomId);
 
     [Theory]
@@ -179,7 +182,7 @@ public class MainMenuTests
         f.Answer("YES Button");
         var check = RecordJson.FromJson<AssignServerId>(f.Sent().Last());
         Assert.Equal(("check_room", "P100", roomId), (check.type, check.playerId, check.roomID));
-        Assert.True(f.Host.IsActive(C + "/LoadingPanel"));
+        Assert.True(f.Host.IsActive(RoomCover));
 
         ServerResponseHandler.CheckAndCallResponseMethod("check_room",
             RecordJson.ToJson(new AssignServerId { type = "check_room", success = true, roomID = roomId }));
@@ -219,7 +222,7 @@ public class MainMenuTests
             RecordJson.ToJson(new AssignServerId { type = "check_room", success = true, isPrivate = true, isRoomInloop = false }));
         f.Host.StepFrames(2);
         Assert.Equal(MainScene.Name, f.SceneName);
-        Assert.False(f.Host.IsActive(C + "/LoadingPanel"));
+        Assert.False(f.Host.IsActive(RoomCover));
 
         ServerResponseHandler.CheckAndCallResponseMethod("check_room", RecordJson.ToJson(new AssignServerId { type = "check_room", success = false }));
         f.Host.StepFrames(2);
@@ -236,9 +239,9 @@ public class MainMenuTests
         using var f = ReturningTo("4AA");
         f.Answer("YES Button");
         f.Host.Step(MainSceneUiHandler.ReentryWaitSeconds - 1);
-        Assert.True(f.Host.IsActive(C + "/LoadingPanel"));
+        Assert.True(f.Host.IsActive(RoomCover));
         f.Host.Step(1.1f);
-        Assert.False(f.Host.IsActive(C + "/LoadingPanel"));
+        Assert.False(f.Host.IsActive(RoomCover));
         Assert.Contains(MainSceneUiHandler.NoServerText, f.Toasts());
         Assert.Equal(MainScene.Name, f.SceneName);
     }

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using QuillonFamilyGames;
+using Velkarn.Rules.Voice;
+using Velkarn.Server.Hosting;
+using Velkarn.Server.Voice;
+
+// Mouth-to-ear latency of voice chat on loopback: client A starts a tone at a known moment, client B notes
+// when the first loud sample reaches its speaker. The clients step every 5 ms, as a 200 fps frame loop would.
+// Usage: dotnet run -c Release --project bench/Velkarn.VoiceLatency [TRIALS]
+int trials = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
+const string key = "BenchKeyBenchKeyBenchKeyBenchKey";
+await using var relay = await VoiceRelayHost.StartAsync(new VoiceRelayOptions { Port = 0, SigningKey = key }, NullServerLog.Instance);
+var clock = Stopwatch.StartNew();
+var burst = new Burst();
+var ear = new Ear(clock);
+using var a = new NetVoiceLayer("127.0.0.1", relay.Port, () => burst, () => null);
+using var b = new NetVoiceLayer("127.0.0.1", relay.Port, () => null, () => ear);
+NetVoiceLayer[] both = [a, b];
+var last = clock.Elapsed;
+
+async Task Step()
+{
+    await Task.Delay(5);
+    var now = clock.Elapsed;
+    foreach (var layer in both)
+        layer.Pump((now - last).TotalSeconds);
+    last = now;
+}
+
+async Task Until(Func<bool> done)
+{
+    var limit = clock.Elapsed + TimeSpan.FromSeconds(5);
+    while (!done())
+    {
+        if (clock.Elapsed > limit)
+            throw new TimeoutException();
+        await Step();
+    }
+}
+
+foreach (var (layer, name) in new[] { (a, "a"), (b, "b") })
+{
+    bool inside = false;
+    layer.BeginLogin(name, name, VoiceToken.Sign(key, "velkarn", name, "login", "", DateTimeOffset.UtcNow.AddSeconds(90)),
+        s => inside = s == VoiceLoginState.LoggedIn, e => throw new InvalidOperationException(e));
+    await Until(() => inside);
+    layer.BeginConnect("V_BENCH", VoiceToken.Sign(key, "velkarn", name, "join", "V_BENCH", DateTimeOffset.UtcNow.AddSeconds(90)),
+        e => throw new InvalidOperationException(e));
+    await Until(() => layer.Channels.Count == 1);
+}
+
+var results = new List<double>();
+for (int i = 0; i < trials; i++)
+{
+    burst.On = false;
+    a.InputMuted = true;
+    var quiet = clock.Elapsed + TimeSpan.FromMilliseconds(300);
+    await Until(() => clock.Elapsed > quiet);
+    ear.Heard = null;
+    a.InputMuted = false;
+    burst.On = true;
+    var spoken = clock.Elapsed;
+    await Until(() => ear.Heard != null);
+    results.Add((ear.Heard!.Value - spoken).TotalMilliseconds);
+}
+
+results.Sort();
+string F(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
+Console.WriteLine($"mouth-to-ear on loopback over {trials} trials: median {F(results[trials / 2])} ms, min {F(results[0])}, max {F(results[^1])} " +
+    "(capture framing, relay and jitter buffer; a sound card adds its own buffers)");
+
+sealed class Burst : IPacedVoiceSource
+{
+    public volatile bool On;
+    long position;
+
+    public int Read(Span<short> into)
+    {
+        for (int i = 0; i < into.Length; i++, position++)
+            into[i] = On ? (short)(9000 * Math.Sin(2 * Math.PI * 440 * position / VoiceWire.SampleRate)) : (short)0;
+        return into.Length;
+    }
+
+    public void Dispose() { }
+}
+
+sealed class Ear(Stopwatch clock) : IVoiceSink
+{
+    public TimeSpan? Heard;
+
+    public void Write(ReadOnlySpan<short> samples)
+    {
+        if (Heard != null)
+            return;
+        foreach (var s in samples)
+            if (Math.Abs((int)s) > 2000)
+            {
+                Heard = clock.Elapsed;
+                return;
+            }
+    }
+
+    public void Dispose() { }
+}

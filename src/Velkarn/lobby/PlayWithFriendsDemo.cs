@@ -1,0 +1,61 @@
+using System.Collections;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames;
+
+// Developer switches for two copies of the game on one desktop: one hosts a room and shares its code, the
+// other pastes the code from the clipboard and joins; the host fills the room with bots and starts.
+public partial class PlayWithFriendsRoom
+{
+    /// <summary>Creates a free 2 vs 2 room, shares it, waits for one friend, adds two bots, seats the teams and starts.</summary>
+    public IEnumerator HostDemo()
+    {
+        yield return WaitForServer();
+        display(0);
+        SelectEntryFee(0);
+        SelectAudioChat(Environment.GetEnvironmentVariable("VELKARN_FRIENDS_VOICE") == "1" ? 1 : 0);
+        SelectRoomTime(1);
+        SelectSequenceCount(0);
+        SelectMode(3);
+        yield return new WaitForSeconds(0.5f);
+        onClickCreateBtn();
+        yield return new WaitUntil(() => isLobbyShown);
+        shareRoom();
+        yield return new WaitUntil(() => team_player_map.Count(s => !s.isBot) >= 2);
+        yield return new WaitForSeconds(1f);
+        addBot();
+        yield return new WaitForSeconds(0.5f);
+        addBot();
+        foreach (var pick in new[] { "11", "22", "31", "42" })
+        {
+            yield return new WaitForSeconds(0.4f);
+            selectTeam(pick);
+        }
+        yield return new WaitForSeconds(float.TryParse(Environment.GetEnvironmentVariable("VELKARN_FRIENDS_START_AFTER"), out float s) ? s : 4f);
+        onClickStart();
+    }
+
+    /// <summary>Opens the join tab, pastes the code once an invitation is on the clipboard, and joins.</summary>
+    public IEnumerator GuestDemo()
+    {
+        yield return WaitForServer();
+        display(1);
+        string code = "";
+        while (code.Length == 0 || !(Clipboard.GetText() ?? "").Contains("Code:", StringComparison.Ordinal))
+        {
+            yield return new WaitForSeconds(0.5f);
+            code = CodeFromText(Clipboard.GetText() ?? "");
+        }
+        if (CodeInput != null)
+            CodeInput.text = code;
+        yield return new WaitForSeconds(0.5f);
+        onClickJoinBtn();
+    }
+
+    static IEnumerator WaitForServer()
+    {
+        while (!LocalVariable.IsConnectedToServer || !GeneralManager.isValidServerID())
+            yield return new WaitForSeconds(0.25f);
+        MultiPlayerRoom.SendServerId();
+    }
+}

@@ -1,0 +1,250 @@
+using System.Collections;
+using Velkarn.Platform;
+
+using Velkarn.Rules.Voice;
+
+namespace QuillonFamilyGames;
+
+/// <summary>
+/// Voice chat of private rooms: a fresh login per join, the room's channel "V_" + code, the mute switches
+/// and their icons, leaving and logging out. Lives for the whole run.
+/// </summary>
+public class VoiceChatManager : Behaviour
+{
+    public const string VoiceEndpointKey = "voice_endpoint";
+    public const string VoiceDomainKey = "voice_domain";
+    public const string VoiceIssuerKey = "voice_issuer";
+    public const string VoiceSigningKeyKey = "voice_signing_key";
+    public const string VoiceMicrophonePermissionKey = "voice_microphone_permission";
+    public const string UnavailableText = "Voice chat is not available right now.";
+    public const string NoDeviceText = "No microphone or speaker found.\nVoice chat is silent on this computer.";
+    public const string PermissionText = "You need to allow use of microphone to use this feature ";
+
+    /// <summary>A join whose login never completes stops waiting after this long, so later joins are heard again.</summary>
+    public const float JoinGiveUpSeconds = 30f;
+
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromSeconds(90);
+
+    public static VoiceChatManager? instance;
+
+    public IVoiceLayer layer = new OfflineVoiceLayer();
+    public string? account;
+    public VoiceLoginState LoginState;
+    public bool hasLoginSession;
+    public Coroutine? JoinRoutine;
+    public bool isLoggedIn;
+    public string MicroPhoneONSprite = VoiceArt.MicOn, MicroPhoneOFFSprite = VoiceArt.MicOff;
+    public string SpeakerONSprite = VoiceArt.SpeakerOn, SpeakerOFFSprite = VoiceArt.SpeakerOff;
+
+    /// <summary>Account names of every login made, oldest first.</summary>
+    public readonly List<string> Accounts = new();
+
+    /// <summary>True while a join routine runs (waiting for its login or joining).</summary>
+    public bool isJoining => JoinRoutine != null;
+
+    int loginGeneration;
+    bool loginFailed;
+
+    static string Setting(string key) => AppSettings.Get(key);
+
+    /// <summary>
+    /// The key voice tokens are signed with: the setting when one is given; otherwise, for a relay on this
+    /// machine (the built-in one), the key kept in the data folder, which every copy of the game here shares.
+    /// </summary>
+    public static string SigningKey(string? dataFolder = null)
+    {
+        var configured = Setting(VoiceSigningKeyKey);
+        if (configured.Length > 0) return configured;
+        if (Uri.TryCreate(Setting(VoiceEndpointKey), UriKind.Absolute, out var endpoint) && EmbeddedServers.IsLoopback(endpoint.Host))
+            return EmbeddedServers.KeptKey(dataFolder ?? Application.persistentDataPath, "voice.key");
+        return "";
+    }
+
+    /// <summary>Makes the run's manager over our voice relay at the configured endpoint, with the real devices.</summary>
+    public static VoiceChatManager Install()
+    {
+        if (instance is { isDestroyed: false } running)
+            return running;
+        var node = new Node("VoiceChatManager");
+        var manager = node.AddComponent<VoiceChatManager>();
+        if (Uri.TryCreate(Setting(VoiceEndpointKey), UriKind.Absolute, out var endpoint) && endpoint.Port > 0)
+            manager.layer = new NetVoiceLayer(endpoint.Host, endpoint.Port, MicrophoneSource.Open, SpeakerSink.Open);
+        return manager;
+    }
+
+    public override void Update()
+    {
+        if (layer is NetVoiceLayer net)
+            net.Pump(Time.unscaledDeltaTime);
+    }
+
+    public override void Awake()
+    {
+        instance = this;
+        CheckPermission();
+        Node.DontDestroyOnLoad(node);
+        LobbySeams.LeaveVoiceChannel = LeaveChannel;
+        GeneralManager.LeaveVoiceChat = () =>
+        {
+            LeaveChannel();
+            Logout();
+        };
+        if (SigningKey().Length == 0 || Setting(VoiceIssuerKey).Length == 0 || Setting(VoiceDomainKey).Length == 0
+            || Setting(VoiceEndpointKey).Length == 0)
+            Debug.LogError("Voice chat: the voice service settings (endpoint, domain, issuer, signing key) must be set to the app's own.");
+        VoiceArt.RegisterAll();
+    }
+
+    public override void OnApplicationQuit() => Uninitialise();
+
+    public override void OnDestroy()
+    {
+        Uninitialise();
+        if (instance != this)
+            return;
+        instance = null;
+        LobbySeams.LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
+        GeneralManager.LeaveVoiceChat = null;
+    }
+
+    bool uninitialised;
+
+    void Uninitialise()
+    {
+        if (uninitialised)
+            return;
+        uninitialised = true;
+        Debug.Log("Uninitializing client.");
+        (layer as IDisposable)?.Dispose();
+    }
+
+    /// <summary>Granted on a desktop unless the permission setting refuses it.</summary>
+    public bool CheckPermission()
+    {
+        bool granted = !string.Equals(Setting(VoiceMicrophonePermissionKey).Trim(), "refused", StringComparison.OrdinalIgnoreCase);
+        if (!granted)
+            Debug.Log("Voice chat: microphone permission requested");
+        return granted;
+    }
+
+    public void JoinOrcreateChannel(string ID)
+    {
+        CheckPermission();
+        if (JoinRoutine != null)
+            return;
+        JoinRoutine = StartCoroutine(Join(ID));
+    }
+
+    IEnumerator Join(string id)
+    {
+        isLoggedIn = false;
+        Login(LocalPlayer.name);
+        float waited = 0;
+        while (!isLoggedIn && !loginFailed && waited < JoinGiveUpSeconds)
+        {
+            yield return null;
+            waited += Time.unscaledDeltaTime;
+        }
+        if (isLoggedIn)
+            JoinChannel("V_" + id);
+        else
+            Debug.LogError("Voice chat: no login" + (loginFailed ? "" : " after " + JoinGiveUpSeconds + " seconds") + "; the room stays without voice.");
+        JoinRoutine = null;
+    }
+
+    string Sign(string action, string channel) =>
+        VoiceToken.Sign(SigningKey(), Setting(VoiceIssuerKey), account ?? "", action, channel, DateTimeOffset.UtcNow + TokenLifetime);
+
+    public void Login(string displayName)
+    {
+        account = Guid.NewGuid().ToString();
+        Accounts.Add(account);
+        hasLoginSession = true;
+        loginFailed = false;
+        int generation = ++loginGeneration;
+        layer.BeginLogin(account, displayName, Sign("login", ""), state =>
+        {
+            if (generation == loginGeneration)
+                OnLoginState(state);
+        }, error =>
+        {
+            Debug.LogError("Voice chat login failed: " + error);
+            GeneralFX.instance?.ShowToast(UnavailableText, 2f, null);
+            if (generation != loginGeneration)
+                return;
+            loginGeneration++;
+            loginFailed = true;
+        });
+    }
+
+    void OnLoginState(VoiceLoginState state)
+    {
+        LoginState = state;
+        Debug.Log("Voice chat login state: " + state);
+        switch (state)
+        {
+            case VoiceLoginState.LoggedOut:
+                isLoggedIn = false;
+                loginGeneration++;
+                break;
+            case VoiceLoginState.LoggedIn:
+                Debug.Log("Connected to voice server and logged in.");
+                isLoggedIn = true;
+                if (!layer.HasDevice)
+                    GeneralFX.instance?.ShowToast(NoDeviceText, 2f, null);
+                break;
+        }
+    }
+
+    public void JoinChannel(string channel)
+    {
+        if (LoginState != VoiceLoginState.LoggedIn)
+        {
+            Debug.LogError("Cannot join a channel when not logged in.");
+            return;
+        }
+        layer.BeginConnect(channel, Sign("join", channel), error => Debug.LogError("Could not connect to voice channel: " + error));
+    }
+
+    public void LeaveChannel()
+    {
+        if (hasLoginSession)
+            foreach (var channel in layer.Channels.ToList())
+                layer.Disconnect(channel);
+        Logout();
+        LocalVariable.isAudioChatEnabled = false;
+        Debug.Log("Leave Channel Finished");
+    }
+
+    public void Logout()
+    {
+        if (!hasLoginSession || LoginState is VoiceLoginState.LoggedOut or VoiceLoginState.LoggingOut)
+            return;
+        loginGeneration++;
+        layer.Logout();
+        LoginState = VoiceLoginState.LoggedOut;
+        isLoggedIn = false;
+        hasLoginSession = false;
+        Debug.Log("LogOUT Initiated");
+    }
+
+    public void MutePlayer()
+    {
+        if (!CheckPermission())
+        {
+            GeneralFX.instance?.ShowDialog(PermissionText, () => { }, null, false);
+            return;
+        }
+        layer.InputMuted = !layer.InputMuted;
+    }
+
+    public void MutePlayerSpeaker() => layer.OutputMuted = !layer.OutputMuted;
+
+    public bool IsMicroPhoneMuted() => CheckPermission() && layer.InputMuted;
+
+    public bool IsSpeakerMuted() => layer.OutputMuted;
+
+    public string GetMicroPhoneSprite() => IsMicroPhoneMuted() ? MicroPhoneOFFSprite : MicroPhoneONSprite;
+
+    public string GetSpeakerSprite() => IsSpeakerMuted() ? SpeakerOFFSprite : SpeakerONSprite;
+}

@@ -1,0 +1,188 @@
+using QuillonFamilyGames;
+using Velkarn.Platform;
+using Velkarn.Rules.Voice;
+using Velkarn.Tests.Lobby;
+
+namespace Velkarn.Tests.Services;
+
+/// <summary>The voice chat manager's rules over a voice layer whose answers the test controls.</summary>
+public sealed class VoiceChatManagerTests : IDisposable
+{
+    const string Key = "Zq8Kx2Lm4Np6Rt8Vw0Yb2Dc4Fg6Hj8Kl";
+
+    sealed class ScriptedLayer : IVoiceLayer
+    {
+        public readonly List<(string account, string name, string token)> Logins = new();
+        public readonly List<(string channel, string token)> Connects = new();
+        public int Logouts;
+        public Action<VoiceLoginState>? State;
+        public Action<string>? Failed;
+        readonly List<string> channels = new();
+
+        public void BeginLogin(string account, string displayName, string token, Action<VoiceLoginState> onState, Action<string> onFailed)
+        {
+            Logins.Add((account, displayName, token));
+            State = onState;
+            Failed = onFailed;
+            onState(VoiceLoginState.LoggingIn);
+        }
+
+        public void BeginConnect(string channel, string token, Action<string> onFailed)
+        {
+            Connects.Add((channel, token));
+            channels.Add(channel);
+        }
+
+        public IReadOnlyList<string> Channels => channels;
+        public void Disconnect(string channel) => channels.Remove(channel);
+
+        public void Logout()
+        {
+            Logouts++;
+            State?.Invoke(VoiceLoginState.LoggedOut);
+        }
+
+        public bool InputMuted { get; set; }
+        public bool OutputMuted { get; set; }
+        public bool HasDevice => true;
+    }
+
+    readonly MenuFixture f;
+    readonly ScriptedLayer layer = new();
+    readonly VoiceChatManager voice;
+
+    public VoiceChatManagerTests()
+    {
+        VoiceChatManager? made = null;
+        f = new MenuFixture(prepare: () =>
+        {
+            AppSettings.Load(["--voice_signing_key=" + Key], Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"),
+                new System.Collections.Hashtable());
+            made = new Node("VoiceChatManager").AddComponent<VoiceChatManager>();
+        });
+        voice = made!;
+        voice.layer = layer;
+    }
+
+    public void Dispose()
+    {
+        Node.Destroy(voice.node);
+        f.Dispose();
+    }
+
+    void LoggedIn()
+    {
+        layer.State!(VoiceLoginState.LoggedIn);
+        f.Host.StepFrames(2);
+    }
+
+    [Fact]
+    public void Two_quick_joins_start_one_routine_that_joins_the_room_channel_once_logged_in()
+    {
+        voice.JoinOrcreateChannel("R42");
+        voice.JoinOrcreateChannel("R42");
+        f.Host.StepFrames(3);
+        Assert.Single(layer.Logins);
+        Assert.Empty(layer.Connects);
+        LoggedIn();
+        Assert.Equal(["V_R42"], layer.Connects.Select(c => c.channel));
+        Assert.Null(voice.JoinRoutine);
+        var token = VoiceToken.Verify(Key, layer.Connects[0].token, DateTimeOffset.UtcNow);
+        Assert.Equal(("join", "V_R42", layer.Logins[0].account), (token!.Value.action, token.Value.channel, token.Value.account));
+        Assert.Null(VoiceToken.Verify(Key, layer.Connects[0].token, DateTimeOffset.UtcNow.AddSeconds(91)));
+        Assert.Contains(f.Host.logs, l => l.message == "Connected to voice server and logged in.");
+    }
+
+    [Fact]
+    public void Leaving_before_any_login_touches_nothing_but_turns_voice_off()
+    {
+        LocalVariable.isAudioChatEnabled = true;
+        voice.LeaveChannel();
+        Assert.Equal(0, layer.Logouts);
+        Assert.False(LocalVariable.isAudioChatEnabled);
+        Assert.Contains(f.Host.logs, l => l.message == "Leave Channel Finished");
+    }
+
+    [Fact]
+    public void Each_join_logs_in_with_a_new_account_and_the_same_display_name_and_leave_logs_out()
+    {
+        voice.JoinOrcreateChannel("R1");
+        f.Host.StepFrames(1);
+        LoggedIn();
+        voice.LeaveChannel();
+        Assert.Equal(1, layer.Logouts);
+        Assert.Empty(layer.Channels);
+        voice.JoinOrcreateChannel("R1");
+        f.Host.StepFrames(1);
+        Assert.Equal(2, layer.Logins.Count);
+        Assert.NotEqual(layer.Logins[0].account, layer.Logins[1].account);
+        Assert.True(Guid.TryParse(layer.Logins[1].account, out _));
+        Assert.Equal(["Ada", "Ada"], layer.Logins.Select(l => l.name));
+    }
+
+    [Fact]
+    public void Muting_the_speaker_twice_ends_unmuted_and_the_icons_follow()
+    {
+        voice.MutePlayerSpeaker();
+        Assert.Equal((true, VoiceArt.SpeakerOff), (voice.IsSpeakerMuted(), voice.GetSpeakerSprite()));
+        voice.MutePlayerSpeaker();
+        Assert.Equal((false, VoiceArt.SpeakerOn), (voice.IsSpeakerMuted(), voice.GetSpeakerSprite()));
+        voice.MutePlayer();
+        Assert.Equal((true, VoiceArt.MicOff, false), (voice.IsMicroPhoneMuted(), voice.GetMicroPhoneSprite(), layer.OutputMuted));
+    }
+
+    [Fact]
+    public void A_refused_microphone_shows_the_permission_dialog_and_the_unmuted_icon()
+    {
+        AppSettings.Load(["--voice_microphone_permission=refused", "--voice_signing_key=" + Key],
+            Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
+        layer.InputMuted = true;
+        voice.MutePlayer();
+        f.Host.StepFrames(1);
+        Assert.Equal([VoiceChatManager.PermissionText], f.Dialogs());
+        Assert.True(layer.InputMuted);
+        Assert.Equal((false, VoiceArt.MicOn), (voice.IsMicroPhoneMuted(), voice.GetMicroPhoneSprite()));
+    }
+
+    [Fact]
+    public void A_login_that_never_answers_is_given_up_after_thirty_seconds_and_a_refused_one_at_once()
+    {
+        voice.JoinOrcreateChannel("R7");
+        f.Host.Step(29f);
+        Assert.NotNull(voice.JoinRoutine);
+        voice.JoinOrcreateChannel("R7");
+        Assert.Single(layer.Logins);
+        f.Host.Step(2f);
+        Assert.Null(voice.JoinRoutine);
+        Assert.Empty(layer.Connects);
+
+        voice.JoinOrcreateChannel("R7");
+        f.Host.StepFrames(1);
+        layer.Failed!("refused");
+        f.Host.StepFrames(2);
+        Assert.Null(voice.JoinRoutine);
+        Assert.Contains(VoiceChatManager.UnavailableText, f.Toasts());
+        Assert.Contains(f.Host.errors, e => e.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Joining_a_channel_without_a_login_is_refused_with_the_log_line()
+    {
+        voice.JoinChannel("V_R9");
+        Assert.Empty(layer.Connects);
+        Assert.Contains(f.Host.logs, l => l.message == "Cannot join a channel when not logged in.");
+    }
+
+    [Fact]
+    public void The_signing_key_reaches_no_log_line()
+    {
+        voice.JoinOrcreateChannel("R3");
+        f.Host.StepFrames(1);
+        LoggedIn();
+        voice.MutePlayer();
+        voice.LeaveChannel();
+        Assert.NotEmpty(layer.Logins[0].token);
+        Assert.DoesNotContain(f.Host.logs, l => l.message.Contains(Key, StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Host.logs, l => l.message.Contains(layer.Logins[0].token, StringComparison.Ordinal));
+    }
+}
