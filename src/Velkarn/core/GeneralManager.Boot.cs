@@ -29,7 +29,9 @@ public partial class GeneralManager
         // The built-in servers answer at the configured addresses before anything asks them.
         if (localServers is { } starting)
         {
-            yield return new WaitUntil(() => starting.IsCompleted);
+            // Mostly up long before; a wait would still cost a frame.
+            if (!starting.IsCompleted)
+                yield return new WaitUntil(() => starting.IsCompleted);
             ReportLocalServerFailure();
         }
 
