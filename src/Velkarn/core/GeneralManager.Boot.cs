@@ -39,11 +39,21 @@ public partial class GeneralManager
         {
             var status = APIStatus.CreateStatus("Get Credentials");
             APIManager.GetCredentials(game, status);
-            yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+            yield return UntilAnswered(status);
             // On failure the built-in server settings stay in force; boot goes on either way.
             if (game == LocalVariable.selectedGameID)
                 StartCoroutine(continueInit());
         }
+    }
+
+    /// <summary>
+    /// Waits for a web call's answer and goes on in the frame its handler sets the status, not the next one:
+    /// the handler's routine runs after the boot routines, so each frame is looked at again once drawn.
+    /// </summary>
+    static IEnumerator UntilAnswered(string status)
+    {
+        while (APIStatus.GetStatus(status) == Status.Waiting)
+            yield return new WaitForEndOfFrame();
     }
 
     public IEnumerator continueInit()
@@ -54,7 +64,7 @@ public partial class GeneralManager
 
         var status = APIStatus.CreateStatus("Get Message");
         APIManager.GetMessage(LocalVariable.selectedGameID, status);
-        yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+        yield return UntilAnswered(status);
 
         if (isTesting)
         {
@@ -100,7 +110,7 @@ public partial class GeneralManager
         }
 
         yield return BundleLoader.Load();
-        yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+        yield return UntilAnswered(status);
 
         if (asked)
         {
