@@ -19,6 +19,8 @@ AppSettings.Load(launch.Settings.ToArray());
 if (offline.IsSet) OfflineLaunchOptions.Current = offline;
 if (launch.AfterBoot != null) BootLayout.AfterBootScene = launch.AfterBoot;
 
+// Pure CPU work the first screen needs, done on the pool while the window opens.
+Velkarn.Art.GameSounds.SynthesiseInBackground();
 SceneRegistry.RegisterAll();
 using var host = new GameHost(new GameHostOptions
 {

@@ -11,7 +11,8 @@ namespace Velkarn.Platform;
 /// <summary>
 /// The regular and bold DejaVu fonts, loaded with the glyphs we draw (Raylib loads only the codepoints it is
 /// given). Text with a glyph not yet loaded asks for it; the fonts are reloaded with it before the next frame.
-/// Falls back to Raylib's built-in font when a file is missing.
+/// Falls back to Raylib's built-in font when a file is missing. Made before the window opens: the atlases are
+/// rasterised on the pool meanwhile, and <see cref="Open"/> makes their textures once there is a GL context.
 /// </summary>
 internal sealed class FontOwner : IDisposable
 {
@@ -30,13 +31,16 @@ internal sealed class FontOwner : IDisposable
     bool _ownsRegular;
     bool _ownsBold;
     bool _warnedMissing;
+    Lazy<FontAtlas?>? _regularAtlas;
+    Lazy<FontAtlas?>? _boldAtlas;
+    bool _open;
 
     public FontOwner()
     {
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 384; c++) _codepoints.Add(c);
         foreach (var r in Extras.EnumerateRunes()) _codepoints.Add(r.Value);
-        Load();
+        Prepare();
     }
 
     public RFont regular => _regular;
@@ -65,42 +69,73 @@ internal sealed class FontOwner : IDisposable
         if (_wanted.Count == 0) return false;
         foreach (var c in _wanted) _codepoints.Add(c);
         _wanted.Clear();
+        Prepare();
         Unload();
-        Load();
+        Open();
         return true;
     }
 
-    void Load()
+    /// <summary>
+    /// Starts rasterising both fonts on the pool. An atlas no worker has begun by the time <see cref="Open"/>
+    /// asks for it is built there instead, so Open only ever waits for work already under way.
+    /// </summary>
+    void Prepare()
     {
         var points = _codepoints.OrderBy(c => c).ToArray();
-        (_regular, _ownsRegular) = LoadOne(RegularPath, points);
-        (_bold, _ownsBold) = LoadOne(BoldPath, points);
+        _regularAtlas = Start(RegularPath, points);
+        _boldAtlas = Start(BoldPath, points);
+    }
+
+    static Lazy<FontAtlas?> Start(string path, int[] points)
+    {
+        var atlas = new Lazy<FontAtlas?>(() => File.Exists(path) ? FontAtlas.Build(path, BaseSize, points) : null,
+            LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.UnsafeQueueUserWorkItem(static a =>
+        {
+            try
+            {
+                _ = a.Value;
+            }
+            catch (Exception)
+            {
+                // Kept by the Lazy: Open meets it again on the frame thread.
+            }
+        }, atlas, preferLocal: false);
+        return atlas;
+    }
+
+    /// <summary>Makes the textures of the prepared atlases. Call on the GL thread once the window is open.</summary>
+    public void Open()
+    {
+        if (_regularAtlas == null || _boldAtlas == null) return;
+        var regular = Take(ref _regularAtlas);
+        var bold = Take(ref _boldAtlas);
+        _open = true;
+        (_regular, _ownsRegular) = UploadOne(regular, RegularPath);
+        (_bold, _ownsBold) = UploadOne(bold, BoldPath);
         if (!_ownsBold && _ownsRegular)
         {
             _bold = _regular;
         }
-        UseAtlasForShapes();
+        UseAtlasForShapes(_ownsRegular && regular!.hasWhiteCorner);
+    }
+
+    static FontAtlas? Take(ref Lazy<FontAtlas?>? pending)
+    {
+        var atlas = pending!.Value;
+        pending = null;
+        return atlas;
     }
 
     /// <summary>
     /// Raylib's font atlases end in a small white square; drawing shapes from it lets shapes and regular text
     /// share one texture, so a label over a panel costs no extra GPU batch.
     /// </summary>
-    void UseAtlasForShapes()
+    void UseAtlasForShapes(bool whiteCorner)
     {
         ResetShapes();
-        if (!_ownsRegular) return;
+        if (!whiteCorner) return;
         var tex = _regular.Texture;
-        var img = RL.LoadImageFromTexture(tex);
-        try
-        {
-            var c = RL.GetImageColor(img, img.Width - 2, img.Height - 2);
-            if (c.R < 250 || c.A < 250) return;
-        }
-        finally
-        {
-            RL.UnloadImage(img);
-        }
         RL.SetShapesTexture(tex, new RRect(tex.Width - 2, tex.Height - 2, 1, 1));
         shapesTexture = tex.Id;
     }
@@ -112,17 +147,17 @@ internal sealed class FontOwner : IDisposable
         shapesTexture = id;
     }
 
-    (RFont font, bool owned) LoadOne(string path, int[] points)
+    (RFont font, bool owned) UploadOne(FontAtlas? atlas, string path)
     {
-        if (File.Exists(path))
+        if (atlas != null)
         {
-            var f = RL.LoadFontEx(path, BaseSize, points, points.Length);
+            var f = atlas.Upload();
             if (RL.IsFontValid(f) && f.Texture.Id != 0)
             {
-                RL.GenTextureMipmaps(ref f.Texture);
                 RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 return (f, true);
             }
+            RL.UnloadFont(f);
         }
         if (!_warnedMissing)
         {
@@ -134,12 +169,20 @@ internal sealed class FontOwner : IDisposable
 
     void Unload()
     {
+        if (!_open) return;
         ResetShapes();
         bool same = _bold.Texture.Id == _regular.Texture.Id;
         if (_ownsRegular) RL.UnloadFont(_regular);
         if (_ownsBold && !same) RL.UnloadFont(_bold);
         _ownsRegular = _ownsBold = false;
+        _open = false;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        // Atlases never opened (the window failed to open) still hold their glyphs.
+        if (_regularAtlas != null) Take(ref _regularAtlas)?.Dispose();
+        if (_boldAtlas != null) Take(ref _boldAtlas)?.Dispose();
+    }
 }

@@ -76,15 +76,22 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     public void Initialize(GameHostOptions options)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font atlases are rasterised on the pool while the window and its GL context come up.
+        var fonts = new FontOwner();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        if (!RL.IsWindowReady())
+        {
+            fonts.Dispose();
+            throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        }
         _windowOpen = true;
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         RL.SetTargetFPS(0);              // the host paces frames itself, so frame times exclude the wait
         ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
-        _fonts = new FontOwner();
+        fonts.Open();
+        _fonts = fonts;
         _art = new ArtCache(_fonts);
     }
 

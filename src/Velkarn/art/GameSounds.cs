@@ -16,16 +16,34 @@ public static class GameSounds
     static readonly float[] Brass = [1f, 0.6f, 0.45f, 0.3f, 0.18f, 0.1f];
     static readonly float[] Soft = [1f, 0.2f];
 
-    public static List<AudioClip> CreateClips() =>
-    [
-        Clip("button", SoftClick()),
-        Clip("Button_click", Tick()),
-        Clip("chip_placement_sound", ChipClack()),
-        Clip("Sequence_Complete_sound", ChimeArpeggio()),
-        Clip("Winning_sound", Fanfare()),
-        Clip("lose_sound", LowFall()),
-        Clip("draw_sound", EvenTones()),
-    ];
+    // Synthesised once per run; every clip made from them takes its own copy.
+    static readonly Lazy<float[][]> Synthesised = new(() =>
+        [SoftClick(), Tick(), ChipClack(), ChimeArpeggio(), Fanfare(), LowFall(), EvenTones()],
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Starts the synthesis on the pool, so that the boot screen, which makes the clips, finds the samples
+    /// ready instead of spending its first frame's time on them. Call it as early as start-up allows.
+    /// </summary>
+    public static void SynthesiseInBackground() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static s =>
+        {
+            try
+            {
+                _ = s.Value;
+            }
+            catch (Exception)
+            {
+                // Kept by the Lazy: CreateClips meets it again where it is asked.
+            }
+        }, Synthesised, preferLocal: false);
+
+    /// <summary>The clips, in <see cref="ClipNames"/> order; waits for a synthesis under way on the pool.</summary>
+    public static List<AudioClip> CreateClips()
+    {
+        var samples = Synthesised.Value;
+        return [.. ClipNames.Select((name, i) => Clip(name, samples[i]))];
+    }
 
     static AudioClip Clip(string name, float[] samples) => AudioClip.Create(name, samples, SoundSynth.SampleRate);
 

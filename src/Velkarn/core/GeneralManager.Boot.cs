@@ -29,7 +29,9 @@ public partial class GeneralManager
         // The built-in servers answer at the configured addresses before anything asks them.
         if (localServers is { } starting)
         {
-            yield return new WaitUntil(() => starting.IsCompleted);
+            // Mostly up long before; a wait would still cost a frame.
+            if (!starting.IsCompleted)
+                yield return new WaitUntil(() => starting.IsCompleted);
             ReportLocalServerFailure();
         }
 
@@ -37,11 +39,21 @@ public partial class GeneralManager
         {
             var status = APIStatus.CreateStatus("Get Credentials");
             APIManager.GetCredentials(game, status);
-            yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+            yield return UntilAnswered(status);
             // On failure the built-in server settings stay in force; boot goes on either way.
             if (game == LocalVariable.selectedGameID)
                 StartCoroutine(continueInit());
         }
+    }
+
+    /// <summary>
+    /// Waits for a web call's answer and goes on in the frame its handler sets the status, not the next one:
+    /// the handler's routine runs after the boot routines, so each frame is looked at again once drawn.
+    /// </summary>
+    static IEnumerator UntilAnswered(string status)
+    {
+        while (APIStatus.GetStatus(status) == Status.Waiting)
+            yield return new WaitForEndOfFrame();
     }
 
     public IEnumerator continueInit()
@@ -52,7 +64,7 @@ public partial class GeneralManager
 
         var status = APIStatus.CreateStatus("Get Message");
         APIManager.GetMessage(LocalVariable.selectedGameID, status);
-        yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+        yield return UntilAnswered(status);
 
         if (isTesting)
         {
@@ -98,7 +110,7 @@ public partial class GeneralManager
         }
 
         yield return BundleLoader.Load();
-        yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
+        yield return UntilAnswered(status);
 
         if (asked)
         {

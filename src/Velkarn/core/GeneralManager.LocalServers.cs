@@ -36,8 +36,10 @@ public partial class GeneralManager
     }
 
     /// <summary>
-    /// Once the servers answer, one plain request opens the web connection and readies both ends of it
-    /// while boot sits out its first second, so the boot calls that follow do not pay for that.
+    /// Once the servers answer, plain requests open the web connection and ready both ends of it while boot
+    /// sits out its first second, so the boot calls that follow do not pay for that. The start-up message
+    /// and the credentials only read, so asking for them early changes nothing on either side; the server
+    /// has then made each answer once (its first time is the dear one).
     /// </summary>
     IEnumerator WarmUpWebConnection()
     {
@@ -45,11 +47,22 @@ public partial class GeneralManager
             yield return new WaitUntil(() => localServers.IsCompleted);
         if (isTesting || Application.internetReachability == NetworkReachability.NotReachable)
             yield break;
-        // The start-up message only reads, so asking for it early changes nothing on either side.
-        var form = new Dictionary<string, string> { ["gameID"] = ((int)LocalVariable.selectedGameID).ToString(System.Globalization.CultureInfo.InvariantCulture) };
-        using var request = HttpRequest.PostForm(LocalVariable.defaultServerURL + "GetMessage.php", form);
-        request.timeout = 2;
-        yield return request.SendWebRequest();
+        var game = ((int)LocalVariable.selectedGameID).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var message = HttpRequest.PostForm(LocalVariable.defaultServerURL + "GetMessage.php",
+            new Dictionary<string, string> { ["gameID"] = game });
+        using var credentials = HttpRequest.PostForm(LocalVariable.defaultServerURL + "GetCredentials.php",
+            new Dictionary<string, string>
+            {
+                ["gameID"] = game,
+                ["isTestServer"] = isTestServer ? "True" : "False",
+                ["variantID"] = variantID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            });
+        message.timeout = 2;
+        credentials.timeout = 2;
+        message.SendWebRequest();
+        credentials.SendWebRequest();
+        yield return message;
+        yield return credentials;
     }
 
     /// <summary>Says why the built-in servers could not be started; boot goes on without them.</summary>
