@@ -26,7 +26,7 @@ public class MainMenuTests
         LocalPlayer.balance = 2500;
         Assert.Equal("2,500", f.Host.TextOf(C + "/Header/Coins/Balance"));
 
-        f.Host.LoadScene(MultiplayerPlaceholderScene.Name);
+        f.Host.LoadScene(QuillonFamilyGames.Sequence.MultiplayerScene.Name);
         Assert.Null(LocalPlayer.BalanceDisplay);
     }
 
@@ -277,7 +277,7 @@ public class MainMenuTests
         Assert.Equal(1, ads!.interstitialRequests);
         Assert.False(LocalVariable.isSinglePlayer || LocalVariable.isMultiPlayer || LocalVariable.isPlayWithFriends);
 
-        f.Host.LoadScene(MultiplayerPlaceholderScene.Name);
+        f.Host.LoadScene(QuillonFamilyGames.Sequence.MultiplayerScene.Name);
         f.Host.LoadScene(MainScene.Name);
         Assert.Equal(1, ads.interstitialRequests);
     }

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using QuillonFamilyGames;
+using QuillonFamilyGames.Sequence;
+using Velkarn.Platform;
+using Velkarn.Server.Config;
+using Velkarn.Server.Hosting;
+using Velkarn.Tests.Lobby;
+
+namespace Velkarn.Tests.Online;
+
+/// <summary>
+/// One real client (the menu and the online screen in a headless host) against the real game server on
+/// a loopback port, with the server's clock sped up so a whole match takes seconds.
+/// </summary>
+internal sealed class OnlineMatchFixture : IAsyncDisposable
+{
+    public const string C = MultiplayerScene.CanvasName;
+
+    public readonly GameServerHost Server;
+    public readonly MenuFixture Menu;
+    public readonly Client_Manager Client;
+    readonly string inbox;
+
+    OnlineMatchFixture(GameServerHost server, MenuFixture menu, Client_Manager client, string inbox)
+    {
+        Server = server;
+        Menu = menu;
+        Client = client;
+        this.inbox = inbox;
+    }
+
+    public TestHost Host => Menu.Host;
+
+    public static async Task<OnlineMatchFixture> StartAsync(bool autoplay = true, TimeSpan? clock = null)
+    {
+        string inbox = Path.Combine(Path.GetTempPath(), "velkarn-online-" + Guid.NewGuid().ToString("N") + ".db");
+        var server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Port = 0,
+            InboxDatabasePath = inbox,
+            BotFillDelay = TimeSpan.FromMilliseconds(200),
+            ClockInterval = clock ?? TimeSpan.FromMilliseconds(40),
+            TurnGap = TimeSpan.FromMilliseconds(10),
+            BotMoveDelay = TimeSpan.FromMilliseconds(20),
+            LogConnections = false,
+        }, NullServerLog.Instance);
+        var menu = new MenuFixture(balance: 100_000, open: false);
+        ThreadManager.Clear();
+        Client_Manager.instance = null;
+        LocalPlayer.gameServerIP = "127.0.0.1";
+        LocalPlayer.gameServerPort = server.Port.ToString(CultureInfo.InvariantCulture);
+        LocalVariable.IsInternetEnabled = true;
+        LocalVariable.IsConnectedToServer = true;
+        var connection = new Node("SocketInstance");
+        var client = connection.AddComponent<Client_Manager>();
+        Node.DontDestroyOnLoad(connection);
+        client.updateIP();
+        client.ConnectToServer();
+        var f = new OnlineMatchFixture(server, menu, client, inbox);
+        f.Pump(() => client.myId != 0, "the welcome");
+        MultiplayerScene.AutoPlay = autoplay;
+        return f;
+    }
+
+    /// <summary>Quick play on the online room table, then waits for the table to be dealt.</summary>
+    public void QuickPlay()
+    {
+        Host.LoadScene(MainScene.Name);
+        Host.Click(MenuFixture.Canvas + "/Modes/OnlineButton");
+        Host.StepFrames(2);
+        Host.Click(MenuFixture.MultiQuickPlay);
+        Host.StepFrames(2);
+        Pump(() => Menu.SceneName == MultiplayerScene.Name, "the match screen");
+        if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<OfflineAutoPlayer>() is { } auto)
+            auto.SecondsBetweenPresses = 0.05f;
+        Pump(() => MultiplayerSceneManager.Players[1]?.PlayerToken is { Length: > 0 }, "the table");
+    }
+
+    public MultiplayerSceneManager Manager => MultiplayerSceneManager.instance!;
+
+    public MultiplayeScenetable Table => MultiplayeScenetable.instance!;
+
+    public void Pump(Func<bool> done, string what, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
+                throw new TimeoutException("Waited too long for " + what);
+            Host.StepFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Presses OK on the newest dialog that has one.</summary>
+    public void AnswerDialog(string button = "OK Button")
+    {
+        Host.Step(0.6f);
+        var dialog = Node.FindWithTag("canvas")!.children.Last(c => c.name == "PopDialog" && !c.isDestroyed && c.activeSelf);
+        dialog.FindChild("Panel/" + button)!.GetComponent<Button>()!.onClick.Invoke();
+        Host.StepFrames(2);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        MultiplayerScene.AutoPlay = false;
+        Client.tcp?.socket?.Dispose();
+        ThreadManager.Clear();
+        Client_Manager.instance = null;
+        Menu.Dispose();
+        await Server.DisposeAsync();
+        File.Delete(inbox);
+    }
+}
