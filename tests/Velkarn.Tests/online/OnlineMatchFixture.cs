@@ -5,6 +5,7 @@ using QuillonFamilyGames.Sequence;
 using Velkarn.Platform;
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using Velkarn.Tests.Lobby;
 
 namespace Velkarn.Tests.Online;
@@ -32,14 +33,14 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
 
     public TestHost Host => Menu.Host;
 
-    public static async Task<OnlineMatchFixture> StartAsync(bool autoplay = true, TimeSpan? clock = null)
+    public static async Task<OnlineMatchFixture> StartAsync(bool autoplay = true, TimeSpan? clock = null, TimeSpan? botFill = null)
     {
         string inbox = Path.Combine(Path.GetTempPath(), "velkarn-online-" + Guid.NewGuid().ToString("N") + ".db");
         var server = await GameServerHost.StartAsync(new GameServerOptions
         {
             Port = 0,
             InboxDatabasePath = inbox,
-            BotFillDelay = TimeSpan.FromMilliseconds(200),
+            BotFillDelay = botFill ?? TimeSpan.FromMilliseconds(200),
             ClockInterval = clock ?? TimeSpan.FromMilliseconds(40),
             TurnGap = TimeSpan.FromMilliseconds(10),
             BotMoveDelay = TimeSpan.FromMilliseconds(20),
@@ -64,13 +65,36 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
     }
 
     /// <summary>Quick play on the online room table, then waits for the table to be dealt.</summary>
-    public void QuickPlay()
+    public void QuickPlay(Action<string>? whileWaiting = null)
     {
         Host.LoadScene(MainScene.Name);
         Host.Click(MenuFixture.Canvas + "/Modes/OnlineButton");
         Host.StepFrames(2);
         Host.Click(MenuFixture.MultiQuickPlay);
         Host.StepFrames(2);
+        WaitForTable(whileWaiting);
+    }
+
+    /// <summary>Asks the room table for a room of another format, as its rows do.</summary>
+    public void Join(GameType format, Action<string>? whileWaiting = null)
+    {
+        Host.LoadScene(MainScene.Name);
+        Host.Click(MenuFixture.Canvas + "/Modes/OnlineButton");
+        Host.StepFrames(2);
+        LocalVariable.Current_Game_type = format;
+        LocalVariable.RoomEntryFee = 1000;
+        LocalVariable.RoomReward = 1800;
+        LocalVariable.SequenceCount = 1;
+        MainSceneUiHandler.instance!.MultiplayerPanel!.RequestServerToJoin(1, TeamRules.SeatCount(format), 20, false);
+        Host.StepFrames(2);
+        WaitForTable(whileWaiting);
+    }
+
+    void WaitForTable(Action<string>? whileWaiting)
+    {
+        // Other seats ask for the same room as the client did.
+        var ask = Menu.Sent().Last(m => m.Contains("\"type\":\"find_room\""));
+        whileWaiting?.Invoke(ask);
         Pump(() => Menu.SceneName == MultiplayerScene.Name, "the match screen");
         if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<OfflineAutoPlayer>() is { } auto)
             auto.SecondsBetweenPresses = 0.05f;
