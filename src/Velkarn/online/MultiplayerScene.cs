@@ -13,7 +13,7 @@ public static class MultiplayerScene
     public const string Name = "MultiplayerScene";
     public const string CanvasName = "MultiplayerCanvas";
 
-    /// <summary>Developer switch (--autoplay on this screen): the bot chooser presses the local seat's buttons.</summary>
+    /// <summary>Developer switch (also --autoplay): the bot chooser presses the local seat's buttons.</summary>
     public static bool AutoPlay;
 
     public static void Build(Scene scene)
@@ -54,7 +54,7 @@ public static class MultiplayerScene
         online.ResultSpeaker.onClick.AddListener(manager.onSpeakerClick);
 
         GameAdManager.Install();
-        if (AutoPlay)
+        if (AutoPlay || OfflineLaunchOptions.Current.AutoPlay)
         {
             var auto = new Node("AutoPlayer", host).AddComponent<OfflineAutoPlayer>();
             auto.Plan.Table = () => MultiplayeScenetable.instance;
