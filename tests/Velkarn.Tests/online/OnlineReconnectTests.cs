@@ -36,11 +36,16 @@ public class OnlineReconnectTests
         var table = MultiplayeScenetable.instance!;
         string room = LocalVariable.RoomID;
 
-        // Cut the socket under the client: no answers come back, the credit runs out.
-        Client_Manager.instance!.tcp!.socket!.Dispose();
+        // Cut the socket under the client and keep the server out of reach until the screen has noticed:
+        // no answers come back, the credit runs out and the supervisor's reconnections fail.
+        var socket = Client_Manager.instance!;
+        int serverPort = socket.port;
+        socket.port = BootRun.FreePort();
+        socket.tcp!.socket!.Dispose();
         Pump(run.host, () => manager.ReconnectPanel!.activeSelf, "the reconnect panel", step: 0.25f);
         Assert.Equal("You are not connected to Server.\n\nTrying to Reconnect...", manager.reconnectText!.text);
         Assert.True(manager.isReconnecting);
+        socket.port = serverPort;
 
         int sentBefore = BoardUpdatesSent(run.host, room);
         Pump(run.host, () => !manager.ReconnectPanel!.activeSelf, "the board after the reconnection", step: 0.1f);
