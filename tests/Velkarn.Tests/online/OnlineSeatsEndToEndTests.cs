@@ -95,6 +95,34 @@ public class OnlineSeatsEndToEndTests
     }
 
     [Fact]
+    public async Task An_opponent_leaving_mid_match_ends_it_as_a_win_for_the_one_left()
+    {
+        await using var f = await OnlineMatchFixture.StartAsync(autoplay: false, botFill: TimeSpan.FromSeconds(20), clock: TimeSpan.FromMilliseconds(200));
+        Peers? others = null;
+        try
+        {
+            f.QuickPlay(ask => others = Peers.JoinAsync(f.Server.Port, ask, 1).GetAwaiter().GetResult());
+            var peer = others!.Clients[0];
+            string room = (await peer.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId;
+            long balance = LocalPlayer.balance;
+            await peer.SendAsync(Requests.Left(peer.ServerId, room));
+
+            f.Pump(() => f.Menu.Dialogs().Any(d => d.StartsWith("All opponents have left the game!")), "the dialog");
+            Assert.Contains(f.Menu.Toasts().Concat(f.Table.NotificationParent!.children.Where(t => t.name == "Toast" && !t.isDestroyed)
+                .Select(t => t.FindChild("Pill/Text")?.GetComponent<Velkarn.Platform.Text>()?.text ?? "")), t => t == "Peer 0 has left game.");
+            f.AnswerDialog();
+            f.Pump(() => f.Manager.isResultShown, "the result panel");
+            Assert.Equal(MultiplayerSceneManager.Players[0]!.PlayerTeam, f.Manager.Wonteam);
+            Assert.Equal(balance + LocalVariable.RoomReward, LocalPlayer.balance);
+        }
+        finally
+        {
+            if (others != null)
+                await others.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public Task Two_players_matched_through_the_room_table_play_to_the_result() => PlayWith(GameType.Two_player, 1, 2);
 
     [Fact]
