@@ -17,6 +17,11 @@ public class BoartItemscriptOffline : Behaviour
     public Node? WinSequnceBox;
     public string CornorSprite = SequenceCards.Corner;
 
+    /// <summary>The table the cell belongs to; the screen's current offline table when none was given.</summary>
+    public OfflineTable? Table;
+
+    OfflineTable? Owner => Table ?? OfflineTable.instance;
+
     /// <summary>The tint the highlight is drawn with while shown.</summary>
     public Color HighlightColor = new(1, 1, 1, 1);
 
@@ -38,7 +43,7 @@ public class BoartItemscriptOffline : Behaviour
         }
         else if (picture != null)
         {
-            var table = OfflineTable.instance;
+            var table = Owner;
             picture.sprite = table != null && table.CardSpriteDict.TryGetValue(cardName, out var key) ? key : cardName;
             picture.color = new Color(1, 1, 1, 1);
         }
@@ -49,7 +54,7 @@ public class BoartItemscriptOffline : Behaviour
         }
     }
 
-    public void OnItemBtnClick(Vector2 position) => OfflineTable.instance?.OnCellTapped(this, position);
+    public virtual void OnItemBtnClick(Vector2 position) => Owner?.OnCellTapped(this, position);
 
     public void HiglighPlace() => HighlightObj?.node.SetActive(true);
 

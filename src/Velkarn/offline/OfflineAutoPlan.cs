@@ -19,21 +19,28 @@ public sealed class OfflineAutoPlan
 
     public int OwnTurns => ownTurns;
 
+    /// <summary>The match table whose buttons are pressed; the online screen names its own.</summary>
+    public Func<OfflineTable?> Table = () => OfflineTable.instance;
+
+    /// <summary>The result screen is up: nothing more to press.</summary>
+    public Func<bool> ResultShown = () => OfflineManager.instance?.ResultPanel is { activeSelf: true };
+
+    public string BoostersPath = OfflineLayoutBuilder.BoostersPath;
+
     public Button? Next()
     {
-        var table = OfflineTable.instance;
-        var manager = OfflineManager.instance;
-        if (table == null || manager == null)
+        var table = Table();
+        if (table == null)
             return null;
 
         if (DialogOpen(table, out var answer))
             return answer;
-        if (manager.ResultPanel is { activeSelf: true })
+        if (ResultShown())
             return null;
 
-        if (manager.CurrentTurn != lastTurn)
+        if (table.CurrentTurnToken != lastTurn)
         {
-            lastTurn = manager.CurrentTurn;
+            lastTurn = table.CurrentTurnToken;
             if (lastTurn == LocalPlayer.serverID)
                 ownTurns++;
         }
@@ -43,22 +50,22 @@ public sealed class OfflineAutoPlan
         if (UseBoosters && BoosterButton(table) is { } booster)
             return booster;
 
-        var seat = OfflineManager.Players[0];
-        if (seat == null || table.botLogic == null)
+        var hand = table.LocalHand;
+        var team = table.TableLocalTeam;
+        if (hand == null || table.botLogic == null)
             return null;
-        var hand = seat.playerCards;
 
         if (PlayRules.IsWildCard(table.SelectedCardName))
         {
-            table.botLogic.botDecision([SequenceCards.WildCard], seat.PlayerTeam, table.GameBoard, 0, out _, out var wildPos, out _, out bool none);
+            table.botLogic.botDecision([SequenceCards.WildCard], team, table.GameBoard, 0, out _, out var wildPos, out _, out bool none);
             return none ? null : CellButton(table, wildPos);
         }
 
-        table.botLogic.botDecision(new List<string>(hand), seat.PlayerTeam, table.GameBoard, manager.deckCount,
+        table.botLogic.botDecision(new List<string>(hand), team, table.GameBoard, table.DeckCount,
             out string card, out Vector2 pos, out string dead, out bool isPass);
         if (isPass)
             return table.PassButton is { activeSelf: true } pass ? pass.GetComponent<Button>() : null;
-        if (!string.IsNullOrEmpty(dead) && !table.DeadCardReplaced && manager.deckCount > 0)
+        if (!string.IsNullOrEmpty(dead) && !table.DeadCardReplaced && table.DeckCount > 0)
         {
             int deadSlot = hand.IndexOf(dead);
             if (deadSlot >= 0 && deadSlot < table.LocalPlayerCards.Length && table.LocalPlayerCards[deadSlot].childCount > 0)
@@ -115,7 +122,7 @@ public sealed class OfflineAutoPlan
 
     Button? BoosterButton(OfflineTable table)
     {
-        var boosters = Node.Find(OfflineLayoutBuilder.BoostersPath);
+        var boosters = Node.Find(BoostersPath);
         if (boosters == null)
             return null;
         if (ownTurns >= 1 && !triedSequenceHint && LocalPlayer.SequenceHelpHintCount > 0)

@@ -29,7 +29,10 @@ public static class OfflineBoardBuilder
     }
 
     /// <summary>One cell view: card face, highlight, possible-win ring, chip, sequence frame and hint marker.</summary>
-    public static BoartItemscriptOffline BuildCell(Node board, int row, int col)
+    public static BoartItemscriptOffline BuildCell(Node board, int row, int col) => BuildCell<BoartItemscriptOffline>(board, row, col);
+
+    /// <summary>The same cell with the cell behaviour of the caller's table (the online table's cells).</summary>
+    public static T BuildCell<T>(Node board, int row, int col) where T : BoartItemscriptOffline, new()
     {
         var centre = new Vector2((col + 0.5f) * CellPitch.X, (row + 0.5f) * CellPitch.Y);
         var cellNode = UiKit.Box("Cell_" + row + "_" + col, board, centre, CellSize, TopLeft);
@@ -66,7 +69,7 @@ public static class OfflineBoardBuilder
         UiKit.Label("Mark", hint, "HINT", 20, Palette.TextLight, new Vector2(0, -24), new Vector2(66, 24), bold: true, wrap: false);
         hint.SetActive(false);
 
-        var cell = cellNode.AddComponent<BoartItemscriptOffline>();
+        var cell = cellNode.AddComponent<T>();
         cell.Itemobject = card;
         cell.ItemBtn = button;
         cell.HighlightObj = glow;

@@ -59,10 +59,10 @@ public sealed class OfflineBoosters(OfflineTable table)
             table.Toast("You do not have any Help hint left.");
             return;
         }
-        var local = OfflineManager.Players[0];
-        if (table.botLogic == null || local == null)
+        var hand = table.LocalHand;
+        if (table.botLogic == null || hand == null)
             return;
-        table.botLogic.botDecision(new List<string>(local.playerCards), local.PlayerTeam, table.GameBoard, 0,
+        table.botLogic.botDecision(new List<string>(hand), table.TableLocalTeam, table.GameBoard, 0,
             out _, out Vector2 pos, out _, out bool isPass);
         if (isPass)
         {

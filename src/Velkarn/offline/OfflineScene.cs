@@ -12,7 +12,7 @@ public static class OfflineScene
     public const string Name = "OfflineScene";
 
     /// <summary>The screen's card pictures: every card face, the corner, the wild card and the pass.</summary>
-    static string[] CardPictures() =>
+    internal static string[] CardPictures() =>
         [.. ArtKeys.AllCardNames(), ArtKeys.Corner, ArtKeys.WildCard, ArtKeys.Pass];
 
     public static void Build(Scene scene)
@@ -73,6 +73,14 @@ public static class OfflineScene
     static OfflineTable AddTable(Node host, OfflineLayout layout, BotAIOffline bot)
     {
         var table = new Node("Table", host).AddComponent<OfflineTable>();
+        WireTable(table, layout, bot);
+        table.CellFactory = OfflineBoardBuilder.BuildCell;
+        return table;
+    }
+
+    /// <summary>Joins a match table (offline or online) to the screen parts both screens share.</summary>
+    internal static void WireTable(OfflineTable table, OfflineLayout layout, BotAIOffline bot)
+    {
         table.botLogic = bot;
         table.TeamChips = [.. ArtKeys.TeamChips];
         table.CardPictures = CardPictures();
@@ -91,9 +99,7 @@ public static class OfflineScene
         table.SequenceHintCountText = layout.SequenceHintCount;
         table.SoundBtnText = layout.SoundText;
         table.VibrateBtnText = layout.VibrateText;
-        table.CellFactory = OfflineBoardBuilder.BuildCell;
         table.ArrangeHand = OfflineBoardBuilder.ArrangeHand;
-        return table;
     }
 
     static OfflineManager AddManager(Node host, OfflineLayout layout)
@@ -116,6 +122,15 @@ public static class OfflineScene
     static void BindButtons(OfflineLayout layout, OfflineTable table, OfflineManager manager, TeamInfoPanel teams)
     {
         layout.ExitButton.onClick.AddListener(manager.onClickExit);
+        BindTableButtons(layout, table, teams);
+        layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
+        layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);
+        layout.HomeButton.onClick.AddListener(manager.onClickExit);
+    }
+
+    /// <summary>The table's own buttons, the same on both match screens.</summary>
+    internal static void BindTableButtons(OfflineLayout layout, OfflineTable table, TeamInfoPanel teams)
+    {
         layout.SoundButton.onClick.AddListener(table.OnSoundClick);
         layout.VibrateButton.onClick.AddListener(table.OnVibrateClick);
         layout.RoomInfoButton.onClick.AddListener(table.onRoomInfoClick);
@@ -125,14 +140,11 @@ public static class OfflineScene
             if (teams.isShown)
                 teams.togglePanel(false);
             else
-                table.onTeaminfoClick(table.GetTeamIndex(OfflineTable.LocalTeam));
+                table.onTeaminfoClick(table.GetTeamIndex(table.TableLocalTeam));
         });
         layout.PassButton.GetComponent<Button>()!.onClick.AddListener(table.OnPassBtnClick);
         layout.JockerButton.onClick.AddListener(table.onJockerSelect);
         layout.HintButton.onClick.AddListener(table.OnHintSuggest);
         layout.SequenceHintButton.onClick.AddListener(table.SequenceHintClick);
-        layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
-        layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);
-        layout.HomeButton.onClick.AddListener(manager.onClickExit);
     }
 }

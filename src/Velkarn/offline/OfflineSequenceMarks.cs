@@ -25,7 +25,7 @@ public sealed class OfflineSequenceMarks(OfflineTable table)
         GeneralFX.instance?.PlayClip("Sequence_Complete_sound");
         if (chips.Count > 0)
             CustomAnimations.instance?.BlinkSeriesObject(chips, Vector3.One, new Vector3(2, 2, 2), 4);
-        if (team == OfflineTable.LocalTeam)
+        if (team == table.TableLocalTeam)
         {
             RewardsAndStats.GlobalStats.SequenceMade += 1;
             DailyTask.UpdateDailyTaskValues(false, false, true);

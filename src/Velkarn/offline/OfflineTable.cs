@@ -71,12 +71,11 @@ public class OfflineTable : Behaviour, IMatchPanelSource
 
     public override void Awake()
     {
-        instance = this;
         boosters = new OfflineBoosters(this);
         GameBoard = new BoartItemscriptOffline[BoardLayout.Size, BoardLayout.Size];
         CanPlaceChip = false;
         CardSpriteDict = new Dictionary<string, string>();
-        MatchPanelSources.Offline = this;
+        RegisterScreen(true);
     }
 
     public override void Start()
@@ -85,20 +84,58 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         foreach (var picture in CardPictures)
             CardSpriteDict[picture] = picture;
         MenuBtntextUpdate();
-        GenerateBoard();
+        LayOutBoardAtStart();
         UpdateBoosterCount();
         setRoomInfo();
     }
 
-    public override void OnDestroy()
+    public override void OnDestroy() => RegisterScreen(false);
+
+    /// <summary>Makes this table the screen's current one (or forgets it); the online twin has its own slots.</summary>
+    protected virtual void RegisterScreen(bool on)
     {
+        if (on)
+        {
+            instance = this;
+            MatchPanelSources.Offline = this;
+            return;
+        }
         if (instance == this)
             instance = null;
         if (MatchPanelSources.Offline == this)
             MatchPanelSources.Offline = null;
     }
 
+    protected virtual void LayOutBoardAtStart() => GenerateBoard();
+
     internal static CellState LocalTeam => OfflineManager.Players[0]?.PlayerTeam ?? CellState.Empty;
+
+    // ---------------------------------------------------------------- what differs between the offline and online match
+
+    /// <summary>The local player's team, as the seat views know it.</summary>
+    public virtual CellState TableLocalTeam => LocalTeam;
+
+    /// <summary>The local player's hand as seat 0 holds it.</summary>
+    public virtual List<string>? LocalHand => OfflineManager.Players[0]?.playerCards;
+
+    /// <summary>Cards left in the deck, as last reported by the clock.</summary>
+    public virtual int DeckCount => OfflineManager.instance?.deckCount ?? 0;
+
+    /// <summary>Server id of the player whose turn it is.</summary>
+    public virtual string CurrentTurnToken => OfflineManager.instance?.CurrentTurn ?? "";
+
+    /// <summary>The teams of the match, for the possible-win search.</summary>
+    protected virtual List<CellState> MatchTeams() => OfflineManager.instance?.TeamInfoDict.Keys.ToList() ?? new List<CellState>();
+
+    protected virtual Dictionary<CellState, int> SequenceCounts => OfflineManager.TeamSequenceCount;
+
+    protected virtual void RequestWinCheck() => OfflineManager.instance?.CheckGameWin();
+
+    protected virtual void SendPlay(MadePlay play) => Room.instance?.OnChipPlace(play);
+
+    protected virtual void SendRemoval(ChipRemove play) => Room.instance?.OnChipRemove(play);
+
+    protected virtual void SendReplace(DeadCardReplace rec) => Room.instance?.OnCardReplace(rec);
 
     IEnumerable<BoartItemscriptOffline> Cells()
     {
@@ -125,17 +162,25 @@ public class OfflineTable : Behaviour, IMatchPanelSource
 
     // ---------------------------------------------------------------- board
 
-    public void GenerateBoard()
+    public void GenerateBoard() => LayOutBoard(LocalVariable.isBoardShuffled ? BoardLayout.Shuffled() : StandardBoard);
+
+    /// <summary>Makes the 100 cells from a row-major list of card names and grows the board into view.</summary>
+    protected void LayOutBoard(IReadOnlyList<string> layout)
     {
         if (BoardParent == null || CellFactory == null)
             return;
+        if (layout.Count < BoardLayout.Size * BoardLayout.Size)
+        {
+            Debug.LogError("Board layout has " + layout.Count + " cells; the board stays empty");
+            return;
+        }
         BoardParent.localScale = Vector3.Zero;
-        var layout = LocalVariable.isBoardShuffled ? BoardLayout.Shuffled() : StandardBoard;
         for (int row = 0; row < BoardLayout.Size; row++)
         {
             for (int col = 0; col < BoardLayout.Size; col++)
             {
                 var cell = CellFactory(BoardParent, row, col);
+                cell.Table = this;
                 var name = layout[row * 10 + col];
                 cell.setItem(new Vector2(row, col), name, cell.node);
                 GameBoard[row, col] = cell;
@@ -157,7 +202,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     public void OnCardSelect(string cardName)
     {
         SelectedCardName = cardName ?? "";
-        var local = LocalTeam;
+        var local = TableLocalTeam;
         foreach (var cell in Cells())
         {
             cell.ClearHiglighPlace();
@@ -209,7 +254,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         }
         ArrangeHand?.Invoke(LocalPlayerCards, Math.Min(cards.Count, LocalPlayerCards.Length), SelectedSlotIndex(cards));
 
-        int deck = OfflineManager.instance?.deckCount ?? 0;
+        int deck = DeckCount;
         if (dead < cards.Count || deck > 0)
         {
             PassButton?.SetActive(false);
@@ -232,7 +277,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
 
     void RaiseSelectedSlot()
     {
-        var hand = OfflineManager.Players[0]?.playerCards;
+        var hand = LocalHand;
         if (hand != null)
             ArrangeHand?.Invoke(LocalPlayerCards, Math.Min(hand.Count, LocalPlayerCards.Length), SelectedSlotIndex(hand));
     }
@@ -251,7 +296,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         }
         DeadCardReplaced = true;
         Debug.Log("Dead card replace called ");
-        Room.instance?.OnCardReplace(new DeadCardReplace
+        SendReplace(new DeadCardReplace
         {
             type = "card_replace" + LocalVariable.RoomID,
             CardToReplace = card,
@@ -265,7 +310,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         if (!CanPlaceChip)
             return;
         CanPlaceChip = false;
-        Room.instance?.OnChipPlace(new MadePlay
+        SendPlay(new MadePlay
         {
             type = "place_chip" + LocalVariable.RoomID,
             Cardname = SequenceCards.Pass,
@@ -286,7 +331,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         }
         Debug.Log("On Board item click 2 " + cell.item.CardName);
         var card = SelectedCardName;
-        switch (PlayRules.ActionOn(card, cell.item, LocalTeam))
+        switch (PlayRules.ActionOn(card, cell.item, TableLocalTeam))
         {
             case PlayAction.Place:
                 Debug.Log("On Board item click 3 " + card);
@@ -306,7 +351,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     void SendPlace(string card, Vector2 position)
     {
         CanPlaceChip = false;
-        Room.instance?.OnChipPlace(new MadePlay
+        SendPlay(new MadePlay
         {
             type = "place_chip" + LocalVariable.RoomID,
             Cardname = card,
@@ -318,7 +363,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     void SendRemove(string card, Vector2 position)
     {
         CanPlaceChip = false;
-        Room.instance?.OnChipRemove(new ChipRemove
+        SendRemoval(new ChipRemove
         {
             type = "remove_chip" + LocalVariable.RoomID,
             Cardname = card,
@@ -335,7 +380,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
 
     public int GetTeamIndex(CellState team) => TeamRules.GetTeamIndex(team);
 
-    bool IsLocalTurn => OfflineManager.instance != null && OfflineManager.instance.CurrentTurn == LocalPlayer.serverID;
+    bool IsLocalTurn => CurrentTurnToken == LocalPlayer.serverID;
 
     public void SetChipAtPos(Vector2 position, CellState team)
     {
@@ -407,7 +452,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     {
         if (RuleCore == null)
             return;
-        var teams = OfflineManager.instance?.TeamInfoDict.Keys.ToList() ?? new List<CellState>();
+        var teams = MatchTeams();
         PossibeWinPos = RuleCore.CheckifPlayerCanWin(teams);
         foreach (var pos in PossibeWinPos)
             Debug.Log("Found possible win pos at ::" + pos.ItemPos.X + "::" + pos.ItemPos.Y);
@@ -432,19 +477,19 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         }
     }
 
-    public bool CheckDraw() => RuleCore != null && RuleCore.CheckDraw(OfflineManager.instance?.deckCount ?? 0, AllHands());
+    public bool CheckDraw() => RuleCore != null && RuleCore.CheckDraw(DeckCount, AllHands());
 
     /// <summary>The hands of every seated player.</summary>
-    public List<List<string>> AllHands() =>
+    public virtual List<List<string>> AllHands() =>
         OfflineManager.Players.Where(p => p != null && !string.IsNullOrEmpty(p.PlayerToken))
             .Select(p => p!.playerCards).ToList();
 
-    void BuildRuleCore()
+    protected void BuildRuleCore()
     {
-        RuleCore = new SequenceRuleCore(BoardItems(), OfflineManager.TeamSequenceCount);
+        RuleCore = new SequenceRuleCore(BoardItems(), SequenceCounts);
         RuleCore.SequenceMarked += new OfflineSequenceMarks(this).OnSequenceMarked;
         RuleCore.SequenceCountUpdated += (team, count) => StatsPanel.instance?.UpdatePlayerSequenceInfo(GetTeamIndex(team), count);
-        RuleCore.GameWinCheckRequested += _ => OfflineManager.instance?.CheckGameWin();
+        RuleCore.GameWinCheckRequested += _ => RequestWinCheck();
     }
 
     // ---------------------------------------------------------------- boosters
@@ -497,7 +542,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     }
 
     public void onTeaminfoClick(int index) =>
-        TeamInfoPanel.instance?.TeamInfo(TeamRules.GetTeam(index), OfflineManager.instance?.CurrentTurn ?? "");
+        TeamInfoPanel.instance?.TeamInfo(TeamRules.GetTeam(index), CurrentTurnToken);
 
     public void onStatsClick() => StatsPanel.instance?.Display();
 
@@ -556,6 +601,9 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     IReadOnlyDictionary<string, string> IMatchPanelSource.CardSpriteDict => CardSpriteDict;
 
     Dictionary<CellState, List<PlayerData>> IMatchPanelSource.TeamInfoDict_Data =>
+        TeamData();
+
+    protected virtual Dictionary<CellState, List<PlayerData>> TeamData() =>
         OfflineManager.instance?.TeamInfoDict_Data ?? new Dictionary<CellState, List<PlayerData>>();
 
     Node? IMatchPanelSource.TeamInfoPanel_Obj => TeamInfoPanel_Obj;

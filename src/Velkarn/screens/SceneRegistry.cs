@@ -17,7 +17,7 @@ public static class SceneRegistry
         (Showcase, ShowcaseLayout.Build),
         (QuillonFamilyGames.Sequence.OfflineScene.Name, QuillonFamilyGames.Sequence.OfflineScene.Build),
         (QuillonFamilyGames.MainScene.Name, QuillonFamilyGames.MainScene.Build),
-        (QuillonFamilyGames.MultiplayerPlaceholderScene.Name, QuillonFamilyGames.MultiplayerPlaceholderScene.Build),
+        (QuillonFamilyGames.Sequence.MultiplayerScene.Name, QuillonFamilyGames.Sequence.MultiplayerScene.Build),
         (QuillonFamilyGames.TutorialScene.Name, QuillonFamilyGames.TutorialScene.Build),
     ];
 

@@ -26,7 +26,7 @@ public class MainMenuTests
         LocalPlayer.balance = 2500;
         Assert.Equal("2,500", f.Host.TextOf(C + "/Header/Coins/Balance"));
 
-        f.Host.LoadScene(MultiplayerPlaceholderScene.Name);
+        f.Host.LoadScene(QuillonFamilyGames.Sequence.MultiplayerScene.Name);
         Assert.Null(LocalPlayer.BalanceDisplay);
     }
 
@@ -261,31 +261,6 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData("button")]
-    [InlineData("back key")]
-    public void Leaving_the_online_screen_gives_up_the_seat_so_the_menu_does_not_offer_that_room_again(string how)
-    {
-        // The player came back into a running room through the re-entry offer.
-        using var f = new MenuFixture(open: false);
-        LocalVariable.activeRoomID = "5M1";
-        LocalVariable.RoomID = "5M1";
-        LocalVariable.isMultiPlayer = true;
-        f.Host.LoadScene(MultiplayerPlaceholderScene.Name);
-
-        if (how == "button")
-            f.Host.Click(MultiplayerPlaceholderScene.CanvasName + "/Panel/MainMenuButton");
-        else
-            f.Host.PressBack();
-        f.Host.StepFrames(2);
-
-        Assert.Equal(MainScene.Name, f.SceneName);
-        var left = RecordJson.FromJson<PlayerLeft>(f.Sent().Single(m => m.Contains("player_left")));
-        Assert.Equal(("player_left5M1", "P100"), (left.type, left.playerId));
-        Assert.Equal("", LocalVariable.activeRoomID);
-        Assert.Empty(f.Dialogs());
-    }
-
-    [Theory]
     [InlineData(5, 100)]
     [InlineData(6, 250)]
     [InlineData(26, 1000)]
@@ -325,7 +300,7 @@ public class MainMenuTests
         Assert.Equal(1, ads!.interstitialRequests);
         Assert.False(LocalVariable.isSinglePlayer || LocalVariable.isMultiPlayer || LocalVariable.isPlayWithFriends);
 
-        f.Host.LoadScene(MultiplayerPlaceholderScene.Name);
+        f.Host.LoadScene(QuillonFamilyGames.Sequence.MultiplayerScene.Name);
         f.Host.LoadScene(MainScene.Name);
         Assert.Equal(1, ads.interstitialRequests);
     }

@@ -28,7 +28,7 @@ public sealed class MenuFixture : IDisposable
         {
             SceneManager.RegisterScene(MainScene.Name, MainScene.Build);
             SceneManager.RegisterScene(OfflineScene.Name, OfflineScene.Build);
-            SceneManager.RegisterScene(MultiplayerPlaceholderScene.Name, MultiplayerPlaceholderScene.Build);
+            SceneManager.RegisterScene(MultiplayerScene.Name, MultiplayerScene.Build);
         }, Start);
         AppSettings.Load([], System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
         LocalVariable.Reset();

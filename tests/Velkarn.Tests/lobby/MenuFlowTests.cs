@@ -122,15 +122,20 @@ public class MenuFlowTests
             f.Host.StepFrames(2);
             Assert.True(f.Host.IsActive(MenuFixture.MatchPanel));
 
-            Pump(f, () => f.SceneName == MultiplayerPlaceholderScene.Name, "the match");
+            Pump(f, () => f.SceneName == MultiplayerScene.Name, "the match");
             Assert.True(LocalVariable.isMultiPlayer);
             Assert.StartsWith("8", LocalVariable.RoomID);
             Assert.Equal((GameType.Two_player, 20, 50_000L), (LocalVariable.Current_Game_type, LocalVariable.RoomTime, LocalVariable.RoomReward));
             Assert.Equal(75_000, LocalPlayer.balance);
-            Assert.Equal(MultiplayerPlaceholderScene.Message, f.Host.TextOf(MultiplayerPlaceholderScene.CanvasName + "/Panel/Text"));
+            Pump(f, () => MultiplayerSceneManager.Players[0]?.PlayerToken == "P100" && MultiplayerSceneManager.Players[1]?.PlayerToken is { Length: > 0 }, "the table");
+            Assert.Equal("Ada", MultiplayerSceneManager.Players[0]!.PlayerName);
 
-            f.Host.Click(MultiplayerPlaceholderScene.CanvasName + "/Panel/MainMenuButton");
-            f.Host.StepFrames(2);
+            f.Host.Click(MultiplayerScene.CanvasName + "/ExitButton");
+            f.Host.Step(0.5f);
+            Assert.Contains("Do You Want To Leave Room?", f.Dialogs());
+            var yes = Node.FindWithTag("canvas")!.children.Last(c => c.name == "PopDialog" && !c.isDestroyed).FindChild("Panel/YES Button")!;
+            yes.GetComponent<Button>()!.onClick.Invoke();
+            Pump(f, () => f.SceneName == MainScene.Name, "the menu");
             Assert.Equal(MainScene.Name, f.SceneName);
             client.tcp?.socket?.Dispose();
         }

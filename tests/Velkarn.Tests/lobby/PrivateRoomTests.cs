@@ -196,7 +196,7 @@ public sealed class PrivateRoomTests
             // Seats Team1 P100, Team1 P200, Team2 P300, Team2 bot: Team1, Team2, Team1, Team2.
             Assert.Equal(["P100", "P300", "P200", ""], order.Select(p => p.playerServerId));
 
-            Pump(f, () => f.SceneName == MultiplayerPlaceholderScene.Name, "the match");
+            Pump(f, () => f.SceneName == QuillonFamilyGames.Sequence.MultiplayerScene.Name, "the match");
             Sync(b.WaitForAsync<ServerBase>(MessageTypes.private_success));
             Assert.Equal((900L, 1L, true, 100L, 4L), (LocalPlayer.balance, RewardsAndStats.GlobalStats.PWFGameStarted,
                 LocalVariable.isPlayWithFriends, LocalVariable.RoomEntryFee, LocalVariable.PlayerCnt));

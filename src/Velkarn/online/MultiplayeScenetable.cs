@@ -1,0 +1,165 @@
+using System.Numerics;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Art;
+using Velkarn.Platform;
+using Velkarn.Rules.Json;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// Board and hand view of the online match. It is the offline table with three differences: the board
+/// comes from the server, the local player's plays go to the server instead of being applied, and the
+/// board changes only when the server relays a play back to every seat.
+/// </summary>
+public class MultiplayeScenetable : OfflineTable
+{
+    public new static MultiplayeScenetable? instance;
+
+    protected override void RegisterScreen(bool on)
+    {
+        if (on)
+        {
+            instance = this;
+            MatchPanelSources.Online = this;
+            return;
+        }
+        if (instance == this)
+            instance = null;
+        if (MatchPanelSources.Online == this)
+            MatchPanelSources.Online = null;
+    }
+
+    // No board until the server's table arrives.
+    protected override void LayOutBoardAtStart()
+    {
+        if (BoardParent != null)
+            BoardParent.localScale = Vector3.Zero;
+    }
+
+    static MultiplayerScenePlayer? LocalSeat => MultiplayerSceneManager.Players[0];
+
+    public override CellState TableLocalTeam => LocalSeat?.PlayerTeam ?? CellState.Empty;
+
+    public override List<string>? LocalHand => LocalSeat?.playerCards;
+
+    public override int DeckCount => MultiplayerSceneManager.instance?.deckCount ?? 0;
+
+    public override string CurrentTurnToken => MultiplayerSceneManager.instance?.CurrentTurn ?? "";
+
+    protected override List<CellState> MatchTeams() =>
+        MultiplayerSceneManager.instance?.TeamInfoDict.Keys.ToList() ?? new List<CellState>();
+
+    protected override Dictionary<CellState, int> SequenceCounts => MultiplayerSceneManager.TeamSequenceCount;
+
+    protected override Dictionary<CellState, List<PlayerData>> TeamData() =>
+        MultiplayerSceneManager.instance?.TeamInfoDict_Data ?? new Dictionary<CellState, List<PlayerData>>();
+
+    protected override void RequestWinCheck() => MultiplayerSceneManager.instance?.CheckGameWin();
+
+    /// <summary>The hands this client knows: the local one, and others' only where the server sent them.</summary>
+    public override List<List<string>> AllHands() =>
+        MultiplayerSceneManager.Players.Where(p => p != null && !string.IsNullOrEmpty(p.PlayerToken))
+            .Select(p => p!.playerCards).ToList();
+
+    protected override void SendPlay(MadePlay play) => ServerSendData.SendToRoom(MessageTypes.place_chip, play);
+
+    protected override void SendRemoval(ChipRemove play) => ServerSendData.SendToRoom(MessageTypes.remove_chip, play);
+
+    protected override void SendReplace(DeadCardReplace rec) => ServerSendData.SendToRoom(MessageTypes.card_replace, rec);
+
+    // ---------------------------------------------------------------- board from the server
+
+    public void GenerateBoard(List<string> BoardList)
+    {
+        foreach (var cell in GameBoard)
+            if (cell != null)
+                Node.Destroy(cell.node);
+        GameBoard = new BoartItemscriptOffline[BoardLayout.Size, BoardLayout.Size];
+        LayOutBoard(BoardList);
+    }
+
+    /// <summary>Redraws every cell from the server's board: card, state, chip and sequence frame.</summary>
+    public void UpdateGameBoard(IReadOnlyList<string> board)
+    {
+        for (int r = 0; r < BoardLayout.Size; r++)
+        {
+            for (int c = 0; c < BoardLayout.Size; c++)
+            {
+                var cell = GameBoard[r, c];
+                int index = r * BoardLayout.Size + c;
+                if (cell == null || index >= board.Count)
+                    continue;
+                BoardItem item;
+                try
+                {
+                    item = RecordJson.FromJson<BoardItem>(board[index]);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError("Board update cell " + index + " unreadable: " + e.Message);
+                    continue;
+                }
+                cell.item.CardName = item.CardName;
+                cell.item.state = item.state;
+                bool won = item.state is >= CellState.Team1Win and <= CellState.Team4Win;
+                cell.WinSequnceBox?.SetActive(won);
+                bool chip = item.state is not (CellState.Empty or CellState.CORNER);
+                if (cell.ChipImage != null)
+                {
+                    if (chip)
+                        cell.ChipImage.sprite = GetChip(TeamRules.getTeamFromWinState(item.state));
+                    cell.ChipImage.color = new Color(1, 1, 1, chip ? 1 : 0);
+                }
+            }
+        }
+        var hand = LocalHand;
+        if (hand != null)
+            ShowLocalPlayerCards(hand);
+        CheckifPlayerCanWin();
+    }
+
+    // ---------------------------------------------------------------- team bars, rotated so bar 0 is the local team
+
+    public void setTeamBars(int no, int team)
+    {
+        for (int i = 0; i < teamBars.Length; i++)
+        {
+            var bar = teamBars[i];
+            bar.SetActive(i < no);
+            if (i >= no)
+                continue;
+            int k = ((team + i) % no + no) % no;
+            if (Highlight(bar) is { } selection)
+                selection.color = new Color(0, 1, 0, 0);
+            if (bar.GetComponent<Image>() is { } tint)
+                tint.color = Palette.WithAlpha(Palette.Team[k], 0.35f);
+            if (bar.childCount > 1)
+            {
+                if (bar.GetChild(0).GetComponent<Image>() is { } chip)
+                    chip.sprite = GetChip(TeamRules.GetTeam(k));
+                if (bar.GetChild(1).GetComponent<Text>() is { } label)
+                    label.text = "Team " + (k + 1);
+            }
+            if (bar.GetComponent<Button>() is { } button)
+            {
+                button.onClick.RemoveAllListeners();
+                button.onClick.AddListener(() => onTeaminfoClick(k));
+            }
+        }
+    }
+
+    public void highlightTeam(int no, int playingTeam, int localTeam)
+    {
+        if (no < 1)
+            return;
+        foreach (var bar in teamBars)
+            if (Highlight(bar) is { } selection)
+                selection.color = new Color(0, 1, 0, 0);
+        int k = ((no + playingTeam - localTeam) % no + no) % no;
+        if (k >= 1 && k < teamBars.Length && Highlight(teamBars[k]) is { } playing)
+            playing.color = new Color(0, 1, 0, 0.3f);
+    }
+
+    static Image? Highlight(Node bar) => bar.childCount > 2 ? bar.GetChild(2).GetComponent<Image>() : null;
+}

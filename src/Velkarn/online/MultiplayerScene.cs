@@ -1,0 +1,117 @@
+using System.Numerics;
+using Velkarn.Art;
+using Velkarn.Platform;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// Builds the online match screen: the offline match's layout and table parts, plus the reconnect
+/// panel and the voice buttons, with the eight seats, the online table and the controller.
+/// </summary>
+public static class MultiplayerScene
+{
+    public const string Name = "MultiplayerScene";
+    public const string CanvasName = "MultiplayerCanvas";
+
+    /// <summary>Developer switch (also --autoplay): the bot chooser presses the local seat's buttons.</summary>
+    public static bool AutoPlay;
+
+    public static void Build(Scene scene)
+    {
+        PresentationLayer.Install();
+        GeneralManager.LoadRunDataIfNeeded();
+        LocalVariable.isSinglePlayer = false;
+
+        var canvas = new Node(CanvasName) { tag = "canvas" };
+        scene.AddRoot(canvas);
+        UiKit.Stretch(canvas);
+        canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight);
+        canvas.AddComponent<CanvasScaleMode>();
+        var layout = OfflineLayoutBuilder.Build(canvas);
+        if (layout.LoadingScreen.FindChild("Text")?.GetComponent<Text>() is { } loading)
+            loading.text = "Waiting for the table...";
+        var online = BuildOnlineParts(canvas, layout);
+
+        var host = new Node("OnlineMatch");
+        scene.AddRoot(host);
+        var bot = new Node("BotAI", host).AddComponent<BotAI>();
+        for (int i = 0; i < MultiplayerSceneManager.Players.Length; i++)
+            new Node("Seat" + i, host).AddComponent<MultiplayerScenePlayer>().Seat(i);
+
+        var panels = MatchPanelsLayoutBuilder.AddBehaviours(new Node("Panels", host), layout.Panels);
+        var table = new Node("Table", host).AddComponent<MultiplayeScenetable>();
+        OfflineScene.WireTable(table, layout, bot);
+        table.CellFactory = OfflineBoardBuilder.BuildCell<BoardItemScipt>;
+        var manager = AddManager(host, layout, online);
+        OfflineScene.BindTableButtons(layout, table, panels.teams);
+        layout.ExitButton.onClick.AddListener(manager.onClickExit);
+        layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
+        layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);
+        layout.HomeButton.onClick.AddListener(manager.onClickExit);
+        online.Mic.onClick.AddListener(manager.onMuteMicroPhoneClick);
+        online.ResultMic.onClick.AddListener(manager.onMuteMicroPhoneClick);
+        online.Speaker.onClick.AddListener(manager.onSpeakerClick);
+        online.ResultSpeaker.onClick.AddListener(manager.onSpeakerClick);
+
+        GameAdManager.Install();
+        if (AutoPlay || OfflineLaunchOptions.Current.AutoPlay)
+        {
+            var auto = new Node("AutoPlayer", host).AddComponent<OfflineAutoPlayer>();
+            auto.Plan.Table = () => MultiplayeScenetable.instance;
+            auto.Plan.ResultShown = () => MultiplayerSceneManager.instance?.isResultShown ?? false;
+            auto.Plan.BoostersPath = CanvasName + "/Boosters";
+            auto.Plan.UseBoosters = false;
+        }
+    }
+
+    sealed record OnlineParts(Node Reconnect, Text ReconnectText, Button Mic, Button Speaker, Button ResultMic, Button ResultSpeaker);
+
+    static OnlineParts BuildOnlineParts(Node canvas, OfflineLayout layout)
+    {
+        var reconnect = UiKit.Create("ReconnectPanel", canvas);
+        UiKit.Stretch(reconnect);
+        UiKit.Dimmer(reconnect, 0.8f).blocksRaycasts = true;
+        var box = UiKit.Box("Box", reconnect, Vector2.Zero, new Vector2(1000, 380));
+        UiKit.Picture(box, ArtKeys.PanelDark);
+        var text = UiKit.Label("Text", box, "", 44, Palette.GoldLight, Vector2.Zero, new Vector2(900, 320), bold: true);
+        reconnect.SetActive(false);
+        // Above the table and the result, below the notifications, so toasts stay readable.
+        reconnect.SetSiblingIndex(layout.NotificationParent.GetSiblingIndex());
+
+        var mic = VoiceButton("MicroPhoneBtn", canvas, "MIC", new Vector2(-200, 150));
+        var speaker = VoiceButton("SpeakerBtn", canvas, "SPEAKER", new Vector2(-200, 240));
+        var resultMic = VoiceButton("Result_MicroPhoneBtn", layout.ResultPanel, "MIC", new Vector2(-760, -470));
+        var resultSpeaker = VoiceButton("Result_SpeakerBtn", layout.ResultPanel, "SPEAKER", new Vector2(-520, -470));
+        return new OnlineParts(reconnect, text, mic, speaker, resultMic, resultSpeaker);
+    }
+
+    static Button VoiceButton(string name, Node parent, string caption, Vector2 offset)
+    {
+        var button = UiKit.PushButton(name, parent, caption, ArtKeys.ButtonBlue, offset, new Vector2(200, 70), 28);
+        button.node.SetActive(false);
+        return button;
+    }
+
+    static MultiplayerSceneManager AddManager(Node host, OfflineLayout layout, OnlineParts online)
+    {
+        var manager = new Node("Manager", host).AddComponent<MultiplayerSceneManager>();
+        manager.ClockText = layout.ClockText;
+        manager.Turntext = layout.TurnText;
+        manager.LoadingScreen = layout.LoadingScreen;
+        manager.ReconnectPanel = online.Reconnect;
+        manager.reconnectText = online.ReconnectText;
+        manager.ResultPanel = layout.ResultPanel;
+        manager.resultBox = layout.ResultBox;
+        manager.resultImageBG = layout.ResultBackground;
+        manager.showBoardtext = layout.ShowBoardText;
+        manager.resultbar = layout.ResultBars;
+        manager.WatchAdsrtext = layout.WatchAdText;
+        manager.ResultScreenBalanceText = layout.BalanceText;
+        manager.ResultTitle = layout.ResultTitle;
+        manager.MicroPhoneBtn = online.Mic;
+        manager.SpeakerBtn = online.Speaker;
+        manager.Result_MicroPhoneBtn = online.ResultMic;
+        manager.Result_SpeakerBtn = online.ResultSpeaker;
+        return manager;
+    }
+}

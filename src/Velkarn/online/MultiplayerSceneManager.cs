@@ -1,0 +1,594 @@
+using System.Collections;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Platform;
+using Velkarn.Rules.Json;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// Controller of the online match screen. The game server runs the match; this follows its table,
+/// clock and board, decides the end of the match on the client side, pays out on the result panel,
+/// watches the connection (giving up with a refund after a minute) and handles leaving.
+/// </summary>
+public class MultiplayerSceneManager : Behaviour
+{
+    public static MultiplayerSceneManager? instance;
+
+    /// <summary>Seat views by slot; slot 0 is always the local player.</summary>
+    public static MultiplayerScenePlayer?[] Players = new MultiplayerScenePlayer?[8];
+
+    public Dictionary<CellState, List<string>> TeamInfoDict = new();
+    public Dictionary<CellState, List<PlayerData>> TeamInfoDict_Data = new();
+    public bool isUpdatingBoard;
+
+    /// <summary>Completed sequences per team, always the four teams in Team1..Team4 order.</summary>
+    public static Dictionary<CellState, int> TeamSequenceCount = SequenceRuleCore.PopulateDict();
+
+    public int PlayerCount;
+    public int teamCount;
+
+    // Screen parts, wired by the scene builder.
+    public Text? ClockText;
+    public Text? Turntext;
+    public Node? LoadingScreen;
+    public Node? ReconnectPanel;
+    public Text? reconnectText;
+    public Node? ResultPanel;
+    public Node? resultBox;
+    public Image? resultImageBG;
+    public Text? showBoardtext;
+    public Node[] resultbar = [];
+    public Text? WatchAdsrtext;
+    public Text? ResultScreenBalanceText;
+    public Text? ResultTitle;
+    public Button? MicroPhoneBtn;
+    public Button? SpeakerBtn;
+    public Button? Result_MicroPhoneBtn;
+    public Button? Result_SpeakerBtn;
+
+    public CellState Wonteam = CellState.Empty;
+    public bool adWatched;
+    public bool isReconnecting;
+    public int deckCount;
+    public string CurrentTurn = "";
+    public Coroutine? reconnectCoroutine;
+    public bool isExitPanelOpen;
+
+    /// <summary>The win or draw has been announced; later checks in the same match change nothing.</summary>
+    public bool isMatchDecided;
+
+    /// <summary>The result panel has paid out once; opening it again only shows it.</summary>
+    public bool isResultApplied;
+
+    /// <summary>Ranking of the last result panel, first place first, with each team's count.</summary>
+    public List<KeyValuePair<CellState, int>> ResultRanking = new();
+
+    public bool isResultShown => ResultPanel != null && ResultPanel.activeSelf;
+
+    public override void Awake()
+    {
+        instance = this;
+        CurrentTurn = "";
+        TeamInfoDict = new Dictionary<CellState, List<string>>();
+        TeamInfoDict_Data = new Dictionary<CellState, List<PlayerData>>();
+        TeamSequenceCount = SequenceRuleCore.PopulateDict();
+        reconnectCoroutine = null;
+        GameAdManager.OnlineAdReward = OnAdsComplete;
+    }
+
+    public override void Start()
+    {
+        LoadingScreen?.SetActive(true);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.table_info, onTableInfo);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.clock, OnClock);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.board_update, OnBoardUpdate);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.Close_Room, Close_Room);
+        ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
+        StartCoroutine(ConnectionWatch());
+        ShowBalanceAndSave();
+        GeneralManager.Save();
+        SetVoiceButtons(MicroPhoneBtn, SpeakerBtn);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+        if (GameAdManager.OnlineAdReward == OnAdsComplete)
+            GameAdManager.OnlineAdReward = null;
+    }
+
+    CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
+
+    static T? Parse<T>(string rawJson) where T : class, new()
+    {
+        try
+        {
+            return RecordJson.FromJson<T>(rawJson);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Unreadable " + typeof(T).Name + ": " + e.Message);
+            return null;
+        }
+    }
+
+    // ---------------------------------------------------------------- table, clock, board
+
+    public void onTableInfo(string rawJson)
+    {
+        var info = Parse<TableInfo>(rawJson);
+        if (info == null)
+            return;
+        var table = MultiplayeScenetable.instance;
+        table?.GenerateBoard(info.BoardData);
+
+        var players = info.players;
+        int first = Math.Max(0, players.FindIndex(p => p.playerServerId == LocalPlayer.serverID));
+        TeamInfoDict.Clear();
+        TeamInfoDict_Data.Clear();
+        for (int j = 0; j < players.Count && j < Players.Length; j++)
+        {
+            var p = players[(first + j) % players.Count];
+            var seat = Players[j];
+            if (seat == null)
+                continue;
+            seat.PlayerName = p.playerName;
+            seat.PlayerToken = p.playerServerId;
+            seat.PlayerTeam = p.PlayerTeam;
+            seat.playerCards.Clear();
+            seat.HandKnown = p.playerCards is { Count: > 0 };
+            seat.AddPlayercards(p.playerCards ?? new List<string>());
+            Debug.Log("Table Info- Cards Count: " + (p.playerCards?.Count ?? 0));
+            if (!TeamInfoDict.TryGetValue(p.PlayerTeam, out var names))
+                TeamInfoDict[p.PlayerTeam] = names = new List<string>();
+            names.Add(p.playerName);
+            if (!TeamInfoDict_Data.TryGetValue(p.PlayerTeam, out var records))
+                TeamInfoDict_Data[p.PlayerTeam] = records = new List<PlayerData>();
+            records.Add(p);
+        }
+        PlayerCount = players.Count;
+
+        teamCount = TeamCountOf(LocalVariable.Current_Game_type);
+        for (int i = 0; i < teamCount; i++)
+            StatsPanel.instance?.UpdatePlayerSequenceInfo(i, 0);
+        table?.setTeamBars(teamCount, TeamRules.GetTeamIndex(LocalTeam));
+        for (int i = 0; i < resultbar.Length; i++)
+            resultbar[i].SetActive(i < teamCount);
+
+        if (LocalVariable.activeRoomID == LocalVariable.RoomID || LocalVariable.isPlayWithFriends)
+            AskForBoard(true);
+    }
+
+    /// <summary>Teams of a format; 0 for a type outside the eight formats.</summary>
+    public static int TeamCountOf(GameType type) => type switch
+    {
+        GameType.Three_player or GameType.TwoVsTwoVsTwo => 3,
+        GameType.Four_player or GameType.Two_Vs_Two_Vs_Two_Vs_Two => 4,
+        >= GameType.Two_player and <= GameType.FourVsFour => 2,
+        _ => 0,
+    };
+
+    void AskForBoard(bool pending)
+    {
+        if (pending)
+            isUpdatingBoard = true;
+        LoadingScreen?.SetActive(true);
+        ServerSendData.SendToRoom(MessageTypes.board_update, new ServerBase { ConnectionId = LocalPlayer.serverID });
+    }
+
+    public void OnClock(string rawJson)
+    {
+        var clock = Parse<Clock>(rawJson);
+        if (clock == null)
+            return;
+        if (LoadingScreen != null && LoadingScreen.activeSelf && !isUpdatingBoard)
+            LoadingScreen.SetActive(false);
+        bool mine = clock.PlayerId == LocalPlayer.serverID;
+        if (clock.PlayerId != CurrentTurn)
+        {
+            CurrentTurn = clock.PlayerId;
+            deckCount = clock.deckCount;
+            TeamInfoPanel.instance?.updateChance(CurrentTurn);
+            var table = MultiplayeScenetable.instance;
+            table?.ClearAndResetHighlight();
+            var playingSeat = Players.FirstOrDefault(p => p != null && p.PlayerToken == CurrentTurn) ?? Players[0];
+            int playing = TeamRules.GetTeamIndex(playingSeat?.PlayerTeam ?? CellState.Empty);
+            int local = TeamRules.GetTeamIndex(LocalTeam);
+            if (mine && LocalPlayer.isVibrateEnabled)
+                GeneralFX.instance?.Vibrate(100);
+            if (table != null)
+            {
+                if (mine)
+                {
+                    table.DeadCardReplaced = false;
+                    table.CanPlaceChip = true;
+                }
+                else
+                {
+                    table.CanPlaceChip = false;
+                    table.HideHintBox();
+                    table.UsedHint = false;
+                    table.UseJocker = false;
+                }
+                table.highlightTeam(teamCount, playing, local);
+            }
+        }
+        if (ClockText != null)
+            ClockText.text = "=" + clock.ClockTime;
+        if (Turntext != null)
+            Turntext.text = mine ? "Your Turn" : clock.PlayerName + "'s Turn";
+    }
+
+    public void OnBoardUpdate(string rawJson)
+    {
+        Debug.Log("Board update Json :: " + rawJson);
+        var update = Parse<BoardUpdate>(rawJson);
+        if (update == null)
+            return;
+        TeamSequenceCount[CellState.Team1] = update.Team1SequenceCount;
+        TeamSequenceCount[CellState.Team2] = update.Team2SequenceCount;
+        TeamSequenceCount[CellState.Team3] = update.Team3SequenceCount;
+        TeamSequenceCount[CellState.Team4] = update.Team4SequenceCount;
+        for (int i = 0; i < teamCount; i++)
+            StatsPanel.instance?.UpdatePlayerSequenceInfo(i, TeamSequenceCount[TeamRules.GetTeam(i)]);
+        // The next clock reopens the turn even when it names the same player.
+        CurrentTurn = "";
+        MultiplayeScenetable.instance?.UpdateGameBoard(update.game_board);
+        isUpdatingBoard = false;
+        LoadingScreen?.SetActive(false);
+        ReconnectPanel?.SetActive(false);
+    }
+
+    public void Close_Room(string rawJson)
+    {
+        if (!LocalVariable.isAudioChatEnabled)
+            return;
+        MatchVoice.LeaveChannel?.Invoke();
+        GeneralFX.instance?.ShowDialog("Room Closed, Voice chat will not be available in this room.", () => { }, null, false);
+    }
+
+    // ---------------------------------------------------------------- connection watch
+
+    IEnumerator ConnectionWatch()
+    {
+        while (true)
+        {
+            bool internet = LocalVariable.IsInternetEnabled;
+            if (!internet || !LocalVariable.IsConnectedToServer)
+            {
+                ReconnectPanel?.SetActive(true);
+                if (reconnectText != null)
+                    reconnectText.text = internet
+                        ? "You are not connected to Server.\n\nTrying to Reconnect..."
+                        : "You are not connected to Internet. Please check your internet connection.\n\nWaiting for internet...";
+                if (!isReconnecting)
+                {
+                    isReconnecting = true;
+                    reconnectCoroutine ??= StartCoroutine(GiveUpCountdown());
+                }
+            }
+            else if (reconnectCoroutine != null)
+            {
+                isReconnecting = false;
+                StopCoroutine(reconnectCoroutine);
+                reconnectCoroutine = null;
+            }
+            yield return new WaitForSeconds(isReconnecting ? 1f : 3f);
+        }
+    }
+
+    IEnumerator GiveUpCountdown()
+    {
+        isReconnecting = true;
+        for (int i = 0; i < 60 && isReconnecting; i++)
+            yield return new WaitForSeconds(1f);
+        if (isReconnecting)
+        {
+            if (LocalVariable.IsInternetEnabled)
+            {
+                LocalPlayer.balance += LocalVariable.RoomEntryFee;
+                GeneralManager.Save();
+                GeneralFX.instance?.ShowDialog("Cannot connect to server. Please try again later.\n" + LocalVariable.RoomEntryFee + " coins are refunded.", Abandon, null, false);
+            }
+            else
+            {
+                GeneralFX.instance?.ShowDialog("Couldn't connect to internet. Please try again later.", Abandon, null, false);
+            }
+        }
+        isReconnecting = false;
+    }
+
+    void Abandon()
+    {
+        ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID });
+        SceneManager.LoadScene(MainScene.Name);
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (paused || isResultShown)
+            return;
+        if (LocalVariable.IsInternetEnabled && LocalVariable.IsConnectedToServer)
+            AskForBoard(true);
+    }
+
+    public void TestBoardUpdate() => AskForBoard(false);
+
+    // ---------------------------------------------------------------- win, draw, result
+
+    /// <summary>
+    /// The win and draw decision after every chip change and every pass. The dead-hands draw needs every
+    /// hand; when the server keeps the others' hands to themselves only a full board counts as a draw here.
+    /// </summary>
+    public void CheckGameWin()
+    {
+        var table = MultiplayeScenetable.instance;
+        if (isMatchDecided || table?.RuleCore == null)
+            return;
+        var core = table.RuleCore;
+        core.SequenceCount = LocalVariable.SequenceCount;
+        var outcome = core.DecideOutcome(AllHandsKnown() ? deckCount : int.MaxValue, table.AllHands());
+        if (!outcome.IsOver)
+            return;
+        isMatchDecided = true;
+        ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
+        if (outcome.Kind == MatchOutcomeKind.Win)
+        {
+            bool local = outcome.Winner == LocalTeam;
+            Debug.Log(outcome.WinText);
+            GeneralFX.instance?.PlayClip(local ? "Winning_sound" : "lose_sound");
+            LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
+            GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false, CellState.Empty), null, false);
+        }
+        else
+        {
+            Debug.Log("Game Draw");
+            GeneralFX.instance?.PlayClip("draw_sound");
+            LocalPlayer.AppendProgress(10, () => { });
+            GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false);
+        }
+    }
+
+    /// <summary>Every seated player's hand came with the table (the server shares hands).</summary>
+    bool AllHandsKnown() =>
+        Players.Where(p => p != null && !string.IsNullOrEmpty(p.PlayerToken)).All(p => p!.HandKnown);
+
+    /// <summary>
+    /// Result ranking. With a preset winner: teams in order up to the winner, the winner first, the scan
+    /// ending there. Without: scan order, except that a count above every earlier one moves to the front.
+    /// </summary>
+    public static List<KeyValuePair<CellState, int>> Ranking(Dictionary<CellState, int> counts, CellState winTeam)
+    {
+        var ranking = new List<KeyValuePair<CellState, int>>();
+        int best = int.MinValue;
+        foreach (var entry in counts)
+        {
+            if (winTeam != CellState.Empty)
+            {
+                if (entry.Key == winTeam)
+                {
+                    ranking.Insert(0, entry);
+                    break;
+                }
+                ranking.Add(entry);
+                continue;
+            }
+            if (ranking.Count > 0 && entry.Value > best)
+                ranking.Insert(0, entry);
+            else
+                ranking.Add(entry);
+            best = Math.Max(best, entry.Value);
+        }
+        return ranking;
+    }
+
+    public void ShowResulpanel(bool isDraw, CellState winTeam)
+    {
+        ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
+        if (!isResultApplied)
+        {
+            isResultApplied = true;
+            ApplyResult(isDraw, winTeam);
+        }
+        if (showBoardtext != null)
+            showBoardtext.text = "Show board";
+        resultBox?.SetActive(true);
+        if (resultImageBG != null)
+            resultImageBG.color = new Color(0, 0, 0, 0.8f);
+        ResultPanel?.SetActive(true);
+        StatsPanel.instance?.Hide();
+        TeamInfoPanel.instance?.togglePanel(false);
+        SetVoiceButtons(Result_MicroPhoneBtn, Result_SpeakerBtn);
+    }
+
+    void ApplyResult(bool isDraw, CellState winTeam)
+    {
+        var stats = RewardsAndStats.GlobalStats;
+        stats.GamePlayed += 1;
+        ResultRanking = Ranking(TeamSequenceCount, winTeam);
+        long fee = LocalVariable.RoomEntryFee;
+        long reward = LocalVariable.RoomReward;
+        if (isDraw)
+        {
+            Wonteam = CellState.Empty;
+            LocalPlayer.balance += fee;
+            stats.AddEarning(fee);
+            stats.GameDraw += 1;
+            SetWatchAdText(25);
+            ShowBalanceAndSave();
+        }
+        else
+        {
+            Wonteam = ResultRanking.Count > 0 ? ResultRanking[0].Key : CellState.Empty;
+            bool won = Wonteam == LocalTeam;
+            if (won)
+            {
+                LocalPlayer.balance += reward;
+                stats.GameWon += 1;
+                stats.AddEarning(reward);
+                stats.WinStreak += 1;
+                DailyTask.UpdateDailyTaskValues(true, true, false);
+                ShowBalanceAndSave();
+            }
+            else
+            {
+                stats.WinStreak = 0;
+                DailyTask.UpdateDailyTaskValues(true, false, false);
+            }
+            SetWatchAdText(won && !adWatched ? OfflineManager.WinAdBonus(reward) : 25);
+        }
+        if (ResultTitle != null)
+            ResultTitle.text = isDraw ? "DRAW" : Wonteam == LocalTeam ? "YOU WON!" : "YOU LOST";
+        OfflineResultBars.Fill(resultbar, ResultRanking, LocalTeam, i => isDraw ? fee : i == 0 ? reward : 0);
+        GeneralManager.UploadUserData();
+    }
+
+    void SetWatchAdText(long amount)
+    {
+        if (WatchAdsrtext != null)
+            WatchAdsrtext.text = "+" + amount + " coins";
+    }
+
+    void ShowBalanceAndSave()
+    {
+        if (ResultScreenBalanceText != null)
+            ResultScreenBalanceText.text = LocalPlayer.balance.ToString();
+        GeneralManager.Save();
+    }
+
+    public void OnShowBoard()
+    {
+        if (resultBox == null)
+            return;
+        bool showingResult = resultBox.activeSelf;
+        resultBox.SetActive(!showingResult);
+        if (resultImageBG != null)
+            resultImageBG.color = new Color(0, 0, 0, showingResult ? 0f : 0.8f);
+        if (showBoardtext != null)
+            showBoardtext.text = showingResult ? "Show Result" : "Show Board";
+    }
+
+    public void OnWatchAd()
+    {
+        var ads = GameAdManager.Ad_instance;
+        if (ads != null && ads.isRewardedAvailable())
+            ads.ShowRewardedAd();
+        else
+            GeneralFX.instance?.ShowToast("Sorry Ads not available.", 2f, null);
+    }
+
+    public void OnAdsComplete()
+    {
+        SetWatchAdText(25);
+        long bonus = Wonteam == CellState.Empty || Wonteam != LocalTeam || adWatched ? 25 : OfflineManager.WinAdBonus(LocalVariable.RoomReward);
+        LocalPlayer.balance += bonus;
+        GeneralFX.instance?.ShowToast(bonus + " coins added", 2f, null);
+        adWatched = true;
+        ShowBalanceAndSave();
+    }
+
+    // ---------------------------------------------------------------- players leaving
+
+    public void OnplayerLeft()
+    {
+        PlayerCount -= 1;
+        if (PlayerCount <= 1)
+        {
+            ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
+            isMatchDecided = true;
+            var team = LocalTeam;
+            int count = TeamSequenceCount.GetValueOrDefault(team);
+            Debug.Log(team + " won the game with sequence count = " + count);
+            GeneralFX.instance?.PlayClip("Winning_sound");
+            if (!LocalVariable.isPlayWithFriends)
+                GeneralFX.instance?.ShowDialog("All opponents have left the game!\n" + team + " won the game with sequence count = " + count,
+                    () => ShowResulpanel(false, team), null, false);
+        }
+        if (LocalVariable.isPlayWithFriends)
+        {
+            isMatchDecided = true;
+            GeneralFX.instance?.ShowDialog("A player has left the game!!!\nPrivate Room will be closed.",
+                () => ShowResulpanel(false, CellState.Empty), null, false);
+        }
+    }
+
+    public void onClickExit()
+    {
+        if (isExitPanelOpen)
+            return;
+        isExitPanelOpen = true;
+        GeneralFX.instance?.PlayClip("Button_click");
+        var dialog = GeneralFX.instance?.ShowDialog("Do You Want To Leave Room?", LeaveRoom, () => isExitPanelOpen = false, false);
+        if (MultiplayeScenetable.instance != null)
+            MultiplayeScenetable.instance.popup = dialog;
+    }
+
+    void LeaveRoom()
+    {
+        ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID });
+        LocalVariable.activeRoomID = "";
+        SceneManager.LoadScene(MainScene.Name);
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+            OnBackKey();
+    }
+
+    public void OnBackKey()
+    {
+        var table = MultiplayeScenetable.instance;
+        if (StatsPanel.instance is { isShown: true } stats)
+            stats.Hide();
+        else if (TeamInfoPanel.instance is { isShown: true } teams)
+            teams.togglePanel(false);
+        else if (table != null && table.isRoomInfoShown)
+            table.HideRoomInfo();
+        else if (table?.popup != null && !table.popup.isDestroyed)
+        {
+            Node.Destroy(table.popup);
+            table.popup = null;
+            isExitPanelOpen = false;
+        }
+        else
+            onClickExit();
+    }
+
+    // ---------------------------------------------------------------- voice
+
+    void SetVoiceButtons(Button? mic, Button? speaker)
+    {
+        bool on = LocalVariable.isAudioChatEnabled;
+        mic?.node.SetActive(on);
+        speaker?.node.SetActive(on);
+        if (!on)
+            return;
+        SetIcon(mic, MatchVoice.GetMicroPhoneSprite?.Invoke());
+        SetIcon(speaker, MatchVoice.GetSpeakerSprite?.Invoke());
+    }
+
+    static void SetIcon(Button? button, string? sprite)
+    {
+        if (button?.GetComponent<Image>() is { } image && !string.IsNullOrEmpty(sprite))
+            image.sprite = sprite;
+    }
+
+    public void onMuteMicroPhoneClick()
+    {
+        MatchVoice.MutePlayer?.Invoke();
+        var icon = MatchVoice.GetMicroPhoneSprite?.Invoke();
+        SetIcon(MicroPhoneBtn, icon);
+        SetIcon(Result_MicroPhoneBtn, icon);
+    }
+
+    public void onSpeakerClick()
+    {
+        MatchVoice.MutePlayerSpeaker?.Invoke();
+        var icon = MatchVoice.GetSpeakerSprite?.Invoke();
+        SetIcon(SpeakerBtn, icon);
+        SetIcon(Result_SpeakerBtn, icon);
+    }
+}
