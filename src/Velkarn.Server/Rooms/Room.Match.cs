@@ -351,6 +351,12 @@ public sealed partial class Room
         seats[seat].MissedTurns = 0;
         if (match!.Outcome.IsOver)
         {
+            if (match.Outcome.Kind == MatchOutcomeKind.Draw)
+            {
+                // The screens see only their own hand, so a draw of dead hands is theirs to learn from here.
+                Broadcast(new ServerBase { type = MessageTypes.gameover });
+            }
+
             Finish();
             return;
         }

@@ -84,6 +84,7 @@ public class MultiplayerSceneManager : Behaviour
         ServerResponseHandler.AddServerResposeListner(MessageTypes.clock, OnClock);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.board_update, OnBoardUpdate);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.Close_Room, Close_Room);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.gameover, OnRoomGameOver);
         ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();
@@ -343,12 +344,28 @@ public class MultiplayerSceneManager : Behaviour
             GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false, CellState.Empty), null, false);
         }
         else
-        {
-            Debug.Log("Game Draw");
-            GeneralFX.instance?.PlayClip("draw_sound");
-            LocalPlayer.AppendProgress(10, () => { });
-            GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false);
-        }
+            AnnounceDraw();
+    }
+
+    void AnnounceDraw()
+    {
+        Debug.Log("Game Draw");
+        GeneralFX.instance?.PlayClip("draw_sound");
+        LocalPlayer.AppendProgress(10, () => { });
+        GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false);
+    }
+
+    /// <summary>
+    /// The server ends a match in a draw that this screen may not see (the other hands are hidden from it);
+    /// a match this screen has already decided stays as it is.
+    /// </summary>
+    public void OnRoomGameOver(string rawJson)
+    {
+        if (isMatchDecided)
+            return;
+        isMatchDecided = true;
+        ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
+        AnnounceDraw();
     }
 
     /// <summary>Every seated player's hand came with the table (the server shares hands).</summary>

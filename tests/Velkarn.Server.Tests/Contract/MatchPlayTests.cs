@@ -233,6 +233,29 @@ public sealed class MatchPlayTests
     }
 
     [Fact]
+    public async Task A_draw_of_dead_hands_is_told_to_every_member_who_cannot_see_the_other_hands()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "3701", "3702");
+        await match.TablesAsync();
+        await match.Second.WaitForAsync<Clock>(MessageTypes.clock, k => k.PlayerId == "3701");
+        Assert.True(server.Host.Context.Rooms.TryGet(match.Room, out Rooms.Room? running));
+        Rooms.Match staged = running.CurrentMatch!;
+        staged.Seats[0].playerCards = ["6D"];
+        staged.Seats[1].playerCards = ["7D"];
+        Units.MatchRulesTests.LeaveOnlyDeadCards(staged, []);
+        staged.TurnDeckCount = 0;
+
+        // After this play both hands hold only dead cards, which neither member can tell from its own hand.
+        await match.First.SendAsync(Requests.Place("3701", match.Room, "6D", 0, 1));
+        await server.Log.WaitForAsync("match over, draw");
+        foreach (ProtocolClient member in new[] { match.First, match.Second })
+        {
+            await member.WaitForAsync<ServerBase>(MessageTypes.gameover);
+        }
+    }
+
+    [Fact]
     public async Task A_player_who_lets_three_turns_run_out_is_removed_and_told_so()
     {
         await using TestServer server = await TestServer.StartAsync();

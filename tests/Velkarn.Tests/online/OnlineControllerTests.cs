@@ -170,4 +170,28 @@ public class OnlineControllerTests
         Assert.Equal("+25 coins", s.Host.TextOf(C + "/ResultPanel/ResultBox/WatchAdButton/Label"));
         Assert.Equal(2, s.Sent("gameover" + RoomCode).Count);
     }
+
+    [Theory]
+    [InlineData(false, new[] { "Game Draw!!!" })]
+    [InlineData(true, new[] { "Team2 won the game with sequence count = 1" })]
+    public void The_rooms_gameover_announces_a_draw_only_when_this_screen_has_not_decided_the_match(bool wonFirst, string[] dialogs)
+    {
+        using var s = TwoPlayers();
+        if (wonFirst)
+            foreach (var col in new[] { 1, 2, 3, 4, 5 })
+                s.Deliver(MessageTypes.place_chip, new MadePlay
+                {
+                    Cardname = "JC",
+                    CardsPlayedPos = new System.Numerics.Vector2(1, col),
+                    playerId = "P200",
+                });
+        s.Deliver(MessageTypes.gameover, new ServerBase());
+        s.Host.Step(0.5f);
+        Assert.Equal(dialogs, s.Dialogs());
+        Assert.True(s.Manager.isMatchDecided);
+        Assert.Single(s.Sent("gameover" + RoomCode));
+        s.Menu.Answer("OK Button");
+        Assert.True(s.Manager.isResultShown);
+        Assert.Equal(wonFirst ? CellState.Team2 : CellState.Empty, s.Manager.Wonteam);
+    }
 }
