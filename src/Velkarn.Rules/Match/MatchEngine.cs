@@ -153,7 +153,7 @@ public class MatchEngine
         play.CardFromDeck = PlayRules.DrawAfter(card, Deck);
         PlayRules.ApplyToHand(player.playerCards, card, play.CardFromDeck);
 
-        // The screens run their win and draw decision after a removal as after a placement.
+        // A removal can spend the last playable card (the jack) with the deck empty: a draw of dead hands.
         Decide();
         return null;
     }
