@@ -208,6 +208,12 @@ public class VoiceChatManager : Behaviour
 
     public void LeaveChannel()
     {
+        // A join still waiting for its login belongs to the room being left; it must not hold off the next one.
+        if (JoinRoutine != null)
+        {
+            StopCoroutine(JoinRoutine);
+            JoinRoutine = null;
+        }
         if (hasLoginSession)
             foreach (var channel in layer.Channels.ToList())
                 layer.Disconnect(channel);
