@@ -78,8 +78,9 @@ public static class MultiplayerScene
         // Above the table and the result, below the notifications, so toasts stay readable.
         reconnect.SetSiblingIndex(layout.NotificationParent.GetSiblingIndex());
 
-        var mic = VoiceButton("MicroPhoneBtn", canvas, "MIC", new Vector2(-200, 150));
-        var speaker = VoiceButton("SpeakerBtn", canvas, "SPEAKER", new Vector2(-200, 240));
+        // Right of the board, under the last-play and sequences box, so no board cell is hidden.
+        var mic = VoiceButton("MicroPhoneBtn", canvas, "MIC", new Vector2(690, 150));
+        var speaker = VoiceButton("SpeakerBtn", canvas, "SPEAKER", new Vector2(690, 240));
         var resultMic = VoiceButton("Result_MicroPhoneBtn", layout.ResultPanel, "MIC", new Vector2(-760, -470));
         var resultSpeaker = VoiceButton("Result_SpeakerBtn", layout.ResultPanel, "SPEAKER", new Vector2(-520, -470));
         return new OnlineParts(reconnect, text, mic, speaker, resultMic, resultSpeaker);
