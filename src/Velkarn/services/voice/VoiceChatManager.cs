@@ -84,6 +84,11 @@ public class VoiceChatManager : Behaviour
         CheckPermission();
         Node.DontDestroyOnLoad(node);
         LobbySeams.LeaveVoiceChannel = LeaveChannel;
+        MatchVoice.MutePlayer = MutePlayer;
+        MatchVoice.MutePlayerSpeaker = MutePlayerSpeaker;
+        MatchVoice.GetMicroPhoneSprite = GetMicroPhoneSprite;
+        MatchVoice.GetSpeakerSprite = GetSpeakerSprite;
+        MatchVoice.LeaveChannel = LeaveChannel;
         GeneralManager.LeaveVoiceChat = () =>
         {
             LeaveChannel();
@@ -105,6 +110,8 @@ public class VoiceChatManager : Behaviour
         instance = null;
         LobbySeams.LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
         GeneralManager.LeaveVoiceChat = null;
+        MatchVoice.MutePlayer = MatchVoice.MutePlayerSpeaker = MatchVoice.LeaveChannel = null;
+        MatchVoice.GetMicroPhoneSprite = MatchVoice.GetSpeakerSprite = null;
     }
 
     bool uninitialised;
