@@ -78,16 +78,18 @@ public static class MultiplayerScene
         // Above the table and the result, below the notifications, so toasts stay readable.
         reconnect.SetSiblingIndex(layout.NotificationParent.GetSiblingIndex());
 
-        var mic = VoiceButton("MicroPhoneBtn", canvas, "MIC", new Vector2(-200, 150));
-        var speaker = VoiceButton("SpeakerBtn", canvas, "SPEAKER", new Vector2(-200, 240));
-        var resultMic = VoiceButton("Result_MicroPhoneBtn", layout.ResultPanel, "MIC", new Vector2(-760, -470));
-        var resultSpeaker = VoiceButton("Result_SpeakerBtn", layout.ResultPanel, "SPEAKER", new Vector2(-520, -470));
+        // Right of the board, under the last-play and sequences box, so no board cell is hidden.
+        var mic = VoiceButton("MicroPhoneBtn", canvas, new Vector2(630, 160));
+        var speaker = VoiceButton("SpeakerBtn", canvas, new Vector2(750, 160));
+        var resultMic = VoiceButton("Result_MicroPhoneBtn", layout.ResultPanel, new Vector2(-760, -470));
+        var resultSpeaker = VoiceButton("Result_SpeakerBtn", layout.ResultPanel, new Vector2(-640, -470));
         return new OnlineParts(reconnect, text, mic, speaker, resultMic, resultSpeaker);
     }
 
-    static Button VoiceButton(string name, Node parent, string caption, Vector2 offset)
+    /// <summary>A round icon button: the voice layer puts its microphone or speaker picture on it.</summary>
+    static Button VoiceButton(string name, Node parent, Vector2 offset)
     {
-        var button = UiKit.PushButton(name, parent, caption, ArtKeys.ButtonBlue, offset, new Vector2(200, 70), 28);
+        var button = UiKit.PushButton(name, parent, "", ArtKeys.ButtonBlue, offset, new Vector2(96, 96), 28);
         button.node.SetActive(false);
         return button;
     }

@@ -117,6 +117,29 @@ public class OnlineControllerTests
     }
 
     [Fact]
+    public void The_voice_buttons_of_a_voice_room_lie_on_the_screen_and_off_the_board()
+    {
+        using var s = new OnlineScreen(GameType.TwoVsTwo, () =>
+        {
+            LocalVariable.isPlayWithFriends = true;
+            LocalVariable.isAudioChatEnabled = true;
+        });
+        s.Table_(Player(Me, CellState.Team1, "2S"), Player("B", CellState.Team2), Player("C", CellState.Team1), Player("D", CellState.Team2));
+        s.Host.Step(0.5f);
+        var board = s.Table.BoardParent!.worldRect;
+        var screen = s.Host.Find(OnlineScreen.C)!.worldRect;
+        Assert.True(board.Width > 0);
+        foreach (var button in new[] { s.Manager.MicroPhoneBtn!, s.Manager.SpeakerBtn! })
+        {
+            var r = button.node.worldRect;
+            Assert.True(button.node.activeInHierarchy, button.node.name);
+            bool apart = r.Right <= board.Left || r.Left >= board.Right || r.Bottom <= board.Top || r.Top >= board.Bottom;
+            Assert.True(apart, button.node.name + " " + r + " covers the board " + board);
+            Assert.True(r.Left >= screen.Left && r.Right <= screen.Right && r.Top >= screen.Top && r.Bottom <= screen.Bottom, button.node.name);
+        }
+    }
+
+    [Fact]
     public void In_a_private_room_one_player_leaving_closes_the_match_for_everyone_left()
     {
         using var s = new OnlineScreen(GameType.TwoVsTwo, () => LocalVariable.isPlayWithFriends = true);

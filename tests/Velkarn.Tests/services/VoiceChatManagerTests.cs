@@ -166,6 +166,36 @@ public sealed class VoiceChatManagerTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_while_the_login_is_still_pending_lets_the_next_room_join_at_once()
+    {
+        voice.JoinOrcreateChannel("R5");
+        f.Host.StepFrames(2);
+        voice.LeaveChannel();
+        Assert.Null(voice.JoinRoutine);
+        voice.JoinOrcreateChannel("R6");
+        f.Host.StepFrames(1);
+        Assert.Equal(2, layer.Logins.Count);
+        LoggedIn();
+        Assert.Equal(["V_R6"], layer.Connects.Select(c => c.channel));
+    }
+
+    [Fact]
+    public void The_match_screen_mutes_and_leaves_through_the_running_manager()
+    {
+        voice.JoinOrcreateChannel("R8");
+        f.Host.StepFrames(1);
+        LoggedIn();
+        MatchVoice.MutePlayer!();
+        MatchVoice.MutePlayerSpeaker!();
+        Assert.Equal((true, true), (layer.InputMuted, layer.OutputMuted));
+        Assert.Equal((VoiceArt.MicOff, VoiceArt.SpeakerOff), (MatchVoice.GetMicroPhoneSprite!(), MatchVoice.GetSpeakerSprite!()));
+        LocalVariable.isAudioChatEnabled = true;
+        MatchVoice.LeaveChannel!();
+        Assert.Equal(1, layer.Logouts);
+        Assert.False(LocalVariable.isAudioChatEnabled);
+    }
+
+    [Fact]
     public void Joining_a_channel_without_a_login_is_refused_with_the_log_line()
     {
         voice.JoinChannel("V_R9");

@@ -84,6 +84,11 @@ public class VoiceChatManager : Behaviour
         CheckPermission();
         Node.DontDestroyOnLoad(node);
         LobbySeams.LeaveVoiceChannel = LeaveChannel;
+        MatchVoice.MutePlayer = MutePlayer;
+        MatchVoice.MutePlayerSpeaker = MutePlayerSpeaker;
+        MatchVoice.GetMicroPhoneSprite = GetMicroPhoneSprite;
+        MatchVoice.GetSpeakerSprite = GetSpeakerSprite;
+        MatchVoice.LeaveChannel = LeaveChannel;
         GeneralManager.LeaveVoiceChat = () =>
         {
             LeaveChannel();
@@ -105,6 +110,8 @@ public class VoiceChatManager : Behaviour
         instance = null;
         LobbySeams.LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
         GeneralManager.LeaveVoiceChat = null;
+        MatchVoice.MutePlayer = MatchVoice.MutePlayerSpeaker = MatchVoice.LeaveChannel = null;
+        MatchVoice.GetMicroPhoneSprite = MatchVoice.GetSpeakerSprite = null;
     }
 
     bool uninitialised;
@@ -208,6 +215,12 @@ public class VoiceChatManager : Behaviour
 
     public void LeaveChannel()
     {
+        // A join still waiting for its login belongs to the room being left; it must not hold off the next one.
+        if (JoinRoutine != null)
+        {
+            StopCoroutine(JoinRoutine);
+            JoinRoutine = null;
+        }
         if (hasLoginSession)
             foreach (var channel in layer.Channels.ToList())
                 layer.Disconnect(channel);
