@@ -129,6 +129,8 @@ public class MenuFlowTests
             Assert.Equal(75_000, LocalPlayer.balance);
             Pump(f, () => MultiplayerSceneManager.Players[0]?.PlayerToken == "P100" && MultiplayerSceneManager.Players[1]?.PlayerToken is { Length: > 0 }, "the table");
             Assert.Equal("Ada", MultiplayerSceneManager.Players[0]!.PlayerName);
+            // The loading cover stays over the table until the match is shown; only then is LEAVE reachable.
+            Pump(f, () => !f.Host.IsActive(MultiplayerScene.CanvasName + "/LoadingScreen"), "the table shown");
 
             f.Host.Click(MultiplayerScene.CanvasName + "/ExitButton");
             f.Host.Step(0.5f);
