@@ -79,6 +79,9 @@ public sealed class PrivateRoomMatchEndToEndTests
 
             f.Pump(() => f.Manager.isResultShown, "the result panel", 90);
             Assert.All(drivers, d => Assert.True(d.TurnsPlayed > 0));
+            // The client's seat was played through its own table, not left to run out.
+            Assert.Contains(f.Menu.Sent(), m => m.Contains("\"type\":\"place_chip" + code + "\"", StringComparison.Ordinal)
+                || m.Contains("\"type\":\"remove_chip" + code + "\"", StringComparison.Ordinal));
             Assert.NotEqual(CellState.Empty, f.Manager.Wonteam);
 
             // Every human seat sees the same final board: each peer's board from the server against the client's screen.
