@@ -13,7 +13,8 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class MatchEngine
 {
-    public MatchEngine(GameType format, int sequenceCount, IReadOnlyList<PlayerData> seats, List<string> layout, Random rng)
+    public MatchEngine(GameType format, int sequenceCount, IReadOnlyList<PlayerData> seats, List<string> layout, Random rng,
+        IReadOnlyList<string>? deckTop = null)
     {
         Format = format;
         Seats = seats;
@@ -21,7 +22,7 @@ public class MatchEngine
         Board = BoardLayout.CreateGrid(layout);
         Core = new SequenceRuleCore(Board) { SequenceCount = sequenceCount };
         Deck = new MatchDeck(rng);
-        Deck.GenerateAndShuffleDeck(seats, format);
+        Deck.GenerateAndShuffleDeck(seats, format, deckTop);
         WildCards = new WildCardAllowance(seats.Count);
     }
 

@@ -72,6 +72,13 @@ public sealed class GameServerOptions
     /// </summary>
     public string TokenKey { get; set; } = string.Empty;
 
+    /// <summary>
+    /// Cards put on top of each match's shuffled deck, in this order, before the deal: the first seat's hand
+    /// comes from the first of them, then the next seat's, then the draws. Empty (the default): the deck is
+    /// only shuffled. Lets a test arrange the hands it needs.
+    /// </summary>
+    public List<string> DeckTop { get; set; } = [];
+
     /// <summary>Greeting of the welcome packet.</summary>
     public string Greeting { get; set; } = "Welcome to the Velkarn game server";
 

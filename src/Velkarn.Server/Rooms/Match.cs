@@ -8,5 +8,6 @@ namespace Velkarn.Server.Rooms;
 /// The authoritative match of one room: the shared match engine on the room's layout. Whose turn it is
 /// belongs to the room.
 /// </summary>
-public sealed class Match(GameType format, int sequenceCount, IReadOnlyList<PlayerData> seats, bool shuffled, Random rng)
-    : MatchEngine(format, sequenceCount, seats, shuffled ? BoardLayout.Shuffled(rng) : BoardLayout.Standard(), rng);
+public sealed class Match(GameType format, int sequenceCount, IReadOnlyList<PlayerData> seats, bool shuffled, Random rng,
+    IReadOnlyList<string>? deckTop = null)
+    : MatchEngine(format, sequenceCount, seats, shuffled ? BoardLayout.Shuffled(rng) : BoardLayout.Standard(), rng, deckTop);

@@ -24,7 +24,7 @@ public sealed partial class Room
 
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
-        match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng);
+        match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
         botFillAt = 0;
         phase = RoomPhase.Starting;
         startAt = After(context.Options.MatchStartTimeout);

@@ -52,6 +52,30 @@ public class DeckAndLayoutTests
         Assert.Equal(expected.Skip(14), deck.TwoCardDeck);
     }
 
+    // Named cards go on top in order, the second copy of a card included; the rest keeps its shuffled order.
+    [Fact]
+    public void Cards_put_on_top_are_dealt_first_and_the_deck_keeps_every_card()
+    {
+        var players = new[] { new PlayerData(), new PlayerData() };
+        var deck = new MatchDeck(new Random(11));
+        string[] top = ["JC", "3H", "2S", "3H", "JD", "4C", "5C", "6C", "7C"];
+        deck.GenerateAndShuffleDeck(players, GameType.Two_player, top);
+
+        var shuffled = SequenceCards.CardDeck.Concat(SequenceCards.CardDeck).ToList();
+        var rng = new Random(11);
+        for (var i = 0; i < 3; i++) CSharpExtensions.Shuffle(shuffled, rng);
+        foreach (var card in top) shuffled.Remove(card);
+
+        Assert.Equal(top.Take(7), players[0].playerCards);
+        Assert.Equal(top.Skip(7).Concat(shuffled.Take(5)), players[1].playerCards);
+        Assert.Equal(shuffled.Skip(5), deck.TwoCardDeck);
+    }
+
+    [Fact]
+    public void A_card_put_on_top_more_often_than_the_deck_holds_it_is_refused() =>
+        Assert.Throws<ArgumentException>(() =>
+            new MatchDeck(new Random(1)).GenerateAndShuffleDeck([new PlayerData()], GameType.Two_player, ["QS", "QS", "QS"]));
+
     [Fact]
     public void Drawing_takes_the_top_card_and_an_empty_deck_gives_empty_text()
     {

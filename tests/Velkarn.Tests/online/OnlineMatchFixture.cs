@@ -34,10 +34,11 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
 
     public TestHost Host => Menu.Host;
 
-    public static async Task<OnlineMatchFixture> StartAsync(bool autoplay = true, TimeSpan? clock = null, TimeSpan? botFill = null)
+    public static async Task<OnlineMatchFixture> StartAsync(bool autoplay = true, TimeSpan? clock = null, TimeSpan? botFill = null,
+        Action<GameServerOptions>? configure = null)
     {
         string inbox = Path.Combine(Path.GetTempPath(), "velkarn-online-" + Guid.NewGuid().ToString("N") + ".db");
-        var server = await GameServerHost.StartAsync(new GameServerOptions
+        var options = new GameServerOptions
         {
             Port = 0,
             InboxDatabasePath = inbox,
@@ -47,7 +48,9 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
             BotMoveDelay = TimeSpan.FromMilliseconds(20),
             LogConnections = false,
             TokenKey = TestTokens.KeySetting,
-        }, NullServerLog.Instance);
+        };
+        configure?.Invoke(options);
+        var server = await GameServerHost.StartAsync(options, NullServerLog.Instance);
         var menu = new MenuFixture(balance: 100_000, open: false);
         ThreadManager.Clear();
         Client_Manager.instance = null;
