@@ -205,10 +205,15 @@ public class OnlineTableTests
         Assert.False(Dead());
         s.Deliver(MessageTypes.place_chip, new MadePlay { Cardname = "JC", CardsPlayedPos = cells[1], playerId = "P200" });
         Assert.True(Dead());
+        Assert.Equal("LocalPlayer :: Player Cards - 2 : Dead Cards - 1", HandLog(s));
         s.Deliver(MessageTypes.remove_chip, new ChipRemove { Cardname = "JH", ChipPos = cells[1], playerId = "P200" });
         Assert.False(Dead());
+        Assert.Equal("LocalPlayer :: Player Cards - 2 : Dead Cards - 0", HandLog(s));
         Assert.Equal(["7D", "2S"], Seat(0).playerCards);
     }
+
+    static string? HandLog(OnlineScreen s) =>
+        s.Host.logs.Select(l => l.message).LastOrDefault(m => m.StartsWith("LocalPlayer :: "));
 
     [Fact]
     public void A_dead_card_is_sent_once_per_turn_and_swapped_only_when_the_server_answers()
