@@ -253,6 +253,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
             }
         }
         ArrangeHand?.Invoke(LocalPlayerCards, Math.Min(cards.Count, LocalPlayerCards.Length), SelectedSlotIndex(cards));
+        HandShown(cards.Count, dead);
 
         int deck = DeckCount;
         if (dead < cards.Count || deck > 0)
@@ -272,6 +273,9 @@ public class OfflineTable : Behaviour, IMatchPanelSource
             }
         }
     }
+
+    /// <summary>Called after each redraw of the local hand with its size and how many of its cards are dead.</summary>
+    protected virtual void HandShown(int size, int dead) { }
 
     int SelectedSlotIndex(List<string> cards) => string.IsNullOrEmpty(SelectedCardName) ? -1 : cards.IndexOf(SelectedCardName);
 

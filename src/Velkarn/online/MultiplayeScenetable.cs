@@ -62,6 +62,9 @@ public class MultiplayeScenetable : OfflineTable
         MultiplayerSceneManager.Players.Where(p => p != null && !string.IsNullOrEmpty(p.PlayerToken))
             .Select(p => p!.playerCards).ToList();
 
+    protected override void HandShown(int size, int dead) =>
+        Debug.Log("LocalPlayer :: Player Cards - " + size + " : Dead Cards - " + dead);
+
     protected override void SendPlay(MadePlay play) => ServerSendData.SendToRoom(MessageTypes.place_chip, play);
 
     protected override void SendRemoval(ChipRemove play) => ServerSendData.SendToRoom(MessageTypes.remove_chip, play);

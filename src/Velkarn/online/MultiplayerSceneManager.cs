@@ -511,7 +511,9 @@ public class MultiplayerSceneManager : Behaviour
     public void OnplayerLeft()
     {
         PlayerCount -= 1;
-        if (PlayerCount <= 1)
+        // A match already won or drawn on the board keeps that result: a winner who leaves before the
+        // others have closed the announcement must not hand them the win.
+        if (PlayerCount <= 1 && !isMatchDecided)
         {
             ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
             isMatchDecided = true;

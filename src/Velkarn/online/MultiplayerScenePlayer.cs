@@ -92,6 +92,8 @@ public class MultiplayerScenePlayer : Behaviour
         }
         ApplyPlayedCard(play.Cardname, play.CardFromDeck);
         table?.SetChipAtPos(play.CardsPlayedPos, PlayerTeam);
+        // Any chip may kill or revive a card of the local hand, whoever played it.
+        RedrawLocalHand();
     }
 
     public void OnChipRemove(string rawJson)
@@ -103,6 +105,7 @@ public class MultiplayerScenePlayer : Behaviour
         StatsPanel.instance?.AddHistory(play.Cardname, PlayerName, table?.GetChip(PlayerTeam));
         ApplyPlayedCard(play.Cardname, play.CardFromDeck);
         table?.RemoveChipAtPos(play.ChipPos);
+        RedrawLocalHand();
     }
 
     void ApplyPlayedCard(string card, string cardFromDeck)
@@ -120,8 +123,6 @@ public class MultiplayerScenePlayer : Behaviour
             LocalPlayer.JockerHintCount = Math.Max(0, LocalPlayer.JockerHintCount - 1);
             MultiplayeScenetable.instance?.UpdateBoosterCount();
         }
-        if (IsLocalSeat)
-            RedrawLocalHand();
     }
 
     public void OnCardReplace(string rawJson)

@@ -140,6 +140,21 @@ public class OnlineControllerTests
     }
 
     [Fact]
+    public void A_winner_leaving_before_the_announcement_is_closed_does_not_turn_the_loss_into_a_win()
+    {
+        using var s = TwoPlayers();
+        foreach (var col in Enumerable.Range(1, 5))
+            s.Deliver(MessageTypes.place_chip, new MadePlay { Cardname = "JC", CardsPlayedPos = new System.Numerics.Vector2(1, col), playerId = "P200" });
+        s.Deliver(MessageTypes.player_left, new PlayerLeft { playerId = "P200" });
+        s.Host.Step(0.5f);
+        Assert.Equal(["Team2 won the game with sequence count = 1"], s.Dialogs());
+        s.Menu.Answer("OK Button");
+        Assert.True(s.Manager.isResultShown);
+        Assert.Equal(CellState.Team2, s.Manager.Wonteam);
+        Assert.Equal(1000, LocalPlayer.balance);
+    }
+
+    [Fact]
     public void In_a_private_room_one_player_leaving_closes_the_match_for_everyone_left()
     {
         using var s = new OnlineScreen(GameType.TwoVsTwo, () => LocalVariable.isPlayWithFriends = true);

@@ -193,6 +193,29 @@ public class OnlineTableTests
     }
 
     [Fact]
+    public void An_opponents_chips_mark_a_local_card_dead_and_a_removal_revives_it()
+    {
+        using var s = Dealt("7D", "2S");
+        s.Clock("P200");
+        var cells = Enumerable.Range(0, 100).Where(i => SequenceCards.StandardBoard[i] == "7D").Select(i => new Vector2(i / 10, i % 10)).ToList();
+        Assert.Equal(2, cells.Count);
+        bool Dead() => s.Table.LocalPlayerCards[0].GetChild(0).activeSelf;
+
+        s.Deliver(MessageTypes.place_chip, new MadePlay { Cardname = "7D", CardsPlayedPos = cells[0], playerId = "P200" });
+        Assert.False(Dead());
+        s.Deliver(MessageTypes.place_chip, new MadePlay { Cardname = "JC", CardsPlayedPos = cells[1], playerId = "P200" });
+        Assert.True(Dead());
+        Assert.Equal("LocalPlayer :: Player Cards - 2 : Dead Cards - 1", HandLog(s));
+        s.Deliver(MessageTypes.remove_chip, new ChipRemove { Cardname = "JH", ChipPos = cells[1], playerId = "P200" });
+        Assert.False(Dead());
+        Assert.Equal("LocalPlayer :: Player Cards - 2 : Dead Cards - 0", HandLog(s));
+        Assert.Equal(["7D", "2S"], Seat(0).playerCards);
+    }
+
+    static string? HandLog(OnlineScreen s) =>
+        s.Host.logs.Select(l => l.message).LastOrDefault(m => m.StartsWith("LocalPlayer :: "));
+
+    [Fact]
     public void A_dead_card_is_sent_once_per_turn_and_swapped_only_when_the_server_answers()
     {
         using var s = Dealt("2S", "3S");
