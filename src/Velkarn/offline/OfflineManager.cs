@@ -8,7 +8,7 @@ namespace QuillonFamilyGames.Sequence;
 /// Controller of the offline match screen: starts the room host, seats the players, shows the clock and
 /// whose turn it is, decides win and draw, pays out and shows the result screen, and handles leaving.
 /// </summary>
-public class OfflineManager : Behaviour
+public class OfflineManager : MatchScreenController
 {
     public static OfflineManager? instance;
 
@@ -27,18 +27,6 @@ public class OfflineManager : Behaviour
     public bool adWatched;
     public bool isExitPanelOpen;
 
-    // Screen parts, wired by the scene builder.
-    public Text? ClockText;
-    public Text? Turntext;
-    public Node? LoadingScreen;
-    public Node? ResultPanel;
-    public Node? resultBox;
-    public Image? resultImageBG;
-    public Text? showBoardtext;
-    public Node[] resultbar = [];
-    public Text? WatchAdsrtext;
-    public Text? ResultScreenBalanceText;
-    public Text? ResultTitle;
 
     /// <summary>The win or draw has been announced; later checks in the same match change nothing.</summary>
     public bool isMatchDecided;

@@ -105,17 +105,7 @@ public static class OfflineScene
     static OfflineManager AddManager(Node host, OfflineLayout layout)
     {
         var manager = new Node("Manager", host).AddComponent<OfflineManager>();
-        manager.ClockText = layout.ClockText;
-        manager.Turntext = layout.TurnText;
-        manager.LoadingScreen = layout.LoadingScreen;
-        manager.ResultPanel = layout.ResultPanel;
-        manager.resultBox = layout.ResultBox;
-        manager.resultImageBG = layout.ResultBackground;
-        manager.showBoardtext = layout.ShowBoardText;
-        manager.resultbar = layout.ResultBars;
-        manager.WatchAdsrtext = layout.WatchAdText;
-        manager.ResultScreenBalanceText = layout.BalanceText;
-        manager.ResultTitle = layout.ResultTitle;
+        manager.BindLayout(layout);
         return manager;
     }
 

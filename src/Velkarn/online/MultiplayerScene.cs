@@ -97,19 +97,9 @@ public static class MultiplayerScene
     static MultiplayerSceneManager AddManager(Node host, OfflineLayout layout, OnlineParts online)
     {
         var manager = new Node("Manager", host).AddComponent<MultiplayerSceneManager>();
-        manager.ClockText = layout.ClockText;
-        manager.Turntext = layout.TurnText;
-        manager.LoadingScreen = layout.LoadingScreen;
+        manager.BindLayout(layout);
         manager.ReconnectPanel = online.Reconnect;
         manager.reconnectText = online.ReconnectText;
-        manager.ResultPanel = layout.ResultPanel;
-        manager.resultBox = layout.ResultBox;
-        manager.resultImageBG = layout.ResultBackground;
-        manager.showBoardtext = layout.ShowBoardText;
-        manager.resultbar = layout.ResultBars;
-        manager.WatchAdsrtext = layout.WatchAdText;
-        manager.ResultScreenBalanceText = layout.BalanceText;
-        manager.ResultTitle = layout.ResultTitle;
         manager.MicroPhoneBtn = online.Mic;
         manager.SpeakerBtn = online.Speaker;
         manager.Result_MicroPhoneBtn = online.ResultMic;

@@ -11,7 +11,7 @@ namespace QuillonFamilyGames.Sequence;
 /// clock and board, decides the end of the match on the client side, pays out on the result panel,
 /// watches the connection (giving up with a refund after a minute) and handles leaving.
 /// </summary>
-public class MultiplayerSceneManager : Behaviour
+public class MultiplayerSceneManager : MatchScreenController
 {
     public static MultiplayerSceneManager? instance;
 
@@ -28,20 +28,9 @@ public class MultiplayerSceneManager : Behaviour
     public int PlayerCount;
     public int teamCount;
 
-    // Screen parts, wired by the scene builder.
-    public Text? ClockText;
-    public Text? Turntext;
-    public Node? LoadingScreen;
+    // Screen parts of the online screen alone, wired by the scene builder.
     public Node? ReconnectPanel;
     public Text? reconnectText;
-    public Node? ResultPanel;
-    public Node? resultBox;
-    public Image? resultImageBG;
-    public Text? showBoardtext;
-    public Node[] resultbar = [];
-    public Text? WatchAdsrtext;
-    public Text? ResultScreenBalanceText;
-    public Text? ResultTitle;
     public Button? MicroPhoneBtn;
     public Button? SpeakerBtn;
     public Button? Result_MicroPhoneBtn;
