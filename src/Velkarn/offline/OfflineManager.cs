@@ -25,7 +25,6 @@ public class OfflineManager : MatchScreenController
     public int teamCount = 2;
     public CellState Wonteam = CellState.Empty;
     public bool adWatched;
-    public bool isExitPanelOpen;
 
 
     /// <summary>The win or draw has been announced; later checks in the same match change nothing.</summary>
@@ -314,7 +313,7 @@ public class OfflineManager : MatchScreenController
             showBoardtext.text = showingResult ? "Show Result" : "Show Board";
     }
 
-    public void onClickExit()
+    public override void onClickExit()
     {
         if (isExitPanelOpen)
             return;
@@ -344,28 +343,5 @@ public class OfflineManager : MatchScreenController
         return 0;
     }
 
-    public override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape))
-            OnBackKey();
-    }
-
-    public void OnBackKey()
-    {
-        var table = OfflineTable.instance;
-        if (StatsPanel.instance is { isShown: true } stats)
-            stats.Hide();
-        else if (TeamInfoPanel.instance is { isShown: true } teams)
-            teams.togglePanel(false);
-        else if (table != null && table.isRoomInfoShown)
-            table.HideRoomInfo();
-        else if (table?.popup == null || table.popup.isDestroyed)
-            onClickExit();
-        else
-        {
-            Node.Destroy(table.popup);
-            table.popup = null;
-            isExitPanelOpen = false;
-        }
-    }
+    protected override OfflineTable? Table => OfflineTable.instance;
 }

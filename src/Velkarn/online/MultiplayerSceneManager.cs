@@ -42,7 +42,6 @@ public class MultiplayerSceneManager : MatchScreenController
     public int deckCount;
     public string CurrentTurn = "";
     public Coroutine? reconnectCoroutine;
-    public bool isExitPanelOpen;
 
     /// <summary>The win or draw has been announced; later checks in the same match change nothing.</summary>
     public bool isMatchDecided;
@@ -91,18 +90,7 @@ public class MultiplayerSceneManager : MatchScreenController
 
     CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
 
-    static T? Parse<T>(string rawJson) where T : class, new()
-    {
-        try
-        {
-            return RecordJson.FromJson<T>(rawJson);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("Unreadable " + typeof(T).Name + ": " + e.Message);
-            return null;
-        }
-    }
+    static T? Parse<T>(string rawJson) where T : class, new() => RelayedRecord.Parse<T>(rawJson);
 
     // ---------------------------------------------------------------- table, clock, board
 
@@ -522,7 +510,7 @@ public class MultiplayerSceneManager : MatchScreenController
         }
     }
 
-    public void onClickExit()
+    public override void onClickExit()
     {
         if (isExitPanelOpen)
             return;
@@ -540,30 +528,7 @@ public class MultiplayerSceneManager : MatchScreenController
         SceneManager.LoadScene(MainScene.Name);
     }
 
-    public override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Escape))
-            OnBackKey();
-    }
-
-    public void OnBackKey()
-    {
-        var table = MultiplayeScenetable.instance;
-        if (StatsPanel.instance is { isShown: true } stats)
-            stats.Hide();
-        else if (TeamInfoPanel.instance is { isShown: true } teams)
-            teams.togglePanel(false);
-        else if (table != null && table.isRoomInfoShown)
-            table.HideRoomInfo();
-        else if (table?.popup != null && !table.popup.isDestroyed)
-        {
-            Node.Destroy(table.popup);
-            table.popup = null;
-            isExitPanelOpen = false;
-        }
-        else
-            onClickExit();
-    }
+    protected override OfflineTable? Table => MultiplayeScenetable.instance;
 
     // ---------------------------------------------------------------- voice
 

@@ -64,18 +64,7 @@ public class MultiplayerScenePlayer : Behaviour
             RedrawLocalHand();
     }
 
-    static T? Parse<T>(string rawJson) where T : class, new()
-    {
-        try
-        {
-            return RecordJson.FromJson<T>(rawJson);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("Unreadable " + typeof(T).Name + ": " + e.Message);
-            return null;
-        }
-    }
+    static T? Parse<T>(string rawJson) where T : class, new() => RelayedRecord.Parse<T>(rawJson);
 
     public void OnChipPlace(string rawJson)
     {
