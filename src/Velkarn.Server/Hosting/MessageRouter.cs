@@ -275,7 +275,10 @@ public sealed class MessageRouter : IConnectionHandler
             else
             {
                 // The admin's own waiting or finished room gives way; anyone else's code is never taken over.
+                // It leaves the directory now, not when its queue reaches the close, so the new room can
+                // take the code at once (the directory only ever removes a code for the room holding it).
                 existing.Run(new RoomCommand(RoomCommandKind.Close, Literal: "replaced by a new room of its admin"));
+                context.Rooms.Remove(existing);
             }
         }
 
