@@ -40,6 +40,12 @@ public static class SequenceCards
     /// <summary>The standard board without its corners (96 names, layout order); input of the shuffled layout.</summary>
     public static readonly IReadOnlyList<string> StandardBoardCards = StandardBoard.Where(c => c != Corner).ToArray();
 
+    /// <summary>The jacks that place a chip on any empty cell.</summary>
+    public static readonly IReadOnlyList<string> TwoEyedJacks = ["JC", "JS"];
+
+    /// <summary>The jacks that take an opponent's chip away.</summary>
+    public static readonly IReadOnlyList<string> OneEyedJacks = ["JH", "JD"];
+
     public static bool IsTwoEyedJack(string card) => card == "JC" || card == "JS";
 
     public static bool IsOneEyedJack(string card) => card == "JD" || card == "JH";

@@ -1,3 +1,4 @@
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using Velkarn.Platform;
 
 namespace QuillonFamilyGames.Sequence;
@@ -23,6 +24,15 @@ public abstract class MatchScreenController : Behaviour
 
     /// <summary>True while the leave question is open.</summary>
     public bool isExitPanelOpen;
+
+    public CellState Wonteam = CellState.Empty;
+    public bool adWatched;
+
+    /// <summary>Ranking of the last result screen, best first, with each team's count.</summary>
+    public List<KeyValuePair<CellState, int>> ResultRanking = new();
+
+    /// <summary>The local player's team.</summary>
+    protected abstract CellState LocalTeam { get; }
 
     /// <summary>The table of this screen.</summary>
     protected abstract OfflineTable? Table { get; }
@@ -55,6 +65,68 @@ public abstract class MatchScreenController : Behaviour
         }
         else
             onClickExit();
+    }
+
+    /// <summary>Half the reward for a win in a room worth at least 50 coins, else the flat 25.</summary>
+    public static long WinAdBonus(long reward) => reward >= 50 ? reward / 2 : 25;
+
+    /// <summary>
+    /// Settles a finished match from its ranking: a draw returns the fee, a win pays the room's reward;
+    /// statistics, daily tasks, the ad offer and the result rows follow, then the data is uploaded.
+    /// </summary>
+    protected void ApplyResult(bool isDraw, List<KeyValuePair<CellState, int>> ranking)
+    {
+        var stats = RewardsAndStats.GlobalStats;
+        stats.GamePlayed += 1;
+        ResultRanking = ranking;
+        long fee = LocalVariable.RoomEntryFee;
+        long reward = LocalVariable.RoomReward;
+        if (isDraw)
+        {
+            Wonteam = CellState.Empty;
+            LocalPlayer.balance += fee;
+            stats.AddEarning(fee);
+            stats.GameDraw += 1;
+            SetWatchAdText(25);
+            ShowBalanceAndSave();
+        }
+        else
+        {
+            Wonteam = ResultRanking.Count > 0 ? ResultRanking[0].Key : CellState.Empty;
+            bool won = Wonteam == LocalTeam;
+            if (won)
+            {
+                LocalPlayer.balance += reward;
+                stats.GameWon += 1;
+                stats.AddEarning(reward);
+                stats.WinStreak += 1;
+                DailyTask.UpdateDailyTaskValues(true, true, false);
+                ShowBalanceAndSave();
+            }
+            else
+            {
+                stats.WinStreak = 0;
+                DailyTask.UpdateDailyTaskValues(true, false, false);
+            }
+            SetWatchAdText(won && !adWatched ? WinAdBonus(reward) : 25);
+        }
+        if (ResultTitle != null)
+            ResultTitle.text = isDraw ? "DRAW" : Wonteam == LocalTeam ? "YOU WON!" : "YOU LOST";
+        OfflineResultBars.Fill(resultbar, ResultRanking, LocalTeam, i => isDraw ? fee : i == 0 ? reward : 0);
+        GeneralManager.UploadUserData();
+    }
+
+    protected void SetWatchAdText(long amount)
+    {
+        if (WatchAdsrtext != null)
+            WatchAdsrtext.text = "+" + amount + " coins";
+    }
+
+    protected void ShowBalanceAndSave()
+    {
+        if (ResultScreenBalanceText != null)
+            ResultScreenBalanceText.text = LocalPlayer.balance.ToString();
+        GeneralManager.Save();
     }
 
     /// <summary>Takes the clock, turn, loading and result parts from the match layout.</summary>

@@ -23,8 +23,6 @@ public class OfflineManager : MatchScreenController
     public string CurrentTurn = "";
     public int deckCount;
     public int teamCount = 2;
-    public CellState Wonteam = CellState.Empty;
-    public bool adWatched;
 
 
     /// <summary>The win or draw has been announced; later checks in the same match change nothing.</summary>
@@ -33,8 +31,6 @@ public class OfflineManager : MatchScreenController
     /// <summary>The result screen has paid out once; opening it again only shows it.</summary>
     public bool isResultApplied;
 
-    /// <summary>Ranking of the last result screen, best first, with each team's count.</summary>
-    public List<KeyValuePair<CellState, int>> ResultRanking = new();
 
     public override void Awake()
     {
@@ -77,7 +73,7 @@ public class OfflineManager : MatchScreenController
         ShowBalanceAndSave();
     }
 
-    CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
+    protected override CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
 
     bool IsLocalPlayer(string serverId) => serverId == LocalPlayer.serverID;
 
@@ -209,50 +205,7 @@ public class OfflineManager : MatchScreenController
         TeamInfoPanel.instance?.togglePanel(false);
     }
 
-    void ApplyResult(bool isDraw)
-    {
-        var stats = RewardsAndStats.GlobalStats;
-        stats.GamePlayed += 1;
-        ResultRanking = RankTeams(TeamSequenceCount);
-        long fee = LocalVariable.RoomEntryFee;
-        long reward = LocalVariable.RoomReward;
-
-        if (isDraw)
-        {
-            Wonteam = CellState.Empty;
-            LocalPlayer.balance += fee;
-            SetWatchAdText(25);
-            stats.AddEarning(fee);
-            stats.GameDraw += 1;
-            ShowBalanceAndSave();
-        }
-        else
-        {
-            Wonteam = ResultRanking[0].Key;
-            bool won = Wonteam == LocalTeam;
-            if (won)
-            {
-                LocalPlayer.balance += reward;
-                stats.GameWon += 1;
-                stats.AddEarning(reward);
-                stats.WinStreak += 1;
-                DailyTask.UpdateDailyTaskValues(true, true, false);
-                ShowBalanceAndSave();
-            }
-            else
-            {
-                stats.WinStreak = 0;
-                DailyTask.UpdateDailyTaskValues(true, false, false);
-            }
-            SetWatchAdText(won && !adWatched ? WinAdBonus(reward) : 25);
-        }
-
-        if (ResultTitle != null)
-            ResultTitle.text = isDraw ? "DRAW" : Wonteam == LocalTeam ? "YOU WON!" : "YOU LOST";
-        OfflineResultBars.Fill(resultbar, ResultRanking, LocalTeam, i => isDraw ? fee : i == 0 ? reward : 0);
-
-        GeneralManager.UploadUserData();
-    }
+    void ApplyResult(bool isDraw) => ApplyResult(isDraw, RankTeams(TeamSequenceCount));
 
     /// <summary>
     /// Teams best first: more sequences first, and among equal counts the earlier team in Team1..Team4 order.
@@ -263,23 +216,6 @@ public class OfflineManager : MatchScreenController
             .ThenBy(t => t.order)
             .Select(t => t.kv)
             .ToList();
-
-    /// <summary>Half the reward for a win in a room worth at least 50 coins, else the flat 25.</summary>
-    public static long WinAdBonus(long reward) => reward >= 50 ? reward / 2 : 25;
-
-    void SetWatchAdText(long amount)
-    {
-        if (WatchAdsrtext != null)
-            WatchAdsrtext.text = "+" + amount + " coins";
-    }
-
-
-    void ShowBalanceAndSave()
-    {
-        if (ResultScreenBalanceText != null)
-            ResultScreenBalanceText.text = LocalPlayer.balance.ToString();
-        GeneralManager.Save();
-    }
 
     public void OnWatchAd()
     {

@@ -36,8 +36,6 @@ public class MultiplayerSceneManager : MatchScreenController
     public Button? Result_MicroPhoneBtn;
     public Button? Result_SpeakerBtn;
 
-    public CellState Wonteam = CellState.Empty;
-    public bool adWatched;
     public bool isReconnecting;
     public int deckCount;
     public string CurrentTurn = "";
@@ -48,9 +46,6 @@ public class MultiplayerSceneManager : MatchScreenController
 
     /// <summary>The result panel has paid out once; opening it again only shows it.</summary>
     public bool isResultApplied;
-
-    /// <summary>Ranking of the last result panel, first place first, with each team's count.</summary>
-    public List<KeyValuePair<CellState, int>> ResultRanking = new();
 
     public bool isResultShown => ResultPanel != null && ResultPanel.activeSelf;
 
@@ -88,7 +83,7 @@ public class MultiplayerSceneManager : MatchScreenController
             GameAdManager.OnlineAdReward = null;
     }
 
-    CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
+    protected override CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
 
     static T? Parse<T>(string rawJson) where T : class, new() => RelayedRecord.Parse<T>(rawJson);
 
@@ -397,60 +392,7 @@ public class MultiplayerSceneManager : MatchScreenController
         SetVoiceButtons(Result_MicroPhoneBtn, Result_SpeakerBtn);
     }
 
-    void ApplyResult(bool isDraw, CellState winTeam)
-    {
-        var stats = RewardsAndStats.GlobalStats;
-        stats.GamePlayed += 1;
-        ResultRanking = Ranking(TeamSequenceCount, winTeam);
-        long fee = LocalVariable.RoomEntryFee;
-        long reward = LocalVariable.RoomReward;
-        if (isDraw)
-        {
-            Wonteam = CellState.Empty;
-            LocalPlayer.balance += fee;
-            stats.AddEarning(fee);
-            stats.GameDraw += 1;
-            SetWatchAdText(25);
-            ShowBalanceAndSave();
-        }
-        else
-        {
-            Wonteam = ResultRanking.Count > 0 ? ResultRanking[0].Key : CellState.Empty;
-            bool won = Wonteam == LocalTeam;
-            if (won)
-            {
-                LocalPlayer.balance += reward;
-                stats.GameWon += 1;
-                stats.AddEarning(reward);
-                stats.WinStreak += 1;
-                DailyTask.UpdateDailyTaskValues(true, true, false);
-                ShowBalanceAndSave();
-            }
-            else
-            {
-                stats.WinStreak = 0;
-                DailyTask.UpdateDailyTaskValues(true, false, false);
-            }
-            SetWatchAdText(won && !adWatched ? OfflineManager.WinAdBonus(reward) : 25);
-        }
-        if (ResultTitle != null)
-            ResultTitle.text = isDraw ? "DRAW" : Wonteam == LocalTeam ? "YOU WON!" : "YOU LOST";
-        OfflineResultBars.Fill(resultbar, ResultRanking, LocalTeam, i => isDraw ? fee : i == 0 ? reward : 0);
-        GeneralManager.UploadUserData();
-    }
-
-    void SetWatchAdText(long amount)
-    {
-        if (WatchAdsrtext != null)
-            WatchAdsrtext.text = "+" + amount + " coins";
-    }
-
-    void ShowBalanceAndSave()
-    {
-        if (ResultScreenBalanceText != null)
-            ResultScreenBalanceText.text = LocalPlayer.balance.ToString();
-        GeneralManager.Save();
-    }
+    void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));
 
     public void OnShowBoard()
     {

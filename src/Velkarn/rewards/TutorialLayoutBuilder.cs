@@ -134,11 +134,12 @@ public static class TutorialLayoutBuilder
 
     static void JacksPicture(Node area)
     {
-        Card(area, "JC", new Vector2(-250, -110), 1.6f);
-        Card(area, "JS", new Vector2(-130, -110), 1.6f);
+        // The pictures come from the rule library's own lists, so the lesson shows what the rules do.
+        Card(area, SequenceCards.TwoEyedJacks[0], new Vector2(-250, -110), 1.6f);
+        Card(area, SequenceCards.TwoEyedJacks[1], new Vector2(-130, -110), 1.6f);
         Caption(area, "PLACE ANYWHERE", new Vector2(-190, -20), 340);
-        Card(area, "JH", new Vector2(130, -110), 1.6f);
-        Card(area, "JD", new Vector2(250, -110), 1.6f);
+        Card(area, SequenceCards.OneEyedJacks[0], new Vector2(130, -110), 1.6f);
+        Card(area, SequenceCards.OneEyedJacks[1], new Vector2(250, -110), 1.6f);
         Caption(area, "REMOVE A CHIP", new Vector2(190, -20), 340);
         // A chip taken away: the red team's chip fades from its cell.
         Card(area, "4C", new Vector2(130, 130), 1.4f);
