@@ -23,6 +23,14 @@ if ! ldconfig -p 2>/dev/null | grep -q libopenal.so.1; then
     fi
 fi
 
+# The PostgreSQL store and cluster tests run against one private server for the whole run.
+echo "== postgresql"
+pg_dir="$(mktemp -d)/pg"
+VELKARN_TEST_POSTGRES="$(bash scripts/postgres.sh start "$pg_dir")"
+export VELKARN_TEST_POSTGRES
+stop_postgres() { bash scripts/postgres.sh stop "$pg_dir" >/dev/null 2>&1 || true; }
+trap stop_postgres EXIT
+
 echo "== restore"
 dotnet restore Velkarn.slnx
 
@@ -31,7 +39,7 @@ dotnet test Velkarn.slnx --no-restore
 
 echo "== window test"
 shots="$(mktemp -d)"
-trap 'rm -rf "$shots"' EXIT
+trap 'rm -rf "$shots"; stop_postgres' EXIT
 app=src/Velkarn/bin/Debug/net10.0/Velkarn.dll
 for size in 1280x720 1920x1080; do
     w="${size%x*}"; h="${size#*x}"
