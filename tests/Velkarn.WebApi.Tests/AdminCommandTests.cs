@@ -1,6 +1,6 @@
 namespace Velkarn.WebApi.Tests;
 
-public sealed class AdminCommandTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public abstract class AdminCommandTests(WebApiFixture api)
 {
     [Theory]
     [InlineData("")]
@@ -16,7 +16,7 @@ public sealed class AdminCommandTests(WebApiFixture api) : IClassFixture<WebApiF
     {
         var args = commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var error = new StringWriter();
-        var code = await Admin.AdminCommand.RunAsync([.. args, "--db", api.DbPath], TextWriter.Null, error);
+        var code = await Admin.AdminCommand.RunAsync([.. args, "--connection-string", api.ConnectionString], TextWriter.Null, error);
         Assert.Equal(2, code);
         Assert.Contains("Usage", error.ToString());
         var message = await api.PostForm("GetMessage.php", ("gameID", "4"));
@@ -35,3 +35,7 @@ public sealed class AdminCommandTests(WebApiFixture api) : IClassFixture<WebApiF
         Assert.True(message.Status);
     }
 }
+
+public sealed class AdminCommandOnSqlite(SqliteApi api) : AdminCommandTests(api), IClassFixture<SqliteApi>;
+
+public sealed class AdminCommandOnPostgres(PostgresApi api) : AdminCommandTests(api), IClassFixture<PostgresApi>;

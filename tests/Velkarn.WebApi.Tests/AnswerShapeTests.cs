@@ -6,7 +6,7 @@ namespace Velkarn.WebApi.Tests;
 /// Every answer carries exactly its record's keys, in the record's order, with the JSON kind the client
 /// reads them as; the records nested in "data" likewise.
 /// </summary>
-public sealed class AnswerShapeTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public sealed class AnswerShapeTests(SqliteApi api) : IClassFixture<SqliteApi>
 {
     // "name:Kind" pairs in order, prefixed by the call so a failure names it.
     private static string Shape(string call, JsonElement obj) =>

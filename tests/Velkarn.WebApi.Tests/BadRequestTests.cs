@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Velkarn.WebApi.Tests;
 
-public sealed class BadRequestTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public sealed class BadRequestTests(SqliteApi api) : IClassFixture<SqliteApi>
 {
     public static TheoryData<string, string, string> MalformedJson => new()
     {

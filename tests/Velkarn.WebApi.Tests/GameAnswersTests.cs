@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Velkarn.WebApi.Tests;
 
 /// <summary>Version, start-up message, credentials and clock, before and after the operator sets them.</summary>
-public sealed class GameAnswersTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public abstract class GameAnswersTests(WebApiFixture api)
 {
     private Task<WebApiFixture.Answer> Credentials(string isTest, string variant) =>
         api.PostForm("GetCredentials.php", ("gameID", "4"), ("isTestServer", isTest), ("variantID", variant));
@@ -103,3 +103,7 @@ public sealed class GameAnswersTests(WebApiFixture api) : IClassFixture<WebApiFi
         }
     }
 }
+
+public sealed class GameAnswersOnSqlite(SqliteApi api) : GameAnswersTests(api), IClassFixture<SqliteApi>;
+
+public sealed class GameAnswersOnPostgres(PostgresApi api) : GameAnswersTests(api), IClassFixture<PostgresApi>;

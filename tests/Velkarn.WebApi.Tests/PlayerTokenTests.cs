@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Velkarn.WebApi.Tests;
 
 /// <summary>Knowing a player's id must give no access to that player: every call needs the id's own token.</summary>
-public sealed class PlayerTokenTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public abstract class PlayerTokenTests(WebApiFixture api)
 {
     private static string Upload(string user, string name) => JsonSerializer.Serialize(new
     {
@@ -73,10 +73,9 @@ public sealed class PlayerTokenTests(WebApiFixture api) : IClassFixture<WebApiFi
     public async Task New_users_are_limited_per_address()
     {
         await using var host = new WebApiHost();
-        string folder = Path.Combine(api.Folder, "limited");
         string baseUrl = await host.StartAsync(new WebApiHostOptions
         {
-            Urls = "http://127.0.0.1:0", DatabasePath = Path.Combine(folder, "api.db"), ConsoleLog = false,
+            Urls = "http://127.0.0.1:0", ConnectionString = await api.NewDatabaseAsync(), ConsoleLog = false,
             Args = [$"--WebApi:TokenKey={WebApiFixture.TokenKey}", "--WebApi:NewUsersPerMinutePerAddress=5"],
         });
         var answers = new List<(HttpStatusCode, string)>();
@@ -92,3 +91,7 @@ public sealed class PlayerTokenTests(WebApiFixture api) : IClassFixture<WebApiFi
         Assert.All(answers.Skip(5), a => Assert.Contains(Api.UserEndpoints.TooManyNewUsers, a.Item2));
     }
 }
+
+public sealed class PlayerTokenOnSqlite(SqliteApi api) : PlayerTokenTests(api), IClassFixture<SqliteApi>;
+
+public sealed class PlayerTokenOnPostgres(PostgresApi api) : PlayerTokenTests(api), IClassFixture<PostgresApi>;

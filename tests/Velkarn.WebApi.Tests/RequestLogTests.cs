@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Velkarn.WebApi.Tests;
 
-public sealed class RequestLogTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public sealed class RequestLogTests(SqliteApi api) : IClassFixture<SqliteApi>
 {
     [Fact]
     public async Task Every_request_is_logged_without_ids_names_or_bodies()

@@ -3,7 +3,7 @@ using System.Net;
 namespace Velkarn.WebApi.Tests;
 
 /// <summary>The pages the game's store, developer and legal links open on this server.</summary>
-public sealed class SitePagesTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public sealed class SitePagesTests(SqliteApi api) : IClassFixture<SqliteApi>
 {
     [Theory]
     [InlineData("store/play", "Velkarn for Android")]

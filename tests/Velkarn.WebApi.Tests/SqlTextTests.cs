@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Velkarn.WebApi.Tests;
 
-public sealed class SqlTextTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public abstract class SqlTextTests(WebApiFixture api)
 {
     public static TheoryData<string> SqlLikeTexts => new()
     {
@@ -57,3 +57,7 @@ public sealed class SqlTextTests(WebApiFixture api) : IClassFixture<WebApiFixtur
         Assert.Equal(sql, credentials.Str("BucketURL"));
     }
 }
+
+public sealed class SqlTextOnSqlite(SqliteApi api) : SqlTextTests(api), IClassFixture<SqliteApi>;
+
+public sealed class SqlTextOnPostgres(PostgresApi api) : SqlTextTests(api), IClassFixture<PostgresApi>;

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace Velkarn.WebApi.Tests;
 
-public sealed class UserDataTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public abstract class UserDataTests(WebApiFixture api)
 {
     // What the client uploads: record JSON whose statistics text had its quotes backslash-escaped
     // before the record itself was serialised.
@@ -92,6 +92,28 @@ public sealed class UserDataTests(WebApiFixture api) : IClassFixture<WebApiFixtu
             Assert.Equal(players[i].data, reads[i].Data.GetProperty("commonData").GetString());
     }
 
+    // JSON can carry texts no text column holds alike on both engines: PostgreSQL refuses a NUL character and
+    // malformed UTF-16. They are refused on the way in, so a player never stores what only one engine keeps.
+    [Theory]
+    [InlineData("""{"name":"a\u0000b"}""")]
+    [InlineData("""{"name":"\ud800"}""")]
+    [InlineData("""{"name":"\udc00x"}""")]
+    public async Task Texts_a_database_cannot_keep_are_refused_and_the_earlier_upload_stays(string common)
+    {
+        var user = await api.NewUser();
+        var earlier = CommonData("Kept", 5, "{}");
+        Assert.True((await api.PostJson("UserData/UpdateUserData", Upload(4, user, earlier, "{}"))).Status);
+
+        // Built by hand: the serialiser would escape the backslashes.
+        var body = "{\"gameID\":4,\"userID\":\"" + user + "\",\"commonData\":\"" + common.Replace("\"", "\\\"") + "\",\"uniqueData\":\"{}\"}";
+        var saved = await api.PostJson("UserData/UpdateUserData", body);
+        Assert.Equal(HttpStatusCode.BadRequest, saved.Code);
+        Assert.False(saved.Status);
+
+        var read = await api.GetWithBody("UserData/GetUserDataByID", Query(4, user));
+        Assert.Equal(earlier, read.Data.GetProperty("commonData").GetString());
+    }
+
     [Fact]
     public async Task A_player_without_uploads_gets_status_false()
     {
@@ -154,3 +176,7 @@ public sealed class UserDataTests(WebApiFixture api) : IClassFixture<WebApiFixtu
         Assert.False(stranger.Status);
     }
 }
+
+public sealed class UserDataOnSqlite(SqliteApi api) : UserDataTests(api), IClassFixture<SqliteApi>;
+
+public sealed class UserDataOnPostgres(PostgresApi api) : UserDataTests(api), IClassFixture<PostgresApi>;

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Velkarn.WebApi.Tests;
 
-public sealed class ValidateUserTests(WebApiFixture api) : IClassFixture<WebApiFixture>
+public abstract class ValidateUserTests(WebApiFixture api)
 {
     private Task<WebApiFixture.Answer> Validate(string userId) =>
         api.PostJson("Users/ValidateUser", JsonSerializer.Serialize(new { userID = userId }));
@@ -49,3 +49,7 @@ public sealed class ValidateUserTests(WebApiFixture api) : IClassFixture<WebApiF
         Assert.Matches("^[1-9][0-9]{9}$", answer.Str("userID"));
     }
 }
+
+public sealed class ValidateUserOnSqlite(SqliteApi api) : ValidateUserTests(api), IClassFixture<SqliteApi>;
+
+public sealed class ValidateUserOnPostgres(PostgresApi api) : ValidateUserTests(api), IClassFixture<PostgresApi>;

@@ -6,15 +6,23 @@ using System.Text.Json;
 
 namespace Velkarn.WebApi.Tests;
 
-/// <summary>A real web API on a loopback port chosen by the system, with its own database file.</summary>
-public sealed class WebApiFixture : IAsyncLifetime
+/// <summary>
+/// A real web API on a loopback port chosen by the system, over a database of its own. The store tests
+/// run once per provider through the two fixtures below.
+/// </summary>
+public abstract class WebApiFixture : IAsyncLifetime
 {
     public readonly LogCapture Log = new();
     public readonly WebApiHost Host = new();
     public readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(20) };
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "velkarn-webapi-" + Guid.NewGuid().ToString("N"));
     public string BaseUrl { get; private set; } = "";
-    public string DbPath => Path.Combine(Folder, "api.db");
+
+    /// <summary>The connection string of this server's database.</summary>
+    public string ConnectionString { get; private set; } = "";
+
+    /// <summary>A new empty database of this fixture's provider, for a test that needs a server of its own.</summary>
+    public abstract Task<string> NewDatabaseAsync();
 
     public const string TokenKey = "web-api-test-token-key-0123456789";
 
@@ -23,9 +31,10 @@ public sealed class WebApiFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        ConnectionString = await NewDatabaseAsync();
         BaseUrl = await Host.StartAsync(new WebApiHostOptions
         {
-            Urls = "http://127.0.0.1:0", DatabasePath = DbPath, ConsoleLog = false, LoggerProvider = Log,
+            Urls = "http://127.0.0.1:0", ConnectionString = ConnectionString, ConsoleLog = false, LoggerProvider = Log,
             // Tests make many players from one address; the limit itself is tested on a server of its own.
             Args = [$"--WebApi:TokenKey={TokenKey}", "--WebApi:NewUsersPerMinutePerAddress=1000000"],
         });
@@ -92,7 +101,7 @@ public sealed class WebApiFixture : IAsyncLifetime
     }
 
     public Task<int> Admin(params string[] args) =>
-        Velkarn.WebApi.Admin.AdminCommand.RunAsync([.. args, "--db", DbPath], TextWriter.Null, TextWriter.Null);
+        Velkarn.WebApi.Admin.AdminCommand.RunAsync([.. args, "--connection-string", ConnectionString], TextWriter.Null, TextWriter.Null);
 
     private static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
 
@@ -108,4 +117,19 @@ public sealed class WebApiFixture : IAsyncLifetime
         public string Str(string name) => Root.GetProperty(name).GetString()!;
         public JsonElement Data => Root.GetProperty("data");
     }
+}
+
+/// <summary>The web API over a SQLite file in the fixture's folder.</summary>
+public sealed class SqliteApi : WebApiFixture
+{
+    private int files;
+
+    public override Task<string> NewDatabaseAsync() =>
+        Task.FromResult(Store.DatabaseProvider.SqliteFile(Path.Combine(Folder, $"api{Interlocked.Increment(ref files)}.db")));
+}
+
+/// <summary>The web API over a fresh database on the test PostgreSQL server.</summary>
+public sealed class PostgresApi : WebApiFixture
+{
+    public override Task<string> NewDatabaseAsync() => Velkarn.Testing.LocalPostgres.CreateDatabaseAsync("api");
 }

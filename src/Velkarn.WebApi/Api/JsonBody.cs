@@ -32,7 +32,19 @@ public static class JsonBody
     {
         if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw new BadRequestException("Field must be text: " + name);
-        return v.GetString();
+        string text;
+        try
+        {
+            text = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair: not text any database column keeps.
+            throw new BadRequestException("Field is not valid text: " + name);
+        }
+        // PostgreSQL text cannot hold NUL; refusing it everywhere keeps both stores alike.
+        if (text.Contains('\0')) throw new BadRequestException("Field is not valid text: " + name);
+        return text;
     }
 
     public static int RequiredInt(JsonElement obj, string name)

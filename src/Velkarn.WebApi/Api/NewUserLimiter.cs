@@ -1,33 +1,21 @@
-using System.Collections.Concurrent;
 using System.Net;
+using Velkarn.WebApi.Store;
 
 namespace Velkarn.WebApi.Api;
 
 /// <summary>
 /// New ids per address in a sliding minute: a player needs one, a script that wants thousands gets a
-/// few and then a refusal, while players behind other addresses are not affected.
+/// few and then a refusal, while players behind other addresses are not affected. The count lives in the
+/// database, so the limit holds for the whole deployment however many web API processes share it.
 /// </summary>
-public sealed class NewUserLimiter(int perMinute, TimeProvider clock)
+public sealed class NewUserLimiter(IWebApiStore store, int perMinute, TimeProvider clock)
 {
-    private static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
-    private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> recent = new();
+    private static readonly long WindowMs = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
 
-    public bool TryTake(IPAddress? address)
+    public Task<bool> TryTakeAsync(IPAddress? address, CancellationToken ct)
     {
-        string key = address?.ToString() ?? "";
-        var now = clock.GetUtcNow();
-        var times = recent.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
-        lock (times)
-        {
-            while (times.Count > 0 && now - times.Peek() >= Window) times.Dequeue();
-            if (times.Count >= perMinute) return false;
-            times.Enqueue(now);
-        }
-        // Addresses seen once long ago would otherwise stay for good.
-        if (recent.Count > 10_000)
-            foreach (var (k, q) in recent)
-                lock (q)
-                    if (q.Count == 0 || now - q.Peek() >= Window) recent.TryRemove(k, out _);
-        return true;
+        // IPv4 clients on a dual-stack socket arrive as ::ffff:a.b.c.d; one address, one count.
+        string key = address is null ? "" : (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
+        return store.TryGrantNewUserAsync(key, clock.GetUtcNow().ToUnixTimeMilliseconds(), WindowMs, perMinute, ct);
     }
 }

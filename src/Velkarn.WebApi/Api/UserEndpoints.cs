@@ -14,7 +14,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
     public const string NotAuthorised = "Not authorised";
     public const string TooManyNewUsers = "Too many new players from this address; try again later";
 
-    private readonly NewUserLimiter newUsers = new(settings.NewUsersPerMinutePerAddress, clock);
+    private readonly NewUserLimiter newUsers = new(store, settings.NewUsersPerMinutePerAddress, clock);
 
     public const string UnknownUser = "Unknown user";
     public const string UnknownGame = "Unknown game";
@@ -32,7 +32,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         // An id is kept only by the one who proves it: anyone else claiming it is a new player.
         if (userId.Length == 0 || !tokens.Verify(userId, BearerToken(ctx)) || !await store.UserExistsAsync(userId, ct))
         {
-            if (!newUsers.TryTake(ctx.Connection.RemoteIpAddress))
+            if (!await newUsers.TryTakeAsync(ctx.Connection.RemoteIpAddress, ct))
             {
                 await ApiJson.WriteAsync(ctx, Answers.Fail(TooManyNewUsers), 429);
                 return;

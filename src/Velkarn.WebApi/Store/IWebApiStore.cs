@@ -32,4 +32,13 @@ public interface IWebApiStore
     Task<CredentialsRow?> GetCredentialsAsync(int gameId, bool isTest, int variantId, CancellationToken ct = default);
 
     Task SetCredentialsAsync(CredentialsRow row, CancellationToken ct = default);
+
+    /// <summary>
+    /// Counts one new id against an address, unless it already had <paramref name="limit"/> in the window
+    /// before <paramref name="nowMs"/> (Unix milliseconds). Atomic across every process over the database.
+    /// </summary>
+    Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default);
+
+    /// <summary>The key stored under a name, storing <paramref name="candidate"/> when there is none yet.</summary>
+    Task<string> SharedKeyAsync(string name, string candidate, CancellationToken ct = default);
 }

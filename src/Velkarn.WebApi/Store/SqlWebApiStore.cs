@@ -4,7 +4,8 @@ namespace Velkarn.WebApi.Store;
 
 /// <summary>
 /// The store on SQLite or PostgreSQL. One connection per operation (pooled by the provider); every value
-/// goes in as a parameter. Flags are stored as 0/1 integers so both engines read them alike.
+/// goes in as a parameter. Flags are stored as 0/1 integers so both engines read them alike. Several
+/// web API processes may share one database: nothing here is kept in memory between calls.
 /// </summary>
 public sealed class SqlWebApiStore : IWebApiStore
 {
@@ -63,7 +64,26 @@ public sealed class SqlWebApiStore : IWebApiStore
             bucket_url TEXT NOT NULL,
             PRIMARY KEY (game_id, is_test, variant_id))
         """,
+        // One row per new id handed out, while it counts against its address's limit.
+        """
+        CREATE TABLE IF NOT EXISTS new_user_grants (
+            address TEXT NOT NULL,
+            granted_at BIGINT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS new_user_grants_address ON new_user_grants (address, granted_at)",
+        "CREATE INDEX IF NOT EXISTS new_user_grants_time ON new_user_grants (granted_at)",
+        // Secrets every process over this database must agree on (the token key when none is configured).
+        """
+        CREATE TABLE IF NOT EXISTS shared_keys (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL)
+        """,
     ];
+
+    // Advisory lock spaces (PostgreSQL): one for creating the tables, one per address for the new-user limit.
+    private const int SchemaLock = 0x56_4B_01;
+    private const int GrantLock = 0x56_4B_02;
+    private const int PruneLock = 0x56_4B_03;
 
     private readonly DbProviderFactory factory;
     private readonly string connectionString;
@@ -83,8 +103,63 @@ public sealed class SqlWebApiStore : IWebApiStore
         {
             // Readers do not wait for writers; the provider itself retries a busy database until the command times out.
             await ExecuteAsync(conn, "PRAGMA journal_mode=WAL", ct);
+            foreach (var sql in Schema) await ExecuteAsync(conn, sql, ct);
+            return;
         }
-        foreach (var sql in Schema) await ExecuteAsync(conn, sql, ct);
+        // "IF NOT EXISTS" does not make two PostgreSQL sessions creating one table safe: the loser fails on the
+        // catalogue's unique index. Processes starting together take turns instead.
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        await ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@space, 0)", ct, ("@space", SchemaLock));
+        foreach (var sql in Schema) await ExecuteAsync(tx, sql, ct);
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        bool granted;
+        // SQLite's transaction starts IMMEDIATE (one writer at a time); PostgreSQL serialises each address
+        // on an advisory lock, so two processes cannot both take the last grant.
+        await using (var tx = await conn.BeginTransactionAsync(ct))
+        {
+            if (!isSqlite)
+                await ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@space, hashtext(@address))", ct,
+                    ("@space", GrantLock), ("@address", address));
+            granted = await ExecuteAsync(tx,
+                """
+                INSERT INTO new_user_grants (address, granted_at)
+                SELECT @address, @now
+                WHERE (SELECT COUNT(*) FROM new_user_grants WHERE address = @address AND granted_at > @since) < @limit
+                """, ct, ("@address", address), ("@now", nowMs), ("@since", nowMs - windowMs), ("@limit", limit)) == 1;
+            await tx.CommitAsync(ct);
+        }
+        if (granted) await PruneGrantsAsync(conn, nowMs - windowMs, ct);
+        return granted;
+    }
+
+    // Grants older than the window no longer count; one process at a time clears them, the others skip.
+    private async Task PruneGrantsAsync(DbConnection conn, long before, CancellationToken ct)
+    {
+        await using var tx = await conn.BeginTransactionAsync(ct);
+        bool mine = isSqlite;
+        if (!isSqlite)
+        {
+            await using var take = Command(conn, "SELECT pg_try_advisory_xact_lock(@space, 0)", ("@space", PruneLock));
+            take.Transaction = tx;
+            mine = await take.ExecuteScalarAsync(ct) is true;
+        }
+        if (mine) await ExecuteAsync(tx, "DELETE FROM new_user_grants WHERE granted_at <= @before", ct, ("@before", before));
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<string> SharedKeyAsync(string name, string candidate, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        // The first process to ask stores its candidate; every later one reads that.
+        await ExecuteAsync(conn, "INSERT INTO shared_keys (name, value) VALUES (@name, @value) ON CONFLICT (name) DO NOTHING",
+            ct, ("@name", name), ("@value", candidate));
+        await using var cmd = Command(conn, "SELECT value FROM shared_keys WHERE name = @name", ("@name", name));
+        return (string)(await cmd.ExecuteScalarAsync(ct) ?? throw new InvalidOperationException("The shared key vanished."));
     }
 
     public async Task<bool> UserExistsAsync(string userId, CancellationToken ct = default) =>
@@ -281,6 +356,15 @@ public sealed class SqlWebApiStore : IWebApiStore
         params (string Name, object Value)[] args)
     {
         await using var cmd = Command(conn, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    // SQLite wants every command inside a transaction to name it.
+    private static async Task<int> ExecuteAsync(DbTransaction tx, string sql, CancellationToken ct,
+        params (string Name, object Value)[] args)
+    {
+        await using var cmd = Command(tx.Connection ?? throw new InvalidOperationException("The transaction has ended."), sql, args);
+        cmd.Transaction = tx;
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 

@@ -1,0 +1,84 @@
+using Velkarn.WebApi.Store;
+
+namespace Velkarn.WebApi.Tests;
+
+/// <summary>The store itself, on each provider: what several processes starting at once and the extremes of each column do.</summary>
+public abstract class StoreTests(Func<Task<string>> newDatabase)
+{
+    [Fact]
+    public async Task Processes_starting_together_over_a_new_database_all_get_the_tables()
+    {
+        string connection = await newDatabase();
+        var stores = Enumerable.Range(0, 8).Select(_ => new SqlWebApiStore(connection)).ToArray();
+
+        await Task.WhenAll(stores.Select(s => Task.Run(() => s.InitializeAsync())));
+
+        Assert.True(await stores[3].TryAddUserAsync("1234567890", "t0"));
+        Assert.True(await stores[5].UserExistsAsync("1234567890"));
+        // A later start over the same tables keeps what is there.
+        await new SqlWebApiStore(connection).InitializeAsync();
+        Assert.False(await stores[0].TryAddUserAsync("1234567890", "t1"));
+        Assert.Equal("t0", (await stores[0].GetUserAsync("1234567890"))!.FirstOpenTime);
+    }
+
+    public static TheoryData<int, bool> Extremes => new()
+    {
+        { int.MaxValue, true },
+        { int.MinValue, false },
+        { 0, true },
+        { -1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extremes))]
+    public async Task Operator_rows_keep_every_value_and_a_second_write_replaces_the_first(int number, bool flag)
+    {
+        var store = new SqlWebApiStore(await newDatabase());
+        await store.InitializeAsync();
+
+        foreach (string pass in new[] { "first", "second" })
+        {
+            await store.SetGameDetailsAsync(new GameDetailsRow { GameId = 9, GenreId = number, GameName = pass, BuildVersion = number, AppVersion = pass });
+            await store.SetStartupMessageAsync(new StartupMessageRow
+            {
+                GameId = 9, Message = pass, AdId = number, ValidateUserId = flag, ValidationId = pass, AdCount = number, RatingsWinStreak = number,
+            });
+            await store.SetCredentialsAsync(new CredentialsRow
+            {
+                GameId = 9, IsTest = flag, VariantId = number, ServerStatus = flag, GameServerIP = pass, GameServerPort = pass,
+                APIServerIP = pass, BucketURL = pass,
+            });
+        }
+
+        var details = (await store.GetGameDetailsAsync(9))!;
+        Assert.Equal((number, "second", number, "second"), (details.GenreId, details.GameName, details.BuildVersion, details.AppVersion));
+        var message = (await store.GetStartupMessageAsync(9))!;
+        Assert.Equal(("second", number, flag, "second", number, number),
+            (message.Message, message.AdId, message.ValidateUserId, message.ValidationId, message.AdCount, message.RatingsWinStreak));
+        var credentials = (await store.GetCredentialsAsync(9, flag, number))!;
+        Assert.Equal((flag, "second", "second", "second", "second"),
+            (credentials.ServerStatus, credentials.GameServerIP, credentials.GameServerPort, credentials.APIServerIP, credentials.BucketURL));
+        Assert.Null(await store.GetCredentialsAsync(9, !flag, number));
+    }
+
+    [Fact]
+    public async Task Ids_and_keys_differ_only_in_case_are_different_rows()
+    {
+        var store = new SqlWebApiStore(await newDatabase());
+        await store.InitializeAsync();
+
+        Assert.True(await store.TryAddUserAsync("abc", "t"));
+        Assert.True(await store.TryAddUserAsync("ABC", "t"));
+        await store.SaveUserDataAsync(new UserDataRow { UserId = "abc", GameId = 4, CommonData = "lower", UniqueData = "", UpdatedAt = "t" });
+        await store.SaveUserDataAsync(new UserDataRow { UserId = "ABC", GameId = 4, CommonData = "upper", UniqueData = "", UpdatedAt = "t" });
+
+        Assert.Equal("lower", (await store.GetUserDataAsync("abc", 4))!.CommonData);
+        Assert.Equal("upper", (await store.GetUserDataAsync("ABC", 4))!.CommonData);
+        Assert.Null(await store.GetUserAsync("Abc"));
+    }
+}
+
+public sealed class StoreOnSqlite() : StoreTests(() =>
+    Task.FromResult(DatabaseProvider.SqliteFile(Path.Combine(Path.GetTempPath(), "velkarn-store-tests", Guid.NewGuid().ToString("N") + ".db"))));
+
+public sealed class StoreOnPostgres() : StoreTests(() => Velkarn.Testing.LocalPostgres.CreateDatabaseAsync("store"));
