@@ -62,6 +62,54 @@ public abstract class StoreTests(Func<Task<string>> newDatabase)
     }
 
     [Fact]
+    public async Task New_user_grants_count_per_address_within_the_window()
+    {
+        var store = new SqlWebApiStore(await newDatabase());
+        await store.InitializeAsync();
+        const long window = 60_000;
+
+        // (address, time in ms, granted?) with a limit of two a minute.
+        (string, long, bool)[] steps =
+        [
+            ("10.0.0.1", 0, true), ("10.0.0.1", 10, true), ("10.0.0.1", 20, false),
+            ("10.0.0.2", 20, true),
+            ("10.0.0.1", 59_999, false),
+            ("10.0.0.1", 60_000, true), ("10.0.0.1", 60_001, false),
+            ("10.0.0.1", 60_010, true),
+        ];
+        foreach (var (address, at, granted) in steps)
+            Assert.True(granted == await store.TryGrantNewUserAsync(address, at, window, 2), $"{address} at {at}: expected {granted}");
+    }
+
+    [Fact]
+    public async Task The_last_grant_goes_to_one_caller_when_many_ask_at_once()
+    {
+        string connection = await newDatabase();
+        await new SqlWebApiStore(connection).InitializeAsync();
+        var stores = Enumerable.Range(0, 4).Select(_ => new SqlWebApiStore(connection)).ToArray();
+
+        var granted = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            Task.Run(() => stores[i % 4].TryGrantNewUserAsync("192.0.2.7", 1_000 + i, 60_000, 5))));
+
+        Assert.Equal(5, granted.Count(g => g));
+    }
+
+    [Fact]
+    public async Task A_shared_key_is_the_first_one_stored()
+    {
+        string connection = await newDatabase();
+        var stores = Enumerable.Range(0, 6).Select(_ => new SqlWebApiStore(connection)).ToArray();
+        await stores[0].InitializeAsync();
+
+        var keys = await Task.WhenAll(stores.Select((s, i) => Task.Run(() => s.SharedKeyAsync("player-token", "candidate-" + i))));
+
+        Assert.Single(keys.Distinct());
+        Assert.StartsWith("candidate-", keys[0]);
+        Assert.Equal(keys[0], await stores[2].SharedKeyAsync("player-token", "late"));
+        Assert.Equal("other", await stores[2].SharedKeyAsync("other-key", "other"));
+    }
+
+    [Fact]
     public async Task Ids_and_keys_differ_only_in_case_are_different_rows()
     {
         var store = new SqlWebApiStore(await newDatabase());
