@@ -12,7 +12,8 @@ public sealed class GameServerOptions
     /// <summary>0 lets the OS choose (tests and the embedded host read the bound port back).</summary>
     public int Port { get; set; } = DefaultPort;
 
-    /// <summary>SQLite file of the inbox. Empty: under the user's data folder.</summary>
+    /// <summary>SQLite file of the inbox, or a PostgreSQL connection string ("Host=...") for nodes that share
+    /// one inbox. Empty: a SQLite file under the user's data folder. Never logged: it may hold a password.</summary>
     public string InboxDatabasePath { get; set; } = string.Empty;
 
     /// <summary>How long a matchmaking table waits for people before bots take the free seats.

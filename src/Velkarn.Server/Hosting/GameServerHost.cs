@@ -31,7 +31,7 @@ public sealed class GameServerHost : IAsyncDisposable
         Options = options;
         Log = log;
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
-        Context = new ServerContext(options, log, new InboxStore(options.ResolveInboxDatabasePath()), time);
+        Context = new ServerContext(options, log, InboxStores.Open(options.ResolveInboxDatabasePath()), time);
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));

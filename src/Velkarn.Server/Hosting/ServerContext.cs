@@ -12,7 +12,7 @@ public sealed class ServerContext
 {
     private readonly long started;
 
-    public ServerContext(GameServerOptions options, IServerLog log, InboxStore inbox, TimeProvider? time = null)
+    public ServerContext(GameServerOptions options, IServerLog log, IInboxStore inbox, TimeProvider? time = null)
     {
         Options = options;
         Log = log;
@@ -61,7 +61,7 @@ public sealed class ServerContext
 
     public Matchmaker Matchmaker { get; }
 
-    public InboxStore Inbox { get; }
+    public IInboxStore Inbox { get; }
 
     /// <summary>
     /// Monotonic milliseconds since the server started, plus one, so that no deadline taken from it

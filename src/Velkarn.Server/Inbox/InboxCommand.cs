@@ -8,7 +8,7 @@ namespace Velkarn.Server.Inbox;
 ///   inbox add --to ID --kind gift|notice|serverid|userdata|removeads|credentials [--title T] [--text M] [--amount N] [--days D]
 ///   inbox list [--to ID]
 ///   inbox remove --id N
-/// Every form takes --inbox-db PATH (default: the server's inbox database).
+/// Every form takes --inbox-db PATH, or a PostgreSQL connection string "Host=..." (default: the server's inbox database).
 /// </summary>
 public static class InboxCommand
 {
@@ -34,7 +34,7 @@ public static class InboxCommand
         }
 
         string db = flags.GetValueOrDefault("inbox-db") is { Length: > 0 } path ? path : GameServerOptions.DefaultInboxDatabasePath();
-        var store = new InboxStore(db);
+        IInboxStore store = InboxStores.Open(db);
         try
         {
             return Run(store, args[0], flags, output, error);
@@ -45,7 +45,7 @@ public static class InboxCommand
         }
     }
 
-    private static int Run(InboxStore store, string verb, Dictionary<string, string> flags, TextWriter output, TextWriter error)
+    private static int Run(IInboxStore store, string verb, Dictionary<string, string> flags, TextWriter output, TextWriter error)
     {
         switch (verb)
         {
@@ -74,7 +74,7 @@ public static class InboxCommand
         }
     }
 
-    private static int Add(InboxStore store, Dictionary<string, string> flags, TextWriter output, TextWriter error)
+    private static int Add(IInboxStore store, Dictionary<string, string> flags, TextWriter output, TextWriter error)
     {
         string to = flags.GetValueOrDefault("to", string.Empty);
         string kind = flags.GetValueOrDefault("kind", string.Empty).ToLowerInvariant();

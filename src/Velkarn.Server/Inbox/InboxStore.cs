@@ -9,7 +9,7 @@ namespace Velkarn.Server.Inbox;
 /// Inbox entries in SQLite. Every statement is parameterised; identities and texts from clients or
 /// the operator never become SQL. Times are stored as sortable UTC text ("yyyy-MM-dd HH:mm:ss").
 /// </summary>
-public sealed class InboxStore
+public sealed class InboxStore : IInboxStore
 {
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 

@@ -5,13 +5,23 @@ using Velkarn.Server.Tests.Support;
 
 namespace Velkarn.Server.Tests.Contract;
 
-public sealed class InboxTests
+/// <summary>The inbox through the server and the operator's command line, on each store.</summary>
+public abstract class InboxTests
 {
+    /// <summary>The inbox setting of a new empty store: a SQLite path or a PostgreSQL connection string.</summary>
+    protected abstract Task<string> NewInboxAsync();
+
+    private async Task<TestServer> StartServerAsync()
+    {
+        string inbox = await NewInboxAsync();
+        return await TestServer.StartAsync(o => o.InboxDatabasePath = inbox);
+    }
+
     [Fact]
     public async Task Inbox_lists_own_unexpired_entries_and_deletes_only_own_ones()
     {
-        await using TestServer server = await TestServer.StartAsync();
-        InboxStore store = server.Host.Context.Inbox;
+        await using TestServer server = await StartServerAsync();
+        IInboxStore store = server.Host.Context.Inbox;
         DateTime later = DateTime.UtcNow.AddDays(3);
         int gift = store.Add("6001", "gift", "", "For you", 500, later);
         int notice = store.Add("6001", "notice", "Maintenance", "Down at noon", 0, later);
@@ -43,8 +53,8 @@ public sealed class InboxTests
     [InlineData("6001'; DROP TABLE inbox; --")]
     public async Task Identities_that_look_like_sql_are_plain_text(string identity)
     {
-        await using TestServer server = await TestServer.StartAsync();
-        InboxStore store = server.Host.Context.Inbox;
+        await using TestServer server = await StartServerAsync();
+        IInboxStore store = server.Host.Context.Inbox;
         store.Add("6001", "gift", "", "not yours", 10, DateTime.UtcNow.AddDays(1));
         int own = store.Add(identity, "notice", "t", "yours", 0, DateTime.UtcNow.AddDays(1));
         await using ProtocolClient client = await server.ConnectAsync(identity);
@@ -55,9 +65,9 @@ public sealed class InboxTests
     }
 
     [Fact]
-    public void Operator_command_line_adds_lists_and_removes_entries()
+    public async Task Operator_command_line_adds_lists_and_removes_entries()
     {
-        string db = Path.Combine(Path.GetTempPath(), "velkarn-inbox-cli-" + Guid.NewGuid().ToString("N") + ".db");
+        string db = await NewInboxAsync();
         var output = new StringWriter();
         var error = new StringWriter();
         string[] common = ["--inbox-db", db];
@@ -76,9 +86,41 @@ public sealed class InboxTests
 
         Assert.Equal(0, InboxCommand.Run(["remove", "--id", id.ToString(), .. common], output, error));
         Assert.Equal(1, InboxCommand.Run(["remove", "--id", id.ToString(), .. common], output, error));
-        var store = new InboxStore(db);
+        IInboxStore store = InboxStores.Open(db);
         Assert.Single(store.ListAll());
         store.ReleaseFiles();
-        File.Delete(db);
+        if (!InboxStores.IsPostgres(db))
+        {
+            File.Delete(db);
+        }
+    }
+}
+
+public sealed class InboxOnSqlite : InboxTests
+{
+    protected override Task<string> NewInboxAsync() =>
+        Task.FromResult(Path.Combine(Path.GetTempPath(), "velkarn-inbox-" + Guid.NewGuid().ToString("N") + ".db"));
+}
+
+public sealed class InboxOnPostgres : InboxTests
+{
+    protected override Task<string> NewInboxAsync() => Velkarn.Testing.LocalPostgres.CreateDatabaseAsync("inbox");
+
+    [Fact]
+    public async Task The_connection_string_and_its_password_stay_out_of_the_log()
+    {
+        // The test server trusts every local login, so the password is carried but never checked.
+        string inbox = await NewInboxAsync() + ";Password=inbox-secret-4711";
+        await using (TestServer server = await TestServer.StartAsync(o => o.InboxDatabasePath = inbox))
+        {
+            server.Host.Context.Inbox.Add("6101", "gift", "", "hello", 1, DateTime.UtcNow.AddDays(1));
+            await using ProtocolClient client = await server.ConnectAsync("6101");
+            await client.SendAsync(Requests.Plain(MessageTypes.check_inbox, "6101"));
+            Assert.Single((await client.WaitForAsync<MessageRequests>(MessageTypes.inbox_data)).data);
+            await server.Host.StopAsync();
+
+            Assert.NotEmpty(server.Log.Lines);
+            Assert.DoesNotContain(server.Log.Lines, l => l.Contains("inbox-secret-4711", StringComparison.Ordinal) || l.Contains("Host=", StringComparison.OrdinalIgnoreCase));
+        }
     }
 }
