@@ -11,6 +11,9 @@ public sealed class DatabaseProviderTests
     [InlineData("  host=10.0.0.5;Port=5432", true)]
     [InlineData("Data Source=/var/lib/velkarn/api.db", false)]
     [InlineData("Data Source=Host=odd.db", false)]
+    [InlineData("Username=api;Host=db.internal;Database=velkarn", true)]
+    [InlineData("Server=db.internal;Database=velkarn", true)]
+    [InlineData("/var/lib/velkarn/api.db", false)]
     public void The_connection_string_picks_the_provider(string connectionString, bool postgres)
     {
         Assert.Equal(postgres, DatabaseProvider.IsPostgres(connectionString));

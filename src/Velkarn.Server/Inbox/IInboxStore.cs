@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Velkarn.Server.Inbox;
 
 /// <summary>
@@ -30,8 +32,21 @@ public interface IInboxStore
 /// <summary>Opens the inbox a setting names: a SQLite file path, or a PostgreSQL connection string ("Host=...").</summary>
 public static class InboxStores
 {
-    public static bool IsPostgres(string setting) =>
-        setting.TrimStart().StartsWith("Host=", StringComparison.OrdinalIgnoreCase);
+    /// <summary>A connection string naming a Host (or Server); a file path is not one.</summary>
+    public static bool IsPostgres(string setting)
+    {
+        var builder = new DbConnectionStringBuilder();
+        try
+        {
+            builder.ConnectionString = setting;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+
+        return builder.ContainsKey("Host") || builder.ContainsKey("Server");
+    }
 
     public static IInboxStore Open(string setting) =>
         IsPostgres(setting) ? new PostgresInboxStore(setting) : new InboxStore(setting);

@@ -5,13 +5,25 @@ using Npgsql;
 namespace Velkarn.WebApi.Store;
 
 /// <summary>
-/// Picks the ADO.NET provider from the connection string: "Host=..." is PostgreSQL, anything else is
-/// SQLite. Both run the same SQL.
+/// Picks the ADO.NET provider from the connection string: one naming a Host (or Server) is PostgreSQL,
+/// anything else is SQLite. Both run the same SQL.
 /// </summary>
 public static class DatabaseProvider
 {
-    public static bool IsPostgres(string connectionString) =>
-        connectionString.TrimStart().StartsWith("Host=", StringComparison.OrdinalIgnoreCase);
+    // Parsed rather than matched on its start: "Username=api;Host=db" is as much PostgreSQL as "Host=db;...".
+    public static bool IsPostgres(string connectionString)
+    {
+        var builder = new DbConnectionStringBuilder();
+        try
+        {
+            builder.ConnectionString = connectionString;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        return builder.ContainsKey("Host") || builder.ContainsKey("Server");
+    }
 
     public static DbProviderFactory FactoryFor(string connectionString) =>
         IsPostgres(connectionString) ? NpgsqlFactory.Instance : SqliteFactory.Instance;
