@@ -66,9 +66,14 @@ public static class LocalPostgres
         {
             try
             {
-                using Process? stop = Process.Start(new ProcessStartInfo("bash", [script, "stop", folder]) { UseShellExecute = false });
-                stop?.WaitForExit(20_000);
-                Directory.Delete(folder, recursive: true);
+                // A detached shell stops the server and removes its folder (a few hundred MB): the test runner
+                // kills the test host soon after the last test, and with it anything still its child.
+                using Process? stop = Process.Start(new ProcessStartInfo("setsid",
+                    ["-f", "bash", "-c", "bash \"$0\" stop \"$1\" >/dev/null 2>&1; rm -rf \"$1\"", script, folder])
+                {
+                    UseShellExecute = false,
+                });
+                stop?.WaitForExit(5_000);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
             {
