@@ -82,6 +82,18 @@ public abstract class StoreTests(Func<Task<string>> newDatabase)
     }
 
     [Fact]
+    public async Task An_address_counts_once_however_the_socket_writes_it()
+    {
+        var store = new SqlWebApiStore(await newDatabase());
+        await store.InitializeAsync();
+        var limiter = new Api.NewUserLimiter(store, 1, TimeProvider.System);
+
+        Assert.True(await limiter.TryTakeAsync(System.Net.IPAddress.Parse("::ffff:198.51.100.4"), default));
+        Assert.False(await limiter.TryTakeAsync(System.Net.IPAddress.Parse("198.51.100.4"), default));
+        Assert.True(await limiter.TryTakeAsync(System.Net.IPAddress.Parse("198.51.100.5"), default));
+    }
+
+    [Fact]
     public async Task The_last_grant_goes_to_one_caller_when_many_ask_at_once()
     {
         string connection = await newDatabase();
