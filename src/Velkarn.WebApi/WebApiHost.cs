@@ -90,13 +90,13 @@ public sealed class WebApiHost : IAsyncDisposable
 
         var app = builder.Build();
         var games = new GameCatalog(store, settings, () => BoundBaseUrl(app));
-        // Without a configured key every process over this database signs with the one the first of them stored,
-        // so a token from one is good at the others (a game server still needs the key given to it).
-        var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey.Length > 0
-            ? settings.TokenKey
-            : await store.SharedKeyAsync("player-token", Velkarn.Rules.Identity.PlayerToken.NewKeySetting(), ct));
+        // The key is never kept in the database: processes over one database, and the game server, share it
+        // as a setting. Without one this process signs with a key of its own that nobody else can check.
+        var tokens = settings.TokenKey.Length > 0
+            ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey)
+            : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         if (settings.TokenKey.Length == 0)
-            app.Logger.LogWarning("No token key is set: tokens are signed with a key kept in the database, which no game server shares");
+            app.Logger.LogWarning("No token key is set: tokens are signed with a key made up now, which no other process shares");
         var users = new UserEndpoints(store, games, settings, TimeProvider.System, tokens);
         var gameApi = new GameEndpoints(games, settings, TimeProvider.System);
 

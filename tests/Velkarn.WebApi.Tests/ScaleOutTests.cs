@@ -7,7 +7,7 @@ namespace Velkarn.WebApi.Tests;
 
 /// <summary>
 /// Three web API servers over one database, as behind a load balancer: whatever one of them hands out, the
-/// others honour. No token key is configured, so the servers must agree on one through the database.
+/// others honour. They share the token key as a setting, as the game server behind them must too.
 /// </summary>
 public abstract class ScaleOutTests(Func<Task<string>> newDatabase)
 {
@@ -27,7 +27,7 @@ public abstract class ScaleOutTests(Func<Task<string>> newDatabase)
                 cluster.Urls.Add(await host.StartAsync(new WebApiHostOptions
                 {
                     Urls = "http://127.0.0.1:0", ConnectionString = connectionString, ConsoleLog = false,
-                    Args = [$"--WebApi:NewUsersPerMinutePerAddress={newUsersPerMinute}"],
+                    Args = [$"--WebApi:TokenKey={WebApiFixture.TokenKey}", $"--WebApi:NewUsersPerMinutePerAddress={newUsersPerMinute}"],
                 }));
             }
             return cluster;
@@ -72,7 +72,7 @@ public abstract class ScaleOutTests(Func<Task<string>> newDatabase)
         Assert.True(read.GetProperty("status").GetBoolean(), read.ToString());
         Assert.Equal("from two", read.GetProperty("data").GetProperty("commonData").GetString());
 
-        // Agreeing on a key is not accepting any token: another player's is refused by every server.
+        // Sharing a key is not accepting any token: another player's is refused by every server.
         string otherToken = (await cluster.Post(1, "Users/ValidateUser", new { userID = "" })).Root.GetProperty("token").GetString()!;
         for (int server = 0; server < 3; server++)
         {

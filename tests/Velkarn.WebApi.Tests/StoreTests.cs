@@ -107,21 +107,6 @@ public abstract class StoreTests(Func<Task<string>> newDatabase)
     }
 
     [Fact]
-    public async Task A_shared_key_is_the_first_one_stored()
-    {
-        string connection = await newDatabase();
-        var stores = Enumerable.Range(0, 6).Select(_ => new SqlWebApiStore(connection)).ToArray();
-        await stores[0].InitializeAsync();
-
-        var keys = await Task.WhenAll(stores.Select((s, i) => Task.Run(() => s.SharedKeyAsync("player-token", "candidate-" + i))));
-
-        Assert.Single(keys.Distinct());
-        Assert.StartsWith("candidate-", keys[0]);
-        Assert.Equal(keys[0], await stores[2].SharedKeyAsync("player-token", "late"));
-        Assert.Equal("other", await stores[2].SharedKeyAsync("other-key", "other"));
-    }
-
-    [Fact]
     public async Task Ids_and_keys_differ_only_in_case_are_different_rows()
     {
         var store = new SqlWebApiStore(await newDatabase());

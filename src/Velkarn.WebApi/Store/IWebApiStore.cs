@@ -38,7 +38,4 @@ public interface IWebApiStore
     /// before <paramref name="nowMs"/> (Unix milliseconds). Atomic across every process over the database.
     /// </summary>
     Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default);
-
-    /// <summary>The key stored under a name, storing <paramref name="candidate"/> when there is none yet.</summary>
-    Task<string> SharedKeyAsync(string name, string candidate, CancellationToken ct = default);
 }

@@ -72,12 +72,6 @@ public sealed class SqlWebApiStore : IWebApiStore
         """,
         "CREATE INDEX IF NOT EXISTS new_user_grants_address ON new_user_grants (address, granted_at)",
         "CREATE INDEX IF NOT EXISTS new_user_grants_time ON new_user_grants (granted_at)",
-        // Secrets every process over this database must agree on (the token key when none is configured).
-        """
-        CREATE TABLE IF NOT EXISTS shared_keys (
-            name TEXT PRIMARY KEY,
-            value TEXT NOT NULL)
-        """,
     ];
 
     // Advisory lock spaces (PostgreSQL): one for creating the tables, one per address for the new-user limit.
@@ -150,16 +144,6 @@ public sealed class SqlWebApiStore : IWebApiStore
         }
         if (mine) await ExecuteAsync(tx, "DELETE FROM new_user_grants WHERE granted_at <= @before", ct, ("@before", before));
         await tx.CommitAsync(ct);
-    }
-
-    public async Task<string> SharedKeyAsync(string name, string candidate, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        // The first process to ask stores its candidate; every later one reads that.
-        await ExecuteAsync(conn, "INSERT INTO shared_keys (name, value) VALUES (@name, @value) ON CONFLICT (name) DO NOTHING",
-            ct, ("@name", name), ("@value", candidate));
-        await using var cmd = Command(conn, "SELECT value FROM shared_keys WHERE name = @name", ("@name", name));
-        return (string)(await cmd.ExecuteScalarAsync(ct) ?? throw new InvalidOperationException("The shared key vanished."));
     }
 
     public async Task<bool> UserExistsAsync(string userId, CancellationToken ct = default) =>
