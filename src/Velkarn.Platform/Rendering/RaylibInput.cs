@@ -5,10 +5,21 @@ using MouseButton = Raylib_cs.MouseButton;
 
 namespace Velkarn.Platform;
 
-/// <summary>Reads Raylib's keyboard and mouse into an InputFrame, with the mouse in reference units.</summary>
-internal static class RaylibInput
+/// <summary>
+/// Reads Raylib's keyboard and mouse into an InputFrame, with the mouse in reference units. Raylib samples
+/// the devices once a frame, so a press and release inside one frame leave no trace in its button state;
+/// keys keep one in its queue of pressed keys, and mouse taps come from <see cref="tapSource"/> where one exists.
+/// </summary>
+internal sealed class RaylibInput
 {
     static readonly (KeyCode ours, KeyboardKey theirs)[] Keys = BuildKeys();
+    static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    readonly bool[] _wasDown = new bool[3];
+    readonly HashSet<KeyboardKey> _queued = new();
+
+    /// <summary>Presses and releases of a button (0 left, 1 right, 2 middle) seen since the last poll, when known.</summary>
+    public IMouseTapSource? tapSource;
 
     static (KeyCode, KeyboardKey)[] BuildKeys()
     {
@@ -29,22 +40,23 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
-    public static InputFrame Poll(CanvasFit fit)
+    public InputFrame Poll(CanvasFit fit)
     {
         var f = new InputFrame { mousePosition = fit.ScreenToReference(RL.GetMousePosition()), scroll = RL.GetMouseWheelMoveV() };
-        var buttons = new[] { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+        var taps = tapSource?.TakeTaps();
         for (int i = 0; i < 3; i++)
         {
-            f.buttonDown[i] = RL.IsMouseButtonPressed(buttons[i]);
-            f.buttonHeld[i] = RL.IsMouseButtonDown(buttons[i]);
-            f.buttonUp[i] = RL.IsMouseButtonReleased(buttons[i]);
+            var sample = new ButtonSample(RL.IsMouseButtonPressed(Buttons[i]), RL.IsMouseButtonReleased(Buttons[i]), RL.IsMouseButtonDown(Buttons[i]),
+                _wasDown[i], taps != null && taps[i]);
+            InputEdges.Apply(f, i, sample);
+            _wasDown[i] = f.buttonHeld[i];
         }
+        _queued.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) _queued.Add((KeyboardKey)k);
         foreach (var (ours, theirs) in Keys)
         {
             bool pressed = RL.IsKeyPressed(theirs) || (theirs == KeyboardKey.Backspace && RL.IsKeyPressedRepeat(theirs));
-            if (pressed) f.keysDown.Add(ours);
-            if (RL.IsKeyDown(theirs)) f.keysHeld.Add(ours);
-            if (RL.IsKeyReleased(theirs)) f.keysUp.Add(ours);
+            InputEdges.ApplyKey(f, ours, pressed, RL.IsKeyDown(theirs), RL.IsKeyReleased(theirs), _queued.Contains(theirs));
         }
         var typed = new StringBuilder();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
@@ -54,4 +66,11 @@ internal static class RaylibInput
         f.typed = typed.ToString();
         return f;
     }
+}
+
+/// <summary>A source of mouse button events beside the sampled state, for taps that fall between two samples.</summary>
+internal interface IMouseTapSource : IDisposable
+{
+    /// <summary>Per button (left, right, middle): a press and a release both went by since the last call.</summary>
+    bool[] TakeTaps();
 }

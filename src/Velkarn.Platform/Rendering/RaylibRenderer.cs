@@ -125,7 +125,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         if (mw != w || mh != h) RL.SetWindowSize(mw, mh);
     }
 
-    public InputFrame Poll() => _windowOpen ? RaylibInput.Poll(_fit) : new InputFrame();
+    readonly RaylibInput _input = new();
+
+    public InputFrame Poll() => _windowOpen ? _input.Poll(_fit) : new InputFrame();
 
     public IAudioBackend CreateAudioBackend() => new RaylibAudio();
 
