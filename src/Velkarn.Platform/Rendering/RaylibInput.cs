@@ -16,6 +16,8 @@ internal sealed class RaylibInput
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     readonly bool[] _wasDown = new bool[3];
+    readonly int[] _framesSinceEdge = [1000, 1000, 1000];
+    readonly bool[] _pendingTap = new bool[3];
     readonly HashSet<KeyboardKey> _queued = new();
 
     /// <summary>Presses and releases of a button (0 left, 1 right, 2 middle) seen since the last poll, when known.</summary>
@@ -43,13 +45,21 @@ internal sealed class RaylibInput
     public InputFrame Poll(CanvasFit fit)
     {
         var f = new InputFrame { mousePosition = fit.ScreenToReference(RL.GetMousePosition()), scroll = RL.GetMouseWheelMoveV() };
+        // The other source reads the X server before Raylib does (Raylib polls at the end of the frame), so a
+        // tap it reports is used one frame later, when Raylib has had the same events: the mouse position is
+        // the tap's, and whether Raylib showed the click itself is known. It sees the whole desktop: its taps
+        // count only over this window while it has focus.
         var taps = tapSource?.TakeTaps();
+        bool overUs = RL.IsCursorOnScreen() && RL.IsWindowFocused();
         for (int i = 0; i < 3; i++)
         {
-            var sample = new ButtonSample(RL.IsMouseButtonPressed(Buttons[i]), RL.IsMouseButtonReleased(Buttons[i]), RL.IsMouseButtonDown(Buttons[i]),
-                _wasDown[i], taps != null && taps[i]);
-            InputEdges.Apply(f, i, sample);
+            bool pressed = RL.IsMouseButtonPressed(Buttons[i]), released = RL.IsMouseButtonReleased(Buttons[i]);
+            _framesSinceEdge[i] = pressed || released ? 0 : Math.Min(_framesSinceEdge[i] + 1, 1000);
+            // An edge Raylib reported in this frame or the last is this same click.
+            bool tapped = _pendingTap[i] && overUs && _framesSinceEdge[i] >= 2;
+            InputEdges.Apply(f, i, new ButtonSample(pressed, released, RL.IsMouseButtonDown(Buttons[i]), _wasDown[i], tapped));
             _wasDown[i] = f.buttonHeld[i];
+            _pendingTap[i] = taps != null && taps[i];
         }
         _queued.Clear();
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) _queued.Add((KeyboardKey)k);

@@ -95,6 +95,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         fonts.Open();
         _fonts = fonts;
+        _input.tapSource = X11MouseTaps.TryOpen();
         _art = new ArtCache(_fonts);
     }
 
@@ -520,6 +521,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
 
     public void Dispose()
     {
+        _input.tapSource?.Dispose();
+        _input.tapSource = null;
         _layer?.Dispose();
         _layer = null;
         _art?.Dispose();
