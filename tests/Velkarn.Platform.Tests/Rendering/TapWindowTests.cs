@@ -19,6 +19,18 @@ public class TapWindowTests
 {
     static readonly List<string> Clicks = new();
 
+    /// <summary>Counts the frames in which Space went down and in which it came up.</summary>
+    sealed class SpaceWatch : Behaviour
+    {
+        public static int downs, ups;
+
+        public override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Space)) downs++;
+            if (Input.GetKeyUp(KeyCode.Space)) ups++;
+        }
+    }
+
     static void Build(Scene s)
     {
         var canvas = new Node("Canvas") { tag = "canvas" };
@@ -27,6 +39,7 @@ public class TapWindowTests
         var n = new Node("Play", canvas) { sizeDelta = new Vector2(800, 400) };
         n.AddComponent<Image>().color = Color.FromHex("#D4A017");
         n.AddComponent<Button>().onClick.AddListener(() => Clicks.Add("Play"));
+        canvas.AddComponent<SpaceWatch>();
     }
 
     /// <summary>Runs paced frames while xdotool works on the window, then a few more.</summary>
@@ -51,7 +64,7 @@ public class TapWindowTests
     }
 
     [XdotoolWindowFact]
-    public void A_tap_inside_one_frame_and_a_slow_click_each_click_the_button_once()
+    public void A_tap_inside_one_frame_and_a_slow_click_each_click_the_button_once_and_keys_likewise()
     {
         TestHost.ResetEngine();
         Clicks.Clear();
@@ -71,6 +84,12 @@ public class TapWindowTests
 
             FramesDuring(host, title, "mousemove", "--window", "%1", "20", "20", "click", "1"); // beside the button
             Assert.Equal(2, Clicks.Count);
+
+            SpaceWatch.downs = SpaceWatch.ups = 0;
+            FramesDuring(host, title, "key", "space"); // down and up back to back
+            Assert.Equal((1, 1), (SpaceWatch.downs, SpaceWatch.ups));
+            FramesDuring(host, title, "keydown", "space", "sleep", "0.25", "keyup", "space");
+            Assert.Equal((2, 2), (SpaceWatch.downs, SpaceWatch.ups));
         }
         finally
         {
