@@ -5,6 +5,7 @@ using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using Velkarn.Platform;
 using Velkarn.Tests.Lobby;
 using Velkarn.Tests.Offline;
+using Velkarn.Tests.Online;
 using Velkarn.Tests.Rewards;
 
 namespace Velkarn.Tests.Ui;
@@ -28,7 +29,7 @@ public class WindowFitTests
             (1100, 1000), // nearly square
         };
         var data = new TheoryData<string, int, int>();
-        foreach (var screen in new[] { "menu", "offline", "tutorial" })
+        foreach (var screen in new[] { "menu", "offline", "online", "tutorial" })
             foreach (var (w, h) in sizes)
                 data.Add(screen, w, h);
         return data;
@@ -87,6 +88,12 @@ public class WindowFitTests
                 host = match.Host;
                 canvas = host.Get(OfflineMatch.Canvas);
                 return match;
+            case "online":
+                var online = new OnlineScreen();
+                online.Table_(OnlineScreen.Player(LocalPlayer.serverID, CellState.Team1, "2H", "3S", "JD"), OnlineScreen.Player("P200", CellState.Team2));
+                host = online.Host;
+                canvas = host.Get(OnlineScreen.C);
+                return online;
             default:
                 var profile = new ProfileFixture();
                 host = profile.host;
