@@ -65,5 +65,5 @@ VELKARN_WINDOW_TESTS=1 dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no
     --filter "FullyQualifiedName~OfflineWindow|FullyQualifiedName~TutorialWindow|FullyQualifiedName~MenuWindow"
 # The menu's panels are drawn in this process's own window, so this run needs the virtual display itself.
 VELKARN_WINDOW_TESTS=1 xvfb-run -a -s "-screen 0 1920x1080x24" \
-    dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no-build --filter "FullyQualifiedName~ProfileWindow|FullyQualifiedName~RewardsWindow"
+    dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no-build --filter "FullyQualifiedName~ProfileWindow|FullyQualifiedName~RewardsWindow|FullyQualifiedName~MinimumSizeWindow"
 echo "== all tests passed"

@@ -27,6 +27,16 @@ public readonly record struct CanvasFit(float scale, Vector2 offset, Vector2 ref
 
     public Vector2 ReferenceToScreen(Vector2 referencePoint) => referencePoint * scale + offset;
 
+    /// <summary>The fit the renderer uses for the scenes now loaded, in a window of that size.</summary>
+    public static CanvasFit ForLoadedScenes(Vector2 screen) => ForRoots(SceneManager.RootsInDrawOrder(), screen);
+
+    /// <summary>Where a node's rect lands in the window, in pixels.</summary>
+    public RectF ToScreen(RectF reference)
+    {
+        var min = ReferenceToScreen(new Vector2(reference.X, reference.Y));
+        return new RectF(min.X, min.Y, reference.Width * scale, reference.Height * scale);
+    }
+
     /// <summary>The fit for the first active canvas scaler among the roots, or a plain width/height blend.</summary>
     public static CanvasFit ForRoots(IReadOnlyList<Node> roots, Vector2 screen)
     {

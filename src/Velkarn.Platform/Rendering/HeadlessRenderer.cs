@@ -13,6 +13,9 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void Initialize(GameHostOptions options) => _size = new Vector2(options.WindowWidth, options.WindowHeight);
 
+    /// <summary>What dragging a window's edge does: the next frame sees the new size.</summary>
+    public void Resize(int width, int height) => _size = new Vector2(width, height);
+
     public bool Render(IReadOnlyList<Node> roots, string? screenshotPath = null)
     {
         FramesRendered++;

@@ -79,23 +79,56 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         // The font atlases are rasterised on the pool while the window and its GL context come up.
         var fonts = new FontOwner();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        MinimumSize = new Vector2(Math.Max(1, options.MinWindowWidth), Math.Max(1, options.MinWindowHeight));
+        _minTextPixels = options.MinTextPixels;
+        var (width, height) = AtLeastMinimum(options.WindowWidth, options.WindowHeight);
+        RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
         {
             fonts.Dispose();
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
         }
         _windowOpen = true;
-        RL.SetWindowMinSize(640, 360);
+        RL.SetWindowMinSize((int)MinimumSize.X, (int)MinimumSize.Y);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         RL.SetTargetFPS(0);              // the host paces frames itself, so frame times exclude the wait
         ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         fonts.Open();
         _fonts = fonts;
+        _input.tapSource = X11MouseTaps.TryOpen();
         _art = new ArtCache(_fonts);
     }
 
-    public InputFrame Poll() => _windowOpen ? RaylibInput.Poll(_fit) : new InputFrame();
+    /// <summary>The window is never smaller than this (set on the window, and held where the desktop ignores it).</summary>
+    public Vector2 MinimumSize { get; private set; } = new(1024, 576);
+
+    float _minTextPixels = 11;
+
+    /// <summary>Height in window pixels of the smallest text drawn in the last frame (0: none was drawn).</summary>
+    public float LastFrameSmallestTextPixels { get; private set; }
+
+    /// <summary>Labels of the last frame whose text did not fit their box, by node path.</summary>
+    public IReadOnlyList<string> LastFrameTextOverflows => _overflows;
+
+    readonly List<string> _overflows = new();
+
+    (int w, int h) AtLeastMinimum(int w, int h) => (Math.Max(w, (int)MinimumSize.X), Math.Max(h, (int)MinimumSize.Y));
+
+    /// <summary>
+    /// A desktop without a window manager, or one that ignores size hints, lets the window shrink below the
+    /// minimum; it is put back, since the text floor only holds at the minimum's scale.
+    /// </summary>
+    void HoldMinimumSize()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w <= 0 || h <= 0 || RL.IsWindowMinimized() || RL.IsWindowFullscreen()) return;
+        var (mw, mh) = AtLeastMinimum(w, h);
+        if (mw != w || mh != h) RL.SetWindowSize(mw, mh);
+    }
+
+    readonly RaylibInput _input = new();
+
+    public InputFrame Poll() => _windowOpen ? _input.Poll(_fit) : new InputFrame();
 
     public IAudioBackend CreateAudioBackend() => new RaylibAudio();
 
@@ -111,8 +144,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     {
         if (!_windowOpen || _fonts == null || _art == null) return false;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        HoldMinimumSize();
         ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _fit = CanvasFit.ForRoots(roots, ScreenSize);
+        LastFrameSmallestTextPixels = 0;
+        _overflows.Clear();
         bool fontsChanged = _fonts.ApplyWanted();
         if (fontsChanged) _art.Clear(); // art text drawn before the new glyphs came showed placeholders
         _art.BeginFrame();
@@ -424,7 +460,11 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         var fonts = _fonts!;
         fonts.Want(text);
         var font = fonts.For(bold);
-        var laid = _layouts.Get(text, box, fontSize, wrap, autoFit, minSize, bold, font);
+        float floor = ReadableSize(0);
+        var laid = _layouts.Get(text, box, Math.Max(fontSize, floor), wrap, autoFit, Math.Max(minSize, floor), bold, font);
+        float pixels = laid.size * _fit.scale;
+        if (LastFrameSmallestTextPixels <= 0 || pixels < LastFrameSmallestTextPixels) LastFrameSmallestTextPixels = pixels;
+        if (!TextLayout.Fits(laid, box) && _source is Component owner) _overflows.Add(owner.node.path);
         var c = color.ToRaylib();
         for (int i = 0; i < laid.lines.Length; i++)
         {
@@ -435,6 +475,9 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         }
     }
 
+    /// <summary>A font size in reference units raised to what shows at least the minimum text height in this window.</summary>
+    float ReadableSize(float size) => _fit.scale > 0 ? Math.Max(size, _minTextPixels / _fit.scale) : size;
+
     void DrawField(InputField field, RectF rect)
     {
         var inner = new RectF(rect.X + 14, rect.Y, Math.Max(0, rect.Width - 28), rect.Height);
@@ -444,15 +487,16 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         var font = _fonts!.For(false);
         _fonts.Want(shown);
         // Keep the end of a long entry in view, as a text box scrolls.
-        while (!empty && shown.Length > 1 && RL.MeasureTextEx(font, shown, field.fontSize, 0).X > inner.Width) shown = shown[1..];
-        DrawText(shown, inner, field.fontSize, color, field.alignment, false, false, false, field.fontSize);
+        float size = ReadableSize(field.fontSize);
+        while (!empty && shown.Length > 1 && RL.MeasureTextEx(font, shown, size, 0).X > inner.Width) shown = shown[1..];
+        DrawText(shown, inner, size, color, field.alignment, false, false, false, size);
         if (field.isFocused && ((int)(Time.unscaledTime * 2) % 2 == 0))
         {
-            float w = empty ? 0 : RL.MeasureTextEx(font, shown, field.fontSize, 0).X;
+            float w = empty ? 0 : RL.MeasureTextEx(font, shown, size, 0).X;
             float x = field.alignment is TextAlign.UpperCenter or TextAlign.MiddleCenter or TextAlign.LowerCenter
                 ? inner.X + (inner.Width + w) / 2
                 : inner.X + w;
-            float h = field.fontSize * 1.1f;
+            float h = size * 1.1f;
             DrawShape(new RectF(x + 2, rect.Y + (rect.Height - h) / 2, 3, h), 0, 1, FillMethod.Horizontal, field.textColor);
         }
     }
@@ -477,6 +521,8 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
 
     public void Dispose()
     {
+        _input.tapSource?.Dispose();
+        _input.tapSource = null;
         _layer?.Dispose();
         _layer = null;
         _art?.Dispose();

@@ -22,7 +22,8 @@ internal static class TextLayout
         return laid;
     }
 
-    static bool Fits(Laid l, RectF box) =>
+    /// <summary>Every line inside the box, across and down.</summary>
+    public static bool Fits(Laid l, RectF box) =>
         l.lines.Length * l.size * LineSpacing <= box.Height + 0.5f && l.widths.All(w => w <= box.Width + 0.5f);
 
     public static Laid Break(string text, float maxWidth, float size, bool wrap, Func<string, float, float> measure)

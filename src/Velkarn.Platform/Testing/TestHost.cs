@@ -12,6 +12,7 @@ public sealed class TestHost : IDisposable
     public const float FrameSeconds = 1f / 60f;
 
     readonly ScriptedInput _input = new();
+    readonly HeadlessRenderer _renderer = new();
     readonly List<(string message, LogType type)> _logs = new();
     readonly List<string> _openedUrls = new();
     bool _disposed;
@@ -31,7 +32,7 @@ public sealed class TestHost : IDisposable
         Debug.logMessageReceived += OnLog;
         PlayerPrefs.UseFile(Path.Combine(tempFolder, "data", "prefs.json"));
         clock = new ManualGameClock(now);
-        host = new GameHost(new GameHostOptions { Headless = true, Clock = clock }, new HeadlessRenderer(), _input);
+        host = new GameHost(new GameHostOptions { Headless = true, Clock = clock }, _renderer, _input);
     }
 
     /// <summary>Builds the host; <paramref name="registerScenes"/> registers the scenes before anything runs.</summary>
@@ -121,6 +122,17 @@ public sealed class TestHost : IDisposable
     }
 
     public void SetNow(DateTime now) => clock.SetNow(now);
+
+    /// <summary>Resizes the (headless) window as a player dragging its edge would, and runs one frame at the new size.</summary>
+    public TestHost ResizeWindow(int width, int height)
+    {
+        _renderer.Resize(width, height);
+        StepFrames(1);
+        return this;
+    }
+
+    /// <summary>Queues one frame of raw input (mouse, buttons, keys) for the next frame.</summary>
+    public void Enqueue(InputFrame frame) => _input.Enqueue(frame);
 
     /// <summary>Pretends the device is offline (or back online) until the host is disposed.</summary>
     public void SetReachability(NetworkReachability reachability) => Application.reachabilityOverride = reachability;

@@ -22,11 +22,7 @@ public static class MultiplayerScene
         GeneralManager.LoadRunDataIfNeeded();
         LocalVariable.isSinglePlayer = false;
 
-        var canvas = new Node(CanvasName) { tag = "canvas" };
-        scene.AddRoot(canvas);
-        UiKit.Stretch(canvas);
-        canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight);
-        canvas.AddComponent<CanvasScaleMode>();
+        var canvas = UiKit.SceneCanvas(scene, CanvasName, new Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight));
         var layout = OfflineLayoutBuilder.Build(canvas);
         if (layout.LoadingScreen.FindChild("Text")?.GetComponent<Text>() is { } loading)
             loading.text = "Waiting for the table...";

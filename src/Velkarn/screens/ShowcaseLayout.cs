@@ -45,7 +45,7 @@ public static class ShowcaseLayout
         var canvas = new Node("Canvas") { tag = "canvas" };
         UiKit.Stretch(canvas);
         canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1920, 1080);
-        canvas.AddComponent<CanvasScaleMode>();
+        canvas.AddComponent<CanvasScaleMode>().isSensitiveOrientation = true;
 
         UiKit.Picture(UiKit.Stretch(UiKit.Create("Felt", canvas)), ArtKeys.Felt);
         Header(canvas, out var settings, out var gift);

@@ -12,7 +12,8 @@ public static class UiKit
 
     /// <summary>
     /// A screen's root canvas: fills the window, laid out in the 1920 x 1080 reference (or the size given)
-    /// and fitted to the window by the game's scale rule.
+    /// and fitted to the window by the game's scale rule, refitted every frame: a desktop window can be dragged
+    /// to any shape, and a fit chosen once cuts off the top bar and the hand when the window gets wider.
     /// </summary>
     public static Node SceneCanvas(Scene scene, string name, Vector2? reference = null)
     {
@@ -20,7 +21,7 @@ public static class UiKit
         scene.AddRoot(canvas);
         Stretch(canvas);
         canvas.AddComponent<CanvasScaler>().referenceResolution = reference ?? new Vector2(1920, 1080);
-        canvas.AddComponent<CanvasScaleMode>();
+        canvas.AddComponent<CanvasScaleMode>().isSensitiveOrientation = true;
         return canvas;
     }
 
