@@ -14,6 +14,9 @@ public static class ArtKeys
     /// <summary>Chip pictures by team index (0 = Team1 .. 3 = Team4).</summary>
     public static readonly string[] TeamChips = ["chip_blue", "chip_green", "chip_red", "chip_gold"];
 
+    /// <summary>The team marks alone, in the team's colour, by team index.</summary>
+    public static readonly string[] TeamMarks = ["mark_team1", "mark_team2", "mark_team3", "mark_team4"];
+
     /// <summary>Avatar pictures; index 0 is the neutral picture.</summary>
     public static int AvatarCount => AvatarPainter.Count;
     public static string Avatar(int index) => "avatar_" + index;
