@@ -29,6 +29,8 @@ public static class ArtKeys
     public const string PanelDark = "panel_dark";
     public const string BoardFrame = "board_frame";
     public const string SequenceFrame = "sequence_frame";
+    /// <summary>A white rounded ring, tinted with the team colour of the seat whose turn it is.</summary>
+    public const string SeatRing = "seat_ring";
     public const string Toast = "toast_pill";
     public const string Logo = "logo";
     public const string ButtonGreen = "button_green";

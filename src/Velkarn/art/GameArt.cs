@@ -63,6 +63,11 @@ public static class GameArt
         p[ArtKeys.PanelDark] = UiPiecePainter.PanelDark;
         p[ArtKeys.BoardFrame] = UiPiecePainter.BoardFrame;
         p[ArtKeys.SequenceFrame] = UiPiecePainter.SequenceFrame;
+        p[ArtKeys.SeatRing] = (c, a) =>
+        {
+            float t = MathF.Max(3f, MathF.Min(a.Width, a.Height) * 0.07f);
+            c.StrokeRoundedRect(CardFacePainter.Inset(a, t / 2), 16, t, new Color(1, 1, 1, 1));
+        };
         p[ArtKeys.Toast] = UiPiecePainter.Toast;
         p[ArtKeys.CountBadge] = UiPiecePainter.CountBadge;
         p[ArtKeys.RatingStar] = UiPiecePainter.RatingStar;
