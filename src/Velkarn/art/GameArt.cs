@@ -20,7 +20,7 @@ public static class GameArt
         {
             int index = i;
             yield return (ArtKeys.TeamChips[i], (c, a) => ChipPainter.Chip(c, a, TeamLook.Colour(index), TeamLook.Mark(index), TeamLook.HighContrast));
-            yield return (ArtKeys.TeamMarks[i], (c, a) => TeamMarkPainter.Mark(c, a.Center, MathF.Min(a.Width, a.Height) * 0.8f,
+            yield return (ArtKeys.TeamMarks[i], (c, a) => TeamMarkPainter.Mark(c, a.Center, MathF.Min(a.Width, a.Height) * 0.7f,
                 TeamLook.Mark(index), TeamLook.Colour(index), TeamLook.HighContrast ? new Color(1, 1, 1, 1) : Palette.InkBlack));
         }
         yield return (ArtKeys.Logo, UiPiecePainter.Logo);
@@ -67,6 +67,7 @@ public static class GameArt
         {
             float t = MathF.Max(3f, MathF.Min(a.Width, a.Height) * 0.07f);
             c.StrokeRoundedRect(CardFacePainter.Inset(a, t / 2), 16, t, new Color(1, 1, 1, 1));
+            c.StrokeRoundedRect(CardFacePainter.Inset(a, t * 1.4f), 12, t * 0.5f, new Color(1, 1, 1, 0.45f));
         };
         p[ArtKeys.Toast] = UiPiecePainter.Toast;
         p[ArtKeys.CountBadge] = UiPiecePainter.CountBadge;
