@@ -5,6 +5,8 @@ using Velkarn.Art;
 
 // Colour-vision check for screenshots and palettes.
 //   simulate IN.png OUTDIR   writes IN-deuteranopia.png, -protanopia.png, -tritanopia.png and a 2 x 2 sheet
+//                            (normal, deuteranopia / protanopia, tritanopia; no labels: the default font
+//                            needs a window)
 //   palette HEX HEX ...      prints each pair's CIELAB distance under normal vision and each deficiency
 //   search N                 tries N random four-colour sets (kept clear of the white card face and the dark
 //                            chip rim) and prints the best by their smallest distance under any vision
@@ -61,7 +63,6 @@ static unsafe int Simulate(string input, string outDir)
         }
         var cell = new Rectangle(k % 2 * w / 2f, k / 2 * h / 2f, w / 2f, h / 2f);
         Raylib.ImageDraw(ref sheet, image, new Rectangle(0, 0, w, h), cell, Color.White);
-        Raylib.ImageDrawText(ref sheet, kinds[k].ToString(), (int)cell.X + 8, (int)cell.Y + 6, 24, Color.White);
         Raylib.UnloadImage(image);
     }
     Raylib.ExportImage(sheet, stem + "-sheet.png");
