@@ -3,6 +3,8 @@ using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using Velkarn.Art;
 using Velkarn.Platform;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Tests.Online;
 
 namespace Velkarn.Tests.Offline;
 
@@ -110,5 +112,24 @@ public class SequenceLineTests
         Assert.Equal((new Vector2(2, 4), new Vector2(6, 4)), (lines[1].From, lines[1].To));
         AssertDrawn(match, 1, lines[0]);
         AssertDrawn(match, 2, lines[1]);
+    }
+
+    [Fact]
+    public void Online_a_relayed_play_that_completes_a_sequence_draws_its_line_and_a_new_board_starts_without()
+    {
+        using var s = new OnlineScreen();
+        s.Table_(OnlineScreen.Player("P100", CellState.Team1, "2S"), OnlineScreen.Player("P200", CellState.Team2));
+        foreach (var c in new[] { 2, 3, 4, 5, 6 })
+            s.Deliver(MessageTypes.place_chip, new MadePlay { Cardname = "JC", CardsPlayedPos = new Vector2(7, c), playerId = "P200" });
+
+        var layer = s.Table.BoardParent!.FindChild(SequenceLines.LayerName)!.GetComponent<SequenceLines>()!;
+        var line = Assert.Single(layer.Lines);
+        Assert.Equal((CellState.Team2, new Vector2(7, 2), new Vector2(7, 6), TeamLook.Colour(1)), (line.Team, line.From, line.To, line.Colour));
+
+        // A table dealt again lays the board out anew, and its line layer with it.
+        s.Table_(OnlineScreen.Player("P100", CellState.Team1, "2S"), OnlineScreen.Player("P200", CellState.Team2));
+        var fresh = s.Table.BoardParent!.children.Where(n => n.name == SequenceLines.LayerName && !n.isDestroyed).ToList();
+        Assert.Single(fresh);
+        Assert.Empty(fresh[0].GetComponent<SequenceLines>()!.Lines);
     }
 }
