@@ -14,6 +14,9 @@ public static class ArtKeys
     /// <summary>Chip pictures by team index (0 = Team1 .. 3 = Team4).</summary>
     public static readonly string[] TeamChips = ["chip_blue", "chip_green", "chip_red", "chip_gold"];
 
+    /// <summary>The team marks alone, in the team's colour, by team index.</summary>
+    public static readonly string[] TeamMarks = ["mark_team1", "mark_team2", "mark_team3", "mark_team4"];
+
     /// <summary>Avatar pictures; index 0 is the neutral picture.</summary>
     public static int AvatarCount => AvatarPainter.Count;
     public static string Avatar(int index) => "avatar_" + index;
@@ -26,6 +29,8 @@ public static class ArtKeys
     public const string PanelDark = "panel_dark";
     public const string BoardFrame = "board_frame";
     public const string SequenceFrame = "sequence_frame";
+    /// <summary>A white rounded ring, tinted with the team colour of the seat whose turn it is.</summary>
+    public const string SeatRing = "seat_ring";
     public const string Toast = "toast_pill";
     public const string Logo = "logo";
     public const string ButtonGreen = "button_green";

@@ -13,6 +13,26 @@ public static class GameArt
             if (!ArtRegistry.Has(key)) ArtRegistry.Register(key, painter);
     }
 
+    /// <summary>The pictures that show a team's colour or mark; they read the current look when painted.</summary>
+    static IEnumerable<(string key, ArtPainter painter)> TeamPainters()
+    {
+        for (int i = 0; i < ArtKeys.TeamChips.Length; i++)
+        {
+            int index = i;
+            yield return (ArtKeys.TeamChips[i], (c, a) => ChipPainter.Chip(c, a, TeamLook.Colour(index), TeamLook.Mark(index), TeamLook.HighContrast));
+            yield return (ArtKeys.TeamMarks[i], (c, a) => TeamMarkPainter.Mark(c, a.Center, MathF.Min(a.Width, a.Height) * 0.7f,
+                TeamLook.Mark(index), TeamLook.Colour(index), TeamLook.HighContrast ? new Color(1, 1, 1, 1) : Palette.InkBlack));
+        }
+        yield return (ArtKeys.Logo, UiPiecePainter.Logo);
+    }
+
+    /// <summary>Paints the team pictures again with the current look; renderers drop what they kept of them.</summary>
+    public static void RegisterTeamArt()
+    {
+        foreach (var (key, painter) in TeamPainters())
+            ArtRegistry.Register(key, painter);
+    }
+
     static Dictionary<string, ArtPainter> BuildPainters()
     {
         var p = new Dictionary<string, ArtPainter>(StringComparer.Ordinal);
@@ -26,11 +46,7 @@ public static class GameArt
         p[ArtKeys.Pass] = CardFacePainter.Pass;
         p[ArtKeys.CardBack] = CardFacePainter.Back;
 
-        for (int i = 0; i < ArtKeys.TeamChips.Length; i++)
-        {
-            var colour = Palette.Team[i];
-            p[ArtKeys.TeamChips[i]] = (c, a) => ChipPainter.Chip(c, a, colour);
-        }
+        foreach (var (key, painter) in TeamPainters()) p[key] = painter;
         for (int i = 0; i < ArtKeys.AvatarCount; i++)
         {
             int index = i;
@@ -47,9 +63,14 @@ public static class GameArt
         p[ArtKeys.PanelDark] = UiPiecePainter.PanelDark;
         p[ArtKeys.BoardFrame] = UiPiecePainter.BoardFrame;
         p[ArtKeys.SequenceFrame] = UiPiecePainter.SequenceFrame;
+        p[ArtKeys.SeatRing] = (c, a) =>
+        {
+            float t = MathF.Max(3f, MathF.Min(a.Width, a.Height) * 0.07f);
+            c.StrokeRoundedRect(CardFacePainter.Inset(a, t / 2), 16, t, new Color(1, 1, 1, 1));
+            c.StrokeRoundedRect(CardFacePainter.Inset(a, t * 1.4f), 12, t * 0.5f, new Color(1, 1, 1, 0.45f));
+        };
         p[ArtKeys.Toast] = UiPiecePainter.Toast;
         p[ArtKeys.CountBadge] = UiPiecePainter.CountBadge;
-        p[ArtKeys.Logo] = UiPiecePainter.Logo;
         p[ArtKeys.RatingStar] = UiPiecePainter.RatingStar;
         p[ArtKeys.IconSettings] = UiPiecePainter.Gear;
         p[ArtKeys.IconGift] = UiPiecePainter.Gift;

@@ -25,14 +25,8 @@ public static class Palette
     public static readonly Color TextDark = Color.FromHex("#3A2718");
     public static readonly Color TextLight = Color.FromHex("#FFF6E0");
 
-    /// <summary>Team colours by team index: blue, green, red, gold.</summary>
-    public static readonly Color[] Team =
-    [
-        Color.FromHex("#2F6FD6"),
-        Color.FromHex("#3CCB5E"),
-        Color.FromHex("#D8343A"),
-        Color.FromHex("#F0C020"),
-    ];
+    /// <summary>Team colours by team index under the player's palette (blue, green, red, gold by default).</summary>
+    public static Color[] Team => TeamLook.Colours;
 
     public static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
 

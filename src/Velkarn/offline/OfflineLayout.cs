@@ -24,6 +24,7 @@ public class OfflineLayout
     public Node[] HandSlots = [];
     public Node PassButton = null!;
     public Node[] TeamBars = [];
+    public Node SeatStrip = null!;
     public Button JockerButton = null!;
     public Button HintButton = null!;
     public Button SequenceHintButton = null!;

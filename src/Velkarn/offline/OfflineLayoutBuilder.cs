@@ -28,6 +28,7 @@ public static class OfflineLayoutBuilder
         BuildBoosters(canvas, layout);
         OfflineBoardBuilder.BuildBoard(canvas, layout);
         OfflineBoardBuilder.BuildHand(canvas, layout);
+        layout.SeatStrip = SeatStrip.Build(canvas);
         layout.Panels = MatchPanelsLayoutBuilder.Build(canvas, new Vector2(1650, 330));
         BuildRoomInfo(canvas, layout);
         layout.AnimationLayer = UiKit.Stretch(UiKit.Create("AnimationLayer", canvas));
@@ -95,7 +96,7 @@ public static class OfflineLayoutBuilder
             UiKit.Label("Label", bar, "Team " + (i + 1), 34, Palette.TextLight, new Vector2(-20, 0), new Vector2(260, 60), TextAlign.MiddleLeft, bold: true, wrap: false);
             // Third child: the turn frame laid over the bar.
             var selection = UiKit.Box("Selection", bar, Vector2.Zero, new Vector2(494, 90));
-            UiKit.Picture(selection, ArtKeys.SequenceFrame, new Color(0, 1, 0, 0)).raycastTarget = false;
+            UiKit.Picture(selection, ArtKeys.SeatRing, new Color(0, 1, 0, 0)).raycastTarget = false;
             UiKit.Label("More", bar, "players  >", 22, Palette.Parchment, new Vector2(170, 0), new Vector2(130, 40), TextAlign.MiddleRight, wrap: false);
             bar.SetActive(false);
             layout.TeamBars[i] = bar;

@@ -25,6 +25,8 @@ public static class OfflineResultBars
             // After the four texts: the team's share of the best count, as a filling line.
             if (bars[i].childCount > 4 && bars[i].GetChild(4).GetComponent<Image>() is { } fill)
                 fill.fillAmount = (float)count / most;
+            if (bars[i].childCount > 5 && bars[i].GetChild(5).GetComponent<Image>() is { } mark)
+                mark.sprite = Velkarn.Art.ArtKeys.TeamMarks[TeamRules.GetTeamIndex(team)];
         }
     }
 

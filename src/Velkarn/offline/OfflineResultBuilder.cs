@@ -39,6 +39,8 @@ public static class OfflineResultBuilder
             fillImage.fillMethod = FillMethod.Horizontal;
             fillImage.fillAmount = 0;
             fillImage.raycastTarget = false;
+            // Last: the team's mark beside its name, so the ranking reads without telling colours apart.
+            UiKit.Picture(UiKit.Box("Mark", bar, new Vector2(-262, 0), new Vector2(52, 52)), null).raycastTarget = false;
             layout.ResultBars[i] = bar;
         }
 

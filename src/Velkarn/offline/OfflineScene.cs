@@ -41,6 +41,7 @@ public static class OfflineScene
         var table = AddTable(host, layout, bot);
         var manager = AddManager(host, layout);
         BindButtons(layout, table, manager, panels.teams);
+        SeatStripView.Attach(host, layout.SeatStrip, OfflineSeats);
 
         GameAdManager.Install();
         if (options.AutoPlay)
@@ -50,6 +51,17 @@ public static class OfflineScene
         }
         if (options.OpenPanels)
             new Node("PanelOpener", host).AddComponent<OfflinePanelOpener>();
+    }
+
+    /// <summary>The offline seats for the seat strip; the room host knows which of them are bots.</summary>
+    static (IReadOnlyList<SeatInfo?>, string, string) OfflineSeats()
+    {
+        var manager = OfflineManager.instance;
+        var bots = manager?.TeamInfoDict_Data.Values.SelectMany(v => v).Where(p => p.isBot).Select(p => p.playerServerId).ToHashSet() ?? [];
+        var seats = OfflineManager.Players
+            .Select(p => p == null ? null : new SeatInfo(p.PlayerName, p.PlayerToken, p.PlayerTeam, bots.Contains(p.PlayerToken)))
+            .ToList();
+        return (seats, manager?.CurrentTurn ?? "", LocalPlayer.serverID);
     }
 
     /// <summary>

@@ -6,12 +6,17 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
 /// What the offline table shows and records when the rule core marks a sequence: the frames, the chime,
-/// the blink wave along the chips, and for the local team the statistic, the daily task and level points.
+/// the team-coloured line through the chips, the blink wave along them, and for the local team the
+/// statistic, the daily task and level points.
 /// </summary>
 public sealed class OfflineSequenceMarks(OfflineTable table)
 {
+    // Made with the board, so a board laid out again (the online table's) starts without lines.
+    readonly SequenceLines? lines = table.BoardParent == null ? null : SequenceLines.On(table.BoardParent, OfflineBoardBuilder.CellPitch);
+
     public void OnSequenceMarked(CellState team, IReadOnlyList<BoardItem> line, SequenceDirection direction)
     {
+        lines?.Add(team, line);
         var chips = new List<Node>();
         foreach (var item in line)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
+using Velkarn.Art;
 using Velkarn.Platform;
 
 namespace QuillonFamilyGames.Sequence;
@@ -542,7 +543,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         int playing = seat != null ? GetTeamIndex(seat.PlayerTeam) : -1;
         for (int i = 0; i < teamBars.Length; i++)
             if (teamBars[i].childCount > 2 && teamBars[i].GetChild(2).GetComponent<Image>() is { } selection)
-                selection.color = new Color(0, 1, 0, i == playing ? 0.9f : 0f);
+                selection.color = Palette.WithAlpha(TeamLook.Colour(i), i == playing ? 0.9f : 0f);
     }
 
     public void onTeaminfoClick(int index) =>

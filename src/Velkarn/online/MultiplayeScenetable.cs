@@ -161,7 +161,7 @@ public class MultiplayeScenetable : OfflineTable
                 selection.color = new Color(0, 1, 0, 0);
         int k = ((no + playingTeam - localTeam) % no + no) % no;
         if (k >= 1 && k < teamBars.Length && Highlight(teamBars[k]) is { } playing)
-            playing.color = new Color(0, 1, 0, 0.3f);
+            playing.color = Palette.WithAlpha(TeamLook.Colour(playingTeam), 0.3f);
     }
 
     static Image? Highlight(Node bar) => bar.childCount > 2 ? bar.GetChild(2).GetComponent<Image>() : null;

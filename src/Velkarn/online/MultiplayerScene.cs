@@ -40,6 +40,7 @@ public static class MultiplayerScene
         table.CellFactory = OfflineBoardBuilder.BuildCell<BoardItemScipt>;
         var manager = AddManager(host, layout, online);
         OfflineScene.BindTableButtons(layout, table, panels.teams);
+        SeatStripView.Attach(host, layout.SeatStrip, OnlineSeats);
         layout.ExitButton.onClick.AddListener(manager.onClickExit);
         layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
         layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);
@@ -58,6 +59,17 @@ public static class MultiplayerScene
             auto.Plan.BoostersPath = CanvasName + "/Boosters";
             auto.Plan.UseBoosters = false;
         }
+    }
+
+    /// <summary>The online seats for the seat strip, with the ones whose player has left the match.</summary>
+    static (IReadOnlyList<SeatInfo?>, string, string) OnlineSeats()
+    {
+        var manager = MultiplayerSceneManager.instance;
+        var bots = manager?.TeamInfoDict_Data.Values.SelectMany(v => v).Where(p => p.isBot).Select(p => p.playerServerId).ToHashSet() ?? [];
+        var seats = MultiplayerSceneManager.Players
+            .Select(p => p == null ? null : new SeatInfo(p.PlayerName, p.PlayerToken, p.PlayerTeam, bots.Contains(p.PlayerToken), p.HasLeft))
+            .ToList();
+        return (seats, manager?.CurrentTurn ?? "", LocalPlayer.serverID);
     }
 
     sealed record OnlineParts(Node Reconnect, Text ReconnectText, Button Mic, Button Speaker, Button ResultMic, Button ResultSpeaker);

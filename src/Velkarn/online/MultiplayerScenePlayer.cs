@@ -20,6 +20,9 @@ public class MultiplayerScenePlayer : Behaviour
     /// <summary>The server dealt this client the seat's hand; false where it keeps other players' hands hidden.</summary>
     public bool HandKnown;
 
+    /// <summary>The seat's player has left the match; the seat strip shows the seat as gone.</summary>
+    public bool HasLeft;
+
     public override void Awake() => playerCards = new List<string>();
 
     /// <summary>Puts the seat into its fixed slot.</summary>
@@ -149,6 +152,7 @@ public class MultiplayerScenePlayer : Behaviour
                 () => SceneManager.LoadScene(MainScene.Name), null, false);
             return;
         }
+        HasLeft = true;
         GeneralFX.instance?.ShowToast(PlayerName + " has left game.", 2f, MultiplayeScenetable.instance?.NotificationParent);
         manager?.OnplayerLeft();
         if (adminLeft)

@@ -1,3 +1,4 @@
+using Velkarn.Art;
 using Velkarn.Platform;
 
 namespace QuillonFamilyGames;
@@ -14,6 +15,9 @@ public class Settings : LobbyPanel
 
     /// <summary>Each switch: child 0 is its "on" mark, child 1 its "off" mark.</summary>
     public Node? SoundToggle, NotificationToggle, VibrateToggle;
+
+    /// <summary>The team look: the colour-blind palette and high contrast, stored in the prefs at once.</summary>
+    public Node? ColourBlindToggle, HighContrastToggle;
     public Text? FbBtnText;
 
     public override void Display()
@@ -27,6 +31,8 @@ public class Settings : LobbyPanel
         Mark(SoundToggle, LocalPlayer.isSoundEnabled);
         Mark(NotificationToggle, LocalPlayer.isNotificationsEnabled);
         Mark(VibrateToggle, LocalPlayer.isVibrateEnabled);
+        Mark(ColourBlindToggle, TeamLook.PaletteKind == TeamPaletteKind.ColourBlind);
+        Mark(HighContrastToggle, TeamLook.HighContrast);
         if (FbBtnText != null) FbBtnText.text = LocalPlayer.isFBLoggedIn ? "Logout FaceBook" : "Login FaceBook";
     }
 
@@ -42,6 +48,21 @@ public class Settings : LobbyPanel
     {
         LocalPlayer.isVibrateEnabled = !LocalPlayer.isVibrateEnabled;
         Mark(VibrateToggle, LocalPlayer.isVibrateEnabled);
+        GeneralFX.instance?.PlayClip("button");
+    }
+
+    public void onClickColourBlind()
+    {
+        var next = TeamLook.PaletteKind == TeamPaletteKind.ColourBlind ? TeamPaletteKind.Standard : TeamPaletteKind.ColourBlind;
+        TeamLook.Set(next, TeamLook.HighContrast);
+        Mark(ColourBlindToggle, next == TeamPaletteKind.ColourBlind);
+        GeneralFX.instance?.PlayClip("button");
+    }
+
+    public void onClickHighContrast()
+    {
+        TeamLook.Set(TeamLook.PaletteKind, !TeamLook.HighContrast);
+        Mark(HighContrastToggle, TeamLook.HighContrast);
         GeneralFX.instance?.PlayClip("button");
     }
 

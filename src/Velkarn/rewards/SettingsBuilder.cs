@@ -4,11 +4,11 @@ using Velkarn.Platform;
 
 namespace QuillonFamilyGames;
 
-/// <summary>Looks of the settings panel: three switch rows, the account, tutorial and update buttons, and the legal links.</summary>
+/// <summary>Looks of the settings panel: five switch rows (three of them sound and reminders, two the team look), the account, tutorial and update buttons, and the legal links.</summary>
 public static class SettingsBuilder
 {
     public const string RootName = "SettingsPanel";
-    static readonly Vector2 PanelSize = new(1120, 900);
+    static readonly Vector2 PanelSize = new(1120, 960);
 
     public static Settings Build(Node canvas)
     {
@@ -20,25 +20,27 @@ public static class SettingsBuilder
             settings.Hide();
         });
 
-        settings.SoundToggle = SwitchRow(panel, "Sound", "SOUND", -270, settings.onClickSound);
-        settings.VibrateToggle = SwitchRow(panel, "Vibrate", "VIBRATION", -150, settings.onClickVibrate);
-        settings.NotificationToggle = SwitchRow(panel, "Notification", "DAILY REMINDERS", -30, settings.onClickNotification);
+        settings.SoundToggle = SwitchRow(panel, "Sound", "SOUND", -330, settings.onClickSound);
+        settings.VibrateToggle = SwitchRow(panel, "Vibrate", "VIBRATION", -232, settings.onClickVibrate);
+        settings.NotificationToggle = SwitchRow(panel, "Notification", "DAILY REMINDERS", -134, settings.onClickNotification);
+        settings.ColourBlindToggle = SwitchRow(panel, "ColourBlind", "COLOUR-BLIND TEAMS", -36, settings.onClickColourBlind);
+        settings.HighContrastToggle = SwitchRow(panel, "HighContrast", "HIGH CONTRAST", 62, settings.onClickHighContrast);
 
-        var wide = new Vector2(440, 100);
-        var fb = UiKit.PushButton("Facebook Button", panel, "Login FaceBook", ArtKeys.ButtonBlue, new Vector2(-240, 110), wide, 36);
+        var wide = new Vector2(440, 90);
+        var fb = UiKit.PushButton("Facebook Button", panel, "Login FaceBook", ArtKeys.ButtonBlue, new Vector2(-240, 170), wide, 36);
         settings.FbBtnText = fb.node.Find("Label")!.GetComponent<Text>();
         // There is no account to log in to on the desktop: the control only shows the state, so it is drawn
         // as not live rather than as a button that ignores its press.
         fb.interactable = false;
-        UiKit.PushButton("Tutorial Button", panel, "HOW TO PLAY", ArtKeys.ButtonGold, new Vector2(240, 110), wide, 36)
+        UiKit.PushButton("Tutorial Button", panel, "HOW TO PLAY", ArtKeys.ButtonGold, new Vector2(240, 170), wide, 36)
             .onClick.AddListener(settings.onClickTutorial);
-        UiKit.PushButton("Update Button", panel, "CHECK FOR UPDATE", ArtKeys.ButtonGreen, new Vector2(0, 235), new Vector2(560, 100), 36)
+        UiKit.PushButton("Update Button", panel, "CHECK FOR UPDATE", ArtKeys.ButtonGreen, new Vector2(0, 275), new Vector2(560, 90), 36)
             .onClick.AddListener(settings.OnUpdateClick);
 
         var link = new Vector2(420, 76);
-        UiKit.PushButton("Privacy Button", panel, "PRIVACY POLICY", ArtKeys.ButtonBlue, new Vector2(-230, 350), link, 30)
+        UiKit.PushButton("Privacy Button", panel, "PRIVACY POLICY", ArtKeys.ButtonBlue, new Vector2(-230, 375), link, 30)
             .onClick.AddListener(settings.onClickPrivacyPolicy);
-        UiKit.PushButton("Terms Button", panel, "TERMS & CONDITIONS", ArtKeys.ButtonBlue, new Vector2(230, 350), link, 30)
+        UiKit.PushButton("Terms Button", panel, "TERMS & CONDITIONS", ArtKeys.ButtonBlue, new Vector2(230, 375), link, 30)
             .onClick.AddListener(settings.onClickT_C);
         return settings;
     }
@@ -46,10 +48,10 @@ public static class SettingsBuilder
     /// <summary>A caption and its switch; the switch's child 0 is the "on" mark and child 1 the "off" mark.</summary>
     static Node SwitchRow(Node panel, string name, string caption, float y, Action onClick)
     {
-        var row = UiKit.Box(name + "Row", panel, new Vector2(0, y), new Vector2(900, 100));
+        var row = UiKit.Box(name + "Row", panel, new Vector2(0, y), new Vector2(900, 88));
         UiKit.Picture(row, ArtKeys.PanelDark);
         UiKit.Label("Caption", row, caption, 40, Palette.TextLight, new Vector2(-160, 0), new Vector2(520, 70), TextAlign.MiddleLeft, bold: true, wrap: false);
-        var toggle = UiKit.Box(name + "Toggle", row, new Vector2(310, 0), new Vector2(220, 76));
+        var toggle = UiKit.Box(name + "Toggle", row, new Vector2(310, 0), new Vector2(220, 70));
         toggle.AddComponent<Button>().onClick.AddListener(onClick);
         Mark(toggle, "On", "ON", ArtKeys.ButtonGreen);
         Mark(toggle, "Off", "OFF", ArtKeys.ButtonRed);

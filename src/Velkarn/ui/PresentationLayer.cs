@@ -12,6 +12,7 @@ public static class PresentationLayer
     public static GeneralFX Install()
     {
         GameArt.RegisterAll();
+        TeamLook.Load();
         var existing = GeneralFX.instance;
         // An instance left from an engine that was reset (a previous test) is no longer in any scene.
         if (existing != null && !existing.node.isDestroyed && Node.Find(existing.node.name) == existing.node)

@@ -146,9 +146,10 @@ public class OfflinePanelTests
         using var match = new OfflineMatch(format);
         var bars = match.Table.teamBars;
         Assert.Equal(Enumerable.Range(0, 4).Select(i => i < teams), bars.Select(b => b.activeSelf));
-        // The turn frame is green; only the playing team's frame shows.
-        Assert.All(bars.Take(teams), b => Assert.Equal((0f, 1f, 0f), (b.GetChild(2).GetComponent<Image>()!.color.r,
-            b.GetChild(2).GetComponent<Image>()!.color.g, b.GetChild(2).GetComponent<Image>()!.color.b)));
+        // Each bar's turn frame is in its own team's colour; only the playing team's frame shows.
+        Assert.All(bars.Take(teams).Select((b, i) => (b, i)), x => Assert.Equal(
+            (Velkarn.Art.TeamLook.Colour(x.i).r, Velkarn.Art.TeamLook.Colour(x.i).g, Velkarn.Art.TeamLook.Colour(x.i).b),
+            (x.b.GetChild(2).GetComponent<Image>()!.color.r, x.b.GetChild(2).GetComponent<Image>()!.color.g, x.b.GetChild(2).GetComponent<Image>()!.color.b)));
 
         match.Host.Click(OfflineMatch.Canvas + "/TeamBar" + (teams - 1));
         Assert.Equal("Team " + teams, match.Table.TeamInfo_Teams[0].GetChild(0).GetComponent<Text>()!.text);

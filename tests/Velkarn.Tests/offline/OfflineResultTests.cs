@@ -45,6 +45,19 @@ public class OfflineResultTests
         Assert.Equal(CellState.Team1, match.Manager.Wonteam);
     }
 
+    [Fact]
+    public void Each_result_row_carries_the_mark_of_the_team_ranked_there()
+    {
+        using var match = new OfflineMatch(GameType.Four_player);
+        OfflineManager.TeamSequenceCount[CellState.Team3] = 2;
+        OfflineManager.TeamSequenceCount[CellState.Team1] = 1;
+        match.Manager.ShowResulpanel(false);
+
+        var marks = match.Manager.resultbar.Select(b => b.FindChild("Mark")!.GetComponent<Velkarn.Platform.Image>()!.sprite);
+        Assert.Equal([Velkarn.Art.ArtKeys.TeamMarks[2], Velkarn.Art.ArtKeys.TeamMarks[0], Velkarn.Art.ArtKeys.TeamMarks[1], Velkarn.Art.ArtKeys.TeamMarks[3]], marks);
+        Assert.Equal(["Team3", "Team1", "Team2", "Team4"], Enumerable.Range(0, 4).Select(i => Bar(match, i)[1].Replace(" (YOU)", "")));
+    }
+
     [Theory]
     [InlineData(false, "", "100")]
     [InlineData(false, "1500", "1600")]

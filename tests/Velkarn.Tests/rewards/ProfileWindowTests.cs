@@ -103,6 +103,11 @@ public class ProfileWindowTests
         f.host.Step(0.1f);
         var settings = Shoot(renderer, Name("settings"));
         Assert.True(At(settings, Centre(f.settings.SoundToggle!)).g > 120, "the sound switch shows its green on mark");
+        foreach (var look in new[] { f.settings.ColourBlindToggle!, f.settings.HighContrastToggle! })
+        {
+            var off = At(settings, Centre(look) + new Vector2(-85, 12)); // the button face, beside its label
+            Assert.True(off.r > off.g + 60, $"the {look.name} switch does not show its red off mark: {off}");
+        }
         f.settings.Hide();
 
         f.nameChange.Display();

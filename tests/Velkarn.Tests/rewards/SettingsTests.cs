@@ -1,4 +1,5 @@
 using QuillonFamilyGames;
+using Velkarn.Art;
 using Velkarn.Platform;
 using Velkarn.Tests.Services;
 
@@ -7,7 +8,11 @@ namespace Velkarn.Tests.Rewards;
 public class SettingsTests : IDisposable
 {
     readonly ProfileFixture f = new();
-    public void Dispose() => f.Dispose();
+    public void Dispose()
+    {
+        TeamLook.Reset();
+        f.Dispose();
+    }
 
     string At(string relative) => f.Path(f.settings, "Panel/" + relative);
 
@@ -35,6 +40,34 @@ public class SettingsTests : IDisposable
         Assert.Equal((false, false, true), (flag(), Marks(toggle).on, Marks(toggle).off));
         f.host.Click(At(path));
         Assert.Equal((true, true, false), (flag(), Marks(toggle).on, Marks(toggle).off));
+    }
+
+    [Theory]
+    [InlineData("ColourBlindRow/ColourBlindToggle", TeamLook.PaletteKey)]
+    [InlineData("HighContrastRow/HighContrastToggle", TeamLook.ContrastKey)]
+    public void The_team_look_switches_start_off_are_stored_at_once_and_read_back_at_the_next_start(string path, string key)
+    {
+        bool On() => key == TeamLook.PaletteKey ? TeamLook.PaletteKind == TeamPaletteKind.ColourBlind : TeamLook.HighContrast;
+        f.settings.Display();
+        var toggle = f.host.Get(At(path));
+        Assert.Equal((false, false, true), (On(), Marks(toggle).on, Marks(toggle).off));
+
+        f.host.Click(At(path));
+        Assert.Equal((true, true, false), (On(), Marks(toggle).on, Marks(toggle).off));
+        Assert.Equal("True", PlayerPrefs.GetString(key));
+        Assert.True(ButtonClipPlaying());
+
+        TeamLook.Reset();
+        Assert.False(On());
+        TeamLook.Load();
+        Assert.True(On());
+        f.settings.Hide();
+        f.settings.Display();
+        Assert.Equal((true, false), Marks(toggle));
+
+        f.host.Click(At(path));
+        Assert.Equal((false, false, true), (On(), Marks(toggle).on, Marks(toggle).off));
+        Assert.Equal("False", PlayerPrefs.GetString(key));
     }
 
     [Fact]

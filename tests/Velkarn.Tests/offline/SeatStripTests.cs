@@ -1,0 +1,113 @@
+using QuillonFamilyGames;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Art;
+using Velkarn.Platform;
+using Velkarn.Tests.Online;
+
+namespace Velkarn.Tests.Offline;
+
+/// <summary>The seat strip on the offline and online tables: order, teams, marks, "YOU", the turn ring and a seat that left.</summary>
+public class SeatStripTests
+{
+    const string Strip = OfflineMatch.Canvas + "/" + SeatStrip.RootName;
+
+    /// <summary>The strip's tiles as drawn, in the order they sit on the strip.</summary>
+    static List<Node> Tiles(TestHost host, string strip) =>
+        host.Get(strip).children.Where(t => t.activeSelf && t.name.StartsWith("Seat")).OrderBy(t => t.GetSiblingIndex()).ToList();
+
+    static string Text(Node tile, string child) => tile.FindChild(child)!.GetComponent<Text>()!.text;
+
+    public static TheoryData<GameType> Formats()
+    {
+        var data = new TheoryData<GameType>();
+        foreach (var f in TeamRules.AllFormats) data.Add(f);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Every_seat_shows_in_seat_order_with_its_team_mark_and_the_turn_ringed_in_the_playing_teams_colour(GameType format)
+    {
+        using var match = new OfflineMatch(format, turnTime: 2);
+        match.Host.StepFrames(1);
+        int seats = TeamRules.SeatCount(format);
+        var tiles = Tiles(match.Host, Strip);
+        Assert.Equal(seats, tiles.Count);
+
+        for (int i = 0; i < seats; i++)
+        {
+            var seat = OfflineManager.Players[i]!;
+            // The room seats the local player first, so seat i plays for the format's team of seat i.
+            var team = TeamRules.setPlayerTeam(format, i);
+            int index = TeamRules.GetTeamIndex(team);
+            Assert.Equal(team, seat.PlayerTeam);
+            Assert.Equal("Seat" + i, tiles[i].name);
+            Assert.Equal(seat.PlayerName, Text(tiles[i], "Name"));
+            Assert.Equal(ArtKeys.TeamChips[index], tiles[i].FindChild("Mark")!.GetComponent<Image>()!.sprite);
+            Assert.Equal(i == 0 ? SeatStrip.YouText : "Team " + (index + 1), Text(tiles[i], "Tag"));
+        }
+
+        // The local player's turn: only the first tile is ringed, in its own team's colour, and raised.
+        AssertTurnOn(match, tiles, 0);
+
+        match.Host.StepUntil(() => match.Manager.CurrentTurn != OfflineMatch.LocalId, 30);
+        match.Host.StepFrames(1);
+        int playing = match.Manager.GetPlayerIndex(match.Manager.CurrentTurn);
+        Assert.NotEqual(0, playing);
+        AssertTurnOn(match, Tiles(match.Host, Strip), playing);
+    }
+
+    static void AssertTurnOn(OfflineMatch match, List<Node> tiles, int seat)
+    {
+        var team = TeamRules.GetTeamIndex(OfflineManager.Players[seat]!.PlayerTeam);
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var ring = tiles[i].FindChild("Ring")!;
+            Assert.Equal(i == seat, ring.activeSelf);
+            if (i == seat)
+                Assert.Equal(TeamLook.Colour(team), ring.GetComponent<Image>()!.color);
+        }
+        // Raised against its row neighbour, which is not playing.
+        int neighbour = seat % 2 == 0 ? seat + 1 : seat - 1;
+        Assert.Equal(tiles[neighbour].anchoredPosition.Y - SeatStrip.RaiseBy, tiles[seat].anchoredPosition.Y, 3);
+
+        // The team bar of the playing team is lit in that team's colour, the others not at all.
+        var bars = match.Table.teamBars;
+        for (int b = 0; b < bars.Length; b++)
+        {
+            if (!bars[b].activeSelf)
+                continue;
+            var selection = bars[b].GetChild(2).GetComponent<Image>()!.color;
+            Assert.Equal(b == team ? 0.9f : 0f, selection.a, 3);
+            if (b == team)
+                Assert.Equal((TeamLook.Colour(team).r, TeamLook.Colour(team).g, TeamLook.Colour(team).b), (selection.r, selection.g, selection.b));
+        }
+    }
+
+    [Fact]
+    public void Online_a_seat_that_left_shows_as_gone_and_loses_the_turn_ring()
+    {
+        const string me = "P100";
+        using var s = new OnlineScreen(GameType.TwoVsTwo);
+        s.Table_(OnlineScreen.Player("A", CellState.Team1), OnlineScreen.Player("B", CellState.Team2),
+            OnlineScreen.Player(me, CellState.Team2, "2S"), OnlineScreen.Player("D", CellState.Team1));
+        s.Clock("D");
+        string strip = OnlineScreen.C + "/" + SeatStrip.RootName;
+        var tiles = Tiles(s.Host, strip);
+        Assert.Equal(["Name" + me, "NameD", "NameA", "NameB"], tiles.Select(t => Text(t, "Name")));
+        Assert.Equal([SeatStrip.YouText, "Team 1", "Team 1", "Team 2"], tiles.Select(t => Text(t, "Tag")));
+        Assert.Equal([false, true, false, false], tiles.Select(t => t.FindChild("Ring")!.activeSelf));
+        Assert.Equal(TeamLook.Colour(0), tiles[1].FindChild("Ring")!.GetComponent<Image>()!.color);
+
+        s.Deliver(MessageTypes.player_left, new PlayerLeft { playerId = "D" });
+        s.Host.StepFrames(1);
+        tiles = Tiles(s.Host, strip);
+        Assert.Equal(4, tiles.Count);
+        Assert.Equal([SeatStrip.YouText, SeatStrip.GoneText, "Team 1", "Team 2"], tiles.Select(t => Text(t, "Tag")));
+        Assert.False(tiles[1].FindChild("Ring")!.activeSelf);
+        Assert.True(tiles[1].FindChild("Avatar")!.GetComponent<Image>()!.color.a < 0.5f);
+        Assert.Equal(1f, tiles[2].FindChild("Avatar")!.GetComponent<Image>()!.color.a);
+    }
+}
