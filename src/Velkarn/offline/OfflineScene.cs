@@ -42,6 +42,7 @@ public static class OfflineScene
         var manager = AddManager(host, layout);
         BindButtons(layout, table, manager, panels.teams);
 
+        new Node("Keyboard", host).AddComponent<MatchKeyboard>();
         GameAdManager.Install();
         if (options.AutoPlay)
         {
