@@ -31,12 +31,14 @@ public static class FeelArt
         c.StrokeRoundedRect(CardFacePainter.Inset(a, t * 0.6f), m * 0.1f, t, White);
     }
 
-    /// <summary>A thin frame just inside the cell's edge: it marks the cell and leaves the card face clear.</summary>
+    /// <summary>A frame just inside the cell's edge: it marks the cell and leaves the card face clear.</summary>
     static void Ring(ICanvas c, RectF a)
     {
         float m = MathF.Min(a.Width, a.Height);
         float t = MathF.Max(2f, m * 0.07f);
         c.StrokeRoundedRect(CardFacePainter.Inset(a, t * 0.5f), m * 0.14f, t, White);
+        // A dark line inside keeps the ring readable on the pale card faces.
+        c.StrokeRoundedRect(CardFacePainter.Inset(a, t * 1.4f), m * 0.1f, MathF.Max(1f, t * 0.3f), new Color(0, 0, 0, 0.35f));
     }
 
     /// <summary>A cross over a chip, with a dark rim so it reads on every team colour.</summary>

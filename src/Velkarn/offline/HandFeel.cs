@@ -16,11 +16,11 @@ public class HandFeel : Behaviour
     /// <summary>Each slot's outline, drawn over its card.</summary>
     public Image?[] Outlines = [];
 
-    public const float SelectedRaise = 64;
-    public const float HoverRaise = 24;
-    public const float PressSink = 10;
-    public const float SelectedScale = 1.1f;
-    public const float HoverScale = 1.05f;
+    public const float SelectedRaise = 34;
+    public const float HoverRaise = 18;
+    public const float PressSink = 8;
+    public const float SelectedScale = 1.06f;
+    public const float HoverScale = 1.04f;
 
     public static readonly Color SelectedOutline = Color.FromHex("#FFD23F");
     static readonly Color HoverOutline = new(1, 1, 1, 0.75f);
