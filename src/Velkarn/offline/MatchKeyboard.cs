@@ -58,9 +58,7 @@ public class MatchKeyboard : Behaviour
             SetCursor(null);
             return;
         }
-        // A play or a redraw of the hand may have taken the cursor's cell away from the card.
-        if (cursor != null && !cursor.IsHighlighted)
-            SetCursor(Nearest(table, cursor));
+        Revalidate(table);
 
         for (int i = 0; i < Digits.Length; i++)
             if (Input.GetKeyDown(Digits[i]))
@@ -86,6 +84,14 @@ public class MatchKeyboard : Behaviour
             SwapDead(table);
         if (Input.GetKeyDown(KeyCode.P) && table.PassButton is { activeInHierarchy: true } pass)
             pass.GetComponent<Button>()?.onClick.Invoke();
+        Revalidate(table);
+    }
+
+    // A play or a redraw of the hand may have taken the cursor's cell away from the card.
+    void Revalidate(OfflineTable table)
+    {
+        if (cursor != null && !cursor.IsHighlighted)
+            SetCursor(Nearest(table, cursor));
     }
 
     void Watch(OfflineTable table)
