@@ -150,12 +150,8 @@ public static class OfflineLayoutBuilder
     /// </summary>
     static Node BuildNotifications(Node canvas)
     {
-        var area = UiKit.Create("Notifications", canvas);
-        area.anchorMin = TopLeft;
-        area.anchorMax = new Vector2(1, 0);
-        area.pivot = TopLeft;
-        area.anchoredPosition = Vector2.Zero;
-        area.sizeDelta = new Vector2(0, OfflineBoardBuilder.HandTop - 12);
+        var area = UiKit.Stretch(UiKit.Create("Notifications", canvas));
+        area.Stretch(bottom: ReferenceHeight - (OfflineBoardBuilder.HandTop - 12));
         return area;
     }
 

@@ -47,8 +47,12 @@ public class OfflineScreenCueTests
         var slots = match.Table.LocalPlayerCards.Where(s => s.activeInHierarchy).ToList();
         Assert.Equal(7, slots.Count);
         Assert.All(slots, s => Assert.False(Overlap(pill, s.worldRect), $"{cause}: toast {pill} over {s.name} {s.worldRect}"));
-        // Still over the table, not pushed off screen.
-        Assert.InRange(pill.Y, 100, 1080);
+        // On screen, centred over the table and just above the hand, not pushed off to a corner.
+        var handTop = slots.Min(s => s.worldRect.Y);
+        Assert.InRange(pill.X, 0, 1920);
+        Assert.InRange(pill.Right, 0, 1920);
+        Assert.InRange(pill.Center.X, 940, 980);
+        Assert.InRange(handTop - pill.Bottom, 0, 160);
     }
 
     [Fact]
