@@ -26,8 +26,11 @@ public static class OfflineBoardBuilder
         var board = UiKit.Box("Board", frame, Vector2.Zero, new Vector2(CellPitch.X * 10, CellPitch.Y * 10));
         layout.BoardParent = board;
 
+        // Over the board while it grows, on a pill of its own so the cards coming in do not muddle it.
         var cue = UiKit.Stretch(UiKit.Create("LoadingCue", frame));
-        var label = UiKit.Label("Text", cue, "Dealing the cards.", 44, Palette.GoldLight, Vector2.Zero, new Vector2(600, 80), bold: true, wrap: false);
+        var pill = UiKit.Box("Pill", cue, Vector2.Zero, new Vector2(520, 96));
+        UiKit.Picture(pill, null, Palette.WithAlpha(Palette.WoodDark, 0.9f)).cornerRadius = 48;
+        var label = UiKit.Label("Text", cue, "Dealing the cards.", 44, Palette.GoldLight, Vector2.Zero, new Vector2(480, 80), bold: true, wrap: false);
         var loading = cue.AddComponent<BoardLoadingCue>();
         loading.Board = board;
         loading.Label = label;
