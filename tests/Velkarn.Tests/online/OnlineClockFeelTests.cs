@@ -2,6 +2,7 @@ using QuillonFamilyGames;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
 using static Velkarn.Tests.Online.OnlineScreen;
 
 namespace Velkarn.Tests.Online;
