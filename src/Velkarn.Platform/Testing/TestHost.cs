@@ -48,6 +48,9 @@ public sealed class TestHost : IDisposable
 
     public ManualGameClock clock { get; }
 
+    /// <summary>The scripted input the host polls, for tests that move the pointer themselves.</summary>
+    public ScriptedInput input => _input;
+
     public string tempFolder { get; }
 
     /// <summary>Every log line since start (message and kind).</summary>

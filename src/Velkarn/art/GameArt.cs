@@ -80,6 +80,7 @@ public static class GameArt
         p[ArtKeys.ButtonGold] = (c, a) => UiPiecePainter.Button(c, a, Color.FromHex("#D79B22"));
         p[ArtKeys.ButtonBlue] = (c, a) => UiPiecePainter.Button(c, a, Color.FromHex("#2F6FD6"));
         foreach (var (key, painter) in RewardArt.Painters) p[key] = painter;
+        foreach (var (key, painter) in FeelArt.Painters) p[key] = painter;
         return p;
     }
 }

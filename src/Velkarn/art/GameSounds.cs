@@ -8,7 +8,7 @@ public static class GameSounds
     public static readonly string[] ClipNames =
     [
         "button", "Button_click", "chip_placement_sound", "Sequence_Complete_sound",
-        "Winning_sound", "lose_sound", "draw_sound",
+        "Winning_sound", "lose_sound", "draw_sound", "clock_tick",
     ];
 
     // Brass-like and bell-like timbres as harmonic weights.
@@ -18,7 +18,7 @@ public static class GameSounds
 
     // Synthesised once per run; every clip made from them takes its own copy.
     static readonly Lazy<float[][]> Synthesised = new(() =>
-        [SoftClick(), Tick(), ChipClack(), ChimeArpeggio(), Fanfare(), LowFall(), EvenTones()],
+        [SoftClick(), Tick(), ChipClack(), ChimeArpeggio(), Fanfare(), LowFall(), EvenTones(), ClockTick()],
         LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
@@ -55,6 +55,14 @@ public static class GameSounds
     static float[] Tick() => new SoundSynth(0.05f)
         .Noise(0, 0.006f, 0.3f, 500f, 1)
         .Tone(0, 0.05f, 2100f, 0.3f, decay: 90f, attack: 0.0005f)
+        .Samples();
+
+    // A wooden tock under a short high click: the last seconds of a turn, distinct from the button click.
+    static float[] ClockTick() => new SoundSynth(0.12f)
+        .Noise(0, 0.004f, 0.22f, 700f, 1)
+        .Tone(0, 0.012f, 3200f, 0.18f, decay: 250f, attack: 0.0003f)
+        .Tone(0, 0.12f, 880f, 0.32f, decay: 45f, attack: 0.001f, partials: [1f, 0.5f, 0.15f])
+        .Tone(0, 0.12f, 440f, 0.2f, decay: 38f, attack: 0.001f, partials: Soft)
         .Samples();
 
     static float[] ChipClack() => new SoundSynth(0.18f)

@@ -22,6 +22,9 @@ public class BoartItemscriptOffline : Behaviour
 
     OfflineTable? Owner => Table ?? OfflineTable.instance;
 
+    /// <summary>The cell's hover and target look.</summary>
+    public CellFeel? Feel;
+
     /// <summary>The tint the highlight is drawn with while shown.</summary>
     public Color HighlightColor = new(1, 1, 1, 1);
 
@@ -56,9 +59,20 @@ public class BoartItemscriptOffline : Behaviour
 
     public virtual void OnItemBtnClick(Vector2 position) => Owner?.OnCellTapped(this, position);
 
-    public void HiglighPlace() => HighlightObj?.node.SetActive(true);
+    public void HiglighPlace() => HiglighPlace(TargetKind.Card, null);
 
-    public void ClearHiglighPlace() => HighlightObj?.node.SetActive(false);
+    /// <summary>Shows the highlight in the look of what the selected card would do here.</summary>
+    public void HiglighPlace(TargetKind kind, string? ghostChip)
+    {
+        HighlightObj?.node.SetActive(true);
+        Feel?.MarkTarget(kind, ghostChip);
+    }
+
+    public void ClearHiglighPlace()
+    {
+        HighlightObj?.node.SetActive(false);
+        Feel?.MarkTarget(TargetKind.None, null);
+    }
 
     public bool IsHighlighted => HighlightObj != null && HighlightObj.node.activeSelf;
 

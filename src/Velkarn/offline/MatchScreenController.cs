@@ -22,6 +22,9 @@ public abstract class MatchScreenController : Behaviour
     public Text? ResultScreenBalanceText;
     public Text? ResultTitle;
 
+    /// <summary>The clock and turn texts with their warning, tick and end-of-match look.</summary>
+    public readonly TurnClockView TurnClock = new();
+
     /// <summary>True while the leave question is open.</summary>
     public bool isExitPanelOpen;
 
@@ -143,5 +146,11 @@ public abstract class MatchScreenController : Behaviour
         WatchAdsrtext = layout.WatchAdText;
         ResultScreenBalanceText = layout.BalanceText;
         ResultTitle = layout.ResultTitle;
+        TurnClock.ClockText = ClockText;
+        TurnClock.TurnText = Turntext;
+        TurnClock.NotificationParent = () => Table?.NotificationParent;
     }
+
+    /// <summary>A toast where the table's toasts go, clear of the hand.</summary>
+    protected void Toast(string text) => GeneralFX.instance?.ShowToast(text, 2f, Table?.NotificationParent);
 }

@@ -14,9 +14,8 @@ public static class OfflineBoardBuilder
     public static readonly Vector2 CellPitch = new(74, 76);
     public static readonly Vector2 CellSize = new(70, 72);
     public static readonly Vector2 HandCardSize = new(122, 170);
-    const float HandY = 958;
+    const float HandY = 970;
     const float HandSpacing = 112;
-    const float RaiseBy = 46;
 
     public static void BuildBoard(Node canvas, OfflineLayout layout)
     {
@@ -26,6 +25,15 @@ public static class OfflineBoardBuilder
         // The board grows from its centre at the start of the match.
         var board = UiKit.Box("Board", frame, Vector2.Zero, new Vector2(CellPitch.X * 10, CellPitch.Y * 10));
         layout.BoardParent = board;
+
+        // Over the board while it grows, on a pill of its own so the cards coming in do not muddle it.
+        var cue = UiKit.Stretch(UiKit.Create("LoadingCue", frame));
+        var pill = UiKit.Box("Pill", cue, Vector2.Zero, new Vector2(520, 96));
+        UiKit.Picture(pill, null, Palette.WithAlpha(Palette.WoodDark, 0.9f)).cornerRadius = 48;
+        var label = UiKit.Label("Text", cue, "Dealing the cards.", 44, Palette.GoldLight, Vector2.Zero, new Vector2(480, 80), bold: true, wrap: false);
+        var loading = cue.AddComponent<BoardLoadingCue>();
+        loading.Board = board;
+        loading.Label = label;
     }
 
     /// <summary>One cell view: card face, highlight, possible-win ring, chip, sequence frame and hint marker.</summary>
@@ -41,10 +49,15 @@ public static class OfflineBoardBuilder
         var card = UiKit.Stretch(UiKit.Create("Card", cellNode));
         UiKit.Picture(card, null).raycastTarget = false;
 
+        // The highlight: a wash (its own picture), the chip a placement would put here, and the target ring.
         var highlight = UiKit.Stretch(UiKit.Create("Highlight", cellNode));
-        var glow = UiKit.Picture(highlight, null, Palette.WithAlpha(Palette.GoldLight, 0.55f));
+        var glow = UiKit.Picture(highlight, null, new Color(1, 1, 1, 0));
         glow.cornerRadius = 8;
         glow.raycastTarget = false;
+        var ghost = UiKit.Picture(UiKit.Box("Ghost", highlight, Vector2.Zero, new Vector2(52, 52)), null, new Color(1, 1, 1, 0));
+        ghost.raycastTarget = false;
+        var targetRing = UiKit.Picture(UiKit.Stretch(UiKit.Create("Ring", highlight)), FeelArt.TargetRing, CellFeel.CardRing);
+        targetRing.raycastTarget = false;
         highlight.SetActive(false);
 
         var poss = UiKit.Box("PossWin", cellNode, Vector2.Zero, CellSize + new Vector2(4, 4));
@@ -69,6 +82,17 @@ public static class OfflineBoardBuilder
         UiKit.Label("Mark", hint, "HINT", 20, Palette.TextLight, new Vector2(0, -24), new Vector2(66, 24), bold: true, wrap: false);
         hint.SetActive(false);
 
+        var cross = UiKit.Box("Cross", cellNode, Vector2.Zero, new Vector2(46, 46));
+        UiKit.Picture(cross, FeelArt.RemoveCross, CellFeel.RemoveRing).raycastTarget = false;
+        cross.SetActive(false);
+
+        var feel = cellNode.AddComponent<CellFeel>();
+        feel.Button = button;
+        feel.Ring = targetRing;
+        feel.Wash = glow;
+        feel.Ghost = ghost;
+        feel.Cross = cross;
+
         var cell = cellNode.AddComponent<T>();
         cell.Itemobject = card;
         cell.ItemBtn = button;
@@ -79,6 +103,7 @@ public static class OfflineBoardBuilder
         cell.ChipImage = chipImage;
         cell.WinSequnceBox = frame;
         cell.CornorSprite = ArtKeys.Corner;
+        cell.Feel = feel;
         return cell;
     }
 
@@ -87,6 +112,8 @@ public static class OfflineBoardBuilder
         const int slots = 8;
         layout.HandSlots = new Node[slots];
         var hand = UiKit.Box("Hand", canvas, new Vector2(960, HandY), new Vector2(1000, 220), TopLeft);
+        var feel = hand.AddComponent<HandFeel>();
+        feel.Outlines = new Image?[slots];
         for (int i = 0; i < slots; i++)
         {
             var slot = UiKit.Box("Slot" + i, hand, Vector2.Zero, HandCardSize);
@@ -94,6 +121,11 @@ public static class OfflineBoardBuilder
             slot.AddComponent<Button>();
             var dead = UiKit.PushButton("DeadButton", slot, "DEAD\nswap", ArtKeys.ButtonRed, new Vector2(0, 50), new Vector2(104, 62), 22);
             dead.node.SetActive(false);
+            // After the dead-card button, which stays child 0.
+            var outline = UiKit.Picture(UiKit.Box("Outline", slot, Vector2.Zero, HandCardSize + new Vector2(14, 14)), FeelArt.CardOutline, HandFeel.SelectedOutline);
+            outline.raycastTarget = false;
+            outline.node.SetActive(false);
+            feel.Outlines[i] = outline;
             slot.SetActive(false);
             layout.HandSlots[i] = slot;
         }
@@ -103,22 +135,26 @@ public static class OfflineBoardBuilder
         pass.node.anchorMax = TopLeft;
         pass.node.SetActive(false);
         layout.PassButton = pass.node;
+        feel.Slots = layout.HandSlots;
     }
 
-    /// <summary>Fans the first count slots around the hand's centre and lifts the selected one.</summary>
+    /// <summary>Top edge of the hand in reference pixels, with room for a selected card standing up.</summary>
+    public static float HandTop => HandY - HandCardSize.Y / 2 * HandFeel.SelectedScale - HandFeel.SelectedRaise - HandFeel.HoverRaise / 3;
+
+    /// <summary>Fans the first count slots around the hand's centre; the hand's feel lifts the selected one.</summary>
     public static void ArrangeHand(Node[] slots, int count, int selected)
     {
         float mid = (count - 1) / 2f;
-        for (int i = 0; i < slots.Length; i++)
+        var positions = new Vector2[Math.Max(0, count)];
+        var rotations = new float[positions.Length];
+        for (int i = 0; i < positions.Length && i < slots.Length; i++)
         {
-            if (i >= count)
-                continue;
             float offset = i - mid;
-            float y = offset * offset * 2.5f + (i == selected ? -RaiseBy : 0);
-            slots[i].anchoredPosition = new Vector2(offset * HandSpacing, y);
-            slots[i].localRotation = offset * 3.5f;
-            slots[i].localScale = i == selected ? new Vector3(1.08f, 1.08f, 1) : Vector3.One;
+            positions[i] = new Vector2(offset * HandSpacing, offset * offset * 2.5f);
+            rotations[i] = offset * 3.5f;
         }
+        var feel = slots.Length > 0 ? slots[0].parent?.GetComponent<HandFeel>() : null;
+        feel?.SetRest(positions, rotations, selected);
     }
 
     /// <summary>A copy of a chip on the animation layer, over the original, for the blink and fly-off.</summary>

@@ -34,7 +34,7 @@ public static class OfflineLayoutBuilder
         layout.AnimationLayer = UiKit.Stretch(UiKit.Create("AnimationLayer", canvas));
         OfflineResultBuilder.Build(canvas, layout);
         BuildLoading(canvas, layout);
-        layout.NotificationParent = UiKit.Stretch(UiKit.Create("Notifications", canvas));
+        layout.NotificationParent = BuildNotifications(canvas);
         return layout;
     }
 
@@ -133,12 +133,27 @@ public static class OfflineLayoutBuilder
         var plate = UiKit.Box("Title", panel, new Vector2(0, -320), new Vector2(360, 80));
         UiKit.Picture(plate, ArtKeys.ButtonGold);
         UiKit.Label("Caption", plate, "ROOM INFO", 34, Palette.TextLight, new Vector2(0, -4), new Vector2(330, 64), bold: true, wrap: false);
-        layout.RoomInfoText = UiKit.Label("Text", panel, "", 32, Palette.TextDark, new Vector2(0, 20), new Vector2(470, 560), TextAlign.MiddleLeft);
+        layout.RoomInfoText = UiKit.Label("Text", panel, "", 30, Palette.TextDark, new Vector2(0, -40), new Vector2(470, 460), TextAlign.MiddleLeft);
+        var keys = UiKit.Box("Keys", panel, new Vector2(0, 250), new Vector2(480, 150));
+        UiKit.Picture(keys, null, Palette.WithAlpha(Palette.WoodDark, 0.12f)).cornerRadius = 14;
+        UiKit.Label("Caption", keys, "KEYBOARD", 22, Palette.TextDark, new Vector2(0, -56), new Vector2(440, 30), bold: true, wrap: false);
+        UiKit.Label("Text", keys, MatchKeyboard.Help, 20, Palette.TextDark, new Vector2(0, 14), new Vector2(450, 110), TextAlign.MiddleLeft);
         var close = UiKit.PushButton("CloseButton", panel, "X", ArtKeys.ButtonRed, new Vector2(225, -320), new Vector2(70, 70), 36);
         close.onClick.AddListener(() => panel.SetActive(false));
         panel.AddComponent<SlideIn>().FromOffset = new Vector2(700, 0);
         panel.SetActive(false);
         layout.RoomInfoPanel = panel;
+    }
+
+    /// <summary>
+    /// Toasts sit at the bottom of this area, which ends above the hand (a selected card standing up
+    /// included), so a toast never hides the cards the player is choosing from.
+    /// </summary>
+    static Node BuildNotifications(Node canvas)
+    {
+        var area = UiKit.Stretch(UiKit.Create("Notifications", canvas));
+        area.Stretch(bottom: ReferenceHeight - (OfflineBoardBuilder.HandTop - 12));
+        return area;
     }
 
     static void BuildLoading(Node canvas, OfflineLayout layout)

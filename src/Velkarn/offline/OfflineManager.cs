@@ -128,6 +128,7 @@ public class OfflineManager : MatchScreenController
         var table = OfflineTable.instance;
         if (clock.PlayerId != CurrentTurn)
         {
+            TurnClock.TurnEnded(IsLocalPlayer(CurrentTurn) && table is { CanPlaceChip: true }, isMatchDecided);
             table?.OnCardSelect(table.getSelectedCardName());
             bool mine = IsLocalPlayer(clock.PlayerId);
             if (mine && LocalPlayer.isVibrateEnabled)
@@ -152,10 +153,7 @@ public class OfflineManager : MatchScreenController
                 table.HighlightTurnBar(CurrentTurn);
             }
         }
-        if (ClockText != null)
-            ClockText.text = "=" + clock.ClockTime;
-        if (Turntext != null)
-            Turntext.text = IsLocalPlayer(clock.PlayerId) ? "Your Turn" : clock.PlayerName + "'s Turn";
+        TurnClock.Show(clock, IsLocalPlayer(clock.PlayerId), isMatchDecided);
     }
 
     /// <summary>Win and draw decision after every placement (and every pass).</summary>
@@ -172,6 +170,7 @@ public class OfflineManager : MatchScreenController
             return;
         isMatchDecided = true;
         Room.instance?.SetGameOver();
+        TurnClock.Decided(TurnClockView.ResultHeader(outcome.Kind, outcome.Winner, LocalTeam));
         if (outcome.Kind == MatchOutcomeKind.Win)
         {
             bool local = outcome.Winner == LocalTeam;
@@ -223,7 +222,7 @@ public class OfflineManager : MatchScreenController
         if (ads != null && ads.isRewardedAvailable())
             ads.ShowRewardedAd();
         else
-            GeneralFX.instance?.ShowToast("Sorry Ads not available.", 2f, null);
+            Toast("Sorry Ads not available.");
     }
 
     /// <summary>A rewarded ad finished on the result screen: the first one after a win pays the win bonus.</summary>
@@ -232,7 +231,7 @@ public class OfflineManager : MatchScreenController
         SetWatchAdText(25);
         long bonus = Wonteam != LocalTeam || Wonteam == CellState.Empty || adWatched ? 25 : WinAdBonus(LocalVariable.RoomReward);
         LocalPlayer.balance += bonus;
-        GeneralFX.instance?.ShowToast(bonus + " coins added", 2f, null);
+        Toast(bonus + " coins added");
         adWatched = true;
         ShowBalanceAndSave();
     }

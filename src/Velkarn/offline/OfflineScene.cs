@@ -43,6 +43,7 @@ public static class OfflineScene
         BindButtons(layout, table, manager, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OfflineSeats);
 
+        new Node("Keyboard", host).AddComponent<MatchKeyboard>();
         GameAdManager.Install();
         if (options.AutoPlay)
         {

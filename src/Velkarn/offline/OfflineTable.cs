@@ -204,14 +204,30 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     {
         SelectedCardName = cardName ?? "";
         var local = TableLocalTeam;
+        bool wild = PlayRules.IsWildCard(SelectedCardName) || PlayRules.Classify(SelectedCardName) == CardKind.TwoEyedJack;
+        string ghost = GetChip(local);
         foreach (var cell in Cells())
         {
             cell.ClearHiglighPlace();
-            if (PlayRules.ActionOn(SelectedCardName, cell.item, local) != PlayAction.None)
-                cell.HiglighPlace();
+            switch (PlayRules.ActionOn(SelectedCardName, cell.item, local))
+            {
+                case PlayAction.Place:
+                    cell.HiglighPlace(wild ? TargetKind.WildPlace : TargetKind.Card, ghost == "" ? null : ghost);
+                    break;
+                case PlayAction.Remove:
+                    cell.HiglighPlace(TargetKind.Remove, null);
+                    break;
+            }
         }
         RaiseSelectedSlot();
+        CardSelected?.Invoke();
     }
+
+    /// <summary>Raised after every selection, so the keyboard cursor can follow the new targets.</summary>
+    public event Action? CardSelected;
+
+    /// <summary>The cells the selected card can take now, row by row.</summary>
+    public IEnumerable<BoartItemscriptOffline> TargetCells() => Cells().Where(c => c.IsHighlighted);
 
     public void ShowLocalPlayerCards(List<string> cards)
     {

@@ -50,6 +50,9 @@ public static class MultiplayerScene
         online.Speaker.onClick.AddListener(manager.onSpeakerClick);
         online.ResultSpeaker.onClick.AddListener(manager.onSpeakerClick);
 
+        var keys = new Node("Keyboard", host).AddComponent<MatchKeyboard>();
+        keys.Table = () => MultiplayeScenetable.instance;
+        keys.ResultShown = () => MultiplayerSceneManager.instance?.isResultShown ?? false;
         GameAdManager.Install();
         if (AutoPlay || OfflineLaunchOptions.Current.AutoPlay)
         {

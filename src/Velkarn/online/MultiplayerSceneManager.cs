@@ -161,6 +161,7 @@ public class MultiplayerSceneManager : MatchScreenController
         bool mine = clock.PlayerId == LocalPlayer.serverID;
         if (clock.PlayerId != CurrentTurn)
         {
+            TurnClock.TurnEnded(CurrentTurn == LocalPlayer.serverID && MultiplayeScenetable.instance is { CanPlaceChip: true }, isMatchDecided);
             CurrentTurn = clock.PlayerId;
             deckCount = clock.deckCount;
             TeamInfoPanel.instance?.updateChance(CurrentTurn);
@@ -188,10 +189,8 @@ public class MultiplayerSceneManager : MatchScreenController
                 table.highlightTeam(teamCount, playing, local);
             }
         }
-        if (ClockText != null)
-            ClockText.text = "=" + clock.ClockTime;
-        if (Turntext != null)
-            Turntext.text = mine ? "Your Turn" : clock.PlayerName + "'s Turn";
+        // The texts follow every clock record, behind the result panel too; only the warning waits on the result.
+        TurnClock.Show(clock, mine, isMatchDecided);
     }
 
     public void OnBoardUpdate(string rawJson)
@@ -307,6 +306,7 @@ public class MultiplayerSceneManager : MatchScreenController
             return;
         isMatchDecided = true;
         ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
+        TurnClock.Decided(TurnClockView.ResultHeader(outcome.Kind, outcome.Winner, LocalTeam));
         if (outcome.Kind == MatchOutcomeKind.Win)
         {
             bool local = outcome.Winner == LocalTeam;
@@ -337,6 +337,7 @@ public class MultiplayerSceneManager : MatchScreenController
             return;
         isMatchDecided = true;
         ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
+        TurnClock.Decided(TurnClockView.ResultHeader(MatchOutcomeKind.Draw, CellState.Empty, LocalTeam));
         AnnounceDraw();
     }
 
@@ -412,7 +413,7 @@ public class MultiplayerSceneManager : MatchScreenController
         if (ads != null && ads.isRewardedAvailable())
             ads.ShowRewardedAd();
         else
-            GeneralFX.instance?.ShowToast("Sorry Ads not available.", 2f, null);
+            Toast("Sorry Ads not available.");
     }
 
     public void OnAdsComplete()
@@ -420,7 +421,7 @@ public class MultiplayerSceneManager : MatchScreenController
         SetWatchAdText(25);
         long bonus = Wonteam == CellState.Empty || Wonteam != LocalTeam || adWatched ? 25 : OfflineManager.WinAdBonus(LocalVariable.RoomReward);
         LocalPlayer.balance += bonus;
-        GeneralFX.instance?.ShowToast(bonus + " coins added", 2f, null);
+        Toast(bonus + " coins added");
         adWatched = true;
         ShowBalanceAndSave();
     }
@@ -437,6 +438,7 @@ public class MultiplayerSceneManager : MatchScreenController
             ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
             isMatchDecided = true;
             var team = LocalTeam;
+            TurnClock.Decided(TurnClockView.ResultHeader(MatchOutcomeKind.Win, team, team));
             int count = TeamSequenceCount.GetValueOrDefault(team);
             Debug.Log(team + " won the game with sequence count = " + count);
             GeneralFX.instance?.PlayClip("Winning_sound");
@@ -447,6 +449,7 @@ public class MultiplayerSceneManager : MatchScreenController
         if (LocalVariable.isPlayWithFriends)
         {
             isMatchDecided = true;
+            TurnClock.Decided("Match over");
             GeneralFX.instance?.ShowDialog("A player has left the game!!!\nPrivate Room will be closed.",
                 () => ShowResulpanel(false, CellState.Empty), null, false);
         }
