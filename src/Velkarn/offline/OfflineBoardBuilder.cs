@@ -14,7 +14,8 @@ public static class OfflineBoardBuilder
     public static readonly Vector2 CellPitch = new(74, 76);
     public static readonly Vector2 CellSize = new(70, 72);
     public static readonly Vector2 HandCardSize = new(122, 170);
-    const float HandY = 970;
+    // Low enough that a raised card hides little of the board, high enough that the fan's outer cards stay on screen.
+    const float HandY = 958;
     const float HandSpacing = 112;
 
     public static void BuildBoard(Node canvas, OfflineLayout layout)
