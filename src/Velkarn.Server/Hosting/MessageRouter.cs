@@ -25,7 +25,7 @@ public sealed class MessageRouter : IConnectionHandler
 
     private IServerLog Log => context.Log;
 
-    public void OnFrame(ClientConnection connection, in ClientFrame frame)
+    public void OnFrame(ClientConnection connection, in InboundFrame frame)
     {
         if (frame.ClientId != connection.ClientId && frame.ClientId != 0)
         {
@@ -40,10 +40,14 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        ServerBase header;
+        // Parsed once, straight from the received bytes: the type and the record both come from this document.
+        JsonDocument document;
+        string type;
+        string? connectionId;
         try
         {
-            header = RecordJson.FromJson<ServerBase>(frame.Text);
+            document = RecordJson.ParseObject(frame.Text);
+            (type, connectionId) = Header(document.RootElement);
         }
         catch (JsonException e)
         {
@@ -52,14 +56,57 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        try
+        using (document)
         {
-            Dispatch(connection, header, frame.Text);
+            try
+            {
+                Dispatch(connection, type, connectionId, document.RootElement);
+            }
+            catch (JsonException e)
+            {
+                connection.WarnOnce(Log, "unreadable " + type, $"connection {connection} sent an unreadable {type}: {e.Message}");
+            }
         }
-        catch (JsonException e)
+    }
+
+    /// <summary>
+    /// The two base members every message may carry, read as the record reader reads them: the last
+    /// occurrence wins, null is absent, any other non-text value makes the message unreadable.
+    /// </summary>
+    private static (string Type, string? ConnectionId) Header(JsonElement root)
+    {
+        string? type = null;
+        string? connectionId = null;
+        foreach (JsonProperty member in root.EnumerateObject())
         {
-            connection.WarnOnce(Log, "unreadable " + header.type, $"connection {connection} sent an unreadable {header.type}: {e.Message}");
+            bool isType = member.NameEquals("type"u8);
+            if (!isType && !member.NameEquals("ConnectionId"u8))
+            {
+                continue;
+            }
+
+            JsonElement value = member.Value;
+            if (value.ValueKind == JsonValueKind.Null)
+            {
+                continue;
+            }
+
+            if (value.ValueKind != JsonValueKind.String)
+            {
+                throw new JsonException($"Member '{member.Name}' of ServerBase: expected a string, got {value.ValueKind}.");
+            }
+
+            if (isType)
+            {
+                type = value.GetString();
+            }
+            else
+            {
+                connectionId = value.GetString();
+            }
         }
+
+        return (type ?? string.Empty, connectionId);
     }
 
     public void OnClosed(ClientConnection connection)
@@ -81,20 +128,23 @@ public sealed class MessageRouter : IConnectionHandler
         }
     }
 
-    private void Dispatch(ClientConnection connection, ServerBase header, string json)
+    private void Dispatch(ClientConnection connection, string type, string? connectionId, JsonElement json)
     {
-        string type = header.type ?? string.Empty;
         switch (type)
         {
             case MessageTypes.ADD_SERVER_ID:
-                Announce(connection, RecordJson.FromJson<AddServerId>(json));
+                Announce(connection, RecordJson.FromElement<AddServerId>(json));
                 return;
             case MessageTypes.server_check:
-                connection.Send(ServerFrames.Record(new ServerBase
+                using (PooledFrame reply = ServerFrames.Encode(new ServerBase
+                       {
+                           type = MessageTypes.server_check,
+                           ConnectionId = connection.ServerId ?? string.Empty,
+                       }))
                 {
-                    type = MessageTypes.server_check,
-                    ConnectionId = connection.ServerId ?? string.Empty,
-                }));
+                    connection.Send(reply.Span);
+                }
+
                 return;
         }
 
@@ -107,26 +157,26 @@ public sealed class MessageRouter : IConnectionHandler
         switch (type)
         {
             case MessageTypes.find_room:
-                FindRoom(connection, sender, RecordJson.FromJson<TableInfoRecieve>(json));
+                FindRoom(connection, sender, RecordJson.FromElement<TableInfoRecieve>(json));
                 return;
             case MessageTypes.check_room:
-                CheckRoom(connection, sender, RecordJson.FromJson<AssignServerId>(json));
+                CheckRoom(connection, sender, RecordJson.FromElement<AssignServerId>(json));
                 return;
             case MessageTypes.create_room:
-                CreateRoom(connection, sender, RecordJson.FromJson<CreatePrivateRoom>(json));
+                CreateRoom(connection, sender, RecordJson.FromElement<CreatePrivateRoom>(json));
                 return;
             case MessageTypes.join_room:
-                JoinRoom(connection, sender, RecordJson.FromJson<JoinPrivateRoom>(json));
+                JoinRoom(connection, sender, RecordJson.FromElement<JoinPrivateRoom>(json));
                 return;
             case MessageTypes.check_inbox:
-                if (Speaks(connection, sender, header.ConnectionId, type))
+                if (Speaks(connection, sender, connectionId, type))
                 {
                     SendInbox(connection, sender);
                 }
 
                 return;
             case MessageTypes.delete_request:
-                DeleteInboxEntry(connection, sender, RecordJson.FromJson<DeleteRequest>(json));
+                DeleteInboxEntry(connection, sender, RecordJson.FromElement<DeleteRequest>(json));
                 return;
         }
 
@@ -319,19 +369,19 @@ public sealed class MessageRouter : IConnectionHandler
         room.Run(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
     }
 
-    private void ToRoom(ClientConnection connection, string sender, string literal, string code, string json)
+    private void ToRoom(ClientConnection connection, string sender, string literal, string code, JsonElement json)
     {
         (ServerBase record, string? named) = literal switch
         {
-            MessageTypes.table_info => Named(RecordJson.FromJson<TableInfo>(json), r => r.playerId),
-            MessageTypes.board_update => Named(RecordJson.FromJson<ServerBase>(json), r => r.ConnectionId),
-            MessageTypes.place_chip => Named(RecordJson.FromJson<MadePlay>(json), r => r.playerId),
-            MessageTypes.remove_chip => Named(RecordJson.FromJson<ChipRemove>(json), r => r.playerId),
-            MessageTypes.card_replace => Named(RecordJson.FromJson<DeadCardReplace>(json), r => r.ConnectionId),
-            MessageTypes.player_left => Named(RecordJson.FromJson<PlayerLeft>(json), r => r.playerId),
-            MessageTypes.update_players => Named(RecordJson.FromJson<PrivateRoomPlayers>(json), r => r.ConnectionId),
-            MessageTypes.start_room => Named(RecordJson.FromJson<PrivateroomStart>(json), _ => null),
-            _ => Named(RecordJson.FromJson<ServerBase>(json), _ => null),
+            MessageTypes.table_info => Named(RecordJson.FromElement<TableInfo>(json), r => r.playerId),
+            MessageTypes.board_update => Named(RecordJson.FromElement<ServerBase>(json), r => r.ConnectionId),
+            MessageTypes.place_chip => Named(RecordJson.FromElement<MadePlay>(json), r => r.playerId),
+            MessageTypes.remove_chip => Named(RecordJson.FromElement<ChipRemove>(json), r => r.playerId),
+            MessageTypes.card_replace => Named(RecordJson.FromElement<DeadCardReplace>(json), r => r.ConnectionId),
+            MessageTypes.player_left => Named(RecordJson.FromElement<PlayerLeft>(json), r => r.playerId),
+            MessageTypes.update_players => Named(RecordJson.FromElement<PrivateRoomPlayers>(json), r => r.ConnectionId),
+            MessageTypes.start_room => Named(RecordJson.FromElement<PrivateroomStart>(json), _ => null),
+            _ => Named(RecordJson.FromElement<ServerBase>(json), _ => null),
         };
 
         if (!Speaks(connection, sender, named, literal + code))

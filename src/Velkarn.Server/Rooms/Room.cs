@@ -280,17 +280,36 @@ public sealed partial class Room
 
     // ---- sending ----
 
-    private void Send(string playerId, object record) => context.Sessions.Send(playerId, ServerFrames.Record(record));
+    private void Send(string playerId, object record)
+    {
+        using PooledFrame frame = ServerFrames.Encode(record);
+        context.Sessions.Send(playerId, frame.Span);
+    }
 
     /// <summary>Encodes once and queues the same bytes for every human still in the room.</summary>
     private void Broadcast(object record, string? except = null)
     {
-        byte[] frame = ServerFrames.Record(record);
-        foreach (string id in HumanIds())
+        using PooledFrame frame = ServerFrames.Encode(record);
+        if (phase == RoomPhase.Lobby)
         {
-            if (id != except)
+            foreach (PlayerData member in members)
             {
-                context.Sessions.Send(id, frame);
+                if (member.playerServerId != except)
+                {
+                    context.Sessions.Send(member.playerServerId, frame.Span);
+                }
+            }
+
+            return;
+        }
+
+        // Indexed rather than through HumanIds: this runs for every clock and relay.
+        for (int i = 0; i < seats.Count; i++)
+        {
+            SeatState seat = seats[i];
+            if (!seat.IsBot && !seat.Left && seat.Id != except)
+            {
+                context.Sessions.Send(seat.Id, frame.Span);
             }
         }
     }
