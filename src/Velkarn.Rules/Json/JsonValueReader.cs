@@ -16,7 +16,7 @@ internal static class JsonValueReader
         var shape = RecordShape.For(type);
         foreach (var prop in obj.EnumerateObject())
         {
-            var member = shape.Find(prop.Name);
+            var member = shape.Find(prop);
             if (member is null || !member.CanWrite) continue;
             if (prop.Value.ValueKind == JsonValueKind.Null) continue;
             object? value;

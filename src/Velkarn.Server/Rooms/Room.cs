@@ -335,7 +335,19 @@ public sealed partial class Room
         }
     }
 
-    private int SeatOf(string playerId) => seats.FindIndex(s => !s.IsBot && s.Id == playerId);
+    private int SeatOf(string playerId)
+    {
+        // A loop, not FindIndex: the lambda would capture and allocate on every play.
+        for (int i = 0; i < seats.Count; i++)
+        {
+            if (!seats[i].IsBot && seats[i].Id == playerId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     private bool IsMember(string playerId) => members.Exists(m => m.playerServerId == playerId);
 
