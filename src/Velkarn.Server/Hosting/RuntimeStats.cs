@@ -4,7 +4,7 @@ namespace Velkarn.Server.Hosting;
 
 /// <summary>
 /// One line of the process's collector and thread-pool figures since start, for load runs:
-/// "runtime gc-pause-ms=... gc0=... gc1=... gc2=... heap-mib=... alloc-mib=... alloc-bytes=... pool-threads=... pool-pending=... pool-done=...".
+/// "runtime gc=server|workstation gc-pause-ms=... gc0=... gc1=... gc2=... heap-mib=... alloc-mib=... alloc-bytes=... pool-threads=... pool-pending=... pool-done=...".
 /// </summary>
 public static class RuntimeStats
 {
@@ -12,7 +12,7 @@ public static class RuntimeStats
     {
         GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.Any);
         return string.Create(CultureInfo.InvariantCulture,
-            $"runtime gc-pause-ms={GC.GetTotalPauseDuration().TotalMilliseconds:0.0} gc0={GC.CollectionCount(0)} " +
+            $"runtime gc={(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} gc-pause-ms={GC.GetTotalPauseDuration().TotalMilliseconds:0.0} gc0={GC.CollectionCount(0)} " +
             $"gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)} last-pause-ms={LastPause(info):0.0} " +
             $"heap-mib={GC.GetTotalMemory(false) / 1048576.0:0.0} alloc-mib={GC.GetTotalAllocatedBytes() / 1048576.0:0.0} " +
             $"alloc-bytes={GC.GetTotalAllocatedBytes(precise: false)} " +

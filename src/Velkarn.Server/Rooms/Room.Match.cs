@@ -63,7 +63,7 @@ public sealed partial class Room
             StartToken = Code,
             roomId = Code,
             playerId = sender,
-            BoardData = match.Layout,
+            BoardData = new List<string>(match.Layout),
         });
 
         seats[index].HasTable = true;
@@ -81,10 +81,13 @@ public sealed partial class Room
             return;
         }
 
-        var board = new List<string>(100);
-        foreach (BoardItem cell in match.Board)
+        var board = new List<string>(BoardCells.Count);
+        for (int row = 0; row < BoardLayout.Size; row++)
         {
-            board.Add(RecordJson.ToJson(cell));
+            for (int column = 0; column < BoardLayout.Size; column++)
+            {
+                board.Add(RecordJson.ToJson(match.Cells.Record(row, column)));
+            }
         }
 
         Dictionary<CellState, int> counts = match.Core.TeamSequenceCount;
@@ -373,7 +376,7 @@ public sealed partial class Room
         }
 
         bots ??= new BotMoveChooser();
-        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Board, match.DeckCount);
+        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Cells, match.DeckCount);
         BotPlay bot = BotPlay.From(decision, seat.Id);
         if (bot.Exchange is { } exchange)
         {
