@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using QuillonFamilyGames;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
@@ -20,12 +19,15 @@ public sealed partial class Room
     private const int MaxMissedTurns = 3;
 
     private readonly ServerContext context;
-    private readonly Channel<RoomCommand> commands =
-        Channel.CreateUnbounded<RoomCommand>();
+    // A plain queue under a lock rather than a channel: nobody awaits it, and a channel's segments
+    // and reader objects cost about a kilobyte in each of thousands of rooms.
+    private readonly Queue<RoomCommand> commands = new();
+    private bool accepting = true;
     private readonly ITimer timer;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
     private readonly List<SeatState> seats = new();
+    private readonly Clock clock = new();
     private BotMoveChooser? bots;
     private Match? match;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -79,7 +81,7 @@ public sealed partial class Room
     /// <summary>Queues work to run on the thread pool (safe while holding a lock).</summary>
     public void Post(RoomCommand command)
     {
-        if (commands.Writer.TryWrite(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             ThreadPool.UnsafeQueueUserWorkItem(static room => room.Drain(), this, preferLocal: false);
         }
@@ -88,7 +90,7 @@ public sealed partial class Room
     /// <summary>Queues work and, when the room is idle, does it on the calling thread.</summary>
     public void Run(RoomCommand command)
     {
-        if (commands.Writer.TryWrite(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             Drain();
         }
@@ -98,7 +100,7 @@ public sealed partial class Room
     {
         while (true)
         {
-            while (phase != RoomPhase.Closed && commands.Reader.TryRead(out RoomCommand? command))
+            while (phase != RoomPhase.Closed && TryNext(out RoomCommand? command))
             {
                 try
                 {
@@ -121,10 +123,49 @@ public sealed partial class Room
             Reschedule();
             Volatile.Write(ref draining, 0);
             // Work posted after the last read but before the flag cleared would otherwise wait forever.
-            if (commands.Reader.Count == 0 || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
+            if (IsQueueEmpty() || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
             {
                 return;
             }
+        }
+    }
+
+    private bool TryQueue(RoomCommand command)
+    {
+        lock (commands)
+        {
+            if (!accepting)
+            {
+                return false;
+            }
+
+            commands.Enqueue(command);
+            return true;
+        }
+    }
+
+    private bool TryNext([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RoomCommand? command)
+    {
+        lock (commands)
+        {
+            return commands.TryDequeue(out command);
+        }
+    }
+
+    private bool IsQueueEmpty()
+    {
+        lock (commands)
+        {
+            return commands.Count == 0;
+        }
+    }
+
+    /// <summary>Later work is refused; what is queued stays until the drain that closed the room ends.</summary>
+    private void StopQueue()
+    {
+        lock (commands)
+        {
+            accepting = false;
         }
     }
 
