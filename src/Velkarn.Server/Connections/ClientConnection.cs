@@ -11,8 +11,8 @@ namespace Velkarn.Server.Connections;
 /// <summary>
 /// One client socket: a receive loop that cuts frames from a pipe and hands them on, and a bounded
 /// send buffer that is written by whichever thread queues into an idle connection (so a relay
-/// costs no extra thread hop while the socket keeps up); frames queued meanwhile go out together. A peer that misbehaves (bad frame, flood,
-/// too slow to read) only ever closes its own connection. <see cref="Close"/> is idempotent and
+/// costs no extra thread hop while the socket keeps up); frames queued meanwhile go out together.
+/// A peer that misbehaves (bad frame, flood, too slow to read) only ever closes its own connection. <see cref="Close"/> is idempotent and
 /// safe from any thread.
 /// </summary>
 public sealed class ClientConnection

@@ -41,16 +41,16 @@ public sealed class MessageRouter : IConnectionHandler
         }
 
         // Parsed once, straight from the received bytes: the type and the record both come from this document.
-        JsonDocument document;
+        JsonDocument? document = null;
         string type;
-        string? connectionId;
         try
         {
             document = RecordJson.ParseObject(frame.Text);
-            (type, connectionId) = Header(document.RootElement);
+            type = TypeOf(document.RootElement);
         }
         catch (JsonException e)
         {
+            document?.Dispose();
             Log.Warn($"connection {connection} sent text that is not a JSON message: {e.Message}");
             connection.Close("garbage");
             return;
@@ -60,7 +60,7 @@ public sealed class MessageRouter : IConnectionHandler
         {
             try
             {
-                Dispatch(connection, type, connectionId, document.RootElement);
+                Dispatch(connection, type, document.RootElement);
             }
             catch (JsonException e)
             {
@@ -70,13 +70,12 @@ public sealed class MessageRouter : IConnectionHandler
     }
 
     /// <summary>
-    /// The two base members every message may carry, read as the record reader reads them: the last
-    /// occurrence wins, null is absent, any other non-text value makes the message unreadable.
+    /// The message type, read as the record reader reads the base members: the last occurrence wins,
+    /// null is absent, and a base member that is neither text nor null makes the message unreadable.
     /// </summary>
-    private static (string Type, string? ConnectionId) Header(JsonElement root)
+    private static string TypeOf(JsonElement root)
     {
         string? type = null;
-        string? connectionId = null;
         foreach (JsonProperty member in root.EnumerateObject())
         {
             bool isType = member.NameEquals("type"u8);
@@ -86,27 +85,18 @@ public sealed class MessageRouter : IConnectionHandler
             }
 
             JsonElement value = member.Value;
-            if (value.ValueKind == JsonValueKind.Null)
-            {
-                continue;
-            }
-
-            if (value.ValueKind != JsonValueKind.String)
+            if (value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
             {
                 throw new JsonException($"Member '{member.Name}' of ServerBase: expected a string, got {value.ValueKind}.");
             }
 
-            if (isType)
+            if (isType && value.ValueKind == JsonValueKind.String)
             {
                 type = value.GetString();
             }
-            else
-            {
-                connectionId = value.GetString();
-            }
         }
 
-        return (type ?? string.Empty, connectionId);
+        return type ?? string.Empty;
     }
 
     public void OnClosed(ClientConnection connection)
@@ -128,7 +118,7 @@ public sealed class MessageRouter : IConnectionHandler
         }
     }
 
-    private void Dispatch(ClientConnection connection, string type, string? connectionId, JsonElement json)
+    private void Dispatch(ClientConnection connection, string type, JsonElement json)
     {
         switch (type)
         {
@@ -169,7 +159,7 @@ public sealed class MessageRouter : IConnectionHandler
                 JoinRoom(connection, sender, RecordJson.FromElement<JoinPrivateRoom>(json));
                 return;
             case MessageTypes.check_inbox:
-                if (Speaks(connection, sender, connectionId, type))
+                if (Speaks(connection, sender, RecordJson.FromElement<ServerBase>(json).ConnectionId, type))
                 {
                     SendInbox(connection, sender);
                 }
