@@ -10,7 +10,8 @@ internal static class JsonValueReader
 {
     private const int MaxDepth = 64;
 
-    public static void FillObject(JsonElement obj, object target, Type type, int depth)
+    /// <param name="known">A text the caller already holds: a text member of exactly that value takes it instead of a copy.</param>
+    public static void FillObject(JsonElement obj, object target, Type type, int depth, string? known = null)
     {
         if (depth > MaxDepth) throw new JsonException("JSON nesting is too deep.");
         var shape = RecordShape.For(type);
@@ -22,7 +23,10 @@ internal static class JsonValueReader
             object? value;
             try
             {
-                value = Read(prop.Value, member.Info, depth + 1);
+                value = known is not null && member.Info.Kind == MemberKind.String && prop.Value.ValueKind == JsonValueKind.String
+                        && prop.Value.ValueEquals(known)
+                    ? known
+                    : Read(prop.Value, member.Info, depth + 1);
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
             {

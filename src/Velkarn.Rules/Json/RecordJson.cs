@@ -75,6 +75,18 @@ public static class RecordJson
         return target;
     }
 
+    /// <summary>
+    /// <see cref="FromElement{T}(JsonElement)"/> for a caller that has already read one text of the
+    /// object (a message's type, say): a top-level text member of exactly that value takes
+    /// <paramref name="known"/> itself rather than a new copy.
+    /// </summary>
+    public static T FromElement<T>(JsonElement obj, string known) where T : new()
+    {
+        var target = new T();
+        JsonValueReader.FillObject(obj, target, typeof(T), 0, known);
+        return target;
+    }
+
     /// <summary>A new record filled from JSON text; members absent from the text keep their defaults.</summary>
     /// <exception cref="JsonException">The text is not JSON, or a value does not fit its member.</exception>
     public static T FromJson<T>(string json) where T : new()

@@ -25,6 +25,8 @@ public class MatchEngine
         WildCards = new WildCardAllowance(seats.Count);
     }
 
+    private readonly List<IEnumerable<string>> handsInPlay = new();
+
     /// <summary>Wild cards each seat has played this turn and this match.</summary>
     public WildCardAllowance WildCards { get; }
 
@@ -192,17 +194,19 @@ public class MatchEngine
             ? MatchOutcome.Drawn
             : new MatchOutcome(MatchOutcomeKind.Win, winner, Core.TeamSequenceCount.GetValueOrDefault(winner));
 
-    private void Decide() => Outcome = Core.DecideOutcome(KnownDeckCount, HandsInPlay());
-
-    private IEnumerable<IEnumerable<string>> HandsInPlay()
+    private void Decide()
     {
+        // One list refilled per play rather than an iterator per play: a server decides thousands a second.
+        handsInPlay.Clear();
         for (int i = 0; i < Seats.Count; i++)
         {
             if (SeatInPlay(i))
             {
-                yield return Seats[i].playerCards;
+                handsInPlay.Add(Seats[i].playerCards);
             }
         }
+
+        Outcome = Core.DecideOutcome(KnownDeckCount, handsInPlay);
     }
 
     private static bool TryCell(Vector2 pos, out int row, out int column)

@@ -170,9 +170,9 @@ public sealed class MessageRouter : IConnectionHandler
                 return;
         }
 
-        if (MessageTypes.TrySplitRoomScoped(type, out string literal, out string code))
+        if (MessageTypes.RoomScopedLiteral(type) is { } literal)
         {
-            ToRoom(connection, sender, literal, code, json);
+            ToRoom(connection, sender, type, literal, json);
             return;
         }
 
@@ -359,27 +359,29 @@ public sealed class MessageRouter : IConnectionHandler
         room.Run(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
     }
 
-    private void ToRoom(ClientConnection connection, string sender, string literal, string code, JsonElement json)
+    /// <summary>A room-scoped message: <paramref name="type"/> is <paramref name="literal"/> followed by the room code.</summary>
+    private void ToRoom(ClientConnection connection, string sender, string type, string literal, JsonElement json)
     {
+        // The record's own type is the text already read, not a second copy.
         (ServerBase record, string? named) = literal switch
         {
-            MessageTypes.table_info => Named(RecordJson.FromElement<TableInfo>(json), r => r.playerId),
-            MessageTypes.board_update => Named(RecordJson.FromElement<ServerBase>(json), r => r.ConnectionId),
-            MessageTypes.place_chip => Named(RecordJson.FromElement<MadePlay>(json), r => r.playerId),
-            MessageTypes.remove_chip => Named(RecordJson.FromElement<ChipRemove>(json), r => r.playerId),
-            MessageTypes.card_replace => Named(RecordJson.FromElement<DeadCardReplace>(json), r => r.ConnectionId),
-            MessageTypes.player_left => Named(RecordJson.FromElement<PlayerLeft>(json), r => r.playerId),
-            MessageTypes.update_players => Named(RecordJson.FromElement<PrivateRoomPlayers>(json), r => r.ConnectionId),
-            MessageTypes.start_room => Named(RecordJson.FromElement<PrivateroomStart>(json), _ => null),
-            _ => Named(RecordJson.FromElement<ServerBase>(json), _ => null),
+            MessageTypes.table_info => Named(RecordJson.FromElement<TableInfo>(json, type), r => r.playerId),
+            MessageTypes.board_update => Named(RecordJson.FromElement<ServerBase>(json, type), r => r.ConnectionId),
+            MessageTypes.place_chip => Named(RecordJson.FromElement<MadePlay>(json, type), r => r.playerId),
+            MessageTypes.remove_chip => Named(RecordJson.FromElement<ChipRemove>(json, type), r => r.playerId),
+            MessageTypes.card_replace => Named(RecordJson.FromElement<DeadCardReplace>(json, type), r => r.ConnectionId),
+            MessageTypes.player_left => Named(RecordJson.FromElement<PlayerLeft>(json, type), r => r.playerId),
+            MessageTypes.update_players => Named(RecordJson.FromElement<PrivateRoomPlayers>(json, type), r => r.ConnectionId),
+            MessageTypes.start_room => Named(RecordJson.FromElement<PrivateroomStart>(json, type), _ => null),
+            _ => Named(RecordJson.FromElement<ServerBase>(json, type), _ => null),
         };
 
-        if (!Speaks(connection, sender, named, literal + code))
+        if (!Speaks(connection, sender, named, type))
         {
             return;
         }
 
-        if (!context.Rooms.TryGet(code, out Room? room))
+        if (!context.Rooms.TryGet(type.AsSpan(literal.Length), out Room? room))
         {
             if (literal == MessageTypes.player_left)
             {
@@ -388,7 +390,7 @@ public sealed class MessageRouter : IConnectionHandler
             }
             else
             {
-                connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{code}'");
+                connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{type[literal.Length..]}'");
             }
 
             return;

@@ -81,9 +81,14 @@ public class RecordJsonTests
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), RecordJson.ToUtf8(record).ToArray());
 
         using var document = RecordJson.ParseObject(System.Text.Encoding.UTF8.GetBytes(expected));
-        var fromElement = typeof(RecordJson).GetMethod(nameof(RecordJson.FromElement))!.MakeGenericMethod(record.GetType());
-        var copy = fromElement.Invoke(null, [document.RootElement])!;
-        Assert.True(expected == RecordJson.ToJson(copy), name + " read from the document differs");
+        foreach (object?[] arguments in new[] { new object?[] { document.RootElement }, [document.RootElement, "p1"] })
+        {
+            var fromElement = typeof(RecordJson).GetMethods()
+                .Single(m => m.Name == nameof(RecordJson.FromElement) && m.GetParameters().Length == arguments.Length)
+                .MakeGenericMethod(record.GetType());
+            var copy = fromElement.Invoke(null, arguments)!;
+            Assert.True(expected == RecordJson.ToJson(copy), name + " read from the document differs");
+        }
     }
 
     [Theory]
@@ -97,6 +102,18 @@ public class RecordJsonTests
 
         Assert.Equal((type, clockTime), (fromText.type, fromText.ClockTime));
         Assert.Equal((type, clockTime), (fromDocument.type, fromDocument.ClockTime));
+    }
+
+    [Fact]
+    public void A_text_the_reader_already_holds_is_taken_as_it_is_and_only_where_it_matches()
+    {
+        string type = string.Concat("place_chip", "1234");
+        using var document = RecordJson.ParseObject("""{"type":"place_chip1234","Cardname":"place_chip123","playerId":"p1"}"""u8.ToArray());
+
+        var play = RecordJson.FromElement<MadePlay>(document.RootElement, type);
+
+        Assert.Same(type, play.type);
+        Assert.Equal(("place_chip123", "p1"), (play.Cardname, play.playerId));
     }
 
     [Theory]
