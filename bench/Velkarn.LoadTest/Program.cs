@@ -141,6 +141,10 @@ Console.WriteLine($"server CPU {cpu.TotalSeconds / seconds:0.00} cores ({cpu.Tot
 Console.WriteLine($"load generator CPU {ownCpu.TotalSeconds / seconds:0.00} cores, GC paused {ownPause.TotalMilliseconds / seconds:0.0} ms/s");
 Console.WriteLine($"server GC paused {PauseMs(serverRuntime) - PauseMs(serverRuntimeBefore):0} ms in the window " +
                   $"({(PauseMs(serverRuntime) - PauseMs(serverRuntimeBefore)) / seconds:0.0} ms/s); {serverRuntime}");
+double allocatedPerMessage = messages > 0
+    ? (Field(serverRuntime, "alloc-bytes=") - Field(serverRuntimeBefore, "alloc-bytes=")) / messages
+    : double.NaN;
+Console.WriteLine($"server allocated {allocatedPerMessage:0} bytes per delivered message in the window");
 Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
 Console.WriteLine($"server memory: {idleResident / 1048576.0:0.0} MiB idle, {resident / 1048576.0:0.0} MiB loaded, " +
                   $"{perConnection / 1024:0.0} KiB per connection");
@@ -153,15 +157,16 @@ foreach (string warning in server.FirstWarnings)
 
 var checks = new List<(string, bool)>
 {
-    ("relay p99 < 10 ms", relayP99 < 10_000),
-    ("memory per connection < 32 KiB", perConnection < 32 * 1024),
+    ("relay p99 <= 5 ms", relayP99 <= 5_000),
+    ("memory per connection <= 16 KiB", perConnection <= 16 * 1024),
+    ("server allocation <= 200 bytes per delivered message", allocatedPerMessage <= 200),
     ("no message dropped or out of order", Interlocked.Read(ref stats.OutOfOrder) == 0 && Interlocked.Read(ref stats.Missing) == 0
         && Interlocked.Read(ref stats.Unexpected) == 0 && Interlocked.Read(ref stats.ClockAnomalies) == 0),
     ("no connection lost", Interlocked.Read(ref stats.Disconnects) == 0 && Interlocked.Read(ref stats.Errors) == 0),
 };
 if (!double.IsNaN(echoP99))
 {
-    checks.Add(($"relay p99 <= 5 x echo p99 ({relayP99 / echoP99:0.0} x)", relayP99 <= 5 * echoP99));
+    checks.Add(($"relay p99 <= 3 x echo p99 ({relayP99 / echoP99:0.0} x)", relayP99 <= 3 * echoP99));
 }
 
 foreach ((string name, bool ok) in checks)
@@ -174,16 +179,17 @@ await Task.WhenAny(Task.WhenAll(running), Task.Delay(5000));
 File.Delete(inbox);
 return checks.All(c => c.Item2) ? 0 : 1;
 
-// The gc-pause-ms field of a runtime line; 0 when there is none.
-static double PauseMs(string runtime)
+static double PauseMs(string runtime) => Field(runtime, "gc-pause-ms=");
+
+// One numeric field of a runtime line; 0 when there is none.
+static double Field(string runtime, string name)
 {
-    const string Field = "gc-pause-ms=";
-    int at = runtime.IndexOf(Field, StringComparison.Ordinal);
+    int at = runtime.IndexOf(name, StringComparison.Ordinal);
     if (at < 0)
     {
         return 0;
     }
 
     int end = runtime.IndexOf(' ', at);
-    return double.Parse(runtime[(at + Field.Length)..(end < 0 ? runtime.Length : end)], CultureInfo.InvariantCulture);
+    return double.Parse(runtime[(at + name.Length)..(end < 0 ? runtime.Length : end)], CultureInfo.InvariantCulture);
 }

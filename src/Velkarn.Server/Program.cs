@@ -8,6 +8,10 @@ if (args.Length > 0 && args[0] == "inbox")
     return InboxCommand.Run(args[1..], Console.Out, Console.Error);
 }
 
+// A standalone server keeps full collections in the background (blocking ones only under memory
+// pressure): a gen2 collection made the one pause of over 100 ms seen on the load test.
+System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
 GameServerOptions options;
 try
 {

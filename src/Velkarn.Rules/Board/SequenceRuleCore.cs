@@ -7,6 +7,8 @@ namespace QuillonFamilyGames.Sequence;
 /// The offline table, the online table and the server each hold one; what they show or send
 /// (frames, blinks, sounds, statistics, dialogs) hangs off the events, so the rules exist once.
 /// The grid's cells may be the very records the table's cell views own: marking writes their state.
+/// A server match works on a flat <see cref="BoardCells"/> block instead; the events and searches then
+/// hand out records made for the occasion.
 /// </summary>
 public sealed class SequenceRuleCore
 {
@@ -14,8 +16,16 @@ public sealed class SequenceRuleCore
 
     private static readonly (int dr, int dc)[] Steps = [(0, 1), (1, 0), (1, 1), (1, -1)];
 
-    /// <summary>The grid, [row, column].</summary>
-    public readonly BoardItem[,] Board;
+    private readonly BoardItem[,]? grid;
+
+    /// <summary>
+    /// The grid, [row, column]. On a flat block (<see cref="Cells"/>) a new grid copying it at each
+    /// call: reading works the same, writing to it changes nothing.
+    /// </summary>
+    public BoardItem[,] Board => grid ?? Cells!.ToGrid();
+
+    /// <summary>The flat block the core works on; null when it works on a grid of records.</summary>
+    public readonly BoardCells? Cells;
 
     /// <summary>Win chips of the tested team met in the line under test.</summary>
     public int WinStateCount;
@@ -47,9 +57,28 @@ public sealed class SequenceRuleCore
     {
         if (board.GetLength(0) != N || board.GetLength(1) != N)
             throw new ArgumentException("The board must be 10 x 10.", nameof(board));
-        Board = board;
+        grid = board;
         TeamSequenceCount = teamSequenceCount ?? PopulateDict();
     }
+
+    public SequenceRuleCore(BoardCells cells, Dictionary<CellState, int>? teamSequenceCount = null)
+    {
+        Cells = cells;
+        TeamSequenceCount = teamSequenceCount ?? PopulateDict();
+    }
+
+    private CellState State(int r, int c) => grid is not null ? grid[r, c].state : Cells![r, c];
+
+    private void SetState(int r, int c, CellState state)
+    {
+        if (grid is not null) grid[r, c].state = state;
+        else Cells![r, c] = state;
+    }
+
+    private string Name(int r, int c) => grid is not null ? grid[r, c].CardName : Cells!.CardName(r, c);
+
+    /// <summary>The grid's own record, or a record made now from the flat block.</summary>
+    private BoardItem Item(int r, int c) => grid is not null ? grid[r, c] : Cells!.Record(r, c);
 
     /// <summary>The per-team sequence counts at match start: Team1..Team4, all 0, in that order.</summary>
     public static Dictionary<CellState, int> PopulateDict() => new()
@@ -108,18 +137,18 @@ public sealed class SequenceRuleCore
                 // The start cell is evaluated again for every line: a row just marked from it has turned it
                 // into a win chip, and a line may reuse only one win chip.
                 WinStateCount = 0;
-                if (getCellState(Board[i, j].state, team) != team) break;
+                if (getCellState(State(i, j), team) != team) break;
                 var (dr, dc) = Steps[d];
                 var complete = true;
                 for (var k = 1; k < 5 && complete; k++)
-                    complete = getCellState(Board[i + dr * k, j + dc * k].state, team) == team;
+                    complete = getCellState(State(i + dr * k, j + dc * k), team) == team;
                 if (!complete) continue;
 
                 for (var k = 0; k < 5; k++)
                 {
-                    var cell = Board[i + dr * k, j + dc * k];
-                    if (cell.state != CellState.CORNER) cell.state = win;
-                    lineCells[k] = cell;
+                    int r = i + dr * k, c = j + dc * k;
+                    if (State(r, c) != CellState.CORNER) SetState(r, c, win);
+                    lineCells[k] = Item(r, c);
                 }
                 TeamSequenceCount[team] = TeamSequenceCount.GetValueOrDefault(team) + 1;
                 added++;
@@ -156,23 +185,24 @@ public sealed class SequenceRuleCore
                 var (dr, dc) = Steps[d];
                 WinStateCount = 0;
                 var others = 0;
-                BoardItem? empty = null;
+                (int r, int c) empty = default;
                 var empties = 0;
                 var abandoned = false;
                 for (var k = 0; k < 5; k++)
                 {
-                    var cell = Board[i + dr * k, j + dc * k];
-                    if (getCellStateSequenceCheck(cell.state, team) == team) continue;
-                    if (cell.state == CellState.CORNER) continue;
+                    int r = i + dr * k, c = j + dc * k;
+                    var state = State(r, c);
+                    if (getCellStateSequenceCheck(state, team) == team) continue;
+                    if (state == CellState.CORNER) continue;
                     others++;
-                    if (cell.state == CellState.Empty)
+                    if (state == CellState.Empty)
                     {
-                        empty = cell;
+                        empty = (r, c);
                         if (++empties > 1) { abandoned = true; break; }
                     }
                 }
                 if (!abandoned && others == 1 && empties == 1 && WinStateCount <= 1)
-                    PossibeWinPos.Add(empty!.Copy());
+                    PossibeWinPos.Add(Item(empty.r, empty.c).Copy());
             }
         }
         PossibleWinsReady?.Invoke(PossibeWinPos);
@@ -186,8 +216,9 @@ public sealed class SequenceRuleCore
     public bool CheckDraw(int deckCount, IEnumerable<IEnumerable<string>> hands)
     {
         var anyEmpty = false;
-        foreach (var cell in Board)
-            if (cell.state == CellState.Empty) { anyEmpty = true; break; }
+        for (var i = 0; i < N && !anyEmpty; i++)
+        for (var j = 0; j < N; j++)
+            if (State(i, j) == CellState.Empty) { anyEmpty = true; break; }
         if (!anyEmpty) return true;
         if (deckCount > 0) return false;
 
@@ -197,9 +228,13 @@ public sealed class SequenceRuleCore
             held.Add(card);
 
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var cell in Board)
-            if (cell.state != CellState.Empty && held.Contains(cell.CardName))
-                counts[cell.CardName] = counts.GetValueOrDefault(cell.CardName) + 1;
+        for (var i = 0; i < N; i++)
+        for (var j = 0; j < N; j++)
+        {
+            var name = Name(i, j);
+            if (State(i, j) != CellState.Empty && held.Contains(name))
+                counts[name] = counts.GetValueOrDefault(name) + 1;
+        }
 
         var tally = new DeadCardTally();
         foreach (var c in counts.Values) tally.Count(c);
@@ -222,5 +257,6 @@ public sealed class SequenceRuleCore
     /// <summary>A chip a one-eyed jack or the wild card may take off: any team chip not in a sequence.</summary>
     public static bool IsRemovable(CellState state) => state is >= CellState.Team1 and <= CellState.Team4;
 
-    public BoardItem CellAt(System.Numerics.Vector2 pos) => Board[(int)pos.X, (int)pos.Y];
+    /// <summary>The cell's record: the grid's own, or on a flat block a record made now.</summary>
+    public BoardItem CellAt(System.Numerics.Vector2 pos) => Item((int)pos.X, (int)pos.Y);
 }

@@ -94,6 +94,12 @@ public sealed class BotMoveChooser
             ? Decide(hand, team, gameboard, deckCount)
             : new BotDecision { isPass = true };
 
+    /// <summary><see cref="DecideForSeat(IReadOnlyList{string}, CellState, BoardItem[,], int)"/> on a flat block.</summary>
+    public BotDecision DecideForSeat(IReadOnlyList<string> hand, CellState team, BoardCells board, int deckCount) =>
+        team is >= CellState.Team1 and <= CellState.Team4
+            ? Decide(hand, team, board.States, board.Layout, deckCount)
+            : new BotDecision { isPass = true };
+
     public BotDecision Decide(IReadOnlyList<string> hand, CellState team, BoardItem[,] gameboard, int deckCount)
     {
         for (var r = 0; r < BoardLayout.Size; r++)

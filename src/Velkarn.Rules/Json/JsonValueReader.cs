@@ -10,19 +10,23 @@ internal static class JsonValueReader
 {
     private const int MaxDepth = 64;
 
-    public static void FillObject(JsonElement obj, object target, Type type, int depth)
+    /// <param name="known">A text the caller already holds: a text member of exactly that value takes it instead of a copy.</param>
+    public static void FillObject(JsonElement obj, object target, Type type, int depth, string? known = null)
     {
         if (depth > MaxDepth) throw new JsonException("JSON nesting is too deep.");
         var shape = RecordShape.For(type);
         foreach (var prop in obj.EnumerateObject())
         {
-            var member = shape.Find(prop.Name);
+            var member = shape.Find(prop);
             if (member is null || !member.CanWrite) continue;
             if (prop.Value.ValueKind == JsonValueKind.Null) continue;
             object? value;
             try
             {
-                value = Read(prop.Value, member.Info, depth + 1);
+                value = known is not null && member.Info.Kind == MemberKind.String && prop.Value.ValueKind == JsonValueKind.String
+                        && prop.Value.ValueEquals(known)
+                    ? known
+                    : Read(prop.Value, member.Info, depth + 1);
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
             {

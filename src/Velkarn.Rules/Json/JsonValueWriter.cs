@@ -35,11 +35,7 @@ internal static class JsonValueWriter
                 return;
             case MemberKind.Char: w.WriteStringValue(value.ToString()); return;
             case MemberKind.Vector2:
-                var v = (Vector2)value;
-                w.WriteStartObject();
-                w.WriteNumber("x", v.X);
-                w.WriteNumber("y", v.Y);
-                w.WriteEndObject();
+                WriteVector2(w, (Vector2)value);
                 return;
             case MemberKind.Vector3:
                 var v3 = (Vector3)value;
@@ -76,8 +72,20 @@ internal static class JsonValueWriter
         foreach (var m in RecordShape.For(value.GetType()).Members)
         {
             w.WritePropertyName(m.EncodedName);
-            Write(w, m.GetValue(value), m.Info, depth + 1);
+            if (m.WriteValue is { } direct && depth < MaxDepth)
+                direct(value, w);
+            else
+                Write(w, m.GetValue(value), m.Info, depth + 1);
         }
+        w.WriteEndObject();
+    }
+
+    /// <summary>A position as {"x":..,"y":..}.</summary>
+    public static void WriteVector2(Utf8JsonWriter w, Vector2 v)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("x", v.X);
+        w.WriteNumber("y", v.Y);
         w.WriteEndObject();
     }
 

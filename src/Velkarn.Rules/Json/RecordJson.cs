@@ -29,16 +29,62 @@ public static class RecordJson
     [ThreadStatic] private static ArrayBufferWriterCache? writerCache;
 
     /// <summary>JSON text of a record. A null record gives "null".</summary>
-    public static string ToJson(object? record)
+    public static string ToJson(object? record) => record is null ? "null" : Encoding.UTF8.GetString(ToUtf8(record));
+
+    /// <summary>
+    /// The UTF-8 bytes of <see cref="ToJson"/> without making the text: they live in a buffer of the
+    /// calling thread and hold only until that thread's next call, so copy them before anything else.
+    /// </summary>
+    public static ReadOnlySpan<byte> ToUtf8(object record)
     {
-        if (record is null) return "null";
+        ArgumentNullException.ThrowIfNull(record);
         var cache = writerCache ??= new ArrayBufferWriterCache();
         var buffer = cache.Buffer;
         buffer.ResetWrittenCount();
         cache.Writer.Reset(buffer);
         JsonValueWriter.Write(cache.Writer, record, JsonTypeInfo.For(record.GetType()), 0);
         cache.Writer.Flush();
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan;
+    }
+
+    /// <summary>
+    /// Parses UTF-8 JSON text once, so a reader can look at a member (the type, say) and then fill the
+    /// record it picks with <see cref="FromElement{T}"/> from the same document. The document reads
+    /// <paramref name="utf8"/> in place: keep the bytes unchanged until it is disposed.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not JSON or not an object.</exception>
+    public static JsonDocument ParseObject(ReadOnlyMemory<byte> utf8)
+    {
+        var doc = JsonDocument.Parse(utf8, DocumentOptions);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            var kind = doc.RootElement.ValueKind;
+            doc.Dispose();
+            throw new JsonException($"Expected a JSON object, got {kind}.");
+        }
+
+        return doc;
+    }
+
+    /// <summary>A new record filled from a parsed object; members absent from it keep their defaults.</summary>
+    /// <exception cref="JsonException">A value does not fit its member.</exception>
+    public static T FromElement<T>(JsonElement obj) where T : new()
+    {
+        var target = new T();
+        JsonValueReader.FillObject(obj, target, typeof(T), 0);
+        return target;
+    }
+
+    /// <summary>
+    /// <see cref="FromElement{T}(JsonElement)"/> for a caller that has already read one text of the
+    /// object (a message's type, say): a top-level text member of exactly that value takes
+    /// <paramref name="known"/> itself rather than a new copy.
+    /// </summary>
+    public static T FromElement<T>(JsonElement obj, string known) where T : new()
+    {
+        var target = new T();
+        JsonValueReader.FillObject(obj, target, typeof(T), 0, known);
+        return target;
     }
 
     /// <summary>A new record filled from JSON text; members absent from the text keep their defaults.</summary>

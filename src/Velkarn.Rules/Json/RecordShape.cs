@@ -52,4 +52,15 @@ internal sealed class RecordShape
     public static RecordShape For(Type type) => Shapes.GetOrAdd(type, static t => new RecordShape(t));
 
     public RecordMember? Find(string name) => byName.GetValueOrDefault(name);
+
+    /// <summary>
+    /// <see cref="Find(string)"/> for a parsed member, compared in UTF-8 so that reading a message
+    /// makes no string per member name. The first member of a name wins, as in the table.
+    /// </summary>
+    public RecordMember? Find(System.Text.Json.JsonProperty property)
+    {
+        foreach (var member in Members)
+            if (property.NameEquals(member.Utf8Name)) return member;
+        return null;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
@@ -13,18 +12,20 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class MatchEngine
 {
-    public MatchEngine(GameType format, int sequenceCount, IReadOnlyList<PlayerData> seats, List<string> layout, Random rng,
+    /// <param name="layout">Only read, never changed: matches may share one.</param>
+    public MatchEngine(GameType format, int sequenceCount, IReadOnlyList<PlayerData> seats, IReadOnlyList<string> layout, Random rng,
         IReadOnlyList<string>? deckTop = null)
     {
         Format = format;
         Seats = seats;
-        Layout = layout;
-        Board = BoardLayout.CreateGrid(layout);
-        Core = new SequenceRuleCore(Board) { SequenceCount = sequenceCount };
+        Cells = new BoardCells(layout);
+        Core = new SequenceRuleCore(Cells) { SequenceCount = sequenceCount };
         Deck = new MatchDeck(rng);
         Deck.GenerateAndShuffleDeck(seats, format, deckTop);
         WildCards = new WildCardAllowance(seats.Count);
     }
+
+    private readonly List<IEnumerable<string>> handsInPlay = new();
 
     /// <summary>Wild cards each seat has played this turn and this match.</summary>
     public WildCardAllowance WildCards { get; }
@@ -36,9 +37,11 @@ public class MatchEngine
 
     public IReadOnlyList<PlayerData> Seats { get; }
 
-    public List<string> Layout { get; }
+    /// <summary>The card names, row-major.</summary>
+    public IReadOnlyList<string> Layout => Cells.Layout;
 
-    public BoardItem[,] Board { get; }
+    /// <summary>The cell states over the layout.</summary>
+    public BoardCells Cells { get; }
 
     public SequenceRuleCore Core { get; }
 
@@ -76,23 +79,25 @@ public class MatchEngine
             return null;
         }
 
-        if (!TryCell(play.CardsPlayedPos, out BoardItem? cell))
+        if (!TryCell(play.CardsPlayedPos, out int row, out int column))
         {
             return $"position {play.CardsPlayedPos} is off the board";
         }
 
+        CellState state = Cells[row, column];
+        string face = Cells.CardName(row, column);
         bool held = kind == CardKind.WildCard || player.playerCards.Contains(card);
         if (kind == CardKind.WildCard && WildCards.Refusal(seat) is { } overLimit)
         {
             return overLimit;
         }
 
-        if (PlayRules.ActionOn(kind, cell.state, cell.CardName == card, player.PlayerTeam) != PlayAction.Place)
+        if (PlayRules.ActionOn(kind, state, face == card, player.PlayerTeam) != PlayAction.Place)
         {
-            return cell.state != CellState.Empty ? $"cell {cell.Row},{cell.Column} is not empty"
+            return state != CellState.Empty ? $"cell {row},{column} is not empty"
                 : kind == CardKind.OneEyedJack ? $"{card} removes chips, it cannot place one"
                 : !held ? $"{card} is not in the hand"
-                : $"cell {cell.Row},{cell.Column} shows {cell.CardName}, not {card}";
+                : $"cell {row},{column} shows {face}, not {card}";
         }
 
         if (!held)
@@ -107,7 +112,7 @@ public class MatchEngine
 
         play.CardFromDeck = PlayRules.DrawAfter(card, Deck);
         PlayRules.ApplyToHand(player.playerCards, card, play.CardFromDeck);
-        cell.state = player.PlayerTeam;
+        Cells[row, column] = player.PlayerTeam;
         Core.CheckForSequence(player.PlayerTeam);
         Decide();
         return null;
@@ -135,14 +140,14 @@ public class MatchEngine
             return overLimit;
         }
 
-        if (!TryCell(play.ChipPos, out BoardItem? cell))
+        if (!TryCell(play.ChipPos, out int row, out int column))
         {
             return $"position {play.ChipPos} is off the board";
         }
 
-        if (PlayRules.ActionOn(kind, cell.state, false, player.PlayerTeam) != PlayAction.Remove)
+        if (PlayRules.ActionOn(kind, Cells[row, column], false, player.PlayerTeam) != PlayAction.Remove)
         {
-            return $"chip at {cell.Row},{cell.Column} ({cell.state}) cannot be removed by {player.PlayerTeam}";
+            return $"chip at {row},{column} ({Cells[row, column]}) cannot be removed by {player.PlayerTeam}";
         }
 
         if (kind == CardKind.WildCard)
@@ -150,7 +155,7 @@ public class MatchEngine
             WildCards.Use(seat);
         }
 
-        cell.state = CellState.Empty;
+        Cells[row, column] = CellState.Empty;
         play.CardFromDeck = PlayRules.DrawAfter(card, Deck);
         PlayRules.ApplyToHand(player.playerCards, card, play.CardFromDeck);
 
@@ -181,7 +186,7 @@ public class MatchEngine
         return null;
     }
 
-    public bool IsDead(string card) => PlayRules.IsDead(card, Board);
+    public bool IsDead(string card) => PlayRules.IsDead(card, Cells);
 
     /// <summary>Ends the match from outside the rules (everyone else left).</summary>
     public void Abandon(CellState winner) =>
@@ -189,28 +194,30 @@ public class MatchEngine
             ? MatchOutcome.Drawn
             : new MatchOutcome(MatchOutcomeKind.Win, winner, Core.TeamSequenceCount.GetValueOrDefault(winner));
 
-    private void Decide() => Outcome = Core.DecideOutcome(KnownDeckCount, HandsInPlay());
-
-    private IEnumerable<IEnumerable<string>> HandsInPlay()
+    private void Decide()
     {
+        // One list refilled per play rather than an iterator per play: a server decides thousands a second.
+        handsInPlay.Clear();
         for (int i = 0; i < Seats.Count; i++)
         {
             if (SeatInPlay(i))
             {
-                yield return Seats[i].playerCards;
+                handsInPlay.Add(Seats[i].playerCards);
             }
         }
+
+        Outcome = Core.DecideOutcome(KnownDeckCount, handsInPlay);
     }
 
-    private bool TryCell(Vector2 pos, [NotNullWhen(true)] out BoardItem? cell)
+    private static bool TryCell(Vector2 pos, out int row, out int column)
     {
-        cell = null;
+        row = column = -1;
         if (pos.X < 0 || pos.X > 9 || pos.Y < 0 || pos.Y > 9 || pos.X != MathF.Floor(pos.X) || pos.Y != MathF.Floor(pos.Y))
         {
             return false;
         }
 
-        cell = Board[(int)pos.X, (int)pos.Y];
+        (row, column) = ((int)pos.X, (int)pos.Y);
         return true;
     }
 }

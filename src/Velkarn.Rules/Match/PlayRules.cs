@@ -62,6 +62,21 @@ public static class PlayRules
         return onBoard > 0;
     }
 
+    /// <summary><see cref="IsDead(string, BoardItem[,])"/> on a flat block.</summary>
+    public static bool IsDead(string card, BoardCells board)
+    {
+        if (Classify(card) != CardKind.BoardCard) return false;
+        var onBoard = 0;
+        var states = board.States;
+        for (var i = 0; i < states.Length; i++)
+        {
+            if (board.Layout[i] != card) continue;
+            if (states[i] == CellState.Empty) return false;
+            onBoard++;
+        }
+        return onBoard > 0;
+    }
+
     /// <summary>The played card leaves the hand and a card is drawn for it: every play but the wild card and a pass.</summary>
     public static bool SpendsCard(string? card) => Classify(card) is not (CardKind.WildCard or CardKind.Pass);
 

@@ -83,7 +83,23 @@ public static class FrameReader
     public static FrameStatus TryRead(ref ReadOnlySequence<byte> buffer, int maxMessageSize,
         out ClientFrame frame, out string? error)
     {
-        frame = default;
+        FrameStatus status = TryRead(ref buffer, maxMessageSize, out int packetId, out int clientId,
+            out ReadOnlySequence<byte> text, out error);
+        frame = status == FrameStatus.Complete ? new ClientFrame(packetId, clientId, DecodeAscii(text)) : default;
+        return status;
+    }
+
+    /// <summary>
+    /// <see cref="TryRead(ref ReadOnlySequence{byte}, int, out ClientFrame, out string?)"/> that leaves
+    /// the text as the bytes it arrived in (a slice of <paramref name="buffer"/>), for a reader that
+    /// parses them without making a string.
+    /// </summary>
+    public static FrameStatus TryRead(ref ReadOnlySequence<byte> buffer, int maxMessageSize,
+        out int packetId, out int clientId, out ReadOnlySequence<byte> text, out string? error)
+    {
+        packetId = 0;
+        clientId = 0;
+        text = default;
         error = null;
         ReadOnlySequence<byte> rest = buffer;
         FrameStatus status = TryCut(ref rest, ClientHeader, maxMessageSize, out ReadOnlySequence<byte> body, out int length);
@@ -99,8 +115,8 @@ public static class FrameReader
         }
 
         var reader = new SequenceReader<byte>(body);
-        reader.TryReadLittleEndian(out int packetId);
-        reader.TryReadLittleEndian(out int clientId);
+        reader.TryReadLittleEndian(out packetId);
+        reader.TryReadLittleEndian(out clientId);
         reader.TryReadLittleEndian(out int count);
         if (packetId != (int)ClientPackets.welcomeReceived && packetId != (int)ClientPackets.Jsonrecieve)
         {
@@ -114,7 +130,7 @@ public static class FrameReader
             return FrameStatus.Invalid;
         }
 
-        frame = new ClientFrame(packetId, clientId, DecodeAscii(body.Slice(ClientHeader)));
+        text = body.Slice(ClientHeader);
         buffer = rest;
         return FrameStatus.Complete;
     }

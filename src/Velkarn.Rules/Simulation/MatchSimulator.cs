@@ -57,7 +57,7 @@ public sealed class MatchSimulator
 
     public MatchDeck Deck => Engine.Deck;
 
-    public BoardItem[,] Board => Engine.Board;
+    public BoardCells Cells => Engine.Cells;
 
     public SequenceRuleCore Rules => Engine.Core;
 
@@ -78,7 +78,7 @@ public sealed class MatchSimulator
         if (IsOver) throw new InvalidOperationException("The match is over.");
         var seat = Seats[CurrentSeat];
         Engine.TurnDeckCount = Engine.DeckCount;
-        var decision = chooser.DecideForSeat(seat.playerCards, seat.PlayerTeam, Board, Engine.DeckCount);
+        var decision = chooser.DecideForSeat(seat.playerCards, seat.PlayerTeam, Cells, Engine.DeckCount);
         var bot = BotPlay.From(decision, seat.playerServerId);
         var play = new SimulatedPlay { Seat = CurrentSeat, Team = seat.PlayerTeam, Kind = SimulatedPlayKind.Pass };
         var changed = false;

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
@@ -11,26 +10,20 @@ namespace Velkarn.Server.Connections;
 
 /// <summary>
 /// One client socket: a receive loop that cuts frames from a pipe and hands them on, and a bounded
-/// send queue that is flushed by whichever thread queues into an idle connection (so a relay
-/// costs no extra thread hop while the socket keeps up). A peer that misbehaves (bad frame, flood,
-/// too slow to read) only ever closes its own connection. <see cref="Close"/> is idempotent and
+/// send buffer that is written by whichever thread queues into an idle connection (so a relay
+/// costs no extra thread hop while the socket keeps up); frames queued meanwhile go out together.
+/// A peer that misbehaves (bad frame, flood, too slow to read) only ever closes its own connection. <see cref="Close"/> is idempotent and
 /// safe from any thread.
 /// </summary>
 public sealed class ClientConnection
 {
-    private const int MaxFramesPerSend = 64;
-
     private readonly Socket socket;
     private readonly GameServerOptions options;
     private readonly IServerLog log;
     private readonly IConnectionHandler handler;
-    private readonly ConcurrentQueue<byte[]> sendQueue = new();
-    private readonly List<ArraySegment<byte>> batch = new(MaxFramesPerSend);
+    private readonly SendBuffer outgoing;
     private readonly TokenBucket rate;
     private readonly TimeProvider time;
-    private int queuedBytes;
-    private int queuedFrames;
-    private int flushing;
     private int closed;
     private string closeReason = string.Empty;
     private long lastReceiveTimestamp;
@@ -49,6 +42,7 @@ public sealed class ClientConnection
         RemoteEndPoint = socket.RemoteEndPoint;
         this.time = time;
         rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, time);
+        outgoing = new SendBuffer(options.SendQueueBytes, options.SendQueueMessages);
         lastReceiveTimestamp = time.GetTimestamp();
     }
 
@@ -92,30 +86,26 @@ public sealed class ClientConnection
         handler.OnClosed(this);
     }
 
-    /// <summary>Queues a frame. False (and the connection closed) when the queue is over its bounds.</summary>
-    public bool Send(byte[] frame)
+    /// <summary>
+    /// Queues a copy of the frame (the caller may reuse its bytes at once). False (and the connection
+    /// closed) when the queue is over its bounds.
+    /// </summary>
+    public bool Send(ReadOnlySpan<byte> frame)
     {
-        if (IsClosed)
+        switch (outgoing.Append(frame))
         {
-            return false;
+            case SendResult.StartWriting:
+                _ = WriteAsync();
+                return true;
+            case SendResult.Queued:
+                return true;
+            case SendResult.Full:
+                log.Warn($"connection {this} is not reading ({outgoing.PendingBytes} bytes queued); dropping it");
+                Close("send queue overflow (slow reader)");
+                return false;
+            default:
+                return false;
         }
-
-        int bytes = Interlocked.Add(ref queuedBytes, frame.Length);
-        int frames = Interlocked.Increment(ref queuedFrames);
-        if (bytes > options.SendQueueBytes || frames > options.SendQueueMessages)
-        {
-            log.Warn($"connection {this} is not reading ({bytes} bytes queued); dropping it");
-            Close("send queue overflow (slow reader)");
-            return false;
-        }
-
-        sendQueue.Enqueue(frame);
-        if (Interlocked.CompareExchange(ref flushing, 1, 0) == 0)
-        {
-            _ = FlushAsync();
-        }
-
-        return true;
     }
 
     /// <summary>
@@ -124,7 +114,7 @@ public sealed class ClientConnection
     /// </summary>
     public void WarnOnce(IServerLog target, string cause, string message)
     {
-        lock (sendQueue)
+        lock (outgoing)
         {
             warned ??= new HashSet<string>(StringComparer.Ordinal);
             // Past a few dozen causes a client is only noise: it keeps its first lines.
@@ -165,7 +155,9 @@ public sealed class ClientConnection
         }
 
         socket.Dispose();
+        outgoing.Close();
     }
+
     private async Task ReceiveLoopAsync()
     {
         await using var stream = new NetworkStream(socket, ownsSocket: false);
@@ -196,7 +188,8 @@ public sealed class ClientConnection
     {
         while (true)
         {
-            FrameStatus status = FrameReader.TryRead(ref buffer, options.MaxMessageSize, out ClientFrame frame, out string? error);
+            FrameStatus status = FrameReader.TryRead(ref buffer, options.MaxMessageSize, out int packetId, out int clientId,
+                out ReadOnlySequence<byte> text, out string? error);
             if (status == FrameStatus.Incomplete)
             {
                 // The deadline runs from the moment a frame's length is in until its last byte is.
@@ -233,7 +226,7 @@ public sealed class ClientConnection
                 return false;
             }
 
-            handler.OnFrame(this, frame);
+            Deliver(packetId, clientId, text);
             if (IsClosed)
             {
                 return false;
@@ -242,51 +235,67 @@ public sealed class ClientConnection
     }
 
     /// <summary>
-    /// Writes queued frames until the queue is empty. Only the thread that set <see cref="flushing"/>
-    /// runs it; a send the kernel takes at once completes synchronously on that thread.
+    /// Hands the frame on with its text in one piece: in place when it arrived in one pipe segment
+    /// and all ASCII (nearly always), else copied into a pooled array with bytes above 0x7F as '?'.
     /// </summary>
-    private async Task FlushAsync()
+    private void Deliver(int packetId, int clientId, ReadOnlySequence<byte> text)
+    {
+        if (text.IsSingleSegment && System.Text.Ascii.IsValid(text.FirstSpan))
+        {
+            handler.OnFrame(this, new InboundFrame(packetId, clientId, text.First));
+            return;
+        }
+
+        int length = (int)text.Length;
+        byte[] copy = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            text.CopyTo(copy);
+            Span<byte> bytes = copy.AsSpan(0, length);
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                if (bytes[i] >= 0x80)
+                {
+                    bytes[i] = (byte)'?';
+                }
+            }
+
+            handler.OnFrame(this, new InboundFrame(packetId, clientId, copy.AsMemory(0, length)));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(copy);
+        }
+    }
+
+    /// <summary>
+    /// Writes queued frames until none is left. Only the sender that found the buffer idle runs it; a
+    /// send the kernel takes at once completes synchronously on that thread.
+    /// </summary>
+    private async Task WriteAsync()
     {
         try
         {
-            while (true)
+            while (outgoing.TryTake(out byte[] array, out int length))
             {
-                batch.Clear();
-                int bytes = 0;
-                while (batch.Count < MaxFramesPerSend && sendQueue.TryDequeue(out byte[]? frame))
+                try
                 {
-                    batch.Add(frame);
-                    bytes += frame.Length;
-                }
-
-                if (batch.Count == 0)
-                {
-                    Volatile.Write(ref flushing, 0);
-                    // A frame queued after the last dequeue but before the flag cleared is ours to send.
-                    if (sendQueue.IsEmpty || Interlocked.CompareExchange(ref flushing, 1, 0) != 0)
+                    int sent = 0;
+                    while (sent < length)
                     {
-                        return;
+                        int n = await socket.SendAsync(array.AsMemory(sent, length - sent), SocketFlags.None).ConfigureAwait(false);
+                        if (n <= 0)
+                        {
+                            throw new IOException("socket accepted no bytes");
+                        }
+
+                        sent += n;
                     }
-
-                    continue;
                 }
-
-                int sent = batch.Count == 1
-                    ? await socket.SendAsync(batch[0], SocketFlags.None).ConfigureAwait(false)
-                    : await socket.SendAsync(batch, SocketFlags.None).ConfigureAwait(false);
-                while (sent < bytes)
+                finally
                 {
-                    int n = await socket.SendAsync(Remaining(batch, sent), SocketFlags.None).ConfigureAwait(false);
-                    if (n <= 0)
-                    {
-                        throw new IOException("socket accepted no bytes");
-                    }
-
-                    sent += n;
+                    outgoing.Written(array);
                 }
-
-                Interlocked.Add(ref queuedBytes, -bytes);
-                Interlocked.Add(ref queuedFrames, -batch.Count);
             }
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
@@ -298,24 +307,5 @@ public sealed class ClientConnection
             log.Warn($"connection {this} send failed: {e}");
             Close("send failed");
         }
-    }
-
-    /// <summary>The part of a batch not yet written after a short send.</summary>
-    private static List<ArraySegment<byte>> Remaining(List<ArraySegment<byte>> batch, int skip)
-    {
-        var rest = new List<ArraySegment<byte>>(batch.Count);
-        foreach (ArraySegment<byte> segment in batch)
-        {
-            if (skip >= segment.Count)
-            {
-                skip -= segment.Count;
-                continue;
-            }
-
-            rest.Add(skip > 0 ? segment[skip..] : segment);
-            skip = 0;
-        }
-
-        return rest;
     }
 }

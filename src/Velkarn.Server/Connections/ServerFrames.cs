@@ -6,8 +6,8 @@ namespace Velkarn.Server.Connections;
 
 /// <summary>
 /// Encodes the two server packets. The bytes are exactly those of the shared <see cref="Packet"/>
-/// codec (a test holds the two together); the JSON packet is written straight into one array
-/// because it is the server's hottest allocation.
+/// codec (tests hold them together). Records on the relay path go through <see cref="Encode"/>:
+/// JSON bytes straight into a pooled frame, with no text and no array of their own.
 /// </summary>
 public static class ServerFrames
 {
@@ -41,4 +41,23 @@ public static class ServerFrames
 
     /// <summary>A JSON packet holding the record's JSON form.</summary>
     public static byte[] Record(object record) => Json(RecordJson.ToJson(record));
+
+    /// <summary>The same bytes as <see cref="Record"/>, in a pooled array to dispose once queued.</summary>
+    public static PooledFrame Encode(object record)
+    {
+        ReadOnlySpan<byte> utf8 = RecordJson.ToUtf8(record);
+        if (System.Text.Ascii.IsValid(utf8))
+        {
+            byte[] array = System.Buffers.ArrayPool<byte>.Shared.Rent(12 + utf8.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(array, 8 + utf8.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(array.AsSpan(4), (int)ServerPackets.Json);
+            BinaryPrimitives.WriteInt32LittleEndian(array.AsSpan(8), utf8.Length);
+            utf8.CopyTo(array.AsSpan(12));
+            return new PooledFrame(array, 12 + utf8.Length, pooled: true);
+        }
+
+        // A name beyond ASCII: the wire counts UTF-16 characters, so go through the text (rare).
+        byte[] frame = Json(System.Text.Encoding.UTF8.GetString(utf8));
+        return new PooledFrame(frame, frame.Length, pooled: false);
+    }
 }

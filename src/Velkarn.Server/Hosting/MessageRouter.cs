@@ -25,7 +25,7 @@ public sealed class MessageRouter : IConnectionHandler
 
     private IServerLog Log => context.Log;
 
-    public void OnFrame(ClientConnection connection, in ClientFrame frame)
+    public void OnFrame(ClientConnection connection, in InboundFrame frame)
     {
         if (frame.ClientId != connection.ClientId && frame.ClientId != 0)
         {
@@ -40,26 +40,63 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        ServerBase header;
+        // Parsed once, straight from the received bytes: the type and the record both come from this document.
+        JsonDocument? document = null;
+        string type;
         try
         {
-            header = RecordJson.FromJson<ServerBase>(frame.Text);
+            document = RecordJson.ParseObject(frame.Text);
+            type = TypeOf(document.RootElement);
         }
         catch (JsonException e)
         {
+            document?.Dispose();
             Log.Warn($"connection {connection} sent text that is not a JSON message: {e.Message}");
             connection.Close("garbage");
             return;
         }
 
-        try
+        using (document)
         {
-            Dispatch(connection, header, frame.Text);
+            try
+            {
+                Dispatch(connection, type, document.RootElement);
+            }
+            catch (JsonException e)
+            {
+                connection.WarnOnce(Log, "unreadable " + type, $"connection {connection} sent an unreadable {type}: {e.Message}");
+            }
         }
-        catch (JsonException e)
+    }
+
+    /// <summary>
+    /// The message type, read as the record reader reads the base members: the last occurrence wins,
+    /// null is absent, and a base member that is neither text nor null makes the message unreadable.
+    /// </summary>
+    private static string TypeOf(JsonElement root)
+    {
+        string? type = null;
+        foreach (JsonProperty member in root.EnumerateObject())
         {
-            connection.WarnOnce(Log, "unreadable " + header.type, $"connection {connection} sent an unreadable {header.type}: {e.Message}");
+            bool isType = member.NameEquals("type"u8);
+            if (!isType && !member.NameEquals("ConnectionId"u8))
+            {
+                continue;
+            }
+
+            JsonElement value = member.Value;
+            if (value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+            {
+                throw new JsonException($"Member '{member.Name}' of ServerBase: expected a string, got {value.ValueKind}.");
+            }
+
+            if (isType && value.ValueKind == JsonValueKind.String)
+            {
+                type = value.GetString();
+            }
         }
+
+        return type ?? string.Empty;
     }
 
     public void OnClosed(ClientConnection connection)
@@ -81,20 +118,23 @@ public sealed class MessageRouter : IConnectionHandler
         }
     }
 
-    private void Dispatch(ClientConnection connection, ServerBase header, string json)
+    private void Dispatch(ClientConnection connection, string type, JsonElement json)
     {
-        string type = header.type ?? string.Empty;
         switch (type)
         {
             case MessageTypes.ADD_SERVER_ID:
-                Announce(connection, RecordJson.FromJson<AddServerId>(json));
+                Announce(connection, RecordJson.FromElement<AddServerId>(json));
                 return;
             case MessageTypes.server_check:
-                connection.Send(ServerFrames.Record(new ServerBase
+                using (PooledFrame reply = ServerFrames.Encode(new ServerBase
+                       {
+                           type = MessageTypes.server_check,
+                           ConnectionId = connection.ServerId ?? string.Empty,
+                       }))
                 {
-                    type = MessageTypes.server_check,
-                    ConnectionId = connection.ServerId ?? string.Empty,
-                }));
+                    connection.Send(reply.Span);
+                }
+
                 return;
         }
 
@@ -107,32 +147,32 @@ public sealed class MessageRouter : IConnectionHandler
         switch (type)
         {
             case MessageTypes.find_room:
-                FindRoom(connection, sender, RecordJson.FromJson<TableInfoRecieve>(json));
+                FindRoom(connection, sender, RecordJson.FromElement<TableInfoRecieve>(json));
                 return;
             case MessageTypes.check_room:
-                CheckRoom(connection, sender, RecordJson.FromJson<AssignServerId>(json));
+                CheckRoom(connection, sender, RecordJson.FromElement<AssignServerId>(json));
                 return;
             case MessageTypes.create_room:
-                CreateRoom(connection, sender, RecordJson.FromJson<CreatePrivateRoom>(json));
+                CreateRoom(connection, sender, RecordJson.FromElement<CreatePrivateRoom>(json));
                 return;
             case MessageTypes.join_room:
-                JoinRoom(connection, sender, RecordJson.FromJson<JoinPrivateRoom>(json));
+                JoinRoom(connection, sender, RecordJson.FromElement<JoinPrivateRoom>(json));
                 return;
             case MessageTypes.check_inbox:
-                if (Speaks(connection, sender, header.ConnectionId, type))
+                if (Speaks(connection, sender, RecordJson.FromElement<ServerBase>(json).ConnectionId, type))
                 {
                     SendInbox(connection, sender);
                 }
 
                 return;
             case MessageTypes.delete_request:
-                DeleteInboxEntry(connection, sender, RecordJson.FromJson<DeleteRequest>(json));
+                DeleteInboxEntry(connection, sender, RecordJson.FromElement<DeleteRequest>(json));
                 return;
         }
 
-        if (MessageTypes.TrySplitRoomScoped(type, out string literal, out string code))
+        if (MessageTypes.RoomScopedLiteral(type) is { } literal)
         {
-            ToRoom(connection, sender, literal, code, json);
+            ToRoom(connection, sender, type, literal, json);
             return;
         }
 
@@ -319,27 +359,29 @@ public sealed class MessageRouter : IConnectionHandler
         room.Run(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
     }
 
-    private void ToRoom(ClientConnection connection, string sender, string literal, string code, string json)
+    /// <summary>A room-scoped message: <paramref name="type"/> is <paramref name="literal"/> followed by the room code.</summary>
+    private void ToRoom(ClientConnection connection, string sender, string type, string literal, JsonElement json)
     {
+        // The record's own type is the text already read, not a second copy.
         (ServerBase record, string? named) = literal switch
         {
-            MessageTypes.table_info => Named(RecordJson.FromJson<TableInfo>(json), r => r.playerId),
-            MessageTypes.board_update => Named(RecordJson.FromJson<ServerBase>(json), r => r.ConnectionId),
-            MessageTypes.place_chip => Named(RecordJson.FromJson<MadePlay>(json), r => r.playerId),
-            MessageTypes.remove_chip => Named(RecordJson.FromJson<ChipRemove>(json), r => r.playerId),
-            MessageTypes.card_replace => Named(RecordJson.FromJson<DeadCardReplace>(json), r => r.ConnectionId),
-            MessageTypes.player_left => Named(RecordJson.FromJson<PlayerLeft>(json), r => r.playerId),
-            MessageTypes.update_players => Named(RecordJson.FromJson<PrivateRoomPlayers>(json), r => r.ConnectionId),
-            MessageTypes.start_room => Named(RecordJson.FromJson<PrivateroomStart>(json), _ => null),
-            _ => Named(RecordJson.FromJson<ServerBase>(json), _ => null),
+            MessageTypes.table_info => Named(RecordJson.FromElement<TableInfo>(json, type), r => r.playerId),
+            MessageTypes.board_update => Named(RecordJson.FromElement<ServerBase>(json, type), r => r.ConnectionId),
+            MessageTypes.place_chip => Named(RecordJson.FromElement<MadePlay>(json, type), r => r.playerId),
+            MessageTypes.remove_chip => Named(RecordJson.FromElement<ChipRemove>(json, type), r => r.playerId),
+            MessageTypes.card_replace => Named(RecordJson.FromElement<DeadCardReplace>(json, type), r => r.ConnectionId),
+            MessageTypes.player_left => Named(RecordJson.FromElement<PlayerLeft>(json, type), r => r.playerId),
+            MessageTypes.update_players => Named(RecordJson.FromElement<PrivateRoomPlayers>(json, type), r => r.ConnectionId),
+            MessageTypes.start_room => Named(RecordJson.FromElement<PrivateroomStart>(json, type), _ => null),
+            _ => Named(RecordJson.FromElement<ServerBase>(json, type), _ => null),
         };
 
-        if (!Speaks(connection, sender, named, literal + code))
+        if (!Speaks(connection, sender, named, type))
         {
             return;
         }
 
-        if (!context.Rooms.TryGet(code, out Room? room))
+        if (!context.Rooms.TryGet(type.AsSpan(literal.Length), out Room? room))
         {
             if (literal == MessageTypes.player_left)
             {
@@ -348,7 +390,7 @@ public sealed class MessageRouter : IConnectionHandler
             }
             else
             {
-                connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{code}'");
+                connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{type[literal.Length..]}'");
             }
 
             return;

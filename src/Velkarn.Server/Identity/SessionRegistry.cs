@@ -36,6 +36,6 @@ public sealed class SessionRegistry
         byPlayer.TryGetValue(serverId, out connection!);
 
     /// <summary>Queues a frame for a player if connected; a player without a connection just misses it.</summary>
-    public bool Send(string serverId, byte[] frame) =>
+    public bool Send(string serverId, ReadOnlySpan<byte> frame) =>
         byPlayer.TryGetValue(serverId, out ClientConnection? connection) && connection.Send(frame);
 }

@@ -63,7 +63,7 @@ public sealed partial class Room
             StartToken = Code,
             roomId = Code,
             playerId = sender,
-            BoardData = match.Layout,
+            BoardData = new List<string>(match.Layout),
         });
 
         seats[index].HasTable = true;
@@ -81,10 +81,13 @@ public sealed partial class Room
             return;
         }
 
-        var board = new List<string>(100);
-        foreach (BoardItem cell in match.Board)
+        var board = new List<string>(BoardCells.Count);
+        for (int row = 0; row < BoardLayout.Size; row++)
         {
-            board.Add(RecordJson.ToJson(cell));
+            for (int column = 0; column < BoardLayout.Size; column++)
+            {
+                board.Add(RecordJson.ToJson(match.Cells.Record(row, column)));
+            }
         }
 
         Dictionary<CellState, int> counts = match.Core.TeamSequenceCount;
@@ -128,15 +131,14 @@ public sealed partial class Room
     private void SendClock()
     {
         SeatState seat = seats[current];
-        Broadcast(new Clock
-        {
-            type = MessageTypes.clock,
-            PlayerId = seat.Id,
-            ClockTime = clockLeft,
-            Totaltime = Settings.TurnSeconds,
-            PlayerName = seat.Player.playerName,
-            deckCount = match!.DeckCount,
-        });
+        // One record per room, refilled each second: it is encoded at once and never kept.
+        clock.type = MessageTypes.clock;
+        clock.PlayerId = seat.Id;
+        clock.ClockTime = clockLeft;
+        clock.Totaltime = Settings.TurnSeconds;
+        clock.PlayerName = seat.Player.playerName;
+        clock.deckCount = match!.DeckCount;
+        Broadcast(clock);
     }
 
     private void Tick()
@@ -257,10 +259,7 @@ public sealed partial class Room
             return false;
         }
 
-        Relay(play, seats[seat].Id, static p => new MadePlay
-        {
-            type = p.type, ConnectionId = p.ConnectionId, CardsPlayedPos = p.CardsPlayedPos, Cardname = p.Cardname, playerId = p.playerId,
-        });
+        Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
         return true;
     }
@@ -283,10 +282,7 @@ public sealed partial class Room
             return false;
         }
 
-        Relay(play, seats[seat].Id, static p => new ChipRemove
-        {
-            type = p.type, ConnectionId = p.ConnectionId, Cardname = p.Cardname, ChipPos = p.ChipPos, playerId = p.playerId,
-        });
+        Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
         return true;
     }
@@ -315,10 +311,7 @@ public sealed partial class Room
         }
 
         replaced = true;
-        Relay(replace, seats[seat].Id, static r => new DeadCardReplace
-        {
-            type = r.type, ConnectionId = r.ConnectionId, CardToReplace = r.CardToReplace, CardIndex = r.CardIndex,
-        });
+        Relay(replace, seats[seat].Id, replace.ReplacedCard, static (r, draw) => r.ReplacedCard = draw);
     }
 
     /// <summary>
@@ -338,11 +331,16 @@ public sealed partial class Room
         isBot = seat.isBot,
     };
 
-    /// <summary>The play with its drawn card to the player who drew it, and without it to everyone else.</summary>
-    private void Relay<T>(T full, string drawer, Func<T, T> withoutDraw) where T : ServerBase
+    /// <summary>
+    /// The play with its drawn card to the player who drew it, and without it to everyone else: the same
+    /// record is encoded twice, its drawn card blanked for the second (the frames are copies).
+    /// </summary>
+    private void Relay<T>(T play, string drawer, string drawn, Action<T, string> setDrawn) where T : ServerBase
     {
-        Send(drawer, full);
-        Broadcast(withoutDraw(full), except: drawer);
+        Send(drawer, play);
+        setDrawn(play, string.Empty);
+        Broadcast(play, except: drawer);
+        setDrawn(play, drawn);
     }
 
     private void AfterPlay(int seat)
@@ -373,7 +371,7 @@ public sealed partial class Room
         }
 
         bots ??= new BotMoveChooser();
-        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Board, match.DeckCount);
+        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Cells, match.DeckCount);
         BotPlay bot = BotPlay.From(decision, seat.Id);
         if (bot.Exchange is { } exchange)
         {
@@ -516,7 +514,7 @@ public sealed partial class Room
         context.Rooms.Remove(this);
         context.Matchmaker.Forget(this);
         timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        commands.Writer.TryComplete();
+        StopQueue();
         context.Log.Info($"room {Code}: closed ({reason})");
     }
 }

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using QuillonFamilyGames;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
@@ -20,12 +19,15 @@ public sealed partial class Room
     private const int MaxMissedTurns = 3;
 
     private readonly ServerContext context;
-    private readonly Channel<RoomCommand> commands =
-        Channel.CreateUnbounded<RoomCommand>();
+    // A plain queue under a lock rather than a channel: nobody awaits it, and a channel's segments
+    // and reader objects cost about a kilobyte in each of thousands of rooms.
+    private readonly Queue<RoomCommand> commands = new();
+    private bool accepting = true;
     private readonly ITimer timer;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
     private readonly List<SeatState> seats = new();
+    private readonly Clock clock = new();
     private BotMoveChooser? bots;
     private Match? match;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -79,7 +81,7 @@ public sealed partial class Room
     /// <summary>Queues work to run on the thread pool (safe while holding a lock).</summary>
     public void Post(RoomCommand command)
     {
-        if (commands.Writer.TryWrite(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             ThreadPool.UnsafeQueueUserWorkItem(static room => room.Drain(), this, preferLocal: false);
         }
@@ -88,7 +90,7 @@ public sealed partial class Room
     /// <summary>Queues work and, when the room is idle, does it on the calling thread.</summary>
     public void Run(RoomCommand command)
     {
-        if (commands.Writer.TryWrite(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             Drain();
         }
@@ -98,7 +100,7 @@ public sealed partial class Room
     {
         while (true)
         {
-            while (phase != RoomPhase.Closed && commands.Reader.TryRead(out RoomCommand? command))
+            while (phase != RoomPhase.Closed && TryNext(out RoomCommand? command))
             {
                 try
                 {
@@ -121,10 +123,49 @@ public sealed partial class Room
             Reschedule();
             Volatile.Write(ref draining, 0);
             // Work posted after the last read but before the flag cleared would otherwise wait forever.
-            if (commands.Reader.Count == 0 || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
+            if (IsQueueEmpty() || Interlocked.CompareExchange(ref draining, 1, 0) != 0)
             {
                 return;
             }
+        }
+    }
+
+    private bool TryQueue(RoomCommand command)
+    {
+        lock (commands)
+        {
+            if (!accepting)
+            {
+                return false;
+            }
+
+            commands.Enqueue(command);
+            return true;
+        }
+    }
+
+    private bool TryNext([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RoomCommand? command)
+    {
+        lock (commands)
+        {
+            return commands.TryDequeue(out command);
+        }
+    }
+
+    private bool IsQueueEmpty()
+    {
+        lock (commands)
+        {
+            return commands.Count == 0;
+        }
+    }
+
+    /// <summary>Later work is refused; what is queued stays until the drain that closed the room ends.</summary>
+    private void StopQueue()
+    {
+        lock (commands)
+        {
+            accepting = false;
         }
     }
 
@@ -280,17 +321,36 @@ public sealed partial class Room
 
     // ---- sending ----
 
-    private void Send(string playerId, object record) => context.Sessions.Send(playerId, ServerFrames.Record(record));
+    private void Send(string playerId, object record)
+    {
+        using PooledFrame frame = ServerFrames.Encode(record);
+        context.Sessions.Send(playerId, frame.Span);
+    }
 
     /// <summary>Encodes once and queues the same bytes for every human still in the room.</summary>
     private void Broadcast(object record, string? except = null)
     {
-        byte[] frame = ServerFrames.Record(record);
-        foreach (string id in HumanIds())
+        using PooledFrame frame = ServerFrames.Encode(record);
+        if (phase == RoomPhase.Lobby)
         {
-            if (id != except)
+            foreach (PlayerData member in members)
             {
-                context.Sessions.Send(id, frame);
+                if (member.playerServerId != except)
+                {
+                    context.Sessions.Send(member.playerServerId, frame.Span);
+                }
+            }
+
+            return;
+        }
+
+        // Indexed rather than through HumanIds: this runs for every clock and relay.
+        for (int i = 0; i < seats.Count; i++)
+        {
+            SeatState seat = seats[i];
+            if (!seat.IsBot && !seat.Left && seat.Id != except)
+            {
+                context.Sessions.Send(seat.Id, frame.Span);
             }
         }
     }
@@ -316,7 +376,19 @@ public sealed partial class Room
         }
     }
 
-    private int SeatOf(string playerId) => seats.FindIndex(s => !s.IsBot && s.Id == playerId);
+    private int SeatOf(string playerId)
+    {
+        // A loop, not FindIndex: the lambda would capture and allocate on every play.
+        for (int i = 0; i < seats.Count; i++)
+        {
+            if (!seats[i].IsBot && seats[i].Id == playerId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     private bool IsMember(string playerId) => members.Exists(m => m.playerServerId == playerId);
 

@@ -6,7 +6,10 @@ namespace Velkarn.Server.Rooms;
 public sealed class RoomDirectory
 {
     private readonly ConcurrentDictionary<string, Room> byCode = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Room>.AlternateLookup<ReadOnlySpan<char>> byCodeSpan;
     private readonly ConcurrentDictionary<string, Room> seatedIn = new(StringComparer.Ordinal);
+
+    public RoomDirectory() => byCodeSpan = byCode.GetAlternateLookup<ReadOnlySpan<char>>();
 
     public int Count => byCode.Count;
 
@@ -16,6 +19,9 @@ public sealed class RoomDirectory
     public bool TryAdd(Room room) => byCode.TryAdd(room.Code, room);
 
     public bool TryGet(string code, out Room room) => byCode.TryGetValue(code, out room!);
+
+    /// <summary>The same look-up for a code cut out of a longer text, without making it a string.</summary>
+    public bool TryGet(ReadOnlySpan<char> code, out Room room) => byCodeSpan.TryGetValue(code, out room!);
 
     public void Remove(Room room) => byCode.TryRemove(new KeyValuePair<string, Room>(room.Code, room));
 

@@ -74,6 +74,57 @@ public class RecordJsonTests
         Assert.True(expected == RecordJson.ToJson(copy), name + " did not survive a round trip");
     }
 
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_bytes_form_and_the_parsed_document_agree_with_the_text_form(string name, object record, string expected)
+    {
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), RecordJson.ToUtf8(record).ToArray());
+
+        using var document = RecordJson.ParseObject(System.Text.Encoding.UTF8.GetBytes(expected));
+        foreach (object?[] arguments in new[] { new object?[] { document.RootElement }, [document.RootElement, "p1"] })
+        {
+            var fromElement = typeof(RecordJson).GetMethods()
+                .Single(m => m.Name == nameof(RecordJson.FromElement) && m.GetParameters().Length == arguments.Length)
+                .MakeGenericMethod(record.GetType());
+            var copy = fromElement.Invoke(null, arguments)!;
+            Assert.True(expected == RecordJson.ToJson(copy), name + " read from the document differs");
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"\u0074ype":"clock","ClockTime":3}""", "clock", 3)] // an escaped key still names its member
+    [InlineData("""{"type":"a","type":"b","clocktime":9}""", "b", 0)] // the last occurrence wins; case matters
+    public void Members_are_matched_by_their_unescaped_exact_names(string json, string type, int clockTime)
+    {
+        var fromText = RecordJson.FromJson<Clock>(json);
+        using var document = RecordJson.ParseObject(System.Text.Encoding.UTF8.GetBytes(json));
+        var fromDocument = RecordJson.FromElement<Clock>(document.RootElement);
+
+        Assert.Equal((type, clockTime), (fromText.type, fromText.ClockTime));
+        Assert.Equal((type, clockTime), (fromDocument.type, fromDocument.ClockTime));
+    }
+
+    [Fact]
+    public void A_text_the_reader_already_holds_is_taken_as_it_is_and_only_where_it_matches()
+    {
+        string type = string.Concat("place_chip", "1234");
+        using var document = RecordJson.ParseObject("""{"type":"place_chip1234","Cardname":"place_chip123","playerId":"p1"}"""u8.ToArray());
+
+        var play = RecordJson.FromElement<MadePlay>(document.RootElement, type);
+
+        Assert.Same(type, play.type);
+        Assert.Equal(("place_chip123", "p1"), (play.Cardname, play.playerId));
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("\"clock\"")]
+    [InlineData("{")]
+    public void Parsing_bytes_refuses_what_is_not_one_object(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => RecordJson.ParseObject(System.Text.Encoding.UTF8.GetBytes(json)).Dispose());
+    }
+
     [Fact]
     public void Reads_values_into_their_typed_members()
     {

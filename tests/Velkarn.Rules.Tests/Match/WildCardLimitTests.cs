@@ -29,7 +29,7 @@ public sealed class WildCardLimitTests
         Assert.Null(Wild(match, 0, 11));
 
         Assert.Contains("time a turn", Wild(match, 0, 12));
-        Assert.Equal(CellState.Empty, match.Board[1, 2].state);
+        Assert.Equal(CellState.Empty, match.Cells[1, 2]);
 
         match.BeginTurn();
         Assert.Null(Wild(match, 0, 12));
@@ -39,7 +39,7 @@ public sealed class WildCardLimitTests
     public void The_fourth_wild_card_of_a_match_is_refused_whether_it_places_or_removes()
     {
         MatchEngine match = NewMatch();
-        match.Board[5, 5].state = CellState.Team2;
+        match.Cells[5, 5] = CellState.Team2;
         Assert.Null(Wild(match, 0, 11));
         match.BeginTurn();
         Assert.Null(Wild(match, 0, 55, remove: true));
@@ -48,10 +48,10 @@ public sealed class WildCardLimitTests
         Assert.Equal(0, match.WildCards.LeftInMatch(0));
         match.BeginTurn();
 
-        match.Board[6, 6].state = CellState.Team2;
+        match.Cells[6, 6] = CellState.Team2;
         Assert.Contains("3 times a match", Wild(match, 0, 13));
         Assert.Contains("3 times a match", Wild(match, 0, 66, remove: true));
-        Assert.Equal((CellState.Empty, CellState.Team2), (match.Board[1, 3].state, match.Board[6, 6].state));
+        Assert.Equal((CellState.Empty, CellState.Team2), (match.Cells[1, 3], match.Cells[6, 6]));
 
         // Each seat has its own three.
         Assert.Null(Wild(match, 1, 14));

@@ -39,8 +39,8 @@ public class MatchPropertyTests
         var previous = new CellState[100];
         for (var i = 0; i < 100; i++)
         {
-            names[i] = sim.Board[i / 10, i % 10].CardName;
-            previous[i] = sim.Board[i / 10, i % 10].state;
+            names[i] = sim.Cells.CardName(i / 10, i % 10);
+            previous[i] = sim.Cells[i / 10, i % 10];
         }
         var counts = new Dictionary<CellState, int>(sim.Rules.TeamSequenceCount);
         CheckCards(sim);
@@ -52,7 +52,7 @@ public class MatchPropertyTests
             var markedNow = 0;
             for (var i = 0; i < 100; i++)
             {
-                var cell = s.Board[i / 10, i % 10];
+                var cell = s.Cells.Record(i / 10, i % 10);
                 Assert.True(names[i] == cell.CardName, context);
                 var (was, now) = (previous[i], cell.state);
                 if (was == now) continue;
@@ -82,7 +82,7 @@ public class MatchPropertyTests
             if (play.Kind != SimulatedPlayKind.Place)
                 Assert.True(s.Outcome.Kind != MatchOutcomeKind.Win, context);
             if (s.Outcome.Kind == MatchOutcomeKind.Draw)
-                Assert.True(!s.Board.Cast<BoardItem>().Any(c => c.state == CellState.Empty) || s.Engine.TurnDeckCount == 0,
+                Assert.True(!s.Cells.ToGrid().Cast<BoardItem>().Any(c => c.state == CellState.Empty) || s.Engine.TurnDeckCount == 0,
                     $"{context}: drawn with an empty cell and cards in the deck");
         };
 
@@ -100,7 +100,7 @@ public class MatchPropertyTests
         Assert.Equal(DoubleDeck, all);
 
         var onBoard = new Dictionary<string, int>();
-        foreach (var cell in sim.Board)
+        foreach (var cell in sim.Cells.ToGrid())
             if (cell.CardName != SequenceCards.Corner) onBoard[cell.CardName] = onBoard.GetValueOrDefault(cell.CardName) + 1;
         Assert.Equal(48, onBoard.Count);
         Assert.All(onBoard, kv => Assert.Equal(2, kv.Value));

@@ -15,10 +15,11 @@ public class SimulatorOutcomeTests
     {
         var sim = new MatchSimulator(GameType.Two_player, shuffledBoard: false, sequenceCount: 2, new Random(3));
         sim.Deck.TwoCardDeck.Clear();
-        foreach (var cell in sim.Board)
-            if (cell.state == CellState.Empty)
-                cell.state = CellState.Team2Win;
-        sim.Board[2, 2].state = CellState.Team2;
+        for (var r = 0; r < 10; r++)
+        for (var c = 0; c < 10; c++)
+            if (sim.Cells[r, c] == CellState.Empty)
+                sim.Cells[r, c] = CellState.Team2Win;
+        sim.Cells[2, 2] = CellState.Team2;
         sim.Seats[0].playerCards = firstHand.ToList();
         sim.Seats[1].playerCards = ["2C"];
         return sim;
@@ -32,7 +33,7 @@ public class SimulatorOutcomeTests
         var play = sim.PlayTurn();
 
         Assert.Equal((SimulatedPlayKind.Remove, 2f, 2f), (play.Kind, play.Position.X, play.Position.Y));
-        Assert.Equal(CellState.Empty, sim.Board[2, 2].state);
+        Assert.Equal(CellState.Empty, sim.Cells[2, 2]);
         Assert.Equal(MatchOutcomeKind.Draw, sim.Outcome.Kind);
         Assert.False(sim.Stalled);
     }

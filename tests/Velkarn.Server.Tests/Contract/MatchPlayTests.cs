@@ -166,8 +166,8 @@ public sealed class MatchPlayTests
         Assert.True(server.Host.Context.Rooms.TryGet(match.Room, out Rooms.Room? running));
         Rooms.Match staged = running.CurrentMatch!;
         staged.Seats[0].playerCards = ["6D", "JD"];
-        staged.Board[0, 1].state = CellState.Team2;
-        staged.Board[7, 3].state = CellState.Team2;
+        staged.Cells[0, 1] = CellState.Team2;
+        staged.Cells[7, 3] = CellState.Team2;
         staged.Deck.TwoCardDeck.Clear();
         staged.Deck.TwoCardDeck.AddRange(["9H", "8C"]);
 
@@ -188,7 +188,7 @@ public sealed class MatchPlayTests
         }
 
         Assert.Equal(new[] { "8C", "9H" }, staged.Seats[0].playerCards.Order());
-        Assert.Equal(CellState.Empty, staged.Board[0, 1].state);
+        Assert.Equal(CellState.Empty, staged.Cells[0, 1]);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class MatchRulesTests
         Match match = NewMatch(2, card == "AH" ? "6D" : card, "2C");
         if (column < 10)
         {
-            match.Board[row, column].state = before;
+            match.Cells[row, column] = before;
         }
 
         int deck = match.DeckCount;
@@ -47,7 +47,7 @@ public sealed class MatchRulesTests
         if (error is null)
         {
             Assert.Null(refusal);
-            Assert.Equal(CellState.Team1, match.Board[row, column].state);
+            Assert.Equal(CellState.Team1, match.Cells[row, column]);
             Assert.Equal(deck - 1, match.DeckCount);
             Assert.Equal(["2C", play.CardFromDeck], match.Seats[0].playerCards);
         }
@@ -59,7 +59,7 @@ public sealed class MatchRulesTests
             Assert.Equal(2, match.Seats[0].playerCards.Count);
             if (column < 10)
             {
-                Assert.Equal(before, match.Board[row, column].state);
+                Assert.Equal(before, match.Cells[row, column]);
             }
         }
     }
@@ -73,8 +73,8 @@ public sealed class MatchRulesTests
         var pass = new MadePlay { Cardname = "PASS", CardsPlayedPos = new Vector2(3, 3) };
         Assert.Null(match.TryPlace(0, pass));
 
-        Assert.Equal(CellState.Team1, match.Board[4, 4].state);
-        Assert.Equal(CellState.Empty, match.Board[3, 3].state);
+        Assert.Equal(CellState.Team1, match.Cells[4, 4]);
+        Assert.Equal(CellState.Empty, match.Cells[3, 3]);
         Assert.Equal(("", ""), (wild.CardFromDeck, pass.CardFromDeck));
         Assert.Equal(["2C"], match.Seats[0].playerCards);
         Assert.Equal(90, match.DeckCount);
@@ -93,21 +93,21 @@ public sealed class MatchRulesTests
     public void Removing_a_chip(string card, CellState target, string? error)
     {
         Match match = NewMatch(2, card == "JJ" ? "2C" : card, "2C");
-        match.Board[3, 3].state = target;
+        match.Cells[3, 3] = target;
         var play = new ChipRemove { Cardname = card, ChipPos = new Vector2(3, 3) };
         string? refusal = match.TryRemove(0, play);
 
         if (error is null)
         {
             Assert.Null(refusal);
-            Assert.Equal(CellState.Empty, match.Board[3, 3].state);
+            Assert.Equal(CellState.Empty, match.Cells[3, 3]);
             Assert.Equal(card == "JJ" ? "" : match.Seats[0].playerCards[^1], play.CardFromDeck);
             Assert.DoesNotContain(card, match.Seats[0].playerCards.Take(1));
         }
         else
         {
             Assert.Contains(error, refusal);
-            Assert.Equal(target, match.Board[3, 3].state);
+            Assert.Equal(target, match.Cells[3, 3]);
         }
     }
 
@@ -115,9 +115,9 @@ public sealed class MatchRulesTests
     public void A_dead_card_is_exchanged_for_the_top_card_but_a_live_one_or_a_jack_is_not()
     {
         Match match = NewMatch(2, "6D", "7D", "JC");
-        match.Board[0, 1].state = CellState.Team2;
-        match.Board[7, 3].state = CellState.Team1;
-        match.Board[0, 2].state = CellState.Team2;
+        match.Cells[0, 1] = CellState.Team2;
+        match.Cells[7, 3] = CellState.Team1;
+        match.Cells[0, 2] = CellState.Team2;
 
         Assert.Contains("not a dead card", match.TryReplace(0, new DeadCardReplace { CardToReplace = "7D" }));
         Assert.Contains("not a dead card", match.TryReplace(0, new DeadCardReplace { CardToReplace = "JC" }));
@@ -139,32 +139,35 @@ public sealed class MatchRulesTests
         Match match = NewMatch(1, "4S", "3S");
         foreach (int column in new[] { 1, 2, 3 })
         {
-            match.Board[1, column].state = CellState.Team1;
+            match.Cells[1, column] = CellState.Team1;
         }
 
         Assert.Null(match.TryPlace(0, new MadePlay { Cardname = "3S", CardsPlayedPos = new Vector2(1, 4) }));
         Assert.False(match.Outcome.IsOver);
-        match.Board[1, 4].state = CellState.Team1;
+        match.Cells[1, 4] = CellState.Team1;
         match.Seats[0].playerCards.Add("4S");
         Assert.Null(match.TryPlace(0, new MadePlay { Cardname = "4S", CardsPlayedPos = new Vector2(1, 5) }));
 
         Assert.Equal((MatchOutcomeKind.Win, CellState.Team1, 1), (match.Outcome.Kind, match.Outcome.Winner, match.Outcome.SequenceCount));
-        Assert.Equal(CellState.Team1Win, match.Board[1, 3].state);
+        Assert.Equal(CellState.Team1Win, match.Cells[1, 3]);
     }
 
     [Fact]
     public void Filling_the_last_empty_cell_draws_the_match()
     {
         Match match = NewMatch(2, "6D");
-        foreach (BoardItem cell in match.Board)
+        for (int row = 0; row < 10; row++)
         {
-            if (cell.state == CellState.Empty)
+            for (int column = 0; column < 10; column++)
             {
-                cell.state = CellState.Team3; // no line of Team1 can form
+                if (match.Cells[row, column] == CellState.Empty)
+                {
+                    match.Cells[row, column] = CellState.Team3; // no line of Team1 can form
+                }
             }
         }
 
-        match.Board[0, 1].state = CellState.Empty;
+        match.Cells[0, 1] = CellState.Empty;
         Assert.Null(match.TryPlace(0, new MadePlay { Cardname = "6D", CardsPlayedPos = new Vector2(0, 1) }));
         Assert.Equal(MatchOutcomeKind.Draw, match.Outcome.Kind);
     }
@@ -185,13 +188,13 @@ public sealed class MatchRulesTests
     {
         match.Deck.TwoCardDeck.Clear();
         match.Deck.TwoCardDeck.AddRange(deck);
-        List<BoardItem> unheld = match.Board.Cast<BoardItem>()
+        List<BoardItem> unheld = match.Cells.ToGrid().Cast<BoardItem>()
             .Where(c => c.state == CellState.Empty && c.CardName is not ("6D" or "7D")).Take(2).ToList();
-        foreach (BoardItem cell in match.Board)
+        foreach (BoardItem cell in match.Cells.ToGrid())
         {
-            if (cell.state == CellState.Empty && !unheld.Contains(cell) && (cell.Row, cell.Column) != (0, 1))
+            if (cell.state == CellState.Empty && !unheld.Exists(u => u.ItemPos == cell.ItemPos) && (cell.Row, cell.Column) != (0, 1))
             {
-                cell.state = CellState.Team3;
+                match.Cells[cell.Row, cell.Column] = CellState.Team3;
             }
         }
 
@@ -227,11 +230,11 @@ public sealed class MatchRulesTests
     {
         Match match = AlmostDeadEnd(["JD"], [], out Vector2 spare);
         match.TurnDeckCount = 0;
-        match.Board[(int)spare.X, (int)spare.Y].state = CellState.Team2;
+        match.Cells[(int)spare.X, (int)spare.Y] = CellState.Team2;
 
         Assert.Null(match.TryRemove(0, new ChipRemove { Cardname = card, ChipPos = spare }));
 
-        Assert.Equal(CellState.Empty, match.Board[(int)spare.X, (int)spare.Y].state);
+        Assert.Equal(CellState.Empty, match.Cells[(int)spare.X, (int)spare.Y]);
         Assert.Equal(expected, match.Outcome.Kind);
     }
 }

@@ -52,21 +52,35 @@ public static class MessageTypes
     /// </summary>
     public static bool TrySplitRoomScoped(string? type, out string literal, out string roomCode)
     {
+        if (RoomScopedLiteral(type) is { } found)
+        {
+            literal = found;
+            roomCode = type![found.Length..];
+            return true;
+        }
+
+        literal = string.Empty;
+        roomCode = string.Empty;
+        return false;
+    }
+
+    /// <summary>
+    /// The room-scoped literal a received type starts with, or null; the room code is the rest of the
+    /// type (for a reader that looks the room up without cutting the text).
+    /// </summary>
+    public static string? RoomScopedLiteral(string? type)
+    {
         if (type is not null)
         {
             foreach (string candidate in RoomScoped)
             {
                 if (type.StartsWith(candidate, StringComparison.Ordinal))
                 {
-                    literal = candidate;
-                    roomCode = type[candidate.Length..];
-                    return true;
+                    return candidate;
                 }
             }
         }
 
-        literal = string.Empty;
-        roomCode = string.Empty;
-        return false;
+        return null;
     }
 }
