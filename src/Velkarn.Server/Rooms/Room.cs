@@ -207,7 +207,7 @@ public sealed partial class Room
     private void OnTimer()
     {
         long now = context.NowMs;
-        if (Due(ref botFillAt, now) && phase == RoomPhase.Lobby && context.Matchmaker.TryCloseTable(this))
+        if (Due(ref botFillAt, now) && phase == RoomPhase.Lobby && context.Tables.TryCloseTable(this))
         {
             // Queued behind any join already on its way, so those players still get their seats.
             Post(new RoomCommand(RoomCommandKind.FillWithBots));
@@ -280,7 +280,7 @@ public sealed partial class Room
 
     // ---- sending ----
 
-    private void Send(string playerId, object record) => context.Sessions.Send(playerId, ServerFrames.Record(record));
+    private void Send(string playerId, object record) => context.Delivery.Send(playerId, ServerFrames.Record(record));
 
     /// <summary>Encodes once and queues the same bytes for every human still in the room.</summary>
     private void Broadcast(object record, string? except = null)
@@ -290,7 +290,7 @@ public sealed partial class Room
         {
             if (id != except)
             {
-                context.Sessions.Send(id, frame);
+                context.Delivery.Send(id, frame);
             }
         }
     }
