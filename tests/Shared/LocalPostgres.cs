@@ -20,8 +20,9 @@ public static class LocalPostgres
     public static async Task<string> CreateDatabaseAsync(string prefix = "t")
     {
         string admin = await AdminConnectionAsync().ConfigureAwait(false);
-        string name = $"{prefix}_{Environment.ProcessId}_{Interlocked.Increment(ref databases)}_{Guid.NewGuid():N}"[..Math.Min(60, prefix.Length + 45)]
-            .ToLowerInvariant();
+        string full = $"{prefix}_{Environment.ProcessId}_{Interlocked.Increment(ref databases)}_{Guid.NewGuid():N}";
+        // PostgreSQL keeps 63 bytes of a name; a short process id leaves the text shorter than that already.
+        string name = full[..Math.Min(60, full.Length)].ToLowerInvariant();
         await using (var connection = new NpgsqlConnection(admin))
         {
             await connection.OpenAsync().ConfigureAwait(false);
