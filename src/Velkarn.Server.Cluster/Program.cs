@@ -74,13 +74,10 @@ _ = cluster.WatchMembershipAsync(stopWatching.Token);
 GameServerHost server = await GameServerHost.StartAsync(options, seams: cluster.Attach);
 Console.WriteLine($"cluster node {cluster.NodeId} serving players on port {server.Port}");
 
+// The host's console lifetime takes Ctrl-C and SIGTERM and reports them as the application stopping.
 var stop = new TaskCompletionSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.TrySetResult();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+using CancellationTokenRegistration stopping = orleans.Services.GetRequiredService<IHostApplicationLifetime>()
+    .ApplicationStopping.Register(() => stop.TrySetResult());
 await stop.Task;
 // Rooms close while the node is still in the cluster, so their members elsewhere hear of it.
 await server.StopAsync();

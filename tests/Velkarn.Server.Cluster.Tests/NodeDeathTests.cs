@@ -78,7 +78,7 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
 
             // The player is free again: a new table on the live nodes takes it.
             await player.SendAsync(Requests.FindRoom(player.ServerId, roomIndex: 3, turnSeconds: 30));
-            RoomJoinSuccess next = await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid, timeout: TimeSpan.FromSeconds(15));
+            RoomJoinSuccess next = await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid, r => r.roomId != room, TimeSpan.FromSeconds(15));
             Assert.StartsWith("3M", next.roomId);
             Assert.False(n[victim].Hosts(next.roomId));
         }
@@ -99,5 +99,23 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
             await admin.DisposeAsync();
             await member.DisposeAsync();
         }
+
+        // The database records the victim as dead and the others as active.
+        Dictionary<int, int> statuses = await cluster.SiloStatusesAsync();
+        Assert.Equal(6, statuses[n[victim].SiloPort]);
+        Assert.All(n.Where(node => node != n[victim]), node => Assert.Equal(3, statuses[node.SiloPort]));
+
+        // A node that joins takes new rooms.
+        await using NodeProcess joined = await cluster.AddNodeAsync();
+        bool placed = false;
+        for (int i = 0; !placed && i < 30; i++)
+        {
+            await using ProtocolClient admin = await joined.ConnectAsync($"d4{i:00}");
+            await admin.SendAsync(Requests.CreateRoom(admin.ServerId, GameType.Two_player));
+            await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+            placed = joined.Hosts(admin.ServerId);
+        }
+
+        Assert.True(placed, "thirty new rooms and none on the node that joined");
     }
 }

@@ -18,6 +18,8 @@ public sealed partial class NodeProcess : IAsyncDisposable
 
     public int Port { get; private set; }
 
+    public int SiloPort { get; private set; }
+
     public string NodeId { get; private set; } = "";
 
     public bool HasExited => process.HasExited;
@@ -25,6 +27,7 @@ public sealed partial class NodeProcess : IAsyncDisposable
     public static async Task<NodeProcess> StartAsync(string database, string clusterId, string folder, params string[] extra)
     {
         string dll = Path.Combine(NodeBinaries(), "Velkarn.Server.Cluster.dll");
+        int siloPort = FreePort();
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -33,7 +36,7 @@ public sealed partial class NodeProcess : IAsyncDisposable
         };
         string[] args =
         [
-            dll, "--cluster-db", database, "--cluster-id", clusterId, "--silo-port", FreePort().ToString(),
+            dll, "--cluster-db", database, "--cluster-id", clusterId, "--silo-port", siloPort.ToString(),
             "--port", "0", "--inbox-db", Path.Combine(folder, $"inbox-{Guid.NewGuid():N}.db"),
             "--token-key", TestTokens.KeySetting, "--bot-fill-seconds", "60",
             .. extra,
@@ -43,7 +46,7 @@ public sealed partial class NodeProcess : IAsyncDisposable
             info.ArgumentList.Add(arg);
         }
 
-        var node = new NodeProcess(Process.Start(info)!);
+        var node = new NodeProcess(Process.Start(info)!) { SiloPort = siloPort };
         node.process.OutputDataReceived += (_, e) => node.OnLine(e.Data);
         node.process.ErrorDataReceived += (_, e) => node.OnLine(e.Data);
         node.process.BeginOutputReadLine();
@@ -153,9 +156,14 @@ public sealed class ThreeNodes : IAsyncDisposable
 {
     private readonly string folder;
 
-    private ThreeNodes(string folder, NodeProcess[] nodes, string database)
+    private readonly string clusterId;
+    private readonly string[] extra;
+
+    private ThreeNodes(string folder, NodeProcess[] nodes, string database, string clusterId, string[] extra)
     {
         this.folder = folder;
+        this.clusterId = clusterId;
+        this.extra = extra;
         Nodes = nodes;
         Database = database;
     }
@@ -174,7 +182,27 @@ public sealed class ThreeNodes : IAsyncDisposable
         NodeProcess[] others = await Task.WhenAll(
             NodeProcess.StartAsync(database, clusterId, folder, extra),
             NodeProcess.StartAsync(database, clusterId, folder, extra));
-        return new ThreeNodes(folder, [first, .. others], database);
+        return new ThreeNodes(folder, [first, .. others], database, clusterId, extra);
+    }
+
+    /// <summary>Starts one more node in the same cluster; the caller disposes it.</summary>
+    public Task<NodeProcess> AddNodeAsync() => NodeProcess.StartAsync(Database, clusterId, folder, extra);
+
+    /// <summary>Each silo's status in the membership table, by silo port.</summary>
+    public async Task<Dictionary<int, int>> SiloStatusesAsync()
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(Database);
+        await connection.OpenAsync();
+        await using var query = new Npgsql.NpgsqlCommand("SELECT port, status FROM orleansmembershiptable WHERE deploymentid = @id", connection);
+        query.Parameters.AddWithValue("id", clusterId);
+        var statuses = new Dictionary<int, int>();
+        await using var reader = await query.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            statuses[reader.GetInt32(0)] = reader.GetInt32(1);
+        }
+
+        return statuses;
     }
 
     public async ValueTask DisposeAsync()
