@@ -78,6 +78,7 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
             Chain("s:" + id, () => Session(id).Unseat(room.Code));
         };
         ready.TrySetResult();
+        _ = Guard(() => grains.GetGrain<INodeRegistryGrain>(0).Register(NodeId, self));
         return new ServerSeams(this, this, this);
     }
 
@@ -259,7 +260,51 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         }
     }
 
+    /// <summary>Looks for an open room of this code on every node, this one first, and queues the call there.</summary>
+    public async Task<RoomFacts?> FindRoomAsync(string code, RoomCall call, bool privateOnly)
+    {
+        if (await ((INodeMailbox)this).ToRoom(code, call, privateOnly) is { } here)
+        {
+            return here;
+        }
+
+        Dictionary<string, INodeMailbox> nodes = await grains.GetGrain<INodeRegistryGrain>(0).All();
+        foreach ((string id, INodeMailbox mailbox) in nodes)
+        {
+            if (id == NodeId || deadHosts.Contains(id))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (await mailbox.ToRoom(code, call, privateOnly) is { } found)
+                {
+                    return found;
+                }
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // That node is going or gone; the others may still hold the room.
+            }
+        }
+
+        return null;
+    }
+
     // ---- the mailbox other nodes call ----
+
+    Task<RoomFacts?> INodeMailbox.ToRoom(string code, RoomCall call, bool privateOnly)
+    {
+        if (context is not { } server || !server.Rooms.TryGet(code, out Room? room) || room.Phase == RoomPhase.Closed
+            || (privateOnly && !room.Settings.IsPrivate))
+        {
+            return Task.FromResult<RoomFacts?>(null);
+        }
+
+        room.Post(Wire.Command(call));
+        return Task.FromResult<RoomFacts?>(FactsOf(room));
+    }
 
     Task INodeMailbox.Deliver(string playerId, byte[][] frames)
     {
@@ -347,6 +392,14 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
             server.Log.Info($"room {w.Room.Code}: {playerId} told of its loss ({(w.Seated ? "seated" : "waiting")})");
         }
 
+        // The registry may have gone with the node; the dead node leaves it.
+        INodeRegistryGrain registry = grains.GetGrain<INodeRegistryGrain>(0);
+        _ = Guard(async () =>
+        {
+            await registry.Register(NodeId, self!);
+            await registry.Forget(host);
+        });
+
         // Session grains that lived on the dead node come back empty: tell them again who is where.
         foreach (string playerId in server.Sessions.Players)
         {
@@ -420,8 +473,9 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         {
             await work().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is OrleansException or TimeoutException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever a call to another node throws, the calls queued behind it still go.
             context?.Log.Warn($"cluster call failed: {e.GetType().Name}: {e.Message}");
         }
     }

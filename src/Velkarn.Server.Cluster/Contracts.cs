@@ -61,8 +61,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Opens a private room under its admin's id and seats the admin, or says why not.</summary>
     Task<OpenAnswer> OpenPrivate(RoomSpec spec, RoomCall join);
 
-    /// <summary>Opens a matchmade room; null when the code is still held by an open room.</summary>
-    Task<RoomFacts?> OpenMatchmade(RoomSpec spec);
+    /// <summary>Opens a matchmade room and seats its first player; null when the code is still held by an open room.</summary>
+    Task<RoomFacts?> OpenMatchmade(RoomSpec spec, RoomCall join, bool start);
+
+    /// <summary>Seats a matchmade player and, when <paramref name="start"/>, starts the match after it: one
+    /// call, so the table keeper waits on the room once per player.</summary>
+    Task<RoomFacts?> Seat(RoomCall join, bool start);
 
     /// <summary>Lets the activation go once its room has closed.</summary>
     Task Retire();
@@ -84,7 +88,8 @@ public interface ITableGrain : IGrainWithStringKey
 /// <summary>Hands out matchmade room numbers, unique across the cluster while it runs.</summary>
 public interface IRoomNumberGrain : IGrainWithIntegerKey
 {
-    Task<long> Next();
+    /// <summary>The first of <paramref name="count"/> numbers that are the caller's alone.</summary>
+    Task<long> Take(int count);
 }
 
 /// <summary>One player: which node holds its connection, the room it sits in, the table it waits at.</summary>
@@ -108,9 +113,22 @@ public interface ISessionGrain : IGrainWithStringKey
     Task Withdraw();
 }
 
+/// <summary>The nodes' mailboxes, so a node can ask the others directly.</summary>
+public interface INodeRegistryGrain : IGrainWithIntegerKey
+{
+    Task Register(string nodeId, INodeMailbox mailbox);
+
+    Task Forget(string nodeId);
+
+    Task<Dictionary<string, INodeMailbox>> All();
+}
+
 /// <summary>A node's own receiver for the players whose connections it holds.</summary>
 public interface INodeMailbox : IGrainObserver
 {
+    /// <summary>Queues the command in a room this node hosts; null when it hosts no open room of that code.</summary>
+    Task<RoomFacts?> ToRoom(string code, RoomCall call, bool privateOnly);
+
     Task Deliver(string playerId, byte[][] frames);
 
     Task Seated(string playerId, RoomFacts room);

@@ -1,4 +1,5 @@
 using Orleans;
+using Orleans.Concurrency;
 using Orleans.Placement;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Server.Rooms;
@@ -16,15 +17,22 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
 
     private bool IsOpen => room is not null && room.Phase != RoomPhase.Closed;
 
-    public Task<RoomFacts?> Deliver(RoomCall call, bool privateOnly)
+    public async Task<RoomFacts?> Deliver(RoomCall call, bool privateOnly)
     {
-        if (!IsOpen || (privateOnly && !room!.Settings.IsPrivate))
+        if (room is null)
         {
-            return Task.FromResult<RoomFacts?>(null);
+            // A new activation that never opened a room: after a node's death the directory can lose the
+            // entry of a room that still runs on a live node, so ask the nodes before saying there is none.
+            return await node.FindRoomAsync(this.GetPrimaryKeyString(), call, privateOnly);
         }
 
-        room!.Post(Wire.Command(call));
-        return Task.FromResult<RoomFacts?>(Facts(room));
+        if (!IsOpen || (privateOnly && !room.Settings.IsPrivate))
+        {
+            return null;
+        }
+
+        room.Post(Wire.Command(call));
+        return Facts(room);
     }
 
     public async Task<OpenAnswer> OpenPrivate(RoomSpec spec, RoomCall join)
@@ -51,14 +59,32 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
         return new OpenAnswer(Facts(opened), null);
     }
 
-    public async Task<RoomFacts?> OpenMatchmade(RoomSpec spec)
+    public async Task<RoomFacts?> OpenMatchmade(RoomSpec spec, RoomCall join, bool start)
     {
         if (IsOpen)
         {
             return null;
         }
 
-        return Facts(await OpenAsync(spec));
+        await OpenAsync(spec);
+        return await Seat(join, start);
+    }
+
+    public Task<RoomFacts?> Seat(RoomCall join, bool start)
+    {
+        if (!IsOpen)
+        {
+            return Task.FromResult<RoomFacts?>(null);
+        }
+
+        // One channel, so the start always comes after the seat it completes.
+        room!.Post(Wire.Command(join));
+        if (start)
+        {
+            room.Post(new RoomCommand(RoomCommandKind.StartMatchmade));
+        }
+
+        return Task.FromResult<RoomFacts?>(Facts(room));
     }
 
     public Task Retire()
@@ -92,45 +118,78 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
 }
 
 /// <summary>
-/// One matchmaking table. It gathers players into one waiting room at a time; the room may live on
-/// any node. Calls go one way only (table to room), so the two never wait on each other.
+/// One matchmaking table: it gathers players into one waiting room at a time; the room may live on any
+/// node. The grain is reentrant so that opening the next room overlaps with seating players in the
+/// current one; the calls to one room still go one after another, so a start never overtakes a seat.
+/// Calls go one way only (table to room), so the two never wait on each other.
 /// </summary>
+[Reentrant]
 public sealed class TableGrain : Grain, ITableGrain
 {
-    private readonly HashSet<string> players = new(StringComparer.Ordinal);
-    private RoomFacts? open;
+    private const int NumberBlock = 100;
+    private Gathering? open;
+    private long nextNumber;
+    private long lastNumber;
 
     public async Task<RoomFacts> Find(TableSpec spec, string playerId, string playerJson)
     {
-        open ??= await OpenRoomAsync(spec);
-        RoomFacts facts = open;
-        players.Add(playerId);
-        IRoomGrain room = GrainFactory.GetGrain<IRoomGrain>(facts.Code);
-        await room.Deliver(new RoomCall((int)RoomCommandKind.JoinMatchmade, playerId, "", null, null, playerJson), false);
-        if (players.Count >= spec.Seats)
+        var join = new RoomCall((int)RoomCommandKind.JoinMatchmade, playerId, "", null, null, playerJson);
+        while (true)
         {
-            Close();
-            await room.Deliver(new RoomCall((int)RoomCommandKind.StartMatchmade, "", "", null, null, null), false);
-        }
+            if (open is null)
+            {
+                var gathering = new Gathering();
+                gathering.Players.Add(playerId);
+                open = gathering;
+                gathering.Opening = OpenRoomAsync(spec, join, gathering);
+                gathering.Tail = gathering.Opening;
+                try
+                {
+                    return await gathering.Opening;
+                }
+                catch
+                {
+                    Drop(gathering);
+                    throw;
+                }
+            }
 
-        return facts;
+            Gathering current = open;
+            current.Players.Add(playerId);
+            bool full = current.Players.Count >= spec.Seats;
+            if (full)
+            {
+                open = null;
+            }
+
+            Task<RoomFacts?> seat = After(current.Tail, current, room => room.Seat(join, full));
+            current.Tail = seat;
+            if (await seat is { } facts)
+            {
+                return facts;
+            }
+
+            // The waiting room closed under the table (its node went away): gather in a new one.
+            Drop(current);
+        }
     }
 
     public async Task Withdraw(string playerId)
     {
-        if (open is null || !players.Remove(playerId))
+        if (open is not { } current || !current.Players.Remove(playerId))
         {
             return;
         }
 
-        RoomFacts facts = open;
-        if (players.Count == 0)
+        if (current.Players.Count == 0)
         {
-            Close();
+            open = null;
         }
 
-        await GrainFactory.GetGrain<IRoomGrain>(facts.Code)
-            .Deliver(new RoomCall((int)RoomCommandKind.LeaveMatchmade, playerId, "", null, null, null), false);
+        var leave = new RoomCall((int)RoomCommandKind.LeaveMatchmade, playerId, "", null, null, null);
+        Task<RoomFacts?> left = After(current.Tail, current, room => room.Deliver(leave, false));
+        current.Tail = left;
+        await left;
     }
 
     public Task<bool> TryClose(string code)
@@ -140,7 +199,7 @@ public sealed class TableGrain : Grain, ITableGrain
             return Task.FromResult(false);
         }
 
-        Close();
+        open = null;
         return Task.FromResult(true);
     }
 
@@ -148,35 +207,91 @@ public sealed class TableGrain : Grain, ITableGrain
     {
         if (open?.Code == code)
         {
-            Close();
+            open = null;
         }
 
         return Task.CompletedTask;
     }
 
-    private void Close()
+    private void Drop(Gathering gathering)
     {
-        open = null;
-        players.Clear();
+        if (open == gathering)
+        {
+            open = null;
+        }
     }
 
-    private async Task<RoomFacts> OpenRoomAsync(TableSpec spec)
+    // The next call to the gathering's room, once the calls before it (and the opening) are done.
+    private async Task<RoomFacts?> After(Task before, Gathering gathering, Func<IRoomGrain, Task<RoomFacts?>> call)
     {
-        IRoomNumberGrain numbers = GrainFactory.GetGrain<IRoomNumberGrain>(0);
+        try
+        {
+            await before;
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            // A failed earlier call must not hold up the ones behind it.
+        }
+
+        // The opening is first in every tail, so a room that opened has its code by now.
+        return gathering.Code is { } code ? await call(GrainFactory.GetGrain<IRoomGrain>(code)) : null;
+    }
+
+    private async Task<RoomFacts> OpenRoomAsync(TableSpec spec, RoomCall join, Gathering gathering)
+    {
         while (true)
         {
+            if (nextNumber == lastNumber)
+            {
+                // Numbers come in blocks, so the shared counter is asked once per hundred rooms.
+                long first = await GrainFactory.GetGrain<IRoomNumberGrain>(0).Take(NumberBlock);
+                (nextNumber, lastNumber) = (first, first + NumberBlock);
+            }
+
             // The code starts with the table number: a client returning to the room reads its stakes from it.
-            string code = $"{spec.RoomIndex}M{await numbers.Next()}";
+            string code = $"{spec.RoomIndex}M{nextNumber++}";
             var format = (QuillonFamilyGames.Sequence.SequenceBoardIdentification.GameType)spec.Format;
             var roomSpec = new RoomSpec(code, false, spec.Format, spec.Seats, spec.TurnSeconds, spec.Shuffled,
                 Velkarn.Server.Matchmaking.TableCatalog.SequencesToWin(format),
                 Velkarn.Server.Matchmaking.TableCatalog.EntryFee(spec.RoomIndex), false, "");
-            if (await GrainFactory.GetGrain<IRoomGrain>(code).OpenMatchmade(roomSpec) is { } facts)
+            if (await GrainFactory.GetGrain<IRoomGrain>(code).OpenMatchmade(roomSpec, join, false) is { } facts)
             {
+                gathering.Code = facts.Code;
                 return facts;
             }
         }
     }
+
+    private sealed class Gathering
+    {
+        public HashSet<string> Players { get; } = new(StringComparer.Ordinal);
+
+        public Task<RoomFacts> Opening { get; set; } = null!;
+
+        public Task Tail { get; set; } = Task.CompletedTask;
+
+        public string? Code { get; set; }
+    }
+}
+
+/// <summary>The nodes' mailboxes; every node registers again whenever membership changes.</summary>
+public sealed class NodeRegistryGrain : Grain, INodeRegistryGrain
+{
+    private readonly Dictionary<string, INodeMailbox> nodes = new(StringComparer.Ordinal);
+
+    public Task Register(string nodeId, INodeMailbox mailbox)
+    {
+        nodes[nodeId] = mailbox;
+        return Task.CompletedTask;
+    }
+
+    public Task Forget(string nodeId)
+    {
+        nodes.Remove(nodeId);
+        return Task.CompletedTask;
+    }
+
+    public Task<Dictionary<string, INodeMailbox>> All() => Task.FromResult(new Dictionary<string, INodeMailbox>(nodes));
 }
 
 /// <summary>
@@ -187,7 +302,12 @@ public sealed class RoomNumberGrain : Grain, IRoomNumberGrain
 {
     private long next = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 1_750_000_000_000L) / 10;
 
-    public Task<long> Next() => Task.FromResult(++next);
+    public Task<long> Take(int count)
+    {
+        long first = next + 1;
+        next += count;
+        return Task.FromResult(first);
+    }
 }
 
 /// <summary>
@@ -285,9 +405,17 @@ public sealed class SessionGrain : Grain, ISessionGrain
 
     public async Task<RoomFacts> Find(TableSpec spec, string playerJson)
     {
-        if (waitingAt is { } before && before != spec)
+        // Asking again, for any table, first leaves the table the player waits at.
+        if (waitingAt is { } before)
         {
-            await GrainFactory.GetGrain<ITableGrain>(before.Key).Withdraw(PlayerId);
+            try
+            {
+                await GrainFactory.GetGrain<ITableGrain>(before.Key).Withdraw(PlayerId);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // A table lost with its node holds nobody any more.
+            }
         }
 
         waitingAt = spec;

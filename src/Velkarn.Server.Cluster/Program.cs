@@ -60,7 +60,7 @@ builder.UseOrleans(silo =>
         o.NumVotesForDeathDeclaration = 1;
         o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
         o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
-        o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(20);
+        o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(4);
     });
     silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
     silo.Services.AddSingleton<ClusterNode>();

@@ -79,6 +79,7 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
             // The player is free again: a new table on the live nodes takes it.
             await player.SendAsync(Requests.FindRoom(player.ServerId, roomIndex: 3, turnSeconds: 30));
             RoomJoinSuccess next = await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid, r => r.roomId != room, TimeSpan.FromSeconds(15));
+            output.WriteLine($"{player.ServerId}: a new table after {clock.ElapsedMilliseconds} ms");
             Assert.StartsWith("3M", next.roomId);
             Assert.False(n[victim].Hosts(next.roomId));
         }
