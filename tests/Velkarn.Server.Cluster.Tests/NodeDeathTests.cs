@@ -11,6 +11,38 @@ namespace Velkarn.Server.Cluster.Tests;
 public sealed class NodeDeathTests(ITestOutputHelper output)
 {
     [Fact]
+    public async Task A_node_stopped_by_its_operator_closes_its_rooms_for_their_members_on_other_nodes_and_exits_cleanly()
+    {
+        await using ThreeNodes cluster = await ThreeNodes.StartAsync();
+        NodeProcess[] n = cluster.Nodes;
+        ProtocolClient[] players = [await n[0].ConnectAsync("s101"), await n[1].ConnectAsync("s102"), await n[2].ConnectAsync("s103")];
+        foreach (ProtocolClient player in players)
+        {
+            await player.SendAsync(Requests.FindRoom(player.ServerId, roomIndex: 4, format: GameType.Three_player, turnSeconds: 30));
+        }
+
+        string room = (await players[0].WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(10))).roomId;
+        int host = Array.FindIndex(n, node => node.Hosts(room));
+        Assert.Equal(0, await n[host].StopAsync());
+
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (i == host)
+            {
+                await players[i].Closed.WaitAsync(TimeSpan.FromSeconds(10));
+            }
+            else
+            {
+                await players[i].WaitForAsync<ServerBase>(MessageTypes.Close_Room, timeout: TimeSpan.FromSeconds(10));
+            }
+
+            await players[i].DisposeAsync();
+        }
+
+        Assert.Contains($"room {room}: closed (server stopping)", n[host].Log());
+    }
+
+    [Fact]
     public async Task A_node_killed_mid_match_closes_its_rooms_for_players_elsewhere_refunds_them_and_spares_the_other_nodes_rooms()
     {
         await using ThreeNodes cluster = await ThreeNodes.StartAsync();

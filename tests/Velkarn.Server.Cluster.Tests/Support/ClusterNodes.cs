@@ -89,6 +89,19 @@ public sealed partial class NodeProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Asks the node to stop as an operator's SIGTERM does; its exit code.</summary>
+    public async Task<int> StopAsync()
+    {
+        using (Process term = Process.Start("kill", ["-TERM", process.Id.ToString()]))
+        {
+            await term.WaitForExitAsync();
+        }
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(timeout.Token);
+        return process.ExitCode;
+    }
+
     /// <summary>Ends the process at once, as a crash or a pulled plug would.</summary>
     public void Kill()
     {
