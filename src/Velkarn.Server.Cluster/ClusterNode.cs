@@ -202,11 +202,11 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     {
         string sender = settings.AdminId;
         Withdraw(sender);
-        RoomSpec spec = Wire.Spec(settings);
+        RoomParameters asked = Wire.Parameters(settings);
         RoomCall call = Wire.Call(join);
         Chain("r:" + sender, async () =>
         {
-            OpenAnswer answer = await grains.GetGrain<IRoomGrain>(settings.Code).OpenPrivate(spec, call);
+            OpenAnswer answer = await grains.GetGrain<IRoomGrain>(settings.Code).OpenPrivate(asked, call);
             if (answer.Room is { } facts)
             {
                 Watch(sender, facts, seated: false);
@@ -225,10 +225,10 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
 
     public void Find(PlayerData player, TableKey key)
     {
-        var spec = new TableSpec(key.RoomIndex, key.Seats, (int)key.Format, key.TurnSeconds, key.Shuffled);
+        var asked = new TableChoice(key.RoomIndex, key.Seats, (int)key.Format, key.TurnSeconds, key.Shuffled);
         string id = player.playerServerId;
         string json = RecordJson.ToJson(player);
-        Chain("c:" + id, async () => Watch(id, await Session(id).Find(spec, json), seated: false));
+        Chain("c:" + id, async () => Watch(id, await Session(id).Find(asked, json), seated: false));
     }
 
     public void Withdraw(string playerId) => Chain("c:" + playerId, () => Session(playerId).Withdraw());
@@ -436,11 +436,11 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     private RoomFacts FactsOf(Room room) =>
         new(room.Code, NodeId, room.Settings.IsPrivate, room.Settings.AdminId, room.Settings.EntryFee);
 
-    private static TableSpec TableOf(Room room)
+    private static TableChoice TableOf(Room room)
     {
         int m = room.Code.IndexOf('M');
         long index = m > 0 && long.TryParse(room.Code.AsSpan(0, m), out long parsed) ? parsed : 1;
-        return new TableSpec(index, room.Settings.Seats, (int)room.Settings.Format, room.Settings.TurnSeconds, room.Settings.Shuffled);
+        return new TableChoice(index, room.Settings.Seats, (int)room.Settings.Format, room.Settings.TurnSeconds, room.Settings.Shuffled);
     }
 
     /// <summary>Runs the work after the earlier work of the same key, so one player's calls keep their order.</summary>

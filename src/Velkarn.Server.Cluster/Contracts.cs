@@ -14,7 +14,7 @@ public sealed record RoomCall(
 
 /// <summary>The fixed parameters of a room to open.</summary>
 [GenerateSerializer, Immutable]
-public sealed record RoomSpec(
+public sealed record RoomParameters(
     [property: Id(0)] string Code,
     [property: Id(1)] bool IsPrivate,
     [property: Id(2)] int Format,
@@ -41,7 +41,7 @@ public sealed record OpenAnswer([property: Id(0)] RoomFacts? Room, [property: Id
 
 /// <summary>A table: players asking for the same one are matched.</summary>
 [GenerateSerializer, Immutable]
-public sealed record TableSpec(
+public sealed record TableChoice(
     [property: Id(0)] long RoomIndex,
     [property: Id(1)] int Seats,
     [property: Id(2)] int Format,
@@ -59,10 +59,10 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomFacts?> Deliver(RoomCall call, bool privateOnly);
 
     /// <summary>Opens a private room under its admin's id and seats the admin, or says why not.</summary>
-    Task<OpenAnswer> OpenPrivate(RoomSpec spec, RoomCall join);
+    Task<OpenAnswer> OpenPrivate(RoomParameters asked, RoomCall join);
 
     /// <summary>Opens a matchmade room and seats its first player; null when the code is still held by an open room.</summary>
-    Task<RoomFacts?> OpenMatchmade(RoomSpec spec, RoomCall join, bool start);
+    Task<RoomFacts?> OpenMatchmade(RoomParameters asked, RoomCall join, bool start);
 
     /// <summary>Seats a matchmade player and, when <paramref name="start"/>, starts the match after it: one
     /// call, so the table keeper waits on the room once per player.</summary>
@@ -75,7 +75,7 @@ public interface IRoomGrain : IGrainWithStringKey
 /// <summary>One matchmaking table: the room it is gathering and who waits in it.</summary>
 public interface ITableGrain : IGrainWithStringKey
 {
-    Task<RoomFacts> Find(TableSpec spec, string playerId, string playerJson);
+    Task<RoomFacts> Find(TableChoice asked, string playerId, string playerJson);
 
     Task Withdraw(string playerId);
 
@@ -108,7 +108,7 @@ public interface ISessionGrain : IGrainWithStringKey
 
     Task<string> ActiveRoom();
 
-    Task<RoomFacts> Find(TableSpec spec, string playerJson);
+    Task<RoomFacts> Find(TableChoice asked, string playerJson);
 
     Task Withdraw();
 }

@@ -35,7 +35,7 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
         return Facts(room);
     }
 
-    public async Task<OpenAnswer> OpenPrivate(RoomSpec spec, RoomCall join)
+    public async Task<OpenAnswer> OpenPrivate(RoomParameters asked, RoomCall join)
     {
         if (IsOpen)
         {
@@ -44,7 +44,7 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
                 return new OpenAnswer(null, "Your previous room is still running.");
             }
 
-            if (room.Settings.AdminId != spec.AdminId)
+            if (room.Settings.AdminId != asked.AdminId)
             {
                 return new OpenAnswer(null, "Room code in use.");
             }
@@ -54,19 +54,19 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
             node.Context.Rooms.Remove(room);
         }
 
-        Room opened = await OpenAsync(spec);
+        Room opened = await OpenAsync(asked);
         opened.Post(Wire.Command(join));
         return new OpenAnswer(Facts(opened), null);
     }
 
-    public async Task<RoomFacts?> OpenMatchmade(RoomSpec spec, RoomCall join, bool start)
+    public async Task<RoomFacts?> OpenMatchmade(RoomParameters asked, RoomCall join, bool start)
     {
         if (IsOpen)
         {
             return null;
         }
 
-        await OpenAsync(spec);
+        await OpenAsync(asked);
         return await Seat(join, start);
     }
 
@@ -97,10 +97,10 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
         return Task.CompletedTask;
     }
 
-    private async Task<Room> OpenAsync(RoomSpec spec)
+    private async Task<Room> OpenAsync(RoomParameters asked)
     {
         await node.Ready;
-        var opened = new Room(node.Context, Wire.Settings(spec));
+        var opened = new Room(node.Context, Wire.Settings(asked));
         room = opened;
         // This node's directory lists the rooms it hosts, so a stopping node closes them.
         node.Context.Rooms.TryAdd(opened);
@@ -109,7 +109,7 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
         IRoomGrain self = this.AsReference<IRoomGrain>();
         _ = opened.Completion.ContinueWith(_ => self.Retire(), TaskScheduler.Default);
         opened.Start();
-        node.Context.Log.Info($"room {spec.Code}: opened on node {node.NodeId}");
+        node.Context.Log.Info($"room {asked.Code}: opened on node {node.NodeId}");
         return opened;
     }
 
@@ -131,7 +131,7 @@ public sealed class TableGrain : Grain, ITableGrain
     private long nextNumber;
     private long lastNumber;
 
-    public async Task<RoomFacts> Find(TableSpec spec, string playerId, string playerJson)
+    public async Task<RoomFacts> Find(TableChoice asked, string playerId, string playerJson)
     {
         var join = new RoomCall((int)RoomCommandKind.JoinMatchmade, playerId, "", null, null, playerJson);
         while (true)
@@ -141,7 +141,7 @@ public sealed class TableGrain : Grain, ITableGrain
                 var gathering = new Gathering();
                 gathering.Players.Add(playerId);
                 open = gathering;
-                gathering.Opening = OpenRoomAsync(spec, join, gathering);
+                gathering.Opening = OpenRoomAsync(asked, join, gathering);
                 gathering.Tail = gathering.Opening;
                 try
                 {
@@ -156,7 +156,7 @@ public sealed class TableGrain : Grain, ITableGrain
 
             Gathering current = open;
             current.Players.Add(playerId);
-            bool full = current.Players.Count >= spec.Seats;
+            bool full = current.Players.Count >= asked.Seats;
             if (full)
             {
                 open = null;
@@ -237,7 +237,7 @@ public sealed class TableGrain : Grain, ITableGrain
         return gathering.Code is { } code ? await call(GrainFactory.GetGrain<IRoomGrain>(code)) : null;
     }
 
-    private async Task<RoomFacts> OpenRoomAsync(TableSpec spec, RoomCall join, Gathering gathering)
+    private async Task<RoomFacts> OpenRoomAsync(TableChoice asked, RoomCall join, Gathering gathering)
     {
         while (true)
         {
@@ -249,12 +249,12 @@ public sealed class TableGrain : Grain, ITableGrain
             }
 
             // The code starts with the table number: a client returning to the room reads its stakes from it.
-            string code = $"{spec.RoomIndex}M{nextNumber++}";
-            var format = (QuillonFamilyGames.Sequence.SequenceBoardIdentification.GameType)spec.Format;
-            var roomSpec = new RoomSpec(code, false, spec.Format, spec.Seats, spec.TurnSeconds, spec.Shuffled,
+            string code = $"{asked.RoomIndex}M{nextNumber++}";
+            var format = (QuillonFamilyGames.Sequence.SequenceBoardIdentification.GameType)asked.Format;
+            var parameters = new RoomParameters(code, false, asked.Format, asked.Seats, asked.TurnSeconds, asked.Shuffled,
                 Velkarn.Server.Matchmaking.TableCatalog.SequencesToWin(format),
-                Velkarn.Server.Matchmaking.TableCatalog.EntryFee(spec.RoomIndex), false, "");
-            if (await GrainFactory.GetGrain<IRoomGrain>(code).OpenMatchmade(roomSpec, join, false) is { } facts)
+                Velkarn.Server.Matchmaking.TableCatalog.EntryFee(asked.RoomIndex), false, "");
+            if (await GrainFactory.GetGrain<IRoomGrain>(code).OpenMatchmade(parameters, join, false) is { } facts)
             {
                 gathering.Code = facts.Code;
                 return facts;
@@ -320,7 +320,7 @@ public sealed class SessionGrain : Grain, ISessionGrain
     private INodeMailbox? mailbox;
     private string nodeId = "";
     private RoomFacts? seated;
-    private TableSpec? waitingAt;
+    private TableChoice? waitingAt;
 
     private string PlayerId => this.GetPrimaryKeyString();
 
@@ -403,7 +403,7 @@ public sealed class SessionGrain : Grain, ISessionGrain
 
     public Task<string> ActiveRoom() => Task.FromResult(seated?.Code ?? string.Empty);
 
-    public async Task<RoomFacts> Find(TableSpec spec, string playerJson)
+    public async Task<RoomFacts> Find(TableChoice asked, string playerJson)
     {
         // Asking again, for any table, first leaves the table the player waits at.
         if (waitingAt is { } before)
@@ -418,8 +418,8 @@ public sealed class SessionGrain : Grain, ISessionGrain
             }
         }
 
-        waitingAt = spec;
-        return await GrainFactory.GetGrain<ITableGrain>(spec.Key).Find(spec, PlayerId, playerJson);
+        waitingAt = asked;
+        return await GrainFactory.GetGrain<ITableGrain>(asked.Key).Find(asked, PlayerId, playerJson);
     }
 
     public async Task Withdraw()

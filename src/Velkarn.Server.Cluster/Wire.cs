@@ -36,9 +36,9 @@ public static class Wire
         return new RoomCommand((RoomCommandKind)call.Kind, call.Sender, call.Literal, record, player);
     }
 
-    public static RoomSpec Spec(RoomSettings s) => new(s.Code, s.IsPrivate, (int)s.Format, s.Seats, s.TurnSeconds, s.Shuffled,
+    public static RoomParameters Parameters(RoomSettings s) => new(s.Code, s.IsPrivate, (int)s.Format, s.Seats, s.TurnSeconds, s.Shuffled,
         s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId);
 
-    public static RoomSettings Settings(RoomSpec s) => new(s.Code, s.IsPrivate, (GameType)s.Format, s.Seats, s.TurnSeconds,
+    public static RoomSettings Settings(RoomParameters s) => new(s.Code, s.IsPrivate, (GameType)s.Format, s.Seats, s.TurnSeconds,
         s.Shuffled, s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId);
 }
