@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Microsoft.Extensions.Hosting;
 using Orleans;
 using Orleans.Runtime;
 using QuillonFamilyGames;
@@ -49,11 +48,6 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
 
     /// <summary>Done once the game server on this node runs; rooms wait for it before they open.</summary>
     public Task Ready => ready.Task;
-
-    /// <summary>Players told of a lost room host, for logs and tests.</summary>
-    public long OrphansTold => Interlocked.Read(ref orphansTold);
-
-    private long orphansTold;
 
     /// <summary>The seams for <see cref="GameServerHost.StartAsync"/>: this node stands in for all three.</summary>
     public ServerSeams Attach(ServerContext server)
@@ -388,7 +382,6 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
 
             server.Sessions.Send(playerId, ServerFrames.Record(new ServerBase { type = MessageTypes.Close_Room }));
 
-            Interlocked.Increment(ref orphansTold);
             server.Log.Info($"room {w.Room.Code}: {playerId} told of its loss ({(w.Seated ? "seated" : "waiting")})");
         }
 
