@@ -27,6 +27,16 @@ public sealed class LoadOptions
     /// <summary>Skip the echo baseline (for quick runs).</summary>
     public bool SkipEcho { get; private set; }
 
+    /// <summary>Game servers already running (host:port); players are spread over them in turn and no
+    /// server process is started. Used for a cluster's nodes.</summary>
+    public List<System.Net.IPEndPoint> Servers { get; } = new();
+
+    /// <summary>With <see cref="Servers"/>: the token key those servers check players with.</summary>
+    public string TokenKey { get; private set; } = string.Empty;
+
+    /// <summary>With <see cref="Servers"/>: process ids whose CPU and memory are reported.</summary>
+    public List<int> ServerPids { get; } = new();
+
     /// <summary>Environment variables for the server process (e.g. DOTNET_gcServer=1).</summary>
     public List<string> ServerEnvironment { get; } = new();
 
@@ -50,6 +60,11 @@ public sealed class LoadOptions
                 case "--connect-parallelism": options.ConnectParallelism = Int(); break;
                 case "--no-echo": options.SkipEcho = true; break;
                 case "--server-env": options.ServerEnvironment.Add(Next()); break;
+                case "--servers":
+                    options.Servers.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(System.Net.IPEndPoint.Parse));
+                    break;
+                case "--token-key": options.TokenKey = Next(); break;
+                case "--server-pid": options.ServerPids.Add(Int()); break;
                 default: throw new ArgumentException($"unknown flag {flag}");
             }
         }
@@ -57,6 +72,11 @@ public sealed class LoadOptions
         if (options.Clients < 2 || options.Clients % 2 != 0)
         {
             throw new ArgumentException("--clients must be an even number of at least 2");
+        }
+
+        if (options.Servers.Count > 0 && options.TokenKey.Length == 0)
+        {
+            throw new ArgumentException("--servers needs the --token-key the servers were started with");
         }
 
         if (options.ThinkMaxMs >= options.TurnSeconds * 1000 || options.ThinkMinMs > options.ThinkMaxMs)

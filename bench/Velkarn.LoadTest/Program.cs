@@ -24,12 +24,18 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo --server-env K=V");
+    Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo --server-env K=V " +
+                            "| --servers HOST:PORT,... --token-key K [--server-pid PID ...]");
     return 2;
 }
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+if (options.Servers.Count > 0)
+{
+    return await ExternalServers.RunAsync(options);
+}
+
 Console.WriteLine($"load: {options.Clients} clients, {options.Clients / 2} two-player matches, {options.TurnSeconds} s turns, " +
                   $"think {options.ThinkMinMs}-{options.ThinkMaxMs} ms, gap {options.TurnGapSeconds} s, {options.DurationSeconds} s measured, " +
                   $"{Environment.ProcessorCount} cores");

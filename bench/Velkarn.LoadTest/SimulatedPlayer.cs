@@ -51,6 +51,8 @@ public sealed class SimulatedPlayer
 
     public async Task ConnectAsync(int port) => await socket.ConnectAsync(IPAddress.Loopback, port, stop);
 
+    public async Task ConnectAsync(IPEndPoint server) => await socket.ConnectAsync(server, stop);
+
     public async Task RunAsync()
     {
         Interlocked.Increment(ref stats.Connected);

@@ -25,13 +25,14 @@ public sealed class GameServerHost : IAsyncDisposable
     private int stopped;
     private long refusedConnections;
 
-    private GameServerHost(GameServerOptions options, IServerLog log, Socket listener, TimeProvider time)
+    private GameServerHost(GameServerOptions options, IServerLog log, Socket listener, TimeProvider time,
+        Func<ServerContext, ServerSeams>? seams)
     {
         this.listener = listener;
         Options = options;
         Log = log;
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
-        Context = new ServerContext(options, log, InboxStores.Open(options.ResolveInboxDatabasePath()), time);
+        Context = new ServerContext(options, log, InboxStores.Open(options.ResolveInboxDatabasePath()), time, seams);
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
@@ -53,8 +54,10 @@ public sealed class GameServerHost : IAsyncDisposable
     public ServerContext Context { get; }
 
     /// <summary>Binds and starts serving. <paramref name="time"/> drives every timer and deadline; the
-    /// system clock unless a test hands in one it advances.</summary>
-    public static Task<GameServerHost> StartAsync(GameServerOptions options, IServerLog? log = null, TimeProvider? time = null)
+    /// system clock unless a test hands in one it advances. <paramref name="seams"/> swaps how rooms and
+    /// players are reached (a cluster node); the single process keeps its own.</summary>
+    public static Task<GameServerHost> StartAsync(GameServerOptions options, IServerLog? log = null, TimeProvider? time = null,
+        Func<ServerContext, ServerSeams>? seams = null)
     {
         log ??= new ConsoleServerLog();
         time ??= TimeProvider.System;
@@ -71,7 +74,7 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
 
-        var host = new GameServerHost(options, log, listener, time);
+        var host = new GameServerHost(options, log, listener, time, seams);
         log.Info($"game server listening on {host.EndPoint}");
         return Task.FromResult(host);
     }

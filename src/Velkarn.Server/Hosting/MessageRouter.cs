@@ -107,7 +107,7 @@ public sealed class MessageRouter : IConnectionHandler
             context.Sessions.Unbind(id, connection);
             if (!context.Sessions.TryGet(id, out _))
             {
-                context.Matchmaker.Withdraw(id);
+                context.Tables.Withdraw(id);
                 context.AdminGone(id);
             }
         }
@@ -207,7 +207,7 @@ public sealed class MessageRouter : IConnectionHandler
             context.Sessions.Unbind(before, connection);
             if (!context.Sessions.TryGet(before, out _))
             {
-                context.Matchmaker.Withdraw(before);
+                context.Tables.Withdraw(before);
             }
 
             Log.Info($"connection {connection} now speaks for {serverId}");
@@ -222,13 +222,13 @@ public sealed class MessageRouter : IConnectionHandler
         }
 
         context.AdminReturned(serverId);
-        connection.Send(ServerFrames.Record(new AssignServerId
+        context.Gateway.ActiveRoomOf(serverId, room => connection.Send(ServerFrames.Record(new AssignServerId
         {
             type = MessageTypes.serverid,
             playerId = serverId,
-            roomID = context.Rooms.ActiveRoomOf(serverId),
+            roomID = room,
             success = true,
-        }));
+        })));
     }
 
     /// <summary>True when a record's named player is the connection's own (or names nobody).</summary>
@@ -264,7 +264,7 @@ public sealed class MessageRouter : IConnectionHandler
         player.isBot = false;
         var key = new TableKey(Math.Max(1, request.room_index), TeamRules.SeatCount(request.game_type),
             request.game_type, TurnSeconds(request.room_time), request.isShuffle);
-        context.Matchmaker.Find(player, key);
+        context.Tables.Find(player, key);
     }
 
     private void CheckRoom(ClientConnection connection, string sender, AssignServerId request)
@@ -274,19 +274,14 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        if (context.Rooms.TryGet(request.roomID ?? string.Empty, out Room? room))
-        {
-            room.Run(new RoomCommand(RoomCommandKind.CheckRoom, sender));
-            return;
-        }
-
-        connection.Send(ServerFrames.Record(new AssignServerId
-        {
-            type = MessageTypes.check_room,
-            playerId = sender,
-            roomID = request.roomID ?? string.Empty,
-            success = false,
-        }));
+        context.Gateway.Deliver(request.roomID ?? string.Empty, new RoomCommand(RoomCommandKind.CheckRoom, sender),
+            () => connection.Send(ServerFrames.Record(new AssignServerId
+            {
+                type = MessageTypes.check_room,
+                playerId = sender,
+                roomID = request.roomID ?? string.Empty,
+                success = false,
+            })));
     }
 
     private void CreateRoom(ClientConnection connection, string sender, CreatePrivateRoom request)
@@ -299,47 +294,20 @@ public sealed class MessageRouter : IConnectionHandler
 
         int seats = TeamRules.SeatCount(request.game_type);
         bool feeRead = long.TryParse(request.entryfee, out long fee);
-        context.Rooms.TryGet(sender, out Room? existing);
         string? error = seats == 0 || request.PlayerCount != seats ? "Invalid room settings."
             : request.SequenceCount is < 1 or > 3 ? "Invalid number of sequences."
             : !feeRead || fee < 0 ? "Invalid entry fee."
-            : existing is { Phase: RoomPhase.Starting or RoomPhase.Playing }
-                ? "Your previous room is still running."
             : null;
-        if (error is null && existing is not null)
-        {
-            if (existing.Settings.AdminId != sender)
-            {
-                error = "Room code in use.";
-            }
-            else
-            {
-                // The admin's own waiting or finished room gives way; anyone else's code is never taken over.
-                // It leaves the directory now, not when its queue reaches the close, so the new room can
-                // take the code at once (the directory only ever removes a code for the room holding it).
-                existing.Run(new RoomCommand(RoomCommandKind.Close, Literal: "replaced by a new room of its admin"));
-                context.Rooms.Remove(existing);
-            }
-        }
-
         if (error is not null)
         {
             connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = error }));
             return;
         }
 
-        context.Matchmaker.Withdraw(sender);
         var settings = new RoomSettings(sender, IsPrivate: true, request.game_type, seats,
             TurnSeconds(request.room_time), Shuffled: false, request.SequenceCount, fee.ToString(), request.isAudioChat, sender);
-        var room = new Room(context, settings);
-        if (!context.Rooms.TryAdd(room))
-        {
-            connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = "Room code in use." }));
-            return;
-        }
-
-        room.Start();
-        room.Run(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
+        context.Gateway.OpenPrivate(settings, new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request),
+            refused => connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = refused })));
     }
 
     private void JoinRoom(ClientConnection connection, string sender, JoinPrivateRoom request)
@@ -350,13 +318,9 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        if (!context.Rooms.TryGet(request.roomId ?? string.Empty, out Room? room) || !room.Settings.IsPrivate)
-        {
-            connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.join_room, msg = "Room not found." }));
-            return;
-        }
-
-        room.Run(new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request));
+        context.Gateway.Deliver(request.roomId ?? string.Empty, new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request),
+            () => connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.join_room, msg = "Room not found." })),
+            privateOnly: true);
     }
 
     /// <summary>A room-scoped message: <paramref name="type"/> is <paramref name="literal"/> followed by the room code.</summary>
@@ -381,22 +345,25 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        if (!context.Rooms.TryGet(type.AsSpan(literal.Length), out Room? room))
+        var command = new RoomCommand(RoomCommandKind.Message, sender, literal, record);
+        // A room this process runs takes the message at once, found by the code inside the type text.
+        if (context.Gateway.TryDeliverNow(type.AsSpan(literal.Length), command))
+        {
+            return;
+        }
+
+        context.Gateway.Deliver(type[literal.Length..], command, () =>
         {
             if (literal == MessageTypes.player_left)
             {
                 // Leaving a table that is still being gathered: the client may not know its code yet.
-                context.Matchmaker.Withdraw(sender);
+                context.Tables.Withdraw(sender);
             }
             else
             {
                 connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{type[literal.Length..]}'");
             }
-
-            return;
-        }
-
-        room.Run(new RoomCommand(RoomCommandKind.Message, sender, literal, record));
+        });
     }
 
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>

@@ -12,7 +12,8 @@ public sealed class ServerContext
 {
     private readonly long started;
 
-    public ServerContext(GameServerOptions options, IServerLog log, IInboxStore inbox, TimeProvider? time = null)
+    public ServerContext(GameServerOptions options, IServerLog log, IInboxStore inbox, TimeProvider? time = null,
+        Func<ServerContext, ServerSeams>? seams = null)
     {
         Options = options;
         Log = log;
@@ -20,6 +21,10 @@ public sealed class ServerContext
         Time = time ?? TimeProvider.System;
         started = Time.GetTimestamp();
         Matchmaker = new Matchmaker(this);
+        ServerSeams parts = seams?.Invoke(this) ?? new ServerSeams(Sessions, new LocalRoomGateway(this), Matchmaker);
+        Delivery = parts.Delivery;
+        Gateway = parts.Rooms;
+        Tables = parts.Tables;
         if (string.IsNullOrEmpty(options.TokenKey))
         {
             log.Warn("no token key is set: players are checked against a key made up now, which no web API shares");
@@ -37,13 +42,9 @@ public sealed class ServerContext
     /// <summary>Ends the grace time of the private lobby this player runs, if any.</summary>
     public void AdminReturned(string playerId) => PostToOwnLobby(playerId, RoomCommandKind.AdminBack);
 
-    private void PostToOwnLobby(string playerId, RoomCommandKind kind)
-    {
-        if (Rooms.TryGet(playerId, out Room? room) && room.Settings.IsPrivate && room.Settings.AdminId == playerId)
-        {
-            room.Post(new RoomCommand(kind, playerId));
-        }
-    }
+    // A private room's code is its admin's id.
+    private void PostToOwnLobby(string playerId, RoomCommandKind kind) =>
+        Gateway.Deliver(playerId, new RoomCommand(kind, playerId), privateOnly: true, inline: false);
 
     /// <summary>Checks the secret that comes with each identity.</summary>
     public PlayerToken Tokens { get; }
@@ -60,6 +61,15 @@ public sealed class ServerContext
     public RoomDirectory Rooms { get; } = new();
 
     public Matchmaker Matchmaker { get; }
+
+    /// <summary>How rooms reach players: <see cref="Sessions"/> in the single process.</summary>
+    public IPlayerDelivery Delivery { get; }
+
+    /// <summary>How the router reaches rooms: <see cref="Rooms"/> in the single process.</summary>
+    public IRoomGateway Gateway { get; }
+
+    /// <summary>Matchmaking as the router and rooms use it: <see cref="Matchmaker"/> in the single process.</summary>
+    public ITables Tables { get; }
 
     public IInboxStore Inbox { get; }
 

@@ -7,11 +7,20 @@ namespace Velkarn.Server.Identity;
 /// Which connection currently speaks for each player. Rooms address players by identity through
 /// this table, so a reconnected player simply starts receiving on the new connection.
 /// </summary>
-public sealed class SessionRegistry
+public sealed class SessionRegistry : Velkarn.Server.Hosting.IPlayerDelivery
 {
     private readonly ConcurrentDictionary<string, ClientConnection> byPlayer = new(StringComparer.Ordinal);
 
     public int Count => byPlayer.Count;
+
+    /// <summary>Told of every binding made here (a cluster node announces its players).</summary>
+    public Action<string>? Bound { get; set; }
+
+    /// <summary>Told when a player's binding here ends.</summary>
+    public Action<string>? Released { get; set; }
+
+    /// <summary>Ids of the players bound here now.</summary>
+    public ICollection<string> Players => byPlayer.Keys;
 
     /// <summary>
     /// Makes <paramref name="connection"/> the voice of <paramref name="serverId"/>. Returns the
@@ -25,12 +34,18 @@ public sealed class SessionRegistry
             previous = ReferenceEquals(existing, connection) ? null : existing;
             return connection;
         });
+        Bound?.Invoke(serverId);
         return previous;
     }
 
     /// <summary>Forgets the binding only if it still points at this connection.</summary>
-    public void Unbind(string serverId, ClientConnection connection) =>
-        byPlayer.TryRemove(new KeyValuePair<string, ClientConnection>(serverId, connection));
+    public void Unbind(string serverId, ClientConnection connection)
+    {
+        if (byPlayer.TryRemove(new KeyValuePair<string, ClientConnection>(serverId, connection)))
+        {
+            Released?.Invoke(serverId);
+        }
+    }
 
     public bool TryGet(string serverId, out ClientConnection connection) =>
         byPlayer.TryGetValue(serverId, out connection!);

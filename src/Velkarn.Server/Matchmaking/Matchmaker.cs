@@ -9,7 +9,7 @@ namespace Velkarn.Server.Matchmaking;
 /// it is full or when its room's bot-fill delay runs out. The bookkeeping is small and shared by
 /// every connection, so one lock guards it; rooms are only ever posted to while holding it.
 /// </summary>
-public sealed class Matchmaker
+public sealed class Matchmaker : ITables
 {
     private readonly ServerContext context;
     private readonly object gate = new();
@@ -46,6 +46,8 @@ public sealed class Matchmaker
             return table.Room.Code;
         }
     }
+
+    void ITables.Find(PlayerData player, TableKey key) => Find(player, key);
 
     /// <summary>The player no longer waits (left, asked for another table, or disconnected).</summary>
     public void Withdraw(string playerId)

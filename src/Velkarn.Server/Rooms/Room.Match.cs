@@ -36,7 +36,7 @@ public sealed partial class Room
         foreach (string id in HumanIds())
         {
             context.Rooms.Seat(id, this);
-            context.Sessions.Send(id, frame);
+            context.Delivery.Send(id, frame);
         }
 
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
@@ -394,7 +394,7 @@ public sealed partial class Room
                 LeavePrivateLobby(sender);
                 break;
             case RoomPhase.Lobby:
-                context.Matchmaker.Withdraw(sender);
+                context.Tables.Withdraw(sender);
                 break;
             case RoomPhase.Starting or RoomPhase.Playing:
                 LeaveMatch(sender, removed: false);
@@ -512,7 +512,7 @@ public sealed partial class Room
         }
 
         context.Rooms.Remove(this);
-        context.Matchmaker.Forget(this);
+        context.Tables.Forget(this);
         timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         StopQueue();
         context.Log.Info($"room {Code}: closed ({reason})");

@@ -248,7 +248,7 @@ public sealed partial class Room
     private void OnTimer()
     {
         long now = context.NowMs;
-        if (Due(ref botFillAt, now) && phase == RoomPhase.Lobby && context.Matchmaker.TryCloseTable(this))
+        if (Due(ref botFillAt, now) && phase == RoomPhase.Lobby && context.Tables.TryCloseTable(this))
         {
             // Queued behind any join already on its way, so those players still get their seats.
             Post(new RoomCommand(RoomCommandKind.FillWithBots));
@@ -324,7 +324,7 @@ public sealed partial class Room
     private void Send(string playerId, object record)
     {
         using PooledFrame frame = ServerFrames.Encode(record);
-        context.Sessions.Send(playerId, frame.Span);
+        context.Delivery.Send(playerId, frame.Span);
     }
 
     /// <summary>Encodes once and queues the same bytes for every human still in the room.</summary>
@@ -337,7 +337,7 @@ public sealed partial class Room
             {
                 if (member.playerServerId != except)
                 {
-                    context.Sessions.Send(member.playerServerId, frame.Span);
+                    context.Delivery.Send(member.playerServerId, frame.Span);
                 }
             }
 
@@ -350,7 +350,7 @@ public sealed partial class Room
             SeatState seat = seats[i];
             if (!seat.IsBot && !seat.Left && seat.Id != except)
             {
-                context.Sessions.Send(seat.Id, frame.Span);
+                context.Delivery.Send(seat.Id, frame.Span);
             }
         }
     }

@@ -13,6 +13,12 @@ public sealed class RoomDirectory
 
     public int Count => byCode.Count;
 
+    /// <summary>Told when a player takes a seat in a running room (a cluster node passes it on).</summary>
+    public Action<string, Room>? Seated { get; set; }
+
+    /// <summary>Told when a player's seat is given up.</summary>
+    public Action<string, Room>? Unseated { get; set; }
+
     public IEnumerable<Room> All => byCode.Values;
 
     /// <summary>Puts the room under its code unless the code is in use: a code is never taken over.</summary>
@@ -25,10 +31,19 @@ public sealed class RoomDirectory
 
     public void Remove(Room room) => byCode.TryRemove(new KeyValuePair<string, Room>(room.Code, room));
 
-    public void Seat(string playerId, Room room) => seatedIn[playerId] = room;
+    public void Seat(string playerId, Room room)
+    {
+        seatedIn[playerId] = room;
+        Seated?.Invoke(playerId, room);
+    }
 
-    public void Unseat(string playerId, Room room) =>
-        seatedIn.TryRemove(new KeyValuePair<string, Room>(playerId, room));
+    public void Unseat(string playerId, Room room)
+    {
+        if (seatedIn.TryRemove(new KeyValuePair<string, Room>(playerId, room)))
+        {
+            Unseated?.Invoke(playerId, room);
+        }
+    }
 
     /// <summary>Code of the running room the player still sits in, or empty.</summary>
     public string ActiveRoomOf(string playerId) =>

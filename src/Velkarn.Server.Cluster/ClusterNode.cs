@@ -1,0 +1,487 @@
+using System.Collections.Concurrent;
+using Orleans;
+using Orleans.Runtime;
+using QuillonFamilyGames;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+using Velkarn.Server.Connections;
+using Velkarn.Server.Hosting;
+using Velkarn.Server.Matchmaking;
+using Velkarn.Server.Rooms;
+
+namespace Velkarn.Server.Cluster;
+
+/// <summary>
+/// This node's side of the cluster: the seams the game server's rooms and router use, and the mailbox
+/// through which other nodes reach the players connected here. A frame for a player connected here goes
+/// straight to the connection; any other goes through the player's session grain.
+/// </summary>
+public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeMailbox
+{
+    private readonly IGrainFactory grains;
+    private readonly IClusterMembershipService membership;
+    private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ConcurrentDictionary<string, Outbox> outboxes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task> chains = new(StringComparer.Ordinal);
+    private readonly object chainGate = new();
+
+    // The rooms elsewhere that this node's players are in, so their host's death can be told to them.
+    private readonly ConcurrentDictionary<string, Watched> watched = new(StringComparer.Ordinal);
+
+    // Players seated in rooms hosted here, so a session grain lost with another node can be told again.
+    private readonly ConcurrentDictionary<string, Room> seatedHere = new(StringComparer.Ordinal);
+    private readonly HashSet<string> deadHosts = new(StringComparer.Ordinal);
+    private ServerContext? context;
+    private INodeMailbox? self;
+
+    public ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership)
+    {
+        this.grains = grains;
+        this.membership = membership;
+        NodeId = silo.SiloAddress.ToParsableString();
+    }
+
+    /// <summary>This silo's address: what session grains and room facts name a node by.</summary>
+    public string NodeId { get; }
+
+    public ServerContext Context => context ?? throw new InvalidOperationException("the game server has not started");
+
+    /// <summary>Done once the game server on this node runs; rooms wait for it before they open.</summary>
+    public Task Ready => ready.Task;
+
+    /// <summary>The seams for <see cref="GameServerHost.StartAsync"/>: this node stands in for all three.</summary>
+    public ServerSeams Attach(ServerContext server)
+    {
+        context = server;
+        self = grains.CreateObjectReference<INodeMailbox>(this);
+        server.Sessions.Bound = id => Chain("c:" + id, () => Session(id).Bind(self, NodeId));
+        server.Sessions.Released = id =>
+        {
+            watched.TryRemove(id, out _);
+            Chain("c:" + id, () => Session(id).Unbind(NodeId));
+        };
+        server.Rooms.Seated = (id, room) =>
+        {
+            seatedHere[id] = room;
+            RoomFacts facts = FactsOf(room);
+            Chain("s:" + id, () => Session(id).Seat(facts));
+        };
+        server.Rooms.Unseated = (id, room) =>
+        {
+            seatedHere.TryRemove(new KeyValuePair<string, Room>(id, room));
+            Chain("s:" + id, () => Session(id).Unseat(room.Code));
+        };
+        ready.TrySetResult();
+        _ = Guard(() => grains.GetGrain<INodeRegistryGrain>(0).Register(NodeId, self));
+        return new ServerSeams(this, this, this);
+    }
+
+    /// <summary>Follows membership until <paramref name="stop"/>: a silo declared dead orphans its rooms.</summary>
+    public async Task WatchMembershipAsync(CancellationToken stop)
+    {
+        try
+        {
+            await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates.WithCancellation(stop))
+            {
+                foreach ((SiloAddress address, ClusterMember member) in snapshot.Members)
+                {
+                    string id = address.ToParsableString();
+                    if (member.Status == SiloStatus.Dead && id != NodeId && deadHosts.Add(id))
+                    {
+                        try
+                        {
+                            OnHostDead(id);
+                        }
+                        catch (Exception e)
+                        {
+                            // The watch must outlive one bad round, or the next dead node goes unnoticed.
+                            Context.Log.Warn($"handling the death of node {id} failed: {e}");
+                        }
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    // ---- delivery ----
+
+    public bool Send(string playerId, ReadOnlySpan<byte> frame)
+    {
+        if (context is { } server && server.Sessions.TryGet(playerId, out ClientConnection connection))
+        {
+            return connection.Send(frame);
+        }
+
+        // The frame's buffer goes back to its pool when the room returns: another node gets a copy.
+        Outbox box = outboxes.GetOrAdd(playerId, static _ => new Outbox());
+        box.Frames.Enqueue(frame.ToArray());
+        if (Interlocked.CompareExchange(ref box.Pumping, 1, 0) == 0)
+        {
+            _ = PumpAsync(playerId, box);
+        }
+
+        return true;
+    }
+
+    // One call at a time per player keeps the player's frames in the order the room sent them.
+    private async Task PumpAsync(string playerId, Outbox box)
+    {
+        var batch = new List<byte[]>();
+        while (true)
+        {
+            while (box.Frames.TryDequeue(out byte[]? frame))
+            {
+                batch.Add(frame);
+            }
+
+            if (batch.Count == 0)
+            {
+                Volatile.Write(ref box.Pumping, 0);
+                if (box.Frames.IsEmpty || Interlocked.CompareExchange(ref box.Pumping, 1, 0) != 0)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            try
+            {
+                await Session(playerId).Deliver(batch.ToArray()).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // A player whose session is out of reach misses these frames, as an unconnected one does.
+            }
+
+            batch.Clear();
+        }
+    }
+
+    // ---- rooms ----
+
+    public void Deliver(string code, RoomCommand command, Action? missing = null, bool privateOnly = false, bool inline = true)
+    {
+        if (string.IsNullOrEmpty(code))
+        {
+            missing?.Invoke();
+            return;
+        }
+
+        RoomCall call = Wire.Call(command);
+        string sender = command.Sender;
+        Chain("r:" + (sender.Length > 0 ? sender : code), async () =>
+        {
+            RoomFacts? facts = await grains.GetGrain<IRoomGrain>(code).Deliver(call, privateOnly);
+            if (facts is null)
+            {
+                missing?.Invoke();
+                return;
+            }
+
+            if (command.Kind == RoomCommandKind.JoinPrivate)
+            {
+                Watch(sender, facts, seated: false);
+            }
+            else if (command.Literal == MessageTypes.player_left)
+            {
+                Unwatch(sender, code);
+            }
+        });
+    }
+
+    // Every room lives in a grain, so nothing is delivered past it.
+    public bool TryDeliverNow(ReadOnlySpan<char> code, RoomCommand command) => false;
+
+    public void OpenPrivate(RoomSettings settings, RoomCommand join, Action<string> refused)
+    {
+        string sender = settings.AdminId;
+        Withdraw(sender);
+        RoomParameters asked = Wire.Parameters(settings);
+        RoomCall call = Wire.Call(join);
+        Chain("r:" + sender, async () =>
+        {
+            OpenAnswer answer = await grains.GetGrain<IRoomGrain>(settings.Code).OpenPrivate(asked, call);
+            if (answer.Room is { } facts)
+            {
+                Watch(sender, facts, seated: false);
+            }
+            else
+            {
+                refused(answer.Refused ?? "Room code in use.");
+            }
+        });
+    }
+
+    public void ActiveRoomOf(string playerId, Action<string> answer) =>
+        Chain("c:" + playerId, async () => answer(await Session(playerId).ActiveRoom()));
+
+    // ---- tables ----
+
+    public void Find(PlayerData player, TableKey key)
+    {
+        var asked = new TableChoice(key.RoomIndex, key.Seats, (int)key.Format, key.TurnSeconds, key.Shuffled);
+        string id = player.playerServerId;
+        string json = RecordJson.ToJson(player);
+        Chain("c:" + id, async () => Watch(id, await Session(id).Find(asked, json), seated: false));
+    }
+
+    public void Withdraw(string playerId) => Chain("c:" + playerId, () => Session(playerId).Withdraw());
+
+    public bool TryCloseTable(Room room)
+    {
+        if (room.Settings.IsPrivate)
+        {
+            return false;
+        }
+
+        string code = room.Code;
+        _ = Guard(async () =>
+        {
+            if (await grains.GetGrain<ITableGrain>(TableOf(room).Key).TryClose(code))
+            {
+                room.Post(new RoomCommand(RoomCommandKind.FillWithBots));
+            }
+        });
+        return false;
+    }
+
+    public void Forget(Room room)
+    {
+        if (!room.Settings.IsPrivate)
+        {
+            string code = room.Code;
+            _ = Guard(() => grains.GetGrain<ITableGrain>(TableOf(room).Key).Forget(code));
+        }
+    }
+
+    /// <summary>Looks for an open room of this code on every node, this one first, and queues the call there.</summary>
+    public async Task<RoomFacts?> FindRoomAsync(string code, RoomCall call, bool privateOnly)
+    {
+        if (await ((INodeMailbox)this).ToRoom(code, call, privateOnly) is { } here)
+        {
+            return here;
+        }
+
+        Dictionary<string, INodeMailbox> nodes = await grains.GetGrain<INodeRegistryGrain>(0).All();
+        foreach ((string id, INodeMailbox mailbox) in nodes)
+        {
+            if (id == NodeId || deadHosts.Contains(id))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (await mailbox.ToRoom(code, call, privateOnly) is { } found)
+                {
+                    return found;
+                }
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // That node is going or gone; the others may still hold the room.
+            }
+        }
+
+        return null;
+    }
+
+    // ---- the mailbox other nodes call ----
+
+    Task<RoomFacts?> INodeMailbox.ToRoom(string code, RoomCall call, bool privateOnly)
+    {
+        if (context is not { } server || !server.Rooms.TryGet(code, out Room? room) || room.Phase == RoomPhase.Closed
+            || (privateOnly && !room.Settings.IsPrivate))
+        {
+            return Task.FromResult<RoomFacts?>(null);
+        }
+
+        room.Post(Wire.Command(call));
+        return Task.FromResult<RoomFacts?>(FactsOf(room));
+    }
+
+    Task INodeMailbox.Deliver(string playerId, byte[][] frames)
+    {
+        if (context is { } server && server.Sessions.TryGet(playerId, out ClientConnection connection))
+        {
+            foreach (byte[] frame in frames)
+            {
+                connection.Send(frame);
+            }
+        }
+
+        return Task.CompletedTask;
+    }
+
+    Task INodeMailbox.Seated(string playerId, RoomFacts room)
+    {
+        Watch(playerId, room, seated: true);
+        return Task.CompletedTask;
+    }
+
+    Task INodeMailbox.Unseated(string playerId, string code)
+    {
+        Unwatch(playerId, code);
+        return Task.CompletedTask;
+    }
+
+    Task INodeMailbox.Kick(string playerId)
+    {
+        if (context is { } server && server.Sessions.TryGet(playerId, out ClientConnection connection))
+        {
+            connection.Close("replaced by a newer connection of the same player on another node");
+        }
+
+        return Task.CompletedTask;
+    }
+
+    // ---- a node gone ----
+
+    private void Watch(string playerId, RoomFacts room, bool seated)
+    {
+        if (context is null || !context.Sessions.TryGet(playerId, out _))
+        {
+            return;
+        }
+
+        // A lobby message never takes back a seat the room has given.
+        watched.AddOrUpdate(playerId, new Watched(room, seated),
+            (_, before) => before.Room.Code == room.Code && before.Seated && !seated ? before : new Watched(room, seated));
+    }
+
+    private void Unwatch(string playerId, string code)
+    {
+        if (watched.TryGetValue(playerId, out Watched? w) && w.Room.Code == code)
+        {
+            watched.TryRemove(new KeyValuePair<string, Watched>(playerId, w));
+        }
+    }
+
+    private void OnHostDead(string host)
+    {
+        ServerContext server = Context;
+        server.Log.Warn($"node {host} is dead; telling the players here whose rooms it held");
+        foreach ((string playerId, Watched w) in watched.ToArray())
+        {
+            if (w.Room.Host != host || !watched.TryRemove(new KeyValuePair<string, Watched>(playerId, w)))
+            {
+                continue;
+            }
+
+            if (w.Room.IsPrivate && !w.Seated && w.Room.AdminId != playerId)
+            {
+                // A waiting lobby ends for its members only through its admin's departure.
+                server.Sessions.Send(playerId, ServerFrames.Record(new PlayerLeft { type = MessageTypes.player_left, playerId = w.Room.AdminId }));
+            }
+
+            // The refund is in the inbox before the player hears of the loss.
+            if (w.Seated && long.TryParse(w.Room.EntryFee, out long fee) && fee > 0)
+            {
+                Refund(server, playerId, w.Room, fee);
+            }
+
+            server.Sessions.Send(playerId, ServerFrames.Record(new ServerBase { type = MessageTypes.Close_Room }));
+
+            server.Log.Info($"room {w.Room.Code}: {playerId} told of its loss ({(w.Seated ? "seated" : "waiting")})");
+        }
+
+        // The registry may have gone with the node; the dead node leaves it.
+        INodeRegistryGrain registry = grains.GetGrain<INodeRegistryGrain>(0);
+        _ = Guard(async () =>
+        {
+            await registry.Register(NodeId, self!);
+            await registry.Forget(host);
+        });
+
+        // Session grains that lived on the dead node come back empty: tell them again who is where.
+        foreach (string playerId in server.Sessions.Players)
+        {
+            Chain("c:" + playerId, () => Session(playerId).Bind(self!, NodeId));
+        }
+
+        foreach ((string playerId, Room room) in seatedHere)
+        {
+            RoomFacts facts = FactsOf(room);
+            Chain("s:" + playerId, () => Session(playerId).Seat(facts));
+        }
+    }
+
+    // The match was paid for and cannot go on: the fee comes back as a gift in the player's inbox.
+    private static void Refund(ServerContext server, string playerId, RoomFacts room, long fee)
+    {
+        try
+        {
+            DateTime now = server.Time.GetUtcNow().UtcDateTime;
+            server.Inbox.Add(playerId, "gift", "Match refund", $"Room {room.Code} was lost with its server; your entry fee is back.",
+                fee, now.AddDays(30));
+            server.Log.Info($"room {room.Code}: refunded {fee} to {playerId} after its node died");
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            server.Log.Warn($"refund of {fee} to {playerId} could not be written: {e.Message}");
+        }
+    }
+
+    // ---- helpers ----
+
+    private ISessionGrain Session(string playerId) => grains.GetGrain<ISessionGrain>(playerId);
+
+    private RoomFacts FactsOf(Room room) =>
+        new(room.Code, NodeId, room.Settings.IsPrivate, room.Settings.AdminId, room.Settings.EntryFee);
+
+    private static TableChoice TableOf(Room room)
+    {
+        int m = room.Code.IndexOf('M');
+        long index = m > 0 && long.TryParse(room.Code.AsSpan(0, m), out long parsed) ? parsed : 1;
+        return new TableChoice(index, room.Settings.Seats, (int)room.Settings.Format, room.Settings.TurnSeconds, room.Settings.Shuffled);
+    }
+
+    /// <summary>Runs the work after the earlier work of the same key, so one player's calls keep their order.</summary>
+    private void Chain(string key, Func<Task> work)
+    {
+        lock (chainGate)
+        {
+            Task tail = chains.GetValueOrDefault(key) ?? Task.CompletedTask;
+            Task next = After(tail, work);
+            chains[key] = next;
+            _ = next.ContinueWith(done =>
+            {
+                lock (chainGate)
+                {
+                    chains.TryRemove(new KeyValuePair<string, Task>(key, done));
+                }
+            }, TaskScheduler.Default);
+        }
+    }
+
+    private async Task After(Task tail, Func<Task> work)
+    {
+        await tail.ConfigureAwait(false);
+        await Guard(work).ConfigureAwait(false);
+    }
+
+    private async Task Guard(Func<Task> work)
+    {
+        try
+        {
+            await work().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Whatever a call to another node throws, the calls queued behind it still go.
+            context?.Log.Warn($"cluster call failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private sealed class Outbox
+    {
+        public readonly ConcurrentQueue<byte[]> Frames = new();
+        public int Pumping;
+    }
+
+    private sealed record Watched(RoomFacts Room, bool Seated);
+}

@@ -1,0 +1,131 @@
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Server.Cluster.Tests.Support;
+using Velkarn.Server.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velkarn.Server.Cluster.Tests;
+
+/// <summary>Players on different nodes of one three-node cluster play together.</summary>
+public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private ThreeNodes cluster = null!;
+
+    public async Task InitializeAsync() => cluster = await ThreeNodes.StartAsync();
+
+    public async Task DisposeAsync() => await cluster.DisposeAsync();
+
+    [Fact]
+    public async Task Four_players_on_three_nodes_are_matched_and_play_a_whole_match_that_every_one_sees_alike()
+    {
+        NodeProcess[] n = cluster.Nodes;
+        (NodeProcess node, string id)[] seats = [(n[0], "c101"), (n[1], "c102"), (n[2], "c103"), (n[0], "c104")];
+        var clients = new List<ProtocolClient>();
+        foreach ((NodeProcess node, string id) in seats)
+        {
+            ProtocolClient client = await node.ConnectAsync(id);
+            clients.Add(client);
+            await client.SendAsync(Requests.FindRoom(id, roomIndex: 2, format: GameType.TwoVsTwo, turnSeconds: 20));
+            await client.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
+        }
+
+        var rooms = new List<string>();
+        foreach (ProtocolClient client in clients)
+        {
+            rooms.Add((await client.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(10))).roomId);
+        }
+
+        string room = Assert.Single(rooms.Distinct());
+        Assert.StartsWith("2M", room);
+        Assert.Single(n, node => node.Hosts(room));
+        output.WriteLine($"room {room} on node {Array.FindIndex(n, node => node.Hosts(room)) + 1}");
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        MatchDriver[] drivers = clients.Select(c => new MatchDriver(c, room)).ToArray();
+        await Task.WhenAll(drivers.Select(d => d.RunAsync(timeout.Token)));
+        Assert.False(timeout.IsCancellationRequested, "the match did not end in time");
+
+        // Each seat saw the same table and the same plays in the same order, and the room closed for all.
+        Assert.All(drivers, d => Assert.Equal(["c101", "c102", "c103", "c104"], d.Table!.players.Select(p => p.playerServerId)));
+        List<string>[] plays = clients
+            .Select(c => c.All<MadePlay>(MessageTypes.place_chip).Select(p => $"{p.playerId}:{p.Cardname}@{p.CardsPlayedPos.X},{p.CardsPlayedPos.Y}").ToList())
+            .ToArray();
+        Assert.True(plays[0].Count >= 4 * 3, $"a decided match takes several rounds; saw {plays[0].Count} plays");
+        Assert.All(plays, p => Assert.Equal(plays[0], p));
+        Assert.True(drivers.Sum(d => d.TurnsPlayed) >= plays[0].Count - 4, "the plays came from the four drivers");
+        foreach (ProtocolClient client in clients)
+        {
+            await client.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
+            await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_private_room_with_members_on_three_nodes_runs_from_lobby_to_a_departure_that_ends_it()
+    {
+        NodeProcess[] n = cluster.Nodes;
+        await using ProtocolClient admin = await n[0].ConnectAsync("c201");
+        await using ProtocolClient b = await n[1].ConnectAsync("c202");
+        await using ProtocolClient c = await n[2].ConnectAsync("c203");
+
+        await admin.SendAsync(Requests.CreateRoom("c201", GameType.TwoVsTwo, fee: "250"));
+        PrivateCreatesuccess created = await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        Assert.Equal((true, "c201"), (created.success, created.msg));
+
+        await b.SendAsync(Requests.JoinRoom("c202", "nosuchroom"));
+        Assert.Equal("Room not found.", (await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)).msg);
+        foreach (ProtocolClient member in new[] { b, c })
+        {
+            await member.SendAsync(Requests.JoinRoom(member.ServerId, "c201"));
+            PrivateCreatesuccess joined = await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+            Assert.Equal(("c201", "250"), (joined.msg, joined.entryfee));
+        }
+
+        await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 3);
+        var seats = new List<PlayerData>
+        {
+            Seat("c201", CellState.Team1), Seat("c202", CellState.Team2), Seat("c203", CellState.Team1),
+            new() { playerName = "BOT", isBot = true, PlayerTeam = CellState.Team2 },
+        };
+        await admin.SendAsync(new PrivateRoomPlayers { type = MessageTypes.update_players + "c201", ConnectionId = "c201", players = seats });
+        foreach (ProtocolClient member in new[] { b, c })
+        {
+            PrivateRoomPlayers relayed = await member.WaitForAsync<PrivateRoomPlayers>(MessageTypes.update_players);
+            Assert.Equal(("c201", 4), (relayed.ConnectionId, relayed.players.Count));
+        }
+
+        await admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "c201", private_players = seats });
+        foreach (ProtocolClient member in new[] { admin, b, c })
+        {
+            await member.WaitForAsync<ServerBase>(MessageTypes.private_success);
+            await member.SendAsync(Requests.TableInfo(member.ServerId, "c201"));
+        }
+
+        TableInfo table = await c.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.BoardData.Count == 100);
+        Assert.Equal(["c201", "c202", "c203", "bot3"], table.players.Select(p => p.playerServerId));
+        Assert.Equal([0, 0, 6, 0], table.players.Select(p => p.playerCards.Count));
+
+        // The room knows who sits in it from any node: a reconnection to another node is told the room.
+        await using (ProtocolClient again = await n[0].ConnectAsync("c202"))
+        {
+            AssignServerId told = again.All<AssignServerId>(MessageTypes.serverid).Single();
+            Assert.Equal("c201", told.roomID);
+            await b.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+
+            // A departure ends a private match for everyone left, wherever they are connected.
+            await c.SendAsync(Requests.Left("c203", "c201"));
+            foreach (ProtocolClient member in new[] { admin, again })
+            {
+                PlayerLeft left = await member.WaitForAsync<PlayerLeft>(MessageTypes.player_left);
+                Assert.Equal("c203", left.playerId);
+            }
+        }
+
+        await admin.SendAsync(Requests.Left("c201", "c201"));
+        await using ProtocolClient later = await n[2].ConnectAsync("c201");
+        Assert.Equal("", later.All<AssignServerId>(MessageTypes.serverid).Single().roomID);
+    }
+
+    private static PlayerData Seat(string id, CellState team) =>
+        new() { playerName = "Player " + id, playerServerId = id, PlayerTeam = team };
+}

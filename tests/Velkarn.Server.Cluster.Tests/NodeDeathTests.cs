@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
+using Velkarn.Server.Cluster.Tests.Support;
+using Velkarn.Server.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Velkarn.Server.Cluster.Tests;
+
+public sealed class NodeDeathTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task A_node_stopped_by_its_operator_closes_its_rooms_for_their_members_on_other_nodes_and_exits_cleanly()
+    {
+        await using ThreeNodes cluster = await ThreeNodes.StartAsync();
+        NodeProcess[] n = cluster.Nodes;
+        ProtocolClient[] players = [await n[0].ConnectAsync("s101"), await n[1].ConnectAsync("s102"), await n[2].ConnectAsync("s103")];
+        foreach (ProtocolClient player in players)
+        {
+            await player.SendAsync(Requests.FindRoom(player.ServerId, roomIndex: 4, format: GameType.Three_player, turnSeconds: 30));
+        }
+
+        string room = (await players[0].WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(10))).roomId;
+        int host = Array.FindIndex(n, node => node.Hosts(room));
+        Assert.Equal(0, await n[host].StopAsync());
+
+        for (int i = 0; i < players.Length; i++)
+        {
+            if (i == host)
+            {
+                await players[i].Closed.WaitAsync(TimeSpan.FromSeconds(10));
+            }
+            else
+            {
+                await players[i].WaitForAsync<ServerBase>(MessageTypes.Close_Room, timeout: TimeSpan.FromSeconds(10));
+            }
+
+            await players[i].DisposeAsync();
+        }
+
+        Assert.Contains($"room {room}: closed (server stopping)", n[host].Log());
+    }
+
+    [Fact]
+    public async Task A_node_killed_mid_match_closes_its_rooms_for_players_elsewhere_refunds_them_and_spares_the_other_nodes_rooms()
+    {
+        await using ThreeNodes cluster = await ThreeNodes.StartAsync();
+        NodeProcess[] n = cluster.Nodes;
+        await using ProtocolClient a = await n[0].ConnectAsync("d101");
+        await using ProtocolClient b = await n[1].ConnectAsync("d102");
+        await a.SendAsync(Requests.FindRoom("d101", roomIndex: 1, turnSeconds: 30));
+        await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
+        await b.SendAsync(Requests.FindRoom("d102", roomIndex: 1, turnSeconds: 30));
+        string room = (await a.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(10))).roomId;
+        await b.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success);
+        foreach (ProtocolClient player in new[] { a, b })
+        {
+            await player.SendAsync(Requests.TableInfo(player.ServerId, room));
+            await player.WaitForAsync<TableInfo>(MessageTypes.table_info);
+        }
+
+        await a.WaitForAsync<Clock>(MessageTypes.clock, timeout: TimeSpan.FromSeconds(10));
+        int victim = Array.FindIndex(n, node => node.Hosts(room));
+        Assert.True(victim >= 0, "no node says it hosts the room");
+
+        // Lobbies on the nodes that stay: open them until at least one lives on a node other than the victim.
+        var lobbies = new List<(ProtocolClient Admin, ProtocolClient Member, NodeProcess Host)>();
+        for (int i = 0; lobbies.Count == 0 && i < 20; i++)
+        {
+            NodeProcess survivor = n[(victim + 1 + i % 2) % 3];
+            ProtocolClient admin = await survivor.ConnectAsync($"d2{i:00}");
+            ProtocolClient member = await n[(victim + 2 - i % 2) % 3].ConnectAsync($"d3{i:00}");
+            await admin.SendAsync(Requests.CreateRoom(admin.ServerId, GameType.Two_player));
+            await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+            await member.SendAsync(Requests.JoinRoom(member.ServerId, admin.ServerId));
+            await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+            NodeProcess host = n.Single(node => node.Hosts(admin.ServerId));
+            if (host != n[victim])
+            {
+                lobbies.Add((admin, member, host));
+            }
+        }
+
+        Assert.NotEmpty(lobbies);
+        var clock = Stopwatch.StartNew();
+        n[victim].Kill();
+        output.WriteLine($"killed node {victim + 1}, host of {room}");
+
+        foreach (ProtocolClient player in new[] { a, b })
+        {
+            bool onVictim = player == a ? victim == 0 : victim == 1;
+            if (onVictim)
+            {
+                // Its connection went with the node: the client's own give-up countdown refunds it.
+                await player.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+                output.WriteLine($"{player.ServerId}: connection closed after {clock.ElapsedMilliseconds} ms");
+                continue;
+            }
+
+            await player.WaitForAsync<ServerBase>(MessageTypes.Close_Room, timeout: TimeSpan.FromSeconds(15));
+            output.WriteLine($"{player.ServerId}: Close_Room after {clock.ElapsedMilliseconds} ms");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"Close_Room came after {clock.Elapsed}");
+
+            await player.SendAsync(Requests.Plain(MessageTypes.check_inbox, player.ServerId));
+            MessageRequests inbox = await player.WaitForAsync<MessageRequests>(MessageTypes.inbox_data);
+            MessageData refund = Assert.Single(inbox.data);
+            Assert.Equal("gift", refund.type);
+            Assert.Equal(50, RecordJson.FromJson<Message>(refund.data).Amt);
+
+            // The player is free again: a new table on the live nodes takes it.
+            await player.SendAsync(Requests.FindRoom(player.ServerId, roomIndex: 3, turnSeconds: 30));
+            RoomJoinSuccess next = await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid, r => r.roomId != room, TimeSpan.FromSeconds(15));
+            output.WriteLine($"{player.ServerId}: a new table after {clock.ElapsedMilliseconds} ms");
+            Assert.StartsWith("3M", next.roomId);
+            Assert.False(n[victim].Hosts(next.roomId));
+        }
+
+        // Lobbies on the live nodes go on: their admin's seat changes still reach the member.
+        foreach ((ProtocolClient admin, ProtocolClient member, NodeProcess host) in lobbies)
+        {
+            var seats = new List<PlayerData>
+            {
+                new() { playerName = "A", playerServerId = admin.ServerId, PlayerTeam = CellState.Team1 },
+                new() { playerName = "M", playerServerId = member.ServerId, PlayerTeam = CellState.Team2 },
+            };
+            await admin.SendAsync(new PrivateRoomPlayers { type = MessageTypes.update_players + admin.ServerId, ConnectionId = admin.ServerId, players = seats });
+            PrivateRoomPlayers relayed = await member.WaitForAsync<PrivateRoomPlayers>(MessageTypes.update_players, timeout: TimeSpan.FromSeconds(15));
+            Assert.Equal(2, relayed.players.Count);
+            Assert.Empty(member.All<ServerBase>(MessageTypes.Close_Room));
+            Assert.False(host.HasExited);
+            await admin.DisposeAsync();
+            await member.DisposeAsync();
+        }
+
+        // The database records the victim as dead and the others as active.
+        Dictionary<int, int> statuses = await cluster.SiloStatusesAsync();
+        Assert.Equal(6, statuses[n[victim].SiloPort]);
+        Assert.All(n.Where(node => node != n[victim]), node => Assert.Equal(3, statuses[node.SiloPort]));
+
+        // A node that joins takes new rooms.
+        await using NodeProcess joined = await cluster.AddNodeAsync();
+        bool placed = false;
+        for (int i = 0; !placed && i < 30; i++)
+        {
+            await using ProtocolClient admin = await joined.ConnectAsync($"d4{i:00}");
+            await admin.SendAsync(Requests.CreateRoom(admin.ServerId, GameType.Two_player));
+            await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+            placed = joined.Hosts(admin.ServerId);
+        }
+
+        Assert.True(placed, "thirty new rooms and none on the node that joined");
+    }
+}
