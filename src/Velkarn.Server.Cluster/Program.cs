@@ -14,6 +14,11 @@ try
 {
     node = NodeOptions.Parse(args);
     options = ServerSettingsLoader.Load(node.ServerArgs);
+    // Every node reads and writes one inbox: a player may come back through any of them.
+    if (node.Database is { } shared && string.IsNullOrWhiteSpace(options.InboxDatabasePath))
+    {
+        options.InboxDatabasePath = shared;
+    }
 }
 catch (ArgumentException e)
 {

@@ -150,5 +150,12 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
         }
 
         Assert.True(placed, "thirty new rooms and none on the node that joined");
+
+        // The nodes share one inbox: the refund is there whichever node the player comes back through.
+        ProtocolClient stayed = victim == 0 ? b : a;
+        await using ProtocolClient elsewhere = await joined.ConnectAsync(stayed.ServerId);
+        await elsewhere.SendAsync(Requests.Plain(MessageTypes.check_inbox, stayed.ServerId));
+        MessageRequests shared = await elsewhere.WaitForAsync<MessageRequests>(MessageTypes.inbox_data);
+        Assert.Equal(50, RecordJson.FromJson<Message>(Assert.Single(shared.data).data).Amt);
     }
 }

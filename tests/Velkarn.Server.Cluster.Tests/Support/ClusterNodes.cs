@@ -37,7 +37,7 @@ public sealed partial class NodeProcess : IAsyncDisposable
         string[] args =
         [
             dll, "--cluster-db", database, "--cluster-id", clusterId, "--silo-port", siloPort.ToString(),
-            "--port", "0", "--inbox-db", Path.Combine(folder, $"inbox-{Guid.NewGuid():N}.db"),
+            "--port", "0",
             "--token-key", TestTokens.KeySetting, "--bot-fill-seconds", "60",
             .. extra,
         ];
