@@ -33,20 +33,7 @@ public interface IInboxStore
 public static class InboxStores
 {
     /// <summary>A connection string naming a Host (or Server); a file path is not one.</summary>
-    public static bool IsPostgres(string setting)
-    {
-        var builder = new DbConnectionStringBuilder();
-        try
-        {
-            builder.ConnectionString = setting;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-
-        return builder.ContainsKey("Host") || builder.ContainsKey("Server");
-    }
+    public static bool IsPostgres(string setting) => Velkarn.Rules.Storage.ConnectionStrings.NamesPostgres(setting);
 
     public static IInboxStore Open(string setting) =>
         IsPostgres(setting) ? new PostgresInboxStore(setting) : new InboxStore(setting);

@@ -165,22 +165,7 @@ public sealed class InboxStore : IInboxStore
 
     private static List<InboxEntry> Read(SqliteCommand command)
     {
-        var entries = new List<InboxEntry>();
         using SqliteDataReader reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            entries.Add(new InboxEntry(
-                reader.GetInt32(reader.GetOrdinal("id")),
-                reader.GetString(reader.GetOrdinal("to_id")),
-                reader.GetString(reader.GetOrdinal("from_id")),
-                reader.GetString(reader.GetOrdinal("kind")),
-                reader.GetString(reader.GetOrdinal("title")),
-                reader.GetString(reader.GetOrdinal("text")),
-                reader.GetInt64(reader.GetOrdinal("amount")),
-                reader.GetString(reader.GetOrdinal("create_time")),
-                reader.GetString(reader.GetOrdinal("expiry_time"))));
-        }
-
-        return entries;
+        return InboxEntry.ReadAll(reader);
     }
 }

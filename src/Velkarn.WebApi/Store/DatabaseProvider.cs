@@ -10,20 +10,7 @@ namespace Velkarn.WebApi.Store;
 /// </summary>
 public static class DatabaseProvider
 {
-    // Parsed rather than matched on its start: "Username=api;Host=db" is as much PostgreSQL as "Host=db;...".
-    public static bool IsPostgres(string connectionString)
-    {
-        var builder = new DbConnectionStringBuilder();
-        try
-        {
-            builder.ConnectionString = connectionString;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        return builder.ContainsKey("Host") || builder.ContainsKey("Server");
-    }
+    public static bool IsPostgres(string connectionString) => Velkarn.Rules.Storage.ConnectionStrings.NamesPostgres(connectionString);
 
     public static DbProviderFactory FactoryFor(string connectionString) =>
         IsPostgres(connectionString) ? NpgsqlFactory.Instance : SqliteFactory.Instance;
