@@ -128,6 +128,14 @@ public sealed partial class Room
             return;
         }
 
+        // Every screen, the admin's too, takes a relayed list as its seats: from a member it would
+        // place players in teams (the admin's privilege) and let one member flood the others.
+        if (sender != Settings.AdminId)
+        {
+            Refuse(sender, "update_players", "only the admin seats the lobby");
+            return;
+        }
+
         Broadcast(new PrivateRoomPlayers { type = MessageTypes.update_players, ConnectionId = sender, players = update.players },
             except: sender);
     }

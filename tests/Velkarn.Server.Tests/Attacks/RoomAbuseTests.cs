@@ -59,6 +59,40 @@ public sealed class RoomAbuseTests
     }
 
     [Fact]
+    public async Task Only_the_admins_seat_list_is_passed_on_to_the_lobby()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("8101");
+        await using ProtocolClient b = await server.ConnectAsync("8102");
+        await using ProtocolClient c = await server.ConnectAsync("8103");
+        await admin.SendAsync(Requests.CreateRoom("8101", GameType.TwoVsTwo));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+        foreach (ProtocolClient member in new[] { b, c })
+        {
+            await member.SendAsync(Requests.JoinRoom(member.ServerId, "8101"));
+            await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        }
+
+        // A member that puts itself and its friend in one team: the admin's screen would adopt it.
+        List<PlayerData> rigged =
+        [
+            new() { playerServerId = "8101", PlayerTeam = CellState.Team2 },
+            new() { playerServerId = "8102", PlayerTeam = CellState.Team1 },
+            new() { playerServerId = "8103", PlayerTeam = CellState.Team1 },
+        ];
+        await b.SendAsync(new PrivateRoomPlayers { type = MessageTypes.update_players + "8101", ConnectionId = "8102", players = rigged });
+        await b.RoundTripAsync("8101");
+
+        await admin.SendAsync(new PrivateRoomPlayers { type = MessageTypes.update_players + "8101", ConnectionId = "8101", players = rigged });
+        PrivateRoomPlayers relayed = await c.WaitForAsync<PrivateRoomPlayers>(MessageTypes.update_players);
+        Assert.Equal("8101", relayed.ConnectionId);
+        Assert.Equal(["8101"], c.All<PrivateRoomPlayers>(MessageTypes.update_players).Select(u => u.ConnectionId));
+        await admin.RoundTripAsync("8101");
+        Assert.Empty(admin.All<PrivateRoomPlayers>(MessageTypes.update_players));
+        await server.Log.WaitForAsync("only the admin seats the lobby");
+    }
+
+    [Fact]
     public async Task A_room_code_in_use_is_never_replaced()
     {
         await using TestServer server = await TestServer.StartAsync();
