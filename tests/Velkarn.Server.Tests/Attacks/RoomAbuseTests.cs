@@ -93,6 +93,53 @@ public sealed class RoomAbuseTests
     }
 
     [Fact]
+    public async Task Messages_typed_for_another_running_room_change_nothing_there()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using TwoPlayerMatch mine = await TwoPlayerMatch.StartAsync(server, "8001", "8002", turnSeconds: 200);
+        await using TwoPlayerMatch theirs = await TwoPlayerMatch.StartAsync(server, "8003", "8004", turnSeconds: 200);
+        Assert.NotEqual(mine.Room, theirs.Room);
+        await mine.BothTablesAsync();
+        (TableInfo table, _) = await theirs.BothTablesAsync();
+        await theirs.First.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "8003");
+        string other = theirs.Room;
+
+        object[] stray =
+        [
+            Requests.TableInfo("8001", other),
+            Requests.BoardUpdate("8001", other),
+            Requests.Place("8001", other, "PASS", 0, 0),
+            Requests.Place("8001", other, "JJ", 4, 4),
+            Requests.Remove("8001", other, "JJ", 4, 4),
+            Requests.Replace("8001", other, table.players[0].playerCards[0], 0),
+            Requests.Left("8001", other),
+            new ServerBase { type = MessageTypes.gameover + other },
+            new PrivateroomStart { type = MessageTypes.start_room + other, private_players = table.players },
+            new PrivateRoomPlayers { type = MessageTypes.update_players + other, ConnectionId = "8001", players = table.players },
+        ];
+        foreach (object message in stray)
+        {
+            await mine.First.SendAsync(message);
+        }
+
+        await mine.First.RoundTripAsync(other);
+        await theirs.Second.RoundTripAsync(other);
+
+        Assert.DoesNotContain(mine.First.All<TableInfo>(MessageTypes.table_info), t => t.roomId == other);
+        Assert.Empty(mine.First.All<BoardUpdate>(MessageTypes.board_update));
+        foreach (ProtocolClient member in new[] { theirs.First, theirs.Second })
+        {
+            Assert.Equal([], member.Types().Where(t => t is MessageTypes.place_chip or MessageTypes.remove_chip
+                or MessageTypes.card_replace or MessageTypes.player_left or MessageTypes.update_players or MessageTypes.Close_Room));
+        }
+
+        // The other room's turn is still its first seat's, and its own play goes through.
+        await theirs.First.SendAsync(Requests.Place("8003", other, "PASS", 0, 0));
+        Assert.Equal("8003", (await theirs.Second.WaitForAsync<MadePlay>(MessageTypes.place_chip)).playerId);
+        Assert.True((await mine.First.RoundTripAsync(mine.Room)).success);
+    }
+
+    [Fact]
     public async Task A_room_code_in_use_is_never_replaced()
     {
         await using TestServer server = await TestServer.StartAsync();
