@@ -2,6 +2,7 @@ using Microsoft.Extensions.Time.Testing;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Json;
 using Velkarn.Server.Tests.Support;
 
 namespace Velkarn.Server.Tests.Attacks;
@@ -137,6 +138,41 @@ public sealed class RoomAbuseTests
         await theirs.First.SendAsync(Requests.Place("8003", other, "PASS", 0, 0));
         Assert.Equal("8003", (await theirs.Second.WaitForAsync<MadePlay>(MessageTypes.place_chip)).playerId);
         Assert.True((await mine.First.RoundTripAsync(mine.Room)).success);
+    }
+
+    [Theory]
+    [InlineData("names another player")]
+    [InlineData("unknown room")]
+    [InlineData("refused play")]
+    [InlineData("unreadable")]
+    public async Task Warnings_quoting_what_a_client_sent_stay_short_however_long_it_is(string abuse)
+    {
+        await using TestServer server = await TestServer.StartAsync(o => (o.MessagesPerSecond, o.MessageBurst) = (10_000, 10_000));
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "8501", "8502", turnSeconds: 200);
+        await match.TablesAsync();
+        await match.Second.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "8501");
+        int before = server.Log.Lines.Count;
+        for (int i = 0; i < 40; i++)
+        {
+            // Each one different, so that each could be a cause of its own.
+            string filler = new string('q', 50_000) + i;
+            string json = abuse switch
+            {
+                "names another player" => RecordJson.ToJson(Requests.Place("8501", match.Room + filler, "2C", 1, 1)),
+                "unknown room" => RecordJson.ToJson(Requests.Place("8502", filler, "2C", 1, 1)),
+                "refused play" => RecordJson.ToJson(Requests.Place("8501", match.Room, filler, 1, 1)), // on its turn
+                _ => $"{{\"type\":\"{MessageTypes.remove_chip + filler}\",\"ChipPos\":\"x\"}}",
+            };
+            await (abuse == "refused play" ? match.First : match.Second).SendJsonAsync(json);
+        }
+
+        await match.First.RoundTripAsync(match.Room);
+        await match.Second.RoundTripAsync(match.Room);
+        List<string> warnings = server.Log.Lines.Skip(before).Where(l => l.StartsWith("WARN", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(warnings);
+        Assert.True(warnings.Count <= 32, $"{warnings.Count} warnings");
+        Assert.All(warnings, w => Assert.True(w.Length <= 1000, $"a warning of {w.Length} characters: {w[..Math.Min(200, w.Length)]}"));
+        Assert.False(match.First.Closed.IsCompleted || match.Second.Closed.IsCompleted, abuse);
     }
 
     [Fact]
