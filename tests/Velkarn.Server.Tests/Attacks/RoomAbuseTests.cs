@@ -175,6 +175,56 @@ public sealed class RoomAbuseTests
         Assert.False(match.First.Closed.IsCompleted || match.Second.Closed.IsCompleted, abuse);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_name_longer_than_the_game_allows_reaches_the_other_seats_cut_short(bool privateRoom)
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient loud = await server.ConnectAsync("8601");
+        await using ProtocolClient other = await server.ConnectAsync("8602");
+        string name = new string('w', 40_000);
+        string social = new string('9', 20_000);
+        string room;
+        if (privateRoom)
+        {
+            CreatePrivateRoom create = Requests.CreateRoom("8601", GameType.Two_player);
+            (create.player.playerName, create.player.playerFbId) = (name, social);
+            await loud.SendAsync(create);
+            await loud.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+            await other.SendAsync(Requests.JoinRoom("8602", "8601"));
+            await other.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+            TableInfo lobby = await other.WaitForAsync<TableInfo>(MessageTypes.table_info);
+            Assert.Equal((name[..64], social[..64]), (lobby.players[0].playerName, lobby.players[0].playerFbId));
+            List<PlayerData> seats =
+            [
+                new() { playerServerId = "8601", PlayerTeam = CellState.Team1 },
+                new() { playerServerId = "8602", PlayerTeam = CellState.Team2 },
+            ];
+            await loud.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "8601", private_players = seats });
+            await other.WaitForAsync<ServerBase>(MessageTypes.private_success);
+            room = "8601";
+        }
+        else
+        {
+            TableInfoRecieve find = Requests.FindRoom("8601");
+            (find.player.playerName, find.player.playerFbId) = (name, social);
+            await loud.SendAsync(find);
+            await loud.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
+            await other.SendAsync(Requests.FindRoom("8602"));
+            room = (await other.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId;
+        }
+
+        await loud.SendAsync(Requests.TableInfo("8601", room));
+        await other.SendAsync(Requests.TableInfo("8602", room));
+        TableInfo table = await other.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.BoardData.Count == 100);
+        Clock clock = await other.WaitForAsync<Clock>(MessageTypes.clock);
+
+        Assert.Equal((name[..64], social[..64]), (table.players[0].playerName, table.players[0].playerFbId));
+        Assert.Equal(("8601", name[..64]), (clock.PlayerId, clock.PlayerName));
+        Assert.Equal("Player 8602", table.players[1].playerName);
+    }
+
     [Fact]
     public async Task A_room_code_in_use_is_never_replaced()
     {
