@@ -17,7 +17,16 @@ internal static class JsonValueReader
         var shape = RecordShape.For(type);
         foreach (var prop in obj.EnumerateObject())
         {
-            var member = shape.Find(prop);
+            RecordMember? member;
+            try
+            {
+                member = shape.Find(prop);
+            }
+            catch (InvalidOperationException e)
+            {
+                // An escaped name that makes no text (a lone surrogate): its name cannot be shown either.
+                throw new JsonException($"A member name of {type.Name} is not valid text: {e.Message}", e);
+            }
             if (member is null || !member.CanWrite) continue;
             if (prop.Value.ValueKind == JsonValueKind.Null) continue;
             object? value;

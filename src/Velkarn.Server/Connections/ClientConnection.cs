@@ -17,6 +17,9 @@ namespace Velkarn.Server.Connections;
 /// </summary>
 public sealed class ClientConnection
 {
+    private const int MaxCauseLength = 100;
+    private const int MaxWarningLength = 500;
+
     private readonly Socket socket;
     private readonly GameServerOptions options;
     private readonly IServerLog log;
@@ -114,6 +117,13 @@ public sealed class ClientConnection
     /// </summary>
     public void WarnOnce(IServerLog target, string cause, string message)
     {
+        // Causes and messages quote what the client sent (a type, a room code, a card), which may be
+        // tens of kilobytes: kept whole, 32 of them would hold megabytes per connection and in the log.
+        if (cause.Length > MaxCauseLength)
+        {
+            cause = cause[..MaxCauseLength];
+        }
+
         lock (outgoing)
         {
             warned ??= new HashSet<string>(StringComparer.Ordinal);
@@ -124,7 +134,9 @@ public sealed class ClientConnection
             }
         }
 
-        target.Warn(message);
+        target.Warn(message.Length > MaxWarningLength
+            ? $"{message.AsSpan(0, MaxWarningLength)}... ({message.Length} characters)"
+            : message);
     }
 
     /// <summary>True when a frame whose length has arrived has been incomplete for longer than allowed.</summary>

@@ -75,6 +75,19 @@ public sealed class MessageRouter : IConnectionHandler
     /// </summary>
     private static string TypeOf(JsonElement root)
     {
+        try
+        {
+            return TypeOrThrow(root);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Well-formed JSON whose escapes make no text (a lone surrogate in a name or the type).
+            throw new JsonException(e.Message, e);
+        }
+    }
+
+    private static string TypeOrThrow(JsonElement root)
+    {
         string? type = null;
         foreach (JsonProperty member in root.EnumerateObject())
         {

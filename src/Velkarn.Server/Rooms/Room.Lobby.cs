@@ -128,6 +128,14 @@ public sealed partial class Room
             return;
         }
 
+        // Every screen, the admin's too, takes a relayed list as its seats: from a member it would
+        // place players in teams (the admin's privilege) and let one member flood the others.
+        if (sender != Settings.AdminId)
+        {
+            Refuse(sender, "update_players", "only the admin seats the lobby");
+            return;
+        }
+
         Broadcast(new PrivateRoomPlayers { type = MessageTypes.update_players, ConnectionId = sender, players = update.players },
             except: sender);
     }
@@ -204,15 +212,22 @@ public sealed partial class Room
 
     private long EntryFeeCoins() => long.TryParse(Settings.EntryFee, out long fee) ? fee : 0;
 
+    // The game lets a player pick a name of at most ten characters. A seat's name goes out in every
+    // clock and table, so a longer one is cut rather than sent to everyone in the room each second.
+    private const int MaxNameLength = 64;
+
     private static PlayerData Copy(PlayerData? source) => source is null
         ? new PlayerData()
         : new PlayerData
         {
-            playerName = source.playerName ?? string.Empty,
+            playerName = Clip(source.playerName),
             playerServerId = source.playerServerId ?? string.Empty,
-            playerFbId = source.playerFbId ?? string.Empty,
+            playerFbId = Clip(source.playerFbId),
             PlayerIndex = source.PlayerIndex,
             PlayerTeam = source.PlayerTeam,
             isBot = source.isBot,
         };
+
+    private static string Clip(string? text) =>
+        text is null ? string.Empty : text.Length > MaxNameLength ? text[..MaxNameLength] : text;
 }

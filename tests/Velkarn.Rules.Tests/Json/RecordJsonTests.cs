@@ -173,6 +173,8 @@ public class RecordJsonTests
     [InlineData("""{"ClockTime":3000000000}""")]
     [InlineData("""{"type":5}""")]
     [InlineData("""{"PlayerName":"a",}""")]
+    [InlineData("""{"\udc00":1}""")] // a member name whose escape makes no text
+    [InlineData("""{"PlayerName":"\ud800"}""")]
     public void Malformed_text_raises_a_json_exception(string json)
     {
         Assert.ThrowsAny<JsonException>(() => RecordJson.FromJson<Clock>(json));

@@ -134,6 +134,35 @@ public sealed class BadPeerTests
         await background.AssertAliveAsync();
     }
 
+    [Fact]
+    public async Task A_member_that_stops_reading_is_dropped_and_the_match_goes_on_for_the_others()
+    {
+        await using TestServer server = await TestServer.StartAsync(o =>
+        {
+            (o.MessagesPerSecond, o.MessageBurst) = (100_000, 100_000);
+            o.SendQueueBytes = 64 * 1024;
+        });
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "4701", "4702", turnSeconds: 200);
+        (TableInfo table, _) = await match.BothTablesAsync();
+        await match.Second.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "4701");
+
+        // Each board is several kilobytes; the stalled member asks for thousands and reads none.
+        match.Second.StopReading();
+        await match.Second.SendRawAsync(Enumerable.Range(0, 3000)
+            .SelectMany(_ => Frame(2, RecordJson.ToJson(Requests.BoardUpdate("4702", match.Room)), match.Second.ClientId)).ToArray());
+        await server.Log.WaitForAsync("(4702) is not reading", TimeSpan.FromSeconds(20));
+
+        // The room still serves the one who reads: a legal play goes through and its draw comes back.
+        string card = table.players[0].playerCards.First(c => !QuillonFamilyGames.Sequence.SequenceCards.IsJack(c));
+        int cell = table.BoardData.IndexOf(card);
+        await match.First.SendAsync(Requests.Place("4701", match.Room, card, cell / 10, cell % 10));
+        MadePlay relayed = await match.First.WaitForAsync<MadePlay>(MessageTypes.place_chip);
+        Assert.Equal((card, "4701"), (relayed.Cardname, relayed.playerId));
+        await match.First.WaitForAsync<Clock>(MessageTypes.clock, c => c.PlayerId == "4702");
+        Assert.True((await match.First.RoundTripAsync(match.Room)).success);
+        Assert.False(match.First.Closed.IsCompleted);
+    }
+
     private static async Task<Socket> RawAsync(TestServer server)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

@@ -85,6 +85,9 @@ public sealed class FramingTests
     public static TheoryData<string, byte[]> BadFrames => new()
     {
         { "length below the header", [8, 0, 0, 0, 2, 0, 0, 0, 0, 0, 0, 0] },
+        { "zero length", [0, 0, 0, 0, .. RawFrame(0, "{}"u8.ToArray())] },
+        { "negative length", [.. BitConverter.GetBytes(-16), .. RawFrame(0, "{}"u8.ToArray())] },
+        { "the lowest length", BitConverter.GetBytes(int.MinValue) },
         { "length over the limit", BitConverter.GetBytes(64 * 1024 + 1) },
         { "unknown packet id", RawFrame(0, "{}"u8.ToArray(), packetId: 7) },
         { "text count that disagrees with the length", RawFrame(0, "{}"u8.ToArray(), count: 5) },

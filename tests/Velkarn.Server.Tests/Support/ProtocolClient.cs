@@ -25,6 +25,8 @@ public sealed class ProtocolClient : IAsyncDisposable
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource neverRead = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool reading = true;
 
     private ProtocolClient(TcpClient tcp, string serverId)
     {
@@ -186,6 +188,9 @@ public sealed class ProtocolClient : IAsyncDisposable
         return await WaitForAsync<AssignServerId>(MessageTypes.check_room, a => a.roomID == room);
     }
 
+    /// <summary>From its next read on, the client reads nothing more: a peer that stopped reading.</summary>
+    public void StopReading() => reading = false;
+
     public void Abort()
     {
         tcp.Client.LingerState = new LingerOption(true, 0);
@@ -195,6 +200,7 @@ public sealed class ProtocolClient : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         tcp.Dispose();
+        neverRead.TrySetResult();
         return ValueTask.CompletedTask;
     }
 
@@ -224,6 +230,11 @@ public sealed class ProtocolClient : IAsyncDisposable
                 if (filled == buffer.Length)
                 {
                     Array.Resize(ref buffer, buffer.Length * 2);
+                }
+
+                if (!reading)
+                {
+                    await neverRead.Task; // released only by dispose, whose closed stream ends the loop
                 }
 
                 int n = await stream.ReadAsync(buffer.AsMemory(filled));
