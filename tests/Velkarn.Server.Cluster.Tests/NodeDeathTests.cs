@@ -291,6 +291,9 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
 
         Assert.True(placed, "thirty new rooms and none on the node that joined");
 
+        // The node that joined saw the earlier death too and claimed its seats: none were left to pay.
+        await joined.WaitForLogAsync($"node {n[victim].NodeId}: 0 paid seats of its matches refunded by this node", TimeSpan.FromSeconds(10));
+
         // The nodes share one inbox: the refund is there whichever node the player comes back through.
         ProtocolClient stayed = victim == 0 ? b : a;
         await using ProtocolClient elsewhere = await joined.ConnectAsync(stayed.ServerId);
