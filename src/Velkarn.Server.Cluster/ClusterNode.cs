@@ -478,6 +478,12 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
                 server.Log.Warn($"node {host}: claiming its paid seats failed ({e.Message}); trying again");
                 await Task.Delay(TimeSpan.FromSeconds(attempt)).ConfigureAwait(false);
             }
+            catch (Npgsql.NpgsqlException e)
+            {
+                // The rows stay: the next node to start sees this death among the old ones and claims them.
+                server.Log.Warn($"node {host}: its paid seats could not be claimed ({e.Message}); left on record");
+                return;
+            }
         }
     }
 
