@@ -20,6 +20,7 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
 {
     private readonly IGrainFactory grains;
     private readonly IClusterMembershipService membership;
+    private readonly PaidSeats? paidSeats;
     private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<string, Outbox> outboxes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Task> chains = new(StringComparer.Ordinal);
@@ -31,13 +32,19 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     // Players seated in rooms hosted here, so a session grain lost with another node can be told again.
     private readonly ConcurrentDictionary<string, Room> seatedHere = new(StringComparer.Ordinal);
     private readonly HashSet<string> deadHosts = new(StringComparer.Ordinal);
+    private static readonly TimeSpan ClaimWait = TimeSpan.FromSeconds(3);
+    private const int ClaimAttempts = 5;
     private ServerContext? context;
+    private volatile bool stopping;
     private INodeMailbox? self;
 
-    public ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership)
+    /// <param name="paidSeats">The cluster database's record of running paid matches; without one (the
+    /// development clustering) a node refunds only the players connected to it.</param>
+    public ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, PaidSeats? paidSeats = null)
     {
         this.grains = grains;
         this.membership = membership;
+        this.paidSeats = paidSeats;
         NodeId = silo.SiloAddress.ToParsableString();
     }
 
@@ -65,11 +72,22 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
             seatedHere[id] = room;
             RoomFacts facts = FactsOf(room);
             Chain("s:" + id, () => Session(id).Seat(facts));
+            if (paidSeats is { } store && FeeOf(facts) is > 0 and long fee)
+            {
+                // Its own chain: the session's calls need not wait on the database.
+                Chain("p:" + id, () => store.RecordAsync(facts.Code, id, NodeId, fee));
+            }
         };
         server.Rooms.Unseated = (id, room) =>
         {
             seatedHere.TryRemove(new KeyValuePair<string, Room>(id, room));
             Chain("s:" + id, () => Session(id).Unseat(room.Code));
+            // A room closed by this node stopping keeps its seats on record: the match was lost, not finished.
+            if (paidSeats is { } store && !stopping && FeeOf(FactsOf(room)) > 0)
+            {
+                string code = room.Code;
+                Chain("p:" + id, () => store.ForgetAsync(code, id, NodeId));
+            }
         };
         ready.TrySetResult();
         _ = Guard(() => grains.GetGrain<INodeRegistryGrain>(0).Register(NodeId, self));
@@ -88,15 +106,8 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
                     string id = address.ToParsableString();
                     if (member.Status == SiloStatus.Dead && id != NodeId && deadHosts.Add(id))
                     {
-                        try
-                        {
-                            OnHostDead(id);
-                        }
-                        catch (Exception e)
-                        {
-                            // The watch must outlive one bad round, or the next dead node goes unnoticed.
-                            Context.Log.Warn($"handling the death of node {id} failed: {e}");
-                        }
+                        // Not awaited: the watch must not wait on the database before it sees the next death.
+                        _ = HandleDeathAsync(id);
                     }
                 }
             }
@@ -361,10 +372,39 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         }
     }
 
-    private void OnHostDead(string host)
+    private async Task HandleDeathAsync(string host)
+    {
+        // A node's first view of the membership already lists the dead of earlier runs, before its game
+        // server is up; their unclaimed seats are refunded as soon as it is.
+        await Ready.ConfigureAwait(false);
+        try
+        {
+            await OnHostDeadAsync(host);
+        }
+        catch (Exception e)
+        {
+            Context.Log.Warn($"handling the death of node {host} failed: {e}");
+        }
+    }
+
+    private async Task OnHostDeadAsync(string host)
     {
         ServerContext server = Context;
         server.Log.Warn($"node {host} is dead; telling the players here whose rooms it held");
+        if (paidSeats is not null)
+        {
+            // The refunds come first, so a player told of the loss finds the gift already there. A database
+            // slower than that only delays the gifts: the claim goes on and the players hear of the loss.
+            Task claim = ClaimLostSeatsAsync(server, paidSeats, host);
+            try
+            {
+                await claim.WaitAsync(ClaimWait);
+            }
+            catch (TimeoutException)
+            {
+                server.Log.Warn($"node {host}: the refunds of its paid matches are late; closing its rooms here first");
+            }
+        }
         foreach ((string playerId, Watched w) in watched.ToArray())
         {
             if (w.Room.Host != host || !watched.TryRemove(new KeyValuePair<string, Watched>(playerId, w)))
@@ -378,10 +418,10 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
                 server.Sessions.Send(playerId, ServerFrames.Record(new PlayerLeft { type = MessageTypes.player_left, playerId = w.Room.AdminId }));
             }
 
-            // The refund is in the inbox before the player hears of the loss.
-            if (w.Seated && long.TryParse(w.Room.EntryFee, out long fee) && fee > 0)
+            // Without the database's record this node is the only one that knows the player paid.
+            if (paidSeats is null && w.Seated && FeeOf(w.Room) is > 0 and long fee)
             {
-                Refund(server, playerId, w.Room, fee);
+                Refund(server, playerId, w.Room.Code, fee);
             }
 
             server.Sessions.Send(playerId, ServerFrames.Record(new ServerBase { type = MessageTypes.Close_Room }));
@@ -410,23 +450,93 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         }
     }
 
+    /// <summary>Claims the dead host's paid seats, retrying while the database is out of reach.</summary>
+    private static async Task ClaimLostSeatsAsync(ServerContext server, PaidSeats store, string host)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                List<PaidSeats.Claimed> claimed = await store.ClaimAsync(host, server.Time.GetUtcNow().UtcDateTime);
+                foreach (PaidSeats.Claimed seat in claimed)
+                {
+                    if (seat.Written)
+                    {
+                        server.Log.Info($"refunded {seat.Fee} to {seat.PlayerId} after node {host} died: {seat.What}");
+                    }
+                    else
+                    {
+                        Refund(server, seat.PlayerId, seat.What, seat.Fee);
+                    }
+                }
+
+                server.Log.Info($"node {host}: {claimed.Count} paid seats of its matches refunded by this node");
+                return;
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException && attempt < ClaimAttempts)
+            {
+                server.Log.Warn($"node {host}: claiming its paid seats failed ({e.Message}); trying again");
+                await Task.Delay(TimeSpan.FromSeconds(attempt)).ConfigureAwait(false);
+            }
+            catch (Npgsql.NpgsqlException e)
+            {
+                // The rows stay: the next node to start sees this death among the old ones and claims them.
+                server.Log.Warn($"node {host}: its paid seats could not be claimed ({e.Message}); left on record");
+                return;
+            }
+        }
+    }
+
     // The match was paid for and cannot go on: the fee comes back as a gift in the player's inbox.
-    private static void Refund(ServerContext server, string playerId, RoomFacts room, long fee)
+    private static void Refund(ServerContext server, string playerId, string code, long fee)
     {
         try
         {
             DateTime now = server.Time.GetUtcNow().UtcDateTime;
-            server.Inbox.Add(playerId, "gift", "Match refund", $"Room {room.Code} was lost with its server; your entry fee is back.",
-                fee, now.AddDays(30));
-            server.Log.Info($"room {room.Code}: refunded {fee} to {playerId} after its node died");
+            server.Inbox.Add(playerId, "gift", PaidSeats.RefundTitle, PaidSeats.RefundText(code), fee, now.AddDays(30));
+            server.Log.Info($"room {code}: refunded {fee} to {playerId} after its node died");
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or IOException)
         {
             server.Log.Warn($"refund of {fee} to {playerId} could not be written: {e.Message}");
         }
     }
 
+    /// <summary>From now on the seats of rooms closing here are lost, not given up: they stay on record.</summary>
+    public void BeginStopping() => stopping = true;
+
+    /// <summary>Refunds the paid seats of the matches this stopping node cut short, once its rooms have closed.</summary>
+    public async Task RefundOwnAsync()
+    {
+        if (paidSeats is not null && context is { } server)
+        {
+            await ClaimLostSeatsAsync(server, paidSeats, NodeId);
+        }
+    }
+
+    /// <summary>Waits (a bounded time) for the calls already queued, such as the deletes of seats of rooms
+    /// just closed, so a node that stops leaves no row behind for the others to refund.</summary>
+    public async Task FlushAsync(TimeSpan limit)
+    {
+        Task[] pending;
+        lock (chainGate)
+        {
+            pending = chains.Values.ToArray();
+        }
+
+        try
+        {
+            await Task.WhenAll(pending).WaitAsync(limit).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            context?.Log.Warn($"stopping with cluster calls still queued after {limit.TotalSeconds:0} s");
+        }
+    }
+
     // ---- helpers ----
+
+    private static long? FeeOf(RoomFacts room) => long.TryParse(room.EntryFee, out long fee) ? fee : null;
 
     private ISessionGrain Session(string playerId) => grains.GetGrain<ISessionGrain>(playerId);
 

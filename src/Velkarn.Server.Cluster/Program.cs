@@ -26,9 +26,17 @@ catch (ArgumentException e)
     return 2;
 }
 
-if (node.Database is { } database && await ClusterSchema.EnsureAsync(database))
+PaidSeats? paidSeats = null;
+if (node.Database is { } database)
 {
-    Console.WriteLine("cluster: created the membership tables");
+    if (await ClusterSchema.EnsureAsync(database))
+    {
+        Console.WriteLine("cluster: created the membership tables");
+    }
+
+    // One statement claims a dead node's seats and writes their gifts when the inbox shares the database.
+    paidSeats = new PaidSeats(database, inboxHere: options.InboxDatabasePath == database);
+    await paidSeats.EnsureTableAsync();
 }
 
 HostApplicationBuilder builder = Host.CreateApplicationBuilder();
@@ -68,6 +76,11 @@ builder.UseOrleans(silo =>
         o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(4);
     });
     silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+    if (paidSeats is not null)
+    {
+        silo.Services.AddSingleton(paidSeats);
+    }
+
     silo.Services.AddSingleton<ClusterNode>();
 });
 
@@ -85,7 +98,16 @@ using CancellationTokenRegistration stopping = orleans.Services.GetRequiredServi
     .ApplicationStopping.Register(() => stop.TrySetResult());
 await stop.Task;
 // Rooms close while the node is still in the cluster, so their members elsewhere hear of it.
+// Matches cut short by the stop are paid back here, by this node: it may be the last one.
+cluster.BeginStopping();
 await server.StopAsync();
+await cluster.FlushAsync(TimeSpan.FromSeconds(5));
+await cluster.RefundOwnAsync();
 await stopWatching.CancelAsync();
 await orleans.StopAsync();
+if (paidSeats is not null)
+{
+    await paidSeats.DisposeAsync();
+}
+
 return 0;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Rules.Json;
@@ -40,6 +41,145 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
         }
 
         Assert.Contains($"room {room}: closed (server stopping)", n[host].Log());
+
+        // The match was cut short, not finished: the stopping node paid every member back before it left,
+        // and the record of the room's seats went with the refunds.
+        Assert.Contains($"node {n[host].NodeId}: 3 paid seats of its matches refunded by this node", n[host].Log());
+        Assert.Empty(await cluster.PaidSeatsAsync(room));
+        NodeProcess live = n[(host + 1) % 3];
+        foreach (ProtocolClient player in players)
+        {
+            await using ProtocolClient again = await live.ConnectAsync(player.ServerId);
+            Assert.Equal([2500L], await GiftsAsync(again));
+        }
+    }
+
+    [Fact]
+    public async Task Every_member_of_a_paid_match_lost_with_its_node_finds_one_refund_through_a_live_node_and_a_finished_match_none()
+    {
+        await using ThreeNodes cluster = await ThreeNodes.StartAsync();
+        NodeProcess[] n = cluster.Nodes;
+
+        // A paid match played to its end first: its seats must leave the record as it finishes.
+        ProtocolClient[] done = [await n[0].ConnectAsync("e101"), await n[1].ConnectAsync("e102"), await n[2].ConnectAsync("e103")];
+        string finished = await MatchAsync(done, roomIndex: 2);
+        await WaitUntilAsync(async () => (await cluster.PaidSeatsAsync(finished)).Count == 3, "the finished match's seats were never on record");
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
+        {
+            MatchDriver[] drivers = done.Select(c => new MatchDriver(c, finished)).ToArray();
+            await Task.WhenAll(drivers.Select(d => d.RunAsync(timeout.Token)));
+            Assert.False(timeout.IsCancellationRequested, "the finished match did not end in time");
+        }
+
+        int finishedHost = Array.FindIndex(n, node => node.Hosts(finished));
+        await n[finishedHost].WaitForLogAsync($"room {finished}: match over", TimeSpan.FromSeconds(5));
+        await WaitUntilAsync(async () => (await cluster.PaidSeatsAsync(finished)).Count == 0, "the finished match's seats stayed on record");
+
+        // The lost match: one member on each node, so whichever node holds the room, one member goes with
+        // it and two are elsewhere.
+        ProtocolClient[] lost = [await n[0].ConnectAsync("e201"), await n[1].ConnectAsync("e202"), await n[2].ConnectAsync("e203")];
+        string room = await MatchAsync(lost, roomIndex: 4);
+        int victim = Array.FindIndex(n, node => node.Hosts(room));
+        Assert.True(victim >= 0, "no node says it hosts the room");
+        await WaitUntilAsync(async () => (await cluster.PaidSeatsAsync(room)).Count == 3, "the running match's seats are not on record");
+        Assert.Equal([("e201", n[victim].NodeId), ("e202", n[victim].NodeId), ("e203", n[victim].NodeId)], await cluster.PaidSeatsAsync(room));
+
+        n[victim].Kill();
+        output.WriteLine($"killed node {victim + 1}, host of {room}; {finished} was on node {finishedHost + 1}");
+        // On a live node: told of the loss, with the gift already in the inbox when it is told.
+        for (int i = 0; i < lost.Length; i++)
+        {
+            if (i != victim)
+            {
+                await lost[i].WaitForAsync<ServerBase>(MessageTypes.Close_Room, timeout: TimeSpan.FromSeconds(15));
+                Assert.Equal([2500L], await GiftsAsync(lost[i]));
+            }
+        }
+
+        // Both survivors claim the dead node's seats; between them they pay each seat once.
+        NodeProcess[] survivors = n.Where(node => node != n[victim]).ToArray();
+        string dead = n[victim].NodeId;
+        await WaitUntilAsync(() => Task.FromResult(survivors.All(s => ClaimedBy(s, dead) is not null)), "a survivor never claimed");
+        Assert.Equal(3, survivors.Sum(s => ClaimedBy(s, dead)));
+        Assert.Empty(await cluster.PaidSeatsAsync(room));
+
+        // Connected to the dead node: it comes back through a live one and finds its fee there; the others
+        // still have exactly one gift now that every claim is done.
+        await lost[victim].Closed.WaitAsync(TimeSpan.FromSeconds(10));
+        await lost[victim].DisposeAsync();
+        lost[victim] = await n[(victim + 1) % 3].ConnectAsync(lost[victim].ServerId);
+        foreach (ProtocolClient player in lost)
+        {
+            Assert.Equal([2500L], await GiftsAsync(player));
+        }
+
+        // The finished match's players are owed nothing, whichever node held it.
+        foreach (ProtocolClient player in done)
+        {
+            ProtocolClient reader = player;
+            if (player.Closed.IsCompleted)
+            {
+                reader = await n[(victim + 1) % 3].ConnectAsync(player.ServerId);
+            }
+
+            Assert.Empty(await GiftsAsync(reader));
+            await reader.DisposeAsync();
+            await player.DisposeAsync();
+        }
+
+        foreach (ProtocolClient player in lost)
+        {
+            await player.DisposeAsync();
+        }
+    }
+
+    // Seats the players at one table of three and waits until the match is dealt and running.
+    private static async Task<string> MatchAsync(ProtocolClient[] players, int roomIndex)
+    {
+        foreach (ProtocolClient player in players)
+        {
+            await player.SendAsync(Requests.FindRoom(player.ServerId, roomIndex: roomIndex, format: GameType.Three_player, turnSeconds: 20));
+            await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
+        }
+
+        var rooms = new List<string>();
+        foreach (ProtocolClient player in players)
+        {
+            rooms.Add((await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(10))).roomId);
+        }
+
+        return Assert.Single(rooms.Distinct());
+    }
+
+    private static async Task<List<long>> GiftsAsync(ProtocolClient player)
+    {
+        await player.SendAsync(Requests.Plain(MessageTypes.check_inbox, player.ServerId));
+        MessageRequests inbox = await player.WaitForAsync<MessageRequests>(MessageTypes.inbox_data, timeout: TimeSpan.FromSeconds(10));
+        Assert.All(inbox.data, d => Assert.Equal("gift", d.type));
+        return inbox.data.Select(d => RecordJson.FromJson<Message>(d.data).Amt).ToList();
+    }
+
+    // How many of the dead node's seats this node claimed, once it has claimed.
+    private static int? ClaimedBy(NodeProcess node, string dead)
+    {
+        MatchCollection lines = Regex.Matches(node.Log(), $@"node {Regex.Escape(dead)}: (\d+) paid seats of its matches refunded by this node");
+        if (lines.Count == 0)
+        {
+            return null;
+        }
+
+        // One claim per death: a second line would be a second round of refunds.
+        return int.Parse(Assert.Single(lines).Groups[1].Value);
+    }
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition, string failure)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!await condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), failure);
+            await Task.Delay(100);
+        }
     }
 
     [Fact]
@@ -150,6 +290,9 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
         }
 
         Assert.True(placed, "thirty new rooms and none on the node that joined");
+
+        // The node that joined saw the earlier death too and claimed its seats: none were left to pay.
+        await joined.WaitForLogAsync($"node {n[victim].NodeId}: 0 paid seats of its matches refunded by this node", TimeSpan.FromSeconds(10));
 
         // The nodes share one inbox: the refund is there whichever node the player comes back through.
         ProtocolClient stayed = victim == 0 ? b : a;

@@ -218,6 +218,23 @@ public sealed class ThreeNodes : IAsyncDisposable
         return statuses;
     }
 
+    /// <summary>The running paid seats the database holds for one room: player and hosting node of each.</summary>
+    public async Task<List<(string Player, string Host)>> PaidSeatsAsync(string code)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(Database);
+        await connection.OpenAsync();
+        await using var query = new Npgsql.NpgsqlCommand("SELECT player_id, host FROM velkarn_paid_seats WHERE code = @code ORDER BY player_id", connection);
+        query.Parameters.AddWithValue("code", code);
+        var seats = new List<(string, string)>();
+        await using var reader = await query.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+        {
+            seats.Add((reader.GetString(0), reader.GetString(1)));
+        }
+
+        return seats;
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (NodeProcess node in Nodes)
