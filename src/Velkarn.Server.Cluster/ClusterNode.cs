@@ -31,7 +31,8 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
 
     // Players seated in rooms hosted here, so a session grain lost with another node can be told again.
     private readonly ConcurrentDictionary<string, Room> seatedHere = new(StringComparer.Ordinal);
-    private readonly HashSet<string> deadHosts = new(StringComparer.Ordinal);
+    // Written by the membership watch, read by message forwarding on other threads.
+    private readonly ConcurrentDictionary<string, byte> deadHosts = new(StringComparer.Ordinal);
     private static readonly TimeSpan ClaimWait = TimeSpan.FromSeconds(3);
     private const int ClaimAttempts = 5;
     private ServerContext? context;
@@ -104,7 +105,7 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
                 foreach ((SiloAddress address, ClusterMember member) in snapshot.Members)
                 {
                     string id = address.ToParsableString();
-                    if (member.Status == SiloStatus.Dead && id != NodeId && deadHosts.Add(id))
+                    if (member.Status == SiloStatus.Dead && id != NodeId && deadHosts.TryAdd(id, 0))
                     {
                         // Not awaited: the watch must not wait on the database before it sees the next death.
                         _ = HandleDeathAsync(id);
@@ -280,7 +281,7 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         Dictionary<string, INodeMailbox> nodes = await grains.GetGrain<INodeRegistryGrain>(0).All();
         foreach ((string id, INodeMailbox mailbox) in nodes)
         {
-            if (id == NodeId || deadHosts.Contains(id))
+            if (id == NodeId || deadHosts.ContainsKey(id))
             {
                 continue;
             }
