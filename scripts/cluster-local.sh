@@ -26,7 +26,7 @@ trap stop EXIT INT TERM
 
 for i in $(seq 0 $((nodes - 1))); do
     port=$((first + i)); silo=$((11111 + i))
-    dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" --inbox-db "$run/inbox-$i.db" \
+    dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" \
         >"$run/node-$i.log" 2>&1 &
     pids+=("$!")
     echo "node $i: players on port $port, silo port $silo, pid $!, log $run/node-$i.log"
