@@ -135,6 +135,7 @@ public class MultiplayeScenetable : OfflineTable
             int k = ((team + i) % no + no) % no;
             if (Highlight(bar) is { } selection)
                 selection.color = new Color(0, 1, 0, 0);
+            bar.FindChild("TurnRing")?.SetActive(false);
             if (bar.GetComponent<Image>() is { } tint)
                 tint.color = Palette.WithAlpha(Palette.Team[k], 0.35f);
             if (bar.childCount > 1)
