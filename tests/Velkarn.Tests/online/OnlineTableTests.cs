@@ -112,6 +112,11 @@ public class OnlineTableTests
         s.Clock("A");
         Assert.Equal([0f, 0f, 0.3f], Highlights(s));
         AssertTurnLook(s, bar: 2, team: 0);
+
+        // Bars laid out again (a table sent anew) start with no turn shown.
+        s.Table.setTeamBars(3, 1);
+        Assert.Equal([0f, 0f, 0f], Highlights(s));
+        AssertTurnLook(s, bar: -1, team: -1);
     }
 
     static float[] Highlights(OnlineScreen s) =>
