@@ -87,6 +87,41 @@ public class SeatStripTests
     }
 
     [Fact]
+    public void Once_the_match_is_won_no_seat_keeps_the_turn_ring()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, sequences: 1);
+        match.Host.StepFrames(1);
+        Assert.Single(Tiles(match.Host, Strip), t => t.FindChild("Ring")!.activeSelf);
+
+        match.Put(CellState.Team1, (0, 1), (0, 2), (0, 3));
+        match.SetHand("9D");
+        match.Play("9D", 0, 4);
+        match.Host.Step(0.3f);
+        Assert.True(match.Manager.isMatchDecided);
+        var tiles = Tiles(match.Host, Strip);
+        Assert.Equal(2, tiles.Count);
+        Assert.All(tiles, t => Assert.False(t.FindChild("Ring")!.activeSelf, t.name + " is still ringed"));
+        Assert.All(tiles, t => Assert.Equal(tiles[0].anchoredPosition.Y, t.anchoredPosition.Y, 3));
+    }
+
+    [Fact]
+    public void Online_once_the_last_opponent_leaves_and_the_match_is_won_no_seat_keeps_the_turn_ring()
+    {
+        const string me = "P100";
+        using var s = new OnlineScreen();
+        s.Table_(OnlineScreen.Player(me, CellState.Team1, "2S"), OnlineScreen.Player("P200", CellState.Team2));
+        s.Clock(me);
+        string strip = OnlineScreen.C + "/" + SeatStrip.RootName;
+        s.Host.StepFrames(1);
+        Assert.Equal([true, false], Tiles(s.Host, strip).Select(t => t.FindChild("Ring")!.activeSelf));
+
+        s.Deliver(MessageTypes.player_left, new PlayerLeft { playerId = "P200" });
+        s.Host.StepFrames(1);
+        Assert.True(s.Manager.isMatchDecided);
+        Assert.Equal([false, false], Tiles(s.Host, strip).Select(t => t.FindChild("Ring")!.activeSelf));
+    }
+
+    [Fact]
     public void Online_a_seat_that_left_shows_as_gone_and_loses_the_turn_ring()
     {
         const string me = "P100";
