@@ -86,6 +86,46 @@ public class SeatStripTests
         }
     }
 
+    /// <summary>Contrast ratio of two opaque colours, from their relative luminance (1 to 21).</summary>
+    static float Contrast(Color a, Color b)
+    {
+        static float Lin(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Lum(Color c) => 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
+        float x = Lum(a), y = Lum(b);
+        return (MathF.Max(x, y) + 0.05f) / (MathF.Min(x, y) + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(TeamPaletteKind.Standard)]
+    [InlineData(TeamPaletteKind.ColourBlind)]
+    public void In_high_contrast_every_seat_name_and_tag_reads_at_four_and_a_half_to_one_on_its_plate(TeamPaletteKind palette)
+    {
+        using var match = new OfflineMatch(GameType.Four_player);
+        try
+        {
+            // Switched on with the strip already drawn: it repaints in the new look.
+            match.Host.StepFrames(1);
+            TeamLook.Set(palette, true);
+            match.Host.StepFrames(1);
+            var tiles = Tiles(match.Host, Strip);
+            Assert.Equal(4, tiles.Count);
+            foreach (var tile in tiles)
+            {
+                var plate = tile.GetComponent<Image>()!.color;
+                Assert.True(plate.a >= 0.999f, $"{tile.name}: the plate lets the panel through");
+                foreach (var part in new[] { "Name", "Tag" })
+                {
+                    var ink = tile.FindChild(part)!.GetComponent<Text>()!.color;
+                    Assert.True(Contrast(ink, plate) >= 4.5f, $"{tile.name} {part}: {Contrast(ink, plate):0.00} to 1 under {palette}");
+                }
+            }
+        }
+        finally
+        {
+            TeamLook.Reset();
+        }
+    }
+
     [Fact]
     public void Once_the_match_is_won_no_seat_keeps_the_turn_ring()
     {
