@@ -98,6 +98,10 @@ public static class OfflineLayoutBuilder
             var selection = UiKit.Box("Selection", bar, Vector2.Zero, new Vector2(494, 90));
             UiKit.Picture(selection, ArtKeys.SeatRing, new Color(0, 1, 0, 0)).raycastTarget = false;
             UiKit.Label("More", bar, "players  >", 22, Palette.Parchment, new Vector2(170, 0), new Vector2(130, 40), TextAlign.MiddleRight, wrap: false);
+            // Over the turn frame: the playing team's ring in its own colour where the frame keeps a fixed tint.
+            var ring = UiKit.Box("TurnRing", bar, Vector2.Zero, new Vector2(494, 90));
+            UiKit.Picture(ring, ArtKeys.SeatRing).raycastTarget = false;
+            ring.SetActive(false);
             bar.SetActive(false);
             layout.TeamBars[i] = bar;
         }

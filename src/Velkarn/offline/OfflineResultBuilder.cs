@@ -44,16 +44,17 @@ public static class OfflineResultBuilder
             layout.ResultBars[i] = bar;
         }
 
-        var balance = UiKit.Box("Balance", box, new Vector2(-250, 230), new Vector2(420, 80));
+        var balance = UiKit.Box("Balance", box, new Vector2(-250, 246), new Vector2(420, 80));
         UiKit.Picture(balance, null, new Color(0, 0, 0, 0.25f)).cornerRadius = 30;
         UiKit.Label("Caption", balance, "BALANCE", 26, Palette.TextDark, new Vector2(-110, 0), new Vector2(160, 40), bold: true, wrap: false);
         layout.BalanceText = UiKit.Label("BalanceText", balance, "0", 40, Palette.TextDark, new Vector2(80, 0), new Vector2(230, 60), bold: true, wrap: false);
 
-        layout.WatchAdButton = UiKit.PushButton("WatchAdButton", box, "+25 coins", ArtKeys.ButtonGreen, new Vector2(240, 230), new Vector2(380, 96), 36);
+        layout.WatchAdButton = UiKit.PushButton("WatchAdButton", box, "+25 coins", ArtKeys.ButtonGreen, new Vector2(240, 246), new Vector2(380, 88), 36);
         layout.WatchAdText = layout.WatchAdButton.node.Find("Label")!.GetComponent<Text>()!;
-        UiKit.Label("AdCaption", box, "WATCH AD FOR", 22, Palette.TextDark, new Vector2(240, 165), new Vector2(380, 30), bold: true, wrap: false);
+        // Between the fourth ranking bar and the ad button, clear of both when four teams are ranked.
+        UiKit.Label("AdCaption", box, "WATCH AD FOR", 22, Palette.TextDark, new Vector2(240, 186), new Vector2(380, 26), bold: true, wrap: false);
 
-        layout.HomeButton = UiKit.PushButton("HomeButton", box, "MAIN MENU", ArtKeys.ButtonRed, new Vector2(0, 330), new Vector2(320, 80), 34);
+        layout.HomeButton = UiKit.PushButton("HomeButton", box, "MAIN MENU", ArtKeys.ButtonRed, new Vector2(0, 336), new Vector2(320, 80), 34);
 
         layout.ShowBoardButton = UiKit.PushButton("ShowBoardButton", panel, "Show board", ArtKeys.ButtonBlue, new Vector2(760, 470), new Vector2(300, 86), 32);
         layout.ShowBoardText = layout.ShowBoardButton.node.Find("Label")!.GetComponent<Text>()!;

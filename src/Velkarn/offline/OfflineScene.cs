@@ -62,7 +62,8 @@ public static class OfflineScene
         var seats = OfflineManager.Players
             .Select(p => p == null ? null : new SeatInfo(p.PlayerName, p.PlayerToken, p.PlayerTeam, bots.Contains(p.PlayerToken)))
             .ToList();
-        return (seats, manager?.CurrentTurn ?? "", LocalPlayer.serverID);
+        // A decided match has no turn left to show.
+        return (seats, manager is { isMatchDecided: false } ? manager.CurrentTurn : "", LocalPlayer.serverID);
     }
 
     /// <summary>

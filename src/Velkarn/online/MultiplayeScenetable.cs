@@ -135,6 +135,7 @@ public class MultiplayeScenetable : OfflineTable
             int k = ((team + i) % no + no) % no;
             if (Highlight(bar) is { } selection)
                 selection.color = new Color(0, 1, 0, 0);
+            bar.FindChild("TurnRing")?.SetActive(false);
             if (bar.GetComponent<Image>() is { } tint)
                 tint.color = Palette.WithAlpha(Palette.Team[k], 0.35f);
             if (bar.childCount > 1)
@@ -157,11 +158,22 @@ public class MultiplayeScenetable : OfflineTable
         if (no < 1)
             return;
         foreach (var bar in teamBars)
+        {
             if (Highlight(bar) is { } selection)
                 selection.color = new Color(0, 1, 0, 0);
+            bar.FindChild("TurnRing")?.SetActive(false);
+        }
         int k = ((no + playingTeam - localTeam) % no + no) % no;
-        if (k >= 1 && k < teamBars.Length && Highlight(teamBars[k]) is { } playing)
-            playing.color = Palette.WithAlpha(TeamLook.Colour(playingTeam), 0.3f);
+        if (k < 1 || k >= teamBars.Length)
+            return;
+        if (Highlight(teamBars[k]) is { } playing)
+            playing.color = new Color(0, 1, 0, 0.3f);
+        // The green frame says "playing"; the ring over it says which team, in that team's colour.
+        if (teamBars[k].FindChild("TurnRing") is { } ring && ring.GetComponent<Image>() is { } look)
+        {
+            ring.SetActive(true);
+            look.color = Palette.WithAlpha(TeamLook.Colour(playingTeam), 0.9f);
+        }
     }
 
     static Image? Highlight(Node bar) => bar.childCount > 2 ? bar.GetChild(2).GetComponent<Image>() : null;

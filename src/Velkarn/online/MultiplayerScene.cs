@@ -72,7 +72,8 @@ public static class MultiplayerScene
         var seats = MultiplayerSceneManager.Players
             .Select(p => p == null ? null : new SeatInfo(p.PlayerName, p.PlayerToken, p.PlayerTeam, bots.Contains(p.PlayerToken), p.HasLeft))
             .ToList();
-        return (seats, manager?.CurrentTurn ?? "", LocalPlayer.serverID);
+        // A decided match has no turn left to show.
+        return (seats, manager is { isMatchDecided: false } ? manager.CurrentTurn : "", LocalPlayer.serverID);
     }
 
     sealed record OnlineParts(Node Reconnect, Text ReconnectText, Button Mic, Button Speaker, Button ResultMic, Button ResultSpeaker);

@@ -123,6 +123,9 @@ public sealed class SeatStripView : Behaviour
         return tile;
     }
 
+    /// <summary>How far a team colour is darkened under the strip's texts in high contrast.</summary>
+    public const float HighContrastShade = 0.55f;
+
     static void Paint(Node tile, SeatLook look, int order)
     {
         tile.SetActive(true);
@@ -133,9 +136,11 @@ public sealed class SeatStripView : Behaviour
         tile.localScale = look.IsTurn ? new Vector3(1.04f, 1.04f, 1) : Vector3.One;
         tile.name = "Seat" + look.Seat;
 
-        float plate = look.HasLeft ? 0.12f : TeamLook.HighContrast ? 0.75f : 0.45f;
         var back = look.HasLeft ? new Color(0.45f, 0.45f, 0.45f, 1) : look.Colour;
-        tile.GetComponent<Image>()!.color = Palette.WithAlpha(Palette.Darker(back, 0.35f), plate + 0.35f);
+        // High contrast: an opaque plate, dark enough that the light teams' names and tags still read.
+        tile.GetComponent<Image>()!.color = TeamLook.HighContrast && !look.HasLeft
+            ? Palette.WithAlpha(Palette.Darker(back, HighContrastShade), 1)
+            : Palette.WithAlpha(Palette.Darker(back, 0.35f), look.HasLeft ? 0.47f : 0.8f);
         var ring = tile.FindChild("Ring")!;
         ring.SetActive(look.IsTurn);
         ring.GetComponent<Image>()!.color = look.Colour;

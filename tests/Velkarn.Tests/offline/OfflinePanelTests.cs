@@ -53,6 +53,8 @@ public class OfflinePanelTests
         match.Host.Click(OfflineMatch.Canvas + "/TeamBar1");
         Assert.True(panel.isShown);
         Assert.Equal(["Team 2", "Team 1", "Team 3"], blocks.Take(3).Select(b => b.GetChild(0).GetComponent<Text>()!.text));
+        // Each block carries its own team's chip and mark beside the name, not the block's place.
+        Assert.Equal(new[] { 1, 0, 2 }.Select(t => Velkarn.Art.ArtKeys.TeamChips[t]), blocks.Take(3).Select(b => b.FindChild("Mark")!.GetComponent<Image>()!.sprite));
         Assert.False(blocks[3].activeSelf);
         // Two players per team: rows 2 and 3 of a block stay hidden.
         Assert.Equal([true, true, false, false], Enumerable.Range(1, 4).Select(r => blocks[0].GetChild(r).activeSelf));

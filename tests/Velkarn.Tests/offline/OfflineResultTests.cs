@@ -1,6 +1,7 @@
 using QuillonFamilyGames;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using Velkarn.Platform;
 
 namespace Velkarn.Tests.Offline;
 
@@ -186,5 +187,26 @@ public class OfflineResultTests
         match.Host.Click(OfflineMatch.Canvas + "/ResultPanel/ShowBoardButton");
         Assert.True(match.Manager.resultBox.activeSelf);
         Assert.Equal(("Show Board", 0.8f), (match.Manager.showBoardtext.text, match.Manager.resultImageBG.color.a));
+    }
+    [Fact]
+    public void A_four_team_result_keeps_its_bars_captions_and_buttons_apart()
+    {
+        using var match = new OfflineMatch(GameType.Four_player, reward: 100);
+        match.Manager.ShowResulpanel(false);
+        var box = match.Manager.resultBox!;
+        Assert.All(match.Manager.resultbar, b => Assert.True(b.activeSelf));
+        // The title plate sits on the box's edge by design; everything else in the box has room of its own.
+        var parts = box.children.Where(c => c.activeSelf && c.name != "Title").ToList();
+        var clashes = new List<string>();
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                RectF a = parts[i].worldRect, b = parts[j].worldRect;
+                if (a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height)
+                    clashes.Add(parts[i].name + " " + a + " / " + parts[j].name + " " + b);
+            }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+        var frame = box.worldRect;
+        Assert.All(parts, p => Assert.True(p.worldRect.Y >= frame.Y && p.worldRect.Y + p.worldRect.Height <= frame.Y + frame.Height, p.name + " leaves the box"));
     }
 }

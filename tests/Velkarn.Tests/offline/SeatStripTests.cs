@@ -86,6 +86,81 @@ public class SeatStripTests
         }
     }
 
+    /// <summary>Contrast ratio of two opaque colours, from their relative luminance (1 to 21).</summary>
+    static float Contrast(Color a, Color b)
+    {
+        static float Lin(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Lum(Color c) => 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
+        float x = Lum(a), y = Lum(b);
+        return (MathF.Max(x, y) + 0.05f) / (MathF.Min(x, y) + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(TeamPaletteKind.Standard)]
+    [InlineData(TeamPaletteKind.ColourBlind)]
+    public void In_high_contrast_every_seat_name_and_tag_reads_at_four_and_a_half_to_one_on_its_plate(TeamPaletteKind palette)
+    {
+        using var match = new OfflineMatch(GameType.Four_player);
+        try
+        {
+            // Switched on with the strip already drawn: it repaints in the new look.
+            match.Host.StepFrames(1);
+            TeamLook.Set(palette, true);
+            match.Host.StepFrames(1);
+            var tiles = Tiles(match.Host, Strip);
+            Assert.Equal(4, tiles.Count);
+            foreach (var tile in tiles)
+            {
+                var plate = tile.GetComponent<Image>()!.color;
+                Assert.True(plate.a >= 0.999f, $"{tile.name}: the plate lets the panel through");
+                foreach (var part in new[] { "Name", "Tag" })
+                {
+                    var ink = tile.FindChild(part)!.GetComponent<Text>()!.color;
+                    Assert.True(Contrast(ink, plate) >= 4.5f, $"{tile.name} {part}: {Contrast(ink, plate):0.00} to 1 under {palette}");
+                }
+            }
+        }
+        finally
+        {
+            TeamLook.Reset();
+        }
+    }
+
+    [Fact]
+    public void Once_the_match_is_won_no_seat_keeps_the_turn_ring()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, sequences: 1);
+        match.Host.StepFrames(1);
+        Assert.Single(Tiles(match.Host, Strip), t => t.FindChild("Ring")!.activeSelf);
+
+        match.Put(CellState.Team1, (0, 1), (0, 2), (0, 3));
+        match.SetHand("9D");
+        match.Play("9D", 0, 4);
+        match.Host.Step(0.3f);
+        Assert.True(match.Manager.isMatchDecided);
+        var tiles = Tiles(match.Host, Strip);
+        Assert.Equal(2, tiles.Count);
+        Assert.All(tiles, t => Assert.False(t.FindChild("Ring")!.activeSelf, t.name + " is still ringed"));
+        Assert.All(tiles, t => Assert.Equal(tiles[0].anchoredPosition.Y, t.anchoredPosition.Y, 3));
+    }
+
+    [Fact]
+    public void Online_once_the_last_opponent_leaves_and_the_match_is_won_no_seat_keeps_the_turn_ring()
+    {
+        const string me = "P100";
+        using var s = new OnlineScreen();
+        s.Table_(OnlineScreen.Player(me, CellState.Team1, "2S"), OnlineScreen.Player("P200", CellState.Team2));
+        s.Clock(me);
+        string strip = OnlineScreen.C + "/" + SeatStrip.RootName;
+        s.Host.StepFrames(1);
+        Assert.Equal([true, false], Tiles(s.Host, strip).Select(t => t.FindChild("Ring")!.activeSelf));
+
+        s.Deliver(MessageTypes.player_left, new PlayerLeft { playerId = "P200" });
+        s.Host.StepFrames(1);
+        Assert.True(s.Manager.isMatchDecided);
+        Assert.Equal([false, false], Tiles(s.Host, strip).Select(t => t.FindChild("Ring")!.activeSelf));
+    }
+
     [Fact]
     public void Online_a_seat_that_left_shows_as_gone_and_loses_the_turn_ring()
     {

@@ -105,14 +105,39 @@ public class OnlineTableTests
 
         s.Clock("C");
         Assert.Equal([0f, 0.3f, 0f], Highlights(s));
+        AssertTurnLook(s, bar: 1, team: 2);
         s.Clock(Me);
         Assert.Equal([0f, 0f, 0f], Highlights(s));
+        AssertTurnLook(s, bar: -1, team: -1);
         s.Clock("A");
         Assert.Equal([0f, 0f, 0.3f], Highlights(s));
+        AssertTurnLook(s, bar: 2, team: 0);
+
+        // Bars laid out again (a table sent anew) start with no turn shown.
+        s.Table.setTeamBars(3, 1);
+        Assert.Equal([0f, 0f, 0f], Highlights(s));
+        AssertTurnLook(s, bar: -1, team: -1);
     }
 
     static float[] Highlights(OnlineScreen s) =>
         Enumerable.Range(0, 3).Select(i => MathF.Round(s.Host.Get<Image>(C + "/TeamBar" + i + "/Selection").color.a, 2)).ToArray();
+
+    /// <summary>Every bar's highlight stays green; only the playing bar wears a ring in its team's colour.</summary>
+    static void AssertTurnLook(OnlineScreen s, int bar, int team)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var c = s.Host.Get<Image>(C + "/TeamBar" + i + "/Selection").color;
+            Assert.Equal((0f, 1f, 0f), (c.r, c.g, c.b));
+            Assert.Equal(i == bar, s.Host.IsActive(C + "/TeamBar" + i + "/TurnRing"));
+        }
+        if (bar >= 0)
+        {
+            var ring = s.Host.Get<Image>(C + "/TeamBar" + bar + "/TurnRing").color;
+            var want = Velkarn.Art.TeamLook.Colour(team);
+            Assert.Equal((want.r, want.g, want.b), (ring.r, ring.g, ring.b));
+        }
+    }
 
     [Fact]
     public void A_double_press_sends_one_play_and_the_board_waits_for_the_relay()

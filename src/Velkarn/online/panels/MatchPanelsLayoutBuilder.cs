@@ -126,6 +126,8 @@ public static class MatchPanelsLayoutBuilder
                 UiKit.Label("Name", row, "", 26, Palette.TextDark, new Vector2(22, 0), new Vector2(170, 44), TextAlign.MiddleLeft, wrap: false);
                 UiKit.Picture(UiKit.Box("Marker", row, new Vector2(-92, 0), new Vector2(38, 38)), null);
             }
+            // After the rows, so the title and the four rows keep their places: the team's chip and mark by its name.
+            UiKit.Picture(UiKit.Box("Mark", block, new Vector2(-84, -66), new Vector2(40, 40)), null).raycastTarget = false;
             block.SetActive(false);
             layout.TeamBlocks[b] = block;
         }

@@ -80,6 +80,8 @@ public class TeamInfoPanel : Behaviour
         block.SetActive(true);
         if (block.GetChild(0).GetComponent<Text>() is { } title)
             title.text = GetTeam(team);
+        if (block.FindChild("Mark")?.GetComponent<Image>() is { } mark)
+            mark.sprite = source.GetChip(team);
         var players = source.TeamInfoDict_Data.TryGetValue(team, out var list) ? list : new();
         for (int r = 0; r < 4 && r + 1 < block.childCount; r++)
         {
