@@ -345,6 +345,10 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     {
         if (context is { } server && server.Sessions.TryGet(playerId, out ClientConnection connection))
         {
+            // The player goes on at the other node: the old connection's close must not take it off its
+            // table or start its lobby's grace, as the close of a player's last connection does.
+            server.Sessions.Unbind(playerId, connection);
+            connection.ServerId = null;
             connection.Close("replaced by a newer connection of the same player on another node");
         }
 

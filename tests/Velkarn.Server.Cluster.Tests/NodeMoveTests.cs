@@ -1,0 +1,55 @@
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Server.Cluster.Tests.Support;
+using Velkarn.Server.Tests.Support;
+
+namespace Velkarn.Server.Cluster.Tests;
+
+/// <summary>
+/// A player who connects to another node while its old connection is still open: the old node closes that
+/// connection, and the close must not undo what the player does on the new node.
+/// </summary>
+public sealed class NodeMoveTests
+{
+    [Fact]
+    public async Task A_player_moving_to_another_node_keeps_its_lobby_and_its_place_at_a_table()
+    {
+        // A short grace, so a lobby wrongly left for gone closes within the test.
+        await using ThreeNodes cluster = await ThreeNodes.StartAsync("--admin-grace-seconds", "1");
+        NodeProcess[] n = cluster.Nodes;
+
+        // The admin of a lobby moves from node 1 to node 2; its member on node 2 stays.
+        ProtocolClient admin = await n[0].ConnectAsync("m101");
+        await using ProtocolClient member = await n[1].ConnectAsync("m102");
+        await admin.SendAsync(Requests.CreateRoom("m101", GameType.TwoVsTwo, fee: "0"));
+        Assert.True((await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
+        await member.SendAsync(Requests.JoinRoom("m102", "m101"));
+        await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+
+        await using ProtocolClient moved = await n[1].ConnectAsync("m101");
+        await admin.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+        await admin.DisposeAsync();
+
+        // A player waiting at a table moves too, and waits on at the new node.
+        ProtocolClient waiting = await n[0].ConnectAsync("m201");
+        await waiting.SendAsync(Requests.FindRoom("m201", roomIndex: 3));
+        await waiting.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_roomid);
+        await using ProtocolClient waitingMoved = await n[2].ConnectAsync("m201");
+        await waiting.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+        await waiting.DisposeAsync();
+
+        // Well past the grace: the admin never left, so the lobby still takes members.
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        await using ProtocolClient late = await n[2].ConnectAsync("m103");
+        await late.SendAsync(Requests.JoinRoom("m103", "m101"));
+        PrivateCreatesuccess joined = await late.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room);
+        Assert.Equal((true, "m101"), (joined.success, joined.msg));
+        Assert.Empty(member.All<PlayerLeft>(MessageTypes.player_left));
+
+        // The player who moved is still at the table: the next one there makes the pair.
+        await using ProtocolClient partner = await n[1].ConnectAsync("m202");
+        await partner.SendAsync(Requests.FindRoom("m202", roomIndex: 3));
+        string room = (await partner.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(10))).roomId;
+        Assert.Equal(room, (await waitingMoved.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId);
+    }
+}
