@@ -394,7 +394,7 @@ public sealed class MessageRouter : IConnectionHandler
         {
             reply.data = context.Inbox.ListFor(sender, context.Time.GetUtcNow().UtcDateTime).Select(InboxStore.ToMessageData).ToList();
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException)
         {
             Log.Warn($"inbox of {sender} could not be read: {e.Message}");
         }
@@ -414,7 +414,7 @@ public sealed class MessageRouter : IConnectionHandler
         {
             success = context.Inbox.DeleteOwn(request.inboxID, sender);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException)
         {
             Log.Warn($"inbox entry {request.inboxID} of {sender} could not be deleted: {e.Message}");
         }

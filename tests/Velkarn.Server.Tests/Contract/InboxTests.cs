@@ -107,6 +107,27 @@ public sealed class InboxOnPostgres : InboxTests
     protected override Task<string> NewInboxAsync() => Velkarn.Testing.LocalPostgres.CreateDatabaseAsync("inbox");
 
     [Fact]
+    public async Task A_database_failing_under_the_server_leaves_the_inbox_empty_and_the_player_connected()
+    {
+        string inbox = await NewInboxAsync();
+        await using TestServer server = await TestServer.StartAsync(o => o.InboxDatabasePath = inbox);
+        int entry = server.Host.Context.Inbox.Add("6201", "gift", "", "hello", 1, DateTime.UtcNow.AddDays(1));
+        await using (var db = new Npgsql.NpgsqlConnection(inbox))
+        {
+            await db.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand("DROP TABLE inbox", db);
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        await using ProtocolClient client = await server.ConnectAsync("6201");
+        await client.SendAsync(Requests.Plain(MessageTypes.check_inbox, "6201"));
+        Assert.Empty((await client.WaitForAsync<MessageRequests>(MessageTypes.inbox_data)).data);
+        await client.SendAsync(new DeleteRequest { type = MessageTypes.delete_request, ConnectionId = "6201", inboxID = entry });
+        Assert.False((await client.WaitForAsync<DeleteRequest>(MessageTypes.delete_request)).Success);
+        Assert.Equal("6201", (await client.RoundTripAsync("6201")).playerId);
+    }
+
+    [Fact]
     public async Task The_connection_string_and_its_password_stay_out_of_the_log()
     {
         // The test server trusts every local login, so the password is carried but never checked.
