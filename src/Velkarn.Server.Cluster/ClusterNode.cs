@@ -35,6 +35,8 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     private readonly ConcurrentDictionary<string, byte> deadHosts = new(StringComparer.Ordinal);
     private static readonly TimeSpan ClaimWait = TimeSpan.FromSeconds(3);
     private const int ClaimAttempts = 5;
+    private const int SessionAttempts = 10;
+    private static readonly TimeSpan SessionRetry = TimeSpan.FromSeconds(1);
     private ServerContext? context;
     private volatile bool stopping;
     private INodeMailbox? self;
@@ -229,7 +231,64 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     }
 
     public void ActiveRoomOf(string playerId, Action<string> answer) =>
-        Chain("c:" + playerId, async () => answer(await Session(playerId).ActiveRoom()));
+        Chain("c:" + playerId, async () => answer(await ActiveRoomAsync(playerId)));
+
+    // A session that lived on a node just killed fails its calls until the membership declares the node
+    // dead, and comes back empty until the room's host tells it again: then the rooms are asked.
+    private async Task<string> ActiveRoomAsync(string playerId)
+    {
+        for (int attempt = 1; attempt <= SessionAttempts; attempt++)
+        {
+            try
+            {
+                string room = await Session(playerId).ActiveRoom();
+                return room.Length > 0 || attempt == 1 ? room : await SeatOfAsync(playerId);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                await Task.Delay(SessionRetry).ConfigureAwait(false);
+            }
+        }
+
+        return await SeatOfAsync(playerId);
+    }
+
+    private async Task<string> SeatOfAsync(string playerId)
+    {
+        if (await ((INodeMailbox)this).SeatOf(playerId) is { Length: > 0 } here)
+        {
+            return here;
+        }
+
+        try
+        {
+            foreach ((string id, INodeMailbox mailbox) in await grains.GetGrain<INodeRegistryGrain>(0).All())
+            {
+                if (id == NodeId || deadHosts.ContainsKey(id))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    if (await mailbox.SeatOf(playerId) is { Length: > 0 } code)
+                    {
+                        return code;
+                    }
+                }
+                catch (Exception e) when (e is OrleansException or TimeoutException)
+                {
+                    // That node is going or gone; the others may still seat the player.
+                }
+            }
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            // The registry is out of reach too: only this node's rooms could be asked.
+        }
+
+        return string.Empty;
+    }
 
     // ---- tables ----
 
@@ -340,6 +399,9 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         Unwatch(playerId, code);
         return Task.CompletedTask;
     }
+
+    Task<string> INodeMailbox.SeatOf(string playerId) =>
+        Task.FromResult(seatedHere.TryGetValue(playerId, out Room? room) && room.Phase != RoomPhase.Closed ? room.Code : string.Empty);
 
     Task INodeMailbox.Kick(string playerId)
     {

@@ -137,4 +137,7 @@ public interface INodeMailbox : IGrainObserver
 
     /// <summary>The player connected again on another node: this node's connection gives way.</summary>
     Task Kick(string playerId);
+
+    /// <summary>The open room hosted here in which the player sits, or empty.</summary>
+    Task<string> SeatOf(string playerId);
 }

@@ -301,4 +301,36 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
         MessageRequests shared = await elsewhere.WaitForAsync<MessageRequests>(MessageTypes.inbox_data);
         Assert.Equal(50, RecordJson.FromJson<Message>(Assert.Single(shared.data).data).Amt);
     }
+
+    [Fact]
+    public async Task A_player_whose_node_dies_reconnects_at_once_through_another_and_is_told_its_running_room()
+    {
+        await using ThreeNodes cluster = await ThreeNodes.StartAsync();
+        NodeProcess[] n = cluster.Nodes;
+        ProtocolClient[] players = [await n[0].ConnectAsync("r101"), await n[1].ConnectAsync("r102")];
+        foreach (ProtocolClient player in players)
+        {
+            await player.SendAsync(Requests.FindRoom(player.ServerId, roomIndex: 5, turnSeconds: 30));
+        }
+
+        string room = (await players[0].WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(10))).roomId;
+        await players[1].WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success);
+        int host = Array.FindIndex(n, node => node.Hosts(room));
+        // The victim holds one player's connection (and so its session) but not the room; the player comes
+        // back at once through the third node, before the victim is declared dead.
+        int victim = host == 0 ? 1 : 0;
+        int survivor = Enumerable.Range(0, 3).First(i => i != victim && i != host);
+        output.WriteLine($"room {room} on node {host + 1}; killing node {victim + 1}; back through node {survivor + 1}");
+
+        n[victim].Kill();
+        var clock = Stopwatch.StartNew();
+        await players[victim].Closed.WaitAsync(TimeSpan.FromSeconds(10));
+        await using ProtocolClient again = await ProtocolClient.ConnectAsync(n[survivor].Port, players[victim].ServerId, announce: false);
+        await again.AnnounceAsync();
+        AssignServerId told = await again.WaitForAsync<AssignServerId>(MessageTypes.serverid, timeout: TimeSpan.FromSeconds(30));
+        output.WriteLine($"serverid after {clock.ElapsedMilliseconds} ms: '{told.roomID}'");
+        Assert.Equal(room, told.roomID);
+        await players[victim].DisposeAsync();
+        await players[1 - victim].DisposeAsync();
+    }
 }
