@@ -126,6 +126,33 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal("", later.All<AssignServerId>(MessageTypes.serverid).Single().roomID);
     }
 
+    [Fact]
+    public async Task Refused_messages_from_a_player_on_another_node_are_logged_once_per_cause_by_the_rooms_host()
+    {
+        NodeProcess[] n = cluster.Nodes;
+        await using ProtocolClient admin = await n[0].ConnectAsync("c301");
+        await admin.SendAsync(Requests.CreateRoom("c301", GameType.TwoVsTwo));
+        Assert.True((await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
+        NodeProcess host = Assert.Single(n, node => node.Hosts("c301"));
+        NodeProcess away = n.First(node => node != host);
+
+        // Not a member: each of these is refused by the room, on whichever node it lives.
+        await using ProtocolClient stranger = await away.ConnectAsync("c302");
+        for (int i = 0; i < 30; i++)
+        {
+            await stranger.SendAsync(new PrivateRoomPlayers { type = MessageTypes.update_players + "c301", ConnectionId = "c302", players = [] });
+            await stranger.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "c301", private_players = [] });
+        }
+
+        // The check goes through the same queue: once it is answered, the room has seen all sixty.
+        await stranger.RoundTripAsync("c301");
+        string[] refused = host.Log().Split('\n').Where(l => l.Contains("refused", StringComparison.Ordinal) && l.Contains("from c302", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, refused.Length);
+        Assert.Contains(refused, l => l.Contains("refused update_players", StringComparison.Ordinal));
+        Assert.Contains(refused, l => l.Contains("refused start_room", StringComparison.Ordinal));
+        Assert.Empty(admin.All<PrivateRoomPlayers>(MessageTypes.update_players));
+    }
+
     private static PlayerData Seat(string id, CellState team) =>
         new() { playerName = "Player " + id, playerServerId = id, PlayerTeam = team };
 }

@@ -17,6 +17,8 @@ namespace Velkarn.Server.Rooms;
 public sealed partial class Room
 {
     private const int MaxMissedTurns = 3;
+    private const int MaxRemoteRefusals = 64;
+    private const int MaxRefusalLength = 300;
 
     private readonly ServerContext context;
     // A plain queue under a lock rather than a channel: nobody awaits it, and a channel's segments
@@ -26,6 +28,7 @@ public sealed partial class Room
     private readonly ITimer timer;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
+    private HashSet<string>? remoteRefusals;
     private readonly List<SeatState> seats = new();
     private readonly Clock clock = new();
     private BotMoveChooser? bots;
@@ -402,7 +405,14 @@ public sealed partial class Room
         }
         else
         {
-            context.Log.Warn(text);
+            // A sender connected to another node: the room keeps the once-per-cause rule for it, with
+            // what the client sent cut short, in the key as in the line.
+            string cause = sender + " " + RefusalCause(what, why);
+            remoteRefusals ??= new HashSet<string>(StringComparer.Ordinal);
+            if (remoteRefusals.Count < MaxRemoteRefusals && remoteRefusals.Add(cause.Length > MaxRefusalLength ? cause[..MaxRefusalLength] : cause))
+            {
+                context.Log.Warn(text.Length > MaxRefusalLength ? text[..MaxRefusalLength] + "..." : text);
+            }
         }
     }
 
