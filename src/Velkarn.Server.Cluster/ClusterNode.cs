@@ -36,6 +36,8 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     private static readonly TimeSpan ClaimWait = TimeSpan.FromSeconds(3);
     private const int ClaimAttempts = 5;
     private const int SessionAttempts = 10;
+    // Room codes are a player's id or a table number and a room number.
+    private const int MaxCodeLength = 128;
     private static readonly TimeSpan SessionRetry = TimeSpan.FromSeconds(1);
     private ServerContext? context;
     private volatile bool stopping;
@@ -179,7 +181,9 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
 
     public void Deliver(string code, RoomCommand command, Action? missing = null, bool privateOnly = false, bool inline = true)
     {
-        if (string.IsNullOrEmpty(code))
+        // A code names a grain, and a grain that finds no room asks every node: a client's made-up code
+        // of tens of kilobytes must not travel the cluster, nor be kept as a grain's key.
+        if (string.IsNullOrEmpty(code) || code.Length > MaxCodeLength)
         {
             missing?.Invoke();
             return;
