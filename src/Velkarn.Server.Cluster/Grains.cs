@@ -23,6 +23,8 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
         {
             // A new activation that never opened a room: after a node's death the directory can lose the
             // entry of a room that still runs on a live node, so ask the nodes before saying there is none.
+            // It hosts nothing either way: it goes at once, so made-up codes leave no activations behind.
+            DeactivateOnIdle();
             return await node.FindRoomAsync(this.GetPrimaryKeyString(), call, privateOnly);
         }
 
