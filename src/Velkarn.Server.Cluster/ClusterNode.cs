@@ -495,7 +495,20 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
                 Refund(server, playerId, w.Room.Code, fee);
             }
 
-            server.Sessions.Send(playerId, ServerFrames.Record(new ServerBase { type = MessageTypes.Close_Room }));
+            // Nobody else unseats the player, and a session still seated would send a reconnection back to
+            // the lost room: the player hears of the loss once the session has let the room go.
+            string code = w.Room.Code;
+            Chain("s:" + playerId, async () =>
+            {
+                try
+                {
+                    await Session(playerId).Unseat(code);
+                }
+                finally
+                {
+                    server.Sessions.Send(playerId, ServerFrames.Record(new ServerBase { type = MessageTypes.Close_Room }));
+                }
+            });
 
             server.Log.Info($"room {w.Room.Code}: {playerId} told of its loss ({(w.Seated ? "seated" : "waiting")})");
         }

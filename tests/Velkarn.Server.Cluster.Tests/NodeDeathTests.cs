@@ -333,4 +333,45 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
         await players[victim].DisposeAsync();
         await players[1 - victim].DisposeAsync();
     }
+
+    [Fact]
+    public async Task A_match_lost_with_its_node_is_no_longer_the_running_room_its_players_are_told_of()
+    {
+        await using ThreeNodes cluster = await ThreeNodes.StartAsync();
+        NodeProcess[] n = cluster.Nodes;
+        // A match against a bot, hosted away from its player's node (and so away from its session).
+        ProtocolClient? admin = null;
+        int host = 0;
+        for (int i = 0; host == 0 && i < 20; i++)
+        {
+            admin = await n[0].ConnectAsync($"k1{i:00}");
+            await admin.SendAsync(Requests.CreateRoom(admin.ServerId, GameType.Two_player, fee: "0"));
+            await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+            host = Array.FindIndex(n, node => node.Hosts(admin.ServerId));
+            if (host == 0)
+            {
+                await admin.DisposeAsync();
+            }
+        }
+
+        Assert.NotEqual(0, host);
+        string room = admin!.ServerId;
+        var seats = new List<PlayerData>
+        {
+            new() { playerName = "A", playerServerId = room, PlayerTeam = CellState.Team1 },
+            new() { playerName = "BOT", isBot = true, PlayerTeam = CellState.Team2 },
+        };
+        await admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + room, private_players = seats });
+        await admin.WaitForAsync<ServerBase>(MessageTypes.private_success);
+        await using (ProtocolClient during = await n[0].ConnectAsync(room))
+        {
+            Assert.Equal(room, during.All<AssignServerId>(MessageTypes.serverid).Single().roomID);
+            n[host].Kill();
+            await during.WaitForAsync<ServerBase>(MessageTypes.Close_Room, timeout: TimeSpan.FromSeconds(15));
+        }
+
+        await using ProtocolClient after = await n[0].ConnectAsync(room);
+        Assert.Equal("", after.All<AssignServerId>(MessageTypes.serverid).Single().roomID);
+        await admin.DisposeAsync();
+    }
 }
