@@ -9,16 +9,8 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public sealed class OfflineLaunchOptions
 {
-    /// <summary>The single-player room rows: fee, reward, seats, format, turn time, sequences, shuffled board.</summary>
-    static readonly (long fee, long reward, GameType type, int time, int sequences, bool shuffled)[] Rooms =
-    [
-        (50, 100, GameType.Two_player, 300, 2, false),
-        (100, 200, GameType.Two_player, 240, 2, true),
-        (250, 500, GameType.Two_player, 120, 2, false),
-        (500, 1000, GameType.Two_player, 60, 2, false),
-        (2500, 5000, GameType.Two_player, 30, 2, true),
-        (5000, 10000, GameType.Three_player, 30, 1, true),
-    ];
+    /// <summary>The single-player room rows, as the menu's table lists them.</summary>
+    static readonly RoomTable Rooms = RoomTable.SinglePlayer();
 
     /// <summary>Environment variable holding these flags when the main command line cannot carry them.</summary>
     public const string EnvironmentVariable = "VELKARN_OFFLINE_ARGS";
@@ -77,7 +69,7 @@ public sealed class OfflineLaunchOptions
             switch (flag)
             {
                 case "--room":
-                    if (!TryInt(value, out int room) || room < 0 || room >= Rooms.Length) error = "--room needs a row from 0 to 5";
+                    if (!TryInt(value, out int room) || room < 0 || room >= Rooms.EntryFee.Count) error = "--room needs a row from 0 to 5";
                     else o.Room = room;
                     break;
                 case "--format":
@@ -121,15 +113,15 @@ public sealed class OfflineLaunchOptions
         // With no row named the match plays the cheapest row, so it still has a stake and a prize.
         if ((Room ?? 0) is int r)
         {
-            var row = Rooms[r];
+            RoomRow row = Rooms.Row(r);
             LocalVariable.RoomID = r.ToString(CultureInfo.InvariantCulture);
-            LocalVariable.RoomEntryFee = row.fee;
+            LocalVariable.RoomEntryFee = row.entryFee;
             LocalVariable.RoomReward = row.reward;
-            LocalVariable.Current_Game_type = row.type;
-            LocalVariable.PlayerCnt = TeamRules.SeatCount(row.type);
-            LocalVariable.RoomTime = row.time;
-            LocalVariable.SequenceCount = row.sequences;
-            LocalVariable.isBoardShuffled = row.shuffled;
+            LocalVariable.Current_Game_type = row.roomType;
+            LocalVariable.PlayerCnt = TeamRules.SeatCount(row.roomType);
+            LocalVariable.RoomTime = row.roomTime;
+            LocalVariable.SequenceCount = row.sequenceCount;
+            LocalVariable.isBoardShuffled = row.isShuffled;
         }
         if (Format is GameType f)
         {

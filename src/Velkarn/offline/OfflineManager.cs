@@ -138,18 +138,7 @@ public class OfflineManager : MatchScreenController
             TeamInfoPanel.instance?.updateChance(CurrentTurn);
             if (table != null)
             {
-                if (mine)
-                {
-                    table.DeadCardReplaced = false;
-                    table.CanPlaceChip = true;
-                }
-                else
-                {
-                    table.CanPlaceChip = false;
-                    table.HideHintBox();
-                    table.UsedHint = false;
-                    table.UseJocker = false;
-                }
+                table.HandOverTurn(mine);
                 table.HighlightTurnBar(CurrentTurn);
             }
         }

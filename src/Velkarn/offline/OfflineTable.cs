@@ -457,6 +457,23 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         return OfflineBoardBuilder.ChipCopy(AnimationLayer, cell.ChipImage);
     }
 
+    /// <summary>A new turn: the local player may play (and replace a dead card again), or loses this turn's boosters.</summary>
+    public void HandOverTurn(bool mine)
+    {
+        if (mine)
+        {
+            DeadCardReplaced = false;
+            CanPlaceChip = true;
+        }
+        else
+        {
+            CanPlaceChip = false;
+            HideHintBox();
+            UsedHint = false;
+            UseJocker = false;
+        }
+    }
+
     public void HideHintBox()
     {
         HintBox?.SetActive(false);

@@ -174,18 +174,7 @@ public class MultiplayerSceneManager : MatchScreenController
                 GeneralFX.instance?.Vibrate(100);
             if (table != null)
             {
-                if (mine)
-                {
-                    table.DeadCardReplaced = false;
-                    table.CanPlaceChip = true;
-                }
-                else
-                {
-                    table.CanPlaceChip = false;
-                    table.HideHintBox();
-                    table.UsedHint = false;
-                    table.UseJocker = false;
-                }
+                table.HandOverTurn(mine);
                 table.highlightTeam(teamCount, playing, local);
             }
         }
