@@ -205,38 +205,6 @@ public class OfflineManager : MatchScreenController
             .Select(t => t.kv)
             .ToList();
 
-    public void OnWatchAd()
-    {
-        var ads = GameAdManager.Ad_instance;
-        if (ads != null && ads.isRewardedAvailable())
-            ads.ShowRewardedAd();
-        else
-            Toast("Sorry Ads not available.");
-    }
-
-    /// <summary>A rewarded ad finished on the result screen: the first one after a win pays the win bonus.</summary>
-    public void OnAdsComplete()
-    {
-        SetWatchAdText(25);
-        long bonus = Wonteam != LocalTeam || Wonteam == CellState.Empty || adWatched ? 25 : WinAdBonus(LocalVariable.RoomReward);
-        LocalPlayer.balance += bonus;
-        Toast(bonus + " coins added");
-        adWatched = true;
-        ShowBalanceAndSave();
-    }
-
-    public void OnShowBoard()
-    {
-        if (resultBox == null)
-            return;
-        bool showingResult = resultBox.activeSelf;
-        resultBox.SetActive(!showingResult);
-        if (resultImageBG != null)
-            resultImageBG.color = new Color(0, 0, 0, showingResult ? 0f : 0.8f);
-        if (showBoardtext != null)
-            showBoardtext.text = showingResult ? "Show Result" : "Show Board";
-    }
-
     public override void onClickExit()
     {
         if (isExitPanelOpen)

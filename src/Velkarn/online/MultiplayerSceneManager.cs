@@ -384,37 +384,6 @@ public class MultiplayerSceneManager : MatchScreenController
 
     void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));
 
-    public void OnShowBoard()
-    {
-        if (resultBox == null)
-            return;
-        bool showingResult = resultBox.activeSelf;
-        resultBox.SetActive(!showingResult);
-        if (resultImageBG != null)
-            resultImageBG.color = new Color(0, 0, 0, showingResult ? 0f : 0.8f);
-        if (showBoardtext != null)
-            showBoardtext.text = showingResult ? "Show Result" : "Show Board";
-    }
-
-    public void OnWatchAd()
-    {
-        var ads = GameAdManager.Ad_instance;
-        if (ads != null && ads.isRewardedAvailable())
-            ads.ShowRewardedAd();
-        else
-            Toast("Sorry Ads not available.");
-    }
-
-    public void OnAdsComplete()
-    {
-        SetWatchAdText(25);
-        long bonus = Wonteam == CellState.Empty || Wonteam != LocalTeam || adWatched ? 25 : OfflineManager.WinAdBonus(LocalVariable.RoomReward);
-        LocalPlayer.balance += bonus;
-        Toast(bonus + " coins added");
-        adWatched = true;
-        ShowBalanceAndSave();
-    }
-
     // ---------------------------------------------------------------- players leaving
 
     public void OnplayerLeft()
