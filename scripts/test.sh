@@ -67,4 +67,7 @@ VELKARN_WINDOW_TESTS=1 dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no
 # The menu's panels are drawn in this process's own window, so this run needs the virtual display itself.
 VELKARN_WINDOW_TESTS=1 xvfb-run -a -s "-screen 0 1920x1080x24" \
     dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no-build --filter "FullyQualifiedName~ProfileWindow|FullyQualifiedName~RewardsWindow|FullyQualifiedName~MinimumSizeWindow"
+echo "== release bundle: built, its files checked, started without .NET to the main menu"
+VELKARN_PUBLISH_ONLY=game bash scripts/publish.sh linux-x64
+bash scripts/check-bundle-start.sh dist/velkarn-linux-x64
 echo "== all tests passed"

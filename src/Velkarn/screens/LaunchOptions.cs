@@ -19,6 +19,10 @@ public sealed class LaunchOptions
     public string? FirstFrameOf { get; private set; }
     /// <summary>The screen boot opens when done, in place of the main menu (developer switch).</summary>
     public string? AfterBoot { get; private set; }
+    /// <summary>--verbose: every debug log line on the terminal too, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Paint the launcher icon into this PNG file and quit (used when building release bundles).</summary>
+    public string? WriteIconPath { get; private set; }
     /// <summary>"--key=value" settings, passed on untouched to the app's settings.</summary>
     public List<string> Settings { get; } = [];
 
@@ -32,6 +36,8 @@ public sealed class LaunchOptions
         "  --frame-report FRAMES      time this many frames, print the median frame time and quit\n" +
         "  --first-frame-of NAME      print the time from process start to this screen's first frame and quit\n" +
         "  --after-boot NAME          the screen boot opens when done (default MainScene)\n" +
+        "  --verbose                  show every log line on the terminal (default: warnings and errors)\n" +
+        "  --write-icon PATH          paint the launcher icon (256 x 256 PNG) into PATH and quit\n" +
         "  --help                     print this text\n" +
         "  --setting_name=value       override a setting, e.g. --game_server_host=192.168.1.20, --embedded_servers=false\n" +
         "  " + QuillonFamilyGames.Sequence.OfflineLaunchOptions.Usage + "\n";
@@ -55,6 +61,11 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--write-icon":
+                    o.WriteIconPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.WriteIconPath)) error = "--write-icon needs a file path";
+                    break;
                 // A name no screen has would leave the run waiting for that screen for ever.
                 case "--first-frame-of":
                     o.FirstFrameOf = SceneName(flag, Value(), ref error);
