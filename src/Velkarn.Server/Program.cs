@@ -1,6 +1,7 @@
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
 using Velkarn.Server.Inbox;
+using Velkarn.Server.Metrics;
 using Velkarn.Server.Voice;
 
 if (args.Length > 0 && args[0] == "inbox")
@@ -15,7 +16,7 @@ System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLo
 GameServerOptions options;
 try
 {
-    options = ServerSettingsLoader.Load(args);
+    options = ServerSettingsLoader.Load(args, standalone: true);
 }
 catch (ArgumentException e)
 {
@@ -23,13 +24,16 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using GameServerHost host = await GameServerHost.StartAsync(options);
+using Microsoft.Extensions.Logging.ILoggerFactory logging = ServerLogging.Create(options.LogLevel);
+var log = new LoggerServerLog(logging.CreateLogger("Velkarn.Server"));
+await using GameServerHost host = await GameServerHost.StartAsync(options, log);
+await using MetricsEndpoint? metrics = await MetricsEndpoint.ForGameServerAsync(host, log);
 await using VoiceRelayHost? voice = VoiceRelayOptions.FromEnvironment() is { } voiceOptions
-    ? await VoiceRelayHost.StartAsync(voiceOptions)
+    ? await VoiceRelayHost.StartAsync(voiceOptions, log)
     : null;
 if (voice is null)
 {
-    Console.WriteLine("voice relay off: set VELKARN_VOICE_SIGNING_KEY to run it");
+    log.Info("voice relay off: set VELKARN_VOICE_SIGNING_KEY to run it");
 }
 
 using var statsStop = new CancellationTokenSource();

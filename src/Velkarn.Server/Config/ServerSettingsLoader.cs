@@ -36,6 +36,10 @@ public static class ServerSettingsLoader
             ["admin-grace-seconds"] = (o, v) => o.AdminGrace = Seconds(v),
             ["token-key"] = (o, v) => o.TokenKey = v,
             ["log-connections"] = (o, v) => o.LogConnections = bool.Parse(v),
+            ["metrics"] = (o, v) => o.Metrics = bool.Parse(v),
+            ["metrics-address"] = (o, v) => o.MetricsAddress = System.Net.IPAddress.Parse(v).ToString(),
+            ["metrics-port"] = (o, v) => o.MetricsPort = ParseInt(v, 0, 65535),
+            ["log-level"] = (o, v) => o.LogLevel = Hosting.ServerLogging.ParseLevel(v),
         };
 
     public static IReadOnlyCollection<string> Names => Setters.Keys;
@@ -47,9 +51,11 @@ public static class ServerSettingsLoader
         return Path.Combine(string.IsNullOrEmpty(root) ? "." : root, "Velkarn", "server.json");
     }
 
-    public static GameServerOptions Load(IReadOnlyList<string> args, IDictionary<string, string?>? environment = null)
+    /// <param name="standalone">A program of its own (not the client's built-in server): metrics on unless set off.</param>
+    public static GameServerOptions Load(IReadOnlyList<string> args, IDictionary<string, string?>? environment = null,
+        bool standalone = false)
     {
-        var options = new GameServerOptions();
+        var options = new GameServerOptions { Metrics = standalone };
         Dictionary<string, string> flags = ParseFlags(args);
 
         string file = flags.Remove("config", out string? named) ? named : DefaultSettingsFile();

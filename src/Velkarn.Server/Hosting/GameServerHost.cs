@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Velkarn.Server.Config;
 using Velkarn.Server.Connections;
 using Velkarn.Server.Inbox;
+using Velkarn.Server.Metrics;
 using Velkarn.Server.Rooms;
 
 namespace Velkarn.Server.Hosting;
@@ -32,7 +33,8 @@ public sealed class GameServerHost : IAsyncDisposable
         Options = options;
         Log = log;
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
-        Context = new ServerContext(options, log, InboxStores.Open(options.ResolveInboxDatabasePath()), time, seams);
+        Context = new ServerContext(options, log, new MeteredInboxStore(InboxStores.Open(options.ResolveInboxDatabasePath())), time, seams);
+        ServerMetrics.Watch(Context.Rooms);
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
@@ -50,6 +52,9 @@ public sealed class GameServerHost : IAsyncDisposable
     public int Port => EndPoint.Port;
 
     public int ConnectionCount => connections.Count;
+
+    /// <summary>Taking players: started and not yet stopping.</summary>
+    public bool IsListening => Volatile.Read(ref stopped) == 0;
 
     public ServerContext Context { get; }
 
@@ -87,6 +92,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         listener.Dispose();
+        ServerMetrics.Forget(Context.Rooms);
         await idleSweep.DisposeAsync().ConfigureAwait(false);
         var rooms = Context.Rooms.All.ToList();
         foreach (Room room in rooms)
@@ -146,6 +152,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
 
             socket.NoDelay = true;
+            ServerMetrics.ConnectionOpened();
             int id = Interlocked.Increment(ref nextClientId);
             var connection = new ClientConnection(id, socket, Options, Log, router, Context.Time);
             if (Options.LogConnections)
@@ -167,6 +174,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
         bool admitted = connections.Count < connectionBudget;
+        bool addressFull = false;
         if (admitted && address is not null)
         {
             int count = perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1);
@@ -174,12 +182,14 @@ public sealed class GameServerHost : IAsyncDisposable
             {
                 Release(address);
                 admitted = false;
+                addressFull = true;
             }
         }
 
         if (!admitted)
         {
             Interlocked.Increment(ref refusedConnections);
+            ServerMetrics.ConnectionRefused(addressFull);
             socket.LingerState = new LingerOption(true, 0);
             socket.Dispose();
         }
@@ -217,6 +227,7 @@ public sealed class GameServerHost : IAsyncDisposable
         finally
         {
             connections.TryRemove(connection.ClientId, out _);
+            ServerMetrics.ConnectionClosed();
             Release(address);
             done.TrySetResult();
         }

@@ -358,7 +358,9 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        var command = new RoomCommand(RoomCommandKind.Message, sender, literal, record);
+        // The relay latency is taken of plays: their relay is what the members wait on.
+        bool play = literal is MessageTypes.place_chip or MessageTypes.remove_chip or MessageTypes.card_replace;
+        var command = new RoomCommand(RoomCommandKind.Message, sender, literal, record, Received: play ? Metrics.ServerMetrics.Stamp() : 0);
         // A room this process runs takes the message at once, found by the code inside the type text.
         if (context.Gateway.TryDeliverNow(type.AsSpan(literal.Length), command))
         {

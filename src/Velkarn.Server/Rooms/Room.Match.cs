@@ -27,6 +27,7 @@ public sealed partial class Room
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
         botFillAt = 0;
         phase = RoomPhase.Starting;
+        Metrics.ServerMetrics.MatchStarted();
         startAt = After(context.Options.MatchStartTimeout);
 
         var start = new ServerBase { type = Settings.IsPrivate ? MessageTypes.private_success : MessageTypes.mul_success };
@@ -479,6 +480,7 @@ public sealed partial class Room
     private void Finish()
     {
         phase = RoomPhase.Finished;
+        Metrics.ServerMetrics.MatchFinished();
         tickAt = botMoveAt = nextTurnAt = startAt = 0;
         foreach (SeatState seat in seats)
         {
@@ -505,6 +507,11 @@ public sealed partial class Room
         }
 
         Broadcast(new ServerBase { type = MessageTypes.Close_Room });
+        if (phase is RoomPhase.Starting or RoomPhase.Playing)
+        {
+            Metrics.ServerMetrics.MatchAbandoned();
+        }
+
         phase = RoomPhase.Closed;
         foreach (SeatState seat in seats)
         {

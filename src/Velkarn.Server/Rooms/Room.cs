@@ -210,6 +210,7 @@ public sealed partial class Room
                 break;
             case RoomCommandKind.Message:
                 OnMessage(command.Sender, command.Literal, command.Record!);
+                Metrics.ServerMetrics.Relayed(command.Received);
                 break;
         }
     }
@@ -398,6 +399,7 @@ public sealed partial class Room
     /// <summary>Logs a refused play once per cause and connection: a client that repeats one gets one line.</summary>
     private void Refuse(string sender, string what, string why)
     {
+        Metrics.ServerMetrics.Refused(what);
         string text = $"room {Code}: refused {what} from {sender}: {why}";
         if (context.Sessions.TryGet(sender, out ClientConnection connection))
         {
