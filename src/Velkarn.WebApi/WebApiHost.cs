@@ -21,6 +21,9 @@ public sealed class WebApiHost : IAsyncDisposable
     /// <summary>Base URL the server listens on, ending in a slash; empty until started.</summary>
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>Base URL of the metrics port, ending in a slash; null when metrics are off.</summary>
+    public string? MetricsUrl { get; private set; }
+
     /// <summary>Starts listening and returns the bound base URL (ending in a slash).</summary>
     public async Task<string> StartAsync(WebApiHostOptions? options = null, CancellationToken ct = default)
     {
@@ -29,6 +32,10 @@ public sealed class WebApiHost : IAsyncDisposable
         await built.StartAsync(ct);
         app = built;
         BaseUrl = BoundBaseUrl(built);
+        var addresses = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        MetricsUrl = built.Services.GetService<OpenTelemetry.Metrics.MeterProvider>() is not null && addresses.Count > 1
+            ? addresses.Last().TrimEnd('/') + "/"
+            : null;
         return BaseUrl;
     }
 
@@ -46,7 +53,7 @@ public sealed class WebApiHost : IAsyncDisposable
     /// <summary>Runs until the process is told to stop.</summary>
     public static async Task RunAsync(string[] args)
     {
-        var built = await BuildAsync(new WebApiHostOptions { Args = args }, CancellationToken.None);
+        var built = await BuildAsync(new WebApiHostOptions { Args = args, MetricsByDefault = true }, CancellationToken.None);
         await built.RunAsync();
     }
 
@@ -77,7 +84,10 @@ public sealed class WebApiHost : IAsyncDisposable
         if (options.DatabasePath is not null) settings.DatabasePath = options.DatabasePath;
         if (options.ConnectionString is not null) settings.ConnectionString = options.ConnectionString;
         var urls = options.Urls ?? builder.Configuration["urls"] ?? WebApiSettings.DefaultUrls;
-        builder.WebHost.UseUrls(urls);
+        var metricsUrl = Operations.MetricsUrl(builder.Configuration, options.MetricsByDefault);
+        // The metrics address goes last: the first stays the API's own base URL.
+        builder.WebHost.UseUrls(metricsUrl is null ? urls : urls + ";" + metricsUrl);
+        if (metricsUrl is not null) Operations.AddMetrics(builder.Services);
 
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -101,6 +111,7 @@ public sealed class WebApiHost : IAsyncDisposable
         var gameApi = new GameEndpoints(games, settings, TimeProvider.System);
 
         app.UseMiddleware<RequestLogMiddleware>();
+        Operations.Map(app, settings.EffectiveConnectionString(), metrics: metricsUrl is not null);
         app.MapGet("/GameDetails/GetGameDetailsByID", gameApi.GetGameDetailsByID);
         app.MapPost("/Users/ValidateUser", users.ValidateUser);
         app.MapPost("/UserData/UpdateUserData", users.UpdateUserData);

@@ -46,6 +46,8 @@ public static class AppSettings
         [PlayStoreLinkKey] = "http://127.0.0.1:28111/store/play",
         [AppStoreLinkKey] = "http://127.0.0.1:28111/store/app",
         [EmbeddedServersKey] = "true",
+        // 0: the built-in game server serves no metrics; a port: /metrics, /healthz and /readyz on loopback there.
+        ["embedded_metrics_port"] = "0",
         // Voice chat: the relay beside the game server. The signing key has no default: it is the operator's secret.
         ["voice_endpoint"] = "tcp://127.0.0.1:28112/api2",
         ["voice_domain"] = "velkarn.local",
