@@ -25,10 +25,10 @@ stop() {
 trap stop EXIT INT TERM
 
 for i in $(seq 0 $((nodes - 1))); do
-    port=$((first + i)); silo=$((11111 + i))
-    dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" \
+    port=$((first + i)); silo=$((11111 + i)); metrics=$((28119 + 10 * i))
+    dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" --metrics-port "$metrics" \
         >"$run/node-$i.log" 2>&1 &
     pids+=("$!")
-    echo "node $i: players on port $port, silo port $silo, pid $!, log $run/node-$i.log"
+    echo "node $i: players on port $port, silo port $silo, metrics on http://127.0.0.1:$metrics/metrics, pid $!, log $run/node-$i.log"
 done
 wait

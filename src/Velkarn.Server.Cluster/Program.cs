@@ -13,7 +13,7 @@ GameServerOptions options;
 try
 {
     node = NodeOptions.Parse(args);
-    options = ServerSettingsLoader.Load(node.ServerArgs);
+    options = ServerSettingsLoader.Load(node.ServerArgs, standalone: true);
     // Every node reads and writes one inbox: a player may come back through any of them.
     if (node.Database is { } shared && string.IsNullOrWhiteSpace(options.InboxDatabasePath))
     {
@@ -89,7 +89,11 @@ await orleans.StartAsync();
 ClusterNode cluster = orleans.Services.GetRequiredService<ClusterNode>();
 using var stopWatching = new CancellationTokenSource();
 _ = cluster.WatchMembershipAsync(stopWatching.Token);
-GameServerHost server = await GameServerHost.StartAsync(options, seams: cluster.Attach);
+using ILoggerFactory logging = ServerLogging.Create(options.LogLevel);
+var log = new LoggerServerLog(logging.CreateLogger("Velkarn.Server.Cluster"));
+GameServerHost server = await GameServerHost.StartAsync(options, log, seams: cluster.Attach);
+await using Velkarn.Server.Metrics.MetricsEndpoint? metrics =
+    await Velkarn.Server.Metrics.MetricsEndpoint.ForGameServerAsync(server, log, [ClusterMetrics.MeterName, "Microsoft.Orleans"]);
 Console.WriteLine($"cluster node {cluster.NodeId} serving players on port {server.Port}");
 
 // The host's console lifetime takes Ctrl-C and SIGTERM and reports them as the application stopping.
