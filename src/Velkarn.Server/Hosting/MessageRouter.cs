@@ -205,6 +205,7 @@ public sealed class MessageRouter : IConnectionHandler
         // Without the id's own secret nothing is bound: ids are seen by everyone in a room.
         if (!context.Tokens.Verify(serverId, request.token))
         {
+            Metrics.ServerMetrics.Refused("bad_token");
             connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no valid token for {serverId}");
             return;
         }
@@ -252,6 +253,7 @@ public sealed class MessageRouter : IConnectionHandler
             return true;
         }
 
+        Metrics.ServerMetrics.Refused("names_another_player");
         connection.WarnOnce(Log, "names another " + what, $"refused {what} from {connection}: it names player {named}");
         return false;
     }
