@@ -49,7 +49,14 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.TrySetResult();
 };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+// SIGTERM (an operator's stop, a container's shutdown) stops the server as Ctrl-C does: rooms are closed and the
+// log is written out before the process ends, rather than the runtime ending it as soon as it is told.
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+    {
+        context.Cancel = true;
+        stop.TrySetResult();
+    });
 await stop.Task;
 await statsStop.CancelAsync();
 await host.StopAsync();

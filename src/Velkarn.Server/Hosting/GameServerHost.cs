@@ -34,7 +34,7 @@ public sealed class GameServerHost : IAsyncDisposable
         Log = log;
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
         Context = new ServerContext(options, log, new MeteredInboxStore(InboxStores.Open(options.ResolveInboxDatabasePath())), time, seams);
-        ServerMetrics.Watch(Context.Rooms);
+        ServerMetrics.Watch(Context.Rooms, () => connections.Count);
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
@@ -227,7 +227,6 @@ public sealed class GameServerHost : IAsyncDisposable
         finally
         {
             connections.TryRemove(connection.ClientId, out _);
-            ServerMetrics.ConnectionClosed();
             Release(address);
             done.TrySetResult();
         }

@@ -1,8 +1,6 @@
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Logging.Console;
-using Microsoft.Extensions.Options;
 
 namespace Velkarn.Server.Hosting;
 
@@ -48,10 +46,8 @@ public static class ServerLogging
         _ => "CRIT",
     };
 
-    private sealed class LineFormatter(IOptionsMonitor<ConsoleFormatterOptions> options) : ConsoleFormatter(FormatterName)
+    private sealed class LineFormatter() : ConsoleFormatter(FormatterName)
     {
-        private readonly IOptionsMonitor<ConsoleFormatterOptions> options = options;
-
         public override void Write<TState>(in LogEntry<TState> entry, IExternalScopeProvider? scopeProvider, TextWriter writer)
         {
             string text = entry.Formatter(entry.State, entry.Exception);
@@ -76,8 +72,6 @@ public static class ServerLogging
 /// <summary>The server's one-line events as Microsoft.Extensions.Logging entries.</summary>
 public sealed class LoggerServerLog(ILogger logger) : IServerLog
 {
-    public static readonly LoggerServerLog Silent = new(NullLogger.Instance);
-
     public void Info(string message)
     {
         if (logger.IsEnabled(LogLevel.Information))

@@ -38,6 +38,8 @@ public sealed class MetricsEndpoint : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
+        // The program around it owns Ctrl-C and SIGTERM; the default console lifetime would swallow them.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, DetachedLifetime>();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(address), port));
         builder.Services.AddOpenTelemetry().WithMetrics(m =>
         {
@@ -90,6 +92,13 @@ public sealed class MetricsEndpoint : IAsyncDisposable
             log.Warn($"metrics port {o.MetricsAddress}:{o.MetricsPort} could not be opened ({e.Message}); serving players without metrics");
             return null;
         }
+    }
+
+    private sealed class DetachedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

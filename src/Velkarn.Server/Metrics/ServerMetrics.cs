@@ -19,9 +19,6 @@ public static class ServerMetrics
     private static readonly Counter<long> ConnectionsOpened = Meter.CreateCounter<long>(
         "velkarn.connections.opened", "{connection}", "Connections let in");
 
-    private static readonly UpDownCounter<long> ConnectionsOpen = Meter.CreateUpDownCounter<long>(
-        "velkarn.connections.open", "{connection}", "Connections held now");
-
     private static readonly Counter<long> ConnectionsRefused = Meter.CreateCounter<long>(
         "velkarn.connections.refused", "{connection}", "Sockets closed at once because a cap was reached");
 
@@ -57,12 +54,15 @@ public static class ServerMetrics
     private static readonly KeyValuePair<string, object?> ServerFull = new("cause", "server_full");
     private static readonly KeyValuePair<string, object?> AddressFull = new("cause", "address_full");
 
-    private static readonly ConcurrentDictionary<RoomDirectory, byte> Directories = new();
+    // Live figures are read from the servers themselves when a scrape asks: a listener that starts after
+    // the first connections would otherwise count their closes against opens it never saw.
+    private static readonly ConcurrentDictionary<RoomDirectory, Func<int>> Servers = new();
     private static readonly ConcurrentDictionary<(string Name, string Value), KeyValuePair<string, object?>> Tags = new();
 
     static ServerMetrics()
     {
         Meter.CreateObservableGauge("velkarn.rooms", RoomsByPhase, "{room}", "Rooms held now, by phase");
+        Meter.CreateObservableUpDownCounter("velkarn.connections.open", OpenConnections, "{connection}", "Connections held now");
     }
 
     /// <summary>The stamp <see cref="Relayed"/> measures from: 0 (nothing measured) while nobody listens.</summary>
@@ -76,13 +76,7 @@ public static class ServerMetrics
         }
     }
 
-    public static void ConnectionOpened()
-    {
-        ConnectionsOpened.Add(1);
-        ConnectionsOpen.Add(1);
-    }
-
-    public static void ConnectionClosed() => ConnectionsOpen.Add(-1);
+    public static void ConnectionOpened() => ConnectionsOpened.Add(1);
 
     public static void ConnectionRefused(bool addressFull) => ConnectionsRefused.Add(1, addressFull ? AddressFull : ServerFull);
 
@@ -108,10 +102,21 @@ public static class ServerMetrics
 
     public static void InboxFailure(string operation) => InboxFailures.Add(1, Tag("operation", operation));
 
-    /// <summary>Counts this directory's rooms in the gauge until <see cref="Forget"/>.</summary>
-    public static void Watch(RoomDirectory rooms) => Directories.TryAdd(rooms, 0);
+    /// <summary>Counts a server's rooms and connections in the live figures until <see cref="Forget"/>.</summary>
+    public static void Watch(RoomDirectory rooms, Func<int> connections) => Servers.TryAdd(rooms, connections);
 
-    public static void Forget(RoomDirectory rooms) => Directories.TryRemove(rooms, out _);
+    public static void Forget(RoomDirectory rooms) => Servers.TryRemove(rooms, out _);
+
+    private static long OpenConnections()
+    {
+        long open = 0;
+        foreach (Func<int> count in Servers.Values)
+        {
+            open += count();
+        }
+
+        return open;
+    }
 
     private static KeyValuePair<string, object?> Tag(string name, string value) =>
         Tags.GetOrAdd((name, value), static key => new KeyValuePair<string, object?>(key.Name, key.Value));
@@ -119,7 +124,7 @@ public static class ServerMetrics
     private static IEnumerable<Measurement<long>> RoomsByPhase()
     {
         Span<long> counts = stackalloc long[(int)RoomPhase.Closed + 1];
-        foreach (RoomDirectory directory in Directories.Keys)
+        foreach (RoomDirectory directory in Servers.Keys)
         {
             foreach (Room room in directory.All)
             {
