@@ -11,7 +11,10 @@ cp -r "$bundle" "$work/velkarn"
 mkdir -p "$work/empty-path" "$work/home"
 
 # Loopback ports nobody else uses, so the bundle starts its own built-in servers.
-free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
+free_port() {
+    python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()' 2>/dev/null \
+        || echo $((20000 + RANDOM % 20000))
+}
 game_port="$(free_port)"; api_port="$(free_port)"; voice_port="$(free_port)"
 
 # env -i: nothing of this shell (DOTNET_ROOT, the SDK on PATH) reaches the game; the display is passed on.

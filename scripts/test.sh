@@ -13,6 +13,16 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
     fi
 fi
 
+# The release bundles carry the DejaVu fonts, copied from the system's.
+if [ ! -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]; then
+    echo "== installing fonts-dejavu-core"
+    if [ "$(id -u)" -eq 0 ]; then
+        apt-get install -y fonts-dejavu-core || { apt-get update && apt-get install -y fonts-dejavu-core; }
+    else
+        sudo apt-get install -y fonts-dejavu-core
+    fi
+fi
+
 # Voice chat captures the microphone through OpenAL Soft; without it voice runs silent.
 if ! ldconfig -p 2>/dev/null | grep -q libopenal.so.1; then
     echo "== installing libopenal1"
