@@ -32,10 +32,10 @@ public static class ServerMetrics
         "velkarn.matches.started", "{match}", "Matches dealt");
 
     private static readonly Counter<long> MatchesFinished = Meter.CreateCounter<long>(
-        "velkarn.matches.finished", "{match}", "Matches played to a win or a draw");
+        "velkarn.matches.finished", "{match}", "Matches played to a win or a draw on the board");
 
     private static readonly Counter<long> MatchesAbandoned = Meter.CreateCounter<long>(
-        "velkarn.matches.abandoned", "{match}", "Matches whose room closed before the result");
+        "velkarn.matches.abandoned", "{match}", "Matches ended by departures (a forfeit) or closed before a result");
 
     private static readonly Counter<long> Refusals = Meter.CreateCounter<long>(
         "velkarn.refusals", "{message}", "Messages refused, by what was refused");

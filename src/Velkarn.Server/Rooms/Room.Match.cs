@@ -356,6 +356,7 @@ public sealed partial class Room
                 Broadcast(new ServerBase { type = MessageTypes.gameover });
             }
 
+            Metrics.ServerMetrics.MatchFinished();
             Finish();
             return;
         }
@@ -465,6 +466,7 @@ public sealed partial class Room
         else if (Settings.IsPrivate || teamsLeft.Count < 2)
         {
             match!.Abandon(teamsLeft.Count == 1 ? teamsLeft[0] : CellState.Empty);
+            Metrics.ServerMetrics.MatchAbandoned();
             Finish();
         }
         else if (phase == RoomPhase.Starting && seats.All(s => s.IsBot || s.Left || s.HasTable))
@@ -480,7 +482,6 @@ public sealed partial class Room
     private void Finish()
     {
         phase = RoomPhase.Finished;
-        Metrics.ServerMetrics.MatchFinished();
         tickAt = botMoveAt = nextTurnAt = startAt = 0;
         foreach (SeatState seat in seats)
         {

@@ -60,6 +60,62 @@ public sealed class MetricsEndpointTests
     }
 
     [Fact]
+    public async Task Refused_sockets_are_counted_by_cap_and_a_match_its_players_leave_as_abandoned()
+    {
+        await using TestServer server = await TestServer.StartAsync(o =>
+        {
+            (o.MaxConnections, o.MaxConnectionsPerAddress) = (4, 2);
+            o.Metrics = true;
+            o.MetricsPort = 0;
+        });
+        await using MetricsEndpoint endpoint = (await MetricsEndpoint.ForGameServerAsync(server.Host, server.Log))!;
+        string url = $"http://127.0.0.1:{endpoint.Port}/metrics";
+        Scrape before = await Scrape.ReadAsync(url);
+
+        await using TwoPlayerMatch match = await TwoPlayerMatch.StartAsync(server, "8401", "8402");
+        var sockets = new List<Socket>();
+        try
+        {
+            // 127.0.0.1 holds the match's two, so two more from it are over its address cap; 127.0.0.2's
+            // first two take the last places and its third is over the total.
+            foreach (string from in new[] { "127.0.0.1", "127.0.0.1", "127.0.0.2", "127.0.0.2", "127.0.0.2" })
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+                await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+            }
+
+            await WaitForAsync(() => server.Host.RefusedConnections >= 3, CancellationToken.None);
+        }
+        finally
+        {
+            sockets.ForEach(s => s.Dispose());
+        }
+
+        await match.First.SendAsync(Requests.TableInfo("8401", match.Room));
+        await match.First.WaitForAsync<TableInfo>(MessageTypes.table_info);
+        await match.First.SendAsync(Requests.Left("8401", match.Room));
+        await match.Second.WaitForAsync<PlayerLeft>(MessageTypes.player_left);
+        // The leave is relayed before the room records how the match ended.
+        Scrape after = await Scrape.ReadAsync(url);
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+        {
+            while (after.Value("velkarn_matches_abandoned_total") <= before.Value("velkarn_matches_abandoned_total"))
+            {
+                await Task.Delay(20, limit.Token);
+                after = await Scrape.ReadAsync(url);
+            }
+        }
+
+        Assert.True(after.Value("velkarn_connections_refused_total", "cause=\"address_full\"")
+                    - before.Value("velkarn_connections_refused_total", "cause=\"address_full\"") >= 2, after.Text);
+        Assert.True(after.Value("velkarn_connections_refused_total", "cause=\"server_full\"")
+                    - before.Value("velkarn_connections_refused_total", "cause=\"server_full\"") >= 1, after.Text);
+        Assert.True(after.Value("velkarn_matches_abandoned_total") - before.Value("velkarn_matches_abandoned_total") >= 1, after.Text);
+    }
+
+    [Fact]
     public async Task Health_answers_while_readiness_follows_the_inbox_database_away_and_back()
     {
         string folder = Path.Combine(Path.GetTempPath(), "velkarn-ready-" + Guid.NewGuid().ToString("N"));
