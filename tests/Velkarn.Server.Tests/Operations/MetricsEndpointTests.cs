@@ -83,7 +83,14 @@ public sealed class MetricsEndpointTests
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 sockets.Add(socket);
                 socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
-                await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+                try
+                {
+                    await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    // refused before the connect completed: what is counted here
+                }
             }
 
             await WaitForAsync(() => server.Host.RefusedConnections >= 3, CancellationToken.None);
