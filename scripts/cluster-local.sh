@@ -25,7 +25,7 @@ stop() {
 trap stop EXIT INT TERM
 
 for i in $(seq 0 $((nodes - 1))); do
-    port=$((first + i)); silo=$((11111 + i)); metrics=$((28119 + 10 * i))
+    port=$((first + i)); silo=$((11111 + i)); metrics=$((28140 + i))
     dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" --metrics-port "$metrics" \
         >"$run/node-$i.log" 2>&1 &
     pids+=("$!")
