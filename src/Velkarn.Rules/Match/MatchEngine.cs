@@ -87,7 +87,7 @@ public class MatchEngine
         CellState state = Cells[row, column];
         string face = Cells.CardName(row, column);
         bool held = kind == CardKind.WildCard || player.playerCards.Contains(card);
-        if (kind == CardKind.WildCard && WildCards.Refusal(seat) is { } overLimit)
+        if (kind == CardKind.WildCard && WildCards.PlayRefusal(seat) is { } overLimit)
         {
             return overLimit;
         }
@@ -107,7 +107,7 @@ public class MatchEngine
 
         if (kind == CardKind.WildCard)
         {
-            WildCards.Use(seat);
+            WildCards.Play(seat);
         }
 
         play.CardFromDeck = PlayRules.DrawAfter(card, Deck);
@@ -135,7 +135,7 @@ public class MatchEngine
             return $"{card} is not in the hand";
         }
 
-        if (kind == CardKind.WildCard && WildCards.Refusal(seat) is { } overLimit)
+        if (kind == CardKind.WildCard && WildCards.PlayRefusal(seat) is { } overLimit)
         {
             return overLimit;
         }
@@ -152,7 +152,7 @@ public class MatchEngine
 
         if (kind == CardKind.WildCard)
         {
-            WildCards.Use(seat);
+            WildCards.Play(seat);
         }
 
         Cells[row, column] = CellState.Empty;
