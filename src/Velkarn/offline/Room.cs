@@ -191,7 +191,7 @@ public class Room : Behaviour, ITurnSeats
     public bool OnCardReplace(DeadCardReplace rec)
     {
         int seat = SeatOf(rec.ConnectionId);
-        if ((seat < 0 ? "not seated here" : turns?.ExchangeRefusal(seat) ?? "the match has not started") is { } turnWhy)
+        if ((seat < 0 ? "not seated here" : turns == null ? "the match has not started" : turns.ExchangeRefusal(seat)) is { } turnWhy)
             return Refuse("card_replace " + rec.CardToReplace, rec.ConnectionId, turnWhy);
         if (Engine!.TryReplace(seat, rec) is { } why)
             return Refuse("card_replace " + rec.CardToReplace, rec.ConnectionId, why);
@@ -203,10 +203,14 @@ public class Room : Behaviour, ITurnSeats
     }
 
     string? RefusalToPlay(int seat) =>
-        seat < 0 ? "not seated here" : turns?.PlayRefusal(seat) ?? "the match has not started";
+        seat < 0 ? "not seated here" : turns == null ? "the match has not started" : turns.PlayRefusal(seat);
+
+    /// <summary>Why the last refused play was refused; null while none has been.</summary>
+    public string? LastRefusal { get; private set; }
 
     bool Refuse(string what, string? playerId, string why)
     {
+        LastRefusal = why;
         Debug.LogWarning("Room " + Roomindex + " refused " + what + " from " + playerId + ": " + why);
         return false;
     }

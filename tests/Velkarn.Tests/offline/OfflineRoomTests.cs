@@ -121,8 +121,7 @@ public class OfflineRoomTests
         var bot = OfflineManager.Players[1]!;
         // Both of the bot's cards have both cells taken and it holds no jack: no move exists, yet the deck
         // still has cards, so the chooser passes and also reports a dead card.
-        bot.playerCards.Clear();
-        bot.playerCards.AddRange(["2C", "3C"]);
+        match.SetSeatHand(1, "2C", "3C");
         match.Put(CellState.Team1, match.CellsOf("2C"));
         match.Put(CellState.Team1, match.CellsOf("3C"));
         int deck = match.Room.TwoCardDeck.Count;
@@ -145,8 +144,7 @@ public class OfflineRoomTests
     {
         using var match = new OfflineMatch(GameType.Two_player, turnTime: 1);
         var bot = OfflineManager.Players[1]!;
-        bot.playerCards.Clear();
-        bot.playerCards.AddRange(["2C", jack]);
+        match.SetSeatHand(1, "2C", jack);
         match.Put(CellState.Team2, match.CellsOf("2C"));
         match.Put(CellState.Team1, (5, 5));
         int before = match.Table.GameBoard.Cast<BoartItemscriptOffline>().Count(c => c.item.state == counted);
