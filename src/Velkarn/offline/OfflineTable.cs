@@ -8,8 +8,9 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
 /// Board and hand view of the offline match: lays out the board, shows the local hand, turns the local
-/// player's taps into plays for the room host, applies chip changes with their animations and sounds,
-/// runs the shared rule checks after each change and offers the three boosters.
+/// player's taps into plays for the room host, applies the chip changes the host accepted with their
+/// animations and sounds, marks the sequences they make for the eye and offers the three boosters. The
+/// match's outcome is the host's to decide (the online table asks its controller instead).
 /// </summary>
 public class OfflineTable : Behaviour, IMatchPanelSource
 {
