@@ -2,6 +2,8 @@ using System.Numerics;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
+using Velkarn.Platform;
+using Velkarn.Tests.Net;
 
 namespace Velkarn.Tests.Offline;
 
@@ -61,10 +63,13 @@ public class OfflineRefereeTests
     {
         using var match = Staged();
         var before = Position(match);
+        using var log = new LogCapture();
 
         Assert.False(Send(match, play.Kind, play.Card, play.Row, play.Col, play.Player), play.Name);
 
         Assert.NotNull(match.Room.LastRefusal);
+        Assert.Contains(log.Entries, e => e.type == LogType.Warning && e.text.StartsWith("Room 0 refused ", StringComparison.Ordinal)
+                                          && e.text.EndsWith(" from " + play.Player + ": " + match.Room.LastRefusal, StringComparison.Ordinal));
         Assert.Equal(before, Position(match));
         Assert.False(match.Room.PlayerMadeplay);
         Assert.False(match.Manager.isMatchDecided);
