@@ -309,7 +309,7 @@ public sealed class MessageRouter : IConnectionHandler
         bool feeRead = long.TryParse(request.entryfee, out long fee);
         string? error = seats == 0 || request.PlayerCount != seats ? "Invalid room settings."
             : request.SequenceCount is < 1 or > 3 ? "Invalid number of sequences."
-            : !feeRead || fee < 0 ? "Invalid entry fee."
+            : !feeRead || !OfferedFees.IsPrivateRoomFee(fee) ? "Invalid entry fee."
             : null;
         if (error is not null)
         {
