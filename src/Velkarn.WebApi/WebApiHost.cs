@@ -92,12 +92,13 @@ public sealed class WebApiHost : IAsyncDisposable
         var games = new GameCatalog(store, settings, () => BoundBaseUrl(app));
         // The key is never kept in the database: processes over one database, and the game server, share it
         // as a setting. Without one this process signs with a key of its own that nobody else can check.
+        var lifetime = TimeSpan.FromHours(settings.TokenLifetimeHours);
         var tokens = settings.TokenKey.Length > 0
-            ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey)
-            : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey, lifetime)
+            : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), lifetime);
         if (settings.TokenKey.Length == 0)
             app.Logger.LogWarning("No token key is set: tokens are signed with a key made up now, which no other process shares");
-        var users = new UserEndpoints(store, games, settings, TimeProvider.System, tokens);
+        var users = new UserEndpoints(store, games, settings, options.Clock ?? TimeProvider.System, tokens);
         var gameApi = new GameEndpoints(games, settings, TimeProvider.System);
 
         app.UseMiddleware<RequestLogMiddleware>();

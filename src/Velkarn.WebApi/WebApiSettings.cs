@@ -30,7 +30,11 @@ public sealed class WebApiSettings
     /// <summary>Key of the player tokens, shared with the game server (base64 or text, 16 bytes or more).
     /// Empty: one is made up at start and nothing else can verify its tokens. Never logged.</summary>
     public string TokenKey { get; set; } = "";
-    /// <summary>New ids one address may be given per minute.</summary>
+    /// <summary>How long a player token is accepted; past half of it an answer carries a renewed one.</summary>
+    public double TokenLifetimeHours { get; set; } = 24;
+    /// <summary>How long after its expiry ValidateUser still exchanges a token for a new one of the same id.</summary>
+    public double TokenRenewalDays { get; set; } = 365;
+    /// <summary>New ids one address (an IPv6 /64 counts as one) may be given per minute.</summary>
     public int NewUsersPerMinutePerAddress { get; set; } = 20;
 
     public static WebApiSettings From(IConfiguration configuration)

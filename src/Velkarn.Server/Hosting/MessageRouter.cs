@@ -203,9 +203,9 @@ public sealed class MessageRouter : IConnectionHandler
         }
 
         // Without the id's own secret nothing is bound: ids are seen by everyone in a room.
-        if (!context.Tokens.Verify(serverId, request.token))
+        if (!context.Tokens.Verify(serverId, request.token, context.Time.GetUtcNow()))
         {
-            connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no valid token for {serverId}");
+            connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no current token for {serverId}");
             return;
         }
 
