@@ -78,6 +78,8 @@ public sealed class WebApiHost : IAsyncDisposable
         if (options.ConnectionString is not null) settings.ConnectionString = options.ConnectionString;
         var urls = options.Urls ?? builder.Configuration["urls"] ?? WebApiSettings.DefaultUrls;
         builder.WebHost.UseUrls(urls);
+        var connectionCap = ListenerLimits.ConnectionCap(settings);
+        builder.WebHost.ConfigureKestrel(kestrel => ListenerLimits.Apply(kestrel.Limits, settings, connectionCap));
 
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -96,6 +98,7 @@ public sealed class WebApiHost : IAsyncDisposable
         var tokens = settings.TokenKey.Length > 0
             ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey, lifetime)
             : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), lifetime);
+        app.Logger.LogInformation("Accepting {Cap} connections at once", connectionCap == long.MaxValue ? "any number of" : connectionCap.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (settings.TokenKey.Length == 0)
             app.Logger.LogWarning("No token key is set: tokens are signed with a key made up now, which no other process shares");
         var users = new UserEndpoints(store, games, settings, options.Clock ?? TimeProvider.System, tokens);

@@ -27,6 +27,14 @@ public sealed class WebApiSettings
     public int DefaultAdCount { get; set; } = 3;
     public int DefaultRatingsWinStreak { get; set; } = 3;
     public int MaxBodyBytes { get; set; } = 256 * 1024;
+    /// <summary>Connections held at once; 0 sizes the cap from the open-file limit less <see cref="DescriptorReserve"/>.</summary>
+    public long MaxConnections { get; set; }
+    /// <summary>Descriptors kept from connections for the database, logs and the runtime.</summary>
+    public int DescriptorReserve { get; set; } = 256;
+    /// <summary>Time a client has to send a request's headers.</summary>
+    public double RequestHeadersTimeoutSeconds { get; set; } = 10;
+    /// <summary>Time an idle connection is kept between requests.</summary>
+    public double KeepAliveTimeoutSeconds { get; set; } = 30;
     /// <summary>Key of the player tokens, shared with the game server (base64 or text, 16 bytes or more).
     /// Empty: one is made up at start and nothing else can verify its tokens. Never logged.</summary>
     public string TokenKey { get; set; } = "";
