@@ -86,6 +86,8 @@ public sealed class WebApiHost : IAsyncDisposable
         if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
         // The framework's own request lines carry query strings; ours carry the path only.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Kestrel writes a warning for every connection refused past the cap: a flood would fill the disk.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
         var store = new SqlWebApiStore(settings.EffectiveConnectionString());
         await store.InitializeAsync(ct);
