@@ -23,8 +23,23 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using GameServerHost host = await GameServerHost.StartAsync(options);
-await using VoiceRelayHost? voice = VoiceRelayOptions.FromEnvironment() is { } voiceOptions
+GameServerHost started;
+try
+{
+    started = await GameServerHost.StartAsync(options);
+}
+catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException
+                              or ArgumentException)
+{
+    Console.Error.WriteLine("the TLS certificate cannot be used: " + e.Message);
+    return 2;
+}
+
+await using GameServerHost host = started;
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment();
+// One machine, one certificate: the relay beside the game server speaks TLS when it does.
+if (voiceOptions is not null) voiceOptions.Tls = host.Tls;
+await using VoiceRelayHost? voice = voiceOptions is not null
     ? await VoiceRelayHost.StartAsync(voiceOptions)
     : null;
 if (voice is null)

@@ -77,9 +77,17 @@ public sealed class WebApiHost : IAsyncDisposable
         if (options.DatabasePath is not null) settings.DatabasePath = options.DatabasePath;
         if (options.ConnectionString is not null) settings.ConnectionString = options.ConnectionString;
         var urls = options.Urls ?? builder.Configuration["urls"] ?? WebApiSettings.DefaultUrls;
+        var certificate = settings.TlsCertificate.Length > 0
+            ? Velkarn.Rules.Identity.CertificateFiles.Load(settings.TlsCertificate, settings.TlsKey, settings.TlsPassword)
+            : null;
+        if (certificate is not null) urls = ListenerLimits.SecureUrls(urls);
         builder.WebHost.UseUrls(urls);
         var connectionCap = ListenerLimits.ConnectionCap(settings);
-        builder.WebHost.ConfigureKestrel(kestrel => ListenerLimits.Apply(kestrel.Limits, settings, connectionCap));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            ListenerLimits.Apply(kestrel.Limits, settings, connectionCap);
+            if (certificate is not null) kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+        });
 
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -101,6 +109,9 @@ public sealed class WebApiHost : IAsyncDisposable
             ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey, lifetime)
             : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), lifetime);
         app.Logger.LogInformation("Accepting {Cap} connections at once", connectionCap == long.MaxValue ? "any number of" : connectionCap.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (certificate is not null)
+            app.Logger.LogInformation("HTTPS with {Subject}, SHA-256 {Fingerprint}", certificate.Subject,
+                certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256));
         if (settings.TokenKey.Length == 0)
             app.Logger.LogWarning("No token key is set: tokens are signed with a key made up now, which no other process shares");
         var users = new UserEndpoints(store, games, settings, options.Clock ?? TimeProvider.System, tokens);

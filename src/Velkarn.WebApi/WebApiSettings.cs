@@ -42,6 +42,14 @@ public sealed class WebApiSettings
     public double TokenLifetimeHours { get; set; } = 24;
     /// <summary>How long after its expiry ValidateUser still exchanges a token for a new one of the same id.</summary>
     public double TokenRenewalDays { get; set; } = 365;
+    /// <summary>
+    /// Certificate for HTTPS: a PKCS#12 file, or a PEM certificate with <see cref="TlsKey"/>. With one, every
+    /// address that is not loopback is served over HTTPS; empty (the default) keeps HTTP.
+    /// </summary>
+    public string TlsCertificate { get; set; } = "";
+    public string TlsKey { get; set; } = "";
+    /// <summary>Password of a PKCS#12 certificate. Never logged.</summary>
+    public string TlsPassword { get; set; } = "";
     /// <summary>New ids one address (an IPv6 /64 counts as one) may be given per minute.</summary>
     public int NewUsersPerMinutePerAddress { get; set; } = 20;
 
