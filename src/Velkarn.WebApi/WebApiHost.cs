@@ -80,7 +80,12 @@ public sealed class WebApiHost : IAsyncDisposable
         var certificate = settings.TlsCertificate.Length > 0
             ? Velkarn.Rules.Identity.CertificateFiles.Load(settings.TlsCertificate, settings.TlsKey, settings.TlsPassword)
             : null;
-        if (certificate is not null) urls = ListenerLimits.SecureUrls(urls);
+        if (certificate is not null)
+        {
+            urls = ListenerLimits.SecureUrls(urls);
+            // The slim builder leaves HTTPS out unless asked for.
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
         builder.WebHost.UseUrls(urls);
         var connectionCap = ListenerLimits.ConnectionCap(settings);
         builder.WebHost.ConfigureKestrel(kestrel =>
