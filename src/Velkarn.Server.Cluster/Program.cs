@@ -26,6 +26,18 @@ catch (ArgumentException e)
     return 2;
 }
 
+// A certificate that cannot be used stops the node before it joins the cluster, not after.
+try
+{
+    Velkarn.Server.Connections.ServerTls.FromFiles(options.TlsCertificate, options.TlsKey, options.TlsPassword)?.Certificate.Dispose();
+}
+catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException
+                              or ArgumentException)
+{
+    Console.Error.WriteLine("the TLS certificate cannot be used: " + e.Message);
+    return 2;
+}
+
 PaidSeats? paidSeats = null;
 if (node.Database is { } database)
 {
