@@ -31,10 +31,9 @@ try
 {
     Velkarn.Server.Connections.ServerTls.FromFiles(options.TlsCertificate, options.TlsKey, options.TlsPassword)?.Certificate.Dispose();
 }
-catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException
-                              or ArgumentException)
+catch (Velkarn.Rules.Identity.CertificateSettingException e)
 {
-    Console.Error.WriteLine("the TLS certificate cannot be used: " + e.Message);
+    Console.Error.WriteLine(e.Message);
     return 2;
 }
 

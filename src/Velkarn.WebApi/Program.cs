@@ -8,10 +8,9 @@ try
 {
     await WebApiHost.RunAsync(args);
 }
-catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException
-                              or ArgumentException)
+catch (Velkarn.Rules.Identity.CertificateSettingException e)
 {
-    Console.Error.WriteLine("the TLS certificate cannot be used: " + e.Message);
+    Console.Error.WriteLine(e.Message);
     return 2;
 }
 return 0;

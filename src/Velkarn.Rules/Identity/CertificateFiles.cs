@@ -7,9 +7,22 @@ public static class CertificateFiles
 {
     /// <summary>
     /// A PKCS#12 file (with its password, if any), or a PEM certificate with its PEM key in <paramref name="keyPath"/>.
-    /// Throws when the files cannot be read or hold no private key.
+    /// Throws <see cref="CertificateSettingException"/> when the files cannot be read or hold no private key.
     /// </summary>
     public static X509Certificate2 Load(string certificatePath, string? keyPath, string? password)
+    {
+        try
+        {
+            return Read(certificatePath, keyPath, password);
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException
+                                      or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new CertificateSettingException($"the TLS certificate {certificatePath} cannot be used: {e.Message}", e);
+        }
+    }
+
+    private static X509Certificate2 Read(string certificatePath, string? keyPath, string? password)
     {
         X509Certificate2 certificate;
         if (!string.IsNullOrWhiteSpace(keyPath))
@@ -32,3 +45,6 @@ public static class CertificateFiles
         return certificate;
     }
 }
+
+/// <summary>The configured certificate cannot serve: the server stops at start with this message.</summary>
+public sealed class CertificateSettingException(string message, Exception inner) : Exception(message, inner);

@@ -105,12 +105,12 @@ public sealed class TransportSecurityTests : IDisposable
     [InlineData("no key")]
     public async Task A_certificate_that_cannot_be_used_stops_the_start(string fault)
     {
-        var error = await Assert.ThrowsAnyAsync<Exception>(() => TestServer.StartAsync(o =>
+        var error = await Assert.ThrowsAsync<Velkarn.Rules.Identity.CertificateSettingException>(() => TestServer.StartAsync(o =>
         {
             o.TlsCertificate = fault == "missing" ? certificates.PemPath + ".gone" : certificates.PemPath;
             o.TlsKey = fault == "missing" ? certificates.KeyPath : certificates.PemPath;
         }));
-        Assert.True(error is CryptographicException or IOException or ArgumentException, error.GetType().Name);
+        Assert.Contains("server.crt", error.Message);
     }
 
     /// <summary>A TLS handshake that accepts only the test certificate, reporting its fingerprint.</summary>
