@@ -82,7 +82,7 @@ public sealed class WebApiHost : IAsyncDisposable
             : null;
         if (certificate is not null)
         {
-            urls = ListenerLimits.SecureUrls(urls);
+            urls = HttpsAddresses.SecureUrls(urls);
             // The slim builder leaves HTTPS out unless asked for.
             builder.WebHost.UseKestrelHttpsConfiguration();
         }

@@ -31,7 +31,7 @@ public sealed class HttpsTests : IDisposable
     [Theory]
     [MemberData(nameof(Addresses))]
     public void Only_addresses_beyond_loopback_are_moved_to_https(string given, string served) =>
-        Assert.Equal(served, ListenerLimits.SecureUrls(given));
+        Assert.Equal(served, HttpsAddresses.SecureUrls(given));
 
     [Theory]
     [InlineData("pkcs12")]
