@@ -9,8 +9,10 @@ namespace QuillonFamilyGames;
 
 /// <summary>
 /// TLS from the client to the game server and the voice relay, and the certificate check of every secure
-/// connection (the web API's too). A remote server is reached over TLS unless "server_tls" says "off"; a
-/// loopback one (the built-in servers) stays plain unless it says "on". The server's certificate must be
+/// connection (the web API's too). Under "server_tls" = "auto" a remote game server and relay are reached
+/// over TLS when the player was given an https web API address (the operator's sign that the servers carry
+/// a certificate) and plainly when given an http one, so a friend's plain server on a LAN works as before;
+/// a loopback one (the built-in servers) stays plain. "on" and "off" decide for every host. The server's certificate must be
 /// trusted by the system and name the host, or, for a self-hosted server, have the SHA-256 fingerprint
 /// given in "server_certificate_sha256" (several may be given, separated by commas); once a fingerprint is
 /// given, only certificates that have one of them are accepted.
@@ -21,14 +23,15 @@ public static class TransportSecurity
     public const string PinsKey = "server_certificate_sha256";
 
     /// <summary>Whether a connection to this host goes over TLS under the given mode ("auto", "on", "off").</summary>
-    public static bool UsesTls(string host, string mode) => mode.Trim().ToLowerInvariant() switch
+    public static bool UsesTls(string host, string mode, string webApiBase) => mode.Trim().ToLowerInvariant() switch
     {
         "on" or "true" => true,
         "off" or "false" => false,
-        _ => !IsLoopback(host),
+        _ => !IsLoopback(host) && webApiBase.Trim().StartsWith("https://", StringComparison.OrdinalIgnoreCase),
     };
 
-    public static bool UsesTls(string host) => UsesTls(host, AppSettings.Get(ModeKey));
+    public static bool UsesTls(string host) =>
+        UsesTls(host, AppSettings.Get(ModeKey), AppSettings.Get(AppSettings.WebApiBaseKey));
 
     /// <summary>The fingerprints a setting lists, upper-case hex without separators.</summary>
     public static IReadOnlySet<string> ParsePins(string setting) =>

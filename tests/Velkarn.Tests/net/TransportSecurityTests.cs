@@ -23,24 +23,28 @@ public sealed class TransportSecurityTests : IDisposable
         certificates.Dispose();
     }
 
-    public static TheoryData<string, string, bool> Modes => new()
+    public static TheoryData<string, string, string, bool> Modes => new()
     {
-        // host, server_tls -> TLS
-        { "127.0.0.1", "auto", false },
-        { "::1", "auto", false },
-        { "localhost", "auto", false },
-        { "192.168.1.20", "auto", true },
-        { "play.example.net", "auto", true },
-        { "play.example.net", "", true },
-        { "127.0.0.1", "on", true },
-        { "play.example.net", "off", false },
-        { "play.example.net", "OFF", false },
+        // host, server_tls, web_api_base -> TLS
+        { "127.0.0.1", "auto", "https://127.0.0.1:28111/", false },
+        { "::1", "auto", "https://[::1]:28111/", false },
+        { "localhost", "auto", "http://localhost:28111/", false },
+        { "192.168.1.20", "auto", "https://192.168.1.20:28111/", true },
+        { "play.example.net", "auto", "HTTPS://play.example.net:28111/", true },
+        { "play.example.net", "", "https://play.example.net:28111/", true },
+        // a friend's plain server on a LAN, reached through an http web API address
+        { "192.168.1.20", "auto", "http://192.168.1.20:28111/", false },
+        { "play.example.net", "auto", "http://play.example.net:28111/", false },
+        { "127.0.0.1", "on", "http://127.0.0.1:28111/", true },
+        { "play.example.net", "off", "https://play.example.net:28111/", false },
+        { "play.example.net", "OFF", "https://play.example.net:28111/", false },
     };
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void Remote_servers_get_TLS_and_loopback_stays_plain_unless_the_setting_says_otherwise(string host, string mode, bool tls) =>
-        Assert.Equal(tls, TransportSecurity.UsesTls(host, mode));
+    public void Remote_servers_get_TLS_when_given_an_https_web_api_and_loopback_stays_plain_unless_the_setting_says_otherwise(
+        string host, string mode, string webApiBase, bool tls) =>
+        Assert.Equal(tls, TransportSecurity.UsesTls(host, mode, webApiBase));
 
     [Fact]
     public void A_pinned_fingerprint_is_the_only_certificate_accepted_and_without_one_the_system_decides()
