@@ -26,9 +26,23 @@ catch (ArgumentException e)
 
 using Microsoft.Extensions.Logging.ILoggerFactory logging = ServerLogging.Create(options.LogLevel);
 var log = new LoggerServerLog(logging.CreateLogger("Velkarn.Server"));
-await using GameServerHost host = await GameServerHost.StartAsync(options, log);
+GameServerHost started;
+try
+{
+    started = await GameServerHost.StartAsync(options, log);
+}
+catch (Velkarn.Rules.Identity.CertificateSettingException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+await using GameServerHost host = started;
 await using MetricsEndpoint? metrics = await MetricsEndpoint.ForGameServerAsync(host, log);
-await using VoiceRelayHost? voice = VoiceRelayOptions.FromEnvironment() is { } voiceOptions
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment();
+// One machine, one certificate: the relay beside the game server speaks TLS when it does.
+if (voiceOptions is not null) voiceOptions.Tls = host.Tls;
+await using VoiceRelayHost? voice = voiceOptions is not null
     ? await VoiceRelayHost.StartAsync(voiceOptions, log)
     : null;
 if (voice is null)

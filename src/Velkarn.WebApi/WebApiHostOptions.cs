@@ -23,6 +23,9 @@ public sealed class WebApiHostOptions
     /// <summary>Serve /metrics unless "WebApi:Metrics" says otherwise: on for the standalone program, off inside the game.</summary>
     public bool MetricsByDefault { get; init; }
 
+    /// <summary>The clock tokens are issued and checked by; the system's when null (tests hand in one they move).</summary>
+    public TimeProvider? Clock { get; init; }
+
     /// <summary>An extra log sink (tests read the log through it).</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 }

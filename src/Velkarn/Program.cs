@@ -22,6 +22,7 @@ if (launch.WriteIconPath is string iconPath)
     return ArtPng.Write(Velkarn.Art.IconPainter.Icon, 256, iconPath) ? 0 : 1;
 }
 AppSettings.Load(launch.Settings.ToArray());
+QuillonFamilyGames.TransportSecurity.ApplyToHttp();
 if (offline.IsSet) OfflineLaunchOptions.Current = offline;
 if (launch.AfterBoot != null) BootLayout.AfterBootScene = launch.AfterBoot;
 

@@ -40,6 +40,9 @@ public static class ServerSettingsLoader
             ["metrics-address"] = (o, v) => o.MetricsAddress = System.Net.IPAddress.Parse(v).ToString(),
             ["metrics-port"] = (o, v) => o.MetricsPort = ParseInt(v, 0, 65535),
             ["log-level"] = (o, v) => o.LogLevel = Hosting.ServerLogging.ParseLevel(v),
+            ["tls-certificate"] = (o, v) => o.TlsCertificate = v,
+            ["tls-key"] = (o, v) => o.TlsKey = v,
+            ["tls-password"] = (o, v) => o.TlsPassword = v,
         };
 
     public static IReadOnlyCollection<string> Names => Setters.Keys;
@@ -112,7 +115,8 @@ public static class ServerSettingsLoader
         catch (FormatException e)
         {
             // A key's value is a secret: never echo it.
-            string shown = name.Contains("key", StringComparison.OrdinalIgnoreCase) ? "(hidden)" : value;
+            string shown = name.Contains("key", StringComparison.OrdinalIgnoreCase) || name.Contains("password", StringComparison.OrdinalIgnoreCase)
+                ? "(hidden)" : value;
             throw new ArgumentException($"Bad value for '{name}': {shown}", e);
         }
     }
