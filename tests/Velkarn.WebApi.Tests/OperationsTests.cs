@@ -26,13 +26,15 @@ public sealed class OperationsTests
         Assert.NotNull(host.MetricsUrl);
         Assert.NotEqual(host.BaseUrl, host.MetricsUrl);
 
+        // The framework's meters are the process's: other hosts in this test process add to them too.
+        string before = await http.GetStringAsync(host.MetricsUrl + "metrics");
         for (int i = 0; i < 3; i++)
             (await http.GetAsync(host.BaseUrl + "Extras/GetCurrentTime")).EnsureSuccessStatusCode();
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(host.BaseUrl + "no/such/page")).StatusCode);
 
         string page = await http.GetStringAsync(host.MetricsUrl + "metrics");
-        Assert.Equal(3, Count(page, "/Extras/GetCurrentTime", "200"));
-        Assert.True(Count(page, "", "404") >= 1, page);
+        Assert.True(Count(page, "/Extras/GetCurrentTime", "200") - Count(before, "/Extras/GetCurrentTime", "200") >= 3, page);
+        Assert.True(Count(page, "", "404") - Count(before, "", "404") >= 1, page);
 
         // The API's own port answers /metrics as any unknown path, whatever Host the request claims.
         var forged = new HttpRequestMessage(HttpMethod.Get, host.BaseUrl + "metrics");
