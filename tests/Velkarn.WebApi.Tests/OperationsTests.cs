@@ -3,7 +3,16 @@ using System.Text.RegularExpressions;
 
 namespace Velkarn.WebApi.Tests;
 
+/// <summary>
+/// Runs alone: ASP.NET Core's meters carry one name in every host of a process, and with other tests' web APIs
+/// starting and stopping beside it this host's export was seen both to count their requests and to lose its own.
+/// A standalone web API is the only host in its process.
+/// </summary>
+[CollectionDefinition(nameof(OperationsTests), DisableParallelization = true)]
+public sealed class OperationsCollection;
+
 /// <summary>The web API's health pair and its metrics port, read over HTTP as a probe and Prometheus would.</summary>
+[Collection(nameof(OperationsTests))]
 public sealed class OperationsTests
 {
     private static async Task<(WebApiHost Host, string Folder)> StartAsync(params string[] args)
