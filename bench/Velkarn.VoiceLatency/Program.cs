@@ -69,6 +69,7 @@ results.Sort();
 string F(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
 Console.WriteLine($"mouth-to-ear on loopback over {trials} trials: median {F(results[trials / 2])} ms, min {F(results[0])}, max {F(results[^1])} " +
     "(capture framing, relay and jitter buffer; a sound card adds its own buffers)");
+Lossy.Report();
 
 sealed class Burst : IPacedVoiceSource
 {
@@ -102,4 +103,39 @@ sealed class Ear(Stopwatch clock) : IVoiceSink
     }
 
     public void Dispose() { }
+}
+
+/// <summary>
+/// Concealment under loss: one minute of tone through a simulated path that loses 5% of the packets (a fixed
+/// seed) and delays each by 0-6 ms, both ends stepped every 5 ms like the frame loop.
+/// </summary>
+static class Lossy
+{
+    public static void Report()
+    {
+        var rng = new Random(7);
+        var sender = new VoicePipeline { Source = new ToneSource(440) };
+        var receiver = new VoicePipeline { Sink = new MemorySink() };
+        var inFlight = new List<(double due, byte[] packet)>();
+        const double step = 0.005;
+        int lost = 0, sent = 0;
+        for (double now = 0; now < 60; now += step)
+        {
+            foreach (var packet in sender.CaptureFor(step))
+            {
+                sent++;
+                if (rng.NextDouble() < 0.05)
+                    lost++;
+                else
+                    inFlight.Add((now + rng.NextDouble() * 0.006, packet));
+            }
+            foreach (var arrived in inFlight.Where(p => p.due <= now).OrderBy(p => p.due).ToList())
+            {
+                receiver.Receive(1, arrived.packet);
+                inFlight.Remove(arrived);
+            }
+            receiver.Play(step);
+        }
+        Console.WriteLine($"5% loss over 60 s: {sent} packets sent, {lost} lost, {receiver.Concealed} frames concealed, {receiver.Played} frames played");
+    }
 }

@@ -211,6 +211,9 @@ public sealed partial class Room
             case RoomCommandKind.Message:
                 OnMessage(command.Sender, command.Literal, command.Record!);
                 break;
+            case RoomCommandKind.VoiceToken:
+                GrantVoice(command.Sender, (VoiceGrant)command.Record!);
+                break;
         }
     }
 

@@ -76,8 +76,8 @@ public sealed class VoicePipeline : IDisposable
     public bool InputMuted;
     public bool OutputMuted;
 
-    /// <summary>Packets sent and frames played, for the status line and tests.</summary>
-    public int Sent, Played;
+    /// <summary>Packets sent, frames played and frames made up for a missing packet, for the status line and measurements.</summary>
+    public int Sent, Played, Concealed;
 
     sealed class Speaker
     {
@@ -182,7 +182,10 @@ public sealed class VoicePipeline : IDisposable
                 speaker.Decoder.Decode(opus, decoded, VoiceWire.FrameSamples, false);
             }
             else if (++speaker.Missing <= ConcealFrames)
+            {
                 speaker.Decoder.Decode(ReadOnlySpan<byte>.Empty, decoded, VoiceWire.FrameSamples, false);
+                Concealed++;
+            }
             else
             {
                 // Gone quiet: the concealment has already faded it out; wait for a new start.
