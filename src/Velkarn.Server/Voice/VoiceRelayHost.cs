@@ -33,12 +33,15 @@ public sealed class VoiceRelayHost : IAsyncDisposable
     readonly DescriptorShare descriptors;
     readonly ITimer sweep;
     readonly Task acceptLoop;
+    readonly Func<Socket, CancellationToken, ValueTask<Socket>> accept;
     int nextMember;
     long refused;
 
-    VoiceRelayHost(Socket listener, VoiceRelayOptions options, IServerLog log, TimeProvider time)
+    VoiceRelayHost(Socket listener, VoiceRelayOptions options, IServerLog log, TimeProvider time,
+        Func<Socket, CancellationToken, ValueTask<Socket>>? accept)
     {
         this.listener = listener;
+        this.accept = accept ?? (static (l, cancel) => l.AcceptAsync(cancel));
         this.options = options;
         this.log = log;
         this.time = time;
@@ -57,7 +60,12 @@ public sealed class VoiceRelayHost : IAsyncDisposable
     /// <summary>Sockets closed at once because a cap was reached.</summary>
     public long RefusedConnections => Interlocked.Read(ref refused);
 
-    public static Task<VoiceRelayHost> StartAsync(VoiceRelayOptions options, IServerLog? log = null, TimeProvider? time = null)
+    public static Task<VoiceRelayHost> StartAsync(VoiceRelayOptions options, IServerLog? log = null, TimeProvider? time = null) =>
+        StartAsync(options, log, time, null);
+
+    /// <summary><paramref name="accept"/> stands in for the listener's accept (tests make it fail).</summary>
+    internal static Task<VoiceRelayHost> StartAsync(VoiceRelayOptions options, IServerLog? log, TimeProvider? time,
+        Func<Socket, CancellationToken, ValueTask<Socket>>? accept)
     {
         var address = IPAddress.Parse(options.Address);
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
@@ -71,7 +79,7 @@ public sealed class VoiceRelayHost : IAsyncDisposable
             socket.Dispose();
             throw;
         }
-        var host = new VoiceRelayHost(socket, options, log ?? new ConsoleServerLog(), time ?? TimeProvider.System);
+        var host = new VoiceRelayHost(socket, options, log ?? new ConsoleServerLog(), time ?? TimeProvider.System, accept);
         host.log.Info($"voice relay listening on {options.Address}:{host.Port}");
         return Task.FromResult(host);
     }
@@ -84,7 +92,7 @@ public sealed class VoiceRelayHost : IAsyncDisposable
             Socket socket;
             try
             {
-                socket = await listener.AcceptAsync(stop.Token).ConfigureAwait(false);
+                socket = await accept(listener, stop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
