@@ -250,6 +250,20 @@ public sealed class VoiceChatManagerTests : IDisposable
         Assert.Contains(f.Host.logs, l => l.message == "Cannot join a channel when not logged in.");
     }
 
+    [Theory]
+    [InlineData(null, 10, false)]
+    [InlineData("20", 20, false)]
+    [InlineData("10", 10, false)]
+    [InlineData("15", 10, true)]
+    [InlineData("fast", 10, true)]
+    public void The_packet_length_setting_takes_10_or_20_ms_and_says_so_otherwise(string? setting, int ms, bool logged)
+    {
+        AppSettings.Load(setting is null ? [] : ["--voice_packet_ms=" + setting],
+            Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
+        Assert.Equal(ms, VoiceChatManager.PacketMs());
+        Assert.Equal(logged, f.Host.errors.Any(e => e.Contains("voice_packet_ms must be 10 or 20", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Voice_tokens_reach_no_log_line()
     {

@@ -17,6 +17,7 @@ public class VoiceChatManager : Behaviour
     /// <summary>A setting older copies read; the servers hold the signing key now, so it is only warned about.</summary>
     public const string RetiredSigningKeyKey = "voice_signing_key";
     public const string VoiceMicrophonePermissionKey = "voice_microphone_permission";
+    public const string VoicePacketMsKey = "voice_packet_ms";
     public const string UnavailableText = "Voice chat is not available right now.";
     public const string NoDeviceText = "No microphone or speaker found.\nVoice chat is silent on this computer.";
     public const string PermissionText = "You need to allow use of microphone to use this feature ";
@@ -56,8 +57,18 @@ public class VoiceChatManager : Behaviour
         var node = new Node("VoiceChatManager");
         var manager = node.AddComponent<VoiceChatManager>();
         if (Uri.TryCreate(Setting(VoiceEndpointKey), UriKind.Absolute, out var endpoint) && endpoint.Port > 0)
-            manager.layer = new NetVoiceLayer(endpoint.Host, endpoint.Port, MicrophoneSource.Open, SpeakerSink.Open);
+            manager.layer = new NetVoiceLayer(endpoint.Host, endpoint.Port, MicrophoneSource.Open, SpeakerSink.Open, PacketMs());
         return manager;
+    }
+
+    /// <summary>The packet length setting: 10 or 20 ms; anything else is logged and the default used.</summary>
+    public static int PacketMs()
+    {
+        var text = Setting(VoicePacketMsKey).Trim();
+        if (int.TryParse(text, out int ms) && ms is 10 or 20)
+            return ms;
+        Debug.LogError($"Voice chat: {VoicePacketMsKey} must be 10 or 20, not \"{text}\"; using {VoicePipeline.DefaultFrameMs}.");
+        return VoicePipeline.DefaultFrameMs;
     }
 
     public override void Update()
