@@ -11,6 +11,9 @@ public sealed class DescriptorPool
 {
     public const int RuntimeReserve = 256;
 
+    /// <summary>The floors of the process's listeners: what each keeps however the others are flooded.</summary>
+    public const double GameServerFloor = 0.5, VoiceRelayFloor = 0.15, WebApiFloor = 0.15;
+
     readonly object gate = new();
     readonly List<DescriptorShare> shares = new();
 

@@ -13,12 +13,6 @@ public static class DescriptorBudget
 {
     public const int Reserve = DescriptorPool.RuntimeReserve;
 
-    /// <summary>The game server's floor of the process pool.</summary>
-    public const double GameServerFloor = 0.5;
-
-    /// <summary>The voice relay's floor of the process pool.</summary>
-    public const double VoiceRelayFloor = 0.15;
-
     public static int ForConnections(string limitsFile = "/proc/self/limits")
     {
         int? limit = SoftOpenFileLimit(limitsFile);

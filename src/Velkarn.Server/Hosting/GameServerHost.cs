@@ -36,7 +36,7 @@ public sealed class GameServerHost : IAsyncDisposable
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
-        descriptors = Velkarn.Rules.Net.DescriptorPool.Process.Join("game server", DescriptorBudget.GameServerFloor);
+        descriptors = Velkarn.Rules.Net.DescriptorPool.Process.Join("game server", Velkarn.Rules.Net.DescriptorPool.GameServerFloor);
         idleSweep = time.CreateTimer(static host => ((GameServerHost)host!).CloseIdle(), this, sweep, sweep);
         acceptLoop = Task.Run(AcceptLoopAsync);
     }

@@ -45,7 +45,7 @@ public sealed class VoiceRelayHost : IAsyncDisposable
         this.options = options;
         this.log = log;
         this.time = time;
-        descriptors = DescriptorPool.Process.Join("voice relay", DescriptorBudget.VoiceRelayFloor);
+        descriptors = DescriptorPool.Process.Join("voice relay", DescriptorPool.VoiceRelayFloor);
         TimeSpan every = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.LoginDeadline.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 20, 1000));
         sweep = time.CreateTimer(static host => ((VoiceRelayHost)host!).Sweep(), this, every, every);
