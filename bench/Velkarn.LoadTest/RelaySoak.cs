@@ -67,7 +67,7 @@ public static class RelaySoak
         var flooding = Stopwatch.StartNew();
         Task floodingTask = Task.Run(() => TalkAsync(flooder, TimeSpan.Zero, VoiceRelayHost.MaxAudioBytes, stop.Token));
 
-        long cut = 0, refusedAtOnce = 0, failed = 0, newcomersServed = 0, newcomersTried = 0, maxResident = 0, maxDescriptors = 0;
+        long cut = 0, refusedAtOnce = 0, kept = 0, failed = 0, newcomersServed = 0, newcomersTried = 0, maxResident = 0, maxDescriptors = 0;
         var held = new System.Collections.Concurrent.ConcurrentQueue<Socket>();
         var clock = Stopwatch.StartNew();
         using var sampling = new CancellationTokenSource();
@@ -122,8 +122,9 @@ public static class RelaySoak
                     {
                         switch (await CrowdAsync(n, relayPort, sources, held))
                         {
-                            case true: Interlocked.Increment(ref cut); break;
-                            case false: Interlocked.Increment(ref refusedAtOnce); break;
+                            case Crowd.Cut: Interlocked.Increment(ref cut); break;
+                            case Crowd.RefusedAtOnce: Interlocked.Increment(ref refusedAtOnce); break;
+                            case Crowd.Kept: Interlocked.Increment(ref kept); break;
                             default: Interlocked.Increment(ref failed); break;
                         }
 
@@ -149,7 +150,7 @@ public static class RelaySoak
             heardDuringFlood = heard.Values.Sum();
         }
 
-        Console.WriteLine($"relay crowd done in {clock.Elapsed.TotalSeconds:0.0} s: held until cut {cut}, closed at once {refusedAtOnce}, " +
+        Console.WriteLine($"relay crowd done in {clock.Elapsed.TotalSeconds:0.0} s: held until cut {cut}, closed at once {refusedAtOnce}, still open after 12 s {kept}, " +
                           $"failed to connect {failed}; game newcomers served during it {newcomersServed}/{newcomersTried}; " +
                           $"server RSS peak {Interlocked.Read(ref maxResident) / 1048576.0:0.0} MiB, open descriptors peak {Interlocked.Read(ref maxDescriptors)} of {descriptors}");
         var wait = Stopwatch.StartNew();
@@ -201,7 +202,7 @@ public static class RelaySoak
             ("two matches finish", finished >= 2),
             ("the players keep their connections", Interlocked.Read(ref stats.Disconnects) == 0 && Interlocked.Read(ref stats.Errors) == 0),
             ("the game server serves newcomers while the relay is crowded", newcomersServed == newcomersTried && newcomersTried > 0),
-            ("the relay cuts the crowd that never logs in", cut + refusedAtOnce > 0),
+            ("the relay cuts every connection of the crowd (none logs in)", kept == 0 && cut + refusedAtOnce > 0),
             ("the flooding member is held to about 100 frames a second", flooderRate < 130),
             ($"memory stays under {memoryLimit / 1048576} MiB", peak < memoryLimit),
             ("the game server serves a newcomer afterwards", gameServedAfter),
@@ -310,11 +311,13 @@ public static class RelaySoak
         }
     }
 
+    enum Crowd { ConnectFailed, RefusedAtOnce, Cut, Kept }
+
     /// <summary>
-    /// True: held until the relay cut it (it never logged in: nothing sent, a bare length, or a trickled frame).
-    /// False: closed by the relay at once (a cap). Null: the connect itself failed.
+    /// One connection of the crowd, which never logs in (it sends nothing, a bare length, or trickles a frame):
+    /// cut by the relay after a while, closed at once (a cap), still open when the soak gives up on it, or not connected.
     /// </summary>
-    static async Task<bool?> CrowdAsync(int n, int port, int sources, System.Collections.Concurrent.ConcurrentQueue<Socket> held)
+    static async Task<Crowd> CrowdAsync(int n, int port, int sources, System.Collections.Concurrent.ConcurrentQueue<Socket> held)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         var started = Stopwatch.StartNew();
@@ -326,10 +329,11 @@ public static class RelaySoak
         catch (SocketException)
         {
             socket.Dispose();
-            return null;
+            return Crowd.ConnectFailed;
         }
 
         held.Enqueue(socket);
+        bool closedByRelay = false;
         try
         {
             switch (n % 3)
@@ -358,6 +362,7 @@ public static class RelaySoak
                 {
                     if (await socket.ReceiveAsync(buffer, SocketFlags.None, tick.Token) <= 0)
                     {
+                        closedByRelay = true;
                         break;
                     }
                 }
@@ -366,11 +371,16 @@ public static class RelaySoak
                 }
             }
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (SocketException)
+        {
+            // A reset is the relay closing it too.
+            closedByRelay = true;
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
         }
 
-        return started.Elapsed > TimeSpan.FromSeconds(1);
+        return !closedByRelay ? Crowd.Kept : started.Elapsed > TimeSpan.FromSeconds(1) ? Crowd.Cut : Crowd.RefusedAtOnce;
     }
 
     static async Task<bool> GameNewcomerServedAsync(int port)
