@@ -132,7 +132,9 @@ public sealed class VoiceRelayHost : IAsyncDisposable
 
     void Admit(Socket socket)
     {
+        // What can fail on a socket whose peer already left is done before anything is counted for it.
         var address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
+        socket.NoDelay = true;
         bool admitted = members.Count < options.MaxConnections && descriptors.TryTake();
         if (admitted && address is not null && perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1) > options.MaxConnectionsPerAddress)
         {
@@ -147,7 +149,6 @@ public sealed class VoiceRelayHost : IAsyncDisposable
             socket.Dispose();
             return;
         }
-        socket.NoDelay = true;
         var member = new VoiceMember(Interlocked.Increment(ref nextMember), socket, address, options, time);
         members[member.Id] = member;
         _ = ServeAsync(member);
