@@ -12,12 +12,18 @@ public sealed class VoiceChatManagerTests : IDisposable
     sealed class ScriptedTokens : IVoiceTokenSource
     {
         public readonly List<(string room, string account, string action)> Requests = new();
+        public readonly List<Action> Held = new();
         public bool Refuse;
+        public bool Hold;
 
         public void Request(string roomId, string account, string action, Action<string?> answer)
         {
             Requests.Add((roomId, account, action));
-            answer(Refuse ? null : $"{action}:{roomId}:{account}");
+            string? token = Refuse ? null : $"{action}:{roomId}:{account}";
+            if (Hold)
+                Held.Add(() => answer(token));
+            else
+                answer(token);
         }
     }
 
@@ -126,6 +132,20 @@ public sealed class VoiceChatManagerTests : IDisposable
         LoggedIn();
         Assert.Empty(layer.Connects);
         Assert.Contains(f.Host.errors, e => e.StartsWith("Could not connect to voice channel: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_token_that_arrives_after_the_room_was_left_starts_no_login()
+    {
+        tokens.Hold = true;
+        voice.JoinOrcreateChannel("R45");
+        f.Host.StepFrames(2);
+        voice.LeaveChannel();
+        tokens.Held.ForEach(answer => answer());
+        f.Host.StepFrames(2);
+        Assert.Empty(layer.Logins);
+        Assert.False(voice.isLoggedIn);
+        Assert.Equal(VoiceLoginState.LoggedOut, voice.LoginState);
     }
 
     [Fact]

@@ -171,6 +171,8 @@ public class VoiceChatManager : Behaviour
         hasLoginSession = true;
         loginFailed = false;
         int generation = ++loginGeneration;
+        // Logging in from the moment the token is asked for: a leave while it is on its way must cancel it.
+        OnLoginState(VoiceLoginState.LoggingIn);
         void Failed(string error)
         {
             Debug.LogError("Voice chat login failed: " + error);
