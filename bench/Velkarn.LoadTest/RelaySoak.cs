@@ -241,7 +241,7 @@ public static class RelaySoak
         string account = Guid.NewGuid().ToString();
         foreach ((VoiceFrameKind kind, string action) in new[] { (VoiceFrameKind.Login, VoiceToken.Login), (VoiceFrameKind.Join, VoiceToken.Join) })
         {
-            await stream.WriteAsync(VoiceWire.Frame(kind, Encoding.UTF8.GetBytes(issuer.Issue(name, account, action, Channel)!)), timeout.Token);
+            await stream.WriteAsync(VoiceWire.Frame(kind, Encoding.UTF8.GetBytes(issuer.Issue(name, account, action, Channel, "soak-room")!)), timeout.Token);
             var reply = await VoiceWire.ReadAsync(stream, timeout.Token) ?? throw new IOException("relay closed");
             if (reply.kind != kind || reply.payload[0] != 1)
             {

@@ -46,10 +46,10 @@ foreach (var (layer, name) in new[] { (a, "a"), (b, "b") })
     // Tokens as the game server issues them to the room's members.
     var issuer = new VoiceTokenIssuer(key, "velkarn", TimeProvider.System);
     string account = Guid.NewGuid().ToString();
-    layer.BeginLogin(account, name, issuer.Issue(name, account, VoiceToken.Login, "BENCH")!,
+    layer.BeginLogin(account, name, issuer.Issue(name, account, VoiceToken.Login, "BENCH", "bench-room")!,
         s => inside = s == VoiceLoginState.LoggedIn, e => throw new InvalidOperationException(e));
     await Until(() => inside);
-    layer.BeginConnect("V_BENCH", issuer.Issue(name, account, VoiceToken.Join, "BENCH")!,
+    layer.BeginConnect("V_BENCH", issuer.Issue(name, account, VoiceToken.Join, "BENCH", "bench-room")!,
         e => throw new InvalidOperationException(e));
     await Until(() => layer.Channels.Count == 1);
 }

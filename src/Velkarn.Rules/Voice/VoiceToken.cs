@@ -4,12 +4,15 @@ using System.Text;
 
 namespace Velkarn.Rules.Voice;
 
-/// <summary>What a voice token grants: one login or one join of one channel, to one account of one player, until it expires.</summary>
+/// <summary>
+/// What a voice token grants: one login or one join of one channel, to one account of one player, until it expires.
+/// <see cref="Room"/> names the room behind the channel, so a room that takes an old room's code gets a channel of its own.
+/// </summary>
 public readonly record struct VoiceClaims(string Issuer, string Account, string Action, string Channel, string Member,
-    string Nonce, long ExpiresUnix);
+    string Room, string Nonce, long ExpiresUnix);
 
 /// <summary>
-/// Voice tokens: "issuer|account|action|channel|member|nonce|expiry" followed by "." and the base64url
+/// Voice tokens: "issuer|account|action|channel|member|room|nonce|expiry" followed by "." and the base64url
 /// HMAC-SHA256 of that text under the servers' signing key. The game server issues them to the members of
 /// a room; the voice relay checks the signature and the expiry, and takes each nonce once.
 /// </summary>
@@ -20,8 +23,8 @@ public static class VoiceToken
 
     public static string Sign(string key, VoiceClaims claims)
     {
-        string body = string.Join('|', claims.Issuer, claims.Account, claims.Action, claims.Channel, claims.Member, claims.Nonce,
-            claims.ExpiresUnix.ToString(CultureInfo.InvariantCulture));
+        string body = string.Join('|', claims.Issuer, claims.Account, claims.Action, claims.Channel, claims.Member, claims.Room,
+            claims.Nonce, claims.ExpiresUnix.ToString(CultureInfo.InvariantCulture));
         return Base64Url(Encoding.UTF8.GetBytes(body)) + "." + Base64Url(Mac(key, body));
     }
 
@@ -48,10 +51,10 @@ public static class VoiceToken
         if (!CryptographicOperations.FixedTimeEquals(given, Mac(key, body)))
             return null;
         var parts = body.Split('|');
-        if (parts.Length != 7 || !long.TryParse(parts[6], NumberStyles.None, CultureInfo.InvariantCulture, out long expiry)
-            || now.ToUnixTimeSeconds() > expiry || parts[5].Length == 0)
+        if (parts.Length != 8 || !long.TryParse(parts[7], NumberStyles.None, CultureInfo.InvariantCulture, out long expiry)
+            || now.ToUnixTimeSeconds() > expiry || parts[6].Length == 0)
             return null;
-        return new VoiceClaims(parts[0], parts[1], parts[2], parts[3], parts[4], parts[5], expiry);
+        return new VoiceClaims(parts[0], parts[1], parts[2], parts[3], parts[4], parts[5], parts[6], expiry);
     }
 
     static byte[] Mac(string key, string body) => HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(body));

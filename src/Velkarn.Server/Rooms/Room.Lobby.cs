@@ -189,7 +189,7 @@ public sealed partial class Room
             ? IsMember(sender)
             : phase != RoomPhase.Closed && SeatOf(sender) is var i and >= 0 && !seats[i].Left;
         string? token = present && Settings.AudioChat
-            ? context.VoiceTokens?.Issue(sender, request.account, request.action, Code)
+            ? context.VoiceTokens?.Issue(sender, request.account, request.action, Code, VoiceRoom)
             : null;
         if (token is null)
         {

@@ -61,6 +61,9 @@ public sealed partial class Room
 
     public RoomSettings Settings { get; }
 
+    /// <summary>Tells this room's voice channel from that of an earlier or later room under the same code.</summary>
+    private string VoiceRoom { get; } = Velkarn.Rules.Voice.VoiceToken.NewNonce();
+
     public string Code => Settings.Code;
 
     public RoomPhase Phase => phase;

@@ -36,12 +36,12 @@ public sealed class VoiceMember
         FullMode = BoundedChannelFullMode.DropOldest,
     });
 
-    /// <summary>Set by a login: the account, the player and the channel its token names.</summary>
+    /// <summary>Set by a login: the account, the player and the channel (of one room) its token names.</summary>
     public volatile string? Account;
     public string? Player;
     public string? GrantedChannel;
 
-    /// <summary>The channel joined, or null.</summary>
+    /// <summary>The channel of one room joined, or null.</summary>
     public volatile string? Joined;
 
     public long DroppedFrames;

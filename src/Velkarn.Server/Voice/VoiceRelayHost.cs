@@ -260,7 +260,7 @@ public sealed class VoiceRelayHost : IAsyncDisposable
     {
         if (VoiceToken.Verify(options.SigningKey, token, time.GetUtcNow()) is not { } claims
             || claims.Action != action || claims.Issuer != options.Issuer || claims.Account.Length == 0
-            || claims.Member.Length == 0 || claims.Channel.Length == 0 || !fits(claims)
+            || claims.Member.Length == 0 || claims.Channel.Length == 0 || claims.Room.Length == 0 || !fits(claims)
             || !nonces.TryUse(claims.Nonce, claims.ExpiresUnix))
             return null;
         return claims;
@@ -272,7 +272,7 @@ public sealed class VoiceRelayHost : IAsyncDisposable
         if (claims is { } c)
         {
             member.Player = c.Member;
-            member.GrantedChannel = c.Channel;
+            member.GrantedChannel = RoomChannel(c);
             member.Account = c.Account;
         }
         Send(member, VoiceWire.Reply(VoiceFrameKind.Login, claims != null, claims != null ? "" : "bad, used or expired login token"));
@@ -283,16 +283,19 @@ public sealed class VoiceRelayHost : IAsyncDisposable
     {
         // The join must come from the member the login was issued to, for the channel it was issued for.
         var claims = !member.LoggedIn ? null
-            : Take(token, VoiceToken.Join, c => c.Account == member.Account && c.Member == member.Player && c.Channel == member.GrantedChannel);
+            : Take(token, VoiceToken.Join, c => c.Account == member.Account && c.Member == member.Player && RoomChannel(c) == member.GrantedChannel);
         if (claims is { } c)
         {
             LeaveChannel(member);
-            member.Joined = c.Channel;
-            channels.Join(member, c.Channel);
+            member.Joined = RoomChannel(c);
+            channels.Join(member, member.Joined);
         }
         Send(member, VoiceWire.Reply(VoiceFrameKind.Join, claims != null, claims != null ? "" : "bad, used or expired join token"));
         log.Info($"voice: {member} join {(claims != null ? "accepted" : "refused")}");
     }
+
+    /// <summary>The channel as the relay keeps it: its name and the room behind it (neither holds a '|').</summary>
+    static string RoomChannel(VoiceClaims claims) => claims.Channel + "|" + claims.Room;
 
     void LeaveChannel(VoiceMember member)
     {

@@ -14,14 +14,15 @@ public sealed class VoiceTokenIssuer(string key, string issuer, TimeProvider tim
     public static string ChannelOf(string roomCode) => "V_" + roomCode;
 
     /// <summary>A signed token, or null when the request cannot be put in one (an account that is not a
-    /// GUID, an unknown action, a field holding the separator).</summary>
-    public string? Issue(string member, string account, string action, string roomCode)
+    /// GUID, an unknown action, a field holding the separator). <paramref name="room"/> tells this room from
+    /// an earlier or later one under the same code.</summary>
+    public string? Issue(string member, string account, string action, string roomCode, string room)
     {
         if (!Guid.TryParseExact(account, "D", out _) || action is not (VoiceToken.Login or VoiceToken.Join)
-            || member.Length == 0 || member.Contains('|') || roomCode.Contains('|') || issuer.Contains('|'))
+            || member.Length == 0 || room.Length == 0 || $"{member}{roomCode}{room}{issuer}".Contains('|'))
             return null;
         var expires = time.GetUtcNow() + Lifetime;
-        return VoiceToken.Sign(key, new VoiceClaims(issuer, account, action, ChannelOf(roomCode), member, VoiceToken.NewNonce(),
+        return VoiceToken.Sign(key, new VoiceClaims(issuer, account, action, ChannelOf(roomCode), member, room, VoiceToken.NewNonce(),
             expires.ToUnixTimeSeconds()));
     }
 }

@@ -24,7 +24,7 @@ public sealed class RelayGuardTests
     }
 
     static string Token(string action, string account, string member = "p1", string channel = "V_ROOM") =>
-        VoiceToken.Sign(Key, new VoiceClaims("velkarn", account, action, channel, member, VoiceToken.NewNonce(),
+        VoiceToken.Sign(Key, new VoiceClaims("velkarn", account, action, channel, member, "room-1", VoiceToken.NewNonce(),
             DateTimeOffset.UtcNow.AddSeconds(60).ToUnixTimeSeconds()));
 
     static async Task<RelayClient> MemberAsync(int port, string account, string member)

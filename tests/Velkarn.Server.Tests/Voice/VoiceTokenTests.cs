@@ -142,7 +142,7 @@ public sealed class VoiceTokenTests : IAsyncLifetime
             {
                 case "forged with another key":
                     string forged = VoiceToken.Sign("some-other-key-0123456789abcdef", new VoiceClaims("velkarn", account, VoiceToken.Login,
-                        "V_7301", "7302", VoiceToken.NewNonce(), soon));
+                        "V_7301", "7302", "any-room", VoiceToken.NewNonce(), soon));
                     Assert.False(await voice.AskAsync(VoiceFrameKind.Login, forged));
                     break;
                 case "login token used twice":
@@ -177,7 +177,7 @@ public sealed class VoiceTokenTests : IAsyncLifetime
                     break;
                 }
                 case "expired":
-                    string old = VoiceToken.Sign(VoiceKey, new VoiceClaims("velkarn", account, VoiceToken.Login, "V_7301", "7302",
+                    string old = VoiceToken.Sign(VoiceKey, new VoiceClaims("velkarn", account, VoiceToken.Login, "V_7301", "7302", "any-room",
                         VoiceToken.NewNonce(), DateTimeOffset.UtcNow.AddSeconds(-5).ToUnixTimeSeconds()));
                     Assert.False(await voice.AskAsync(VoiceFrameKind.Login, old));
                     break;
@@ -190,6 +190,35 @@ public sealed class VoiceTokenTests : IAsyncLifetime
                 Assert.True(await first.AskAsync(VoiceFrameKind.Login, login.token));
                 Assert.True(await first.AskAsync(VoiceFrameKind.Join, join.token));
             }
+        }
+    }
+
+    [Fact]
+    public async Task A_member_who_stays_in_the_channel_of_a_closed_room_hears_nothing_of_the_next_room_under_its_code()
+    {
+        var (admin, formerGuest) = await RoomAsync("7501", "7502");
+        await using (admin)
+        await using (formerGuest)
+        {
+            await using RelayClient stale = await EnterAsync(formerGuest, "7501");
+
+            // The admin opens a new room: its code is the admin's id again, and the old room gives way.
+            CreatePrivateRoom again = Requests.CreateRoom("7501", GameType.Two_player);
+            again.isAudioChat = true;
+            admin.Skip();
+            await admin.SendAsync(again);
+            await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+            await using ProtocolClient newGuest = await server.ConnectAsync("7503");
+            await newGuest.SendAsync(Requests.JoinRoom("7503", "7501"));
+            await newGuest.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+            await using RelayClient talker = await EnterAsync(admin, "7501");
+            await using RelayClient listener = await EnterAsync(newGuest, "7501");
+
+            // The old member is refused a token for the new room, and its old seat in the channel carries nothing of it.
+            Assert.False((await GrantAsync(formerGuest, "7501", Guid.NewGuid().ToString(), VoiceToken.Join)).success);
+            await talker.SendAsync(VoiceFrameKind.Audio, [7]);
+            Assert.Equal(VoiceFrameKind.Audio, (await listener.ReadAsync()).kind);
+            Assert.Equal(0, await stale.CountAudioAsync(TimeSpan.FromMilliseconds(300)));
         }
     }
 

@@ -89,7 +89,7 @@ public sealed class EmbeddedServersTests : IDisposable
             // The key lives beside the servers' data; the built-in game server signs with it and the relay honours that.
             string key = File.ReadAllText(Path.Combine(folder, "voice.key")).Trim();
             Assert.Equal(key, servers.GameServer!.Options.VoiceSigningKey);
-            string? login = servers.GameServer.Context.VoiceTokens!.Issue("p1", Guid.NewGuid().ToString(), "login", "ROOM");
+            string? login = servers.GameServer.Context.VoiceTokens!.Issue("p1", Guid.NewGuid().ToString(), "login", "ROOM", "room-1");
             using var tcp = new TcpClient();
             await tcp.ConnectAsync("127.0.0.1", voicePort);
             var stream = tcp.GetStream();

@@ -20,7 +20,7 @@ public sealed class VoiceRelayTests : IAsyncLifetime
 
     /// <summary>A token as the game server issues it to the member named after the account.</summary>
     static string Token(string action, string account, string channel) =>
-        VoiceToken.Sign(Key, new VoiceClaims(Issuer, account, action, channel, "player-" + account, VoiceToken.NewNonce(),
+        VoiceToken.Sign(Key, new VoiceClaims(Issuer, account, action, channel, "player-" + account, "room-1", VoiceToken.NewNonce(),
             DateTimeOffset.UtcNow.AddSeconds(90).ToUnixTimeSeconds()));
 
     sealed class Member : IDisposable
