@@ -181,11 +181,12 @@ public sealed class VoiceRelayHost : IAsyncDisposable
         finally
         {
             member.Close(member.CloseReason ?? "gone");
-            members.TryRemove(member.Id, out _);
             LeaveChannel(member);
+            // Its caps are freed before it stops counting, so a newcomer let in by the count finds them free.
             if (member.Address is not null)
                 ReleaseAddress(member.Address);
             descriptors.Release();
+            members.TryRemove(member.Id, out _);
         }
         if (writer != null)
             await writer.ConfigureAwait(false);

@@ -19,7 +19,15 @@ public sealed class RelayClient : IAsyncDisposable
     {
         var tcp = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
         tcp.NoDelay = true;
-        await tcp.ConnectAsync(IPAddress.Loopback, port);
+        try
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, port);
+        }
+        catch
+        {
+            tcp.Dispose();
+            throw;
+        }
         return new RelayClient(tcp);
     }
 

@@ -132,12 +132,10 @@ public sealed class RelayGuardTests
         var held = new List<RelayClient>();
         for (int i = 0; i < 3; i++)
             held.Add(await RelayClient.ConnectAsync(relay.Port, from2));
-        await using RelayClient fourthFromOneAddress = await RelayClient.ConnectAsync(relay.Port, from2);
-        Assert.True(await fourthFromOneAddress.ClosedWithinAsync(Cut));
+        Assert.True(await RefusedAsync(relay.Port, from2), "a fourth connection from one address was kept");
         for (int i = 0; i < 2; i++)
             held.Add(await RelayClient.ConnectAsync(relay.Port, from3));
-        await using RelayClient sixth = await RelayClient.ConnectAsync(relay.Port, from3);
-        Assert.True(await sixth.ClosedWithinAsync(Cut));
+        Assert.True(await RefusedAsync(relay.Port, from3), "a sixth connection was kept");
         Assert.Equal(2, relay.RefusedConnections);
 
         await held[0].DisposeAsync();
@@ -176,6 +174,20 @@ public sealed class RelayGuardTests
         await using RelayClient other = await MemberAsync(relay.Port, "other", "p2");
         await other.SendAsync(VoiceFrameKind.Audio, [5]);
         Assert.Equal(VoiceFrameKind.Audio, (await good.ReadAsync()).kind);
+    }
+
+    /// <summary>Closed at once: a reset may even reach the client before its connect has returned.</summary>
+    static async Task<bool> RefusedAsync(int port, IPAddress from)
+    {
+        try
+        {
+            await using RelayClient client = await RelayClient.ConnectAsync(port, from);
+            return await client.ClosedWithinAsync(Cut);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return true;
+        }
     }
 
     static async Task WaitUntil(Func<bool> done)
