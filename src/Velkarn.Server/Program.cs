@@ -31,8 +31,23 @@ if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
     options.VoiceIssuer = voiceOptions.Issuer;
 }
 
-await using GameServerHost host = await GameServerHost.StartAsync(options);
-await using VoiceRelayHost? voice = voiceOptions is not null ? await VoiceRelayHost.StartAsync(voiceOptions) : null;
+GameServerHost started;
+try
+{
+    started = await GameServerHost.StartAsync(options);
+}
+catch (Velkarn.Rules.Identity.CertificateSettingException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+await using GameServerHost host = started;
+// One machine, one certificate: the relay beside the game server speaks TLS when it does.
+if (voiceOptions is not null) voiceOptions.Tls = host.Tls;
+await using VoiceRelayHost? voice = voiceOptions is not null
+    ? await VoiceRelayHost.StartAsync(voiceOptions)
+    : null;
 if (voice is null)
 {
     Console.WriteLine("voice relay off: set VELKARN_VOICE_SIGNING_KEY (or --voice-signing-key) to run it");

@@ -161,22 +161,23 @@ public sealed class VoiceRelayHost : IAsyncDisposable
             perAddress.TryRemove(new KeyValuePair<IPAddress, int>(address, left));
     }
 
-    /// <summary>The one place a member's byte stream is made from its socket.</summary>
-    static ValueTask<Stream> OpenStreamAsync(Socket socket, CancellationToken cancel) =>
-        ValueTask.FromResult<Stream>(new NetworkStream(socket, ownsSocket: true));
+    /// <summary>The one place a member's byte stream is made from its socket: TLS when the relay has a certificate.
+    /// A handshake that never finishes is cut by the login deadline like any silent connection.</summary>
+    Task<Stream> OpenStreamAsync(Socket socket) => ServerTls.OpenAsync(options.Tls, socket, time, ownsSocket: true);
 
     async Task ServeAsync(VoiceMember member)
     {
         Task? writer = null;
         try
         {
-            await using Stream stream = await OpenStreamAsync(member.Socket, stop.Token).ConfigureAwait(false);
+            await using Stream stream = await OpenStreamAsync(member.Socket).ConfigureAwait(false);
             writer = WriteAsync(member, stream);
             await ReadAsync(member, stream).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or InvalidDataException or OperationCanceledException or SocketException
+                                      or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
         {
-            // A vanished, broken or cut member only leaves.
+            // A vanished, broken or cut member, or a failed handshake, only leaves.
         }
         finally
         {

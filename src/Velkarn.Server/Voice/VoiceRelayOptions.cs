@@ -11,6 +11,9 @@ public sealed class VoiceRelayOptions
     public string SigningKey { get; set; } = string.Empty;
     public string Issuer { get; set; } = "velkarn";
 
+    /// <summary>TLS on every member's connection; null keeps them plain.</summary>
+    public Velkarn.Server.Connections.ServerTls? Tls { get; set; }
+
     /// <summary>A connection that has not logged in by then is cut.</summary>
     public TimeSpan LoginDeadline { get; set; } = TimeSpan.FromSeconds(5);
 
