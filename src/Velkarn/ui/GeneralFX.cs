@@ -227,6 +227,7 @@ public class GeneralFX : Behaviour
         var text = toast.childCount > 0 ? toast.GetChild(0).GetComponentInChildren<Text>(true) : null;
         if (text != null) text.text = message;
         toast.SetActive(true);
+        ToastPlacer.Place(toast, message);
         Node.Destroy(toast, duration);
     }
 
