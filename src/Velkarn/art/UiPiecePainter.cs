@@ -24,6 +24,19 @@ public static class UiPiecePainter
             c.DrawLine(new Vector2(a.X, y), new Vector2(a.X + a.Width, y), 1f, weave);
     }
 
+    /// <summary>The one close control: a red disc with a gold rim and a white cross drawn as two strokes.</summary>
+    public static void CloseButton(ICanvas c, RectF a)
+    {
+        float s = MathF.Min(a.Width, a.Height);
+        var o = new Vector2(a.X + a.Width / 2, a.Y + a.Height / 2);
+        c.FillCircle(o + new Vector2(0, s * 0.03f), s * 0.46f, new Color(0, 0, 0, 0.3f));
+        c.FillCircle(o, s * 0.46f, Palette.InkRed);
+        c.StrokeCircle(o, s * 0.46f, MathF.Max(1.5f, s * 0.05f), Palette.GoldLight);
+        float w = MathF.Max(2f, s * 0.1f);
+        c.DrawLine(o + new Vector2(-s * 0.17f, -s * 0.17f), o + new Vector2(s * 0.17f, s * 0.17f), w, Palette.TextLight);
+        c.DrawLine(o + new Vector2(s * 0.17f, -s * 0.17f), o + new Vector2(-s * 0.17f, s * 0.17f), w, Palette.TextLight);
+    }
+
     /// <summary>Dialog panel: gold rim, wooden frame and a parchment field for the text.</summary>
     public static void Panel(ICanvas c, RectF a)
     {

@@ -145,7 +145,7 @@ public static class OfflineLayoutBuilder
         UiKit.Picture(keys, null, Palette.WithAlpha(Palette.WoodDark, 0.12f)).cornerRadius = 14;
         UiKit.Label("Caption", keys, "KEYBOARD", 22, Palette.TextDark, new Vector2(0, -56), new Vector2(440, 30), bold: true, wrap: false);
         UiKit.Label("Text", keys, MatchKeyboard.Help, 20, Palette.TextDark, new Vector2(0, 14), new Vector2(450, 110), TextAlign.MiddleLeft);
-        var close = UiKit.PushButton("CloseButton", panel, "X", ArtKeys.ButtonRed, new Vector2(225, -320), new Vector2(70, 70), 36);
+        var close = UiKit.CloseButton("CloseButton", panel, new Vector2(225, -320), 70);
         close.onClick.AddListener(() => panel.SetActive(false));
         panel.AddComponent<SlideIn>().FromOffset = new Vector2(700, 0);
         panel.SetActive(false);

@@ -90,6 +90,14 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>The close control every panel uses: one look, square, centred at offset.</summary>
+    public static Button CloseButton(string name, Node parent, Vector2 offset, float size = 96)
+    {
+        var n = Box(name, parent, offset, new Vector2(size, size));
+        Picture(n, ArtKeys.CloseButton).preserveAspect = true;
+        return n.AddComponent<Button>();
+    }
+
     /// <summary>A styled push button with a centred caption; the caption is the node "Label".</summary>
     public static Button PushButton(string name, Node parent, string caption, string style, Vector2 offset, Vector2 size, float fontSize = 40)
     {
