@@ -33,6 +33,7 @@ public static class ArtKeys
     public const string SeatRing = "seat_ring";
     public const string Toast = "toast_pill";
     public const string CloseButton = "ui_close";
+    public const string Padlock = "ui_padlock";
     public const string Logo = "logo";
     public const string ButtonGreen = "button_green";
     public const string ButtonRed = "button_red";

@@ -71,6 +71,7 @@ public static class GameArt
         };
         p[ArtKeys.Toast] = UiPiecePainter.Toast;
         p[ArtKeys.CloseButton] = UiPiecePainter.CloseButton;
+        p[ArtKeys.Padlock] = UiPiecePainter.Padlock;
         p[ArtKeys.CountBadge] = UiPiecePainter.CountBadge;
         p[ArtKeys.RatingStar] = UiPiecePainter.RatingStar;
         p[ArtKeys.IconSettings] = UiPiecePainter.Gear;
