@@ -37,10 +37,13 @@ public sealed record EndingTimeline(MatchEndingKind Kind, int LineCount, bool Re
     /// <summary>When the confetti bursts; null for an ending without it.</summary>
     public float? ConfettiAt => Kind == MatchEndingKind.Won && !ReduceMotion ? FirstLine + 0.05f : null;
 
-    /// <summary>How dark the table gets behind the ending.</summary>
+    /// <summary>
+    /// How dark the table gets behind the ending. A win stays bright (and a full-window blend every frame
+    /// under the confetti would double a software renderer's frame time); the quieter endings dim it.
+    /// </summary>
     public float DimAlpha => Kind switch
     {
-        MatchEndingKind.Won => 0.45f,
+        MatchEndingKind.Won => 0f,
         MatchEndingKind.Lost => 0.5f,
         _ => 0.42f,
     };

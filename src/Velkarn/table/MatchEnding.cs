@@ -7,8 +7,8 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
 /// The moment a match ends, before its result dialog. A win lights the winning lines one after another,
-/// pops their chips and fires confetti in the team's colours (the fanfare is the win clip the controller
-/// plays); a loss dims the table and lights the winner's lines softly; a draw dims it and says so. A click
+/// pops their chips and fires confetti in the team's colours over the bright table (the fanfare is the win
+/// clip the controller plays); a loss dims the table and lights the winner's lines softly; a draw dims it and says so. A click
 /// or a key ends it early; with reduce motion on it is short and still. Then <c>then</c> runs, once.
 /// </summary>
 public sealed class MatchEnding : Behaviour
@@ -123,8 +123,7 @@ public sealed class MatchEnding : Behaviour
         {
             var piece = confetti.pieces[i];
             var n = new Node("Piece", layer) { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, sizeDelta = piece.size };
-            var image = UiKit.Picture(n, null, _confettiColours[piece.colour]);
-            image.cornerRadius = 2;
+            UiKit.Picture(n, null, _confettiColours[piece.colour]);
             n.SetActive(false);
             _confettiNodes[i] = n;
         }

@@ -117,7 +117,8 @@ public sealed class MatchEndingTests : IDisposable
         Assert.Null(ending.confetti);
         Assert.Null(ending.node.Find("Confetti"));
         Assert.Empty(ending.node.Find("Chips")!.children);
-        Assert.True(Alpha(ending.node, "Dim") > 0.1f, "the table is not dimmed");
+        // The quieter endings dim the table; a win (even a still one) keeps it bright.
+        Assert.Equal(kind != MatchEndingKind.Won, Alpha(ending.node, "Dim") > 0.1f);
     }
 
     [Fact]
