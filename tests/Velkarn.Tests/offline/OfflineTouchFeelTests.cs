@@ -85,13 +85,17 @@ public class OfflineTouchFeelTests
     {
         using var match = new OfflineMatch(GameType.Two_player, turnTime: 60);
         match.SetHand("2S", "3S", "4S", "5S", "6S", "7S", "8S");
-        var cells = match.Host.Get(OfflineMatch.Canvas).GetComponentsInChildren<BoartItemscriptOffline>().Select(c => c.node.worldRect).ToList();
-        Assert.Equal(100, cells.Count);
         for (int slot = 0; slot < 7; slot++)
         {
             match.Host.Click(OfflineMatch.SlotPath(slot));
-            match.Host.StepFrames(30);
+            // The pointer stays on the selected card: it stands at its highest.
+            Pointer(match, Slot(match, slot).worldRect.Center, frames: 30);
+            Assert.Equal(slot, Hand(match).Selected);
             var card = Outline(match, slot).worldRect;
+            Assert.True(Outline(match, slot).activeSelf);
+            var cells = match.Host.Get(OfflineMatch.Canvas).GetComponentsInChildren<BoartItemscriptOffline>().Select(c => c.node.worldRect).ToList();
+            Assert.Equal(100, cells.Count);
+            Assert.True(cells.Max(c => c.Bottom) > 800, "the board has not grown in");
             Assert.DoesNotContain(cells, c => c.X < card.Right && card.X < c.Right && c.Y < card.Bottom && card.Y < c.Bottom);
         }
     }
