@@ -134,26 +134,26 @@ public sealed class MatchEnding : Behaviour
     {
         var chips = lines.SelectMany(l => l).Select(c => c.node.worldRect.Center.Y - 540).ToList();
         if (chips.Count == 0) return -40;
-        return new[] { -40f, -330f, 330f }.OrderByDescending(y => chips.Min(c => MathF.Abs(c - y))).First();
+        return new[] { -40f, -360f, 400f }.OrderByDescending(y => chips.Min(c => MathF.Abs(c - y))).First();
     }
 
     void BuildBanner(MatchEndingKind kind, Color team, float y)
     {
         var (caption, size, colour) = kind switch
         {
-            MatchEndingKind.Won => ("VICTORY!", 150f, Palette.GoldLight),
-            MatchEndingKind.Lost => ("BETTER LUCK NEXT TIME", 76f, Palette.TextLight),
-            _ => ("IT'S A DRAW", 96f, Palette.TextLight),
+            MatchEndingKind.Won => ("VICTORY!", 124f, Palette.GoldLight),
+            MatchEndingKind.Lost => ("BETTER LUCK NEXT TIME", 64f, Palette.TextLight),
+            _ => ("IT'S A DRAW", 84f, Palette.TextLight),
         };
-        _banner = UiKit.Box("Banner", node, new Vector2(0, y), new Vector2(1100, 230));
+        _banner = UiKit.Box("Banner", node, new Vector2(0, y), new Vector2(900, 180));
         var plate = UiKit.Picture(_banner, null, Palette.WithAlpha(Palette.InkBlack, 0.72f));
-        plate.cornerRadius = 40;
+        plate.cornerRadius = 32;
         if (kind == MatchEndingKind.Won)
         {
-            var stripe = UiKit.Box("Stripe", _banner, new Vector2(0, 96), new Vector2(900, 10));
+            var stripe = UiKit.Box("Stripe", _banner, new Vector2(0, 72), new Vector2(720, 8));
             UiKit.Picture(stripe, null, team).cornerRadius = 5;
         }
-        _bannerText = UiKit.Label("Caption", _banner, caption, size, colour, new Vector2(0, -6), new Vector2(1040, 200), bold: true, wrap: false);
+        _bannerText = UiKit.Label("Caption", _banner, caption, size, colour, new Vector2(0, -8), new Vector2(860, 150), bold: true, wrap: false);
         _banner.localScale = Vector3.Zero;
     }
 
