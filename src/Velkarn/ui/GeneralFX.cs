@@ -289,7 +289,8 @@ public class GeneralFX : Behaviour
     /// <summary>A desktop has no vibrator: the active canvas shakes for the given time instead.</summary>
     public void Vibrate(long milliseconds)
     {
-        if (milliseconds <= 0) return;
+        // With reduce motion on the desktop's stand-in for the vibrator would be motion for its own sake.
+        if (milliseconds <= 0 || DisplayPrefs.reduceMotion) return;
         _shake.Start(ActiveCanvas(), milliseconds / 1000f);
     }
 
