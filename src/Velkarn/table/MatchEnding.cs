@@ -8,8 +8,9 @@ namespace QuillonFamilyGames.Sequence;
 /// <summary>
 /// The moment a match ends, before its result dialog. A win lights the winning lines one after another,
 /// pops their chips and fires confetti in the team's colours over the bright table (the fanfare is the win
-/// clip the controller plays); a loss dims the table and lights the winner's lines softly; a draw dims it and says so. A click
-/// or a key ends it early; with reduce motion on it is short and still. Then <c>then</c> runs, once.
+/// clip the controller plays; the cannons pop); a loss dims the table and lights the winner's lines
+/// softly; a draw dims it and says so. A click or a key ends it early; with reduce motion on it is short
+/// and still. Then <c>then</c> runs, once.
 /// </summary>
 public sealed class MatchEnding : Behaviour
 {
@@ -31,6 +32,7 @@ public sealed class MatchEnding : Behaviour
     Node? _banner;
     Text? _bannerText;
     Color[] _confettiColours = [];
+    bool _popped;
 
     /// <summary>
     /// Plays the ending over the active canvas for the match the table shows; <paramref name="winner"/> is the
@@ -178,6 +180,11 @@ public sealed class MatchEnding : Behaviour
     void StepConfetti(float dt, float t, float fadeOut)
     {
         if (confetti == null || timeline.ConfettiAt is not float start || t < start) return;
+        if (!_popped)
+        {
+            _popped = true;
+            GeneralFX.instance?.PlayClip("confetti_pop");
+        }
         confetti.Step(dt, t);
         for (int i = 0; i < _confettiNodes.Length; i++)
         {

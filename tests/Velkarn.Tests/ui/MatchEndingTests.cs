@@ -93,6 +93,8 @@ public sealed class MatchEndingTests : IDisposable
         float startY = burst.pieces.Average(p => p.position.Y);
         ui.host.Step(0.6f);
         float highest = burst.pieces.Average(p => p.position.Y);
+        // The cannons are heard when they fire.
+        Assert.True(ui.fx.sourceList[ui.fx.audioClips!.FindIndex(c => c.name == "confetti_pop")].isPlaying);
         Assert.True(highest < startY - 300, $"rose from {startY} only to {highest}");
         // Both cannons: pieces on either side of the middle.
         Assert.Contains(burst.pieces, p => p.position.X < 960);
