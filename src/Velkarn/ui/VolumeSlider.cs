@@ -6,7 +6,7 @@ namespace QuillonFamilyGames;
 
 /// <summary>
 /// A horizontal slider from 0 to 1: press on the track and drag; the value follows the mouse and is handed
-/// to <see cref="onChanged"/> as it moves, and to <see cref="onReleased"/> when the button comes up.
+/// to <see cref="onChanged"/> as it moves, and <see cref="onReleased"/> runs once when the button comes up.
 /// </summary>
 public class VolumeSlider : Behaviour
 {
@@ -48,7 +48,9 @@ public class VolumeSlider : Behaviour
         if (!Input.GetMouseButton(0))
         {
             _dragging = false;
-            onReleased?.Invoke();
+            // Let go over the track, the click says so; dragged off it, this does.
+            if (EventSystem.HitTest(mouse).target != track)
+                onReleased?.Invoke();
         }
     }
 
@@ -72,6 +74,8 @@ public class VolumeSlider : Behaviour
         back.raycastTarget = true;
         var slider = row.AddComponent<VolumeSlider>();
         slider.track = trackNode.AddComponent<Button>();
+        // A press let go on the track is its click: the value is kept (and an effects slider plays it).
+        slider.track.onClick.AddListener(() => slider.onReleased?.Invoke());
         var fillNode = UiKit.Stretch(UiKit.Create("Fill", trackNode));
         slider.fill = UiKit.Picture(fillNode, null, Palette.Gold);
         slider.fill.cornerRadius = 11;
@@ -81,3 +85,4 @@ public class VolumeSlider : Behaviour
         return slider;
     }
 }
+
