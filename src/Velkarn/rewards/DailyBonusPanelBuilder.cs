@@ -43,7 +43,7 @@ public static class DailyBonusPanelBuilder
         day.adButton.node.SetActive(false);
         day.claimButton = UiKit.PushButton("ClaimButton", card, "Claim", ArtKeys.ButtonGreen, new Vector2(0, 158), new Vector2(176, 62), 30);
         day.claimLabel = day.claimButton.node.Find("Label")!.GetComponent<Text>();
-        day.lockMark = UiKit.Box("Lock", card, new Vector2(0, -60), new Vector2(120, 120));
+        day.lockMark = UiKit.Box("Lock", card, new Vector2(0, -60), new Vector2(136, 136));
         UiKit.Picture(day.lockMark, ArtKeys.Padlock).preserveAspect = true;
         day.lockMark.SetActive(false);
         return day;
