@@ -513,7 +513,7 @@ public sealed partial class Room
 
         context.Rooms.Remove(this);
         context.Tables.Forget(this);
-        timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        context.RoomTimers.Schedule(this, 0);
         StopQueue();
         context.Log.Info($"room {Code}: closed ({reason})");
     }
