@@ -127,3 +127,47 @@ public sealed class StoreOnSqlite() : StoreTests(() =>
     Task.FromResult(DatabaseProvider.SqliteFile(Path.Combine(Path.GetTempPath(), "velkarn-store-tests", Guid.NewGuid().ToString("N") + ".db"))));
 
 public sealed class StoreOnPostgres() : StoreTests(() => Velkarn.Testing.LocalPostgres.CreateDatabaseAsync("store"));
+
+public sealed class SqliteWriteGateTests
+{
+    // A busy-wait of one second at most: a writer that had to wait on the locked file for longer fails.
+    private static string ShortBusyWait() =>
+        DatabaseProvider.SqliteFile(Path.Combine(Path.GetTempPath(), "velkarn-store-tests", Guid.NewGuid().ToString("N") + ".db")) +
+        ";Default Timeout=1";
+
+    [Fact]
+    public async Task Many_writers_at_once_on_one_file_all_succeed_and_none_is_lost()
+    {
+        string connection = ShortBusyWait();
+        await new SqlWebApiStore(connection).InitializeAsync();
+        // Separate stores over one file, as the web API and its tests make them: they share the file's gate.
+        var stores = Enumerable.Range(0, 8).Select(_ => new SqlWebApiStore(connection)).ToArray();
+
+        await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(async () =>
+        {
+            string id = $"user{i}";
+            Assert.True(await stores[i % 8].TryAddUserAsync(id, "t0"));
+            await stores[(i + 1) % 8].SaveUserDataAsync(new UserDataRow { UserId = id, GameId = 4, CommonData = $"c{i}", UniqueData = "u", UpdatedAt = "t" });
+            await stores[(i + 2) % 8].StartSessionAsync(id, 4, "t1");
+            Assert.True(await stores[(i + 3) % 8].TryGrantNewUserAsync("192.0.2.9", 1_000 + i, 60_000, 1_000));
+        })));
+
+        for (int i = 0; i < 400; i += 37)
+        {
+            Assert.Equal($"c{i}", (await stores[0].GetUserDataAsync($"user{i}", 4))!.CommonData);
+            Assert.Equal("t1", (await stores[0].GetUserAsync($"user{i}"))!.RecentOpenTime);
+        }
+    }
+
+    [Fact]
+    public async Task Paths_naming_one_file_share_a_gate_and_other_files_do_not()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "velkarn-store-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "a.db");
+        SemaphoreSlim gate = SqliteWriteGate.For($"Data Source={file}");
+
+        Assert.Same(gate, SqliteWriteGate.For($"Data Source={Path.Combine(folder, ".", "a.db")};Pooling=True"));
+        Assert.NotSame(gate, SqliteWriteGate.For($"Data Source={Path.Combine(folder, "b.db")}"));
+    }
+}

@@ -5,7 +5,8 @@ namespace Velkarn.WebApi.Store;
 /// <summary>
 /// The store on SQLite or PostgreSQL. One connection per operation (pooled by the provider); every value
 /// goes in as a parameter. Flags are stored as 0/1 integers so both engines read them alike. Several
-/// web API processes may share one database: nothing here is kept in memory between calls.
+/// web API processes may share one database: nothing here is kept in memory between calls. On SQLite
+/// every write goes through the file's <see cref="SqliteWriteGate"/>.
 /// </summary>
 public sealed class SqlWebApiStore : IWebApiStore
 {
@@ -82,20 +83,24 @@ public sealed class SqlWebApiStore : IWebApiStore
     private readonly DbProviderFactory factory;
     private readonly string connectionString;
     private readonly bool isSqlite;
+    private readonly SemaphoreSlim? writeGate;
 
     public SqlWebApiStore(string connectionString)
     {
         this.connectionString = connectionString;
         factory = DatabaseProvider.FactoryFor(connectionString);
         isSqlite = !DatabaseProvider.IsPostgres(connectionString);
+        writeGate = isSqlite ? SqliteWriteGate.For(connectionString) : null;
     }
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         if (isSqlite)
         {
-            // Readers do not wait for writers; the provider itself retries a busy database until the command times out.
+            // Readers do not wait for the writer; writers of this process queue on the write gate, and one of
+            // another process (the admin command) is retried by the provider until the command times out.
             await ExecuteAsync(conn, "PRAGMA journal_mode=WAL", ct);
             foreach (var sql in Schema) await ExecuteAsync(conn, sql, ct);
             return;
@@ -110,7 +115,8 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         bool granted;
         // SQLite's transaction starts IMMEDIATE (one writer at a time); PostgreSQL serialises each address
         // on an advisory lock, so two processes cannot both take the last grant.
@@ -151,7 +157,8 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task<bool> TryAddUserAsync(string userId, string now, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         var n = await ExecuteAsync(conn,
             """
             INSERT INTO users (user_id, first_open_time, recent_open_time) VALUES (@id, @now, @now)
@@ -172,7 +179,8 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task SaveUserDataAsync(UserDataRow row, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         await ExecuteAsync(conn,
             """
             INSERT INTO user_data (user_id, game_id, common_data, unique_data, updated_at)
@@ -201,7 +209,8 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task StartSessionAsync(string userId, int gameId, string now, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         await ExecuteAsync(conn,
             """
             INSERT INTO user_sessions (user_id, game_id, started_at, ended_at) VALUES (@id, @game, @now, '')
@@ -213,7 +222,8 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task EndSessionAsync(string userId, int gameId, string now, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         await ExecuteAsync(conn,
             """
             UPDATE user_sessions SET ended_at = @now WHERE user_id = @id AND game_id = @game AND ended_at = ''
@@ -237,7 +247,8 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task SetGameDetailsAsync(GameDetailsRow row, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         await ExecuteAsync(conn,
             """
             INSERT INTO game_details (game_id, genre_id, game_name, build_version, app_version)
@@ -267,7 +278,8 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task SetStartupMessageAsync(StartupMessageRow row, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         await ExecuteAsync(conn,
             """
             INSERT INTO startup_messages (game_id, message, ad_id, validate_user, validation_id, ad_count, ratings_win_streak)
@@ -300,7 +312,8 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task SetCredentialsAsync(CredentialsRow row, CancellationToken ct = default)
     {
-        await using var conn = await OpenAsync(ct);
+        await using var lease = await OpenForWriteAsync(ct);
+        var conn = lease.Connection;
         await ExecuteAsync(conn,
             """
             INSERT INTO credentials (game_id, is_test, variant_id, server_status, game_server_ip, game_server_port,
@@ -312,6 +325,21 @@ public sealed class SqlWebApiStore : IWebApiStore
             """, ct, ("@game", row.GameId), ("@test", row.IsTest ? 1 : 0), ("@variant", row.VariantId),
             ("@status", row.ServerStatus ? 1 : 0), ("@ip", row.GameServerIP), ("@port", row.GameServerPort),
             ("@api", row.APIServerIP), ("@bucket", row.BucketURL));
+    }
+
+    // Takes the write gate first, so a writer waits for its turn without holding a connection.
+    private async Task<WriteLease> OpenForWriteAsync(CancellationToken ct)
+    {
+        if (writeGate is not null) await writeGate.WaitAsync(ct);
+        try
+        {
+            return new WriteLease(await OpenAsync(ct), writeGate);
+        }
+        catch
+        {
+            writeGate?.Release();
+            throw;
+        }
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
