@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
 using Velkarn.Rules.Net;
@@ -19,6 +18,7 @@ public sealed class ClientConnection
 {
     private const int MaxCauseLength = 100;
     private const int MaxWarningLength = 500;
+    private const int ReceiveBufferBytes = 4096;
 
     private readonly Socket socket;
     private readonly GameServerOptions options;
@@ -39,6 +39,7 @@ public sealed class ClientConnection
     {
         ClientId = clientId;
         this.socket = socket;
+        socket.Blocking = false;
         this.options = options;
         this.log = log;
         this.handler = handler;
@@ -170,29 +171,66 @@ public sealed class ClientConnection
         outgoing.Close();
     }
 
+    // Straight off the socket into a pooled array, with no stream or pipe of its own: a zero-byte
+    // receive waits for data, so an idle connection holds no buffer, and most frames are handled in place.
     private async Task ReceiveLoopAsync()
     {
-        await using var stream = new NetworkStream(socket, ownsSocket: false);
-        // Zero-byte reads keep an idle connection from pinning a pooled buffer.
-        PipeReader reader = PipeReader.Create(stream,
-            new StreamPipeReaderOptions(bufferSize: 4096, minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
+        byte[]? buffer = null;
+        int filled = 0;
         try
         {
             while (!IsClosed)
             {
-                ReadResult result = await reader.ReadAsync().ConfigureAwait(false);
-                ReadOnlySequence<byte> buffer = result.Buffer;
-                bool keep = ProcessFrames(ref buffer);
-                reader.AdvanceTo(buffer.Start, buffer.End);
-                if (!keep || result.IsCompleted)
+                if (filled == 0)
+                {
+                    if (buffer is not null)
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = null;
+                    }
+
+                    await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                }
+
+                buffer ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+                if (filled == buffer.Length)
+                {
+                    // The frame at the front is longer than the buffer (its length was checked against the limit).
+                    int needed = FrameReader.LengthSize + System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer);
+                    byte[] larger = ArrayPool<byte>.Shared.Rent(needed);
+                    buffer.AsSpan(0, filled).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+
+                int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
+                if (n == 0)
                 {
                     return;
+                }
+
+                filled += n;
+                var whole = new ReadOnlySequence<byte>(buffer, 0, filled);
+                ReadOnlySequence<byte> rest = whole;
+                if (!ProcessFrames(ref rest))
+                {
+                    return;
+                }
+
+                int used = filled - (int)rest.Length;
+                if (used > 0)
+                {
+                    filled -= used;
+                    buffer.AsSpan(used, filled).CopyTo(buffer);
                 }
             }
         }
         finally
         {
-            await reader.CompleteAsync().ConfigureAwait(false);
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 
@@ -292,7 +330,15 @@ public sealed class ClientConnection
             {
                 try
                 {
-                    int sent = 0;
+                    // Most writes fit the kernel's buffer at once: the non-blocking send spares the socket the
+                    // event object of an asynchronous one, which only a connection that falls behind then makes.
+                    int sent = socket.Send(array.AsSpan(0, length), SocketFlags.None, out SocketError error);
+                    if (error is not SocketError.Success and not SocketError.WouldBlock)
+                    {
+                        throw new SocketException((int)error);
+                    }
+
+                    sent = Math.Max(0, sent);
                     while (sent < length)
                     {
                         int n = await socket.SendAsync(array.AsMemory(sent, length - sent), SocketFlags.None).ConfigureAwait(false);
