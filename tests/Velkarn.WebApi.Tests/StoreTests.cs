@@ -128,7 +128,7 @@ public sealed class StoreOnSqlite() : StoreTests(() =>
 
 public sealed class StoreOnPostgres() : StoreTests(() => Velkarn.Testing.LocalPostgres.CreateDatabaseAsync("store"));
 
-public sealed class SqliteWriteGateTests
+public sealed class SqliteWriteQueueTests
 {
     // A busy-wait of one second at most: a writer that had to wait on the locked file for longer fails.
     private static string ShortBusyWait() =>
@@ -140,7 +140,7 @@ public sealed class SqliteWriteGateTests
     {
         string connection = ShortBusyWait();
         await new SqlWebApiStore(connection).InitializeAsync();
-        // Separate stores over one file, as the web API and its tests make them: they share the file's gate.
+        // Separate stores over one file, as the web API and its tests make them: they share the file's queue.
         var stores = Enumerable.Range(0, 8).Select(_ => new SqlWebApiStore(connection)).ToArray();
 
         await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(async () =>
@@ -160,14 +160,43 @@ public sealed class SqliteWriteGateTests
     }
 
     [Fact]
-    public async Task Paths_naming_one_file_share_a_gate_and_other_files_do_not()
+    public async Task A_write_that_fails_in_a_shared_transaction_fails_alone()
+    {
+        string connection = ShortBusyWait();
+        var store = new SqlWebApiStore(connection);
+        await store.InitializeAsync();
+        SqliteWriteQueue queue = SqliteWriteQueue.For(connection);
+
+        // Queued together, so they share one transaction: the one that breaks a constraint is undone by itself.
+        Task<int> before = queue.RunAsync(tx => Insert(tx, "a"));
+        Task<int> broken = queue.RunAsync(async tx => { await Insert(tx, "b"); return await Insert(tx, "b"); });
+        Task<int> after = queue.RunAsync(tx => Insert(tx, "c"));
+
+        Assert.Equal(1, await before);
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => broken);
+        Assert.Equal(1, await after);
+        Assert.NotNull(await store.GetUserAsync("a"));
+        Assert.Null(await store.GetUserAsync("b"));
+        Assert.NotNull(await store.GetUserAsync("c"));
+    }
+
+    private static async Task<int> Insert(System.Data.Common.DbTransaction tx, string id)
+    {
+        await using var command = tx.Connection!.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = $"INSERT INTO users (user_id, first_open_time, recent_open_time) VALUES ('{id}', 't', 't')";
+        return await command.ExecuteNonQueryAsync();
+    }
+
+    [Fact]
+    public void Paths_naming_one_file_share_a_queue_and_other_files_do_not()
     {
         string folder = Path.Combine(Path.GetTempPath(), "velkarn-store-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, "a.db");
-        SemaphoreSlim gate = SqliteWriteGate.For($"Data Source={file}");
+        SqliteWriteQueue queue = SqliteWriteQueue.For($"Data Source={file}");
 
-        Assert.Same(gate, SqliteWriteGate.For($"Data Source={Path.Combine(folder, ".", "a.db")};Pooling=True"));
-        Assert.NotSame(gate, SqliteWriteGate.For($"Data Source={Path.Combine(folder, "b.db")}"));
+        Assert.Same(queue, SqliteWriteQueue.For($"Data Source={Path.Combine(folder, ".", "a.db")};Pooling=True"));
+        Assert.NotSame(queue, SqliteWriteQueue.For($"Data Source={Path.Combine(folder, "b.db")}"));
     }
 }
