@@ -31,13 +31,16 @@ public static class LoadPhase
         var running = new List<Task>(players.Length);
         var ramp = Stopwatch.StartNew();
         int half = options.Clients / 2 / 2 * 2;
-        await ConnectAsync(players[..half], port, options.ConnectParallelism, running);
-        await WaitSeatedAsync(stats, half, ramp, server);
+        int refused = await ConnectAsync(players[..half], port, options.ConnectParallelism, running);
+        await WaitSeatedAsync(stats, half - refused, ramp, server);
         await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
         long halfResident = server.ResidentBytes();
-        await ConnectAsync(players[half..], port, options.ConnectParallelism, running);
-        Console.WriteLine($"[{name}] connected {options.Clients} in {ramp.Elapsed.TotalSeconds:0.0} s");
-        await WaitSeatedAsync(stats, options.Clients, ramp, server);
+        int refusedLater = await ConnectAsync(players[half..], port, options.ConnectParallelism, running);
+        refused += refusedLater;
+        // A player the machine could not connect (out of ports or descriptors under the shared load) is left out and said so.
+        Console.WriteLine($"[{name}] connected {options.Clients - refused} of {options.Clients} in {ramp.Elapsed.TotalSeconds:0.0} s");
+        // With an odd number in, one player has no opponent.
+        await WaitSeatedAsync(stats, (options.Clients - refused) / 2 * 2, ramp, server);
         Console.WriteLine($"[{name}] seated {Interlocked.Read(ref stats.Seated)} in {ramp.Elapsed.TotalSeconds:0.0} s; warming up {options.WarmupSeconds} s");
         await Task.Delay(TimeSpan.FromSeconds(options.WarmupSeconds));
         if (server.HasExited)
@@ -76,11 +79,11 @@ public static class LoadPhase
             plays / seconds, messages / seconds, cpu.TotalSeconds / seconds,
             messages > 0 ? cpu.TotalSeconds * 1e6 / messages : double.NaN,
             idleResident / 1048576.0, resident / 1048576.0,
-            (resident - idleResident) / (double)options.Clients / 1024,
-            (resident - halfResident) / (double)(options.Clients - half) / 1024,
+            (resident - idleResident) / (double)(options.Clients - refused) / 1024,
+            (resident - halfResident) / (double)(options.Clients - half - refusedLater) / 1024,
             messages > 0 ? (Field(runtime, "alloc-bytes=") - Field(runtimeBefore, "alloc-bytes=")) / messages : double.NaN,
             (Field(runtime, "gc-pause-ms=") - Field(runtimeBefore, "gc-pause-ms=")) / seconds,
-            clean, stats.Counters(), loadAverage);
+            clean && refused == 0, stats.Counters() + $" not-connected={refused}", loadAverage);
         Console.WriteLine($"[{name}] relay {stats.Relay.Summary()}");
         Console.WriteLine($"[{name}] {runtime}");
         Console.WriteLine($"[{name}] counters: {result.Counters}; load average {loadAverage}; warnings {server.WarningCount}");
@@ -94,9 +97,11 @@ public static class LoadPhase
         return result;
     }
 
-    private static async Task ConnectAsync(SimulatedPlayer[] players, int port, int parallelism, List<Task> running)
+    // Returns how many could not connect.
+    private static async Task<int> ConnectAsync(SimulatedPlayer[] players, int port, int parallelism, List<Task> running)
     {
         using var gate = new SemaphoreSlim(parallelism);
+        int refused = 0;
         await Task.WhenAll(players.Select(async p =>
         {
             await gate.WaitAsync();
@@ -108,11 +113,16 @@ public static class LoadPhase
                     running.Add(Task.Run(p.RunAsync));
                 }
             }
+            catch (System.Net.Sockets.SocketException)
+            {
+                Interlocked.Increment(ref refused);
+            }
             finally
             {
                 gate.Release();
             }
         }));
+        return refused;
     }
 
     private static async Task WaitSeatedAsync(LoadStats stats, int count, Stopwatch ramp, ServerProcess server)

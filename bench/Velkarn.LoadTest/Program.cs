@@ -73,6 +73,7 @@ await using ServerProcess server = await ServerProcess.StartAsync(
 [
     "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600",
     "--token-key", tokenKey, "--max-connections-per-address", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
+    "--max-connections", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
     "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),
     "--linger-seconds", "1", "--match-start-seconds", "30", "--idle-seconds", "600", "--inbox-db", inbox,
 ], ["VELKARN_RUNTIME_STATS_SECONDS=1", .. options.ServerEnvironment]);
