@@ -67,13 +67,59 @@ public sealed class ClientConnection
 
     public override string ToString() => $"#{ClientId} ({serverId ?? "-"})";
 
-    /// <summary>Runs the receive loop until the connection ends; never throws.</summary>
+    /// <summary>
+    /// Runs the receive loop until the connection ends; never throws. The loop is written out here rather
+    /// than awaited as a method of its own: each awaited method costs every connection a state machine.
+    /// </summary>
     public async Task RunAsync()
     {
         Send(ServerFrames.Welcome(options.Greeting, ClientId));
+        // Straight off the socket into a pooled array, with no stream or pipe of its own: a zero-byte
+        // receive waits for data, so an idle connection holds no buffer, and most frames are handled in place.
+        byte[]? buffer = null;
+        int filled = 0;
         try
         {
-            await ReceiveLoopAsync().ConfigureAwait(false);
+            while (!IsClosed)
+            {
+                if (filled == 0)
+                {
+                    if (buffer is not null)
+                    {
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = null;
+                    }
+
+                    await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                }
+
+                buffer ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+                if (filled == buffer.Length)
+                {
+                    buffer = Grown(buffer, filled);
+                }
+
+                int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                filled += n;
+                var rest = new ReadOnlySequence<byte>(buffer, 0, filled);
+                if (!ProcessFrames(ref rest))
+                {
+                    break;
+                }
+
+                int used = filled - (int)rest.Length;
+                if (used > 0)
+                {
+                    filled -= used;
+                    buffer.AsSpan(used, filled).CopyTo(buffer);
+                }
+            }
+
             Close("peer closed");
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException
@@ -86,8 +132,25 @@ public sealed class ClientConnection
             log.Warn($"connection {this} receive failed: {e}");
             Close("receive failed");
         }
+        finally
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
 
         handler.OnClosed(this);
+    }
+
+    // The frame at the front is longer than the buffer (its length was checked against the limit).
+    private static byte[] Grown(byte[] buffer, int filled)
+    {
+        int needed = FrameReader.LengthSize + System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer);
+        byte[] larger = ArrayPool<byte>.Shared.Rent(needed);
+        buffer.AsSpan(0, filled).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        return larger;
     }
 
     /// <summary>
@@ -169,69 +232,6 @@ public sealed class ClientConnection
 
         socket.Dispose();
         outgoing.Close();
-    }
-
-    // Straight off the socket into a pooled array, with no stream or pipe of its own: a zero-byte
-    // receive waits for data, so an idle connection holds no buffer, and most frames are handled in place.
-    private async Task ReceiveLoopAsync()
-    {
-        byte[]? buffer = null;
-        int filled = 0;
-        try
-        {
-            while (!IsClosed)
-            {
-                if (filled == 0)
-                {
-                    if (buffer is not null)
-                    {
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        buffer = null;
-                    }
-
-                    await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
-                }
-
-                buffer ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
-                if (filled == buffer.Length)
-                {
-                    // The frame at the front is longer than the buffer (its length was checked against the limit).
-                    int needed = FrameReader.LengthSize + System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer);
-                    byte[] larger = ArrayPool<byte>.Shared.Rent(needed);
-                    buffer.AsSpan(0, filled).CopyTo(larger);
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = larger;
-                }
-
-                int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    return;
-                }
-
-                filled += n;
-                var whole = new ReadOnlySequence<byte>(buffer, 0, filled);
-                ReadOnlySequence<byte> rest = whole;
-                if (!ProcessFrames(ref rest))
-                {
-                    return;
-                }
-
-                int used = filled - (int)rest.Length;
-                if (used > 0)
-                {
-                    filled -= used;
-                    buffer.AsSpan(used, filled).CopyTo(buffer);
-                }
-            }
-        }
-        finally
-        {
-            if (buffer is not null)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
-        }
     }
 
     private bool ProcessFrames(ref ReadOnlySequence<byte> buffer)
