@@ -22,7 +22,8 @@ public sealed class ServerContext
         started = Time.GetTimestamp();
         // Due rooms tick on the timer's thread, one after another, as each room's own timer did: a tick is a
         // few sends, and a hop to the pool for each would cost more than it spreads.
-        RoomTimers = new SharedTimer<Room>(Time, () => NowMs, static room => room.Run(RoomCommand.TimerTick));
+        RoomTimers = new SharedTimer<Room>(Time, () => NowMs, static room => room.Run(RoomCommand.TimerTick),
+            (room, e) => log.Warn($"room {room.Code}: its timer failed: {e}"));
         Matchmaker = new Matchmaker(this);
         ServerSeams parts = seams?.Invoke(this) ?? new ServerSeams(Sessions, new LocalRoomGateway(this), Matchmaker);
         Delivery = parts.Delivery;

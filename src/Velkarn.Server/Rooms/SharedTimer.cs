@@ -10,6 +10,7 @@ public sealed class SharedTimer<T> : IDisposable where T : class
 {
     private readonly Func<long> nowMs;
     private readonly Action<T> onDue;
+    private readonly Action<T, Exception> onError;
     private readonly ITimer timer;
     private readonly PriorityQueue<T, long> queue = new();
     private readonly Dictionary<T, long> deadlines = new(ReferenceEqualityComparer.Instance);
@@ -20,10 +21,12 @@ public sealed class SharedTimer<T> : IDisposable where T : class
     /// <param name="time">Drives the underlying timer.</param>
     /// <param name="nowMs">The clock deadlines are taken on, in milliseconds.</param>
     /// <param name="onDue">Called once for each deadline reached, outside the timer's lock; it may schedule again.</param>
-    public SharedTimer(TimeProvider time, Func<long> nowMs, Action<T> onDue)
+    /// <param name="onError">Told of a failure of <paramref name="onDue"/>; the other owners fire all the same.</param>
+    public SharedTimer(TimeProvider time, Func<long> nowMs, Action<T> onDue, Action<T, Exception> onError)
     {
         this.nowMs = nowMs;
         this.onDue = onDue;
+        this.onError = onError;
         timer = time.CreateTimer(static state => ((SharedTimer<T>)state!).Fire(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
@@ -110,7 +113,15 @@ public sealed class SharedTimer<T> : IDisposable where T : class
             // Only the firing thread touches the due list between the locks.
             foreach (T owner in due)
             {
-                onDue(owner);
+                try
+                {
+                    onDue(owner);
+                }
+                catch (Exception e)
+                {
+                    // One owner's failure must not stop the timer of all the others.
+                    onError(owner, e);
+                }
             }
 
             due.Clear();

@@ -14,6 +14,7 @@ public class SharedTimerTests
     {
         public readonly FakeTimeProvider Time = new();
         public readonly List<string> Fired = new();
+        public readonly List<string> Failed = new();
         public readonly SharedTimer<Owner> Timer;
         private readonly DateTimeOffset start;
 
@@ -28,7 +29,7 @@ public class SharedTimerTests
                 }
 
                 onDue?.Invoke(this, owner);
-            });
+            }, (owner, e) => Failed.Add($"{owner}: {e.Message}"));
         }
 
         public long NowMs => (long)(Time.GetUtcNow() - start).TotalMilliseconds + 1;
@@ -97,5 +98,30 @@ public class SharedTimerTests
         fixture.AdvanceTo(100);
         Assert.Equal(owners.Length, fixture.Fired.Count);
         Assert.Equal(0, fixture.Timer.Count);
+    }
+
+    [Fact]
+    public void An_owner_that_throws_does_not_stop_the_others_or_the_timer()
+    {
+        var fixture = new Fixture((_, owner) =>
+        {
+            if (owner.ToString() == "bad")
+            {
+                throw new InvalidOperationException("broken owner");
+            }
+        });
+        Owner[] owners = [new("a"), new("bad"), new("c"), new("d")];
+        foreach (Owner owner in owners)
+        {
+            fixture.Timer.Schedule(owner, 10);
+        }
+
+        fixture.AdvanceTo(10);
+        var later = new Owner("later");
+        fixture.Timer.Schedule(later, 50);
+        fixture.AdvanceTo(60);
+
+        Assert.Equal(["a", "bad", "c", "d", "later"], fixture.Fired.Select(f => f[..f.IndexOf('@')]).Order(StringComparer.Ordinal));
+        Assert.Equal(["bad: broken owner"], fixture.Failed);
     }
 }
