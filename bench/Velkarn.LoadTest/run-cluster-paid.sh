@@ -51,13 +51,14 @@ while [ "$run" -lt "$runs" ] && [ "$tries" -lt $((runs + 3)) ]; do
     # Seats still in play: every human seat dealt so far, less the two of each match already over.
     sleep 3 # lets the nodes' logs catch up with the count
     rows="$(psql "host=127.0.0.1 port=$(cat "$dir/pg/port") user=postgres dbname=postgres" -tAc "SELECT count(*) FROM velkarn_paid_seats")"
+    held="$(psql "host=127.0.0.1 port=$(cat "$dir/pg/port") user=postgres dbname=postgres" -tAc "SELECT count(*) FROM pg_stat_activity WHERE backend_type = 'client backend'")"
     dealt="$(grep -h "match dealt" "$dir"/node-*.log | sed 's/.*seats //' | tr ',' '\n' | grep -c ':' || true)"
     ended="$(cat "$dir"/node-*.log | grep -c "match over" || true)"
     wait "$loadpid" || true
     refused="$(cat "$dir"/node-*.log | grep -c "53300" || true)"
     errors="$(cat "$dir"/node-*.log | grep -c " ERROR " || true)"
     after="$(for p in "${pids[@]}"; do echo $(( $(awk '/VmRSS/{print $2}' /proc/$p/status) / 1024 )); done | paste -sd' ')"
-    echo "run $run: $(grep '^seated' "$dir/load.log"); rows $rows for $dealt seats dealt less 2 x $ended matches over = $((dealt - 2 * ended)); 53300 lines $refused; ERROR lines $errors; node MiB idle $idle, after the run $after"
+    echo "run $run: $(grep '^seated' "$dir/load.log"); rows $rows for $dealt seats dealt less 2 x $ended matches over = $((dealt - 2 * ended)); database connections held $held (of max_connections 300); 53300 lines $refused; ERROR lines $errors; node MiB idle $idle, after the run $after"
     grep -E "servers' CPU|relay latency|load average|PASS|FAIL" "$dir/load.log" | sed 's/^/  /'
     for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
     wait 2>/dev/null || true
