@@ -7,17 +7,28 @@ using Orleans.Hosting;
 using Velkarn.Server.Cluster;
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
+using Velkarn.Server.Voice;
 
 NodeOptions node;
 GameServerOptions options;
+DatabaseBudget budget;
+bool inboxHere;
 try
 {
     node = NodeOptions.Parse(args);
+    // Each user of the cluster database gets a pool of its own share: the node never holds more than its budget.
+    budget = DatabaseBudget.Split(node.DatabaseConnections);
     options = ServerSettingsLoader.Load(node.ServerArgs, standalone: true);
     // Every node reads and writes one inbox: a player may come back through any of them.
     if (node.Database is { } shared && string.IsNullOrWhiteSpace(options.InboxDatabasePath))
     {
         options.InboxDatabasePath = shared;
+    }
+
+    inboxHere = node.Database is { } clusterDatabase && options.InboxDatabasePath == clusterDatabase;
+    if (inboxHere)
+    {
+        options.InboxDatabasePath = DatabaseBudget.Capped(node.Database!, budget.Inbox);
     }
 }
 catch (ArgumentException e)
@@ -40,13 +51,13 @@ catch (Velkarn.Rules.Identity.CertificateSettingException e)
 PaidSeats? paidSeats = null;
 if (node.Database is { } database)
 {
-    if (await ClusterSchema.EnsureAsync(database))
+    if (await ClusterSchema.EnsureAsync(DatabaseBudget.Capped(database, budget.Membership)))
     {
         Console.WriteLine("cluster: created the membership tables");
     }
 
     // One statement claims a dead node's seats and writes their gifts when the inbox shares the database.
-    paidSeats = new PaidSeats(database, inboxHere: options.InboxDatabasePath == database);
+    paidSeats = new PaidSeats(DatabaseBudget.Capped(database, budget.PaidSeats), inboxHere);
     await paidSeats.EnsureTableAsync();
 }
 
@@ -59,7 +70,7 @@ builder.UseOrleans(silo =>
         silo.UseAdoNetClustering(o =>
         {
             o.Invariant = "Npgsql";
-            o.ConnectionString = connection;
+            o.ConnectionString = DatabaseBudget.Capped(connection, budget.Membership);
         });
         silo.ConfigureEndpoints(node.Advertise, node.SiloPort, 0, listenOnAnyHostAddress: !IPAddress.IsLoopback(node.Advertise));
         silo.Configure<ClusterOptions>(o =>
@@ -74,12 +85,13 @@ builder.UseOrleans(silo =>
         silo.UseLocalhostClustering(node.SiloPort, 0, primary, "velkarn", node.ClusterId);
     }
 
-    // A silo that stops answering is declared dead in a few seconds: two missed one-second probes and a
-    // single vote, instead of the defaults' half a minute or more.
+    // A silo that stops answering is declared dead in a few seconds: three missed one-second probes and a
+    // single vote, instead of the defaults' half a minute or more. Two misses were too few: a node busy with
+    // a burst of thousands of connecting players missed two probes in a row and was declared dead alive.
     silo.Configure<ClusterMembershipOptions>(o =>
     {
         o.ProbeTimeout = TimeSpan.FromSeconds(1);
-        o.NumMissedProbesLimit = 2;
+        o.NumMissedProbesLimit = 3;
         o.NumProbedSilos = 2;
         o.NumVotesForDeathDeclaration = 1;
         o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
@@ -100,11 +112,22 @@ await orleans.StartAsync();
 ClusterNode cluster = orleans.Services.GetRequiredService<ClusterNode>();
 using var stopWatching = new CancellationTokenSource();
 _ = cluster.WatchMembershipAsync(stopWatching.Token);
+// Every node signs its rooms' voice tokens with the one key; a node given a voice port also runs the relay.
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment(options.VoiceSigningKey);
+if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
+{
+    options.VoiceSigningKey = voiceOptions.SigningKey;
+    options.VoiceIssuer = voiceOptions.Issuer;
+}
+
 using ILoggerFactory logging = ServerLogging.Create(options.LogLevel);
 var log = new LoggerServerLog(logging.CreateLogger("Velkarn.Server.Cluster"));
 GameServerHost server = await GameServerHost.StartAsync(options, log, seams: cluster.Attach);
 await using Velkarn.Server.Metrics.MetricsEndpoint? metrics =
     await Velkarn.Server.Metrics.MetricsEndpoint.ForGameServerAsync(server, log, [ClusterMetrics.MeterName, "Microsoft.Orleans"]);
+await using VoiceRelayHost? voice = voiceOptions is not null && Environment.GetEnvironmentVariable("VELKARN_VOICE_PORT") is { Length: > 0 }
+    ? await VoiceRelayHost.StartAsync(voiceOptions, log)
+    : null;
 Console.WriteLine($"cluster node {cluster.NodeId} serving players on port {server.Port}");
 
 // The host's console lifetime takes Ctrl-C and SIGTERM and reports them as the application stopping.

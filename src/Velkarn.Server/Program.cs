@@ -26,6 +26,14 @@ catch (ArgumentException e)
 
 using Microsoft.Extensions.Logging.ILoggerFactory logging = ServerLogging.Create(options.LogLevel);
 var log = new LoggerServerLog(logging.CreateLogger("Velkarn.Server"));
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment(options.VoiceSigningKey);
+if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
+{
+    // The relay's key is the one the game server signs its members' voice tokens with.
+    options.VoiceSigningKey = voiceOptions.SigningKey;
+    options.VoiceIssuer = voiceOptions.Issuer;
+}
+
 GameServerHost started;
 try
 {
@@ -39,7 +47,6 @@ catch (Velkarn.Rules.Identity.CertificateSettingException e)
 
 await using GameServerHost host = started;
 await using MetricsEndpoint? metrics = await MetricsEndpoint.ForGameServerAsync(host, log);
-VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment();
 // One machine, one certificate: the relay beside the game server speaks TLS when it does.
 if (voiceOptions is not null) voiceOptions.Tls = host.Tls;
 await using VoiceRelayHost? voice = voiceOptions is not null
@@ -47,7 +54,7 @@ await using VoiceRelayHost? voice = voiceOptions is not null
     : null;
 if (voice is null)
 {
-    log.Info("voice relay off: set VELKARN_VOICE_SIGNING_KEY to run it");
+    log.Info("voice relay off: set VELKARN_VOICE_SIGNING_KEY (or --voice-signing-key) to run it");
 }
 
 using var statsStop = new CancellationTokenSource();

@@ -35,6 +35,8 @@ public static class ServerSettingsLoader
             ["max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseInt(v, 1, int.MaxValue),
             ["admin-grace-seconds"] = (o, v) => o.AdminGrace = Seconds(v),
             ["token-key"] = (o, v) => o.TokenKey = v,
+            ["voice-signing-key"] = (o, v) => o.VoiceSigningKey = v,
+            ["voice-issuer"] = (o, v) => o.VoiceIssuer = v,
             ["log-connections"] = (o, v) => o.LogConnections = bool.Parse(v),
             ["metrics"] = (o, v) => o.Metrics = bool.Parse(v),
             ["metrics-address"] = (o, v) => o.MetricsAddress = System.Net.IPAddress.Parse(v).ToString(),

@@ -21,7 +21,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly ITimer idleSweep;
     private readonly Task acceptLoop;
     private readonly ConcurrentDictionary<IPAddress, int> perAddress = new();
-    private readonly int connectionBudget;
+    private readonly Velkarn.Rules.Net.DescriptorShare descriptors;
     private int nextClientId;
     private int stopped;
     private long refusedConnections;
@@ -38,7 +38,7 @@ public sealed class GameServerHost : IAsyncDisposable
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
-        connectionBudget = Math.Min(options.MaxConnections, DescriptorBudget.ForConnections());
+        descriptors = Velkarn.Rules.Net.DescriptorPool.Process.Join("game server", Velkarn.Rules.Net.DescriptorPool.GameServerFloor);
         Tls = tls;
         idleSweep = time.CreateTimer(static host => ((GameServerHost)host!).CloseIdle(), this, sweep, sweep);
         acceptLoop = Task.Run(AcceptLoopAsync);
@@ -103,6 +103,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
         listener.Dispose();
         ServerMetrics.Forget(Context.Rooms);
+        descriptors.Dispose();
         await idleSweep.DisposeAsync().ConfigureAwait(false);
         var rooms = Context.Rooms.All.ToList();
         foreach (Room room in rooms)
@@ -111,6 +112,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         await Task.WhenAny(Task.WhenAll(rooms.Select(r => r.Completion)), Task.Delay(2000)).ConfigureAwait(false);
+        Context.RoomTimers.Dispose();
         foreach ((ClientConnection connection, _) in connections.Values)
         {
             connection.Close("server stopping");
@@ -183,7 +185,8 @@ public sealed class GameServerHost : IAsyncDisposable
     private bool Admit(Socket socket, out IPAddress? address)
     {
         address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
-        bool admitted = connections.Count < connectionBudget;
+        // The descriptor comes from the process's pool, which the other listeners of the process draw on too.
+        bool admitted = connections.Count < Options.MaxConnections && descriptors.TryTake();
         bool addressFull = false;
         if (admitted && address is not null)
         {
@@ -191,6 +194,7 @@ public sealed class GameServerHost : IAsyncDisposable
             if (count > Options.MaxConnectionsPerAddress)
             {
                 Release(address);
+                descriptors.Release();
                 admitted = false;
                 addressFull = true;
             }
@@ -238,6 +242,7 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             connections.TryRemove(connection.ClientId, out _);
             Release(address);
+            descriptors.Release();
             done.TrySetResult();
         }
     }

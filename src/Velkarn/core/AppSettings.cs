@@ -48,8 +48,10 @@ public static class AppSettings
         [EmbeddedServersKey] = "true",
         // 0: the built-in game server serves no metrics; a port: /metrics, /healthz and /readyz on loopback there.
         ["embedded_metrics_port"] = "0",
-        // Voice chat: the relay beside the game server. The signing key has no default: it is the operator's secret.
+        // Voice chat: the relay beside the game server. The servers hold the signing key; the game asks the game
+        // server for its tokens. Packets of 10 ms keep mouth-to-ear short; 20 ms halves the packet rate.
         ["voice_endpoint"] = "tcp://127.0.0.1:28112/api2",
+        ["voice_packet_ms"] = "10",
         ["voice_domain"] = "velkarn.local",
         ["voice_issuer"] = "velkarn",
         ["voice_microphone_permission"] = "granted",
