@@ -104,6 +104,7 @@ public sealed partial class Room
             game_type = Settings.Format,
             SequenceCount = Settings.SequenceCount,
             isAudioChat = Settings.AudioChat,
+            room_time = Settings.TurnSeconds,
         });
 
     /// <summary>The member list the admin merges into its seats.</summary>

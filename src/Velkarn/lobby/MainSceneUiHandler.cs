@@ -473,13 +473,17 @@ public class MainSceneUiHandler : Behaviour
             room.isExitClicked = false;
             room.DestroyExitDialog();
         }
-        else if (AnyPanelActive())
-            HideAllPanels();
         else if (room is { isLobbyShown: true })
         {
-            if (!room.isExitClicked)
+            // A shown lobby is left only through its leave question: hiding it would keep the player
+            // seated, to be pulled into the match and charged from the menu. Panels over it close first.
+            if (AllPanels().Any(p => p != PlayWithFriendsRoomPanel && p is { isActive: true }))
+                HideAllPanels(except: PlayWithFriendsRoomPanel);
+            else if (!room.isExitClicked)
                 room.onClickExitRoom();
         }
+        else if (AnyPanelActive())
+            HideAllPanels();
         else if (MultiplayerPanel?.MatchPanel is { activeInHierarchy: true } || isExitPanelOpen)
         {
             // Waiting for a match, or the quit dialog is already asking.
@@ -502,10 +506,11 @@ public class MainSceneUiHandler : Behaviour
 
     bool AnyPanelActive() => AllPanels().Any(p => p is { isActive: true });
 
-    void HideAllPanels()
+    void HideAllPanels(LobbyPanel? except = null)
     {
         foreach (var panel in AllPanels())
-            panel?.Hide();
+            if (panel != except)
+                panel?.Hide();
     }
 
     // ---- rewarded ad ----
