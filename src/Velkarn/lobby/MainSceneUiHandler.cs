@@ -118,22 +118,44 @@ public class MainSceneUiHandler : Behaviour
                 first.AutoDisplay();
             LocalPlayer.isFirstTime = false;
         }
+        // What the menu says of its own accord waits its turn behind the ad, dialog or panel in front of it.
+        var prompts = PromptQueue.OnScreen();
+        prompts?.AddInFront(AnyPanelActive);
         if (!LocalVariable.isLatestVersion)
-            ShowUpdateDialog();
+            Prompt(prompts, ShowUpdateDialogNode);
 
         MultiPlayerRoom.SendServerId();
 
-        if (RatingsDialog.PromptIfDue())
+        if (RatingsDialog.IsPromptDue())
+        {
+            LocalPlayer.ratingsDisplayedLevel = RewardsAndStats.GlobalStats.GamePlayed;
+            Prompt(prompts, () => GeneralFX.instance?.showRatingsDialog());
             return;
+        }
         OpenDeveloperPanel();
         if (!string.IsNullOrEmpty(LocalVariable.serverMessage))
         {
-            if (ServerMessageText != null)
-                ServerMessageText.text = LocalVariable.serverMessage;
+            string message = LocalVariable.serverMessage;
             LocalVariable.serverMessage = "";
-            ServerMessagePopup?.SetActive(true);
+            Prompt(prompts, () =>
+            {
+                if (ServerMessageText != null)
+                    ServerMessageText.text = message;
+                ServerMessagePopup?.SetActive(true);
+                return ServerMessagePopup;
+            });
         }
     }
+
+    static void Prompt(PromptQueue? prompts, Func<Node?> show)
+    {
+        if (prompts != null)
+            prompts.Add(show);
+        else
+            show();
+    }
+
+    static Node? ShowUpdateDialogNode() => GeneralFX.instance?.ShowDialog(UpdateText, GeneralManager.OpenAPPLink, null, false);
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
