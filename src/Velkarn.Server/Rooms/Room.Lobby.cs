@@ -240,6 +240,7 @@ public sealed partial class Room
             PlayerIndex = source.PlayerIndex,
             PlayerTeam = source.PlayerTeam,
             isBot = source.isBot,
+            avatarId = source.avatarId,
         };
 
     private static string Clip(string? text) =>

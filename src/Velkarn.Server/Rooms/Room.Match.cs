@@ -329,6 +329,7 @@ public sealed partial class Room
         PlayerIndex = seat.PlayerIndex,
         PlayerTeam = seat.PlayerTeam,
         isBot = seat.isBot,
+        avatarId = seat.avatarId,
     };
 
     /// <summary>

@@ -295,6 +295,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         playerName = LocalPlayer.name,
         playerServerId = LocalPlayer.serverID,
         playerFbId = LocalPlayer.facebookID,
+        avatarId = LocalPlayer.AvtarIndex,
     };
 
     /// <summary>Ten seconds for a reply; a reply only hides the loading panel, after which this ends silently.</summary>
@@ -737,5 +738,6 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         PlayerIndex = p.PlayerIndex,
         PlayerTeam = p.PlayerTeam,
         isBot = p.isBot,
+        avatarId = p.avatarId,
     };
 }
