@@ -112,15 +112,19 @@ public class MainSceneUiHandler : Behaviour
 
         UpdateSceneUI();
 
+        // What the menu says of its own accord waits its turn behind the ad, dialog or panel in front of it.
+        var prompts = PromptQueue.OnScreen();
+        prompts?.AddInFront(AnyPanelActive);
+        // Said before the first-run profile panel opens: it explains why the player is asked again.
+        if (ProfileRescue.TakeNotice() is { } lostProfile)
+            Prompt(prompts, () => GeneralFX.instance?.ShowDialog(lostProfile, () => { }, null, false));
+
         if (LocalPlayer.isFirstTime || LocalPlayer.AvtarIndex <= 0)
         {
             if (ProfilePanelObj is IFirstChoicePanel first)
                 first.AutoDisplay();
             LocalPlayer.isFirstTime = false;
         }
-        // What the menu says of its own accord waits its turn behind the ad, dialog or panel in front of it.
-        var prompts = PromptQueue.OnScreen();
-        prompts?.AddInFront(AnyPanelActive);
         if (!LocalVariable.isLatestVersion)
             Prompt(prompts, ShowUpdateDialogNode);
 
