@@ -114,7 +114,8 @@ public class MainSceneUiHandler : Behaviour
 
         // What the menu says of its own accord waits its turn behind the ad, dialog or panel in front of it.
         var prompts = PromptQueue.OnScreen();
-        prompts?.AddInFront(AnyPanelActive);
+        // Any panel on screen, also the first run's profile choice, which the back key cannot close.
+        prompts?.AddInFront(() => AllPanels().Any(p => p is { node.activeInHierarchy: true }));
         // Said before the first-run profile panel opens: it explains why the player is asked again.
         if (ProfileRescue.TakeNotice() is { } lostProfile)
             Prompt(prompts, () => GeneralFX.instance?.ShowDialog(lostProfile, () => { }, null, false));
