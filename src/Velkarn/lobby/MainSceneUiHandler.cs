@@ -164,7 +164,9 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match).
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match,
+    /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
+    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -195,8 +197,30 @@ public class MainSceneUiHandler : Behaviour
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)
                     StartCoroutine(guest.GuestDemo());
                 break;
+            case "friends-bot":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom alone)
+                    StartCoroutine(alone.BotDemo());
+                break;
+            case "store":
+                PressEntry("BottomBar/StoreButton");
+                break;
+            case "store-coins":
+                PressEntry("Header/Coins/AddCoinsButton");
+                break;
+            case "store-joker":
+                PressEntry("Header/JokerButton");
+                break;
+            case "store-hint":
+                PressEntry("Header/HintButton");
+                break;
+            case "store-sequencehint":
+                PressEntry("Header/SequenceHintButton");
+                break;
         }
     }
+
+    static void PressEntry(string path) =>
+        Node.Find(MainSceneLayout.CanvasName + "/" + path)?.GetComponent<Button>()?.onClick.Invoke();
 
     public override void Update()
     {
