@@ -79,6 +79,37 @@ public sealed class PrivateRoomJourneyTests
     }
 
     [Fact]
+    public async Task A_member_pulled_into_the_match_pays_the_rooms_fee_and_reads_the_rooms_own_turn_time()
+    {
+        await using var f = await OnlineMatchFixture.StartAsync(autoplay: false);
+        await using var admin = Sync(ProtocolClient.ConnectAsync(f.Server.Port, "HOST2"));
+        Sync(admin.SendAsync(Requests.CreateRoom("HOST2", GameType.Two_player, turnSeconds: 40, fee: "100")));
+        Assert.True(Sync(admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
+
+        f.Host.LoadScene(MainScene.Name);
+        LocalVariable.isLatestVersion = true;
+        f.Menu.Menu.onClickPlayWithFriends(1);
+        f.Host.StepFrames(2);
+        var room = PlayWithFriendsRoom.instance!;
+        f.Host.Type(Join + "CodeInput", "HOST2");
+        f.Host.Click(Join + "JoinButton");
+        f.Pump(() => room.isLobbyShown, "the member's lobby");
+        Sync(admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2));
+        long balance = LocalPlayer.balance;
+
+        var seats = new List<PlayerData>
+        {
+            new() { playerName = "HOST2", playerServerId = "HOST2", PlayerTeam = CellState.Team1 },
+            new() { playerName = LocalPlayer.name, playerServerId = LocalPlayer.serverID, PlayerTeam = CellState.Team2 },
+        };
+        Sync(admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "HOST2", private_players = seats }));
+        f.Pump(() => f.Menu.SceneName == MultiplayerScene.Name, "the match screen");
+        Assert.Equal((balance - 100, 100L), (LocalPlayer.balance, LocalVariable.RoomEntryFee));
+        f.Pump(() => MultiplayerSceneManager.Players[1]?.PlayerToken is { Length: > 0 }, "the table");
+        Assert.Contains("Time Limit: 40 s / round", f.Table.RoomInfoText!.text);
+    }
+
+    [Fact]
     public async Task A_member_who_presses_back_in_the_lobby_is_asked_leaves_the_room_and_is_never_charged()
     {
         await using var f = await OnlineMatchFixture.StartAsync(autoplay: false);
