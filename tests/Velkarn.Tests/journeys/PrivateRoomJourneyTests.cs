@@ -156,12 +156,12 @@ public sealed class PrivateRoomJourneyTests
         Assert.Equal(MainScene.Name, f.Menu.SceneName);
         Assert.Equal(balance, LocalPlayer.balance);
 
-        // Reopening the panel and a late start message cannot pay the member a negative fee.
+        // A start message after the panel was opened afresh (its fee -1 again) takes the joined room's fee:
+        // it never pays the player a coin for a match.
         f.Menu.Menu.onClickPlayWithFriends(1);
         f.Host.StepFrames(2);
         Assert.Equal(-1, room.entryfee);
         room.onSuccess("{}");
-        Assert.True(LocalVariable.RoomEntryFee >= 0);
-        Assert.True(LocalPlayer.balance <= balance);
+        Assert.Equal((100L, balance - 100), (LocalVariable.RoomEntryFee, LocalPlayer.balance));
     }
 }
