@@ -12,7 +12,7 @@ namespace QuillonFamilyGames;
 /// </summary>
 public static partial class ProfileRescue
 {
-    public const string NoticeText = "Your profile could not be read and was kept aside as ";
+    public const string NoticeText = "Your profile could not be read and was kept aside as\n";
     public const string RestoredText = "\nYour coins and progress were restored from the server.";
 
     static string? handledCopy;
