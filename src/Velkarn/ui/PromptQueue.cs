@@ -43,6 +43,7 @@ public sealed class PromptQueue : Behaviour
     public bool IsClear =>
         !GameAdManager.isAdOnScreen
         && GeneralFX.instance?.isDialogOpen() != true
+        && !OtherDialogOpen()
         && !IsOpen(shown)
         && !inFront.Any(f => f());
 
@@ -65,6 +66,10 @@ public sealed class PromptQueue : Behaviour
             }
         }
     }
+
+    // The booster and ratings dialogs are not in the presenter's dialog list; they sit on the canvas.
+    bool OtherDialogOpen() =>
+        node.children.Any(c => c.name is "BoosterPopDialog" or "RatingsDialog" && IsOpen(c));
 
     static bool IsOpen(Node? prompt) => prompt is { isDestroyed: false, activeInHierarchy: true };
 }

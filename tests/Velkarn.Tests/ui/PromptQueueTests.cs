@@ -21,6 +21,7 @@ public class PromptQueueTests
         }
 
         var asked = ui.fx.ShowDialog("Do you want to buy this booster?", () => { }, () => { }, false)!;
+        var booster = ui.fx.ShowBoosterDialog("Use a joker?", 0, () => { }, () => { })!;
         queue.Add(() => Open("first"));
         queue.Add(() => null);                      // had nothing to show: does not hold the next one
         queue.Add(() => Open("second"));
@@ -28,6 +29,9 @@ public class PromptQueueTests
         Assert.Empty(shown);
 
         ui.fx.CloseDialog(asked);
+        ui.host.Step(0.5f);
+        Assert.Empty(shown);                        // the booster dialog is still open
+        ui.Press(booster, "NO Button");
         ui.host.Step(0.5f);
         Assert.Empty(shown);                        // the screen's panel is still in front
 
