@@ -103,10 +103,18 @@ public sealed class PrivateRoomJourneyTests
             new() { playerName = LocalPlayer.name, playerServerId = LocalPlayer.serverID, PlayerTeam = CellState.Team2 },
         };
         Sync(admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "HOST2", private_players = seats }));
+        Sync(admin.WaitForAsync<ServerBase>(MessageTypes.private_success));
+        Sync(admin.SendAsync(Requests.TableInfo("HOST2", "HOST2")));
         f.Pump(() => f.Menu.SceneName == MultiplayerScene.Name, "the match screen");
         Assert.Equal((balance - 100, 100L), (LocalPlayer.balance, LocalVariable.RoomEntryFee));
         f.Pump(() => MultiplayerSceneManager.Players[1]?.PlayerToken is { Length: > 0 }, "the table");
         Assert.Contains("Time Limit: 40 s / round", f.Table.RoomInfoText!.text);
+
+        // The member leaves the match for the menu, as a player would before closing the game.
+        f.Pump(() => !f.Host.IsActive(MultiplayerScene.CanvasName + "/LoadingScreen"), "the table shown");
+        f.Host.Click(MultiplayerScene.CanvasName + "/ExitButton");
+        f.AnswerDialog("YES Button");
+        f.Pump(() => f.Menu.SceneName == MainScene.Name, "the menu");
     }
 
     [Fact]
