@@ -9,11 +9,25 @@ if (args.Length == 1 && args[0] == "--echo-server")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--soak-relay")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await RelaySoak.RunAsync(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "--soak")
 {
     CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
     ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
     return await Soak.RunAsync(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "--web-api-soak")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await WebApiSoak.RunAsync(args[1..]);
 }
 
 LoadOptions options;

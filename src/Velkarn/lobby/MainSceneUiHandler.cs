@@ -164,7 +164,7 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match,
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match,
     /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
     /// "store-hint", "store-sequencehint" for the store opened through that entry's own button).
     /// </summary>
@@ -188,6 +188,9 @@ public class MainSceneUiHandler : Behaviour
                 break;
             case "friends-join":
                 onClickPlayWithFriends(1);
+                break;
+            case "settings":
+                SettingsPanel?.Display();
                 break;
             case "friends-host":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom host)

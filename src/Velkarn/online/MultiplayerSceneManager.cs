@@ -135,13 +135,7 @@ public class MultiplayerSceneManager : MatchScreenController
     }
 
     /// <summary>Teams of a format; 0 for a type outside the eight formats.</summary>
-    public static int TeamCountOf(GameType type) => type switch
-    {
-        GameType.Three_player or GameType.TwoVsTwoVsTwo => 3,
-        GameType.Four_player or GameType.Two_Vs_Two_Vs_Two_Vs_Two => 4,
-        >= GameType.Two_player and <= GameType.FourVsFour => 2,
-        _ => 0,
-    };
+    public static int TeamCountOf(GameType type) => MatchFormats.TeamCount(type);
 
     void AskForBoard(bool pending)
     {
@@ -302,7 +296,8 @@ public class MultiplayerSceneManager : MatchScreenController
             Debug.Log(outcome.WinText);
             GeneralFX.instance?.PlayClip(local ? "Winning_sound" : "lose_sound");
             LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
-            GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false, CellState.Empty), null, false);
+            MatchEnding.Play(local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner,
+                () => GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false, CellState.Empty), null, false));
         }
         else
             AnnounceDraw();
@@ -313,7 +308,8 @@ public class MultiplayerSceneManager : MatchScreenController
         Debug.Log("Game Draw");
         GeneralFX.instance?.PlayClip("draw_sound");
         LocalPlayer.AppendProgress(10, () => { });
-        GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false);
+        MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty,
+            () => GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false));
     }
 
     /// <summary>
