@@ -90,11 +90,16 @@ public sealed class FirstStartJourneyTests
         void Ready((int r, int c)[] cells)
         {
             foreach (var (r, c) in cells)
+            {
                 table.GameBoard[r, c].item.state = team;
+                Room.instance!.Engine!.Cells[r, c] = team;
+            }
         }
-        void Joker(params (int r, int c)[] targets)
+        void Joker((int r, int c)[] line, params (int r, int c)[] targets)
         {
+            // Set on the player's own turn, so the bot never had a turn to see the line coming.
             f.Host.StepUntil(() => table.CanPlaceChip, 60);
+            Ready(line);
             var (r, c) = targets.First(t => table.GameBoard[t.r, t.c].item.state == CellState.Empty);
             f.Host.Click(Table + "/Boosters/JockerButton");
             f.Host.Step(0.3f);
@@ -105,15 +110,15 @@ public sealed class FirstStartJourneyTests
             f.Host.StepFrames(2);
         }
         Time.timeScale = 8;
-        Ready(first);
-        (table.GameBoard[5, 0].item.state, table.GameBoard[5, 5].item.state) = (CellState.Empty, CellState.Empty);
-        Joker((5, 5), (5, 0));
+        Joker(first, (5, 5), (5, 0));
         Assert.Equal(1, OfflineManager.TeamSequenceCount[team]);
         f.Host.StepFrames(2);
-        Ready(second);
-        Joker((7, 5), (7, 0));
+        Joker(second, (7, 5), (7, 0));
         Assert.Equal(2, OfflineManager.TeamSequenceCount[team]);
         Time.timeScale = 1;
+        // The match's ending plays first; a click skips it, as a player's does, to the result dialog.
+        if (MatchEnding.playing is { } ending)
+            ending.Finish();
         f.Host.StepUntil(() => f.Dialogs().Count > 0, 15);
         f.Answer("OK Button");
         f.Host.StepUntil(() => manager.ResultPanel!.activeSelf, 15);
