@@ -137,7 +137,7 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match).
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match, "history" for the profile's match history).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -167,6 +167,10 @@ public class MainSceneUiHandler : Behaviour
             case "friends-guest":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)
                     StartCoroutine(guest.GuestDemo());
+                break;
+            case "history":
+                ProfilePanelObj?.Display();
+                (ProfilePanelObj as ProfilePanel)?.LoadHistorySection();
                 break;
         }
     }

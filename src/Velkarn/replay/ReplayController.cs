@@ -119,6 +119,7 @@ public sealed class ReplayController : Behaviour
             + ended.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "   ·   " + HistoryEntry.ResultFor(record);
         for (var i = 0; i < 100; i++)
             Layout.CellCards[i].sprite = BoardLayout.IsCornerPosition(i / 10, i % 10) ? ArtKeys.Corner : record.Layout[i];
+        ReplayLayoutBuilder.PlaceSeats(Layout, record.Seats.Count);
         for (var s = 0; s < Layout.Seats.Length; s++)
         {
             var view = Layout.Seats[s];

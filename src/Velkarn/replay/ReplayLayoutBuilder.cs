@@ -83,6 +83,20 @@ public static class ReplayLayoutBuilder
         return view;
     }
 
+    /// <summary>Centres the seats in use beside the board, each column from the top down.</summary>
+    public static void PlaceSeats(ReplayLayout layout, int count)
+    {
+        var rows = (count + 1) / 2;
+        // Four rows a side only just fit between the top bar and the line under the board.
+        var pitch = rows >= 4 ? 190f : 196f;
+        var top = BoardCentre.Y + 8 - rows * pitch / 2 + pitch / 2;
+        for (var s = 0; s < layout.Seats.Length; s++)
+        {
+            var x = layout.Seats[s].Root.anchoredPosition.X;
+            layout.Seats[s].Root.anchoredPosition = new Vector2(x, top + s / 2 * pitch);
+        }
+    }
+
     static void Bottom(Node canvas, ReplayLayout layout)
     {
         var bar = UiKit.Box("Controls", canvas, new Vector2(960, 992), new Vector2(1920, 176), TopLeft);
