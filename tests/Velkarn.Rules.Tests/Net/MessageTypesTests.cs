@@ -16,6 +16,7 @@ public class MessageTypesTests
         ("card_replace", true), ("player_left", true), ("gameover", true), ("check_inbox", false),
         ("delete_request", false), ("serverid", false), ("inbox_data", false), ("mul_roomid", false),
         ("mul_success", false), ("private_success", false), ("clock", false), ("Close_Room", false),
+        ("voice_token", false), ("match_record", false),
     ];
 
     [Fact]
