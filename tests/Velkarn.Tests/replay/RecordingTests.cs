@@ -21,6 +21,8 @@ public class RecordingTests
         var plan = new OfflineAutoPlan();
         match.Host.StepUntil(() =>
         {
+            // The win celebration covers the result dialog until skipped, as a player's click does.
+            match.SkipEnding();
             if (plan.Next() is { } button)
                 match.Press(button);
             return match.Manager.ResultPanel!.activeSelf;
@@ -43,6 +45,8 @@ public class RecordingTests
         var plan = new OfflineAutoPlan();
         match.Host.StepUntil(() =>
         {
+            // The win celebration covers the result dialog until skipped, as a player's click does.
+            match.SkipEnding();
             if (plan.Next() is { } button)
                 match.Press(button);
             return match.Manager.ResultPanel!.activeSelf;
