@@ -63,8 +63,9 @@ public sealed class MatchReplay
         }).ToArray();
         for (var i = 0; i < seats.Length; i++)
         {
-            if (seats[i].PlayerTeam != TeamRules.setPlayerTeam(record.Format, i))
-                throw new MatchRecordException($"seat {i} plays for {seats[i].PlayerTeam}, which is not its team in {format.DisplayName}");
+            // Any team of the format: a private room's admin seats players in teams of their choice.
+            if (seats[i].PlayerTeam < CellState.Team1 || (int)seats[i].PlayerTeam > format.Teams)
+                throw new MatchRecordException($"seat {i} plays for {seats[i].PlayerTeam}, which is not a team of {format.DisplayName}");
             if (record.Seats[i].Hand.Count != format.HandSize)
                 throw new MatchRecordException($"seat {i} was dealt {record.Seats[i].Hand.Count} cards, not {format.HandSize}");
         }
