@@ -82,6 +82,10 @@ public class Room : Behaviour, ITurnSeats
 
     public override void OnDestroy()
     {
+        // A match left before its result is still kept, as unfinished, once a turn has been played.
+        if (recorder is { TurnCount: > 0 } && !isGameOver)
+            MatchHistory.Keep(recorder.Finish(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Array.FindIndex(PlayersInRoom, p => !p.isBot)));
+        recorder = null;
         if (instance == this)
             instance = null;
     }

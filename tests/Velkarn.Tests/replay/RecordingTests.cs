@@ -96,4 +96,20 @@ public class RecordingTests
         Assert.Equal(1, ReplayCheck.Print(Path.Combine(host.tempFolder, "missing.json"), TextWriter.Null, error));
         Assert.Contains("cannot be read", error.ToString());
     }
+
+    [Fact]
+    public void An_offline_match_left_before_its_result_is_kept_as_unfinished()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 1, sequences: 2, timeScale: 10);
+        match.Host.Step(5);
+        var seen = match.Table.GameBoard.Cast<BoartItemscriptOffline>().Select(c => c.item.state).ToList();
+        SceneManager.RegisterScene("Elsewhere", _ => { });
+
+        match.Host.LoadScene("Elsewhere").StepFrames(1);
+
+        var replay = MatchRecordJson.Open(File.ReadAllText(Assert.Single(MatchHistory.Files())));
+        Assert.Equal(RecordedOutcomeKind.Unfinished, replay.Record.Outcome.Kind);
+        Assert.True(replay.PlayCount > 0);
+        Assert.Equal(seen, replay.Frames[^1].Cells);
+    }
 }
