@@ -68,6 +68,8 @@ public class MultiplayerSceneManager : MatchScreenController
         ServerResponseHandler.AddServerResposeListner(MessageTypes.board_update, OnBoardUpdate);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.Close_Room, Close_Room);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.gameover, OnRoomGameOver);
+        // For the whole run: the record may come after the player has left this screen.
+        ServerResponseHandler.AddServerResposeListner1(MessageTypes.match_record, OnlineMatchRecords.Receive);
         ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();

@@ -16,8 +16,8 @@ public class MessageTypesTests
         ("card_replace", true), ("player_left", true), ("gameover", true), ("check_inbox", false),
         ("delete_request", false), ("serverid", false), ("inbox_data", false), ("mul_roomid", false),
         ("mul_success", false), ("private_success", false), ("clock", false), ("Close_Room", false),
-        // ours, beside the game's own: a member asks the game server for its voice tokens
-        ("voice_token", false),
+        // ours, beside the game's own: a member asks the game server for its voice tokens, and the record of a finished match
+        ("voice_token", false), ("match_record", false),
     ];
 
     [Fact]

@@ -35,6 +35,7 @@ public static class MessageTypes
     public const string private_success = "private_success";
     public const string clock = "clock";
     public const string Close_Room = "Close_Room";
+    public const string match_record = "match_record";
 
     /// <summary>
     /// Types that act inside a room: the client sends them with the room code appended directly,
