@@ -21,8 +21,11 @@ public class MessageHandler : Behaviour
     /// <summary>True while the inbox holds nothing for the player to see (only instructions count as nothing).</summary>
     public static bool isInboxEmpty = true;
 
-    /// <summary>The gift whose deletion is pending (-1: none); its amount is in <see cref="LocalVariable.inboxGiftAmount"/>.</summary>
-    public static int giftInboxID = -1;
+    /// <summary>
+    /// Gifts claimed and not yet answered, by entry id. A reply may come late, after another claim, so each
+    /// claim keeps its own amount; the server's confirmation of an entry pays that entry's amount once.
+    /// </summary>
+    static readonly Dictionary<int, long> pendingClaims = new();
 
     // Restores under way, by entry id: every fetch lists the entry again until it is deleted.
     readonly HashSet<int> _restoring = new();
@@ -55,7 +58,7 @@ public class MessageHandler : Behaviour
         instance = null;
         Inbox_requests = new MessageRequests();
         isInboxEmpty = true;
-        giftInboxID = -1;
+        pendingClaims.Clear();
     }
 
     public static void GetInboxData()
@@ -68,11 +71,11 @@ public class MessageHandler : Behaviour
     public static void DeleteInboxRequest(int ReqID) =>
         new DeleteRequest { type = MessageTypes.delete_request, inboxID = ReqID, ConnectionId = LocalPlayer.serverID }.SendToServer();
 
-    /// <summary>Asks to delete a gift and remembers it, so only that entry's reply pays.</summary>
+    /// <summary>Asks to delete a gift and remembers its amount, so that entry's confirmation pays it.</summary>
     public static void ClaimGift(int ReqID, long amount)
     {
         LocalVariable.inboxGiftAmount = amount;
-        giftInboxID = ReqID;
+        if (amount > 0) pendingClaims[ReqID] = amount;
         DeleteInboxRequest(ReqID);
     }
 
@@ -108,8 +111,8 @@ public class MessageHandler : Behaviour
 
     public void checkUpdates_Inbox()
     {
-        // A gift whose deletion is still pending keeps its amount until its own reply.
-        if (giftInboxID < 0) LocalVariable.inboxGiftAmount = 0;
+        // Claims still pending keep their amounts until their own replies.
+        if (pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
         int count = Inbox_requests.data.Count;
         foreach (var entry in Inbox_requests.data)
         {
@@ -205,12 +208,10 @@ public class MessageHandler : Behaviour
         if (reply.Success)
         {
             panel?.HideLoading();
-            // Only the reply to the claimed gift pays, and only once: instruction deletions share this reply.
-            if (LocalVariable.inboxGiftAmount > 0 && reply.inboxID == giftInboxID)
+            // Only a claimed gift's reply pays, and only once: instruction and notice deletions share this reply.
+            if (pendingClaims.Remove(reply.inboxID, out long amount))
             {
-                long amount = LocalVariable.inboxGiftAmount;
-                LocalVariable.inboxGiftAmount = 0;
-                giftInboxID = -1;
+                if (pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
                 LocalPlayer.balance += amount;
                 GeneralFX.instance?.ShowDialog(amount.ToString(CultureInfo.InvariantCulture) + " Coins Added.", () => { });
             }
@@ -219,11 +220,8 @@ public class MessageHandler : Behaviour
         }
         else
         {
-            if (reply.inboxID == giftInboxID)
-            {
-                giftInboxID = -1;
+            if (pendingClaims.Remove(reply.inboxID) && pendingClaims.Count == 0)
                 LocalVariable.inboxGiftAmount = 0;
-            }
             if (panel != null && panel.LoadingPanel != null)
             {
                 panel.HideLoading();
