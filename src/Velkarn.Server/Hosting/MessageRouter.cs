@@ -206,6 +206,8 @@ public sealed class MessageRouter : IConnectionHandler
         if (!context.Tokens.Verify(serverId, request.token))
         {
             connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no valid token for {serverId}");
+            // Said to the client, which would otherwise wait for an identity answer that never comes.
+            connection.Send(ServerFrames.Record(new ServerBase { type = MessageTypes.token_refused, ConnectionId = serverId }));
             return;
         }
 

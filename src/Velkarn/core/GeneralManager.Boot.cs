@@ -94,8 +94,9 @@ public partial class GeneralManager
             token = message.validationID;
             asked = true;
         }
-        else if (!isValidServerID() || checkValidity)
+        else if (!isValidServerID() || checkValidity || LocalPlayer.playerToken.Length == 0)
         {
+            // An id without its token (lost or damaged in the profile) is refused everywhere: validate as for a refused one.
             LocalVariable.isValidIDAssigned = false;
             asked = true;
         }

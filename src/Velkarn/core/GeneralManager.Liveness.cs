@@ -127,6 +127,17 @@ public partial class GeneralManager
         FetchInbox?.Invoke();
     }
 
+    /// <summary>
+    /// The game server did not accept the token for our id (a server that took over hosting, a token that
+    /// expired): validate again; the renewal announces the validated identity on the connection.
+    /// </summary>
+    public void TokenRefused(string rawJson)
+    {
+        var message = RecordJson.FromJson<ServerBase>(rawJson);
+        if (message.ConnectionId == LocalPlayer.serverID)
+            APIManager.RenewToken("game server", _ => { });
+    }
+
     /// <summary>Asks the server to resend the board of the running match once the connection is back.</summary>
     IEnumerator BoardUpdateRoutine()
     {

@@ -120,6 +120,19 @@ public sealed class EmbeddedServers : IAsyncDisposable
         public void Warn(string message) => Debug.LogWarning("Game server: " + message);
     }
 
+    public const string FolderKey = "embedded_servers_dir";
+
+    /// <summary>
+    /// Where the built-in servers keep their key and databases. Every copy of the game this user runs
+    /// shares it, whatever profile folder each has, so the copy that takes over hosting knows every player
+    /// and honours every token the last host issued. The setting moves it (tests keep their servers apart).
+    /// </summary>
+    public static string SharedFolder()
+    {
+        var set = AppSettings.Get(FolderKey).Trim();
+        return set.Length > 0 ? set : Application.userDataPath;
+    }
+
     /// <summary>The built-in servers' token key: made once per data folder, readable by this user only, never logged.</summary>
     internal static string TokenKey(string dataFolder) => KeptKey(dataFolder, "token.key");
 

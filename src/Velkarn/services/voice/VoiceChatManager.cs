@@ -49,14 +49,14 @@ public class VoiceChatManager : Behaviour
 
     /// <summary>
     /// The key voice tokens are signed with: the setting when one is given; otherwise, for a relay on this
-    /// machine (the built-in one), the key kept in the data folder, which every copy of the game here shares.
+    /// machine (the built-in one), the key kept beside the built-in servers, which every copy of the game here shares.
     /// </summary>
     public static string SigningKey(string? dataFolder = null)
     {
         var configured = Setting(VoiceSigningKeyKey);
         if (configured.Length > 0) return configured;
         if (Uri.TryCreate(Setting(VoiceEndpointKey), UriKind.Absolute, out var endpoint) && EmbeddedServers.IsLoopback(endpoint.Host))
-            return EmbeddedServers.KeptKey(dataFolder ?? Application.persistentDataPath, "voice.key");
+            return EmbeddedServers.KeptKey(dataFolder ?? EmbeddedServers.SharedFolder(), "voice.key");
         return "";
     }
 
