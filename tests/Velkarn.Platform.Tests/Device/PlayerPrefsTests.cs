@@ -90,6 +90,7 @@ public class PlayerPrefsTests
     [InlineData("\"level\": {\"type\": \"date\", \"value\": \"x\"}", "unknown type")]
     [InlineData("\"level\": {\"type\": \"string\", \"value\": 12}", "no text value")]
     [InlineData("\"level\": 12", "not an object")]
+    [InlineData("\"level\": {\"type\": \"int\", \"value\": \"3\"}", "stored as int, read as string")]
     [InlineData("\"level\": {\"type\": \"string\", \"value\": \"3\"}, \"level\": {\"type\": \"string\", \"value\": \"4\"}", "more than once")]
     public void AMalformedEntryLosesOnlyThatEntry(string badEntry, string problem)
     {
@@ -101,6 +102,7 @@ public class PlayerPrefsTests
 
         Reload(t);
 
+        Assert.Equal("none", PlayerPrefs.GetString("level", "none"));
         Assert.Equal("none", PlayerPrefs.GetString("level", "none"));
         Assert.Equal("1234567890", PlayerPrefs.GetString("_serverID"));
         Assert.Equal("5000", PlayerPrefs.GetString("_balance"));

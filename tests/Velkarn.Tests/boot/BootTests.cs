@@ -10,7 +10,8 @@ public sealed class BootTests
     public void A_fresh_install_hosts_the_servers_itself_and_reaches_the_menu_validated_in_about_three_seconds()
     {
         string profile;
-        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort()))
+        string servers = Directory.CreateTempSubdirectory("velkarn-servers-").FullName;
+        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort(), serversFolder: servers))
         {
             float took = first.BootToMenu();
 
@@ -30,11 +31,40 @@ public sealed class BootTests
             profile = first.QuitKeepingProfile();
         }
 
-        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile);
+        // The next run hosts the servers afresh, over the same key and databases: the player is still known.
+        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile, serversFolder: servers);
         second.BootToMenu();
+        second.host.StepUntil(() => second.host.logs.Any(l => l.message == "Json received :: serverid"), 5f, realTime: true);
         Assert.Equal(0, second.CallsOf("ValidateUser"));
         Assert.True(LocalVariable.isValidIDAssigned);
         Assert.Equal(1, second.CallsOf("GetCredentials"));
+    }
+
+    [Fact]
+    public void A_damaged_token_entry_is_reported_by_its_key_once_and_leads_to_validating_again_keeping_the_coins()
+    {
+        string servers = Directory.CreateTempSubdirectory("velkarn-servers-").FullName;
+        string profile;
+        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort(), serversFolder: servers))
+        {
+            first.BootToMenu();
+            LocalPlayer.balance = 4321;
+            profile = first.QuitKeepingProfile();
+        }
+        // The token entry written as another kind than its reader's, as a hand edit or a damaged write leaves it.
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(profile))!.AsObject();
+        root["_playerToken"]!["type"] = "int";
+        File.WriteAllText(profile, root.ToJsonString());
+
+        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile, serversFolder: servers);
+        second.BootToMenu();
+
+        Assert.Single(second.host.errors, e => e.Contains("'_playerToken'"));
+        Assert.Equal(1, second.CallsOf("ValidateUser"));
+        Assert.NotEmpty(LocalPlayer.playerToken);
+        Assert.Equal(4321, LocalPlayer.balance);
+        // Playing online again: the game server accepts the new identity's token.
+        second.host.StepUntil(() => second.host.logs.Any(l => l.message == "Json received :: serverid"), 5f, realTime: true);
     }
 
     [Fact]
@@ -177,8 +207,13 @@ public sealed class BootTests
         {
             await api.Admin("set-message", "--game", "4", "--validate-user", validate, "--validation-id", published);
             int apiPort = new Uri(api.BaseUrl).Port;
+            // A player the web API knows, with the token that proves it.
+            using var http = new HttpClient();
+            var answer = await http.PostAsync(api.BaseUrl + "Users/ValidateUser", new StringContent("{\"userID\":\"\"}"));
+            using var validated = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
             using var run = new BootRun(BootRun.FreePort(), apiPort, embedded: false);
-            PlayerPrefs.SetString("_serverID", "12345");
+            PlayerPrefs.SetString("_serverID", validated.RootElement.GetProperty("userID").GetString()!);
+            PlayerPrefs.SetString("_playerToken", validated.RootElement.GetProperty("token").GetString()!);
             PlayerPrefs.SetString("_validationID", "AbC-1");
             PlayerPrefs.Save();
 
