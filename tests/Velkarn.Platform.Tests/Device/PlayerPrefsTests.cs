@@ -29,8 +29,12 @@ public class PlayerPrefsTests
         Assert.Equal(0.1f, PlayerPrefs.GetFloat("volume"));
         Assert.False(PlayerPrefs.HasKey("gone"));
         Assert.Equal("fallback", PlayerPrefs.GetString("missing", "fallback"));
-        Assert.Equal(7, PlayerPrefs.GetInt("name", 7)); // a text entry is not an int
         Assert.Empty(t.errors);
+        // A text entry is not an int: read as one it gives the default, with one error naming it, and is dropped.
+        Assert.Equal(7, PlayerPrefs.GetInt("name", 7));
+        Assert.Equal(7, PlayerPrefs.GetInt("name", 7));
+        Assert.Contains("'name'", Assert.Single(t.errors));
+        Assert.False(PlayerPrefs.HasKey("name"));
     }
 
     [Fact]
