@@ -72,8 +72,11 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         var body = await JsonBody.ReadObjectAsync(ctx, settings.MaxBodyBytes);
         var gameId = JsonBody.RequiredInt(body, "gameID");
         var userId = JsonBody.RequiredString(body, "userID");
+        var grant = JsonBody.OptionalString(body, "restoreGrant");
         var ct = ctx.RequestAborted;
-        var failure = await CheckUserAndGame(ctx, userId, gameId, ct);
+        var failure = grant is { Length: > 0 }
+            ? await CheckRestoreGrant(ctx, grant, userId, gameId, ct)
+            : await CheckUserAndGame(ctx, userId, gameId, ct);
         if (failure is not null)
         {
             await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = failure });
@@ -84,6 +87,12 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         if (user is null || data is null)
         {
             await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = NoUserData });
+            return;
+        }
+        // A grant is spent by the read it allows, and only then: a read that found nothing leaves it for a retry.
+        if (grant is { Length: > 0 } && !await store.TrySpendRestoreGrantAsync(RestoreNonce(grant), Now(), ct))
+        {
+            await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = NotAuthorised });
             return;
         }
         await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output
@@ -124,6 +133,18 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         if (!tokens.Verify(userId, BearerToken(ctx))) return NotAuthorised;
         return null;
     }
+
+    // Another account's data, read on the operator's grant: by exactly the player it names (who proves its
+    // own id with its token), for exactly the account it names, once.
+    private async Task<string?> CheckRestoreGrant(HttpContext ctx, string grant, string sourceId, int gameId, CancellationToken ct)
+    {
+        if (!await games.IsKnownAsync(gameId, ct)) return UnknownGame;
+        if (!RestoreGrant.TryRead(tokens, grant, sourceId, out var recipient, out _)) return NotAuthorised;
+        if (!tokens.Verify(recipient, BearerToken(ctx)) || !await store.UserExistsAsync(recipient, ct)) return NotAuthorised;
+        return null;
+    }
+
+    private static string RestoreNonce(string grant) => grant.Split('.')[1];
 
     private static string NewUserId()
     {

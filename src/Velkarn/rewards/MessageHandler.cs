@@ -25,10 +25,16 @@ public class MessageHandler : Behaviour
     /// Gifts claimed and not yet answered, by entry id. A reply may come late, after another claim, so each
     /// claim keeps its own amount; the server's confirmation of an entry pays that entry's amount once.
     /// </summary>
-    static readonly Dictionary<int, long> pendingClaims = new();
+    static readonly Dictionary<int, (long amount, string? refundOf)> pendingClaims = new();
+
+    // Refund gifts for matches the client already paid back itself, being deleted unpaid, by entry id.
+    static readonly Dictionary<int, string> unpaidRefunds = new();
 
     // Restores under way, by entry id: every fetch lists the entry again until it is deleted.
     readonly HashSet<int> _restoring = new();
+
+    // Restores carried out this run: the grant is spent, so an entry listed again is only deleted again.
+    readonly HashSet<int> _restored = new();
 
     public override void Awake()
     {
@@ -59,6 +65,7 @@ public class MessageHandler : Behaviour
         Inbox_requests = new MessageRequests();
         isInboxEmpty = true;
         pendingClaims.Clear();
+        unpaidRefunds.Clear();
     }
 
     public static void GetInboxData()
@@ -75,7 +82,8 @@ public class MessageHandler : Behaviour
     public static void ClaimGift(int ReqID, long amount)
     {
         LocalVariable.inboxGiftAmount = amount;
-        if (amount > 0) pendingClaims[ReqID] = amount;
+        var entry = Inbox_requests.data.FirstOrDefault(e => e.id == ReqID);
+        if (amount > 0) pendingClaims[ReqID] = (amount, entry == null ? null : LostMatchRefunds.RoomOfGift(ParseMessage(entry)));
         DeleteInboxRequest(ReqID);
     }
 
@@ -105,8 +113,25 @@ public class MessageHandler : Behaviour
             Debug.LogError("Inbox data unreadable: " + e.Message);
             return;
         }
+        TakeOutRefundsAlreadyPaid();
         if (InboxPanel.instance is { isActive: true } panel) panel.resetMessagePanel();
         checkUpdates_Inbox();
+    }
+
+    /// <summary>A server's refund gift for a match the client gave up and paid back itself is deleted, never shown.</summary>
+    static void TakeOutRefundsAlreadyPaid()
+    {
+        Inbox_requests.data.RemoveAll(entry =>
+        {
+            if (unpaidRefunds.ContainsKey(entry.id)) return true;
+            if (!(ParseMessage(entry).reqtype ?? "").ToLowerInvariant().Contains("gift")) return false;
+            var room = LostMatchRefunds.RoomOfGift(ParseMessage(entry));
+            if (room == null || !LostMatchRefunds.IsPaid(room)) return false;
+            Debug.Log($"Inbox entry {entry.id} refunds match {room}, already paid back: deleted unpaid");
+            unpaidRefunds[entry.id] = room;
+            DeleteInboxRequest(entry.id);
+            return true;
+        });
     }
 
     public void checkUpdates_Inbox()
@@ -125,7 +150,8 @@ public class MessageHandler : Behaviour
             }
             else if (kind.Contains("userdata"))
             {
-                if (_restoring.Add(entry.id)) StartCoroutine(RestoreUserData(message.Msg, entry.id));
+                if (_restored.Contains(entry.id)) DeleteInboxRequest(entry.id);
+                else if (_restoring.Add(entry.id)) StartCoroutine(RestoreUserData(message.Msg, message.Title, entry.id));
                 count--;
             }
             else if (kind.Contains("removeads"))
@@ -180,16 +206,20 @@ public class MessageHandler : Behaviour
         DeleteInboxRequest(id);
     }
 
-    IEnumerator RestoreUserData(string userID, int id)
+    // The operator's entry carries the grant that lets this player, and no one else, read that account once.
+    IEnumerator RestoreUserData(string userID, string grant, int id)
     {
         string statusId = APIStatus.CreateStatus("Get User Data");
-        APIManager.GetUserDataByID(GameName.Sequence, userID, "", "", "", statusId);
+        APIManager.RestoreUserData(GameName.Sequence, userID, grant, statusId);
         yield return new WaitWhile(() => APIStatus.GetStatus(statusId) == Status.Waiting);
         _restoring.Remove(id);
         if (APIStatus.GetStatus(statusId) != Status.Success)
             GeneralFX.instance?.ShowDialog(APIStatus.GetError(statusId));
         else
+        {
+            _restored.Add(id);
             DeleteInboxRequest(id);
+        }
     }
 
     void OnRequestDelete(string json)
@@ -209,10 +239,14 @@ public class MessageHandler : Behaviour
         {
             panel?.HideLoading();
             // Only a claimed gift's reply pays, and only once: instruction and notice deletions share this reply.
-            if (pendingClaims.Remove(reply.inboxID, out long amount))
+            if (unpaidRefunds.Remove(reply.inboxID, out var refunded)) LostMatchRefunds.Forget(refunded);
+            if (pendingClaims.Remove(reply.inboxID, out var claim))
             {
+                long amount = claim.amount;
                 if (pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
                 LocalPlayer.balance += amount;
+                // That match is paid back now: a give-up of it still on screen pays nothing more.
+                if (claim.refundOf != null) LostMatchRefunds.Record(claim.refundOf);
                 GeneralFX.instance?.ShowDialog(amount.ToString(CultureInfo.InvariantCulture) + " Coins Added.", () => { });
             }
             MainSceneUiHandler.instance?.UpdateSceneUI();
@@ -220,6 +254,7 @@ public class MessageHandler : Behaviour
         }
         else
         {
+            unpaidRefunds.Remove(reply.inboxID);
             if (pendingClaims.Remove(reply.inboxID) && pendingClaims.Count == 0)
                 LocalVariable.inboxGiftAmount = 0;
             if (panel != null && panel.LoadingPanel != null)

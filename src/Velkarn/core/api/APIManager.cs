@@ -165,6 +165,20 @@ public class APIManager : Behaviour
             own && mayRenew ? () => GetUserDataByID(gameName, LocalPlayer.serverID, facebookID ?? "", googleID ?? "", appleID ?? "", statusId, false) : null);
     }
 
+    /// <summary>
+    /// Reads another account's stored data into the profile, as GetUserDataByID does, on the operator's restore
+    /// grant: the web API honours it once, for the player it names only.
+    /// </summary>
+    public static void RestoreUserData(GameName gameName, string sourceID, string grant, string statusId)
+    {
+        var api = Instance;
+        var body = RecordJson.ToJson(new RestoreUserData_Input { gameID = (int)gameName, userID = sourceID ?? "", restoreGrant = grant ?? "" });
+        var request = HttpRequest.Get(LocalPlayer.apiServerIP + api.GetUserDataByIDPath);
+        request.SetBody(body, "application/json");
+        request.SetRequestHeader("Content-Type", "application/json");
+        api.Fetch(request, API_Type.GetUserDataByID, statusId, body);
+    }
+
     public static void GetCurrentTime(string statusId)
     {
         var api = Instance;
