@@ -1,7 +1,6 @@
 using System.Globalization;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
-using Velkarn.Rules.Json;
 
 namespace QuillonFamilyGames;
 
@@ -69,7 +68,7 @@ public static class LostMatchRefunds
         Dictionary<string, string> paid;
         try
         {
-            paid = text.Length == 0 ? new() : RecordJson.FromJson<Dictionary<string, string>>(text) ?? new();
+            paid = text.Length == 0 ? new() : System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new();
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
         {
@@ -89,7 +88,7 @@ public static class LostMatchRefunds
     {
         foreach (var oldest in paid.OrderBy(p => p.Value, StringComparer.Ordinal).Take(Math.Max(0, paid.Count - MaxKept)).ToList())
             paid.Remove(oldest.Key);
-        PlayerPrefs.SetString(PrefsKey, RecordJson.ToJson(paid));
+        PlayerPrefs.SetString(PrefsKey, System.Text.Json.JsonSerializer.Serialize(paid));
         GeneralManager.Save();
     }
 }
