@@ -13,10 +13,11 @@ internal sealed class GameCopy : IDisposable
 {
     readonly Process game;
     readonly StringBuilder output = new();
+    readonly string dataFolder;
 
     public GameCopy(string dir, string serversFolder, int gamePort, int apiPort, int voicePort, string? menuPanel, long balance)
     {
-        string data = Path.Combine(dir, "data");
+        string data = dataFolder = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         string prefs = Path.Combine(data, "prefs.json");
         if (!File.Exists(prefs))
@@ -66,6 +67,29 @@ internal sealed class GameCopy : IDisposable
     }
 
     public bool HasExited => game.HasExited;
+
+    /// <summary>Asks the copy to quit as the desktop does (SIGTERM): it runs its quit steps and exits.</summary>
+    public void Quit()
+    {
+        using var kill = Process.Start("kill", ["-TERM", game.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit(5000);
+        game.WaitForExit(20_000);
+    }
+
+    /// <summary>A value of the copy's profile as it is on disk now.</summary>
+    public string? Stored(string key)
+    {
+        var path = Path.Combine(dataFolder, "prefs.json");
+        try
+        {
+            var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path));
+            return root?[key]?["value"]?.ToString();
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Ends the copy at once, as a crash or a killed process would: nothing is said to anyone.</summary>
     public void Kill()
