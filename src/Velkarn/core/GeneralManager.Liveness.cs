@@ -124,8 +124,12 @@ public partial class GeneralManager
         LocalVariable.activeRoomID = message.roomID ?? "";
         if (LocalVariable.isMultiPlayer || LocalVariable.isPlayWithFriends)
             StartCoroutine(BoardUpdateRoutine());
+        IdentityConfirmed?.Invoke(LocalVariable.activeRoomID);
         FetchInbox?.Invoke();
     }
+
+    /// <summary>After each identity message, with the room the server still seats the player in ("" for none).</summary>
+    public static event Action<string>? IdentityConfirmed;
 
     /// <summary>
     /// The game server did not accept the token for our id (a server that took over hosting, a token that

@@ -68,7 +68,8 @@ public class MultiplayerSceneManager : MatchScreenController
         ServerResponseHandler.AddServerResposeListner(MessageTypes.board_update, OnBoardUpdate);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.Close_Room, Close_Room);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.gameover, OnRoomGameOver);
-        ServerResponseHandler.AddServerResposeListner(MessageTypes.serverid, OnIdentityAfterReconnect);
+        // Not a listener of its own: one would shadow the supervisor's, which must go on seeing every identity message.
+        GeneralManager.IdentityConfirmed += OnIdentityAfterReconnect;
         ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();
@@ -80,6 +81,7 @@ public class MultiplayerSceneManager : MatchScreenController
     {
         if (instance == this)
             instance = null;
+        GeneralManager.IdentityConfirmed -= OnIdentityAfterReconnect;
         if (GameAdManager.OnlineAdReward == OnAdsComplete)
             GameAdManager.OnlineAdReward = null;
     }
@@ -275,12 +277,9 @@ public class MultiplayerSceneManager : MatchScreenController
     /// this match (one that took over hosting, or a node the match did not live on) will never send its board
     /// or clock again: the match is lost now, not after the minute of waiting.
     /// </summary>
-    public void OnIdentityAfterReconnect(string rawJson)
+    public void OnIdentityAfterReconnect(string seatedIn)
     {
-        if (!isReconnecting || isMatchDecided || isResultShown)
-            return;
-        var identity = Parse<AssignServerId>(rawJson);
-        if (identity == null || identity.roomID == LocalVariable.RoomID)
+        if (isDestroyed || !isReconnecting || isMatchDecided || isResultShown || seatedIn == LocalVariable.RoomID)
             return;
         if (reconnectCoroutine != null)
         {
