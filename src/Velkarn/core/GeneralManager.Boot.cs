@@ -94,11 +94,17 @@ public partial class GeneralManager
             token = message.validationID;
             asked = true;
         }
-        else if (!isValidServerID() || checkValidity || LocalPlayer.playerToken.Length == 0)
+        else if (!isValidServerID() || checkValidity)
         {
-            // An id without its token (lost or damaged in the profile) is refused everywhere: validate as for a refused one.
             LocalVariable.isValidIDAssigned = false;
             asked = true;
+        }
+        else if (LocalPlayer.playerToken.Length == 0)
+        {
+            // An id without its token (lost or damaged in the profile) would be refused everywhere: it takes
+            // the path of a refused token now, not after every call has failed.
+            APIStatus.SetStatus(status, Status.Waiting);
+            APIManager.RenewToken("no token in the profile", validated => APIStatus.SetStatus(status, validated ? Status.Success : Status.Failed));
         }
         else
         {

@@ -124,8 +124,9 @@ public class MessageHandler : Behaviour
         Inbox_requests.data.RemoveAll(entry =>
         {
             if (unpaidRefunds.ContainsKey(entry.id)) return true;
-            if (!(ParseMessage(entry).reqtype ?? "").ToLowerInvariant().Contains("gift")) return false;
-            var room = LostMatchRefunds.RoomOfGift(ParseMessage(entry));
+            var message = ParseMessage(entry);
+            if (!(message.reqtype ?? "").ToLowerInvariant().Contains("gift")) return false;
+            var room = LostMatchRefunds.RoomOfGift(message);
             if (room == null || !LostMatchRefunds.IsPaid(room)) return false;
             Debug.Log($"Inbox entry {entry.id} refunds match {room}, already paid back: deleted unpaid");
             unpaidRefunds[entry.id] = room;
