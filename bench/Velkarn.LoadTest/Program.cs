@@ -16,6 +16,13 @@ if (args.Length > 0 && args[0] == "--soak")
     return await Soak.RunAsync(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "--web-api-soak")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await WebApiSoak.RunAsync(args[1..]);
+}
+
 LoadOptions options;
 try
 {

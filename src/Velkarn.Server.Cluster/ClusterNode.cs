@@ -574,6 +574,12 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     // The match was paid for and cannot go on: the fee comes back as a gift in the player's inbox.
     private static void Refund(ServerContext server, string playerId, string code, long fee)
     {
+        if (!OfferedFees.IsRefundable(fee))
+        {
+            server.Log.Warn($"room {code}: no refund to {playerId}: {fee} is not a fee the game takes");
+            return;
+        }
+
         try
         {
             DateTime now = server.Time.GetUtcNow().UtcDateTime;

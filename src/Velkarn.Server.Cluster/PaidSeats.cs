@@ -1,6 +1,7 @@
 using Npgsql;
 using NpgsqlTypes;
 using Velkarn.Server.Inbox;
+using Velkarn.Server.Matchmaking;
 
 namespace Velkarn.Server.Cluster;
 
@@ -97,13 +98,15 @@ public sealed class PaidSeats : IAsyncDisposable
               WITH lost AS (DELETE FROM velkarn_paid_seats WHERE host = @host RETURNING code, player_id, fee)
               INSERT INTO inbox (to_id, from_id, kind, title, text, amount, create_time, expiry_time)
               SELECT player_id, '', 'gift', @title, @before || code || @after, fee, @created, @expiry
-              FROM lost
+              FROM lost WHERE fee = ANY(@fees)
               RETURNING to_id, amount, text
               """
             : "DELETE FROM velkarn_paid_seats WHERE host = @host RETURNING player_id, fee, code");
         command.Parameters.AddWithValue("host", deadHost);
         if (InboxHere)
         {
+            // A row is only as good as the node that wrote it: a fee no match of this game takes pays nothing.
+            command.Parameters.AddWithValue("fees", NpgsqlDbType.Array | NpgsqlDbType.Bigint, OfferedFees.All.Where(f => f > 0).ToArray());
             command.Parameters.AddWithValue("title", RefundTitle);
             command.Parameters.AddWithValue("before", TextBefore);
             command.Parameters.AddWithValue("after", TextAfter);

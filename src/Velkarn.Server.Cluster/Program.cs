@@ -26,6 +26,17 @@ catch (ArgumentException e)
     return 2;
 }
 
+// A certificate that cannot be used stops the node before it joins the cluster, not after.
+try
+{
+    Velkarn.Server.Connections.ServerTls.FromFiles(options.TlsCertificate, options.TlsKey, options.TlsPassword)?.Certificate.Dispose();
+}
+catch (Velkarn.Rules.Identity.CertificateSettingException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
 PaidSeats? paidSeats = null;
 if (node.Database is { } database)
 {

@@ -23,8 +23,22 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using GameServerHost host = await GameServerHost.StartAsync(options);
-await using VoiceRelayHost? voice = VoiceRelayOptions.FromEnvironment() is { } voiceOptions
+GameServerHost started;
+try
+{
+    started = await GameServerHost.StartAsync(options);
+}
+catch (Velkarn.Rules.Identity.CertificateSettingException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+await using GameServerHost host = started;
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment();
+// One machine, one certificate: the relay beside the game server speaks TLS when it does.
+if (voiceOptions is not null) voiceOptions.Tls = host.Tls;
+await using VoiceRelayHost? voice = voiceOptions is not null
     ? await VoiceRelayHost.StartAsync(voiceOptions)
     : null;
 if (voice is null)

@@ -77,13 +77,30 @@ public sealed class WebApiHost : IAsyncDisposable
         if (options.DatabasePath is not null) settings.DatabasePath = options.DatabasePath;
         if (options.ConnectionString is not null) settings.ConnectionString = options.ConnectionString;
         var urls = options.Urls ?? builder.Configuration["urls"] ?? WebApiSettings.DefaultUrls;
+        var certificate = settings.TlsCertificate.Length > 0
+            ? Velkarn.Rules.Identity.CertificateFiles.Load(settings.TlsCertificate, settings.TlsKey, settings.TlsPassword)
+            : null;
+        if (certificate is not null)
+        {
+            urls = HttpsAddresses.SecureUrls(urls);
+            // The slim builder leaves HTTPS out unless asked for.
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
         builder.WebHost.UseUrls(urls);
+        var connectionCap = ListenerLimits.ConnectionCap(settings);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            ListenerLimits.Apply(kestrel.Limits, settings, connectionCap);
+            if (certificate is not null) kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+        });
 
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
         // The framework's own request lines carry query strings; ours carry the path only.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Kestrel writes a warning for every connection refused past the cap: a flood would fill the disk.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
         var store = new SqlWebApiStore(settings.EffectiveConnectionString());
         await store.InitializeAsync(ct);
@@ -92,12 +109,17 @@ public sealed class WebApiHost : IAsyncDisposable
         var games = new GameCatalog(store, settings, () => BoundBaseUrl(app));
         // The key is never kept in the database: processes over one database, and the game server, share it
         // as a setting. Without one this process signs with a key of its own that nobody else can check.
+        var lifetime = TimeSpan.FromHours(settings.TokenLifetimeHours);
         var tokens = settings.TokenKey.Length > 0
-            ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey)
-            : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey, lifetime)
+            : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), lifetime);
+        app.Logger.LogInformation("Accepting {Cap} connections at once", connectionCap == long.MaxValue ? "any number of" : connectionCap.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (certificate is not null)
+            app.Logger.LogInformation("HTTPS with {Subject}, SHA-256 {Fingerprint}", certificate.Subject,
+                certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256));
         if (settings.TokenKey.Length == 0)
             app.Logger.LogWarning("No token key is set: tokens are signed with a key made up now, which no other process shares");
-        var users = new UserEndpoints(store, games, settings, TimeProvider.System, tokens);
+        var users = new UserEndpoints(store, games, settings, options.Clock ?? TimeProvider.System, tokens);
         var gameApi = new GameEndpoints(games, settings, TimeProvider.System);
 
         app.UseMiddleware<RequestLogMiddleware>();

@@ -16,6 +16,7 @@ if ((error ?? offlineError) is string wrong)
     return 2;
 }
 AppSettings.Load(launch.Settings.ToArray());
+QuillonFamilyGames.TransportSecurity.ApplyToHttp();
 if (offline.IsSet) OfflineLaunchOptions.Current = offline;
 if (launch.AfterBoot != null) BootLayout.AfterBootScene = launch.AfterBoot;
 

@@ -68,7 +68,7 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         await using ProtocolClient b = await n[1].ConnectAsync("c202");
         await using ProtocolClient c = await n[2].ConnectAsync("c203");
 
-        await admin.SendAsync(Requests.CreateRoom("c201", GameType.TwoVsTwo, fee: "250"));
+        await admin.SendAsync(Requests.CreateRoom("c201", GameType.TwoVsTwo, fee: "500"));
         PrivateCreatesuccess created = await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
         Assert.Equal((true, "c201"), (created.success, created.msg));
 
@@ -78,7 +78,7 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         {
             await member.SendAsync(Requests.JoinRoom(member.ServerId, "c201"));
             PrivateCreatesuccess joined = await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
-            Assert.Equal(("c201", "250"), (joined.msg, joined.entryfee));
+            Assert.Equal(("c201", "500"), (joined.msg, joined.entryfee));
         }
 
         await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 3);

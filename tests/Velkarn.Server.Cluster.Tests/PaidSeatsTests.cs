@@ -95,6 +95,22 @@ public sealed class PaidSeatsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_seat_on_record_with_a_fee_no_match_takes_is_cleared_without_a_gift()
+    {
+        // As a node that let any fee through wrote it: one seat at 10^15 beside a real one.
+        await using var store = new PaidSeats(database, inboxHere: true);
+        await store.EnsureTableAsync();
+        await store.RecordAsync("p1", "p1", "gone", 1_000_000_000_000_000);
+        await store.RecordAsync("p1", "p2", "gone", 250);
+        await store.RecordAsync("p1", "p3", "gone", 2000);
+
+        PaidSeats.Claimed paid = Assert.Single(await store.ClaimAsync("gone", Now));
+        Assert.Equal(("p3", 2000L), (paid.PlayerId, paid.Fee));
+        Assert.Equal([("p3", 2000L)], inbox.ListAll().Select(g => (g.ToId, g.Amount)));
+        Assert.Equal(0, await CountRowsAsync("true"));
+    }
+
+    [Fact]
     public async Task Without_the_inbox_in_its_database_a_claim_hands_the_seats_back_unwritten()
     {
         await using var store = new PaidSeats(database, inboxHere: false);

@@ -41,7 +41,7 @@ public abstract class RestoreGrantTests(WebApiFixture api)
     {
         var source = await UserWithData("Old account");
         var recipient = await api.NewUser();
-        var grant = RestoreGrant.Issue(Keys, recipient, source);
+        var grant = RestoreGrant.Issue(Keys, recipient, source, DateTimeOffset.UtcNow);
 
         var first = await Read(source, grant, api.Tokens[recipient]);
         Assert.True(first.Status, first.Text);
@@ -59,7 +59,7 @@ public abstract class RestoreGrantTests(WebApiFixture api)
         var other = await UserWithData("Someone else");
         var recipient = await api.NewUser();
         var outsider = await api.NewUser();
-        var grant = RestoreGrant.Issue(Keys, recipient, source);
+        var grant = RestoreGrant.Issue(Keys, recipient, source, DateTimeOffset.UtcNow);
         var otherKey = PlayerToken.FromSetting("another-deployment-key-0123456789");
 
         var refused = new (string why, string source, string grant, string? token)[]
@@ -67,8 +67,10 @@ public abstract class RestoreGrantTests(WebApiFixture api)
             ("another player's token", source, grant, api.Tokens[outsider]),
             ("no token", source, grant, null),
             ("another account", other, grant, api.Tokens[recipient]),
-            ("another key's grant", source, RestoreGrant.Issue(otherKey, recipient, source), api.Tokens[recipient]),
+            ("another key's grant", source, RestoreGrant.Issue(otherKey, recipient, source, DateTimeOffset.UtcNow), api.Tokens[recipient]),
             ("a grant rewritten for the outsider", source, outsider + grant[recipient.Length..], api.Tokens[outsider]),
+            ("an expired grant", source, RestoreGrant.Issue(PlayerToken.FromSetting(WebApiFixture.TokenKey, TimeSpan.FromDays(1)),
+                recipient, source, DateTimeOffset.UtcNow.AddDays(-2)), api.Tokens[recipient]),
             ("a player token as the grant", source, recipient + "." + new string('0', 32) + "." + api.Tokens[recipient], api.Tokens[recipient]),
         };
         foreach (var (why, from, g, token) in refused)

@@ -5,10 +5,12 @@ using QuillonFamilyGames.ServerResponses;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
-/// One match held in one place: layout, board, deck, hands and sequence counts. It checks each play against
-/// the hand and the board, applies it with the card drawn after it, runs the sequence check and decides the
-/// outcome after every placement, removal and pass. Whose turn it is belongs to the caller. A refused play
-/// changes nothing and comes back as the reason.
+/// The referee of one match, held in one place: layout, board, deck, hands and sequence counts. The game
+/// server, the local host of a match against bots and the simulator all play through it. It checks each
+/// play against the hand and the board, applies it with the card drawn after it, runs the sequence check
+/// (a placement only) and decides the outcome after every placement, removal and pass, once the hand has
+/// been updated. Whose turn it is belongs to the caller (<see cref="TurnCycle"/>). A refused play changes
+/// nothing and comes back as the reason; an accepted one returns null.
 /// </summary>
 public class MatchEngine
 {
@@ -66,7 +68,10 @@ public class MatchEngine
 
     private int KnownDeckCount => TurnDeckCount ?? DeckCount;
 
-    /// <summary>Checks and applies a placement, a wild-card placement or a pass. Fills the drawn card.</summary>
+    /// <summary>
+    /// Checks and applies a placement (a board card, a two-eyed jack, the wild card) or a pass ("PASS") by
+    /// the seat, then marks sequences and decides. Fills the record's drawn card. Null when accepted.
+    /// </summary>
     public string? TryPlace(int seat, MadePlay play)
     {
         PlayerData player = Seats[seat];
@@ -87,7 +92,7 @@ public class MatchEngine
         CellState state = Cells[row, column];
         string face = Cells.CardName(row, column);
         bool held = kind == CardKind.WildCard || player.playerCards.Contains(card);
-        if (kind == CardKind.WildCard && WildCards.Refusal(seat) is { } overLimit)
+        if (kind == CardKind.WildCard && WildCards.PlayRefusal(seat) is { } overLimit)
         {
             return overLimit;
         }
@@ -107,7 +112,7 @@ public class MatchEngine
 
         if (kind == CardKind.WildCard)
         {
-            WildCards.Use(seat);
+            WildCards.Play(seat);
         }
 
         play.CardFromDeck = PlayRules.DrawAfter(card, Deck);
@@ -118,7 +123,10 @@ public class MatchEngine
         return null;
     }
 
-    /// <summary>Checks and applies a removal by a one-eyed jack or the wild card. Fills the drawn card.</summary>
+    /// <summary>
+    /// Checks and applies a removal by a one-eyed jack or the wild card, then decides (a removal makes no
+    /// sequence). Fills the record's drawn card. Null when accepted.
+    /// </summary>
     public string? TryRemove(int seat, ChipRemove play)
     {
         PlayerData player = Seats[seat];
@@ -135,7 +143,7 @@ public class MatchEngine
             return $"{card} is not in the hand";
         }
 
-        if (kind == CardKind.WildCard && WildCards.Refusal(seat) is { } overLimit)
+        if (kind == CardKind.WildCard && WildCards.PlayRefusal(seat) is { } overLimit)
         {
             return overLimit;
         }
@@ -152,7 +160,7 @@ public class MatchEngine
 
         if (kind == CardKind.WildCard)
         {
-            WildCards.Use(seat);
+            WildCards.Play(seat);
         }
 
         Cells[row, column] = CellState.Empty;
@@ -164,7 +172,10 @@ public class MatchEngine
         return null;
     }
 
-    /// <summary>Checks and applies a dead-card exchange: a board card whose two cells are both taken.</summary>
+    /// <summary>
+    /// Checks and applies a dead-card exchange (a held board card whose two cells are both taken); decides
+    /// nothing, the turn goes on. Fills the record's replacement card. Null when accepted.
+    /// </summary>
     public string? TryReplace(int seat, DeadCardReplace replace)
     {
         PlayerData player = Seats[seat];

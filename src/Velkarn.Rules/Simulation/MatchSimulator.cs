@@ -5,17 +5,22 @@ using QuillonFamilyGames.ServerResponses;
 namespace Velkarn.Rules.Simulation;
 
 /// <summary>
-/// A whole match with a bot in every seat and no clock, played on the match engine the game server runs:
-/// deal, turns in seat order, the bot's exchange and play checked and applied by the engine, the outcome
-/// decided after every placement, removal and pass, ending on a win or a draw. The draw test sees the deck
-/// count announced at the start of the turn, as the tables do. A play the engine refuses is a bot fault
-/// and throws.
+/// A whole match with a bot in every seat, played on the match engine and the turn cycle the game server
+/// runs, on a clock that jumps from one deadline to the next: deal, turns in seat order, the bot's exchange
+/// and play checked and applied by the engine, the outcome decided after every placement, removal and pass,
+/// ending on a win or a draw. The draw test sees the deck count announced at the start of the turn, as the
+/// tables do. A play the engine refuses is a bot fault and throws.
 /// </summary>
-public sealed class MatchSimulator
+public sealed class MatchSimulator : ITurnSeats
 {
+    private static readonly TurnTimings Timings = new() { TurnSeconds = 1, ClockIntervalMs = 1_000_000, BotMoveDelayMs = 1, TurnGapMs = 1 };
+
     private readonly BotMoveChooser chooser = new();
     private readonly CellState[] teams;
+    private readonly TurnCycle cycle;
     private int quietTurns;
+    private long now;
+    private SimulatedPlay? lastPlay;
 
     public readonly GameType Format;
     public readonly PlayerData[] Seats;
@@ -24,7 +29,6 @@ public sealed class MatchSimulator
     /// <summary>Cards played or given up as dead, in order; with the deck and the hands they make up the double deck.</summary>
     public readonly List<string> SpentCards = new();
 
-    public int CurrentSeat;
     public int Turns;
 
     /// <summary>Chips placed or removed.</summary>
@@ -53,7 +57,11 @@ public sealed class MatchSimulator
                 PlayerTeam = TeamRules.setPlayerTeam(format, s),
             };
         Engine = new MatchEngine(format, sequenceCount, Seats, layout, rng);
+        cycle = new TurnCycle(Engine, this, Timings);
     }
+
+    /// <summary>The seat whose turn comes next.</summary>
+    public int CurrentSeat => cycle.Current;
 
     public MatchDeck Deck => Engine.Deck;
 
@@ -73,19 +81,44 @@ public sealed class MatchSimulator
         return Outcome;
     }
 
+    /// <summary>Runs the clock through the current seat's turn, up to the start of the next one.</summary>
     public SimulatedPlay PlayTurn()
     {
         if (IsOver) throw new InvalidOperationException("The match is over.");
-        var seat = Seats[CurrentSeat];
-        Engine.TurnDeckCount = Engine.DeckCount;
+        lastPlay = null;
+        // The first turn begins with the first call, so a position staged after construction is what it sees.
+        if (cycle.TurnNumber == 0) cycle.Start(0, now);
+        var turn = cycle.TurnNumber;
+        while (cycle.Running && cycle.TurnNumber == turn)
+        {
+            now = cycle.NextDeadline;
+            cycle.Tick(now);
+        }
+        return lastPlay ?? throw new InvalidOperationException("The turn ended without the bot moving.");
+    }
+
+    int ITurnSeats.SeatCount => Seats.Length;
+
+    bool ITurnSeats.IsBot(int seat) => true;
+
+    bool ITurnSeats.TakesTurns(int seat) => true;
+
+    void ITurnSeats.ShowClock(int seat, int secondsLeft) { }
+
+    bool ITurnSeats.TurnTimedOut(int seat) => true;
+
+    void ITurnSeats.PlayBot(int current)
+    {
+        var seat = Seats[current];
         var decision = chooser.DecideForSeat(seat.playerCards, seat.PlayerTeam, Cells, Engine.DeckCount);
         var bot = BotPlay.From(decision, seat.playerServerId);
-        var play = new SimulatedPlay { Seat = CurrentSeat, Team = seat.PlayerTeam, Kind = SimulatedPlayKind.Pass };
+        var play = new SimulatedPlay { Seat = current, Team = seat.PlayerTeam, Kind = SimulatedPlayKind.Pass };
         var changed = false;
 
         if (bot.Exchange is { } exchange)
         {
-            Check(Engine.TryReplace(CurrentSeat, exchange));
+            Check(cycle.ExchangeRefusal(current) ?? Engine.TryReplace(current, exchange));
+            cycle.AfterExchange();
             play.DeadCard = exchange.CardToReplace;
             play.ReplacedCard = exchange.ReplacedCard;
             if (exchange.ReplacedCard != "")
@@ -98,18 +131,19 @@ public sealed class MatchSimulator
         var sequencesBefore = Rules.TeamSequenceCount.GetValueOrDefault(seat.PlayerTeam);
         if (bot.Removal is { } removal)
         {
-            Check(Engine.TryRemove(CurrentSeat, removal));
+            Check(cycle.PlayRefusal(current) ?? Engine.TryRemove(current, removal));
             (play.Kind, play.CardName, play.Position, play.CardFromDeck) =
                 (SimulatedPlayKind.Remove, removal.Cardname, removal.ChipPos, removal.CardFromDeck);
         }
         else
         {
             var placement = bot.Placement!;
-            Check(Engine.TryPlace(CurrentSeat, placement));
+            Check(cycle.PlayRefusal(current) ?? Engine.TryPlace(current, placement));
             if (!PlayRules.IsPass(placement.Cardname))
                 (play.Kind, play.CardName, play.Position, play.CardFromDeck) =
                     (SimulatedPlayKind.Place, placement.Cardname, placement.CardsPlayedPos, placement.CardFromDeck);
         }
+        cycle.AfterPlay(now);
 
         if (play.Kind != SimulatedPlayKind.Pass)
         {
@@ -123,15 +157,14 @@ public sealed class MatchSimulator
         Turns++;
         quietTurns = changed ? 0 : quietTurns + 1;
         if (quietTurns >= Seats.Length && !Outcome.IsOver) Stalled = true;
-        CurrentSeat = (CurrentSeat + 1) % Seats.Length;
-        Engine.BeginTurn();
+        if (IsOver) cycle.Stop();
+        lastPlay = play;
         PlayApplied?.Invoke(this, play);
-        return play;
 
         void Check(string? refusal)
         {
             if (refusal is not null)
-                throw new InvalidOperationException($"Seat {CurrentSeat} ({seat.PlayerTeam}) made a play the rules refuse: {refusal}");
+                throw new InvalidOperationException($"Seat {current} ({seat.PlayerTeam}) made a play the rules refuse: {refusal}");
         }
     }
 }

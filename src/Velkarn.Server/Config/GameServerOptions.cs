@@ -80,6 +80,18 @@ public sealed class GameServerOptions
     /// </summary>
     public List<string> DeckTop { get; set; } = [];
 
+    /// <summary>
+    /// Certificate for TLS on every connection: a PKCS#12 file, or a PEM certificate with <see cref="TlsKey"/>.
+    /// Empty (the default): connections are plain.
+    /// </summary>
+    public string TlsCertificate { get; set; } = string.Empty;
+
+    /// <summary>PEM private key of a PEM <see cref="TlsCertificate"/>.</summary>
+    public string TlsKey { get; set; } = string.Empty;
+
+    /// <summary>Password of a PKCS#12 <see cref="TlsCertificate"/>. Never logged.</summary>
+    public string TlsPassword { get; set; } = string.Empty;
+
     /// <summary>Greeting of the welcome packet.</summary>
     public string Greeting { get; set; } = "Welcome to the Velkarn game server";
 

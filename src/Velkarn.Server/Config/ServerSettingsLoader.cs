@@ -36,6 +36,9 @@ public static class ServerSettingsLoader
             ["admin-grace-seconds"] = (o, v) => o.AdminGrace = Seconds(v),
             ["token-key"] = (o, v) => o.TokenKey = v,
             ["log-connections"] = (o, v) => o.LogConnections = bool.Parse(v),
+            ["tls-certificate"] = (o, v) => o.TlsCertificate = v,
+            ["tls-key"] = (o, v) => o.TlsKey = v,
+            ["tls-password"] = (o, v) => o.TlsPassword = v,
         };
 
     public static IReadOnlyCollection<string> Names => Setters.Keys;
@@ -106,7 +109,8 @@ public static class ServerSettingsLoader
         catch (FormatException e)
         {
             // A key's value is a secret: never echo it.
-            string shown = name.Contains("key", StringComparison.OrdinalIgnoreCase) ? "(hidden)" : value;
+            string shown = name.Contains("key", StringComparison.OrdinalIgnoreCase) || name.Contains("password", StringComparison.OrdinalIgnoreCase)
+                ? "(hidden)" : value;
             throw new ArgumentException($"Bad value for '{name}': {shown}", e);
         }
     }

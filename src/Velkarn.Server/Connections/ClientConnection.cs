@@ -27,6 +27,8 @@ public sealed class ClientConnection
     private readonly SendBuffer outgoing;
     private readonly TokenBucket rate;
     private readonly TimeProvider time;
+    private readonly ServerTls? tls;
+    private Stream? secure; // the TLS stream once its handshake is done; plain connections use the socket
     private int closed;
     private string closeReason = string.Empty;
     private long lastReceiveTimestamp;
@@ -35,8 +37,9 @@ public sealed class ClientConnection
     private volatile string? serverId;
 
     public ClientConnection(int clientId, Socket socket, GameServerOptions options, IServerLog log,
-        IConnectionHandler handler, TimeProvider time)
+        IConnectionHandler handler, TimeProvider time, ServerTls? tls = null)
     {
+        this.tls = tls;
         ClientId = clientId;
         this.socket = socket;
         this.options = options;
@@ -69,10 +72,29 @@ public sealed class ClientConnection
     /// <summary>Runs the receive loop until the connection ends; never throws.</summary>
     public async Task RunAsync()
     {
+        Stream stream;
+        try
+        {
+            stream = await ServerTls.OpenAsync(tls, socket, time, ownsSocket: false).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or SocketException or IOException
+                                      or ObjectDisposedException or OperationCanceledException)
+        {
+            // Scanners and plain clients end here by the thousand: no line of their own.
+            Close("no TLS handshake: " + e.Message);
+            handler.OnClosed(this);
+            return;
+        }
+
+        if (tls is not null)
+        {
+            secure = stream;
+        }
+
         Send(ServerFrames.Welcome(options.Greeting, ClientId));
         try
         {
-            await ReceiveLoopAsync().ConfigureAwait(false);
+            await ReceiveLoopAsync(stream).ConfigureAwait(false);
             Close("peer closed");
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException
@@ -167,12 +189,13 @@ public sealed class ClientConnection
         }
 
         socket.Dispose();
+        secure?.Dispose();
         outgoing.Close();
     }
 
-    private async Task ReceiveLoopAsync()
+    private async Task ReceiveLoopAsync(Stream stream)
     {
-        await using var stream = new NetworkStream(socket, ownsSocket: false);
+        await using var owned = stream;
         // Zero-byte reads keep an idle connection from pinning a pooled buffer.
         PipeReader reader = PipeReader.Create(stream,
             new StreamPipeReaderOptions(bufferSize: 4096, minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
@@ -292,6 +315,12 @@ public sealed class ClientConnection
             {
                 try
                 {
+                    if (secure is { } tlsStream)
+                    {
+                        await tlsStream.WriteAsync(array.AsMemory(0, length)).ConfigureAwait(false);
+                        continue;
+                    }
+
                     int sent = 0;
                     while (sent < length)
                     {

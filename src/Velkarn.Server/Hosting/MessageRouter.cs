@@ -203,9 +203,9 @@ public sealed class MessageRouter : IConnectionHandler
         }
 
         // Without the id's own secret nothing is bound: ids are seen by everyone in a room.
-        if (!context.Tokens.Verify(serverId, request.token))
+        if (!context.Tokens.Verify(serverId, request.token, context.Time.GetUtcNow()))
         {
-            connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no valid token for {serverId}");
+            connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no current token for {serverId}");
             // Said to the client, which would otherwise wait for an identity answer that never comes.
             connection.Send(ServerFrames.Record(new ServerBase { type = MessageTypes.token_refused, ConnectionId = serverId }));
             return;
@@ -311,7 +311,7 @@ public sealed class MessageRouter : IConnectionHandler
         bool feeRead = long.TryParse(request.entryfee, out long fee);
         string? error = seats == 0 || request.PlayerCount != seats ? "Invalid room settings."
             : request.SequenceCount is < 1 or > 3 ? "Invalid number of sequences."
-            : !feeRead || fee < 0 ? "Invalid entry fee."
+            : !feeRead || !OfferedFees.IsPrivateRoomFee(fee) ? "Invalid entry fee."
             : null;
         if (error is not null)
         {

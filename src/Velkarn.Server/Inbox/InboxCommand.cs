@@ -110,7 +110,9 @@ public static class InboxCommand
             // The grant rides in the title, which an entry of this kind never shows.
             try
             {
-                title = Velkarn.Rules.Identity.RestoreGrant.Issue(Velkarn.Rules.Identity.PlayerToken.FromSetting(key), to, text);
+                // The grant lasts as long as the entry.
+                var signer = Velkarn.Rules.Identity.PlayerToken.FromSetting(key, TimeSpan.FromDays(days));
+                title = Velkarn.Rules.Identity.RestoreGrant.Issue(signer, to, text, DateTimeOffset.UtcNow);
             }
             catch (ArgumentException e)
             {

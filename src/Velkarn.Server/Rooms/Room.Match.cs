@@ -7,7 +7,7 @@ using Velkarn.Rules.Json;
 namespace Velkarn.Server.Rooms;
 
 // Dealing, turns, plays and the end of the match.
-public sealed partial class Room
+public sealed partial class Room : ITurnSeats
 {
     private void StartMatch(List<PlayerData> list)
     {
@@ -25,6 +25,13 @@ public sealed partial class Room
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
+        turns = new TurnCycle(match, this, new TurnTimings
+        {
+            TurnSeconds = Settings.TurnSeconds,
+            ClockIntervalMs = (long)context.Options.ClockInterval.TotalMilliseconds,
+            BotMoveDelayMs = (long)context.Options.BotMoveDelay.TotalMilliseconds,
+            TurnGapMs = (long)context.Options.TurnGap.TotalMilliseconds,
+        });
         botFillAt = 0;
         phase = RoomPhase.Starting;
         startAt = After(context.Options.MatchStartTimeout);
@@ -110,88 +117,42 @@ public sealed partial class Room
     {
         phase = RoomPhase.Playing;
         startAt = 0;
-        current = seats.FindIndex(s => !s.Left);
         context.Log.Info($"room {Code}: first turn");
-        BeginTurn();
+        turns!.Start(seats.FindIndex(s => !s.Left), context.NowMs);
     }
 
-    private void BeginTurn()
-    {
-        played = false;
-        replaced = false;
-        clockLeft = Settings.TurnSeconds;
-        // The screens take the deck size from the first clock of a turn and keep it for the whole turn.
-        match!.TurnDeckCount = match.DeckCount;
-        match.BeginTurn();
-        SendClock();
-        tickAt = After(context.Options.ClockInterval);
-        botMoveAt = seats[current].IsBot ? After(context.Options.BotMoveDelay) : 0;
-    }
+    int ITurnSeats.SeatCount => seats.Count;
 
-    private void SendClock()
+    bool ITurnSeats.IsBot(int seat) => seats[seat].IsBot;
+
+    bool ITurnSeats.TakesTurns(int seat) => !seats[seat].Left;
+
+    void ITurnSeats.ShowClock(int seat, int secondsLeft)
     {
-        SeatState seat = seats[current];
+        SeatState player = seats[seat];
         // One record per room, refilled each second: it is encoded at once and never kept.
         clock.type = MessageTypes.clock;
-        clock.PlayerId = seat.Id;
-        clock.ClockTime = clockLeft;
+        clock.PlayerId = player.Id;
+        clock.ClockTime = secondsLeft;
         clock.Totaltime = Settings.TurnSeconds;
-        clock.PlayerName = seat.Player.playerName;
+        clock.PlayerName = player.Player.playerName;
         clock.deckCount = match!.DeckCount;
         Broadcast(clock);
     }
 
-    private void Tick()
+    void ITurnSeats.PlayBot(int seat) => PlayBotTurn(seat);
+
+    bool ITurnSeats.TurnTimedOut(int index)
     {
-        if (phase != RoomPhase.Playing || played)
-        {
-            return;
-        }
-
-        if (--clockLeft > 0)
-        {
-            SendClock();
-            tickAt = After(context.Options.ClockInterval);
-            return;
-        }
-
-        botMoveAt = 0;
-        SeatState seat = seats[current];
+        SeatState seat = seats[index];
         if (!seat.IsBot && ++seat.MissedTurns >= MaxMissedTurns)
         {
             context.Log.Info($"room {Code}: {seat.Id} removed after {MaxMissedTurns} turns without a play");
             LeaveMatch(seat.Id, removed: true);
-            return;
+            return false;
         }
 
-        EndTurn();
-    }
-
-    private void EndTurn()
-    {
-        tickAt = 0;
-        botMoveAt = 0;
-        nextTurnAt = After(context.Options.TurnGap);
-    }
-
-    private void AdvanceTurn()
-    {
-        if (phase != RoomPhase.Playing)
-        {
-            return;
-        }
-
-        for (int step = 1; step <= seats.Count; step++)
-        {
-            int next = (current + step) % seats.Count;
-            if (!seats[next].Left)
-            {
-                current = next;
-                break;
-            }
-        }
-
-        BeginTurn();
+        return true;
     }
 
     /// <summary>The seat of a human play, or -1 (logged) when it is not that player's move to make.</summary>
@@ -201,9 +162,7 @@ public sealed partial class Room
         string? why = match is null || phase != RoomPhase.Playing ? $"room is {phase}"
             : index < 0 ? "not seated here"
             : seats[index].Left ? "has left"
-            : index != current ? $"not their turn (seat {index}, turn of seat {current})"
-            : played ? "already played this turn"
-            : null;
+            : turns!.PlayRefusal(index);
         if (why is not null)
         {
             Refuse(sender, what, why);
@@ -290,7 +249,7 @@ public sealed partial class Room
     private void ApplyReplace(int seat, DeadCardReplace request)
     {
         string card = request.CardToReplace ?? string.Empty;
-        if (replaced)
+        if (turns!.Exchanged)
         {
             Refuse(seats[seat].Id, "card_replace", "one dead card per turn");
             return;
@@ -310,7 +269,7 @@ public sealed partial class Room
             return;
         }
 
-        replaced = true;
+        turns.AfterExchange();
         Relay(replace, seats[seat].Id, replace.ReplacedCard, static (r, draw) => r.ReplacedCard = draw);
     }
 
@@ -345,7 +304,6 @@ public sealed partial class Room
 
     private void AfterPlay(int seat)
     {
-        played = true;
         seats[seat].MissedTurns = 0;
         if (match!.Outcome.IsOver)
         {
@@ -359,13 +317,13 @@ public sealed partial class Room
             return;
         }
 
-        EndTurn();
+        turns!.AfterPlay(context.NowMs);
     }
 
-    private void PlayBotTurn()
+    private void PlayBotTurn(int current)
     {
         SeatState seat = seats[current];
-        if (phase != RoomPhase.Playing || played || !seat.IsBot)
+        if (phase != RoomPhase.Playing)
         {
             return;
         }
@@ -470,16 +428,17 @@ public sealed partial class Room
         {
             BeginFirstTurn();
         }
-        else if (phase == RoomPhase.Playing && index == current && !played)
+        else if (phase == RoomPhase.Playing && index == turns!.Current && !turns.Played)
         {
-            EndTurn();
+            turns.EndTurn(context.NowMs);
         }
     }
 
     private void Finish()
     {
         phase = RoomPhase.Finished;
-        tickAt = botMoveAt = nextTurnAt = startAt = 0;
+        startAt = 0;
+        turns?.Stop();
         foreach (SeatState seat in seats)
         {
             context.Rooms.Unseat(seat.Id, this);

@@ -40,16 +40,11 @@ public sealed partial class Room
     // Deadlines on the context's NowMs; 0 means not scheduled.
     private long botFillAt;
     private long startAt;
-    private long tickAt;
-    private long botMoveAt;
-    private long nextTurnAt;
     private long closeAt;
     private long adminExpiresAt;
 
-    private int current;
-    private int clockLeft;
-    private bool played;
-    private bool replaced;
+    // The turns of the match: clock, bot moves and hand-overs; null until the match is dealt.
+    private TurnCycle? turns;
 
     public Room(ServerContext context, RoomSettings settings)
     {
@@ -263,19 +258,9 @@ public sealed partial class Room
             BeginFirstTurn();
         }
 
-        if (Due(ref botMoveAt, now))
+        if (phase == RoomPhase.Playing)
         {
-            PlayBotTurn();
-        }
-
-        if (Due(ref tickAt, now))
-        {
-            Tick();
-        }
-
-        if (Due(ref nextTurnAt, now))
-        {
-            AdvanceTurn();
+            turns?.Tick(now);
         }
 
         if (Due(ref closeAt, now))
@@ -303,7 +288,7 @@ public sealed partial class Room
     private void Reschedule()
     {
         long next = long.MaxValue;
-        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, tickAt, botMoveAt, nextTurnAt, closeAt, adminExpiresAt])
+        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, turns?.NextDeadline ?? 0, closeAt, adminExpiresAt])
         {
             if (deadline != 0 && deadline < next)
             {

@@ -17,6 +17,9 @@ public sealed class VoiceRelayOptions
     public string SigningKey { get; set; } = string.Empty;
     public string Issuer { get; set; } = "velkarn";
 
+    /// <summary>TLS on every member's connection; null keeps them plain.</summary>
+    public Velkarn.Server.Connections.ServerTls? Tls { get; set; }
+
     /// <summary>From VELKARN_VOICE_SIGNING_KEY, VELKARN_VOICE_PORT, VELKARN_VOICE_ADDRESS and VELKARN_VOICE_ISSUER; null without a key.</summary>
     public static VoiceRelayOptions? FromEnvironment()
     {
@@ -108,7 +111,20 @@ public sealed class VoiceRelayHost : IAsyncDisposable
 
     async Task ServeAsync(Member member)
     {
-        using var stream = new NetworkStream(member.Socket, ownsSocket: true);
+        Stream stream;
+        try
+        {
+            stream = await Velkarn.Server.Connections.ServerTls.OpenAsync(options.Tls, member.Socket, time, ownsSocket: true).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or IOException or OperationCanceledException
+                                      or SocketException or ObjectDisposedException)
+        {
+            members.TryRemove(member.Id, out _);
+            member.Socket.Dispose();
+            return;
+        }
+
+        await using var owned = stream;
         var writer = Task.Run(() => WriteAsync(member, stream));
         try
         {
@@ -183,7 +199,7 @@ public sealed class VoiceRelayHost : IAsyncDisposable
 
     static void Send(Member member, byte[] frame) => member.Outbox.Writer.TryWrite(frame);
 
-    static async Task WriteAsync(Member member, NetworkStream stream)
+    static async Task WriteAsync(Member member, Stream stream)
     {
         try
         {

@@ -72,6 +72,12 @@ public sealed class SqlWebApiStore : IWebApiStore
         """,
         "CREATE INDEX IF NOT EXISTS new_user_grants_address ON new_user_grants (address, granted_at)",
         "CREATE INDEX IF NOT EXISTS new_user_grants_time ON new_user_grants (granted_at)",
+        // A player's tokens issued before revoked_before (Unix seconds) no longer prove the id.
+        """
+        CREATE TABLE IF NOT EXISTS token_revocations (
+            user_id TEXT PRIMARY KEY,
+            revoked_before BIGINT NOT NULL)
+        """,
         // The operator's restore grants that have been honoured, each once.
         """
         CREATE TABLE IF NOT EXISTS restore_grants_spent (
@@ -163,6 +169,29 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task<bool> UserExistsAsync(string userId, CancellationToken ct = default) =>
         await GetUserAsync(userId, ct) is not null;
+
+    public async Task<long?> GetTokenFloorAsync(string userId, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn,
+            """
+            SELECT COALESCE(r.revoked_before, 0) FROM users u
+            LEFT JOIN token_revocations r ON r.user_id = u.user_id WHERE u.user_id = @id
+            """, ("@id", userId));
+        var floor = await cmd.ExecuteScalarAsync(ct);
+        return floor is null or DBNull ? null : Convert.ToInt64(floor);
+    }
+
+    public async Task<bool> RevokeTokensAsync(string userId, long beforeUnixSeconds, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        return await ExecuteAsync(conn,
+            """
+            INSERT INTO token_revocations (user_id, revoked_before)
+            SELECT user_id, @before FROM users WHERE user_id = @id
+            ON CONFLICT (user_id) DO UPDATE SET revoked_before = excluded.revoked_before
+            """, ct, ("@id", userId), ("@before", beforeUnixSeconds)) == 1;
+    }
 
     public async Task<bool> TryAddUserAsync(string userId, string now, CancellationToken ct = default)
     {

@@ -51,6 +51,8 @@ public static class AppSettings
         ["voice_domain"] = "velkarn.local",
         ["voice_issuer"] = "velkarn",
         ["voice_microphone_permission"] = "granted",
+        // TLS to a remote game server and relay; loopback stays plain. No fingerprint: the system's trust decides.
+        ["server_tls"] = "auto",
     };
 
     static Dictionary<string, string>? values;

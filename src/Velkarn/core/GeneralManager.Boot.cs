@@ -94,17 +94,10 @@ public partial class GeneralManager
             token = message.validationID;
             asked = true;
         }
-        else if (!isValidServerID() || checkValidity)
+        else if (!isValidServerID() || checkValidity || IdWithoutToken())
         {
             LocalVariable.isValidIDAssigned = false;
             asked = true;
-        }
-        else if (LocalPlayer.playerToken.Length == 0)
-        {
-            // An id without its token (lost or damaged in the profile) would be refused everywhere: it takes
-            // the path of a refused token now, not after every call has failed.
-            APIStatus.SetStatus(status, Status.Waiting);
-            APIManager.RenewToken("no token in the profile", validated => APIStatus.SetStatus(status, validated ? Status.Success : Status.Failed));
         }
         else
         {
@@ -138,6 +131,15 @@ public partial class GeneralManager
         APIManager.UpdateSession(LocalVariable.selectedGameID, true, "");
         SocketInstance?.ConnectToServer();
         StartCoroutine(MainMenuRoutine());
+    }
+
+    // An id without its token can no longer be proven to either server: kept, it would be refused every time
+    // and nothing would be uploaded again. Validation gives the player an identity that works.
+    static bool IdWithoutToken()
+    {
+        if (LocalPlayer.playerToken.Length > 0) return false;
+        Debug.LogError("The profile holds the id " + LocalPlayer.serverID + " without its token; asking for an identity again");
+        return true;
     }
 
     /// <summary>Test mode: a made-up identity, no web calls, straight to the menu.</summary>

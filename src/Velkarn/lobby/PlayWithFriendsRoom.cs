@@ -21,16 +21,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
 
     /// <summary>Seats, players per team and teams of each entry of the mode list.</summary>
     public static readonly (GameType type, int players, int perTeam, int teams)[] Modes =
-    [
-        (GameType.Two_player, 2, 1, 2),
-        (GameType.Three_player, 3, 1, 3),
-        (GameType.Four_player, 4, 1, 4),
-        (GameType.TwoVsTwo, 4, 2, 2),
-        (GameType.TwoVsTwoVsTwo, 6, 2, 3),
-        (GameType.Two_Vs_Two_Vs_Two_Vs_Two, 8, 2, 4),
-        (GameType.ThreeVsThree, 6, 3, 2),
-        (GameType.FourVsFour, 8, 4, 2),
-    ];
+        QuillonFamilyGames.Sequence.MatchFormats.All.Select(f => (f.Type, f.Seats, f.PlayersPerTeam, f.Teams)).ToArray();
 
     public const int ReplyWaitSeconds = 10;
     public const int SeatWidgets = 8;
@@ -208,18 +199,8 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
     }
 
     /// <summary>The label and team count of the room's mode.</summary>
-    public static (string label, int teams) ModeOf(GameType type) => type switch
-    {
-        GameType.Two_player => ("ONE VS ONE", 2),
-        GameType.Three_player => ("ONE VS ONE VS ONE", 3),
-        GameType.Four_player => ("ONE VS ONE VS ONE VS ONE", 4),
-        GameType.TwoVsTwo => ("TWO VS TWO", 2),
-        GameType.TwoVsTwoVsTwo => ("TWO VS TWO VS TWO", 3),
-        GameType.Two_Vs_Two_Vs_Two_Vs_Two => ("TWO VS TWO VS TWO VS TWO", 4),
-        GameType.ThreeVsThree => ("THREE VS THREE", 2),
-        GameType.FourVsFour => ("FOUR VS FOUR", 2),
-        _ => ("", 2),
-    };
+    public static (string label, int teams) ModeOf(GameType type) =>
+        QuillonFamilyGames.Sequence.MatchFormats.Of(type) is { } f ? (f.DisplayName, f.Teams) : ("", 2);
 
     public void updateTeamCount()
     {

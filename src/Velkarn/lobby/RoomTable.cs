@@ -35,6 +35,13 @@ public sealed class RoomTable
         BoardType.Add(board);
     }
 
+    /// <summary>A room of the format: its mode name and player count come from the format table.</summary>
+    public void Add(GameType type, long fee, long reward, int time, int sequences, string board)
+    {
+        var format = Sequence.MatchFormats.Of(type) ?? throw new ArgumentOutOfRangeException(nameof(type));
+        Add(format.DisplayName, type, fee, reward, format.Seats, time, sequences, board);
+    }
+
     /// <summary>The row record of entry i.</summary>
     public RoomRow Row(int i) => new()
     {
@@ -69,26 +76,26 @@ public sealed class RoomTable
     public static RoomTable SinglePlayer()
     {
         var t = new RoomTable();
-        t.Add("ONE VS ONE", GameType.Two_player, 50, 100, 2, 300, 2, Standard);
-        t.Add("ONE VS ONE", GameType.Two_player, 100, 200, 2, 240, 2, Shuffled);
-        t.Add("ONE VS ONE", GameType.Two_player, 250, 500, 2, 120, 2, Standard);
-        t.Add("ONE VS ONE", GameType.Two_player, 500, 1000, 2, 60, 2, Standard);
-        t.Add("ONE VS ONE", GameType.Two_player, 2500, 5000, 2, 30, 2, Shuffled);
-        t.Add("ONE VS ONE VS ONE", GameType.Three_player, 5000, 10000, 3, 30, 1, Shuffled);
+        t.Add(GameType.Two_player, 50, 100, 300, 2, Standard);
+        t.Add(GameType.Two_player, 100, 200, 240, 2, Shuffled);
+        t.Add(GameType.Two_player, 250, 500, 120, 2, Standard);
+        t.Add(GameType.Two_player, 500, 1000, 60, 2, Standard);
+        t.Add(GameType.Two_player, 2500, 5000, 30, 2, Shuffled);
+        t.Add(GameType.Three_player, 5000, 10000, 30, 1, Shuffled);
         return t;
     }
 
     public static RoomTable MultiPlayer()
     {
         var t = new RoomTable();
-        t.Add("ONE VS ONE", GameType.Two_player, 50, 100, 2, 60, 2, Standard);
-        t.Add("ONE VS ONE", GameType.Two_player, 100, 200, 2, 60, 2, Shuffled);
-        t.Add("ONE VS ONE", GameType.Two_player, 500, 1000, 2, 45, 2, Standard);
-        t.Add("ONE VS ONE", GameType.Two_player, 2500, 5000, 2, 45, 2, Shuffled);
-        t.Add("ONE VS ONE VS ONE", GameType.Three_player, 5000, 10000, 3, 45, 1, Standard);
-        t.Add("ONE VS ONE", GameType.Two_player, 10000, 20000, 2, 30, 2, Shuffled);
-        t.Add("ONE VS ONE VS ONE", GameType.Three_player, 25000, 50000, 3, 30, 1, Shuffled);
-        t.Add("ONE VS ONE", GameType.Two_player, 25000, 50000, 2, 20, 2, Shuffled);
+        t.Add(GameType.Two_player, 50, 100, 60, 2, Standard);
+        t.Add(GameType.Two_player, 100, 200, 60, 2, Shuffled);
+        t.Add(GameType.Two_player, 500, 1000, 45, 2, Standard);
+        t.Add(GameType.Two_player, 2500, 5000, 45, 2, Shuffled);
+        t.Add(GameType.Three_player, 5000, 10000, 45, 1, Standard);
+        t.Add(GameType.Two_player, 10000, 20000, 30, 2, Shuffled);
+        t.Add(GameType.Three_player, 25000, 50000, 30, 1, Shuffled);
+        t.Add(GameType.Two_player, 25000, 50000, 20, 2, Shuffled);
         return t;
     }
 }

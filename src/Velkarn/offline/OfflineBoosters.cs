@@ -23,13 +23,14 @@ public sealed class OfflineBoosters(OfflineTable table)
             table.Toast("Please wait for your turn.");
         else if (table.maxJockerCnt <= 0)
             table.Toast("You have already used maximum Jocker booster for this match.");
-        else if (table.UseJocker)
+        else if (table.UseJocker || table.WildCards.Refusal(OfflineTable.LocalWildCardSeat) != null)
             table.Toast("You can use Jocker only once per round.");
         else if (LocalPlayer.JockerHintCount > 0)
         {
             table.OnCardSelect(SequenceCards.WildCard);
             table.UseJocker = true;
-            table.maxJockerCnt -= 1;
+            // Counted at selection, whether or not the wild card is then played.
+            table.WildCards.Select(OfflineTable.LocalWildCardSeat);
         }
         else
             table.Toast("You do not have any Jocker booster left.");

@@ -6,7 +6,8 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
 /// Controller of the offline match screen: starts the room host, seats the players, shows the clock and
-/// whose turn it is, decides win and draw, pays out and shows the result screen, and handles leaving.
+/// whose turn it is, announces the win or draw the host's referee decided, pays out and shows the result
+/// screen, and handles leaving.
 /// </summary>
 public class OfflineManager : MatchScreenController
 {
@@ -101,14 +102,7 @@ public class OfflineManager : MatchScreenController
             records.Add(p);
         }
 
-        var type = LocalVariable.Current_Game_type;
-        int bars = type switch
-        {
-            GameType.Three_player or GameType.TwoVsTwoVsTwo => 3,
-            GameType.Four_player or GameType.Two_Vs_Two_Vs_Two_Vs_Two => 4,
-            >= GameType.Two_player and <= GameType.FourVsFour => 2,
-            _ => 0,
-        };
+        int bars = MatchFormats.TeamCount(LocalVariable.Current_Game_type);
         teamCount = bars == 0 ? 2 : bars;
         for (int i = 0; i < bars; i++)
             StatsPanel.instance?.UpdatePlayerSequenceInfo(i, 0);
@@ -145,20 +139,15 @@ public class OfflineManager : MatchScreenController
         TurnClock.Show(clock, IsLocalPlayer(clock.PlayerId), isMatchDecided);
     }
 
-    /// <summary>Win and draw decision after every placement (and every pass).</summary>
-    public void CheckGameWin()
+    /// <summary>
+    /// Shows the outcome the host's referee decided: the clock's header, the sound, the progress points and
+    /// the win or draw dialog whose Yes opens the result screen. Announced once a match.
+    /// </summary>
+    public void AnnounceOutcome(MatchOutcome outcome)
     {
-        var table = OfflineTable.instance;
-        if (isMatchDecided || table?.RuleCore == null)
-            return;
-        var core = table.RuleCore;
-        core.SequenceCount = LocalVariable.SequenceCount;
-        // A placement that wins and fills the board at once is announced as the win only.
-        var outcome = core.DecideOutcome(deckCount, table.AllHands());
-        if (!outcome.IsOver)
+        if (isMatchDecided || !outcome.IsOver)
             return;
         isMatchDecided = true;
-        Room.instance?.SetGameOver();
         TurnClock.Decided(TurnClockView.ResultHeader(outcome.Kind, outcome.Winner, LocalTeam));
         if (outcome.Kind == MatchOutcomeKind.Win)
         {

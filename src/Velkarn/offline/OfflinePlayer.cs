@@ -6,7 +6,8 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
 /// One seat of the offline match. It holds the seat's live hand and applies the plays the room host
-/// hands out; every seat sees every play and acts only on its own player's.
+/// hands out, each already accepted by the host's referee; every seat sees every play and acts only on
+/// its own player's. It decides nothing.
 /// </summary>
 public class OfflinePlayer : Behaviour
 {
@@ -66,8 +67,6 @@ public class OfflinePlayer : Behaviour
         if (PlayRules.IsPass(play.Cardname))
         {
             GeneralFX.instance?.ShowToast(PlayerName + " Has Passed.", 2f, table?.NotificationParent);
-            // A pass changes no chip, so nothing else would ever test for the draw that only passes remain.
-            OfflineManager.instance?.CheckGameWin();
         }
         else
         {

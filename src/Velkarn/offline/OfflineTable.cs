@@ -8,8 +8,9 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
 /// Board and hand view of the offline match: lays out the board, shows the local hand, turns the local
-/// player's taps into plays for the room host, applies chip changes with their animations and sounds,
-/// runs the shared rule checks after each change and offers the three boosters.
+/// player's taps into plays for the room host, applies the chip changes the host accepted with their
+/// animations and sounds, marks the sequences they make for the eye and offers the three boosters. The
+/// match's outcome is the host's to decide (the online table asks its controller instead).
 /// </summary>
 public class OfflineTable : Behaviour, IMatchPanelSource
 {
@@ -32,7 +33,9 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     public bool UseJocker;
     public bool UsedHint;
     public bool UsedSequenceHint;
-    public int maxJockerCnt = WildCardAllowance.PerMatch;
+
+    /// <summary>Wild cards the local player may still select in this match.</summary>
+    public int maxJockerCnt => WildCards.LeftInMatch(LocalWildCardSeat);
     public Node? popup;
     public bool IsPassPopShown;
 
@@ -130,7 +133,23 @@ public class OfflineTable : Behaviour, IMatchPanelSource
 
     protected virtual Dictionary<CellState, int> SequenceCounts => OfflineManager.TeamSequenceCount;
 
-    protected virtual void RequestWinCheck() => OfflineManager.instance?.CheckGameWin();
+    /// <summary>
+    /// After every sequence scan. Offline the host's engine has already decided the match; the online
+    /// screen decides from what it was sent.
+    /// </summary>
+    protected virtual void RequestWinCheck() { }
+
+    /// <summary>The table's own wild-card count, where no local host referees (online the server counts again).</summary>
+    readonly WildCardAllowance tableWildCards = new(1);
+
+    /// <summary>
+    /// The wild-card counts of the local player: offline the host's engine keeps them (the booster counts at
+    /// selection, the engine lets that turn's play of it through).
+    /// </summary>
+    public WildCardAllowance WildCards => Room.instance?.Engine?.WildCards ?? tableWildCards;
+
+    /// <summary>The local player's seat in <see cref="WildCards"/>: seat 0 of the host, the only seat of the table's own.</summary>
+    public const int LocalWildCardSeat = 0;
 
     protected virtual void SendPlay(MadePlay play) => Room.instance?.OnChipPlace(play);
 
@@ -143,6 +162,20 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         foreach (var cell in GameBoard)
             if (cell != null)
                 yield return cell;
+    }
+
+    /// <summary>The card names of the board, row-major; null until the board is laid out.</summary>
+    public IReadOnlyList<string>? Layout()
+    {
+        var names = new string[BoardLayout.Size * BoardLayout.Size];
+        for (int r = 0; r < BoardLayout.Size; r++)
+            for (int c = 0; c < BoardLayout.Size; c++)
+            {
+                if (GameBoard[r, c] is not { } cell)
+                    return null;
+                names[r * BoardLayout.Size + c] = cell.item.CardName;
+            }
+        return names;
     }
 
     /// <summary>The cells' own records as a grid, so the rule core marks the cells directly.</summary>
@@ -460,6 +493,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     /// <summary>A new turn: the local player may play (and replace a dead card again), or loses this turn's boosters.</summary>
     public void HandOverTurn(bool mine)
     {
+        tableWildCards.NewTurn();
         if (mine)
         {
             DeadCardReplaced = false;
@@ -514,8 +548,6 @@ public class OfflineTable : Behaviour, IMatchPanelSource
             PossWinObjects.Add(cell.PossWinHighlight);
         }
     }
-
-    public bool CheckDraw() => RuleCore != null && RuleCore.CheckDraw(DeckCount, AllHands());
 
     /// <summary>The hands of every seated player.</summary>
     public virtual List<List<string>> AllHands() =>

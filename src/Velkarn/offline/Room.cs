@@ -7,38 +7,66 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
 /// Stands in for the game server in a match against bots: seats the local player and the bots, deals,
-/// runs the one-second turn clock and hands every play to all seats as the same records the server
-/// would send.
+/// runs the turns on the shared turn cycle and referees every play through the match engine the server
+/// runs. An accepted play goes to all seats as the same records the server would send; a refused one is
+/// logged and changes nothing. The engine's outcome, decided after every placement, removal and pass,
+/// ends the match.
 /// </summary>
-public class Room : Behaviour
+public class Room : Behaviour, ITurnSeats
 {
     public static Room? instance;
 
     public PlayerData[] PlayersInRoom = [];
     public BotAIOffline? botLogic;
     public int Roomindex;
-    public int CurrentPlayerIndex;
-    public bool PlayerMadeplay;
     public bool isGameOver;
     public List<string> CardDeck = new(SequenceCards.CardDeck);
-    public MatchDeck Deck = new();
+
+    /// <summary>The referee of the match; made when the room closes and deals.</summary>
+    public MatchEngine? Engine;
+
+    TurnCycle? turns;
+    readonly MatchDeck undealt = new();
+
+    /// <summary>The match deck (empty until the deal).</summary>
+    public MatchDeck Deck => Engine?.Deck ?? undealt;
 
     /// <summary>The match deck; its front is the top.</summary>
     public List<string> TwoCardDeck => Deck.TwoCardDeck;
-    public int CardsToDistributeToEachPlayer = 7;
+    public int CardsToDistributeToEachPlayer = MatchFormats.DefaultHandSize;
     public GameType Game_Type;
 
     /// <summary>The teams of every format, in team order.</summary>
     public Dictionary<GameType, CellState[]> TeamSelectionArrays = new();
 
-    // Turn routine state, kept across its waits.
-    public int clocktime;
-    public int TotalTime;
-    public bool botcalled;
-    public string currentplayerId = "";
-    public string playername = "";
+    /// <summary>Seat whose turn it is.</summary>
+    public int CurrentPlayerIndex => turns?.Current ?? 0;
 
-    Coroutine? roomLoop;
+    /// <summary>The current seat has placed, removed or passed in this turn.</summary>
+    public bool PlayerMadeplay => turns?.Played ?? false;
+
+    /// <summary>The clock value shown last in this turn.</summary>
+    public int clocktime => turns?.ClockLeft ?? 0;
+
+    public int TotalTime => turns?.Timings.TurnSeconds ?? LocalVariable.RoomTime;
+
+    public string currentplayerId => turns is { Running: true } t ? PlayersInRoom[t.Current].playerServerId : "";
+
+    public string playername => turns is { Running: true } t ? PlayersInRoom[t.Current].playerName : "";
+
+    /// <summary>The turn pace of the local host: first clock at once, ticks of a second, a bot one second in,
+    /// a play noticed at the next tick and the next turn half a second after that.</summary>
+    public static TurnTimings Timings(int turnSeconds) => new()
+    {
+        TurnSeconds = turnSeconds,
+        ClockIntervalMs = 1000,
+        BotMoveDelayMs = 1000,
+        TurnGapMs = 500,
+        PlayNoticedAtTick = true,
+    };
+
+    /// <summary>Game time in milliseconds: the turns follow the game's clock and its time scale.</summary>
+    static long NowMs => (long)(Time.timeAsDouble * 1000);
 
     public override void Awake()
     {
@@ -93,7 +121,7 @@ public class Room : Behaviour
         }
     }
 
-    /// <summary>Closes the room: bots, deal, table information, then the turns.</summary>
+    /// <summary>Closes the room: bots, the engine on the table's board (which deals), table information, then the turns.</summary>
     public void StartRoom()
     {
         Debug.Log("Room " + Roomindex + " CLOSED .......................");
@@ -110,47 +138,99 @@ public class Room : Behaviour
             Debug.Log("Room " + Roomindex + " bot added with ID :: " + p.playerServerId);
         }
 
-        GenerateAndShuffleDeck();
+        if (PlayersInRoom.Length > 0)
+        {
+            var layout = OfflineTable.instance?.Layout() ?? SequenceCards.StandardBoard;
+            Engine = new MatchEngine(Game_Type, LocalVariable.SequenceCount, PlayersInRoom, layout, CSharpExtensions.rng);
+            turns = new TurnCycle(Engine, this, Timings(LocalVariable.RoomTime));
+        }
 
         var info = new TableInfo { type = "table_info", roomId = Roomindex.ToString(), players = PlayersInRoom.ToList() };
         OfflineManager.instance?.onTableInfo(info);
 
-        roomLoop = StartCoroutine(RoomLoop());
+        StartCoroutine(RoomLoop());
     }
-
-    /// <summary>Fills the match deck with two single decks, shuffles it three times and deals in seat order.</summary>
-    public void GenerateAndShuffleDeck() => Deck.GenerateAndShuffleDeck(PlayersInRoom, Game_Type);
 
     /// <summary>Top card of the deck, removed; empty text once the deck is used up.</summary>
     public string getCardfromDeck() => Deck.getCardfromDeck();
 
-    public void SetGameOver() => isGameOver = true;
-
-    public void OnChipPlace(MadePlay play)
+    /// <summary>No more turns or plays: the match is decided (or the screen ends it).</summary>
+    public void SetGameOver()
     {
-        PlayerMadeplay = true;
+        isGameOver = true;
+        turns?.Stop();
+    }
+
+    /// <summary>A placement, a wild-card placement or a pass: refereed, then handed to every seat. False when refused.</summary>
+    public bool OnChipPlace(MadePlay play)
+    {
+        int seat = SeatOf(play.playerId);
+        if ((RefusalToPlay(seat) ?? Engine!.TryPlace(seat, play)) is { } why)
+            return Refuse("place_chip " + play.Cardname + " at " + play.CardsPlayedPos, play.playerId, why);
         play.type = "place_chip";
-        play.CardFromDeck = PlayRules.DrawAfter(play.Cardname, Deck);
-        foreach (var seat in SeatViews())
-            seat.OnChipPlace(play);
+        foreach (var view in SeatViews())
+            view.OnChipPlace(play);
+        AfterPlay();
+        return true;
     }
 
-    public void OnChipRemove(ChipRemove play)
+    /// <summary>A removal by a one-eyed jack or the wild card: refereed, then handed to every seat. False when refused.</summary>
+    public bool OnChipRemove(ChipRemove play)
     {
-        PlayerMadeplay = true;
+        int seat = SeatOf(play.playerId);
+        if ((RefusalToPlay(seat) ?? Engine!.TryRemove(seat, play)) is { } why)
+            return Refuse("remove_chip " + play.Cardname + " at " + play.ChipPos, play.playerId, why);
         play.type = "remove_chip";
-        play.CardFromDeck = PlayRules.DrawAfter(play.Cardname, Deck);
-        foreach (var seat in SeatViews())
-            seat.OnChipRemove(play);
+        foreach (var view in SeatViews())
+            view.OnChipRemove(play);
+        AfterPlay();
+        return true;
     }
 
-    /// <summary>A dead-card exchange; the turn goes on.</summary>
-    public void OnCardReplace(DeadCardReplace rec)
+    /// <summary>A dead-card exchange: refereed, then handed to every seat; the turn goes on. False when refused.</summary>
+    public bool OnCardReplace(DeadCardReplace rec)
     {
+        int seat = SeatOf(rec.ConnectionId);
+        if ((seat < 0 ? "not seated here" : turns == null ? "the match has not started" : turns.ExchangeRefusal(seat)) is { } turnWhy)
+            return Refuse("card_replace " + rec.CardToReplace, rec.ConnectionId, turnWhy);
+        if (Engine!.TryReplace(seat, rec) is { } why)
+            return Refuse("card_replace " + rec.CardToReplace, rec.ConnectionId, why);
+        turns!.AfterExchange();
         rec.type = "card_replace";
-        rec.ReplacedCard = getCardfromDeck();
-        foreach (var seat in SeatViews())
-            seat.OnCardReplace(rec);
+        foreach (var view in SeatViews())
+            view.OnCardReplace(rec);
+        return true;
+    }
+
+    string? RefusalToPlay(int seat) =>
+        seat < 0 ? "not seated here" : turns == null ? "the match has not started" : turns.PlayRefusal(seat);
+
+    /// <summary>Why the last refused play was refused; null while none has been.</summary>
+    public string? LastRefusal { get; private set; }
+
+    bool Refuse(string what, string? playerId, string why)
+    {
+        LastRefusal = why;
+        Debug.LogWarning("Room " + Roomindex + " refused " + what + " from " + playerId + ": " + why);
+        return false;
+    }
+
+    void AfterPlay()
+    {
+        turns!.AfterPlay(NowMs);
+        var outcome = Engine!.Outcome;
+        if (!outcome.IsOver)
+            return;
+        SetGameOver();
+        OfflineManager.instance?.AnnounceOutcome(outcome);
+    }
+
+    int SeatOf(string? playerId)
+    {
+        for (int i = 0; i < PlayersInRoom.Length; i++)
+            if (!string.IsNullOrEmpty(playerId) && PlayersInRoom[i].playerServerId == playerId)
+                return i;
+        return -1;
     }
 
     static IEnumerable<OfflinePlayer> SeatViews()
@@ -166,58 +246,41 @@ public class Room : Behaviour
         Debug.Log("find room " + Roomindex + " called ->add new player->closeroom->roomloop ");
         isGameOver = false;
         yield return new WaitForSeconds(0.1f);
-        CurrentPlayerIndex = 0;
-        while (PlayersInRoom.Length > 0)
+        if (turns == null || isGameOver)
+            yield break;
+        turns.Start(0, NowMs);
+        while (turns.Running)
         {
-            if (isGameOver)
-                yield break;
-            BeginTurn();
-            while (!PlayerMadeplay && clocktime > 0)
-            {
-                SendClock();
-                clocktime--;
-                yield return new WaitForSeconds(1f);
-                if (isGameOver)
-                    yield break;
-                var seat = PlayersInRoom[CurrentPlayerIndex];
-                if (seat.isBot && !botcalled)
-                {
-                    botcalled = true;
-                    BotMove(seat);
-                }
-            }
-            if (isGameOver)
-                yield break;
-            yield return new WaitForSeconds(0.5f);
-            CurrentPlayerIndex = (CurrentPlayerIndex + 1) % PlayersInRoom.Length;
-            currentplayerId = "";
-            playername = "";
+            yield return null;
+            turns.Tick(NowMs);
         }
     }
 
-    void BeginTurn()
-    {
-        clocktime = TotalTime = LocalVariable.RoomTime;
-        PlayerMadeplay = false;
-        botcalled = false;
-        var seat = PlayersInRoom[CurrentPlayerIndex];
-        currentplayerId = seat.playerServerId;
-        playername = seat.playerName;
-    }
+    int ITurnSeats.SeatCount => PlayersInRoom.Length;
 
-    void SendClock()
+    bool ITurnSeats.IsBot(int seat) => PlayersInRoom[seat].isBot;
+
+    bool ITurnSeats.TakesTurns(int seat) => true;
+
+    // A turn that runs out passes on with no penalty, no card drawn and no record sent.
+    bool ITurnSeats.TurnTimedOut(int seat) => true;
+
+    void ITurnSeats.ShowClock(int seat, int secondsLeft)
     {
+        var player = PlayersInRoom[seat];
         var clock = new Clock
         {
             type = "clock",
-            ClockTime = clocktime,
+            ClockTime = secondsLeft,
             Totaltime = TotalTime,
-            PlayerId = currentplayerId,
-            PlayerName = playername,
+            PlayerId = player.playerServerId,
+            PlayerName = player.playerName,
             deckCount = TwoCardDeck.Count,
         };
         OfflineManager.instance?.OnClock(clock);
     }
+
+    void ITurnSeats.PlayBot(int seat) => BotMove(PlayersInRoom[seat]);
 
     void BotMove(PlayerData bot)
     {
@@ -225,18 +288,15 @@ public class Room : Behaviour
         if (botLogic == null || OfflineTable.instance == null)
             return;
 
-        var view = OfflineManager.Players.FirstOrDefault(p => p != null && p.PlayerToken == bot.playerServerId);
-        var hand = view != null ? new List<string>(view.GetPlayerCards()) : new List<string>(bot.playerCards);
-
-        var decision = botLogic.Decide(hand, bot.PlayerTeam, OfflineTable.instance.GameBoard, TwoCardDeck.Count);
+        var decision = botLogic.Decide(new List<string>(bot.playerCards), bot.PlayerTeam, OfflineTable.instance.GameBoard, TwoCardDeck.Count);
         Debug.Log("BOT// Card Played: " + decision.CardName + " :: Position: " + decision.ChipPos);
 
         var play = BotPlay.From(decision, bot.playerServerId);
         if (play.Exchange != null)
             OnCardReplace(play.Exchange);
-        if (play.Removal != null)
-            OnChipRemove(play.Removal);
-        else
-            OnChipPlace(play.Placement!);
+        bool done = play.Removal != null ? OnChipRemove(play.Removal) : OnChipPlace(play.Placement!);
+        // A move the referee refuses costs the bot its turn, as on the server.
+        if (!done && !isGameOver)
+            OnChipPlace(BotPlay.Pass(bot.playerServerId).Placement!);
     }
 }

@@ -138,13 +138,7 @@ public class MultiplayerSceneManager : MatchScreenController
     }
 
     /// <summary>Teams of a format; 0 for a type outside the eight formats.</summary>
-    public static int TeamCountOf(GameType type) => type switch
-    {
-        GameType.Three_player or GameType.TwoVsTwoVsTwo => 3,
-        GameType.Four_player or GameType.Two_Vs_Two_Vs_Two_Vs_Two => 4,
-        >= GameType.Two_player and <= GameType.FourVsFour => 2,
-        _ => 0,
-    };
+    public static int TeamCountOf(GameType type) => MatchFormats.TeamCount(type);
 
     void AskForBoard(bool pending)
     {

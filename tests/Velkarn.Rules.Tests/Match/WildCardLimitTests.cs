@@ -56,4 +56,27 @@ public sealed class WildCardLimitTests
         // Each seat has its own three.
         Assert.Null(Wild(match, 1, 14));
     }
+
+    [Fact]
+    public void A_wild_card_counted_at_selection_is_played_without_a_second_count_and_lapses_at_the_turns_end()
+    {
+        MatchEngine match = NewMatch();
+        Assert.Null(match.WildCards.Select(0));
+        Assert.Equal(2, match.WildCards.LeftInMatch(0));
+        Assert.Contains("time a turn", match.WildCards.Select(0));
+
+        Assert.Null(Wild(match, 0, 11));
+        Assert.Equal(2, match.WildCards.LeftInMatch(0));
+        Assert.Contains("time a turn", Wild(match, 0, 12));
+
+        // Selected and not played: the use stays counted, and the next turn's play is a new use.
+        match.BeginTurn();
+        Assert.Null(match.WildCards.Select(0));
+        match.BeginTurn();
+        Assert.Equal(1, match.WildCards.LeftInMatch(0));
+        Assert.Null(Wild(match, 0, 13));
+        Assert.Equal(0, match.WildCards.LeftInMatch(0));
+        match.BeginTurn();
+        Assert.Contains("3 times a match", match.WildCards.Select(0));
+    }
 }

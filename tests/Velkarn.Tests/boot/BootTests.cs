@@ -41,33 +41,6 @@ public sealed class BootTests
     }
 
     [Fact]
-    public void A_damaged_token_entry_is_reported_by_its_key_once_and_leads_to_validating_again_keeping_the_coins()
-    {
-        string servers = Directory.CreateTempSubdirectory("velkarn-servers-").FullName;
-        string profile;
-        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort(), serversFolder: servers))
-        {
-            first.BootToMenu();
-            LocalPlayer.balance = 4321;
-            profile = first.QuitKeepingProfile();
-        }
-        // The token entry written as another kind than its reader's, as a hand edit or a damaged write leaves it.
-        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(profile))!.AsObject();
-        root["_playerToken"]!["type"] = "int";
-        File.WriteAllText(profile, root.ToJsonString());
-
-        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile, serversFolder: servers);
-        second.BootToMenu();
-
-        Assert.Single(second.host.errors, e => e.Contains("'_playerToken'"));
-        Assert.Equal(1, second.CallsOf("ValidateUser"));
-        Assert.NotEmpty(LocalPlayer.playerToken);
-        Assert.Equal(4321, LocalPlayer.balance);
-        // Playing online again: the game server accepts the new identity's token.
-        second.host.StepUntil(() => second.host.logs.Any(l => l.message == "Json received :: serverid"), 5f, realTime: true);
-    }
-
-    [Fact]
     public async Task A_second_copy_on_the_same_machine_uses_the_servers_the_first_copy_runs()
     {
         int gamePort = BootRun.FreePort(), apiPort = BootRun.FreePort();
@@ -227,5 +200,42 @@ public sealed class BootTests
         {
             await api.DisposeAsync();
         }
+    }
+
+    [Theory]
+    [InlineData("of another kind")]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    public void A_profile_whose_token_entry_is_damaged_validates_again_and_plays_online_with_the_identity_it_gets(string damage)
+    {
+        string profile, before;
+        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort()))
+        {
+            first.BootToMenu();
+            before = LocalPlayer.serverID;
+            profile = first.QuitKeepingProfile();
+        }
+
+        var root = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(profile))!;
+        switch (damage)
+        {
+            case "of another kind": root["_playerToken"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "int", ["value"] = "7" }; break;
+            case "missing": root.Remove("_playerToken"); break;
+            default: root["_playerToken"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "string", ["value"] = "" }; break;
+        }
+        File.WriteAllText(profile, root.ToJsonString());
+
+        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile);
+        second.BootToMenu();
+
+        Assert.Equal(1, second.CallsOf("ValidateUser"));
+        Assert.Contains(second.host.logs, l => l.type == LogType.Error && l.message.Contains(before, StringComparison.Ordinal));
+        if (damage == "of another kind")
+            Assert.Single(second.host.logs, l => l.type == LogType.Error && l.message.Contains("_playerToken", StringComparison.Ordinal));
+        Assert.True(GeneralManager.isValidServerID());
+        Assert.NotEmpty(LocalPlayer.playerToken);
+        Assert.Equal(LocalPlayer.playerToken, second.StoredValue("_playerToken"));
+        // The game server takes the identity: its answer to the token comes back.
+        second.host.StepUntil(() => second.host.logs.Any(l => l.message == "Json received :: serverid"), 5f, realTime: true);
     }
 }

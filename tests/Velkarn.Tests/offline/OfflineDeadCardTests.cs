@@ -110,9 +110,7 @@ public class OfflineDeadCardTests
         match.Put(CellState.Team2, match.CellsOf("2C"));
         match.EmptyDeck();
         match.SetHand("2C");
-        var bot = OfflineManager.Players[1]!;
-        bot.playerCards.Clear();
-        bot.playerCards.Add("2C");
+        match.SetSeatHand(1, "2C");
         match.Host.Step(0.3f);
         match.Answer("OK Button");
 

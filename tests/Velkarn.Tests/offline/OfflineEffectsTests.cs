@@ -81,7 +81,7 @@ public class OfflineEffectsTests
         using var match = new OfflineMatch(GameType.Two_player, sequences: 1);
         var team = localWins ? CellState.Team1 : CellState.Team2;
         OfflineManager.TeamSequenceCount[team] = 1;
-        match.Manager.CheckGameWin();
+        match.Manager.AnnounceOutcome(new MatchOutcome(MatchOutcomeKind.Win, team, 1));
         Assert.True(OfflineMatch.Playing(clip));
         Assert.Equal(localWins ? 20f : 5f, LocalPlayer.levelProgress);
         Assert.Equal([team + " won the game with sequence count = 1"], match.Dialogs().Select(d => d).ToArray());

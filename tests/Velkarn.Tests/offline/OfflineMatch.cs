@@ -65,19 +65,32 @@ public sealed class OfflineMatch : IDisposable
     public const string HintPath = Canvas + "/Boosters/HintButton";
     public const string SequenceHintPath = Canvas + "/Boosters/SequenceHintButton";
 
-    /// <summary>Gives the local seat exactly these cards and redraws the hand.</summary>
+    /// <summary>Gives the local seat exactly these cards, in its view and at the host's referee, and redraws the hand.</summary>
     public void SetHand(params string[] cards)
     {
-        Local.playerCards.Clear();
-        Local.playerCards.AddRange(cards);
+        SetSeatHand(0, cards);
         Table.ShowLocalPlayerCards(Local.playerCards);
     }
 
-    /// <summary>Puts chips straight onto the board, without plays or rule checks.</summary>
+    /// <summary>Gives the seat exactly these cards, in its view and at the host's referee.</summary>
+    public void SetSeatHand(int seat, params string[] cards)
+    {
+        var view = OfflineManager.Players[seat]!;
+        view.playerCards.Clear();
+        view.playerCards.AddRange(cards);
+        var held = Room.Engine!.Seats[seat].playerCards;
+        held.Clear();
+        held.AddRange(cards);
+    }
+
+    /// <summary>Puts chips straight onto the board and the referee's board, without plays or rule checks.</summary>
     public void Put(CellState state, params (int row, int col)[] cells)
     {
         foreach (var (r, c) in cells)
+        {
             Cell(r, c).item.state = state;
+            Room.Engine!.Cells[r, c] = state;
+        }
     }
 
     /// <summary>The first two cells that show the card.</summary>
@@ -91,10 +104,12 @@ public sealed class OfflineMatch : IDisposable
         return found.ToArray();
     }
 
+    /// <summary>Empties the deck, as this turn's clock announced it too.</summary>
     public void EmptyDeck()
     {
         Room.TwoCardDeck.Clear();
         Manager.deckCount = 0;
+        Room.Engine!.TurnDeckCount = 0;
     }
 
     /// <summary>Texts of the toasts now on screen.</summary>

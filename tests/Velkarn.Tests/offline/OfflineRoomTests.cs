@@ -121,8 +121,7 @@ public class OfflineRoomTests
         var bot = OfflineManager.Players[1]!;
         // Both of the bot's cards have both cells taken and it holds no jack: no move exists, yet the deck
         // still has cards, so the chooser passes and also reports a dead card.
-        bot.playerCards.Clear();
-        bot.playerCards.AddRange(["2C", "3C"]);
+        match.SetSeatHand(1, "2C", "3C");
         match.Put(CellState.Team1, match.CellsOf("2C"));
         match.Put(CellState.Team1, match.CellsOf("3C"));
         int deck = match.Room.TwoCardDeck.Count;
@@ -145,8 +144,7 @@ public class OfflineRoomTests
     {
         using var match = new OfflineMatch(GameType.Two_player, turnTime: 1);
         var bot = OfflineManager.Players[1]!;
-        bot.playerCards.Clear();
-        bot.playerCards.AddRange(["2C", jack]);
+        match.SetSeatHand(1, "2C", jack);
         match.Put(CellState.Team2, match.CellsOf("2C"));
         match.Put(CellState.Team1, (5, 5));
         int before = match.Table.GameBoard.Cast<BoartItemscriptOffline>().Count(c => c.item.state == counted);
@@ -227,8 +225,8 @@ public class OfflineRoomTests
     public enum Play { Place, Remove, Replace }
 
     /// <summary>
-    /// A bot's play through the host: the record's type, the card drawn for it, what the bot's hand holds
-    /// afterwards and whether the turn counts as played.
+    /// A play of the player whose turn it is, through the host: the record's type, the card drawn for it,
+    /// what the hand holds afterwards and whether the turn counts as played.
     /// </summary>
     [Theory]
     [InlineData(Play.Place, "5H", false, "place_chip", true, true)]
@@ -246,35 +244,36 @@ public class OfflineRoomTests
     {
         using var match = new OfflineMatch(GameType.Two_player);
         var room = match.Room;
-        var bot = OfflineManager.Players[1]!;
-        bot.playerCards.Clear();
-        bot.playerCards.AddRange([card, "2C"]);
+        var player = match.Local;
+        match.SetSeatHand(0, card, "2C");
         var target = match.CellsOf("5H")[0];
         var pos = new System.Numerics.Vector2(target.row, target.col);
         if (kind == Play.Remove)
-            match.Put(CellState.Team1, target);
+            match.Put(CellState.Team2, target);
+        if (kind == Play.Replace)
+            match.Put(CellState.Team2, match.CellsOf("5H"));
         if (emptyDeck)
             room.TwoCardDeck.Clear();
         string top = emptyDeck ? "" : room.TwoCardDeck[0];
         int deck = room.TwoCardDeck.Count;
-        room.PlayerMadeplay = false;
+        const string id = OfflineMatch.LocalId;
 
         string drawn;
         ServerBase record;
         switch (kind)
         {
             case Play.Place:
-                var place = new MadePlay { Cardname = card, CardsPlayedPos = card == "PASS" ? default : pos, playerId = "bot1" };
+                var place = new MadePlay { Cardname = card, CardsPlayedPos = card == "PASS" ? default : pos, playerId = id };
                 room.OnChipPlace(place);
                 (record, drawn) = (place, place.CardFromDeck);
                 break;
             case Play.Remove:
-                var remove = new ChipRemove { Cardname = card, ChipPos = pos, playerId = "bot1" };
+                var remove = new ChipRemove { Cardname = card, ChipPos = pos, playerId = id };
                 room.OnChipRemove(remove);
                 (record, drawn) = (remove, remove.CardFromDeck);
                 break;
             default:
-                var replace = new DeadCardReplace { CardToReplace = card, ConnectionId = "bot1" };
+                var replace = new DeadCardReplace { CardToReplace = card, ConnectionId = id };
                 room.OnCardReplace(replace);
                 (record, drawn) = (replace, replace.ReplacedCard);
                 break;
@@ -293,12 +292,13 @@ public class OfflineRoomTests
             hand.Remove(card);
         if (draws)
             hand.Add(top);
-        Assert.Equal(hand, bot.playerCards);
+        Assert.Equal(hand, player.playerCards);
+        Assert.Equal(hand, room.Engine!.Seats[0].playerCards);
 
-        Assert.Equal(kind == Play.Place && card != "PASS" ? CellState.Team2 : CellState.Empty,
+        Assert.Equal(kind == Play.Place && card != "PASS" ? CellState.Team1 : kind == Play.Replace ? CellState.Team2 : CellState.Empty,
             match.Cell(target.row, target.col).item.state);
         // Every other seat ignores the record.
-        Assert.Equal(7, match.Local.playerCards.Count);
+        Assert.Equal(7, OfflineManager.Players[1]!.playerCards.Count);
     }
 
     static int Chips(OfflineMatch match)

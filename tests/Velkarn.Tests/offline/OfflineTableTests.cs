@@ -29,6 +29,9 @@ public class OfflineTableTests
         using var match = new OfflineMatch(GameType.Two_player);
         Assert.Equal("3H", match.Cell(1, 1).item.CardName);
         match.Put(state, (1, 1));
+        // The host plays only a card the hand holds (the wild card is no hand card).
+        if (card is not ("" or "JJ"))
+            match.SetHand(card, "2C");
         match.Table.OnCardSelect(card);
 
         match.Host.Click(OfflineMatch.CellPath(1, 1));

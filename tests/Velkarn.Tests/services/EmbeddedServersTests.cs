@@ -20,7 +20,7 @@ public sealed class EmbeddedServersTests : IDisposable
             var answer = await http.PostAsync(apiBase + "Users/ValidateUser", new StringContent("{\"userID\":\"\"}"));
             using var doc = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
             string id = doc.RootElement.GetProperty("userID").GetString()!, token = doc.RootElement.GetProperty("token").GetString()!;
-            Assert.True(servers.GameServer!.Context.Tokens.Verify(id, token));
+            Assert.True(servers.GameServer!.Context.Tokens.Verify(id, token, DateTimeOffset.UtcNow));
         }
 
         string key = EmbeddedServers.TokenKey(folder);

@@ -63,7 +63,7 @@ public sealed class NetVoiceLayer : IVoiceLayer, IDisposable
             try
             {
                 await client.ConnectAsync(host, port, cancel).ConfigureAwait(false);
-                var stream = client.GetStream();
+                var stream = await TransportSecurity.OpenAsync(client.GetStream(), host, cancel).ConfigureAwait(false);
                 _ = Task.Run(async () =>
                 {
                     try
@@ -79,7 +79,8 @@ public sealed class NetVoiceLayer : IVoiceLayer, IDisposable
                     Post(mine, () => Handle(frame.kind, frame.payload, onFailed));
                 Post(mine, Lost);
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException or InvalidDataException)
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException or InvalidDataException
+                                          or System.Security.Authentication.AuthenticationException)
             {
                 if (!cancel.IsCancellationRequested)
                     Post(mine, () =>
