@@ -9,6 +9,13 @@ if (args.Length == 1 && args[0] == "--echo-server")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--soak-relay")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await RelaySoak.RunAsync(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "--soak")
 {
     CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

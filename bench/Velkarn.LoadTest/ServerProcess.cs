@@ -9,6 +9,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
     private readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<int> voicePort = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<string> warnings = new();
     private long warningCount;
     private volatile string lastRuntime = string.Empty;
@@ -75,6 +76,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     public Task<int> Port => port.Task;
 
+    /// <summary>The voice relay's port, when the server runs one (VELKARN_VOICE_SIGNING_KEY).</summary>
+    public Task<int> VoicePort => voicePort.Task;
+
     public IReadOnlyList<string> FirstWarnings
     {
         get
@@ -139,8 +143,13 @@ public sealed partial class ServerProcess : IAsyncDisposable
             return;
         }
 
+        Match voice = VoiceListeningLine().Match(line);
         Match listening = ListeningLine().Match(line);
-        if (listening.Success)
+        if (voice.Success)
+        {
+            voicePort.TrySetResult(int.Parse(voice.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        else if (listening.Success)
         {
             port.TrySetResult(int.Parse(listening.Groups[1].Value, CultureInfo.InvariantCulture));
         }
@@ -160,4 +169,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     [GeneratedRegex(@"listening on [^ ]*:(\d+)$")]
     private static partial Regex ListeningLine();
+
+    [GeneratedRegex(@"voice relay listening on [^ ]*:(\d+)$")]
+    private static partial Regex VoiceListeningLine();
 }

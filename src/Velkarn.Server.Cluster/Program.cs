@@ -7,6 +7,7 @@ using Orleans.Hosting;
 using Velkarn.Server.Cluster;
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
+using Velkarn.Server.Voice;
 
 NodeOptions node;
 GameServerOptions options;
@@ -100,7 +101,18 @@ await orleans.StartAsync();
 ClusterNode cluster = orleans.Services.GetRequiredService<ClusterNode>();
 using var stopWatching = new CancellationTokenSource();
 _ = cluster.WatchMembershipAsync(stopWatching.Token);
+// Every node signs its rooms' voice tokens with the one key; a node given a voice port also runs the relay.
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment(options.VoiceSigningKey);
+if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
+{
+    options.VoiceSigningKey = voiceOptions.SigningKey;
+    options.VoiceIssuer = voiceOptions.Issuer;
+}
+
 GameServerHost server = await GameServerHost.StartAsync(options, seams: cluster.Attach);
+await using VoiceRelayHost? voice = voiceOptions is not null && Environment.GetEnvironmentVariable("VELKARN_VOICE_PORT") is { Length: > 0 }
+    ? await VoiceRelayHost.StartAsync(voiceOptions)
+    : null;
 Console.WriteLine($"cluster node {cluster.NodeId} serving players on port {server.Port}");
 
 // The host's console lifetime takes Ctrl-C and SIGTERM and reports them as the application stopping.

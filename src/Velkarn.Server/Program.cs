@@ -23,6 +23,14 @@ catch (ArgumentException e)
     return 2;
 }
 
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment(options.VoiceSigningKey);
+if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
+{
+    // The relay's key is the one the game server signs its members' voice tokens with.
+    options.VoiceSigningKey = voiceOptions.SigningKey;
+    options.VoiceIssuer = voiceOptions.Issuer;
+}
+
 GameServerHost started;
 try
 {
@@ -35,7 +43,6 @@ catch (Velkarn.Rules.Identity.CertificateSettingException e)
 }
 
 await using GameServerHost host = started;
-VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment();
 // One machine, one certificate: the relay beside the game server speaks TLS when it does.
 if (voiceOptions is not null) voiceOptions.Tls = host.Tls;
 await using VoiceRelayHost? voice = voiceOptions is not null
@@ -43,7 +50,7 @@ await using VoiceRelayHost? voice = voiceOptions is not null
     : null;
 if (voice is null)
 {
-    Console.WriteLine("voice relay off: set VELKARN_VOICE_SIGNING_KEY to run it");
+    Console.WriteLine("voice relay off: set VELKARN_VOICE_SIGNING_KEY (or --voice-signing-key) to run it");
 }
 
 using var statsStop = new CancellationTokenSource();

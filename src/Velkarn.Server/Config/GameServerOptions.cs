@@ -74,6 +74,15 @@ public sealed class GameServerOptions
     public string TokenKey { get; set; } = string.Empty;
 
     /// <summary>
+    /// The key voice tokens are signed with, shared with the voice relay and every node, never with clients.
+    /// Empty: no voice tokens are issued and rooms stay without voice. Never logged.
+    /// </summary>
+    public string VoiceSigningKey { get; set; } = string.Empty;
+
+    /// <summary>The issuer named in voice tokens; the relay takes only its own.</summary>
+    public string VoiceIssuer { get; set; } = "velkarn";
+
+    /// <summary>
     /// Cards put on top of each match's shuffled deck, in this order, before the deal: the first seat's hand
     /// comes from the first of them, then the next seat's, then the draws. Empty (the default): the deck is
     /// only shuffled. Lets a test arrange the hands it needs.

@@ -35,6 +35,8 @@ public static class ServerSettingsLoader
             ["max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseInt(v, 1, int.MaxValue),
             ["admin-grace-seconds"] = (o, v) => o.AdminGrace = Seconds(v),
             ["token-key"] = (o, v) => o.TokenKey = v,
+            ["voice-signing-key"] = (o, v) => o.VoiceSigningKey = v,
+            ["voice-issuer"] = (o, v) => o.VoiceIssuer = v,
             ["log-connections"] = (o, v) => o.LogConnections = bool.Parse(v),
             ["tls-certificate"] = (o, v) => o.TlsCertificate = v,
             ["tls-key"] = (o, v) => o.TlsKey = v,

@@ -20,7 +20,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly ITimer idleSweep;
     private readonly Task acceptLoop;
     private readonly ConcurrentDictionary<IPAddress, int> perAddress = new();
-    private readonly int connectionBudget;
+    private readonly Velkarn.Rules.Net.DescriptorShare descriptors;
     private int nextClientId;
     private int stopped;
     private long refusedConnections;
@@ -36,7 +36,7 @@ public sealed class GameServerHost : IAsyncDisposable
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
-        connectionBudget = Math.Min(options.MaxConnections, DescriptorBudget.ForConnections());
+        descriptors = Velkarn.Rules.Net.DescriptorPool.Process.Join("game server", Velkarn.Rules.Net.DescriptorPool.GameServerFloor);
         Tls = tls;
         idleSweep = time.CreateTimer(static host => ((GameServerHost)host!).CloseIdle(), this, sweep, sweep);
         acceptLoop = Task.Run(AcceptLoopAsync);
@@ -97,6 +97,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         listener.Dispose();
+        descriptors.Dispose();
         await idleSweep.DisposeAsync().ConfigureAwait(false);
         var rooms = Context.Rooms.All.ToList();
         foreach (Room room in rooms)
@@ -176,13 +177,15 @@ public sealed class GameServerHost : IAsyncDisposable
     private bool Admit(Socket socket, out IPAddress? address)
     {
         address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
-        bool admitted = connections.Count < connectionBudget;
+        // The descriptor comes from the process's pool, which the other listeners of the process draw on too.
+        bool admitted = connections.Count < Options.MaxConnections && descriptors.TryTake();
         if (admitted && address is not null)
         {
             int count = perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1);
             if (count > Options.MaxConnectionsPerAddress)
             {
                 Release(address);
+                descriptors.Release();
                 admitted = false;
             }
         }
@@ -228,6 +231,7 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             connections.TryRemove(connection.ClientId, out _);
             Release(address);
+            descriptors.Release();
             done.TrySetResult();
         }
     }

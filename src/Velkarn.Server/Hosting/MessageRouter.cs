@@ -181,6 +181,9 @@ public sealed class MessageRouter : IConnectionHandler
             case MessageTypes.delete_request:
                 DeleteInboxEntry(connection, sender, RecordJson.FromElement<DeleteRequest>(json));
                 return;
+            case MessageTypes.voice_token:
+                AskVoiceToken(connection, sender, RecordJson.FromElement<VoiceGrant>(json));
+                return;
         }
 
         if (MessageTypes.RoomScopedLiteral(type) is { } literal)
@@ -379,6 +382,27 @@ public sealed class MessageRouter : IConnectionHandler
                 connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{type[literal.Length..]}'");
             }
         });
+    }
+
+    /// <summary>The room decides: only it knows who sits there, wherever it runs.</summary>
+    private void AskVoiceToken(ClientConnection connection, string sender, VoiceGrant request)
+    {
+        if (!Speaks(connection, sender, request.ConnectionId, MessageTypes.voice_token))
+        {
+            return;
+        }
+
+        var ask = new VoiceGrant
+        {
+            type = MessageTypes.voice_token, ConnectionId = sender, roomID = request.roomID ?? string.Empty,
+            account = request.account ?? string.Empty, action = request.action ?? string.Empty,
+        };
+        context.Gateway.Deliver(ask.roomID, new RoomCommand(RoomCommandKind.VoiceToken, sender, Record: ask),
+            () => connection.Send(ServerFrames.Record(new VoiceGrant
+            {
+                type = MessageTypes.voice_token, roomID = ask.roomID, account = ask.account, action = ask.action,
+            })),
+            privateOnly: true);
     }
 
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>

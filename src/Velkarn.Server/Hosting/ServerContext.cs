@@ -4,6 +4,7 @@ using Velkarn.Server.Identity;
 using Velkarn.Server.Inbox;
 using Velkarn.Server.Matchmaking;
 using Velkarn.Server.Rooms;
+using Velkarn.Server.Voice;
 
 namespace Velkarn.Server.Hosting;
 
@@ -34,7 +35,14 @@ public sealed class ServerContext
         {
             Tokens = PlayerToken.FromSetting(options.TokenKey);
         }
+
+        VoiceTokens = string.IsNullOrEmpty(options.VoiceSigningKey)
+            ? null
+            : new VoiceTokenIssuer(options.VoiceSigningKey, options.VoiceIssuer, Time);
     }
+
+    /// <summary>Signs members' voice tokens; null when no voice key is set (rooms then have no voice).</summary>
+    public VoiceTokenIssuer? VoiceTokens { get; }
 
     /// <summary>Starts the grace time of the private lobby this player runs, if any.</summary>
     public void AdminGone(string playerId) => PostToOwnLobby(playerId, RoomCommandKind.AdminGone);

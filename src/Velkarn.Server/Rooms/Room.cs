@@ -56,6 +56,9 @@ public sealed partial class Room
 
     public RoomSettings Settings { get; }
 
+    /// <summary>Tells this room's voice channel from that of an earlier or later room under the same code.</summary>
+    private string VoiceRoom { get; } = Velkarn.Rules.Voice.VoiceToken.NewNonce();
+
     public string Code => Settings.Code;
 
     public RoomPhase Phase => phase;
@@ -205,6 +208,9 @@ public sealed partial class Room
                 break;
             case RoomCommandKind.Message:
                 OnMessage(command.Sender, command.Literal, command.Record!);
+                break;
+            case RoomCommandKind.VoiceToken:
+                GrantVoice(command.Sender, (VoiceGrant)command.Record!);
                 break;
         }
     }

@@ -311,13 +311,13 @@ public sealed class PrivateRoomTests
     public void A_room_with_voice_joins_its_channel_on_the_relay_before_the_lobby_opens_and_leaving_logs_out()
     {
         const string key = "Vk3yVk3yVk3yVk3yVk3yVk3yVk3yVk3y";
-        using var server = new Hosted();
+        using var server = new Hosted(voiceKey: key);
         var relay = Sync(Velkarn.Server.Voice.VoiceRelayHost.StartAsync(
             new Velkarn.Server.Voice.VoiceRelayOptions { Port = 0, SigningKey = key, Issuer = "velkarn" }, NullServerLog.Instance));
         VoiceChatManager? voice = null;
         using var f = new MenuFixture(balance: 100, open: false, prepare: () =>
         {
-            AppSettings.Load(["--voice_signing_key=" + key, "--voice_endpoint=tcp://127.0.0.1:" + relay.Port + "/api2"],
+            AppSettings.Load(["--voice_endpoint=tcp://127.0.0.1:" + relay.Port + "/api2"],
                 Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
             voice = VoiceChatManager.Install();
         });
@@ -379,7 +379,10 @@ public sealed class PrivateRoomTests
         readonly GameServerHost host;
         public readonly List<ProtocolClient> peers = new();
 
-        public Hosted() => host = Sync(GameServerHost.StartAsync(new GameServerOptions { Port = 0, InboxDatabasePath = inbox, TokenKey = TestTokens.KeySetting }, NullServerLog.Instance));
+        public Hosted(string voiceKey = "") => host = Sync(GameServerHost.StartAsync(new GameServerOptions
+        {
+            Port = 0, InboxDatabasePath = inbox, TokenKey = TestTokens.KeySetting, VoiceSigningKey = voiceKey,
+        }, NullServerLog.Instance));
 
         public int Port => host.Port;
 

@@ -28,10 +28,12 @@ public sealed class NetVoiceLayer : IVoiceLayer, IDisposable
     string? joining;
     int session;
 
-    public readonly VoicePipeline Pipeline = new();
+    public readonly VoicePipeline Pipeline;
 
-    public NetVoiceLayer(string host, int port, Func<IVoiceSource?> openSource, Func<IVoiceSink?> openSink)
+    public NetVoiceLayer(string host, int port, Func<IVoiceSource?> openSource, Func<IVoiceSink?> openSink,
+        int frameMs = VoicePipeline.DefaultFrameMs)
     {
+        Pipeline = new VoicePipeline(frameMs);
         this.host = host;
         this.port = port;
         this.openSource = openSource;
