@@ -40,6 +40,11 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
+        if (TryRelayPlainPlay(connection, frame.Text.Span))
+        {
+            return;
+        }
+
         // Parsed once, straight from the received bytes: the type and the record both come from this document.
         JsonDocument? document = null;
         string type;
@@ -403,6 +408,23 @@ public sealed class MessageRouter : IConnectionHandler
                 type = MessageTypes.voice_token, roomID = ask.roomID, account = ask.account, action = ask.action,
             })),
             privateOnly: true);
+    }
+
+    // A play of the sender's own, for a room this process runs: read and handed over with no document and
+    // no copy of what the server already holds. Anything else goes the general way, to the same end.
+    private bool TryRelayPlainPlay(ClientConnection connection, ReadOnlySpan<byte> text)
+    {
+        if (connection.ServerId is not { } sender
+            || !PlayFrameReader.TryRead(text, sender, out MadePlay play, out ReadOnlySpan<byte> code)
+            || (play.playerId.Length > 0 && !ReferenceEquals(play.playerId, sender)))
+        {
+            return false;
+        }
+
+        Span<char> codeText = stackalloc char[PlayFrameReader.MaxCodeLength];
+        int length = System.Text.Encoding.ASCII.GetChars(code, codeText);
+        return context.Gateway.TryDeliverNow(codeText[..length],
+            new RoomCommand(RoomCommandKind.Message, sender, MessageTypes.place_chip, play));
     }
 
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>

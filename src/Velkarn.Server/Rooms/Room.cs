@@ -25,7 +25,6 @@ public sealed partial class Room
     // and reader objects cost about a kilobyte in each of thousands of rooms.
     private readonly Queue<RoomCommand> commands = new();
     private bool accepting = true;
-    private readonly ITimer timer;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
     private HashSet<string>? remoteRefusals;
@@ -50,8 +49,6 @@ public sealed partial class Room
     {
         this.context = context;
         Settings = settings;
-        timer = context.Time.CreateTimer(static state => ((Room)state!).Run(RoomCommand.TimerTick), this,
-            Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public RoomSettings Settings { get; }
@@ -116,7 +113,7 @@ public sealed partial class Room
 
             if (phase == RoomPhase.Closed)
             {
-                timer.Dispose();
+                context.RoomTimers.Schedule(this, 0);
                 closed.TrySetResult();
                 return;
             }
@@ -302,13 +299,7 @@ public sealed partial class Room
             }
         }
 
-        if (next == long.MaxValue)
-        {
-            timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            return;
-        }
-
-        timer.Change(TimeSpan.FromMilliseconds(Math.Max(0, next - context.NowMs)), Timeout.InfiniteTimeSpan);
+        context.RoomTimers.Schedule(this, next == long.MaxValue ? 0 : next);
     }
 
     private long After(TimeSpan delay) => context.NowMs + Math.Max(1, (long)delay.TotalMilliseconds);
