@@ -37,6 +37,9 @@ public static class MessageTypes
     public const string Close_Room = "Close_Room";
     public const string match_record = "match_record";
 
+    /// <summary>The answer to an "ADD_SERVER_ID" whose token does not prove the id: the client validates again.</summary>
+    public const string token_refused = "token_refused";
+
     /// <summary>
     /// Types that act inside a room: the client sends them with the room code appended directly,
     /// the server sends them bare.
