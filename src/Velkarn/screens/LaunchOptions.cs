@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public bool Verbose { get; private set; }
     /// <summary>Paint the launcher icon into this PNG file and quit (used when building release bundles).</summary>
     public string? WriteIconPath { get; private set; }
+    /// <summary>--replay: a record file to open on the replay screen, or "last" for the newest kept match.</summary>
+    public string? Replay { get; private set; }
     /// <summary>"--key=value" settings, passed on untouched to the app's settings.</summary>
     public List<string> Settings { get; } = [];
 
@@ -40,6 +42,7 @@ public sealed class LaunchOptions
         "  --after-boot NAME          the screen boot opens when done (default MainScene)\n" +
         "  --verbose                  show every log line on the terminal (default: warnings and errors)\n" +
         "  --write-icon PATH          paint the launcher icon (256 x 256 PNG) into PATH and quit\n" +
+        "  --replay PATH|last         watch a recorded match (with --headless: print its plays and final board digest)\n" +
         "  --help                     print this text\n" +
         "  --setting_name=value       override a setting, e.g. --game_server_host=192.168.1.20, --embedded_servers=false\n" +
         "  " + QuillonFamilyGames.Sequence.OfflineLaunchOptions.Usage + "\n";
@@ -77,6 +80,11 @@ public sealed class LaunchOptions
                     break;
                 case "--scene":
                     o.Scene = SceneName(flag, Value(), ref error) ?? o.Scene;
+                    break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) error = "--replay needs a record file or \"last\"";
+                    else o.Scene = "ReplayScene";
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
