@@ -27,6 +27,20 @@ public static class PlayerPrefs
     static string? _path;
     static bool _loaded;
     static bool _dirty;
+    static string? _damagedCopy;
+
+    /// <summary>Where the last load put a damaged store file aside; null when the file read well (or there was none).</summary>
+    public static string? damagedCopy
+    {
+        get
+        {
+            lock (Gate)
+            {
+                EnsureLoaded();
+                return _damagedCopy;
+            }
+        }
+    }
 
     public static string filePath
     {
@@ -43,6 +57,7 @@ public static class PlayerPrefs
         {
             _path = path;
             Values.Clear();
+            _damagedCopy = null;
             _loaded = false;
             _dirty = false;
             EnsureLoaded();
@@ -190,6 +205,7 @@ public static class PlayerPrefs
             try
             {
                 File.Move(path, aside, overwrite: true);
+                _damagedCopy = aside;
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
@@ -254,6 +270,7 @@ public static class PlayerPrefs
         {
             Values.Clear();
             _path = null;
+            _damagedCopy = null;
             _loaded = false;
             _dirty = false;
         }

@@ -380,6 +380,15 @@ public sealed class MessageRouter : IConnectionHandler
                 // Leaving a table that is still being gathered: the client may not know its code yet.
                 context.Tables.Withdraw(sender);
             }
+            else if (literal == MessageTypes.start_room)
+            {
+                // The admin's lobby waits for an answer to its start; a room that is gone cannot start.
+                connection.Send(ServerFrames.Record(new PrivateCreatesuccess
+                {
+                    type = MessageTypes.start_room,
+                    msg = "This room is closed.",
+                }));
+            }
             else
             {
                 connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{type[literal.Length..]}'");

@@ -294,6 +294,7 @@ public sealed partial class Room : ITurnSeats
         PlayerIndex = seat.PlayerIndex,
         PlayerTeam = seat.PlayerTeam,
         isBot = seat.isBot,
+        avatarId = seat.avatarId,
     };
 
     /// <summary>

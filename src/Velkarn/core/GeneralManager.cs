@@ -81,6 +81,7 @@ public partial class GeneralManager : Behaviour
         ServerResponseHandler.AddServerResposeListner1(ServerResponses.MessageTypes.server_check, ServerCheck);
 
         LocalPlayer.LoadLocalPlayer();
+        ProfileRescue.AfterLoad();
         SocketInstance?.updateIP();
         RewardsAndStats.LoadStats();
         DailyTask.CheckAndSetDailyTask();

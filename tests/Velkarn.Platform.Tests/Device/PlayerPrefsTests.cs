@@ -79,6 +79,7 @@ public class PlayerPrefsTests
         Assert.False(File.Exists(path));
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(aside, PlayerPrefs.damagedCopy);
         Assert.Single(t.errors);
         PlayerPrefs.GetInt("more");
         PlayerPrefs.SetInt("more", 1);
@@ -110,5 +111,6 @@ public class PlayerPrefsTests
         Assert.Contains(problem, error);
         Assert.True(File.Exists(path));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".damaged-*"));
+        Assert.Null(PlayerPrefs.damagedCopy);
     }
 }

@@ -151,16 +151,17 @@ public sealed class InboxHandlerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("only instructions", new[] { "serverid", "removeads" }, true)]
-    [InlineData("a kind with no row", new[] { "survey" }, true)]
-    [InlineData("a notice among instructions", new[] { "credentials", "notice" }, false)]
-    public void The_empty_inbox_text_shows_exactly_when_there_is_no_row(string why, string[] kinds, bool emptyText)
+    [InlineData("no entry at all", new string[0], true, 0)]
+    [InlineData("only instructions", new[] { "serverid", "removeads" }, false, 0)]
+    [InlineData("a kind with no row", new[] { "survey" }, false, 0)]
+    [InlineData("a notice among instructions", new[] { "credentials", "notice" }, false, 1)]
+    public void The_empty_inbox_text_shows_exactly_when_the_inbox_holds_no_entry(string why, string[] kinds, bool emptyText, int rows)
     {
         LocalPlayer.RemoveAdsTime = "";
         Inbox(kinds.Select((k, i) => Entry(i + 1, k, "not for a row")).ToArray());
         panel.Display();
 
         Assert.True(emptyText == panel.defaultMessageText!.activeSelf, why);
-        Assert.Equal(emptyText ? 0 : 1, panel.MessageParent!.childCount);
+        Assert.Equal(rows, panel.MessageParent!.childCount);
     }
 }
