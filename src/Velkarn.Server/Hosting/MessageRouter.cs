@@ -214,6 +214,8 @@ public sealed class MessageRouter : IConnectionHandler
         if (!context.Tokens.Verify(serverId, request.token, context.Time.GetUtcNow()))
         {
             connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no current token for {serverId}");
+            // Said to the client, which would otherwise wait for an identity answer that never comes.
+            connection.Send(ServerFrames.Record(new ServerBase { type = MessageTypes.token_refused, ConnectionId = serverId }));
             return;
         }
 

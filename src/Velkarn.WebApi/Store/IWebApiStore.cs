@@ -54,4 +54,7 @@ public interface IWebApiStore
     /// </summary>
     Task<string?> TryAddNewUserAsync(string address, long nowMs, long windowMs, int limit, Func<string> newId, string now,
         CancellationToken ct = default);
+
+    /// <summary>Marks an operator's restore grant used; false when it was used before. Atomic across processes.</summary>
+    Task<bool> TrySpendRestoreGrantAsync(string nonce, string now, CancellationToken ct = default);
 }

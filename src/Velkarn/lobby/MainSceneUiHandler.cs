@@ -166,7 +166,7 @@ public class MainSceneUiHandler : Behaviour
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
     /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match,
     /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
-    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button).
+    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "history" for the profile's match history).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -218,6 +218,10 @@ public class MainSceneUiHandler : Behaviour
                 break;
             case "store-sequencehint":
                 PressEntry("Header/SequenceHintButton");
+                break;
+            case "history":
+                ProfilePanelObj?.Display();
+                (ProfilePanelObj as ProfilePanel)?.LoadHistorySection();
                 break;
         }
     }
