@@ -88,16 +88,23 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
+        SendBoard(sender);
+    }
+
+    /// <summary>The board and the seats as the viewer may see them (a spectator holds no seat, so no hand).</summary>
+    private void SendBoard(string sender)
+    {
+        Match current = match!;
         var board = new List<string>(BoardCells.Count);
         for (int row = 0; row < BoardLayout.Size; row++)
         {
             for (int column = 0; column < BoardLayout.Size; column++)
             {
-                board.Add(RecordJson.ToJson(match.Cells.Record(row, column)));
+                board.Add(RecordJson.ToJson(current.Cells.Record(row, column)));
             }
         }
 
-        Dictionary<CellState, int> counts = match.Core.TeamSequenceCount;
+        Dictionary<CellState, int> counts = current.Core.TeamSequenceCount;
         Send(sender, new BoardUpdate
         {
             type = MessageTypes.board_update,
@@ -361,6 +368,7 @@ public sealed partial class Room : ITurnSeats
                 int index = SeatOf(sender);
                 if (index >= 0 && !seats[index].Left)
                 {
+                    RematchLeaver(sender);
                     seats[index].Left = true;
                     context.Rooms.Unseat(sender, this);
                     // Those still on the result screen follow departures too (a private admin's ends the voice channel).
@@ -448,6 +456,7 @@ public sealed partial class Room : ITurnSeats
         MatchOutcome outcome = match!.Outcome;
         context.Log.Info($"room {Code}: match over, " +
                          (outcome.Kind == MatchOutcomeKind.Win ? outcome.WinText : "draw"));
+        OfferRematch();
     }
 
     private void Close(string reason)
