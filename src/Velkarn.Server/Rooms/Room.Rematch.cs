@@ -88,6 +88,8 @@ public sealed partial class Room
     {
         rematch = null;
         rematchAt = 0;
+        // The seats are free again: the room lingers only as any finished room does.
+        closeAt = After(context.Options.FinishedRoomLinger);
         TellRematch(open: false, why, except);
         context.Log.Info($"room {Code}: rematch off ({why})");
     }
