@@ -46,6 +46,7 @@ public sealed partial class Room : ITurnSeats
             context.Delivery.Send(id, frame);
         }
 
+        ShowSpectatorsTheDeal();
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
                          string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}")));
         if (!HumanIds().Any())

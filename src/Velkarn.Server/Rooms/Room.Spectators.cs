@@ -75,5 +75,17 @@ public sealed partial class Room
         BoardData = new List<string>(match!.Layout),
     });
 
+    /// <summary>A spectator's screen learns of a new deal from the table itself.</summary>
+    private void ShowSpectatorsTheDeal()
+    {
+        if (audienceField is { Count: > 0 } watching)
+        {
+            foreach (string spectator in watching.Spectators)
+            {
+                SendSpectatorTable(spectator);
+            }
+        }
+    }
+
     private bool IsSpectator(string playerId) => audienceField?.IsSpectator(playerId) == true;
 }
