@@ -75,9 +75,6 @@ public sealed record PrivateTable(TestServer Server, ProtocolClient Admin, Proto
         }
     }
 
-    public static RematchRequest Rematch(string id, string room, string action, long balance = 1000) =>
-        new() { type = MessageTypes.rematch, ConnectionId = id, roomID = room, action = action, balance = balance };
-
     public async ValueTask DisposeAsync()
     {
         await Admin.DisposeAsync();

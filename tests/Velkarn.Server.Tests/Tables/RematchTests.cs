@@ -13,18 +13,18 @@ public sealed class RematchTests
         await using PrivateTable table = await PrivateTable.StartAsync(server, "7001", "7002");
         await table.FinishAsync();
 
-        await table.Guest.SendAsync(PrivateTable.Rematch("7002", table.Room, RematchRequest.Listen));
+        await table.Guest.SendAsync(Requests.Rematch("7002", table.Room, RematchRequest.Listen));
         RematchState offer = await table.Guest.WaitForAsync<RematchState>(MessageTypes.rematch_state);
         Assert.True(offer.open);
         Assert.InRange(offer.secondsLeft, 1, 30);
 
-        await table.Admin.SendAsync(PrivateTable.Rematch("7001", table.Room, RematchRequest.Accept));
+        await table.Admin.SendAsync(Requests.Rematch("7001", table.Room, RematchRequest.Accept));
         Assert.Equal(["7001"], (await table.Guest.WaitForAsync<RematchState>(MessageTypes.rematch_state)).accepted);
         // One acceptance deals nothing: the guest's screen stays on the result.
         await table.Guest.RoundTripAsync(table.Room);
         Assert.Single(table.Guest.All<ServerBase>(MessageTypes.private_success));
 
-        await table.Guest.SendAsync(PrivateTable.Rematch("7002", table.Room, RematchRequest.Accept));
+        await table.Guest.SendAsync(Requests.Rematch("7002", table.Room, RematchRequest.Accept));
         Assert.True((await table.Guest.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => !s.open)).dealt);
         await table.StartedAsync();
 
@@ -63,18 +63,18 @@ public sealed class RematchTests
         });
         await using PrivateTable table = await PrivateTable.StartAsync(server, "7101", "7102");
         await table.FinishAsync();
-        await table.Guest.SendAsync(PrivateTable.Rematch("7102", table.Room, RematchRequest.Listen));
+        await table.Guest.SendAsync(Requests.Rematch("7102", table.Room, RematchRequest.Listen));
         await table.Guest.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => s.open);
-        await table.Admin.SendAsync(PrivateTable.Rematch("7101", table.Room, RematchRequest.Accept));
+        await table.Admin.SendAsync(Requests.Rematch("7101", table.Room, RematchRequest.Accept));
         await table.Admin.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => s.open && s.accepted.Count == 1);
 
         switch (how)
         {
             case "decline":
-                await table.Guest.SendAsync(PrivateTable.Rematch("7102", table.Room, RematchRequest.Decline));
+                await table.Guest.SendAsync(Requests.Rematch("7102", table.Room, RematchRequest.Decline));
                 break;
             case "short":
-                await table.Guest.SendAsync(PrivateTable.Rematch("7102", table.Room, RematchRequest.Accept, balance: 99));
+                await table.Guest.SendAsync(Requests.Rematch("7102", table.Room, RematchRequest.Accept, balance: 99));
                 break;
             case "leave":
                 await table.Guest.SendAsync(Requests.Left("7102", table.Room));
@@ -89,7 +89,7 @@ public sealed class RematchTests
         }
 
         // Too late now: accepting again deals nothing, and the finished room closes as any other.
-        await table.Admin.SendAsync(PrivateTable.Rematch("7101", table.Room, RematchRequest.Accept));
+        await table.Admin.SendAsync(Requests.Rematch("7101", table.Room, RematchRequest.Accept));
         await table.Admin.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
         Assert.Single(table.Admin.All<ServerBase>(MessageTypes.private_success));
         Assert.DoesNotContain(server.Log.Lines, l => l.Contains("rematch accepted", StringComparison.Ordinal));
@@ -116,7 +116,7 @@ public sealed class RematchTests
         await player.SendAsync(Requests.Place("7201", room, "6D", 0, 1));
         await player.WaitForAsync<ServerBase>(MessageTypes.gameover);
 
-        await player.SendAsync(PrivateTable.Rematch("7201", room, RematchRequest.Accept));
+        await player.SendAsync(Requests.Rematch("7201", room, RematchRequest.Accept));
         Assert.True((await player.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => !s.open)).dealt);
         Assert.Equal(room, (await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId);
         await player.SendAsync(Requests.TableInfo("7201", room));
@@ -132,7 +132,7 @@ public sealed class RematchTests
         await using TestServer server = await TestServer.StartAsync(o => o.RematchWindow = TimeSpan.FromSeconds(1));
         await using PrivateTable table = await PrivateTable.StartAsync(server, "7301", "7302");
         await table.FinishAsync();
-        await table.Admin.SendAsync(PrivateTable.Rematch("7301", table.Room, RematchRequest.Accept));
+        await table.Admin.SendAsync(Requests.Rematch("7301", table.Room, RematchRequest.Accept));
         await table.Admin.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => !s.open);
         await table.Guest.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
         Assert.Empty(table.Guest.All<RematchState>(MessageTypes.rematch_state));

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Server.Tests.Support;
 
@@ -14,9 +13,9 @@ public sealed class SpectatorTests
         await using ProtocolClient early = await server.ConnectAsync("7403");
         await using ProtocolClient late = await server.ConnectAsync("7404");
 
-        await table.Admin.SendAsync(Watchers("7401", table.Room));
+        await table.Admin.SendAsync(Requests.Watchers("7401", table.Room));
         Assert.Equal(0, (await table.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers)).watchers);
-        await early.SendAsync(Watch("7403", table.Room));
+        await early.SendAsync(Requests.Watch("7403", table.Room));
         Assert.True((await early.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
         Assert.Equal(2, (await early.WaitForAsync<TableInfo>(MessageTypes.table_info)).players.Count);
         Assert.Equal(1, (await table.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers)).watchers);
@@ -30,7 +29,7 @@ public sealed class SpectatorTests
         await early.WaitForAsync<MadePlay>(MessageTypes.place_chip, timeout: TimeSpan.FromSeconds(20));
 
         // Mid-match: the board as it stands comes at once, not with the next play.
-        await late.SendAsync(Watch("7404", table.Room));
+        await late.SendAsync(Requests.Watch("7404", table.Room));
         Assert.True((await late.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
         await late.WaitForAsync<TableInfo>(MessageTypes.table_info);
         BoardUpdate board = await late.WaitForAsync<BoardUpdate>(MessageTypes.board_update);
@@ -49,16 +48,16 @@ public sealed class SpectatorTests
             await client.RoundTripAsync(table.Room);
         }
 
-        List<string> seen = Plays(table.Admin);
-        Assert.Equal(seen, Plays(early));
-        List<string> lateSeen = Plays(late);
+        List<string> seen = Seen.Plays(table.Admin);
+        Assert.Equal(seen, Seen.Plays(early));
+        List<string> lateSeen = Seen.Plays(late);
         Assert.NotEmpty(lateSeen);
         Assert.Equal(seen[^lateSeen.Count..], lateSeen);
 
         // The admin's own plays come with its drawn cards: the check below would see one that leaked.
-        Assert.Contains(Cards(table.Admin), c => c.Length > 0);
-        Assert.Empty(Cards(early));
-        Assert.Empty(Cards(late));
+        Assert.Contains(Seen.Cards(table.Admin), c => c.Length > 0);
+        Assert.Empty(Seen.Cards(early));
+        Assert.Empty(Seen.Cards(late));
 
         await late.SendAsync(Requests.Left("7404", table.Room));
         await table.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 1);
@@ -77,7 +76,7 @@ public sealed class SpectatorTests
             {
                 ProtocolClient spectator = await server.ConnectAsync($"76{i:00}");
                 watching.Add(spectator);
-                await spectator.SendAsync(Watch(spectator.ServerId, table.Room));
+                await spectator.SendAsync(Requests.Watch(spectator.ServerId, table.Room));
             }
 
             WatchRoom[] replies = await Task.WhenAll(watching.Select(w => w.WaitForAsync<WatchRoom>(MessageTypes.watch_room)));
@@ -89,16 +88,16 @@ public sealed class SpectatorTests
             ProtocolClient leaving = watching[Array.FindIndex(replies, r => r.success)];
             await leaving.SendAsync(Requests.Left(leaving.ServerId, table.Room));
             await leaving.RoundTripAsync(table.Room);
-            await outside.SendAsync(Watch(outside.ServerId, table.Room));
+            await outside.SendAsync(Requests.Watch(outside.ServerId, table.Room));
             Assert.True((await outside.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
 
             // A seated player watches nothing, a matchmade room is no one's to watch, and a code must exist.
-            await table.Guest.SendAsync(Watch("7502", table.Room));
+            await table.Guest.SendAsync(Requests.Watch("7502", table.Room));
             Assert.Equal("You have a seat in this room.", (await table.Guest.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).msg);
-            await leaving.SendAsync(Watch(leaving.ServerId, "nosuchroom"));
+            await leaving.SendAsync(Requests.Watch(leaving.ServerId, "nosuchroom"));
             Assert.Equal("Room not found.", (await leaving.WaitForAsync<WatchRoom>(MessageTypes.watch_room, w => !w.success)).msg);
             await using TwoPlayerMatch matchmade = await TwoPlayerMatch.StartAsync(server, "7701", "7702");
-            await leaving.SendAsync(Watch(leaving.ServerId, matchmade.Room));
+            await leaving.SendAsync(Requests.Watch(leaving.ServerId, matchmade.Room));
             Assert.Equal("Room not found.", (await leaving.WaitForAsync<WatchRoom>(MessageTypes.watch_room, w => !w.success)).msg);
         }
         finally
@@ -109,70 +108,4 @@ public sealed class SpectatorTests
             }
         }
     }
-
-    internal static WatchRoom Watch(string id, string room) => new() { type = MessageTypes.watch_room, ConnectionId = id, roomID = room };
-
-    internal static WatchRoom Watchers(string id, string room) => new() { type = MessageTypes.watchers, ConnectionId = id, roomID = room };
-
-    /// <summary>Every play a client was told of, in order, as who played what where.</summary>
-    internal static List<string> Plays(ProtocolClient client) => client.Everything()
-        .Where(m => m.Type is MessageTypes.place_chip or MessageTypes.remove_chip or MessageTypes.card_replace)
-        .Select(m =>
-        {
-            using JsonDocument json = JsonDocument.Parse(m.Json);
-            JsonElement root = json.RootElement;
-            string who = Text(root, "playerId") + Text(root, "ConnectionId");
-            string card = Text(root, "Cardname") + Text(root, "CardToReplace");
-            string where = root.TryGetProperty("CardsPlayedPos", out JsonElement p) || root.TryGetProperty("ChipPos", out p) ? p.GetRawText() : "";
-            return $"{m.Type} {who} {card} {where}";
-        })
-        .ToList();
-
-    /// <summary>Every card of a hand and every drawn card in anything the client received.</summary>
-    internal static List<string> Cards(ProtocolClient client)
-    {
-        var cards = new List<string>();
-        foreach ((string _, string text) in client.Everything())
-        {
-            using JsonDocument json = JsonDocument.Parse(text);
-            Collect(json.RootElement, cards);
-        }
-
-        return cards;
-    }
-
-    private static void Collect(JsonElement element, List<string> cards)
-    {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.Object:
-                foreach (JsonProperty member in element.EnumerateObject())
-                {
-                    if (member.Name is "playerCards" && member.Value.ValueKind == JsonValueKind.Array)
-                    {
-                        cards.AddRange(member.Value.EnumerateArray().Select(c => c.ToString()));
-                    }
-                    else if (member.Name is "CardFromDeck" or "ReplacedCard" && member.Value.GetString() is { Length: > 0 } drawn)
-                    {
-                        cards.Add(drawn);
-                    }
-                    else
-                    {
-                        Collect(member.Value, cards);
-                    }
-                }
-
-                break;
-            case JsonValueKind.Array:
-                foreach (JsonElement item in element.EnumerateArray())
-                {
-                    Collect(item, cards);
-                }
-
-                break;
-        }
-    }
-
-    private static string Text(JsonElement root, string name) =>
-        root.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
 }
