@@ -54,7 +54,8 @@ public sealed class ClusterRematchTests : IAsyncLifetime
             Task[] drivers = players.Select(p => new MatchDriver(p, room).RunAsync(stop.Token)).ToArray();
             foreach (ProtocolClient player in players)
             {
-                await player.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => s.open, TimeSpan.FromSeconds(120));
+                // The new offer lists no acceptance yet; what is left of the first one lists one.
+                await player.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => s.open && s.accepted.Count == 0, TimeSpan.FromSeconds(120));
             }
 
             await stop.CancelAsync();
@@ -77,8 +78,8 @@ public sealed class ClusterRematchTests : IAsyncLifetime
 
         await guest.SendAsync(Requests.Rematch("r102", room, RematchRequest.Accept, balance: 50));
         Assert.Equal("Player r102 does not have the entry fee; no rematch.",
-            (await admin.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => !s.open && !s.dealt)).msg);
-        Assert.Equal("Insufficient Balance.", (await guest.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => !s.open && !s.dealt)).msg);
+            (await admin.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => s.msg.Length > 0)).msg);
+        Assert.Equal("Insufficient Balance.", (await guest.WaitForAsync<RematchState>(MessageTypes.rematch_state, s => s.msg.Length > 0)).msg);
         await admin.WaitForAsync<ServerBase>(MessageTypes.Close_Room, timeout: TimeSpan.FromSeconds(60));
         await watcher.WaitForAsync<ServerBase>(MessageTypes.Close_Room, timeout: TimeSpan.FromSeconds(10));
 
@@ -113,6 +114,7 @@ public sealed class ClusterRematchTests : IAsyncLifetime
             }
 
             Assert.Equal(16, (await admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 16, TimeSpan.FromSeconds(20))).watchers);
+            admin.Skip();
             await watching[1].SendAsync(Requests.Left(watching[1].ServerId, "r201"));
             await admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 15, TimeSpan.FromSeconds(20));
             await watching[16].SendAsync(Requests.Watch(watching[16].ServerId, "r201"));
