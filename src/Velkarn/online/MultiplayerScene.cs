@@ -39,6 +39,7 @@ public static class MultiplayerScene
         OfflineScene.WireTable(table, layout, bot);
         table.CellFactory = OfflineBoardBuilder.BuildCell<BoardItemScipt>;
         var manager = AddManager(host, layout, online);
+        manager.Rematch = RematchButton.Attach(layout.ResultBox);
         OfflineScene.BindTableButtons(layout, table, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OnlineSeats);
         layout.ExitButton.onClick.AddListener(manager.onClickExit);

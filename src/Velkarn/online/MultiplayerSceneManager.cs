@@ -35,6 +35,7 @@ public class MultiplayerSceneManager : MatchScreenController
     public Button? SpeakerBtn;
     public Button? Result_MicroPhoneBtn;
     public Button? Result_SpeakerBtn;
+    public RematchButton? Rematch;
 
     public bool isReconnecting;
     public int deckCount;
@@ -374,6 +375,7 @@ public class MultiplayerSceneManager : MatchScreenController
         StatsPanel.instance?.Hide();
         TeamInfoPanel.instance?.togglePanel(false);
         SetVoiceButtons(Result_MicroPhoneBtn, Result_SpeakerBtn);
+        Rematch?.Ask();
     }
 
     void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));

@@ -9,7 +9,7 @@ public sealed class RematchTests
     [Fact]
     public async Task Every_player_accepting_deals_a_new_match_with_the_same_seats_and_teams()
     {
-        await using TestServer server = await TestServer.StartAsync();
+        await using TestServer server = await TestServer.StartAsync(o => o.RematchWindow = TimeSpan.FromSeconds(30));
         await using PrivateTable table = await PrivateTable.StartAsync(server, "7001", "7002");
         await table.FinishAsync();
 
@@ -98,7 +98,7 @@ public sealed class RematchTests
     [Fact]
     public async Task A_matchmade_table_with_a_bot_deals_again_when_its_one_human_accepts()
     {
-        await using TestServer server = await TestServer.StartAsync();
+        await using TestServer server = await TestServer.StartAsync(o => o.RematchWindow = TimeSpan.FromSeconds(30));
         await using ProtocolClient player = await server.ConnectAsync("7201");
         await player.SendAsync(Requests.FindRoom("7201", roomIndex: 1, turnSeconds: 30));
         string room = (await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId;

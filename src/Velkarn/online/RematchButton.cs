@@ -1,0 +1,116 @@
+using System.Numerics;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Art;
+using Velkarn.Platform;
+using Velkarn.Rules.Json;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>
+/// "REMATCH" on the online result panel: asks the server about its offer when the result shows, accepts
+/// it on a press, shows who accepted or why the offer ended, and swaps to the new match once it is dealt
+/// (taking the entry fee, as any match start does).
+/// </summary>
+public class RematchButton : Behaviour
+{
+    public Button? Button;
+    public Text? Caption;
+    public Text? Status;
+
+    bool asked;
+    bool accepted;
+    bool dealt;
+
+    public static RematchButton Attach(Node resultBox)
+    {
+        var button = UiKit.PushButton("RematchButton", resultBox, "REMATCH", ArtKeys.ButtonGreen, new Vector2(360, 336), new Vector2(320, 80), 34);
+        var status = UiKit.Label("RematchStatus", resultBox, "", 26, Palette.TextDark, new Vector2(0, 404), new Vector2(980, 40), bold: true, wrap: false);
+        var rematch = resultBox.AddComponent<RematchButton>();
+        rematch.Button = button;
+        rematch.Caption = button.node.Find("Label")?.GetComponent<Text>();
+        rematch.Status = status;
+        button.node.SetActive(false);
+        button.onClick.AddListener(rematch.Accept);
+        return rematch;
+    }
+
+    public override void Start()
+    {
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.rematch_state, OnState);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.private_success, OnNewMatch);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.mul_success, OnNewMatch);
+    }
+
+    /// <summary>The result is on screen: the server says whether its seats are kept for a rematch.</summary>
+    public void Ask()
+    {
+        if (asked)
+            return;
+        asked = true;
+        Send(RematchRequest.Listen);
+    }
+
+    void Accept()
+    {
+        if (accepted)
+            return;
+        accepted = true;
+        GeneralFX.instance?.PlayClip("Button_click");
+        Send(RematchRequest.Accept);
+        if (Caption != null)
+            Caption.text = "WAITING...";
+    }
+
+    static void Send(string action) => ServerSendData.sendJson((object)new RematchRequest
+    {
+        type = MessageTypes.rematch,
+        ConnectionId = LocalPlayer.serverID,
+        roomID = LocalVariable.RoomID,
+        action = action,
+        balance = LocalPlayer.balance,
+    });
+
+    void OnState(string rawJson)
+    {
+        var state = RecordJson.FromJson<RematchState>(rawJson);
+        if (state.roomID != LocalVariable.RoomID)
+            return;
+        if (state.dealt)
+        {
+            dealt = true;
+            SetStatus("Dealing the rematch...");
+            return;
+        }
+        if (state.open)
+        {
+            Button?.node.SetActive(true);
+            Button!.interactable = !accepted;
+            SetStatus(state.accepted.Count == 0
+                ? $"Same table again? {state.secondsLeft}s to accept"
+                : $"{state.accepted.Count} accepted, {state.secondsLeft}s left");
+            return;
+        }
+        Button?.node.SetActive(false);
+        SetStatus(state.msg);
+    }
+
+    void OnNewMatch(string rawJson)
+    {
+        if (!dealt)
+            return;
+        dealt = false;
+        LocalPlayer.balance -= LocalVariable.RoomEntryFee;
+        RewardsAndStats.GlobalStats.GameStarted += 1;
+        if (LocalVariable.isPlayWithFriends)
+            RewardsAndStats.GlobalStats.PWFGameStarted += 1;
+        else
+            RewardsAndStats.GlobalStats.MPGameStarted += 1;
+        SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
+    }
+
+    void SetStatus(string text)
+    {
+        if (Status != null)
+            Status.text = text;
+    }
+}
