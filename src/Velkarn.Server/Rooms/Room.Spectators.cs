@@ -22,7 +22,11 @@ public sealed partial class Room
             return;
         }
 
-        Send(sender, new WatchRoom { type = MessageTypes.watch_room, roomID = Code, success = true, watchers = audience.Count });
+        Send(sender, new WatchRoom
+        {
+            type = MessageTypes.watch_room, roomID = Code, success = true, watchers = audience.Count,
+            game_type = Settings.Format, PlayerCount = Settings.Seats, SequenceCount = Settings.SequenceCount,
+        });
         context.Log.Info($"room {Code}: {sender} watches ({audience.Count} watching)");
         if (match is not null)
         {

@@ -42,6 +42,7 @@ public static class MultiplayerScene
         manager.Rematch = RematchButton.Attach(layout.ResultBox);
         OfflineScene.BindTableButtons(layout, table, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OnlineSeats);
+        WatcherCount.Attach(layout.SeatStrip);
         layout.ExitButton.onClick.AddListener(manager.onClickExit);
         layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
         layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);

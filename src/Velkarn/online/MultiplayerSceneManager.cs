@@ -361,7 +361,8 @@ public class MultiplayerSceneManager : MatchScreenController
     public void ShowResulpanel(bool isDraw, CellState winTeam)
     {
         ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
-        if (!isResultApplied)
+        // A spectator paid nothing and wins nothing: the panel only shows the ranking.
+        if (!isResultApplied && !LocalVariable.isSpectator)
         {
             isResultApplied = true;
             ApplyResult(isDraw, winTeam);
@@ -375,7 +376,8 @@ public class MultiplayerSceneManager : MatchScreenController
         StatsPanel.instance?.Hide();
         TeamInfoPanel.instance?.togglePanel(false);
         SetVoiceButtons(Result_MicroPhoneBtn, Result_SpeakerBtn);
-        Rematch?.Ask();
+        if (!LocalVariable.isSpectator)
+            Rematch?.Ask();
     }
 
     void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));
@@ -424,6 +426,7 @@ public class MultiplayerSceneManager : MatchScreenController
     {
         ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID });
         LocalVariable.activeRoomID = "";
+        LocalVariable.isSpectator = false;
         SceneManager.LoadScene(MainScene.Name);
     }
 

@@ -1,3 +1,5 @@
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+
 namespace QuillonFamilyGames.ServerResponses;
 
 /// <summary>
@@ -11,4 +13,9 @@ public class WatchRoom : ServerBase
     public bool success;
     public string msg = "";
     public int watchers;
+
+    // The room's settings, in an accepted reply, so the watcher's screen lays out the table.
+    public GameType game_type;
+    public int PlayerCount;
+    public int SequenceCount;
 }
