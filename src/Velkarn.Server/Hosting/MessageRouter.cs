@@ -21,6 +21,9 @@ public sealed class MessageRouter : IConnectionHandler
 {
     private readonly ServerContext context;
 
+    // The room each player last asked to watch, so a closed connection frees its spectator place.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> watching = new(StringComparer.Ordinal);
+
     public MessageRouter(ServerContext context) => this.context = context;
 
     private IServerLog Log => context.Log;
@@ -122,6 +125,10 @@ public sealed class MessageRouter : IConnectionHandler
             {
                 context.Tables.Withdraw(id);
                 context.AdminGone(id);
+                if (watching.TryRemove(id, out string? watched))
+                {
+                    context.Gateway.Deliver(watched, new RoomCommand(RoomCommandKind.Unwatch, id), inline: false);
+                }
             }
         }
 
@@ -440,6 +447,11 @@ public sealed class MessageRouter : IConnectionHandler
         string code = request.roomID ?? string.Empty;
         var ask = new WatchRoom { type = type, ConnectionId = sender, roomID = code };
         RoomCommandKind kind = type == MessageTypes.watch_room ? RoomCommandKind.Watch : RoomCommandKind.Watchers;
+        if (kind == RoomCommandKind.Watch && code.Length > 0)
+        {
+            watching[sender] = code;
+        }
+
         context.Gateway.Deliver(code, new RoomCommand(kind, sender, Record: ask),
             () => connection.Send(ServerFrames.Record(new WatchRoom { type = type, roomID = code, msg = "Room not found." })),
             privateOnly: true);

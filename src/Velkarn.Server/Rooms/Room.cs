@@ -221,6 +221,9 @@ public sealed partial class Room
             case RoomCommandKind.Watchers:
                 OnWatchersAsked(command.Sender);
                 break;
+            case RoomCommandKind.Unwatch:
+                StopWatching(command.Sender);
+                break;
         }
     }
 

@@ -30,4 +30,7 @@ public enum RoomCommandKind
 
     /// <summary>A seated player asks to be told the spectator count.</summary>
     Watchers,
+
+    /// <summary>A spectator's last connection closed: its place among the spectators is freed.</summary>
+    Unwatch,
 }

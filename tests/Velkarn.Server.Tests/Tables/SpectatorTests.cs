@@ -91,6 +91,18 @@ public sealed class SpectatorTests
             await outside.SendAsync(Requests.Watch(outside.ServerId, table.Room));
             Assert.True((await outside.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
 
+            // A spectator whose connection drops frees its place as one who left.
+            await table.Admin.SendAsync(Requests.Watchers("7501", table.Room));
+            await table.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 16);
+            ProtocolClient dropped = watching[Array.FindLastIndex(replies, r => r.success)];
+            watching.Remove(dropped);
+            await dropped.DisposeAsync();
+            await table.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 15);
+            ProtocolClient another = await server.ConnectAsync("7699");
+            watching.Add(another);
+            await another.SendAsync(Requests.Watch("7699", table.Room));
+            Assert.True((await another.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+
             // A seated player watches nothing, a matchmade room is no one's to watch, and a code must exist.
             await table.Guest.SendAsync(Requests.Watch("7502", table.Room));
             Assert.Equal("You have a seat in this room.", (await table.Guest.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).msg);
