@@ -23,8 +23,9 @@ public class RematchButton : Behaviour
 
     public static RematchButton Attach(Node resultBox)
     {
-        var button = UiKit.PushButton("RematchButton", resultBox, "REMATCH", ArtKeys.ButtonGreen, new Vector2(360, 336), new Vector2(320, 80), 34);
-        var status = UiKit.Label("RematchStatus", resultBox, "", 26, Palette.TextDark, new Vector2(0, 404), new Vector2(980, 40), bold: true, wrap: false);
+        var button = UiKit.PushButton("RematchButton", resultBox, "REMATCH", ArtKeys.ButtonGreen, new Vector2(330, 336), new Vector2(280, 80), 34);
+        // Left of the ad caption, over the balance: inside the panel with four teams ranked too.
+        var status = UiKit.Label("RematchStatus", resultBox, "", 22, Palette.TextDark, new Vector2(-250, 186), new Vector2(420, 30), bold: true, wrap: false);
         var rematch = resultBox.AddComponent<RematchButton>();
         rematch.Button = button;
         rematch.Caption = button.node.Find("Label")?.GetComponent<Text>();
