@@ -20,13 +20,18 @@ public class RematchButton : Behaviour
     bool asked;
     bool accepted;
     bool dealt;
+    int acceptedCount;
+    // When the offer ends, on the unscaled clock; 0 while none is open.
+    float endsAt;
 
-    public static RematchButton Attach(Node resultBox)
+    /// <param name="host">An always-active node: the result panel is hidden when the screen starts, and the
+    /// server's answers must find the listeners already there.</param>
+    public static RematchButton Attach(Node host, Node resultBox)
     {
-        var button = UiKit.PushButton("RematchButton", resultBox, "REMATCH", ArtKeys.ButtonGreen, new Vector2(330, 336), new Vector2(280, 80), 34);
+        var button = UiKit.PushButton("RematchButton", resultBox, "REMATCH", ArtKeys.ButtonGreen, new Vector2(310, 336), new Vector2(260, 80), 34);
         // Left of the ad caption, over the balance: inside the panel with four teams ranked too.
         var status = UiKit.Label("RematchStatus", resultBox, "", 22, Palette.TextDark, new Vector2(-250, 186), new Vector2(420, 30), bold: true, wrap: false);
-        var rematch = resultBox.AddComponent<RematchButton>();
+        var rematch = new Node("Rematch", host).AddComponent<RematchButton>();
         rematch.Button = button;
         rematch.Caption = button.node.Find("Label")?.GetComponent<Text>();
         rematch.Status = status;
@@ -86,11 +91,12 @@ public class RematchButton : Behaviour
         {
             Button?.node.SetActive(true);
             Button!.interactable = !accepted;
-            SetStatus(state.accepted.Count == 0
-                ? $"Same table again? {state.secondsLeft}s to accept"
-                : $"{state.accepted.Count} accepted, {state.secondsLeft}s left");
+            acceptedCount = state.accepted.Count;
+            endsAt = Time.unscaledTime + state.secondsLeft;
+            ShowCountdown();
             return;
         }
+        endsAt = 0;
         Button?.node.SetActive(false);
         SetStatus(state.msg);
     }
@@ -107,6 +113,18 @@ public class RematchButton : Behaviour
         else
             RewardsAndStats.GlobalStats.MPGameStarted += 1;
         SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
+    }
+
+    public override void Update()
+    {
+        if (endsAt > 0)
+            ShowCountdown();
+    }
+
+    void ShowCountdown()
+    {
+        int left = Math.Max(0, (int)MathF.Ceiling(endsAt - Time.unscaledTime));
+        SetStatus(acceptedCount == 0 ? $"Same table again? {left}s to accept" : $"{acceptedCount} accepted, {left}s left");
     }
 
     void SetStatus(string text)

@@ -11,10 +11,11 @@ public class WatcherCount : Behaviour
 {
     public Text? Label;
 
-    public static WatcherCount Attach(Node seatStrip)
+    /// <param name="host">Always active, unlike the strip at first, so the count's listener is there from the start.</param>
+    public static WatcherCount Attach(Node host, Node seatStrip)
     {
         var label = UiKit.Label("Watching", seatStrip, "", 26, Palette.GoldLight, new Vector2(0, -197), new Vector2(460, 40), bold: true, wrap: false);
-        var count = seatStrip.AddComponent<WatcherCount>();
+        var count = new Node("WatcherCount", host).AddComponent<WatcherCount>();
         count.Label = label;
         return count;
     }
