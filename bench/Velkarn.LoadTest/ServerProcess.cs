@@ -36,10 +36,12 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public string LastRuntime => lastRuntime;
 
     /// <summary>Starts the server; with <paramref name="openFileLimit"/> it runs under that descriptor limit.</summary>
+    /// <param name="dll">The program to run; the game server unless given (the reference relay is this program).</param>
+    /// <param name="name">Tells apart the logs of the servers of one run.</param>
     public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, IEnumerable<string> environment,
-        int? openFileLimit = null)
+        int? openFileLimit = null, string? dll = null, string name = "server")
     {
-        string dll = typeof(Velkarn.Server.Hosting.GameServerHost).Assembly.Location;
+        dll ??= typeof(Velkarn.Server.Hosting.GameServerHost).Assembly.Location;
         var info = new ProcessStartInfo(openFileLimit is null ? "dotnet" : "/bin/sh")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
@@ -65,7 +67,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         }
 
         var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("server did not start"),
-            Path.Combine(Path.GetTempPath(), $"velkarn-load-server-{Environment.ProcessId}.log"));
+            Path.Combine(Path.GetTempPath(), $"velkarn-load-{name}-{Environment.ProcessId}.log"));
         server.process.OutputDataReceived += (_, e) => server.OnLine(e.Data);
         server.process.ErrorDataReceived += (_, e) => server.OnLine(e.Data);
         server.process.BeginOutputReadLine();

@@ -11,14 +11,24 @@ using Velkarn.Server.Voice;
 
 NodeOptions node;
 GameServerOptions options;
+DatabaseBudget budget;
+bool inboxHere;
 try
 {
     node = NodeOptions.Parse(args);
+    // Each user of the cluster database gets a pool of its own share: the node never holds more than its budget.
+    budget = DatabaseBudget.Split(node.DatabaseConnections);
     options = ServerSettingsLoader.Load(node.ServerArgs);
     // Every node reads and writes one inbox: a player may come back through any of them.
     if (node.Database is { } shared && string.IsNullOrWhiteSpace(options.InboxDatabasePath))
     {
         options.InboxDatabasePath = shared;
+    }
+
+    inboxHere = node.Database is { } clusterDatabase && options.InboxDatabasePath == clusterDatabase;
+    if (inboxHere)
+    {
+        options.InboxDatabasePath = DatabaseBudget.Capped(node.Database!, budget.Inbox);
     }
 }
 catch (ArgumentException e)
@@ -41,13 +51,13 @@ catch (Velkarn.Rules.Identity.CertificateSettingException e)
 PaidSeats? paidSeats = null;
 if (node.Database is { } database)
 {
-    if (await ClusterSchema.EnsureAsync(database))
+    if (await ClusterSchema.EnsureAsync(DatabaseBudget.Capped(database, budget.Membership)))
     {
         Console.WriteLine("cluster: created the membership tables");
     }
 
     // One statement claims a dead node's seats and writes their gifts when the inbox shares the database.
-    paidSeats = new PaidSeats(database, inboxHere: options.InboxDatabasePath == database);
+    paidSeats = new PaidSeats(DatabaseBudget.Capped(database, budget.PaidSeats), inboxHere);
     await paidSeats.EnsureTableAsync();
 }
 
@@ -60,7 +70,7 @@ builder.UseOrleans(silo =>
         silo.UseAdoNetClustering(o =>
         {
             o.Invariant = "Npgsql";
-            o.ConnectionString = connection;
+            o.ConnectionString = DatabaseBudget.Capped(connection, budget.Membership);
         });
         silo.ConfigureEndpoints(node.Advertise, node.SiloPort, 0, listenOnAnyHostAddress: !IPAddress.IsLoopback(node.Advertise));
         silo.Configure<ClusterOptions>(o =>
@@ -75,12 +85,13 @@ builder.UseOrleans(silo =>
         silo.UseLocalhostClustering(node.SiloPort, 0, primary, "velkarn", node.ClusterId);
     }
 
-    // A silo that stops answering is declared dead in a few seconds: two missed one-second probes and a
-    // single vote, instead of the defaults' half a minute or more.
+    // A silo that stops answering is declared dead in a few seconds: three missed one-second probes and a
+    // single vote, instead of the defaults' half a minute or more. Two misses were too few: a node busy with
+    // a burst of thousands of connecting players missed two probes in a row and was declared dead alive.
     silo.Configure<ClusterMembershipOptions>(o =>
     {
         o.ProbeTimeout = TimeSpan.FromSeconds(1);
-        o.NumMissedProbesLimit = 2;
+        o.NumMissedProbesLimit = 3;
         o.NumProbedSilos = 2;
         o.NumVotesForDeathDeclaration = 1;
         o.TableRefreshTimeout = TimeSpan.FromSeconds(2);

@@ -17,6 +17,7 @@ namespace Velkarn.WebApi;
 public sealed class WebApiHost : IAsyncDisposable
 {
     private WebApplication? app;
+    private Velkarn.Rules.Net.DescriptorShare? descriptors;
 
     /// <summary>Base URL the server listens on, ending in a slash; empty until started.</summary>
     public string BaseUrl { get; private set; } = "";
@@ -25,9 +26,21 @@ public sealed class WebApiHost : IAsyncDisposable
     public async Task<string> StartAsync(WebApiHostOptions? options = null, CancellationToken ct = default)
     {
         if (app is not null) throw new InvalidOperationException("The web API is already started.");
-        var built = await BuildAsync(options ?? new WebApiHostOptions(), ct);
-        await built.StartAsync(ct);
+        options ??= new WebApiHostOptions();
+        var share = JoinPool(options);
+        WebApplication built;
+        try
+        {
+            built = await BuildAsync(options, share, ct);
+            await built.StartAsync(ct);
+        }
+        catch
+        {
+            share.Dispose();
+            throw;
+        }
         app = built;
+        descriptors = share;
         BaseUrl = BoundBaseUrl(built);
         return BaseUrl;
     }
@@ -37,8 +50,16 @@ public sealed class WebApiHost : IAsyncDisposable
         var running = app;
         app = null;
         if (running is null) return;
-        await running.StopAsync(ct);
-        await running.DisposeAsync();
+        try
+        {
+            await running.StopAsync(ct);
+            await running.DisposeAsync();
+        }
+        finally
+        {
+            descriptors?.Dispose();
+            descriptors = null;
+        }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
@@ -46,7 +67,9 @@ public sealed class WebApiHost : IAsyncDisposable
     /// <summary>Runs until the process is told to stop.</summary>
     public static async Task RunAsync(string[] args)
     {
-        var built = await BuildAsync(new WebApiHostOptions { Args = args }, CancellationToken.None);
+        var options = new WebApiHostOptions { Args = args };
+        using var share = JoinPool(options);
+        var built = await BuildAsync(options, share, CancellationToken.None);
         await built.RunAsync();
     }
 
@@ -63,7 +86,12 @@ public sealed class WebApiHost : IAsyncDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData,
             Environment.SpecialFolderOption.DoNotVerify), "Velkarn", "webapi.settings.json");
 
-    private static async Task<WebApplication> BuildAsync(WebApiHostOptions options, CancellationToken ct)
+    private static Velkarn.Rules.Net.DescriptorShare JoinPool(WebApiHostOptions options) =>
+        (options.Descriptors ?? Velkarn.Rules.Net.DescriptorPool.Process)
+            .Join("web API", Velkarn.Rules.Net.DescriptorPool.WebApiFloor);
+
+    private static async Task<WebApplication> BuildAsync(WebApiHostOptions options,
+        Velkarn.Rules.Net.DescriptorShare descriptors, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -91,6 +119,7 @@ public sealed class WebApiHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             ListenerLimits.Apply(kestrel.Limits, settings, connectionCap);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => context => DescriptorGate.Serve(descriptors, next, context)));
             if (certificate is not null) kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });
 

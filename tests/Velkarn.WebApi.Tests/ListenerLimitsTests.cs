@@ -72,6 +72,58 @@ public sealed class ListenerLimitsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_flood_takes_no_more_than_the_web_APIs_share_of_the_process_descriptors()
+    {
+        // Twenty descriptors, half kept for a game server in the same process that holds none yet: the web
+        // API may hold ten at most, and the game server can still take its ten while the flood goes on.
+        var pool = new Velkarn.Rules.Net.DescriptorPool(20);
+        using var gameServer = pool.Join("game server", Velkarn.Rules.Net.DescriptorPool.GameServerFloor);
+        await using var host = new WebApiHost();
+        string baseUrl = await host.StartAsync(new WebApiHostOptions
+        {
+            Urls = "http://127.0.0.1:0", DatabasePath = Path.Combine(folder, "api.db"), ConsoleLog = false,
+            Descriptors = pool,
+            Args = ["--WebApi:KeepAliveTimeoutSeconds=300", "--WebApi:RequestHeadersTimeoutSeconds=300"],
+        });
+        int port = new Uri(baseUrl).Port;
+
+        var flood = new List<TcpClient>();
+        for (int i = 0; i < 14; i++)
+        {
+            var c = new TcpClient();
+            await c.ConnectAsync(IPAddress.Loopback, port);
+            flood.Add(c);
+        }
+        await Task.Delay(500);
+        var closed = await Task.WhenAll(flood.Select(c => IsClosedWithin(c, TimeSpan.FromSeconds(2))));
+        Assert.Equal(4, closed.Count(x => x));
+        Assert.True(Enumerable.Range(0, 10).All(_ => gameServer.TryTake()), "the game server lost its floor to the flood");
+
+        foreach (var c in flood) c.Dispose();
+        for (int i = 0; i < 10; i++) gameServer.Release();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        string answer = await Retry(() => http.GetStringAsync(baseUrl + "Extras/GetCurrentTime"));
+        Assert.Contains("\"status\":true", answer);
+    }
+
+    private static async Task<bool> IsClosedWithin(TcpClient client, TimeSpan wait)
+    {
+        using var cancel = new CancellationTokenSource(wait);
+        try
+        {
+            return await client.GetStream().ReadAsync(new byte[16], cancel.Token) == 0;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public async Task A_connection_that_never_sends_a_request_is_let_go()
     {
         await using var host = new WebApiHost();

@@ -8,4 +8,10 @@ public class PlayerData : CommonPlayerData
     public List<string> playerCards = new();
     public CellState PlayerTeam = CellState.Empty;
     public bool isBot;
+
+    /// <summary>
+    /// The avatar the seat's player chose, so every screen shows the same picture for it; 0 (a record from
+    /// a client that does not send it) leaves the picture to the seat number.
+    /// </summary>
+    public int avatarId;
 }

@@ -9,7 +9,8 @@ using Velkarn.Server.Hosting;
 namespace Velkarn.Server.Connections;
 
 /// <summary>
-/// One client socket: a receive loop that cuts frames from a pipe and hands them on, and a bounded
+/// One client socket: a receive loop that cuts frames (straight off the socket, or from a pipe over the TLS
+/// stream) and hands them on, and a bounded
 /// send buffer that is written by whichever thread queues into an idle connection (so a relay
 /// costs no extra thread hop while the socket keeps up); frames queued meanwhile go out together.
 /// A peer that misbehaves (bad frame, flood, too slow to read) only ever closes its own connection. <see cref="Close"/> is idempotent and
@@ -19,6 +20,7 @@ public sealed class ClientConnection
 {
     private const int MaxCauseLength = 100;
     private const int MaxWarningLength = 500;
+    private const int ReceiveBufferBytes = 4096;
 
     private readonly Socket socket;
     private readonly GameServerOptions options;
@@ -69,32 +71,89 @@ public sealed class ClientConnection
 
     public override string ToString() => $"#{ClientId} ({serverId ?? "-"})";
 
-    /// <summary>Runs the receive loop until the connection ends; never throws.</summary>
+    /// <summary>
+    /// Runs the receive loop until the connection ends; never throws. A plain connection's loop is written
+    /// out here rather than awaited as a method of its own: each awaited method costs every connection a
+    /// state machine.
+    /// </summary>
     public async Task RunAsync()
     {
-        Stream stream;
-        try
-        {
-            stream = await ServerTls.OpenAsync(tls, socket, time, ownsSocket: false).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or SocketException or IOException
-                                      or ObjectDisposedException or OperationCanceledException)
-        {
-            // Scanners and plain clients end here by the thousand: no line of their own.
-            Close("no TLS handshake: " + e.Message);
-            handler.OnClosed(this);
-            return;
-        }
-
         if (tls is not null)
         {
-            secure = stream;
+            try
+            {
+                secure = await ServerTls.OpenAsync(tls, socket, time, ownsSocket: false).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or SocketException or IOException
+                                          or ObjectDisposedException or OperationCanceledException)
+            {
+                // Scanners and plain clients end here by the thousand: no line of their own.
+                Close("no TLS handshake: " + e.Message);
+                handler.OnClosed(this);
+                return;
+            }
+        }
+        else
+        {
+            // Writes try a non-blocking send first (see WriteAsync); a stream over the socket would refuse it.
+            socket.Blocking = false;
         }
 
         Send(ServerFrames.Welcome(options.Greeting, ClientId));
+        // A plain connection reads straight off its socket into a pooled array, with no stream or pipe of its
+        // own: a zero-byte receive waits for data, so an idle connection holds no buffer, and most frames are
+        // handled in place.
+        byte[]? buffer = null;
+        int filled = 0;
         try
         {
-            await ReceiveLoopAsync(stream).ConfigureAwait(false);
+            if (secure is { } stream)
+            {
+                await ReceiveLoopAsync(stream).ConfigureAwait(false);
+            }
+            else
+            {
+                while (!IsClosed)
+                {
+                    if (filled == 0)
+                    {
+                        if (buffer is not null)
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = null;
+                        }
+
+                        await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                    }
+
+                    buffer ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+                    if (filled == buffer.Length)
+                    {
+                        buffer = Grown(buffer, filled);
+                    }
+
+                    int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+
+                    filled += n;
+                    var rest = new ReadOnlySequence<byte>(buffer, 0, filled);
+                    if (!ProcessFrames(ref rest))
+                    {
+                        break;
+                    }
+
+                    int used = filled - (int)rest.Length;
+                    if (used > 0)
+                    {
+                        filled -= used;
+                        buffer.AsSpan(used, filled).CopyTo(buffer);
+                    }
+                }
+            }
+
             Close("peer closed");
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException
@@ -107,8 +166,25 @@ public sealed class ClientConnection
             log.Warn($"connection {this} receive failed: {e}");
             Close("receive failed");
         }
+        finally
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
 
         handler.OnClosed(this);
+    }
+
+    // The frame at the front is longer than the buffer (its length was checked against the limit).
+    private static byte[] Grown(byte[] buffer, int filled)
+    {
+        int needed = FrameReader.LengthSize + System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer);
+        byte[] larger = ArrayPool<byte>.Shared.Rent(needed);
+        buffer.AsSpan(0, filled).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        return larger;
     }
 
     /// <summary>
@@ -193,10 +269,10 @@ public sealed class ClientConnection
         outgoing.Close();
     }
 
+    // A TLS connection's loop: the pipe over its stream (zero-byte reads keep an idle one from pinning a buffer).
     private async Task ReceiveLoopAsync(Stream stream)
     {
         await using var owned = stream;
-        // Zero-byte reads keep an idle connection from pinning a pooled buffer.
         PipeReader reader = PipeReader.Create(stream,
             new StreamPipeReaderOptions(bufferSize: 4096, minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
         try
@@ -321,7 +397,15 @@ public sealed class ClientConnection
                         continue;
                     }
 
-                    int sent = 0;
+                    // Most writes fit the kernel's buffer at once: the non-blocking send spares the socket the
+                    // event object of an asynchronous one, which only a connection that falls behind then makes.
+                    int sent = socket.Send(array.AsSpan(0, length), SocketFlags.None, out SocketError error);
+                    if (error is not SocketError.Success and not SocketError.WouldBlock)
+                    {
+                        throw new SocketException((int)error);
+                    }
+
+                    sent = Math.Max(0, sent);
                     while (sent < length)
                     {
                         int n = await socket.SendAsync(array.AsMemory(sent, length - sent), SocketFlags.None).ConfigureAwait(false);

@@ -106,6 +106,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         await Task.WhenAny(Task.WhenAll(rooms.Select(r => r.Completion)), Task.Delay(2000)).ConfigureAwait(false);
+        Context.RoomTimers.Dispose();
         foreach ((ClientConnection connection, _) in connections.Values)
         {
             connection.Close("server stopping");

@@ -43,6 +43,11 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
+        if (TryRelayPlainPlay(connection, frame.Text.Span))
+        {
+            return;
+        }
+
         // Parsed once, straight from the received bytes: the type and the record both come from this document.
         JsonDocument? document = null;
         string type;
@@ -223,6 +228,8 @@ public sealed class MessageRouter : IConnectionHandler
         if (!context.Tokens.Verify(serverId, request.token, context.Time.GetUtcNow()))
         {
             connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no current token for {serverId}");
+            // Said to the client, which would otherwise wait for an identity answer that never comes.
+            connection.Send(ServerFrames.Record(new ServerBase { type = MessageTypes.token_refused, ConnectionId = serverId }));
             return;
         }
 
@@ -389,6 +396,15 @@ public sealed class MessageRouter : IConnectionHandler
                 // Leaving a table that is still being gathered: the client may not know its code yet.
                 context.Tables.Withdraw(sender);
             }
+            else if (literal == MessageTypes.start_room)
+            {
+                // The admin's lobby waits for an answer to its start; a room that is gone cannot start.
+                connection.Send(ServerFrames.Record(new PrivateCreatesuccess
+                {
+                    type = MessageTypes.start_room,
+                    msg = "This room is closed.",
+                }));
+            }
             else
             {
                 connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{type[literal.Length..]}'");
@@ -455,6 +471,23 @@ public sealed class MessageRouter : IConnectionHandler
         context.Gateway.Deliver(code, new RoomCommand(kind, sender, Record: ask),
             () => connection.Send(ServerFrames.Record(new WatchRoom { type = type, roomID = code, msg = "Room not found." })),
             privateOnly: true);
+    }
+
+    // A play of the sender's own, for a room this process runs: read and handed over with no document and
+    // no copy of what the server already holds. Anything else goes the general way, to the same end.
+    private bool TryRelayPlainPlay(ClientConnection connection, ReadOnlySpan<byte> text)
+    {
+        if (connection.ServerId is not { } sender
+            || !PlayFrameReader.TryRead(text, sender, out MadePlay play, out ReadOnlySpan<byte> code)
+            || (play.playerId.Length > 0 && !ReferenceEquals(play.playerId, sender)))
+        {
+            return false;
+        }
+
+        Span<char> codeText = stackalloc char[PlayFrameReader.MaxCodeLength];
+        int length = System.Text.Encoding.ASCII.GetChars(code, codeText);
+        return context.Gateway.TryDeliverNow(codeText[..length],
+            new RoomCommand(RoomCommandKind.Message, sender, MessageTypes.place_chip, play));
     }
 
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>

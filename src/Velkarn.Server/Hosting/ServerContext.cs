@@ -21,6 +21,10 @@ public sealed class ServerContext
         Inbox = inbox;
         Time = time ?? TimeProvider.System;
         started = Time.GetTimestamp();
+        // Due rooms tick on the timer's thread, one after another, as each room's own timer did: a tick is a
+        // few sends, and a hop to the pool for each would cost more than it spreads.
+        RoomTimers = new SharedTimer<Room>(Time, () => NowMs, static room => room.Run(RoomCommand.TimerTick),
+            (room, e) => log.Warn($"room {room.Code}: its timer failed: {e}"));
         Matchmaker = new Matchmaker(this);
         ServerSeams parts = seams?.Invoke(this) ?? new ServerSeams(Sessions, new LocalRoomGateway(this), Matchmaker);
         Delivery = parts.Delivery;
@@ -61,6 +65,9 @@ public sealed class ServerContext
     public TimeProvider Time { get; }
 
     public GameServerOptions Options { get; }
+
+    /// <summary>The one timer every room's deadlines run on.</summary>
+    public SharedTimer<Room> RoomTimers { get; }
 
     public IServerLog Log { get; }
 

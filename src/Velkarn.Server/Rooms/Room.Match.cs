@@ -3,6 +3,7 @@ using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Rules.Json;
+using Velkarn.Rules.Replay;
 
 namespace Velkarn.Server.Rooms;
 
@@ -25,6 +26,7 @@ public sealed partial class Room : ITurnSeats
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
+        recorder = new MatchRecorder(match, Settings.IsPrivate ? "private" : "online", Settings.Shuffled);
         turns = new TurnCycle(match, this, new TurnTimings
         {
             TurnSeconds = Settings.TurnSeconds,
@@ -40,13 +42,16 @@ public sealed partial class Room : ITurnSeats
         byte[] frame = Settings.IsPrivate
             ? Connections.ServerFrames.Record(start)
             : Connections.ServerFrames.Record(new RoomJoinSuccess { type = MessageTypes.mul_success, roomId = Code });
-        foreach (string id in HumanIds())
+        List<string> humans = HumanIds().ToList();
+        foreach (string id in humans)
         {
             context.Rooms.Seat(id, this);
             context.Delivery.Send(id, frame);
         }
 
+        context.Rooms.MatchDealt(this, humans);
         ShowSpectatorsTheDeal();
+
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
                          string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}")));
         if (!HumanIds().Any())
@@ -160,6 +165,7 @@ public sealed partial class Room : ITurnSeats
             return false;
         }
 
+        recorder?.TimedOut(index);
         return true;
     }
 
@@ -226,6 +232,7 @@ public sealed partial class Room : ITurnSeats
             return false;
         }
 
+        recorder?.Placed(seat, play);
         Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
         return true;
@@ -249,6 +256,7 @@ public sealed partial class Room : ITurnSeats
             return false;
         }
 
+        recorder?.Removed(seat, play);
         Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
         return true;
@@ -278,6 +286,7 @@ public sealed partial class Room : ITurnSeats
         }
 
         turns.AfterExchange();
+        recorder?.Exchanged(seat, replace);
         Relay(replace, seats[seat].Id, replace.ReplacedCard, static (r, draw) => r.ReplacedCard = draw);
     }
 
@@ -296,6 +305,7 @@ public sealed partial class Room : ITurnSeats
         PlayerIndex = seat.PlayerIndex,
         PlayerTeam = seat.PlayerTeam,
         isBot = seat.isBot,
+        avatarId = seat.avatarId,
     };
 
     /// <summary>
@@ -431,7 +441,7 @@ public sealed partial class Room : ITurnSeats
         else if (Settings.IsPrivate || teamsLeft.Count < 2)
         {
             match!.Abandon(teamsLeft.Count == 1 ? teamsLeft[0] : CellState.Empty);
-            Finish();
+            Finish(abandoned: true);
         }
         else if (phase == RoomPhase.Starting && seats.All(s => s.IsBot || s.Left || s.HasTable))
         {
@@ -439,12 +449,15 @@ public sealed partial class Room : ITurnSeats
         }
         else if (phase == RoomPhase.Playing && index == turns!.Current && !turns.Played)
         {
+            // The turn of a player who left ends without a play, as a timeout would.
+            recorder?.TimedOut(index);
             turns.EndTurn(context.NowMs);
         }
     }
 
-    private void Finish()
+    private void Finish(bool abandoned = false)
     {
+        bool wasPlaying = phase == RoomPhase.Playing;
         phase = RoomPhase.Finished;
         startAt = 0;
         turns?.Stop();
@@ -457,7 +470,41 @@ public sealed partial class Room : ITurnSeats
         MatchOutcome outcome = match!.Outcome;
         context.Log.Info($"room {Code}: match over, " +
                          (outcome.Kind == MatchOutcomeKind.Win ? outcome.WinText : "draw"));
+        if (wasPlaying)
+        {
+            SendRecord(abandoned);
+        }
+
         OfferRematch();
+    }
+
+    /// <summary>
+    /// The finished match's record to every player still at the table, each copy naming the receiver's seat.
+    /// Sent after the result, so the hands it shows can no longer help anyone.
+    /// </summary>
+    private void SendRecord(bool abandoned)
+    {
+        if (recorder is null)
+        {
+            return;
+        }
+
+        MatchRecord record = recorder.Finish(context.Time.GetUtcNow().ToUnixTimeMilliseconds(), abandoned: abandoned);
+        recorder = null;
+        FinishedRecord = record;
+        for (int i = 0; i < seats.Count; i++)
+        {
+            SeatState seat = seats[i];
+            if (seat.IsBot || seat.Left)
+            {
+                continue;
+            }
+
+            record.LocalSeat = i;
+            Send(seat.Id, new MatchRecordMessage { type = MessageTypes.match_record, roomId = Code, record = MatchRecordJson.Write(record) });
+        }
+
+        record.LocalSeat = -1;
     }
 
     private void Close(string reason)
@@ -482,7 +529,7 @@ public sealed partial class Room : ITurnSeats
 
         context.Rooms.Remove(this);
         context.Tables.Forget(this);
-        timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        context.RoomTimers.Schedule(this, 0);
         StopQueue();
         context.Log.Info($"room {Code}: closed ({reason})");
     }

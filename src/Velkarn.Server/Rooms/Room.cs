@@ -25,7 +25,6 @@ public sealed partial class Room
     // and reader objects cost about a kilobyte in each of thousands of rooms.
     private readonly Queue<RoomCommand> commands = new();
     private bool accepting = true;
-    private readonly ITimer timer;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
     private HashSet<string>? remoteRefusals;
@@ -33,6 +32,7 @@ public sealed partial class Room
     private readonly Clock clock = new();
     private BotMoveChooser? bots;
     private Match? match;
+    private Velkarn.Rules.Replay.MatchRecorder? recorder;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile RoomPhase phase = RoomPhase.Lobby;
     private int draining;
@@ -50,8 +50,6 @@ public sealed partial class Room
     {
         this.context = context;
         Settings = settings;
-        timer = context.Time.CreateTimer(static state => ((Room)state!).Run(RoomCommand.TimerTick), this,
-            Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public RoomSettings Settings { get; }
@@ -65,6 +63,9 @@ public sealed partial class Room
 
     /// <summary>The match being played, for tests that stage a position.</summary>
     internal Match? CurrentMatch => match;
+
+    /// <summary>The record of the finished match as the server kept it (no local seat); null before the end.</summary>
+    internal Velkarn.Rules.Replay.MatchRecord? FinishedRecord { get; private set; }
 
     /// <summary>Finishes when the room has closed.</summary>
     public Task Completion => closed.Task;
@@ -116,7 +117,7 @@ public sealed partial class Room
 
             if (phase == RoomPhase.Closed)
             {
-                timer.Dispose();
+                context.RoomTimers.Schedule(this, 0);
                 closed.TrySetResult();
                 return;
             }
@@ -346,13 +347,7 @@ public sealed partial class Room
             }
         }
 
-        if (next == long.MaxValue)
-        {
-            timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            return;
-        }
-
-        timer.Change(TimeSpan.FromMilliseconds(Math.Max(0, next - context.NowMs)), Timeout.InfiniteTimeSpan);
+        context.RoomTimers.Schedule(this, next == long.MaxValue ? 0 : next);
     }
 
     private long After(TimeSpan delay) => context.NowMs + Math.Max(1, (long)delay.TotalMilliseconds);

@@ -11,6 +11,8 @@ public sealed class LaunchOptions
     public float ScreenshotAfterSeconds { get; private set; } = 2f;
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>The window's size came on the command line, so the remembered one is not restored.</summary>
+    public bool SizeGiven { get; private set; }
     /// <summary>Frames to time before printing the median frame time and quitting; 0 = off.</summary>
     public int FrameReport { get; private set; }
     /// <summary>--help: print the usage and stop.</summary>
@@ -19,6 +21,8 @@ public sealed class LaunchOptions
     public string? FirstFrameOf { get; private set; }
     /// <summary>The screen boot opens when done, in place of the main menu (developer switch).</summary>
     public string? AfterBoot { get; private set; }
+    /// <summary>--replay: a record file to open on the replay screen, or "last" for the newest kept match.</summary>
+    public string? Replay { get; private set; }
     /// <summary>"--key=value" settings, passed on untouched to the app's settings.</summary>
     public List<string> Settings { get; } = [];
 
@@ -32,6 +36,7 @@ public sealed class LaunchOptions
         "  --frame-report FRAMES      time this many frames, print the median frame time and quit\n" +
         "  --first-frame-of NAME      print the time from process start to this screen's first frame and quit\n" +
         "  --after-boot NAME          the screen boot opens when done (default MainScene)\n" +
+        "  --replay PATH|last         watch a recorded match (with --headless: print its plays and final board digest)\n" +
         "  --help                     print this text\n" +
         "  --setting_name=value       override a setting, e.g. --game_server_host=192.168.1.20, --embedded_servers=false\n" +
         "  " + QuillonFamilyGames.Sequence.OfflineLaunchOptions.Usage + "\n";
@@ -65,6 +70,11 @@ public sealed class LaunchOptions
                 case "--scene":
                     o.Scene = SceneName(flag, Value(), ref error) ?? o.Scene;
                     break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) error = "--replay needs a record file or \"last\"";
+                    else o.Scene = "ReplayScene";
+                    break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) error = "--screenshot needs a file path";
@@ -75,11 +85,11 @@ public sealed class LaunchOptions
                     break;
                 case "--width":
                     if (!TryInt(Value(), out var w) || w < 320) error = "--width needs a whole number of at least 320";
-                    else o.Width = w;
+                    else (o.Width, o.SizeGiven) = (w, true);
                     break;
                 case "--height":
                     if (!TryInt(Value(), out var h) || h < 240) error = "--height needs a whole number of at least 240";
-                    else o.Height = h;
+                    else (o.Height, o.SizeGiven) = (h, true);
                     break;
                 case "--frame-report":
                     if (!TryInt(Value(), out var n) || n < 1) error = "--frame-report needs a frame count of at least 1";
