@@ -36,6 +36,12 @@ public sealed class GameServerOptions
     /// <summary>A finished room stays open this long so late board requests are still answered.</summary>
     public TimeSpan FinishedRoomLinger { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long a finished match keeps its seats for a rematch.</summary>
+    public TimeSpan RematchWindow { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Spectators one private room admits.</summary>
+    public int MaxSpectators { get; set; } = 16;
+
     /// <summary>Turn length used when a request names none (or a silly one).</summary>
     public int DefaultTurnSeconds { get; set; } = 30;
 

@@ -24,6 +24,7 @@ public static class ServerSettingsLoader
             ["bot-move-seconds"] = (o, v) => o.BotMoveDelay = Seconds(v),
             ["match-start-seconds"] = (o, v) => o.MatchStartTimeout = Seconds(v),
             ["linger-seconds"] = (o, v) => o.FinishedRoomLinger = Seconds(v),
+            ["rematch-seconds"] = (o, v) => o.RematchWindow = Seconds(v),
             ["idle-seconds"] = (o, v) => o.IdleTimeout = Seconds(v),
             ["max-message-size"] = (o, v) => o.MaxMessageSize = ParseInt(v, 64, 16 * 1024 * 1024),
             ["messages-per-second"] = (o, v) => o.MessagesPerSecond = ParseDouble(v),

@@ -50,6 +50,7 @@ public sealed partial class Room : ITurnSeats
         }
 
         context.Rooms.MatchDealt(this, humans);
+        ShowSpectatorsTheDeal();
 
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
                          string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}")));
@@ -93,16 +94,23 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
+        SendBoard(sender);
+    }
+
+    /// <summary>The board and the seats as the viewer may see them (a spectator holds no seat, so no hand).</summary>
+    private void SendBoard(string sender)
+    {
+        Match current = match!;
         var board = new List<string>(BoardCells.Count);
         for (int row = 0; row < BoardLayout.Size; row++)
         {
             for (int column = 0; column < BoardLayout.Size; column++)
             {
-                board.Add(RecordJson.ToJson(match.Cells.Record(row, column)));
+                board.Add(RecordJson.ToJson(current.Cells.Record(row, column)));
             }
         }
 
-        Dictionary<CellState, int> counts = match.Core.TeamSequenceCount;
+        Dictionary<CellState, int> counts = current.Core.TeamSequenceCount;
         Send(sender, new BoardUpdate
         {
             type = MessageTypes.board_update,
@@ -374,6 +382,7 @@ public sealed partial class Room : ITurnSeats
                 int index = SeatOf(sender);
                 if (index >= 0 && !seats[index].Left)
                 {
+                    RematchLeaver(sender);
                     seats[index].Left = true;
                     context.Rooms.Unseat(sender, this);
                     // Those still on the result screen follow departures too (a private admin's ends the voice channel).
@@ -468,6 +477,8 @@ public sealed partial class Room : ITurnSeats
         {
             SendRecord(abandoned);
         }
+
+        OfferRematch();
     }
 
     /// <summary>

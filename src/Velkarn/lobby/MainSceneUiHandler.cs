@@ -109,6 +109,7 @@ public class MainSceneUiHandler : Behaviour
         LocalVariable.isMultiPlayer = false;
         LocalVariable.isSinglePlayer = false;
         LocalVariable.isPlayWithFriends = false;
+        LocalVariable.isSpectator = false;
 
         UpdateSceneUI();
 

@@ -116,8 +116,10 @@ public partial class PlayWithFriendsRoom
         field.characterLimit = 24;
         var paste = UiKit.PushButton("PasteButton", join, "PASTE", ArtKeys.ButtonBlue, new Vector2(450, 10), new Vector2(220, 90), 36);
         paste.onClick.AddListener(() => field.text = CodeFromText(Clipboard.GetText() ?? ""));
-        UiKit.PushButton("JoinButton", join, "JOIN", ArtKeys.ButtonGreen, new Vector2(0, 200), new Vector2(360, 96), 44)
+        UiKit.PushButton("JoinButton", join, "JOIN", ArtKeys.ButtonGreen, new Vector2(-200, 200), new Vector2(360, 96), 44)
             .onClick.AddListener(room.onClickJoinBtn);
+        UiKit.PushButton("WatchButton", join, "WATCH", ArtKeys.ButtonBlue, new Vector2(200, 200), new Vector2(360, 96), 44)
+            .onClick.AddListener(room.onClickWatchBtn);
     }
 
     /// <summary>The room code of a pasted invitation, or the pasted text itself when it is not one.</summary>

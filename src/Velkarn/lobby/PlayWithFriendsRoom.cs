@@ -62,6 +62,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         listenersAdded = true;
         ServerResponseHandler.AddServerResposeListner(MessageTypes.create_room, onRoomCreated);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.join_room, onRoomJoined);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.watch_room, onWatchReply);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.table_info, onTableInfo);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.private_success, onSuccess);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.player_left, onPlayerLeft);
@@ -284,6 +285,49 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             balance = LocalPlayer.balance,
             player = Me(),
         }.SendToServer();
+    }
+
+    /// <summary>Watches the room of the code typed: no seat, no fee.</summary>
+    public void onClickWatchBtn()
+    {
+        GeneralFX.instance?.PlayClip("Button_click");
+        string code = CodeInput?.text.Trim() ?? "";
+        if (code.Length == 0)
+        {
+            GeneralFX.instance?.ShowToast("Please Enter Room Code.", 2f, null);
+            return;
+        }
+        onLoad(true, false);
+        StartCoroutine(timerCount());
+        MultiPlayerRoom.SendServerId();
+        ServerSendData.sendJson((object)new WatchRoom
+        {
+            type = MessageTypes.watch_room,
+            ConnectionId = LocalPlayer.serverID,
+            roomID = code,
+        });
+    }
+
+    public void onWatchReply(string rawJson)
+    {
+        var reply = RecordJson.FromJson<WatchRoom>(rawJson);
+        LoadingPanel?.SetActive(false);
+        if (!reply.success)
+        {
+            GeneralFX.instance?.ShowToast(reply.msg.Length > 0 ? reply.msg : "Room not found.", 2f, null);
+            return;
+        }
+        LocalVariable.RoomID = reply.roomID;
+        LocalVariable.Current_Game_type = reply.game_type;
+        LocalVariable.PlayerCnt = reply.PlayerCount;
+        LocalVariable.SequenceCount = reply.SequenceCount;
+        LocalVariable.RoomEntryFee = 0;
+        LocalVariable.RoomReward = 0;
+        LocalVariable.isPlayWithFriends = true;
+        LocalVariable.isMultiPlayer = false;
+        LocalVariable.isSinglePlayer = false;
+        LocalVariable.isSpectator = true;
+        SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
     }
 
     static PlayerData Me() => new()
@@ -616,6 +660,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         LocalVariable.RoomEntryFee = entryfee;
         LocalVariable.PlayerCnt = playercnt;
         LocalPlayer.balance -= entryfee;
+        LocalVariable.isSpectator = false;
         RewardsAndStats.GlobalStats.GameStarted += 1;
         RewardsAndStats.GlobalStats.PWFGameStarted += 1;
         SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
