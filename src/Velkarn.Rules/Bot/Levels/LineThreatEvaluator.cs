@@ -16,8 +16,10 @@ internal sealed class LineThreatEvaluator
     private static readonly float[] ChipValue = [0f, 1f, 4f, 12f, 60f, 600f];
     private const float Defence = 1.1f;
     private const float FillBonus = 20f;
-    private const float TwoEyedCost = 12f;
-    private const float OneEyedCost = 10f;
+
+    // A jack saved for a four is worth more than a small gain now (measured against the Easy chooser).
+    private const float TwoEyedCost = 60f;
+    private const float OneEyedCost = 45f;
     private const float WinBonus = 100_000f;
 
     /// <summary>The best play of the hand; false when no card has a legal play.</summary>
