@@ -36,7 +36,7 @@ foreach (var side in result.Sides)
 {
     Console.WriteLine($"  {side.Name} ({side.Level.ToString().ToLowerInvariant()}) wins: {side.Wins} ({Pct(side.Wins)}%)"
         + $"  decision ms median {Ms(side.Percentile(0.5))} p95 {Ms(side.Percentile(0.95))} max {Ms(side.Percentile(1))} over {side.Decisions} decisions"
-        + (side.Level == BotLevel.Hard ? $", fell back {side.FellBack}" : ""));
+        + (side.Level == BotLevel.Hard ? $", fell back {side.FellBack}, mean deals searched {((double)side.Rounds / Math.Max(1, side.Decisions)).ToString("0.0", inv)}" : ""));
 }
 Console.WriteLine($"  draws: {result.Draws} ({Pct(result.Draws)}%)");
 Console.WriteLine($"  stalled (no seat can ever play again): {result.Stalled}");

@@ -11,6 +11,7 @@ public sealed class SideResult(string name, BotLevel level)
     public BotLevel Level { get; } = level;
     public int Wins;
     public int FellBack;
+    public long Rounds;
     public readonly List<long> DecisionTicks = new();
 
     public int Decisions => DecisionTicks.Count;
@@ -58,10 +59,13 @@ public static class SelfPlayRun
             });
             var ticks = new List<long>[] { new(), new() };
             var fellBack = new int[2];
+            var rounds = new long[2];
             sim.Decided += (seat, t) =>
             {
                 ticks[SideOf(seat)].Add(t);
-                if (bots[seat] is HardBot { LastFellBack: true }) fellBack[SideOf(seat)]++;
+                if (bots[seat] is not HardBot hard) return;
+                if (hard.LastFellBack) fellBack[SideOf(seat)]++;
+                rounds[SideOf(seat)] += hard.LastRounds;
             };
             var outcome = sim.Run();
             lock (gate)
@@ -71,6 +75,7 @@ public static class SelfPlayRun
                 {
                     result.Sides[s].DecisionTicks.AddRange(ticks[s]);
                     result.Sides[s].FellBack += fellBack[s];
+                    result.Sides[s].Rounds += rounds[s];
                 }
                 if (sim.Stalled) result.Stalled++;
                 else if (outcome.Kind == MatchOutcomeKind.Draw) result.Draws++;

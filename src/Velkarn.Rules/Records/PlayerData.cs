@@ -8,4 +8,7 @@ public class PlayerData : CommonPlayerData
     public List<string> playerCards = new();
     public CellState PlayerTeam = CellState.Empty;
     public bool isBot;
+
+    /// <summary>How a bot seat plays (a <c>BotLevel</c> number: 0 Easy, 1 Normal, 2 Hard); ignored for people.</summary>
+    public int botLevel;
 }

@@ -24,6 +24,8 @@ public sealed partial class Room : ITurnSeats
 
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
+        seatBots = new IMatchBot?[list.Count];
+        seenCards.Clear();
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
         turns = new TurnCycle(match, this, new TurnTimings
         {
@@ -218,6 +220,11 @@ public sealed partial class Room : ITurnSeats
             return false;
         }
 
+        if (PlayRules.SpendsCard(card))
+        {
+            seenCards.Saw(card);
+        }
+
         Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
         return true;
@@ -239,6 +246,11 @@ public sealed partial class Room : ITurnSeats
         {
             Refuse(seats[seat].Id, $"remove_chip {card} at {pos}", error);
             return false;
+        }
+
+        if (PlayRules.SpendsCard(card))
+        {
+            seenCards.Saw(card);
         }
 
         Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
@@ -270,6 +282,11 @@ public sealed partial class Room : ITurnSeats
         }
 
         turns.AfterExchange();
+        if (replace.ReplacedCard.Length > 0)
+        {
+            seenCards.Saw(card);
+        }
+
         Relay(replace, seats[seat].Id, replace.ReplacedCard, static (r, draw) => r.ReplacedCard = draw);
     }
 
@@ -288,6 +305,7 @@ public sealed partial class Room : ITurnSeats
         PlayerIndex = seat.PlayerIndex,
         PlayerTeam = seat.PlayerTeam,
         isBot = seat.isBot,
+        botLevel = seat.botLevel,
     };
 
     /// <summary>
@@ -328,8 +346,7 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
-        bots ??= new BotMoveChooser();
-        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Cells, match.DeckCount);
+        BotDecision decision = BotFor(current).Decide(BotView.Of(match!, current, seenCards, mayExchange: !turns!.Exchanged));
         BotPlay bot = BotPlay.From(decision, seat.Id);
         if (bot.Exchange is { } exchange)
         {
@@ -342,6 +359,13 @@ public sealed partial class Room : ITurnSeats
         {
             ApplyPlace(current, BotPlay.Pass(seat.Id).Placement!);
         }
+    }
+
+    /// <summary>The seat's bot, made on its first turn at the seat's level (a departed player's seat plays Easy).</summary>
+    private IMatchBot BotFor(int seat)
+    {
+        BotLevel level = BotLevels.FromNumber(seats[seat].Player.botLevel);
+        return seatBots[seat] ??= MatchBots.Create(level, BotBudget.Server with { Time = context.Options.BotThinkBudget });
     }
 
     private void OnPlayerLeft(string sender)

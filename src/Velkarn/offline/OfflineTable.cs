@@ -643,7 +643,8 @@ public class OfflineTable : Behaviour, IMatchPanelSource
                             "\n\nReward: " + LocalVariable.RoomReward +
                             "\n\nTime Limit: " + LocalVariable.RoomTime + " s / round" +
                             "\n\nSequence Required: " + LocalVariable.SequenceCount +
-                            "\n\nBoard Type: " + (LocalVariable.isBoardShuffled ? "Shuffled" : "Standard");
+                            "\n\nBoard Type: " + (LocalVariable.isBoardShuffled ? "Shuffled" : "Standard") +
+                            (LocalVariable.isSinglePlayer ? "\n\nBots: " + BotLevels.DisplayName(LocalPlayer.BotLevel) : "");
     }
 
     public void OnSoundClick()

@@ -26,6 +26,9 @@ public class Room : Behaviour, ITurnSeats
     public MatchEngine? Engine;
 
     TurnCycle? turns;
+
+    /// <summary>The bots above Easy and the cards they have seen; null while the bots play Easy.</summary>
+    public OfflineBotSeats? LevelBots { get; private set; }
     readonly MatchDeck undealt = new();
 
     /// <summary>The match deck (empty until the deal).</summary>
@@ -143,6 +146,7 @@ public class Room : Behaviour, ITurnSeats
             var layout = OfflineTable.instance?.Layout() ?? SequenceCards.StandardBoard;
             Engine = new MatchEngine(Game_Type, LocalVariable.SequenceCount, PlayersInRoom, layout, CSharpExtensions.rng);
             turns = new TurnCycle(Engine, this, Timings(LocalVariable.RoomTime));
+            LevelBots = LocalVariable.isSinglePlayer && LocalPlayer.BotLevel != BotLevel.Easy ? new OfflineBotSeats(LocalPlayer.BotLevel) : null;
         }
 
         var info = new TableInfo { type = "table_info", roomId = Roomindex.ToString(), players = PlayersInRoom.ToList() };
@@ -167,6 +171,8 @@ public class Room : Behaviour, ITurnSeats
         int seat = SeatOf(play.playerId);
         if ((RefusalToPlay(seat) ?? Engine!.TryPlace(seat, play)) is { } why)
             return Refuse("place_chip " + play.Cardname + " at " + play.CardsPlayedPos, play.playerId, why);
+        if (PlayRules.SpendsCard(play.Cardname))
+            LevelBots?.Seen.Saw(play.Cardname);
         play.type = "place_chip";
         foreach (var view in SeatViews())
             view.OnChipPlace(play);
@@ -180,6 +186,7 @@ public class Room : Behaviour, ITurnSeats
         int seat = SeatOf(play.playerId);
         if ((RefusalToPlay(seat) ?? Engine!.TryRemove(seat, play)) is { } why)
             return Refuse("remove_chip " + play.Cardname + " at " + play.ChipPos, play.playerId, why);
+        LevelBots?.Seen.Saw(play.Cardname);
         play.type = "remove_chip";
         foreach (var view in SeatViews())
             view.OnChipRemove(play);
@@ -196,6 +203,8 @@ public class Room : Behaviour, ITurnSeats
         if (Engine!.TryReplace(seat, rec) is { } why)
             return Refuse("card_replace " + rec.CardToReplace, rec.ConnectionId, why);
         turns!.AfterExchange();
+        if (!string.IsNullOrEmpty(rec.ReplacedCard))
+            LevelBots?.Seen.Saw(rec.CardToReplace);
         rec.type = "card_replace";
         foreach (var view in SeatViews())
             view.OnCardReplace(rec);
@@ -268,6 +277,8 @@ public class Room : Behaviour, ITurnSeats
     void ITurnSeats.ShowClock(int seat, int secondsLeft)
     {
         var player = PlayersInRoom[seat];
+        if (player.isBot && LevelBots != null && Engine != null && turns != null && !turns.Played)
+            LevelBots.TurnStarted(Engine, seat, turns.TurnNumber);
         var clock = new Clock
         {
             type = "clock",
@@ -288,7 +299,9 @@ public class Room : Behaviour, ITurnSeats
         if (botLogic == null || OfflineTable.instance == null)
             return;
 
-        var decision = botLogic.Decide(new List<string>(bot.playerCards), bot.PlayerTeam, OfflineTable.instance.GameBoard, TwoCardDeck.Count);
+        var decision = LevelBots != null && Engine != null && turns != null
+            ? LevelBots.Decide(Engine, bot.PlayerIndex, turns.TurnNumber, !turns.Exchanged)
+            : botLogic.Decide(new List<string>(bot.playerCards), bot.PlayerTeam, OfflineTable.instance.GameBoard, TwoCardDeck.Count);
         Debug.Log("BOT// Card Played: " + decision.CardName + " :: Position: " + decision.ChipPos);
 
         var play = BotPlay.From(decision, bot.playerServerId);

@@ -35,13 +35,16 @@ public sealed class BotView
     /// <summary>A dead card may still be exchanged this turn.</summary>
     public bool MayExchange { get; init; } = true;
 
-    /// <summary>The view of a seat of a match on the engine: only what that seat could see.</summary>
-    public static BotView Of(MatchEngine engine, int seat, SeenCards? seen, bool mayExchange = true) => new()
+    /// <summary>
+    /// The view of a seat of a match on the engine: only what that seat could see. With
+    /// <paramref name="ownBoard"/> the board is a copy, for a bot that thinks on another thread.
+    /// </summary>
+    public static BotView Of(MatchEngine engine, int seat, SeenCards? seen, bool mayExchange = true, bool ownBoard = false) => new()
     {
         Seat = seat,
         Team = engine.Seats[seat].PlayerTeam,
         Hand = engine.Seats[seat].playerCards.ToArray(),
-        Board = engine.Cells,
+        Board = ownBoard ? Copy(engine.Cells) : engine.Cells,
         DeckCount = engine.DeckCount,
         SeatTeams = engine.Seats.Select(s => s.PlayerTeam).ToArray(),
         HandSizes = engine.Seats.Select(s => s.playerCards.Count).ToArray(),
@@ -50,4 +53,13 @@ public sealed class BotView
         Seen = seen,
         MayExchange = mayExchange,
     };
+
+    private static BoardCells Copy(BoardCells cells)
+    {
+        var copy = new BoardCells(cells.Layout);
+        for (var r = 0; r < BoardLayout.Size; r++)
+        for (var c = 0; c < BoardLayout.Size; c++)
+            copy[r, c] = cells[r, c];
+        return copy;
+    }
 }

@@ -13,9 +13,10 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public sealed class HardBot : IMatchBot
 {
-    private const int Candidates = 6;
+    private static readonly int Candidates = int.Parse(Environment.GetEnvironmentVariable("TUNE_K") ?? "6");
+    private static readonly int Depth = int.Parse(Environment.GetEnvironmentVariable("TUNE_D") ?? "2");
     private const int MinRounds = 3;
-    private const float ScoreScale = 150f;
+    private static readonly float ScoreScale = float.Parse(Environment.GetEnvironmentVariable("TUNE_S") ?? "150");
 
     private readonly BotBudget budget;
     private readonly Random rng;
@@ -61,12 +62,17 @@ public sealed class HardBot : IMatchBot
         var roundsAllowed = Math.Max(1, budget.MaxIterations / candidates.Count);
         var limit = started + (long)(budget.Time.TotalSeconds * Stopwatch.Frequency);
         var rounds = 0;
-        while (rounds < roundsAllowed && Stopwatch.GetTimestamp() < limit)
+        // A round is not begun when the longest so far would not finish in time: the budget is a ceiling.
+        long now = Stopwatch.GetTimestamp(), longest = 0;
+        while (rounds < roundsAllowed && now + longest < limit)
         {
             Shuffle(unseen);
             for (var c = 0; c < candidates.Count; c++)
                 totals[c] += Playout(view, hand, deadIndex, candidates[c]);
             rounds++;
+            var after = Stopwatch.GetTimestamp();
+            longest = Math.Max(longest, after - now);
+            now = after;
         }
         LastRounds = rounds;
         if (rounds < MinRounds)
@@ -113,7 +119,7 @@ public sealed class HardBot : IMatchBot
         Apply(trial, team, move.Cell, move.Removal);
         mine[move.HandIndex] = deckTop < deckSize ? deck[deckTop++] : -1;
 
-        var turns = Math.Clamp(seats * 2, 6, 10);
+        var turns = Math.Clamp(seats * Depth, 6, 12);
         for (var t = 1; t <= turns && trial.Winner() == 0; t++)
         {
             var seat = (me + t) % seats;
