@@ -644,7 +644,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
                             "\n\nTime Limit: " + LocalVariable.RoomTime + " s / round" +
                             "\n\nSequence Required: " + LocalVariable.SequenceCount +
                             "\n\nBoard Type: " + (LocalVariable.isBoardShuffled ? "Shuffled" : "Standard") +
-                            (LocalVariable.isSinglePlayer ? "\n\nBots: " + BotLevels.DisplayName(LocalPlayer.BotLevel) : "");
+                            (LocalVariable.isSinglePlayer ? "\n\nBots: " + BotLevels.DisplayName(OfflineLaunchOptions.BotLevelToPlay) : "");
     }
 
     public void OnSoundClick()

@@ -146,7 +146,8 @@ public class Room : Behaviour, ITurnSeats
             var layout = OfflineTable.instance?.Layout() ?? SequenceCards.StandardBoard;
             Engine = new MatchEngine(Game_Type, LocalVariable.SequenceCount, PlayersInRoom, layout, CSharpExtensions.rng);
             turns = new TurnCycle(Engine, this, Timings(LocalVariable.RoomTime));
-            LevelBots = LocalVariable.isSinglePlayer && LocalPlayer.BotLevel != BotLevel.Easy ? new OfflineBotSeats(LocalPlayer.BotLevel) : null;
+            var level = OfflineLaunchOptions.BotLevelToPlay;
+            LevelBots = LocalVariable.isSinglePlayer && level != BotLevel.Easy ? new OfflineBotSeats(level) : null;
         }
 
         var info = new TableInfo { type = "table_info", roomId = Roomindex.ToString(), players = PlayersInRoom.ToList() };
