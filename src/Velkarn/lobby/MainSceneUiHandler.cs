@@ -137,7 +137,7 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match).
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match, "friends-bots" for a private lobby of bots at every level).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -163,6 +163,10 @@ public class MainSceneUiHandler : Behaviour
             case "friends-host":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom host)
                     StartCoroutine(host.HostDemo());
+                break;
+            case "friends-bots":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom bots)
+                    StartCoroutine(bots.BotSeatsDemo());
                 break;
             case "friends-guest":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)
