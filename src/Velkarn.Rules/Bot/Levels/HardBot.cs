@@ -13,10 +13,9 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public sealed class HardBot : IMatchBot
 {
-    private static readonly int Candidates = int.Parse(Environment.GetEnvironmentVariable("TUNE_K") ?? "6");
-    private static readonly int Depth = int.Parse(Environment.GetEnvironmentVariable("TUNE_D") ?? "2");
+    private const int Candidates = 4;
     private const int MinRounds = 3;
-    private static readonly float ScoreScale = float.Parse(Environment.GetEnvironmentVariable("TUNE_S") ?? "150");
+    private const float ScoreScale = 150f;
 
     private readonly BotBudget budget;
     private readonly Random rng;
@@ -87,6 +86,15 @@ public sealed class HardBot : IMatchBot
         return ViewReading.Decision(view, candidates[best], dead);
     }
 
+    /// <summary>The cards the seat cannot see, as it counts them: for checking the card tracking.</summary>
+    internal List<string> UnseenCards(BotView view)
+    {
+        var hand = ViewReading.Load(view, root, ref ownHand);
+        CollectUnseen(view, hand);
+        var names = SequenceCards.CardDeck.ToDictionary(CardIds.Of);
+        return unseen.Select(id => names[id]).ToList();
+    }
+
     /// <summary>The double deck less the own hand and every card seen leaving a hand.</summary>
     private void CollectUnseen(BotView view, ReadOnlySpan<int> hand)
     {
@@ -119,7 +127,8 @@ public sealed class HardBot : IMatchBot
         Apply(trial, team, move.Cell, move.Removal);
         mine[move.HandIndex] = deckTop < deckSize ? deck[deckTop++] : -1;
 
-        var turns = Math.Clamp(seats * Depth, 6, 12);
+        // About three turns a seat: far enough to see a four answered or completed.
+        var turns = Math.Clamp(seats * 3, 6, 12);
         for (var t = 1; t <= turns && trial.Winner() == 0; t++)
         {
             var seat = (me + t) % seats;
