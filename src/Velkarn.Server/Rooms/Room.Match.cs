@@ -49,7 +49,7 @@ public sealed partial class Room : ITurnSeats
         }
 
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
-                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}")));
+                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}" + (s.IsBot ? ":" + BotLevels.FromNumber(s.Player.botLevel) : ""))));
         if (!HumanIds().Any())
         {
             Close("no players");
