@@ -50,6 +50,8 @@ public sealed class OfflineBotSeats(BotLevel level)
                 ready.DeadCardName = "";
             return ready;
         }
+        if (Level == BotLevel.Hard)
+            Debug.Log("bot seat " + seat + ": the search is not in yet, the evaluator plays");
         thinking = null;
         var view = BotView.Of(engine, seat, Seen, mayExchange);
         return Level == BotLevel.Hard ? fallback.Decide(view) : Bot(seat).Decide(view);

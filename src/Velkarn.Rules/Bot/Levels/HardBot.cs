@@ -61,9 +61,10 @@ public sealed class HardBot : IMatchBot
         var roundsAllowed = Math.Max(1, budget.MaxIterations / candidates.Count);
         var limit = started + (long)(budget.Time.TotalSeconds * Stopwatch.Frequency);
         var rounds = 0;
-        // A round is not begun when the longest so far would not finish in time: the budget is a ceiling.
+        // A round is not begun unless twice the longest so far still fits: the budget is a ceiling, and a
+        // loaded machine stretches a round now and then.
         long now = Stopwatch.GetTimestamp(), longest = 0;
-        while (rounds < roundsAllowed && now + longest < limit)
+        while (rounds < roundsAllowed && now + 2 * longest < limit)
         {
             Shuffle(unseen);
             for (var c = 0; c < candidates.Count; c++)
