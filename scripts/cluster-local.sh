@@ -3,7 +3,9 @@
 #   scripts/cluster-local.sh [NODES] [FIRST_PORT]     (default: 3 nodes on ports 28110, 28111, 28112)
 # VELKARN_CLUSTER_DB names the database; without it a private PostgreSQL server is started for the run
 # (scripts/postgres.sh). Further settings reach every node through VELKARN_SERVER_* variables, e.g.
-# VELKARN_SERVER_TOKEN_KEY. Ctrl-C stops the nodes (and the private database).
+# VELKARN_SERVER_TOKEN_KEY. With VELKARN_VOICE_SIGNING_KEY every node signs its rooms' voice tokens with it and
+# the first node also runs the voice relay, on VELKARN_VOICE_PORT (default: the port after the last node's).
+# Ctrl-C stops the nodes (and the private database).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 nodes="${1:-3}"; first="${2:-28110}"
@@ -24,9 +26,16 @@ stop() {
 }
 trap stop EXIT INT TERM
 
+voice_port="${VELKARN_VOICE_PORT:-$((first + nodes))}"
+unset VELKARN_VOICE_PORT
 for i in $(seq 0 $((nodes - 1))); do
     port=$((first + i)); silo=$((11111 + i))
-    dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" \
+    relay=()
+    if [ "$i" -eq 0 ] && [ -n "${VELKARN_VOICE_SIGNING_KEY:-}" ]; then
+        relay=(env "VELKARN_VOICE_PORT=$voice_port")
+        echo "voice relay on node 0, port $voice_port"
+    fi
+    "${relay[@]}" dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" \
         >"$run/node-$i.log" 2>&1 &
     pids+=("$!")
     echo "node $i: players on port $port, silo port $silo, pid $!, log $run/node-$i.log"

@@ -10,9 +10,8 @@ OUT=${OUT:-/tmp/velkarn-friends}; rm -rf $OUT; mkdir -p $OUT
 Xvfb $DISP -screen 0 2560x720x24 >/dev/null 2>&1 & XPID=$!
 sleep 1
 export DISPLAY=$DISP
-# The two copies keep separate data folders, so each would make its own voice.key; share one key for the run
-# so the guest's voice tokens pass the relay the host runs.
-export VELKARN_VOICE_SIGNING_KEY=${VELKARN_VOICE_SIGNING_KEY:-$(head -c 256 /dev/urandom | tr -dc 'A-Za-z0-9' | head -c 32)}
+# The host copy runs the built-in game server and voice relay; the guest's voice tokens come from that game
+# server, signed with the key the relay beside it checks, so the copies share nothing but the ports.
 PORTS="--game_server_port=28410 --web_api_base=http://127.0.0.1:28411/ --web_server_base=http://127.0.0.1:28411/ --voice_endpoint=tcp://127.0.0.1:28412/api2"
 for who in host guest; do
   mkdir -p $OUT/$who/data $OUT/$who/cfg

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution, then the window test: the real game under a virtual X display takes
-# screenshots of the showcase table, which are checked for what must be on them.
+# screenshots of the showcase table at four window shapes, which are checked for what must be on them and
+# for stray one-pixel lines.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -41,7 +42,7 @@ echo "== window test"
 shots="$(mktemp -d)"
 trap 'rm -rf "$shots"; stop_postgres' EXIT
 app=src/Velkarn/bin/Debug/net10.0/Velkarn.dll
-for size in 1280x720 1920x1080; do
+for size in 1280x720 1920x1080 2520x1080 1440x1080; do
     w="${size%x*}"; h="${size#*x}"
     # The game's own output (and the sound system's complaints about a machine without a sound card) goes
     # to a log that is shown only when no screenshot comes out.

@@ -37,6 +37,12 @@ public sealed class LoadOptions
     /// <summary>With <see cref="Servers"/>: process ids whose CPU and memory are reported.</summary>
     public List<int> ServerPids { get; } = new();
 
+    /// <summary>Run the same load against the reference relay first and print the game server's figures as multiples of its.</summary>
+    public bool Reference { get; private set; }
+
+    /// <summary>With <see cref="Reference"/>: further game-server runs, each a name and its extra environment.</summary>
+    public List<(string Name, List<string> Environment)> Variants { get; } = new();
+
     /// <summary>Environment variables for the server process (e.g. DOTNET_gcServer=1).</summary>
     public List<string> ServerEnvironment { get; } = new();
 
@@ -60,6 +66,12 @@ public sealed class LoadOptions
                 case "--connect-parallelism": options.ConnectParallelism = Int(); break;
                 case "--no-echo": options.SkipEcho = true; break;
                 case "--server-env": options.ServerEnvironment.Add(Next()); break;
+                case "--reference": options.Reference = true; break;
+                case "--variant":
+                    // NAME:K=V;K=V, e.g. spinning:DOTNET_ThreadPool_UnfairSemaphoreSpinLimit=70
+                    string[] parts = Next().Split(':', 2);
+                    options.Variants.Add(("velkarn " + parts[0], parts.Length > 1 ? parts[1].Split(';', StringSplitOptions.RemoveEmptyEntries).ToList() : []));
+                    break;
                 case "--servers":
                     options.Servers.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(System.Net.IPEndPoint.Parse));
                     break;

@@ -9,11 +9,32 @@ if (args.Length == 1 && args[0] == "--echo-server")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--soak-relay")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await RelaySoak.RunAsync(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "--reference-server")
+{
+    double gap = args.Length > 2 && args[1] == "--turn-gap" ? double.Parse(args[2], CultureInfo.InvariantCulture) : 0.3;
+    await Velkarn.LoadTest.Reference.ReferenceRelay.ServeAsync((int)(gap * 1000));
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "--soak")
 {
     CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
     ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
     return await Soak.RunAsync(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "--web-api-soak")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await WebApiSoak.RunAsync(args[1..]);
 }
 
 LoadOptions options;
@@ -25,6 +46,7 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo --server-env K=V " +
+                            "[--reference [--variant NAME:K=V;K=V ...]] " +
                             "| --servers HOST:PORT,... --token-key K [--server-pid PID ...]");
     return 2;
 }
@@ -34,6 +56,11 @@ ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCo
 if (options.Servers.Count > 0)
 {
     return await ExternalServers.RunAsync(options);
+}
+
+if (options.Reference)
+{
+    return await ReferenceComparison.RunAsync(options);
 }
 
 Console.WriteLine($"load: {options.Clients} clients, {options.Clients / 2} two-player matches, {options.TurnSeconds} s turns, " +
@@ -60,6 +87,7 @@ await using ServerProcess server = await ServerProcess.StartAsync(
 [
     "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600",
     "--token-key", tokenKey, "--max-connections-per-address", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
+    "--max-connections", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
     "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),
     "--linger-seconds", "1", "--match-start-seconds", "30", "--idle-seconds", "600", "--inbox-db", inbox,
 ], ["VELKARN_RUNTIME_STATS_SECONDS=1", .. options.ServerEnvironment]);

@@ -9,6 +9,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
 {
     private readonly Process process;
     private readonly TaskCompletionSource<int> port = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<int> voicePort = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<string> warnings = new();
     private long warningCount;
     private volatile string lastRuntime = string.Empty;
@@ -35,10 +36,12 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public string LastRuntime => lastRuntime;
 
     /// <summary>Starts the server; with <paramref name="openFileLimit"/> it runs under that descriptor limit.</summary>
+    /// <param name="dll">The program to run; the game server unless given (the reference relay is this program).</param>
+    /// <param name="name">Tells apart the logs of the servers of one run.</param>
     public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, IEnumerable<string> environment,
-        int? openFileLimit = null)
+        int? openFileLimit = null, string? dll = null, string name = "server")
     {
-        string dll = typeof(Velkarn.Server.Hosting.GameServerHost).Assembly.Location;
+        dll ??= typeof(Velkarn.Server.Hosting.GameServerHost).Assembly.Location;
         var info = new ProcessStartInfo(openFileLimit is null ? "dotnet" : "/bin/sh")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
@@ -64,7 +67,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         }
 
         var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("server did not start"),
-            Path.Combine(Path.GetTempPath(), $"velkarn-load-server-{Environment.ProcessId}.log"));
+            Path.Combine(Path.GetTempPath(), $"velkarn-load-{name}-{Environment.ProcessId}.log"));
         server.process.OutputDataReceived += (_, e) => server.OnLine(e.Data);
         server.process.ErrorDataReceived += (_, e) => server.OnLine(e.Data);
         server.process.BeginOutputReadLine();
@@ -74,6 +77,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
     }
 
     public Task<int> Port => port.Task;
+
+    /// <summary>The voice relay's port, when the server runs one (VELKARN_VOICE_SIGNING_KEY).</summary>
+    public Task<int> VoicePort => voicePort.Task;
 
     public IReadOnlyList<string> FirstWarnings
     {
@@ -139,8 +145,13 @@ public sealed partial class ServerProcess : IAsyncDisposable
             return;
         }
 
+        Match voice = VoiceListeningLine().Match(line);
         Match listening = ListeningLine().Match(line);
-        if (listening.Success)
+        if (voice.Success)
+        {
+            voicePort.TrySetResult(int.Parse(voice.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        else if (listening.Success)
         {
             port.TrySetResult(int.Parse(listening.Groups[1].Value, CultureInfo.InvariantCulture));
         }
@@ -160,4 +171,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     [GeneratedRegex(@"listening on [^ ]*:(\d+)$")]
     private static partial Regex ListeningLine();
+
+    [GeneratedRegex(@"voice relay listening on [^ ]*:(\d+)$")]
+    private static partial Regex VoiceListeningLine();
 }

@@ -40,7 +40,7 @@ public sealed class SimulatedPlayer
     public SimulatedPlayer(int index, LoadOptions options, LoadStats stats, ThinkClock clock, CancellationToken stop,
         Velkarn.Rules.Identity.PlayerToken tokens, string prefix = "load")
     {
-        token = tokens.Sign(prefix + index);
+        token = tokens.Issue(prefix + index, DateTimeOffset.UtcNow);
         thinkClock = clock;
         id = prefix + index;
         this.options = options;

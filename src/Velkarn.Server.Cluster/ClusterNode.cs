@@ -77,10 +77,16 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
             seatedHere[id] = room;
             RoomFacts facts = FactsOf(room);
             Chain("s:" + id, () => Session(id).Seat(facts));
-            if (paidSeats is { } store && FeeOf(facts) is > 0 and long fee)
+        };
+        server.Rooms.Dealt = (room, humans) =>
+        {
+            if (paidSeats is { } store && FeeOf(FactsOf(room)) is > 0 and long fee)
             {
-                // Its own chain: the session's calls need not wait on the database.
-                Chain("p:" + id, () => store.RecordAsync(facts.Code, id, NodeId, fee));
+                // The room's own chain: the sessions' calls need not wait on the database, and a seat given
+                // up is forgotten only after its match was recorded.
+                var seats = humans.Select(id => new PaidSeats.PaidSeat(id, fee)).ToList();
+                string code = room.Code;
+                Chain("p:" + code, () => RecordMatchAsync(store, code, seats));
             }
         };
         server.Rooms.Unseated = (id, room) =>
@@ -91,9 +97,20 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
             if (paidSeats is { } store && !stopping && FeeOf(FactsOf(room)) > 0)
             {
                 string code = room.Code;
-                Chain("p:" + id, () => store.ForgetAsync(code, id, NodeId));
+                Chain("p:" + code, () => store.ForgetAsync(code, id, NodeId));
             }
         };
+        if (paidSeats is not null)
+        {
+            paidSeats.Retrying = (e, attempt) =>
+            {
+                if (attempt == 1)
+                {
+                    server.Log.Info($"paid seats: the database refused a write ({e.Message}); trying again");
+                }
+            };
+        }
+
         ready.TrySetResult();
         _ = Guard(() => grains.GetGrain<INodeRegistryGrain>(0).Register(NodeId, self));
         return new ServerSeams(this, this, this);
@@ -534,6 +551,16 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         }
     }
 
+    private async Task RecordMatchAsync(PaidSeats store, string code, List<PaidSeats.PaidSeat> seats)
+    {
+        if (!await store.RecordMatchAsync(code, NodeId, seats).ConfigureAwait(false))
+        {
+            context?.Log.Error($"room {code}: paid seats not recorded ({store.LastFailure}); if this node dies they are not refunded: " +
+                               string.Join(", ", seats.Select(s => $"{s.PlayerId}:{s.Fee}")) +
+                               $" ({store.UnrecordedSeats} seats unrecorded on this node so far)");
+        }
+    }
+
     /// <summary>Claims the dead host's paid seats, retrying while the database is out of reach.</summary>
     private static async Task ClaimLostSeatsAsync(ServerContext server, PaidSeats store, string host)
     {
@@ -574,6 +601,12 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     // The match was paid for and cannot go on: the fee comes back as a gift in the player's inbox.
     private static void Refund(ServerContext server, string playerId, string code, long fee)
     {
+        if (!OfferedFees.IsRefundable(fee))
+        {
+            server.Log.Warn($"room {code}: no refund to {playerId}: {fee} is not a fee the game takes");
+            return;
+        }
+
         try
         {
             DateTime now = server.Time.GetUtcNow().UtcDateTime;

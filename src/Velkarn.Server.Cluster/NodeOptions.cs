@@ -14,7 +14,8 @@ public sealed record NodeOptions(
     int? DevPrimaryPort,
     string ClusterId,
     IPAddress Advertise,
-    IReadOnlyList<string> ServerArgs)
+    IReadOnlyList<string> ServerArgs,
+    int DatabaseConnections = DatabaseBudget.DefaultConnections)
 {
     public const int DefaultSiloPort = 11111;
 
@@ -25,6 +26,8 @@ public sealed record NodeOptions(
         int? primary = null;
         string clusterId = "velkarn";
         IPAddress advertise = IPAddress.Loopback;
+        int connections = int.TryParse(Environment.GetEnvironmentVariable("VELKARN_CLUSTER_DB_CONNECTIONS"), NumberStyles.Integer,
+            CultureInfo.InvariantCulture, out int fromEnvironment) ? fromEnvironment : DatabaseBudget.DefaultConnections;
         var rest = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -41,6 +44,11 @@ public sealed record NodeOptions(
                 case "--dev-primary":
                     primary = Port(Value());
                     break;
+                case "--db-connections":
+                    connections = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+                        ? n
+                        : throw new ArgumentException($"Bad number for {name}");
+                    break;
                 case "--cluster-id":
                     clusterId = Value();
                     break;
@@ -53,7 +61,8 @@ public sealed record NodeOptions(
             }
         }
 
-        return new NodeOptions(string.IsNullOrWhiteSpace(database) ? null : database, siloPort, primary, clusterId, advertise, rest);
+        DatabaseBudget.Split(connections); // refuses a budget too small to split
+        return new NodeOptions(string.IsNullOrWhiteSpace(database) ? null : database, siloPort, primary, clusterId, advertise, rest, connections);
     }
 
     private static int Port(string value) =>

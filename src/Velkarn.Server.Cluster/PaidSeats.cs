@@ -1,6 +1,7 @@
 using Npgsql;
 using NpgsqlTypes;
 using Velkarn.Server.Inbox;
+using Velkarn.Server.Matchmaking;
 
 namespace Velkarn.Server.Cluster;
 
@@ -21,17 +22,27 @@ public sealed class PaidSeats : IAsyncDisposable
     private const long SchemaLock = 0x564B_0002_5EA7;
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly DatabaseRetry retry;
+    private long unrecorded;
 
-    /// <param name="connectionString">The cluster database.</param>
+    /// <param name="connectionString">The cluster database (its pool size is this store's share of the node's budget).</param>
     /// <param name="inboxHere">True when the inbox table lives in the same database: a claim and its gifts
     /// then commit together, so no refund is lost with the node that claimed it.</param>
-    public PaidSeats(string connectionString, bool inboxHere)
+    /// <param name="retry">How long a write keeps trying through passing refusals; <see cref="DatabaseRetry.Default"/> unless given.</param>
+    public PaidSeats(string connectionString, bool inboxHere, DatabaseRetry? retry = null)
     {
         dataSource = NpgsqlDataSource.Create(connectionString);
         InboxHere = inboxHere;
+        this.retry = retry ?? DatabaseRetry.Default;
     }
 
     public bool InboxHere { get; }
+
+    /// <summary>Seats dealt whose row could not be written even after the retries: not refunded if this node dies.</summary>
+    public long UnrecordedSeats => Interlocked.Read(ref unrecorded);
+
+    /// <summary>Told of each write that failed and will be tried again.</summary>
+    public Action<Exception, int>? Retrying { get; set; }
 
     public async Task EnsureTableAsync(CancellationToken cancel = default)
     {
@@ -60,28 +71,60 @@ public sealed class PaidSeats : IAsyncDisposable
         await transaction.CommitAsync(cancel);
     }
 
-    public async Task RecordAsync(string code, string playerId, string host, long fee)
+    /// <summary>
+    /// Records every paid seat of a match just dealt in one statement, trying again through passing
+    /// refusals. False when it still could not be written; the seats are then counted in
+    /// <see cref="UnrecordedSeats"/> and the caller reports them.
+    /// </summary>
+    public async Task<bool> RecordMatchAsync(string code, string host, IReadOnlyList<PaidSeat> seats)
     {
-        // A room code comes back after a restart of the counter: the newer match's seat replaces the old row.
-        await using NpgsqlCommand command = dataSource.CreateCommand("""
-            INSERT INTO velkarn_paid_seats (code, player_id, host, fee) VALUES (@code, @player, @host, @fee)
-            ON CONFLICT (code, player_id) DO UPDATE SET host = EXCLUDED.host, fee = EXCLUDED.fee
-            """);
-        command.Parameters.AddWithValue("code", code);
-        command.Parameters.AddWithValue("player", playerId);
-        command.Parameters.AddWithValue("host", host);
-        command.Parameters.AddWithValue("fee", NpgsqlDbType.Bigint, fee);
-        await command.ExecuteNonQueryAsync();
+        if (seats.Count == 0)
+        {
+            return true;
+        }
+
+        string[] players = seats.Select(s => s.PlayerId).ToArray();
+        long[] fees = seats.Select(s => s.Fee).ToArray();
+        try
+        {
+            await retry.RunAsync(async () =>
+            {
+                // A room code comes back after a restart of the counter: the newer match's seat replaces the old row.
+                await using NpgsqlCommand command = dataSource.CreateCommand("""
+                    INSERT INTO velkarn_paid_seats (code, player_id, host, fee)
+                    SELECT @code, seat.player_id, @host, seat.fee FROM unnest(@players, @fees) AS seat (player_id, fee)
+                    ON CONFLICT (code, player_id) DO UPDATE SET host = EXCLUDED.host, fee = EXCLUDED.fee
+                    """);
+                command.Parameters.AddWithValue("code", code);
+                command.Parameters.AddWithValue("host", host);
+                command.Parameters.AddWithValue("players", NpgsqlDbType.Array | NpgsqlDbType.Text, players);
+                command.Parameters.AddWithValue("fees", NpgsqlDbType.Array | NpgsqlDbType.Bigint, fees);
+                return await command.ExecuteNonQueryAsync();
+            }, Retrying).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            Interlocked.Add(ref unrecorded, seats.Count);
+            LastFailure = e.Message;
+            return false;
+        }
     }
+
+    /// <summary>Why the last match could not be recorded.</summary>
+    public string LastFailure { get; private set; } = string.Empty;
 
     public async Task ForgetAsync(string code, string playerId, string host)
     {
-        await using NpgsqlCommand command = dataSource.CreateCommand(
-            "DELETE FROM velkarn_paid_seats WHERE code = @code AND player_id = @player AND host = @host");
-        command.Parameters.AddWithValue("code", code);
-        command.Parameters.AddWithValue("player", playerId);
-        command.Parameters.AddWithValue("host", host);
-        await command.ExecuteNonQueryAsync();
+        await retry.RunAsync(async () =>
+        {
+            await using NpgsqlCommand command = dataSource.CreateCommand(
+                "DELETE FROM velkarn_paid_seats WHERE code = @code AND player_id = @player AND host = @host");
+            command.Parameters.AddWithValue("code", code);
+            command.Parameters.AddWithValue("player", playerId);
+            command.Parameters.AddWithValue("host", host);
+            return await command.ExecuteNonQueryAsync();
+        }, Retrying).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -97,13 +140,15 @@ public sealed class PaidSeats : IAsyncDisposable
               WITH lost AS (DELETE FROM velkarn_paid_seats WHERE host = @host RETURNING code, player_id, fee)
               INSERT INTO inbox (to_id, from_id, kind, title, text, amount, create_time, expiry_time)
               SELECT player_id, '', 'gift', @title, @before || code || @after, fee, @created, @expiry
-              FROM lost
+              FROM lost WHERE fee = ANY(@fees)
               RETURNING to_id, amount, text
               """
             : "DELETE FROM velkarn_paid_seats WHERE host = @host RETURNING player_id, fee, code");
         command.Parameters.AddWithValue("host", deadHost);
         if (InboxHere)
         {
+            // A row is only as good as the node that wrote it: a fee no match of this game takes pays nothing.
+            command.Parameters.AddWithValue("fees", NpgsqlDbType.Array | NpgsqlDbType.Bigint, OfferedFees.All.Where(f => f > 0).ToArray());
             command.Parameters.AddWithValue("title", RefundTitle);
             command.Parameters.AddWithValue("before", TextBefore);
             command.Parameters.AddWithValue("after", TextAfter);
@@ -124,6 +169,9 @@ public sealed class PaidSeats : IAsyncDisposable
     public static string RefundText(string code) => TextBefore + code + TextAfter;
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
+
+    /// <summary>A human seat of a paid match and the fee it paid.</summary>
+    public sealed record PaidSeat(string PlayerId, long Fee);
 
     /// <summary>A lost seat now owed or paid; <see cref="What"/> is the gift's text when written, else the room code.</summary>
     public sealed record Claimed(string PlayerId, long Fee, string What, bool Written);

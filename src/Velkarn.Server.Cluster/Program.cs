@@ -7,17 +7,28 @@ using Orleans.Hosting;
 using Velkarn.Server.Cluster;
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
+using Velkarn.Server.Voice;
 
 NodeOptions node;
 GameServerOptions options;
+DatabaseBudget budget;
+bool inboxHere;
 try
 {
     node = NodeOptions.Parse(args);
+    // Each user of the cluster database gets a pool of its own share: the node never holds more than its budget.
+    budget = DatabaseBudget.Split(node.DatabaseConnections);
     options = ServerSettingsLoader.Load(node.ServerArgs);
     // Every node reads and writes one inbox: a player may come back through any of them.
     if (node.Database is { } shared && string.IsNullOrWhiteSpace(options.InboxDatabasePath))
     {
         options.InboxDatabasePath = shared;
+    }
+
+    inboxHere = node.Database is { } clusterDatabase && options.InboxDatabasePath == clusterDatabase;
+    if (inboxHere)
+    {
+        options.InboxDatabasePath = DatabaseBudget.Capped(node.Database!, budget.Inbox);
     }
 }
 catch (ArgumentException e)
@@ -26,16 +37,27 @@ catch (ArgumentException e)
     return 2;
 }
 
+// A certificate that cannot be used stops the node before it joins the cluster, not after.
+try
+{
+    Velkarn.Server.Connections.ServerTls.FromFiles(options.TlsCertificate, options.TlsKey, options.TlsPassword)?.Certificate.Dispose();
+}
+catch (Velkarn.Rules.Identity.CertificateSettingException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
 PaidSeats? paidSeats = null;
 if (node.Database is { } database)
 {
-    if (await ClusterSchema.EnsureAsync(database))
+    if (await ClusterSchema.EnsureAsync(DatabaseBudget.Capped(database, budget.Membership)))
     {
         Console.WriteLine("cluster: created the membership tables");
     }
 
     // One statement claims a dead node's seats and writes their gifts when the inbox shares the database.
-    paidSeats = new PaidSeats(database, inboxHere: options.InboxDatabasePath == database);
+    paidSeats = new PaidSeats(DatabaseBudget.Capped(database, budget.PaidSeats), inboxHere);
     await paidSeats.EnsureTableAsync();
 }
 
@@ -48,7 +70,7 @@ builder.UseOrleans(silo =>
         silo.UseAdoNetClustering(o =>
         {
             o.Invariant = "Npgsql";
-            o.ConnectionString = connection;
+            o.ConnectionString = DatabaseBudget.Capped(connection, budget.Membership);
         });
         silo.ConfigureEndpoints(node.Advertise, node.SiloPort, 0, listenOnAnyHostAddress: !IPAddress.IsLoopback(node.Advertise));
         silo.Configure<ClusterOptions>(o =>
@@ -63,12 +85,13 @@ builder.UseOrleans(silo =>
         silo.UseLocalhostClustering(node.SiloPort, 0, primary, "velkarn", node.ClusterId);
     }
 
-    // A silo that stops answering is declared dead in a few seconds: two missed one-second probes and a
-    // single vote, instead of the defaults' half a minute or more.
+    // A silo that stops answering is declared dead in a few seconds: three missed one-second probes and a
+    // single vote, instead of the defaults' half a minute or more. Two misses were too few: a node busy with
+    // a burst of thousands of connecting players missed two probes in a row and was declared dead alive.
     silo.Configure<ClusterMembershipOptions>(o =>
     {
         o.ProbeTimeout = TimeSpan.FromSeconds(1);
-        o.NumMissedProbesLimit = 2;
+        o.NumMissedProbesLimit = 3;
         o.NumProbedSilos = 2;
         o.NumVotesForDeathDeclaration = 1;
         o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
@@ -89,7 +112,18 @@ await orleans.StartAsync();
 ClusterNode cluster = orleans.Services.GetRequiredService<ClusterNode>();
 using var stopWatching = new CancellationTokenSource();
 _ = cluster.WatchMembershipAsync(stopWatching.Token);
+// Every node signs its rooms' voice tokens with the one key; a node given a voice port also runs the relay.
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment(options.VoiceSigningKey);
+if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
+{
+    options.VoiceSigningKey = voiceOptions.SigningKey;
+    options.VoiceIssuer = voiceOptions.Issuer;
+}
+
 GameServerHost server = await GameServerHost.StartAsync(options, seams: cluster.Attach);
+await using VoiceRelayHost? voice = voiceOptions is not null && Environment.GetEnvironmentVariable("VELKARN_VOICE_PORT") is { Length: > 0 }
+    ? await VoiceRelayHost.StartAsync(voiceOptions)
+    : null;
 Console.WriteLine($"cluster node {cluster.NodeId} serving players on port {server.Port}");
 
 // The host's console lifetime takes Ctrl-C and SIGTERM and reports them as the application stopping.

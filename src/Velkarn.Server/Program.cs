@@ -23,13 +23,34 @@ catch (ArgumentException e)
     return 2;
 }
 
-await using GameServerHost host = await GameServerHost.StartAsync(options);
-await using VoiceRelayHost? voice = VoiceRelayOptions.FromEnvironment() is { } voiceOptions
+VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment(options.VoiceSigningKey);
+if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
+{
+    // The relay's key is the one the game server signs its members' voice tokens with.
+    options.VoiceSigningKey = voiceOptions.SigningKey;
+    options.VoiceIssuer = voiceOptions.Issuer;
+}
+
+GameServerHost started;
+try
+{
+    started = await GameServerHost.StartAsync(options);
+}
+catch (Velkarn.Rules.Identity.CertificateSettingException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+await using GameServerHost host = started;
+// One machine, one certificate: the relay beside the game server speaks TLS when it does.
+if (voiceOptions is not null) voiceOptions.Tls = host.Tls;
+await using VoiceRelayHost? voice = voiceOptions is not null
     ? await VoiceRelayHost.StartAsync(voiceOptions)
     : null;
 if (voice is null)
 {
-    Console.WriteLine("voice relay off: set VELKARN_VOICE_SIGNING_KEY to run it");
+    Console.WriteLine("voice relay off: set VELKARN_VOICE_SIGNING_KEY (or --voice-signing-key) to run it");
 }
 
 using var statsStop = new CancellationTokenSource();

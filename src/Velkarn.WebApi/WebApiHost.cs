@@ -17,6 +17,7 @@ namespace Velkarn.WebApi;
 public sealed class WebApiHost : IAsyncDisposable
 {
     private WebApplication? app;
+    private Velkarn.Rules.Net.DescriptorShare? descriptors;
 
     /// <summary>Base URL the server listens on, ending in a slash; empty until started.</summary>
     public string BaseUrl { get; private set; } = "";
@@ -25,9 +26,21 @@ public sealed class WebApiHost : IAsyncDisposable
     public async Task<string> StartAsync(WebApiHostOptions? options = null, CancellationToken ct = default)
     {
         if (app is not null) throw new InvalidOperationException("The web API is already started.");
-        var built = await BuildAsync(options ?? new WebApiHostOptions(), ct);
-        await built.StartAsync(ct);
+        options ??= new WebApiHostOptions();
+        var share = JoinPool(options);
+        WebApplication built;
+        try
+        {
+            built = await BuildAsync(options, share, ct);
+            await built.StartAsync(ct);
+        }
+        catch
+        {
+            share.Dispose();
+            throw;
+        }
         app = built;
+        descriptors = share;
         BaseUrl = BoundBaseUrl(built);
         return BaseUrl;
     }
@@ -37,8 +50,16 @@ public sealed class WebApiHost : IAsyncDisposable
         var running = app;
         app = null;
         if (running is null) return;
-        await running.StopAsync(ct);
-        await running.DisposeAsync();
+        try
+        {
+            await running.StopAsync(ct);
+            await running.DisposeAsync();
+        }
+        finally
+        {
+            descriptors?.Dispose();
+            descriptors = null;
+        }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
@@ -46,7 +67,9 @@ public sealed class WebApiHost : IAsyncDisposable
     /// <summary>Runs until the process is told to stop.</summary>
     public static async Task RunAsync(string[] args)
     {
-        var built = await BuildAsync(new WebApiHostOptions { Args = args }, CancellationToken.None);
+        var options = new WebApiHostOptions { Args = args };
+        using var share = JoinPool(options);
+        var built = await BuildAsync(options, share, CancellationToken.None);
         await built.RunAsync();
     }
 
@@ -63,7 +86,12 @@ public sealed class WebApiHost : IAsyncDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData,
             Environment.SpecialFolderOption.DoNotVerify), "Velkarn", "webapi.settings.json");
 
-    private static async Task<WebApplication> BuildAsync(WebApiHostOptions options, CancellationToken ct)
+    private static Velkarn.Rules.Net.DescriptorShare JoinPool(WebApiHostOptions options) =>
+        (options.Descriptors ?? Velkarn.Rules.Net.DescriptorPool.Process)
+            .Join("web API", Velkarn.Rules.Net.DescriptorPool.WebApiFloor);
+
+    private static async Task<WebApplication> BuildAsync(WebApiHostOptions options,
+        Velkarn.Rules.Net.DescriptorShare descriptors, CancellationToken ct)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -77,13 +105,31 @@ public sealed class WebApiHost : IAsyncDisposable
         if (options.DatabasePath is not null) settings.DatabasePath = options.DatabasePath;
         if (options.ConnectionString is not null) settings.ConnectionString = options.ConnectionString;
         var urls = options.Urls ?? builder.Configuration["urls"] ?? WebApiSettings.DefaultUrls;
+        var certificate = settings.TlsCertificate.Length > 0
+            ? Velkarn.Rules.Identity.CertificateFiles.Load(settings.TlsCertificate, settings.TlsKey, settings.TlsPassword)
+            : null;
+        if (certificate is not null)
+        {
+            urls = HttpsAddresses.SecureUrls(urls);
+            // The slim builder leaves HTTPS out unless asked for.
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
         builder.WebHost.UseUrls(urls);
+        var connectionCap = ListenerLimits.ConnectionCap(settings);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            ListenerLimits.Apply(kestrel.Limits, settings, connectionCap);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => context => DescriptorGate.Serve(descriptors, next, context)));
+            if (certificate is not null) kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+        });
 
         builder.Logging.ClearProviders();
         if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
         // The framework's own request lines carry query strings; ours carry the path only.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Kestrel writes a warning for every connection refused past the cap: a flood would fill the disk.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
         var store = new SqlWebApiStore(settings.EffectiveConnectionString());
         await store.InitializeAsync(ct);
@@ -92,12 +138,17 @@ public sealed class WebApiHost : IAsyncDisposable
         var games = new GameCatalog(store, settings, () => BoundBaseUrl(app));
         // The key is never kept in the database: processes over one database, and the game server, share it
         // as a setting. Without one this process signs with a key of its own that nobody else can check.
+        var lifetime = TimeSpan.FromHours(settings.TokenLifetimeHours);
         var tokens = settings.TokenKey.Length > 0
-            ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey)
-            : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+            ? Velkarn.Rules.Identity.PlayerToken.FromSetting(settings.TokenKey, lifetime)
+            : new Velkarn.Rules.Identity.PlayerToken(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), lifetime);
+        app.Logger.LogInformation("Accepting {Cap} connections at once", connectionCap == long.MaxValue ? "any number of" : connectionCap.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (certificate is not null)
+            app.Logger.LogInformation("HTTPS with {Subject}, SHA-256 {Fingerprint}", certificate.Subject,
+                certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256));
         if (settings.TokenKey.Length == 0)
             app.Logger.LogWarning("No token key is set: tokens are signed with a key made up now, which no other process shares");
-        var users = new UserEndpoints(store, games, settings, TimeProvider.System, tokens);
+        var users = new UserEndpoints(store, games, settings, options.Clock ?? TimeProvider.System, tokens);
         var gameApi = new GameEndpoints(games, settings, TimeProvider.System);
 
         app.UseMiddleware<RequestLogMiddleware>();

@@ -20,6 +20,15 @@ public sealed class WebApiHostOptions
     /// <summary>Writes the server's log to the console as well.</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>The clock tokens are issued and checked by; the system's when null (tests hand in one they move).</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>
+    /// The descriptors the web API draws its connections from; the process's own pool when null, shared with
+    /// a game server and voice relay running in the same process.
+    /// </summary>
+    public Velkarn.Rules.Net.DescriptorPool? Descriptors { get; init; }
+
     /// <summary>An extra log sink (tests read the log through it).</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 }

@@ -16,7 +16,9 @@ if ((error ?? offlineError) is string wrong)
     return 2;
 }
 AppSettings.Load(launch.Settings.ToArray());
+QuillonFamilyGames.TransportSecurity.ApplyToHttp();
 if (offline.IsSet) OfflineLaunchOptions.Current = offline;
+QuillonFamilyGames.WindowKeeper.restoreGeometry = !launch.SizeGiven && !launch.Headless && launch.ScreenshotPath == null && launch.FrameReport == 0;
 if (launch.AfterBoot != null) BootLayout.AfterBootScene = launch.AfterBoot;
 
 // Pure CPU work the first screen needs, done on the pool while the window opens.

@@ -9,9 +9,11 @@ namespace Velkarn.Server.Cluster.Tests;
 /// <summary>Players on different nodes of one three-node cluster play together.</summary>
 public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
 {
+    private const string VoiceKey = "voice-key-of-the-cluster-0123456789";
+
     private ThreeNodes cluster = null!;
 
-    public async Task InitializeAsync() => cluster = await ThreeNodes.StartAsync();
+    public async Task InitializeAsync() => cluster = await ThreeNodes.StartAsync("--voice-signing-key", VoiceKey);
 
     public async Task DisposeAsync() => await cluster.DisposeAsync();
 
@@ -68,7 +70,7 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         await using ProtocolClient b = await n[1].ConnectAsync("c202");
         await using ProtocolClient c = await n[2].ConnectAsync("c203");
 
-        await admin.SendAsync(Requests.CreateRoom("c201", GameType.TwoVsTwo, fee: "250"));
+        await admin.SendAsync(Requests.CreateRoom("c201", GameType.TwoVsTwo, fee: "500"));
         PrivateCreatesuccess created = await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
         Assert.Equal((true, "c201"), (created.success, created.msg));
 
@@ -78,7 +80,7 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         {
             await member.SendAsync(Requests.JoinRoom(member.ServerId, "c201"));
             PrivateCreatesuccess joined = await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
-            Assert.Equal(("c201", "250"), (joined.msg, joined.entryfee));
+            Assert.Equal(("c201", "500"), (joined.msg, joined.entryfee));
         }
 
         await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 3);
@@ -151,6 +153,38 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Contains(refused, l => l.Contains("refused update_players", StringComparison.Ordinal));
         Assert.Contains(refused, l => l.Contains("refused start_room", StringComparison.Ordinal));
         Assert.Empty(admin.All<PrivateRoomPlayers>(MessageTypes.update_players));
+    }
+
+    [Fact]
+    public async Task A_member_connected_to_another_node_than_its_rooms_gets_voice_tokens_for_itself_and_an_outsider_none()
+    {
+        NodeProcess[] n = cluster.Nodes;
+        await using ProtocolClient admin = await n[0].ConnectAsync("c401");
+        CreatePrivateRoom create = Requests.CreateRoom("c401", GameType.Two_player);
+        create.isAudioChat = true;
+        await admin.SendAsync(create);
+        Assert.True((await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
+        NodeProcess host = Assert.Single(n, node => node.Hosts("c401"));
+        NodeProcess away = n.First(node => node != host);
+        await using ProtocolClient guest = await away.ConnectAsync("c402");
+        await guest.SendAsync(Requests.JoinRoom("c402", "c401"));
+        await guest.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await using ProtocolClient outsider = await away.ConnectAsync("c403");
+
+        string account = Guid.NewGuid().ToString();
+        foreach (ProtocolClient asking in new[] { guest, outsider })
+        {
+            await asking.SendAsync(new VoiceGrant
+            {
+                type = MessageTypes.voice_token, ConnectionId = asking.ServerId, roomID = "c401", account = account, action = "join",
+            });
+        }
+
+        VoiceGrant granted = await guest.WaitForAsync<VoiceGrant>(MessageTypes.voice_token);
+        var claims = Velkarn.Rules.Voice.VoiceToken.Verify(VoiceKey, granted.token, DateTimeOffset.UtcNow);
+        Assert.Equal(("c402", "V_c401", account, "join"), (claims?.Member, claims?.Channel, claims?.Account, claims?.Action));
+        VoiceGrant refused = await outsider.WaitForAsync<VoiceGrant>(MessageTypes.voice_token);
+        Assert.Equal((false, ""), (refused.success, refused.token));
     }
 
     private static PlayerData Seat(string id, CellState team) =>

@@ -34,10 +34,9 @@ public sealed class PaidSeatsTests : IAsyncLifetime
         for (int r = 0; r < rounds; r++)
         {
             string dead = $"dead{r}";
-            await first.RecordAsync($"1M{r}", $"a{r}", dead, 50);
-            await first.RecordAsync($"1M{r}", $"b{r}", dead, 50);
-            await first.RecordAsync($"4M{r}", $"c{r}", dead, 2500);
-            await first.RecordAsync($"2M{r}", $"live{r}", "alive", 100);
+            Assert.True(await first.RecordMatchAsync($"1M{r}", dead, [new($"a{r}", 50), new($"b{r}", 50)]));
+            Assert.True(await first.RecordMatchAsync($"4M{r}", dead, [new($"c{r}", 2500)]));
+            Assert.True(await first.RecordMatchAsync($"2M{r}", "alive", [new($"live{r}", 100)]));
 
             List<PaidSeats.Claimed>[] claims = await Task.WhenAll(first.ClaimAsync(dead, Now), second.ClaimAsync(dead, Now));
             Assert.Equal(3, claims.Sum(c => c.Count));
@@ -73,7 +72,7 @@ public sealed class PaidSeatsTests : IAsyncLifetime
     {
         await using var store = new PaidSeats(database, inboxHere: true);
         await store.EnsureTableAsync();
-        await store.RecordAsync("1M1", "p1", "nodeA", 50);
+        await store.RecordMatchAsync("1M1", "nodeA", [new("p1", 50)]);
         await store.ForgetAsync(code, player, host);
 
         Assert.Equal(left, await CountRowsAsync("true"));
@@ -86,12 +85,27 @@ public sealed class PaidSeatsTests : IAsyncLifetime
     {
         await using var store = new PaidSeats(database, inboxHere: true);
         await store.EnsureTableAsync();
-        await store.RecordAsync("1M9", "p1", "old", 50);
-        await store.RecordAsync("1M9", "p1", "new", 100);
+        await store.RecordMatchAsync("1M9", "old", [new("p1", 50)]);
+        await store.RecordMatchAsync("1M9", "new", [new("p1", 100), new("p2", 100)]);
 
         Assert.Empty(await store.ClaimAsync("old", Now));
-        PaidSeats.Claimed claimed = Assert.Single(await store.ClaimAsync("new", Now));
-        Assert.Equal(("p1", 100L, true), (claimed.PlayerId, claimed.Fee, claimed.Written));
+        List<PaidSeats.Claimed> claimed = await store.ClaimAsync("new", Now);
+        Assert.Equal([("p1", 100L, true), ("p2", 100L, true)],
+            claimed.OrderBy(c => c.PlayerId, StringComparer.Ordinal).Select(c => (c.PlayerId, c.Fee, c.Written)));
+    }
+
+    [Fact]
+    public async Task A_seat_on_record_with_a_fee_no_match_takes_is_cleared_without_a_gift()
+    {
+        // As a node that let any fee through wrote it: one seat at 10^15 beside a real one.
+        await using var store = new PaidSeats(database, inboxHere: true);
+        await store.EnsureTableAsync();
+        await store.RecordMatchAsync("p1", "gone", [new("p1", 1_000_000_000_000_000), new("p2", 250), new("p3", 2000)]);
+
+        PaidSeats.Claimed paid = Assert.Single(await store.ClaimAsync("gone", Now));
+        Assert.Equal(("p3", 2000L), (paid.PlayerId, paid.Fee));
+        Assert.Equal([("p3", 2000L)], inbox.ListAll().Select(g => (g.ToId, g.Amount)));
+        Assert.Equal(0, await CountRowsAsync("true"));
     }
 
     [Fact]
@@ -99,12 +113,84 @@ public sealed class PaidSeatsTests : IAsyncLifetime
     {
         await using var store = new PaidSeats(database, inboxHere: false);
         await store.EnsureTableAsync();
-        await store.RecordAsync("3M5", "p1", "gone", 500);
+        await store.RecordMatchAsync("3M5", "gone", [new("p1", 500)]);
 
         PaidSeats.Claimed claimed = Assert.Single(await store.ClaimAsync("gone", Now));
         Assert.Equal(("p1", 500L, "3M5", false), (claimed.PlayerId, claimed.Fee, claimed.What, claimed.Written));
         Assert.Empty(inbox.ListAll());
         Assert.Empty(await store.ClaimAsync("gone", Now));
+    }
+
+    [Fact]
+    public async Task A_match_dealt_while_the_server_refuses_connections_is_recorded_once_a_connection_frees()
+    {
+        (string limited, NpgsqlConnection hog) = await OneConnectionRoleAsync();
+        var refusals = new List<string>();
+        await using var store = new PaidSeats(limited, inboxHere: true, new DatabaseRetry(20, TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(100)))
+        {
+            Retrying = (e, _) => { lock (refusals) refusals.Add(((PostgresException)e).SqlState); },
+        };
+
+        // The role's one connection is taken: the write is refused (53300) until it is let go.
+        Task<bool> record = store.RecordMatchAsync("5M1", "nodeA", [new("p1", 500), new("p2", 500), new("p3", 500)]);
+        await WaitUntilAsync(() => { lock (refusals) return refusals.Count >= 2; });
+        await hog.DisposeAsync();
+
+        Assert.True(await record);
+        Assert.Equal(0, store.UnrecordedSeats);
+        Assert.All(refusals, code => Assert.Equal("53300", code));
+        Assert.Equal(3, await CountRowsAsync("code = '5M1' AND host = 'nodeA' AND fee = 500"));
+    }
+
+    [Fact]
+    public async Task A_match_that_still_cannot_be_written_after_the_retries_is_counted_seat_by_seat()
+    {
+        (string limited, NpgsqlConnection hog) = await OneConnectionRoleAsync();
+        await using (hog)
+        {
+            await using var store = new PaidSeats(limited, inboxHere: true, new DatabaseRetry(3, TimeSpan.FromMilliseconds(10), TimeSpan.FromMilliseconds(20)));
+            Assert.False(await store.RecordMatchAsync("6M1", "nodeA", [new("p1", 50), new("p2", 50)]));
+            Assert.False(await store.RecordMatchAsync("6M2", "nodeA", [new("p3", 50)]));
+
+            Assert.Equal(3, store.UnrecordedSeats);
+            Assert.Contains("53300", store.LastFailure, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(0, await CountRowsAsync("true"));
+    }
+
+    // A role that may hold one connection, with the table made, and that one connection held open.
+    private async Task<(string Limited, NpgsqlConnection Hog)> OneConnectionRoleAsync()
+    {
+        await using (var store = new PaidSeats(database, inboxHere: true))
+        {
+            await store.EnsureTableAsync();
+        }
+
+        string role = "seats_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var admin = new NpgsqlConnection(database))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand(
+                $"CREATE ROLE {role} LOGIN PASSWORD 'pw' CONNECTION LIMIT 1; GRANT ALL ON velkarn_paid_seats, inbox TO {role}; " +
+                $"GRANT USAGE ON ALL SEQUENCES IN SCHEMA public TO {role}", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+
+        string limited = new NpgsqlConnectionStringBuilder(database) { Username = role, Password = "pw", Pooling = false }.ConnectionString;
+        var hog = new NpgsqlConnection(limited);
+        await hog.OpenAsync();
+        return (new NpgsqlConnectionStringBuilder(limited) { Pooling = true }.ConnectionString, hog);
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            await Task.Delay(10);
+        }
     }
 
     private async Task<long> CountRowsAsync(string where)

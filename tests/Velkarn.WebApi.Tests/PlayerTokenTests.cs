@@ -66,7 +66,8 @@ public abstract class PlayerTokenTests(WebApiFixture api)
         Assert.NotEqual(api.Tokens[victim], claimed.Str("token"));
 
         var proved = await Call(HttpMethod.Post, "Users/ValidateUser", JsonSerializer.Serialize(new { userID = victim }), api.Tokens[victim]);
-        Assert.Equal((victim, api.Tokens[victim]), (proved.Str("userID"), proved.Str("token")));
+        Assert.Equal(victim, proved.Str("userID"));
+        Assert.NotEqual(claimed.Str("token"), proved.Str("token"));
     }
 
     [Fact]

@@ -127,3 +127,76 @@ public sealed class StoreOnSqlite() : StoreTests(() =>
     Task.FromResult(DatabaseProvider.SqliteFile(Path.Combine(Path.GetTempPath(), "velkarn-store-tests", Guid.NewGuid().ToString("N") + ".db"))));
 
 public sealed class StoreOnPostgres() : StoreTests(() => Velkarn.Testing.LocalPostgres.CreateDatabaseAsync("store"));
+
+public sealed class SqliteWriteQueueTests
+{
+    // A busy-wait of one second at most: a writer that had to wait on the locked file for longer fails.
+    private static string ShortBusyWait() =>
+        DatabaseProvider.SqliteFile(Path.Combine(Path.GetTempPath(), "velkarn-store-tests", Guid.NewGuid().ToString("N") + ".db")) +
+        ";Default Timeout=1";
+
+    [Fact]
+    public async Task Many_writers_at_once_on_one_file_all_succeed_and_none_is_lost()
+    {
+        string connection = ShortBusyWait();
+        await new SqlWebApiStore(connection).InitializeAsync();
+        // Separate stores over one file, as the web API and its tests make them: they share the file's queue.
+        var stores = Enumerable.Range(0, 8).Select(_ => new SqlWebApiStore(connection)).ToArray();
+
+        await Task.WhenAll(Enumerable.Range(0, 400).Select(i => Task.Run(async () =>
+        {
+            string id = $"user{i}";
+            Assert.True(await stores[i % 8].TryAddUserAsync(id, "t0"));
+            await stores[(i + 1) % 8].SaveUserDataAsync(new UserDataRow { UserId = id, GameId = 4, CommonData = $"c{i}", UniqueData = "u", UpdatedAt = "t" });
+            await stores[(i + 2) % 8].StartSessionAsync(id, 4, "t1");
+            Assert.True(await stores[(i + 3) % 8].TryGrantNewUserAsync("192.0.2.9", 1_000 + i, 60_000, 1_000));
+        })));
+
+        for (int i = 0; i < 400; i += 37)
+        {
+            Assert.Equal($"c{i}", (await stores[0].GetUserDataAsync($"user{i}", 4))!.CommonData);
+            Assert.Equal("t1", (await stores[0].GetUserAsync($"user{i}"))!.RecentOpenTime);
+        }
+    }
+
+    [Fact]
+    public async Task A_write_that_fails_in_a_shared_transaction_fails_alone()
+    {
+        string connection = ShortBusyWait();
+        var store = new SqlWebApiStore(connection);
+        await store.InitializeAsync();
+        SqliteWriteQueue queue = SqliteWriteQueue.For(connection);
+
+        // Queued together, so they share one transaction: the one that breaks a constraint is undone by itself.
+        Task<int> before = queue.RunAsync(tx => Insert(tx, "a"));
+        Task<int> broken = queue.RunAsync(async tx => { await Insert(tx, "b"); return await Insert(tx, "b"); });
+        Task<int> after = queue.RunAsync(tx => Insert(tx, "c"));
+
+        Assert.Equal(1, await before);
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => broken);
+        Assert.Equal(1, await after);
+        Assert.NotNull(await store.GetUserAsync("a"));
+        Assert.Null(await store.GetUserAsync("b"));
+        Assert.NotNull(await store.GetUserAsync("c"));
+    }
+
+    private static async Task<int> Insert(System.Data.Common.DbTransaction tx, string id)
+    {
+        await using var command = tx.Connection!.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = $"INSERT INTO users (user_id, first_open_time, recent_open_time) VALUES ('{id}', 't', 't')";
+        return await command.ExecuteNonQueryAsync();
+    }
+
+    [Fact]
+    public void Paths_naming_one_file_share_a_queue_and_other_files_do_not()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "velkarn-store-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "a.db");
+        SqliteWriteQueue queue = SqliteWriteQueue.For($"Data Source={file}");
+
+        Assert.Same(queue, SqliteWriteQueue.For($"Data Source={Path.Combine(folder, ".", "a.db")};Pooling=True"));
+        Assert.NotSame(queue, SqliteWriteQueue.For($"Data Source={Path.Combine(folder, "b.db")}"));
+    }
+}

@@ -134,11 +134,11 @@ public abstract class UserDataTests(WebApiFixture api)
     {
         var saved = await api.PostJson("UserData/UpdateUserData", Upload(4, userId, CommonData("X", 1, "{}"), UniqueData("{}")));
         Assert.False(saved.Status);
-        Assert.Equal(Api.UserEndpoints.UnknownUser, saved.Message);
+        Assert.Equal(Api.UserEndpoints.NotAuthorised, saved.Message);
 
         var read = await api.GetWithBody("UserData/GetUserDataByID", Query(4, userId));
         Assert.False(read.Status);
-        Assert.Equal(Api.UserEndpoints.UnknownUser, read.Message);
+        Assert.Equal(Api.UserEndpoints.NotAuthorised, read.Message);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ namespace Velkarn.Platform;
 /// fitted into the window by the canvas scaler and letterboxed with the camera's background colour. Nodes
 /// draw in tree order; scale and rotation apply about each pivot; inactive subtrees are skipped.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAudioBackendProvider, IClipboardBackend
+public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IWindowControl, IAudioBackendProvider, IClipboardBackend
 {
     FontOwner? _fonts;
     ArtCache? _art;
@@ -93,6 +93,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close"
         RL.SetTargetFPS(0);              // the host paces frames itself, so frame times exclude the wait
         ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        NoteWindowedGeometry();
         fonts.Open();
         _fonts = fonts;
         _input.tapSource = X11MouseTaps.TryOpen();
@@ -121,9 +122,72 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
     void HoldMinimumSize()
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        if (w <= 0 || h <= 0 || RL.IsWindowMinimized() || RL.IsWindowFullscreen()) return;
+        if (w <= 0 || h <= 0 || RL.IsWindowMinimized() || RL.IsWindowFullscreen() || isFullscreen) return;
         var (mw, mh) = AtLeastMinimum(w, h);
         if (mw != w || mh != h) RL.SetWindowSize(mw, mh);
+    }
+
+    // ---- window control ----
+
+    WindowGeometry _windowed;
+    WindowGeometry? _beforeFullscreen;
+
+    public bool isFullscreen => _windowOpen && RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public WindowGeometry geometry => _beforeFullscreen ?? _windowed with { maximized = _windowOpen && RL.IsWindowMaximized() };
+
+    public IReadOnlyList<RectF> monitors
+    {
+        get
+        {
+            if (!_windowOpen) return [];
+            var list = new List<RectF>();
+            for (int i = 0; i < RL.GetMonitorCount(); i++)
+            {
+                var at = RL.GetMonitorPosition(i);
+                list.Add(new RectF(at.X, at.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+            }
+            return list;
+        }
+    }
+
+    /// <summary>The last place and size of the window as a plain window (neither maximised nor fullscreen).</summary>
+    void NoteWindowedGeometry()
+    {
+        if (!_windowOpen || isFullscreen || RL.IsWindowMaximized() || RL.IsWindowMinimized()) return;
+        var at = RL.GetWindowPosition();
+        _windowed = new WindowGeometry((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        if (!_windowOpen || on == isFullscreen) return;
+        if (on)
+        {
+            NoteWindowedGeometry();
+            _beforeFullscreen = geometry;
+            RL.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            RL.ToggleBorderlessWindowed();
+            var back = _beforeFullscreen;
+            _beforeFullscreen = null;
+            if (back is { } g) Apply(g);
+        }
+        ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    public void Apply(WindowGeometry g)
+    {
+        if (!_windowOpen || isFullscreen) return;
+        if (RL.IsWindowMaximized()) RL.RestoreWindow();
+        var (w, h) = AtLeastMinimum(g.width, g.height);
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(g.x, g.y);
+        _windowed = g with { width = w, height = h, maximized = false };
+        if (g.maximized) RL.MaximizeWindow();
+        ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     readonly RaylibInput _input = new();
@@ -145,6 +209,7 @@ public sealed class RaylibRenderer : IRenderer, IInputSource, IWindowState, IAud
         if (!_windowOpen || _fonts == null || _art == null) return false;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         HoldMinimumSize();
+        NoteWindowedGeometry();
         ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _fit = CanvasFit.ForRoots(roots, ScreenSize);
         LastFrameSmallestTextPixels = 0;

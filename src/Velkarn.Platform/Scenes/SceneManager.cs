@@ -55,6 +55,9 @@ public static class SceneManager
     }
 
     /// <summary>The root nodes in drawing order.</summary>
+    /// <summary>Every root drawn this frame, bottom first.</summary>
+    public static IReadOnlyList<Node> drawnRoots => RootsInDrawOrder();
+
     internal static List<Node> RootsInDrawOrder()
     {
         var list = new List<Node>(_active.root.childCount + _persistent.root.childCount);

@@ -126,6 +126,9 @@ public sealed class TestHost : IDisposable
 
     public void SetNow(DateTime now) => clock.SetNow(now);
 
+    /// <summary>The headless window: its desktop, place and fullscreen state.</summary>
+    public HeadlessRenderer window => _renderer;
+
     /// <summary>Resizes the (headless) window as a player dragging its edge would, and runs one frame at the new size.</summary>
     public TestHost ResizeWindow(int width, int height)
     {

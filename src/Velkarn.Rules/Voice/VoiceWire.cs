@@ -5,11 +5,11 @@ namespace Velkarn.Rules.Voice;
 /// <summary>Kinds of voice frames. Each frame is a 4-byte little-endian length of what follows, the kind byte, then the payload.</summary>
 public enum VoiceFrameKind : byte
 {
-    /// <summary>Client: a signed login token. Service: 1 = accepted, 0 = refused, then the reason.</summary>
+    /// <summary>Client: a login token the game server issued. Service: 1 = accepted, 0 = refused, then the reason.</summary>
     Login = 1,
-    /// <summary>Client: a signed join token for the channel it names. Service: as for a login.</summary>
+    /// <summary>Client: a join token the game server issued for the channel it names. Service: as for a login.</summary>
     Join = 2,
-    /// <summary>Client: one Opus packet of 20 ms. Service: the sender's 4-byte member number, then the packet.</summary>
+    /// <summary>Client: one Opus packet (10 or 20 ms). Service: the sender's 4-byte member number, then the packet.</summary>
     Audio = 3,
     /// <summary>Client: leave the channel. Service: a member (4-byte number) left the caller's channel.</summary>
     Leave = 4,

@@ -81,11 +81,32 @@ public sealed class GameServerOptions
     public string TokenKey { get; set; } = string.Empty;
 
     /// <summary>
+    /// The key voice tokens are signed with, shared with the voice relay and every node, never with clients.
+    /// Empty: no voice tokens are issued and rooms stay without voice. Never logged.
+    /// </summary>
+    public string VoiceSigningKey { get; set; } = string.Empty;
+
+    /// <summary>The issuer named in voice tokens; the relay takes only its own.</summary>
+    public string VoiceIssuer { get; set; } = "velkarn";
+
+    /// <summary>
     /// Cards put on top of each match's shuffled deck, in this order, before the deal: the first seat's hand
     /// comes from the first of them, then the next seat's, then the draws. Empty (the default): the deck is
     /// only shuffled. Lets a test arrange the hands it needs.
     /// </summary>
     public List<string> DeckTop { get; set; } = [];
+
+    /// <summary>
+    /// Certificate for TLS on every connection: a PKCS#12 file, or a PEM certificate with <see cref="TlsKey"/>.
+    /// Empty (the default): connections are plain.
+    /// </summary>
+    public string TlsCertificate { get; set; } = string.Empty;
+
+    /// <summary>PEM private key of a PEM <see cref="TlsCertificate"/>.</summary>
+    public string TlsKey { get; set; } = string.Empty;
+
+    /// <summary>Password of a PKCS#12 <see cref="TlsCertificate"/>. Never logged.</summary>
+    public string TlsPassword { get; set; } = string.Empty;
 
     /// <summary>Greeting of the welcome packet.</summary>
     public string Greeting { get; set; } = "Welcome to the Velkarn game server";

@@ -38,7 +38,12 @@ public static class ServerSettingsLoader
             ["max-connections-per-address"] = (o, v) => o.MaxConnectionsPerAddress = ParseInt(v, 1, int.MaxValue),
             ["admin-grace-seconds"] = (o, v) => o.AdminGrace = Seconds(v),
             ["token-key"] = (o, v) => o.TokenKey = v,
+            ["voice-signing-key"] = (o, v) => o.VoiceSigningKey = v,
+            ["voice-issuer"] = (o, v) => o.VoiceIssuer = v,
             ["log-connections"] = (o, v) => o.LogConnections = bool.Parse(v),
+            ["tls-certificate"] = (o, v) => o.TlsCertificate = v,
+            ["tls-key"] = (o, v) => o.TlsKey = v,
+            ["tls-password"] = (o, v) => o.TlsPassword = v,
         };
 
     public static IReadOnlyCollection<string> Names => Setters.Keys;
@@ -109,7 +114,8 @@ public static class ServerSettingsLoader
         catch (FormatException e)
         {
             // A key's value is a secret: never echo it.
-            string shown = name.Contains("key", StringComparison.OrdinalIgnoreCase) ? "(hidden)" : value;
+            string shown = name.Contains("key", StringComparison.OrdinalIgnoreCase) || name.Contains("password", StringComparison.OrdinalIgnoreCase)
+                ? "(hidden)" : value;
             throw new ArgumentException($"Bad value for '{name}': {shown}", e);
         }
     }

@@ -9,7 +9,8 @@ using Velkarn.Server.Hosting;
 namespace Velkarn.Server.Connections;
 
 /// <summary>
-/// One client socket: a receive loop that cuts frames from a pipe and hands them on, and a bounded
+/// One client socket: a receive loop that cuts frames (straight off the socket, or from a pipe over the TLS
+/// stream) and hands them on, and a bounded
 /// send buffer that is written by whichever thread queues into an idle connection (so a relay
 /// costs no extra thread hop while the socket keeps up); frames queued meanwhile go out together.
 /// A peer that misbehaves (bad frame, flood, too slow to read) only ever closes its own connection. <see cref="Close"/> is idempotent and
@@ -19,6 +20,7 @@ public sealed class ClientConnection
 {
     private const int MaxCauseLength = 100;
     private const int MaxWarningLength = 500;
+    private const int ReceiveBufferBytes = 4096;
 
     private readonly Socket socket;
     private readonly GameServerOptions options;
@@ -27,6 +29,8 @@ public sealed class ClientConnection
     private readonly SendBuffer outgoing;
     private readonly TokenBucket rate;
     private readonly TimeProvider time;
+    private readonly ServerTls? tls;
+    private Stream? secure; // the TLS stream once its handshake is done; plain connections use the socket
     private int closed;
     private string closeReason = string.Empty;
     private long lastReceiveTimestamp;
@@ -35,8 +39,9 @@ public sealed class ClientConnection
     private volatile string? serverId;
 
     public ClientConnection(int clientId, Socket socket, GameServerOptions options, IServerLog log,
-        IConnectionHandler handler, TimeProvider time)
+        IConnectionHandler handler, TimeProvider time, ServerTls? tls = null)
     {
+        this.tls = tls;
         ClientId = clientId;
         this.socket = socket;
         this.options = options;
@@ -66,13 +71,89 @@ public sealed class ClientConnection
 
     public override string ToString() => $"#{ClientId} ({serverId ?? "-"})";
 
-    /// <summary>Runs the receive loop until the connection ends; never throws.</summary>
+    /// <summary>
+    /// Runs the receive loop until the connection ends; never throws. A plain connection's loop is written
+    /// out here rather than awaited as a method of its own: each awaited method costs every connection a
+    /// state machine.
+    /// </summary>
     public async Task RunAsync()
     {
+        if (tls is not null)
+        {
+            try
+            {
+                secure = await ServerTls.OpenAsync(tls, socket, time, ownsSocket: false).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or SocketException or IOException
+                                          or ObjectDisposedException or OperationCanceledException)
+            {
+                // Scanners and plain clients end here by the thousand: no line of their own.
+                Close("no TLS handshake: " + e.Message);
+                handler.OnClosed(this);
+                return;
+            }
+        }
+        else
+        {
+            // Writes try a non-blocking send first (see WriteAsync); a stream over the socket would refuse it.
+            socket.Blocking = false;
+        }
+
         Send(ServerFrames.Welcome(options.Greeting, ClientId));
+        // A plain connection reads straight off its socket into a pooled array, with no stream or pipe of its
+        // own: a zero-byte receive waits for data, so an idle connection holds no buffer, and most frames are
+        // handled in place.
+        byte[]? buffer = null;
+        int filled = 0;
         try
         {
-            await ReceiveLoopAsync().ConfigureAwait(false);
+            if (secure is { } stream)
+            {
+                await ReceiveLoopAsync(stream).ConfigureAwait(false);
+            }
+            else
+            {
+                while (!IsClosed)
+                {
+                    if (filled == 0)
+                    {
+                        if (buffer is not null)
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = null;
+                        }
+
+                        await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                    }
+
+                    buffer ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+                    if (filled == buffer.Length)
+                    {
+                        buffer = Grown(buffer, filled);
+                    }
+
+                    int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+
+                    filled += n;
+                    var rest = new ReadOnlySequence<byte>(buffer, 0, filled);
+                    if (!ProcessFrames(ref rest))
+                    {
+                        break;
+                    }
+
+                    int used = filled - (int)rest.Length;
+                    if (used > 0)
+                    {
+                        filled -= used;
+                        buffer.AsSpan(used, filled).CopyTo(buffer);
+                    }
+                }
+            }
+
             Close("peer closed");
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException
@@ -85,8 +166,25 @@ public sealed class ClientConnection
             log.Warn($"connection {this} receive failed: {e}");
             Close("receive failed");
         }
+        finally
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
 
         handler.OnClosed(this);
+    }
+
+    // The frame at the front is longer than the buffer (its length was checked against the limit).
+    private static byte[] Grown(byte[] buffer, int filled)
+    {
+        int needed = FrameReader.LengthSize + System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer);
+        byte[] larger = ArrayPool<byte>.Shared.Rent(needed);
+        buffer.AsSpan(0, filled).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(buffer);
+        return larger;
     }
 
     /// <summary>
@@ -167,13 +265,14 @@ public sealed class ClientConnection
         }
 
         socket.Dispose();
+        secure?.Dispose();
         outgoing.Close();
     }
 
-    private async Task ReceiveLoopAsync()
+    // A TLS connection's loop: the pipe over its stream (zero-byte reads keep an idle one from pinning a buffer).
+    private async Task ReceiveLoopAsync(Stream stream)
     {
-        await using var stream = new NetworkStream(socket, ownsSocket: false);
-        // Zero-byte reads keep an idle connection from pinning a pooled buffer.
+        await using var owned = stream;
         PipeReader reader = PipeReader.Create(stream,
             new StreamPipeReaderOptions(bufferSize: 4096, minimumReadSize: 1024, leaveOpen: true, useZeroByteReads: true));
         try
@@ -292,7 +391,21 @@ public sealed class ClientConnection
             {
                 try
                 {
-                    int sent = 0;
+                    if (secure is { } tlsStream)
+                    {
+                        await tlsStream.WriteAsync(array.AsMemory(0, length)).ConfigureAwait(false);
+                        continue;
+                    }
+
+                    // Most writes fit the kernel's buffer at once: the non-blocking send spares the socket the
+                    // event object of an asynchronous one, which only a connection that falls behind then makes.
+                    int sent = socket.Send(array.AsSpan(0, length), SocketFlags.None, out SocketError error);
+                    if (error is not SocketError.Success and not SocketError.WouldBlock)
+                    {
+                        throw new SocketException((int)error);
+                    }
+
+                    sent = Math.Max(0, sent);
                     while (sent < length)
                     {
                         int n = await socket.SendAsync(array.AsMemory(sent, length - sent), SocketFlags.None).ConfigureAwait(false);

@@ -1,3 +1,5 @@
+using Velkarn.Rules.Net;
+
 namespace Velkarn.Server.Connections;
 
 /// <summary>
@@ -5,10 +7,11 @@ namespace Velkarn.Server.Connections;
 /// the databases, logs and the runtime's own handles. The runtime needs descriptors of its own to start
 /// a thread-pool thread (a pipe) and to load an assembly; when sockets had taken the last one, a new
 /// thread failed to start and the process aborted with "Out of memory.". Sockets never get the reserve.
+/// The listeners of one process share these through <see cref="DescriptorPool.Process"/>.
 /// </summary>
 public static class DescriptorBudget
 {
-    public const int Reserve = 256;
+    public const int Reserve = DescriptorPool.RuntimeReserve;
 
     public static int ForConnections(string limitsFile = "/proc/self/limits")
     {
@@ -17,25 +20,5 @@ public static class DescriptorBudget
     }
 
     /// <summary>The soft "Max open files" value, or null where the system does not say.</summary>
-    public static int? SoftOpenFileLimit(string limitsFile)
-    {
-        try
-        {
-            foreach (string line in File.ReadLines(limitsFile))
-            {
-                if (!line.StartsWith("Max open files", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                string[] parts = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                return parts.Length > 0 && int.TryParse(parts[0], out int soft) ? soft : null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-
-        return null;
-    }
+    public static int? SoftOpenFileLimit(string limitsFile) => DescriptorPool.SoftOpenFileLimit(limitsFile);
 }

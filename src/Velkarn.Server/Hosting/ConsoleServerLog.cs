@@ -26,6 +26,8 @@ public sealed class ConsoleServerLog : IServerLog
 
     public void Warn(string message) => Write("WARN", message);
 
+    public void Error(string message) => Write("ERROR", message);
+
     private void Write(string level, string message)
     {
         if (!lines.Writer.TryWrite($"{DateTime.UtcNow:HH:mm:ss.fff} {level} {message}"))

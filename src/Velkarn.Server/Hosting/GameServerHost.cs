@@ -20,13 +20,13 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly ITimer idleSweep;
     private readonly Task acceptLoop;
     private readonly ConcurrentDictionary<IPAddress, int> perAddress = new();
-    private readonly int connectionBudget;
+    private readonly Velkarn.Rules.Net.DescriptorShare descriptors;
     private int nextClientId;
     private int stopped;
     private long refusedConnections;
 
     private GameServerHost(GameServerOptions options, IServerLog log, Socket listener, TimeProvider time,
-        Func<ServerContext, ServerSeams>? seams)
+        Func<ServerContext, ServerSeams>? seams, ServerTls? tls)
     {
         this.listener = listener;
         Options = options;
@@ -36,7 +36,8 @@ public sealed class GameServerHost : IAsyncDisposable
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
-        connectionBudget = Math.Min(options.MaxConnections, DescriptorBudget.ForConnections());
+        descriptors = Velkarn.Rules.Net.DescriptorPool.Process.Join("game server", Velkarn.Rules.Net.DescriptorPool.GameServerFloor);
+        Tls = tls;
         idleSweep = time.CreateTimer(static host => ((GameServerHost)host!).CloseIdle(), this, sweep, sweep);
         acceptLoop = Task.Run(AcceptLoopAsync);
     }
@@ -53,6 +54,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public ServerContext Context { get; }
 
+    /// <summary>The listener's TLS, null when no certificate is set; the voice relay beside it may share it.</summary>
+    public ServerTls? Tls { get; }
+
     /// <summary>Binds and starts serving. <paramref name="time"/> drives every timer and deadline; the
     /// system clock unless a test hands in one it advances. <paramref name="seams"/> swaps how rooms and
     /// players are reached (a cluster node); the single process keeps its own.</summary>
@@ -61,6 +65,8 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         log ??= new ConsoleServerLog();
         time ??= TimeProvider.System;
+        // Read before binding: a certificate that cannot be used stops the start, not the first connection.
+        ServerTls? tls = ServerTls.FromFiles(options.TlsCertificate, options.TlsKey, options.TlsPassword);
         var address = IPAddress.Parse(options.Address);
         var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -74,8 +80,12 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
 
-        var host = new GameServerHost(options, log, listener, time, seams);
+        var host = new GameServerHost(options, log, listener, time, seams, tls);
         log.Info($"game server listening on {host.EndPoint}");
+        if (tls is not null)
+        {
+            log.Info($"game server connections use TLS: {tls.Certificate.Subject}, SHA-256 {tls.Certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256)}");
+        }
         return Task.FromResult(host);
     }
 
@@ -87,6 +97,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         listener.Dispose();
+        descriptors.Dispose();
         await idleSweep.DisposeAsync().ConfigureAwait(false);
         var rooms = Context.Rooms.All.ToList();
         foreach (Room room in rooms)
@@ -95,6 +106,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         await Task.WhenAny(Task.WhenAll(rooms.Select(r => r.Completion)), Task.Delay(2000)).ConfigureAwait(false);
+        Context.RoomTimers.Dispose();
         foreach ((ClientConnection connection, _) in connections.Values)
         {
             connection.Close("server stopping");
@@ -147,7 +159,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
             socket.NoDelay = true;
             int id = Interlocked.Increment(ref nextClientId);
-            var connection = new ClientConnection(id, socket, Options, Log, router, Context.Time);
+            var connection = new ClientConnection(id, socket, Options, Log, router, Context.Time, Tls);
             if (Options.LogConnections)
             {
                 Log.Info($"connect #{id} from {connection.RemoteEndPoint}");
@@ -166,13 +178,15 @@ public sealed class GameServerHost : IAsyncDisposable
     private bool Admit(Socket socket, out IPAddress? address)
     {
         address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
-        bool admitted = connections.Count < connectionBudget;
+        // The descriptor comes from the process's pool, which the other listeners of the process draw on too.
+        bool admitted = connections.Count < Options.MaxConnections && descriptors.TryTake();
         if (admitted && address is not null)
         {
             int count = perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1);
             if (count > Options.MaxConnectionsPerAddress)
             {
                 Release(address);
+                descriptors.Release();
                 admitted = false;
             }
         }
@@ -218,6 +232,7 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             connections.TryRemove(connection.ClientId, out _);
             Release(address);
+            descriptors.Release();
             done.TrySetResult();
         }
     }

@@ -6,4 +6,7 @@ public interface IServerLog
     void Info(string message);
 
     void Warn(string message);
+
+    /// <summary>Something was lost that an operator must act on (a log without levels shows it as a warning).</summary>
+    void Error(string message) => Warn(message);
 }

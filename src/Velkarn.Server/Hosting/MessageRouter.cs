@@ -40,6 +40,11 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
+        if (TryRelayPlainPlay(connection, frame.Text.Span))
+        {
+            return;
+        }
+
         // Parsed once, straight from the received bytes: the type and the record both come from this document.
         JsonDocument? document = null;
         string type;
@@ -181,6 +186,9 @@ public sealed class MessageRouter : IConnectionHandler
             case MessageTypes.delete_request:
                 DeleteInboxEntry(connection, sender, RecordJson.FromElement<DeleteRequest>(json));
                 return;
+            case MessageTypes.voice_token:
+                AskVoiceToken(connection, sender, RecordJson.FromElement<VoiceGrant>(json));
+                return;
         }
 
         if (MessageTypes.RoomScopedLiteral(type) is { } literal)
@@ -203,9 +211,9 @@ public sealed class MessageRouter : IConnectionHandler
         }
 
         // Without the id's own secret nothing is bound: ids are seen by everyone in a room.
-        if (!context.Tokens.Verify(serverId, request.token))
+        if (!context.Tokens.Verify(serverId, request.token, context.Time.GetUtcNow()))
         {
-            connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no valid token for {serverId}");
+            connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no current token for {serverId}");
             return;
         }
 
@@ -309,7 +317,7 @@ public sealed class MessageRouter : IConnectionHandler
         bool feeRead = long.TryParse(request.entryfee, out long fee);
         string? error = seats == 0 || request.PlayerCount != seats ? "Invalid room settings."
             : request.SequenceCount is < 1 or > 3 ? "Invalid number of sequences."
-            : !feeRead || fee < 0 ? "Invalid entry fee."
+            : !feeRead || !OfferedFees.IsPrivateRoomFee(fee) ? "Invalid entry fee."
             : null;
         if (error is not null)
         {
@@ -377,6 +385,44 @@ public sealed class MessageRouter : IConnectionHandler
                 connection.WarnOnce(Log, "unknown room " + literal, $"connection {connection} sent {literal} for unknown room '{type[literal.Length..]}'");
             }
         });
+    }
+
+    /// <summary>The room decides: only it knows who sits there, wherever it runs.</summary>
+    private void AskVoiceToken(ClientConnection connection, string sender, VoiceGrant request)
+    {
+        if (!Speaks(connection, sender, request.ConnectionId, MessageTypes.voice_token))
+        {
+            return;
+        }
+
+        var ask = new VoiceGrant
+        {
+            type = MessageTypes.voice_token, ConnectionId = sender, roomID = request.roomID ?? string.Empty,
+            account = request.account ?? string.Empty, action = request.action ?? string.Empty,
+        };
+        context.Gateway.Deliver(ask.roomID, new RoomCommand(RoomCommandKind.VoiceToken, sender, Record: ask),
+            () => connection.Send(ServerFrames.Record(new VoiceGrant
+            {
+                type = MessageTypes.voice_token, roomID = ask.roomID, account = ask.account, action = ask.action,
+            })),
+            privateOnly: true);
+    }
+
+    // A play of the sender's own, for a room this process runs: read and handed over with no document and
+    // no copy of what the server already holds. Anything else goes the general way, to the same end.
+    private bool TryRelayPlainPlay(ClientConnection connection, ReadOnlySpan<byte> text)
+    {
+        if (connection.ServerId is not { } sender
+            || !PlayFrameReader.TryRead(text, sender, out MadePlay play, out ReadOnlySpan<byte> code)
+            || (play.playerId.Length > 0 && !ReferenceEquals(play.playerId, sender)))
+        {
+            return false;
+        }
+
+        Span<char> codeText = stackalloc char[PlayFrameReader.MaxCodeLength];
+        int length = System.Text.Encoding.ASCII.GetChars(code, codeText);
+        return context.Gateway.TryDeliverNow(codeText[..length],
+            new RoomCommand(RoomCommandKind.Message, sender, MessageTypes.place_chip, play));
     }
 
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>

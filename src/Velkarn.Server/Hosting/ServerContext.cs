@@ -4,6 +4,7 @@ using Velkarn.Server.Identity;
 using Velkarn.Server.Inbox;
 using Velkarn.Server.Matchmaking;
 using Velkarn.Server.Rooms;
+using Velkarn.Server.Voice;
 
 namespace Velkarn.Server.Hosting;
 
@@ -20,6 +21,10 @@ public sealed class ServerContext
         Inbox = inbox;
         Time = time ?? TimeProvider.System;
         started = Time.GetTimestamp();
+        // Due rooms tick on the timer's thread, one after another, as each room's own timer did: a tick is a
+        // few sends, and a hop to the pool for each would cost more than it spreads.
+        RoomTimers = new SharedTimer<Room>(Time, () => NowMs, static room => room.Run(RoomCommand.TimerTick),
+            (room, e) => log.Warn($"room {room.Code}: its timer failed: {e}"));
         Matchmaker = new Matchmaker(this);
         ServerSeams parts = seams?.Invoke(this) ?? new ServerSeams(Sessions, new LocalRoomGateway(this), Matchmaker);
         Delivery = parts.Delivery;
@@ -34,7 +39,14 @@ public sealed class ServerContext
         {
             Tokens = PlayerToken.FromSetting(options.TokenKey);
         }
+
+        VoiceTokens = string.IsNullOrEmpty(options.VoiceSigningKey)
+            ? null
+            : new VoiceTokenIssuer(options.VoiceSigningKey, options.VoiceIssuer, Time);
     }
+
+    /// <summary>Signs members' voice tokens; null when no voice key is set (rooms then have no voice).</summary>
+    public VoiceTokenIssuer? VoiceTokens { get; }
 
     /// <summary>Starts the grace time of the private lobby this player runs, if any.</summary>
     public void AdminGone(string playerId) => PostToOwnLobby(playerId, RoomCommandKind.AdminGone);
@@ -53,6 +65,9 @@ public sealed class ServerContext
     public TimeProvider Time { get; }
 
     public GameServerOptions Options { get; }
+
+    /// <summary>The one timer every room's deadlines run on.</summary>
+    public SharedTimer<Room> RoomTimers { get; }
 
     public IServerLog Log { get; }
 

@@ -10,6 +10,8 @@ public static class TableCatalog
 {
     private static readonly long[] EntryFees = [50, 100, 500, 2500, 5000, 10000, 25000, 25000];
 
+    public static IReadOnlyList<long> TableFees => EntryFees;
+
     public static string EntryFee(long roomIndex) =>
         roomIndex >= 1 && roomIndex <= EntryFees.Length ? EntryFees[roomIndex - 1].ToString() : "0";
 

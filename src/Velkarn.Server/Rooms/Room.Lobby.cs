@@ -184,6 +184,31 @@ public sealed partial class Room
         return teams.All(t => list.Count(p => p.PlayerTeam == t) == perTeam);
     }
 
+    /// <summary>A voice token for a member of a room with voice chat, from the lobby to the result screen; nobody else gets one.</summary>
+    private void GrantVoice(string sender, VoiceGrant request)
+    {
+        bool present = phase == RoomPhase.Lobby
+            ? IsMember(sender)
+            : phase != RoomPhase.Closed && SeatOf(sender) is var i and >= 0 && !seats[i].Left;
+        string? token = present && Settings.AudioChat
+            ? context.VoiceTokens?.Issue(sender, request.account, request.action, Code, VoiceRoom)
+            : null;
+        if (token is null)
+        {
+            Refuse(sender, "voice_token", present ? (Settings.AudioChat ? "no voice token for that request" : "no voice chat here") : "not a member");
+        }
+
+        Send(sender, new VoiceGrant
+        {
+            type = MessageTypes.voice_token,
+            roomID = Code,
+            account = request.account,
+            action = request.action,
+            token = token ?? string.Empty,
+            success = token is not null,
+        });
+    }
+
     private void AnswerCheckRoom(string sender)
     {
         bool inPlay = phase is RoomPhase.Starting or RoomPhase.Playing;

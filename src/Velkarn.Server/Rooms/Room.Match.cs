@@ -42,11 +42,14 @@ public sealed partial class Room : ITurnSeats
         byte[] frame = Settings.IsPrivate
             ? Connections.ServerFrames.Record(start)
             : Connections.ServerFrames.Record(new RoomJoinSuccess { type = MessageTypes.mul_success, roomId = Code });
-        foreach (string id in HumanIds())
+        List<string> humans = HumanIds().ToList();
+        foreach (string id in humans)
         {
             context.Rooms.Seat(id, this);
             context.Delivery.Send(id, frame);
         }
+
+        context.Rooms.MatchDealt(this, humans);
 
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
                          string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}" + (s.IsBot ? ":" + BotLevels.FromNumber(s.Player.botLevel) : ""))));
@@ -496,7 +499,7 @@ public sealed partial class Room : ITurnSeats
 
         context.Rooms.Remove(this);
         context.Tables.Forget(this);
-        timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        context.RoomTimers.Schedule(this, 0);
         StopQueue();
         context.Log.Info($"room {Code}: closed ({reason})");
     }

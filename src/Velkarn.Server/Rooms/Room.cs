@@ -25,7 +25,6 @@ public sealed partial class Room
     // and reader objects cost about a kilobyte in each of thousands of rooms.
     private readonly Queue<RoomCommand> commands = new();
     private bool accepting = true;
-    private readonly ITimer timer;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
     private HashSet<string>? remoteRefusals;
@@ -51,11 +50,12 @@ public sealed partial class Room
     {
         this.context = context;
         Settings = settings;
-        timer = context.Time.CreateTimer(static state => ((Room)state!).Run(RoomCommand.TimerTick), this,
-            Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public RoomSettings Settings { get; }
+
+    /// <summary>Tells this room's voice channel from that of an earlier or later room under the same code.</summary>
+    private string VoiceRoom { get; } = Velkarn.Rules.Voice.VoiceToken.NewNonce();
 
     public string Code => Settings.Code;
 
@@ -114,7 +114,7 @@ public sealed partial class Room
 
             if (phase == RoomPhase.Closed)
             {
-                timer.Dispose();
+                context.RoomTimers.Schedule(this, 0);
                 closed.TrySetResult();
                 return;
             }
@@ -207,6 +207,9 @@ public sealed partial class Room
             case RoomCommandKind.Message:
                 OnMessage(command.Sender, command.Literal, command.Record!);
                 break;
+            case RoomCommandKind.VoiceToken:
+                GrantVoice(command.Sender, (VoiceGrant)command.Record!);
+                break;
         }
     }
 
@@ -297,13 +300,7 @@ public sealed partial class Room
             }
         }
 
-        if (next == long.MaxValue)
-        {
-            timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            return;
-        }
-
-        timer.Change(TimeSpan.FromMilliseconds(Math.Max(0, next - context.NowMs)), Timeout.InfiniteTimeSpan);
+        context.RoomTimers.Schedule(this, next == long.MaxValue ? 0 : next);
     }
 
     private long After(TimeSpan delay) => context.NowMs + Math.Max(1, (long)delay.TotalMilliseconds);

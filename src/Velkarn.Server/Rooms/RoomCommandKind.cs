@@ -18,4 +18,7 @@ public enum RoomCommandKind
 
     /// <summary>The admin proved its identity again within the grace time.</summary>
     AdminBack,
+
+    /// <summary>A member asks for a voice token of the room's channel (a <see cref="QuillonFamilyGames.ServerResponses.VoiceGrant"/>).</summary>
+    VoiceToken,
 }

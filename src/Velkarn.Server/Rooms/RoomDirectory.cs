@@ -16,6 +16,9 @@ public sealed class RoomDirectory
     /// <summary>Told when a player takes a seat in a running room (a cluster node passes it on).</summary>
     public Action<string, Room>? Seated { get; set; }
 
+    /// <summary>Told once a match is dealt, with its human players, after each was seated.</summary>
+    public Action<Room, IReadOnlyList<string>>? Dealt { get; set; }
+
     /// <summary>Told when a player's seat is given up.</summary>
     public Action<string, Room>? Unseated { get; set; }
 
@@ -36,6 +39,8 @@ public sealed class RoomDirectory
         seatedIn[playerId] = room;
         Seated?.Invoke(playerId, room);
     }
+
+    public void MatchDealt(Room room, IReadOnlyList<string> humans) => Dealt?.Invoke(room, humans);
 
     public void Unseat(string playerId, Room room)
     {

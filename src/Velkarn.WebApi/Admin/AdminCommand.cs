@@ -6,8 +6,8 @@ namespace Velkarn.WebApi.Admin;
 
 /// <summary>
 /// Operator commands that change what the server hands out, written through the same store the server
-/// reads: "admin set-message", "admin set-version", "admin set-credentials". Options not given keep
-/// their current values.
+/// reads: "admin set-message", "admin set-version", "admin set-credentials", and "admin revoke-tokens",
+/// which voids every token a player holds. Options not given keep their current values.
 /// </summary>
 public static class AdminCommand
 {
@@ -20,6 +20,7 @@ public static class AdminCommand
           set-version      --game N [--app-version TEXT] [--build-version N] [--game-name TEXT] [--genre-id N]
           set-credentials  --game N [--test true|false] [--variant N] [--server-status true|false]
                            [--game-server-ip TEXT] [--game-server-port TEXT] [--api-server-ip TEXT] [--bucket-url TEXT]
+          revoke-tokens    --user ID   (every token of the player issued until now stops counting)
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -38,6 +39,7 @@ public static class AdminCommand
                 case "set-message": await SetMessage(rest, output); break;
                 case "set-version": await SetVersion(rest, output); break;
                 case "set-credentials": await SetCredentials(rest, output); break;
+                case "revoke-tokens": await RevokeTokens(rest, output); break;
                 default: throw new AdminUsageException("Unknown command: " + command);
             }
             return 0;
@@ -102,6 +104,19 @@ public static class AdminCommand
         row.BucketURL = a.Text("bucket-url", row.BucketURL);
         await store.SetCredentialsAsync(row);
         output.WriteLine($"Credentials of game {gameId} ({(isTest ? "test" : "production")}, variant {variant}) set.");
+    }
+
+    private static async Task RevokeTokens(string[] args, TextWriter output)
+    {
+        var a = AdminArguments.Parse(args, [.. StoreOptions, "user"]);
+        var user = a.Text("user", "");
+        if (user.Length == 0) throw new AdminUsageException("revoke-tokens needs --user ID");
+        var (store, _) = await Open(a);
+        // Tokens carry whole seconds: one issued in this very second is revoked too.
+        var before = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1;
+        if (!await store.RevokeTokensAsync(user, before))
+            throw new AdminUsageException("No player has the id " + user);
+        output.WriteLine($"Every token of player {user} is revoked; the game server refuses them once they expire.");
     }
 
     private static async Task<(IWebApiStore, GameCatalog)> Open(AdminArguments a)

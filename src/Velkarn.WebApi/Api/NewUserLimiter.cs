@@ -12,10 +12,21 @@ public sealed class NewUserLimiter(IWebApiStore store, int perMinute, TimeProvid
 {
     private static readonly long WindowMs = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
 
-    public Task<bool> TryTakeAsync(IPAddress? address, CancellationToken ct)
+    public Task<bool> TryTakeAsync(IPAddress? address, CancellationToken ct) =>
+        store.TryGrantNewUserAsync(ClientKey(address), clock.GetUtcNow().ToUnixTimeMilliseconds(), WindowMs, perMinute, ct);
+
+    /// <summary>
+    /// The client an address counts for. An IPv6 network hands each subscriber a whole /64, so any address
+    /// in it is the same client; IPv4 clients on a dual-stack socket arrive as ::ffff:a.b.c.d and count as
+    /// that IPv4 address.
+    /// </summary>
+    public static string ClientKey(IPAddress? address)
     {
-        // IPv4 clients on a dual-stack socket arrive as ::ffff:a.b.c.d; one address, one count.
-        string key = address is null ? "" : (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
-        return store.TryGrantNewUserAsync(key, clock.GetUtcNow().ToUnixTimeMilliseconds(), WindowMs, perMinute, ct);
+        if (address is null) return "";
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4().ToString();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
+        byte[] bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes).ToString() + "/64";
     }
 }

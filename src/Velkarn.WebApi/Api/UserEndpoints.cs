@@ -16,7 +16,6 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
 
     private readonly NewUserLimiter newUsers = new(store, settings.NewUsersPerMinutePerAddress, clock);
 
-    public const string UnknownUser = "Unknown user";
     public const string UnknownGame = "Unknown game";
     public const string NoUserData = "No data stored for this user";
 
@@ -30,7 +29,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         var userId = JsonBody.OptionalString(body, "userID") ?? "";
         var ct = ctx.RequestAborted;
         // An id is kept only by the one who proves it: anyone else claiming it is a new player.
-        if (userId.Length == 0 || !tokens.Verify(userId, BearerToken(ctx)) || !await store.UserExistsAsync(userId, ct))
+        if (userId.Length == 0 || !await ProvesForRenewal(userId, tokens.Check(userId, BearerToken(ctx)), ct))
         {
             if (!await newUsers.TryTakeAsync(ctx.Connection.RemoteIpAddress, ct))
             {
@@ -40,7 +39,7 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
             do userId = NewUserId();
             while (!await store.TryAddUserAsync(userId, Now(), ct));
         }
-        await ApiJson.WriteAsync(ctx, new ValidateUser_Output { status = true, userID = userId, token = tokens.Sign(userId) });
+        await ApiJson.WriteAsync(ctx, new ValidateUser_Output { status = true, userID = userId, token = tokens.Issue(userId, clock.GetUtcNow()) });
     }
 
     /// <summary>The token of an "Authorization: Bearer ..." header, or null.</summary>
@@ -116,14 +115,30 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
 
     // Only ids this server handed out may store or read data: made-up or "temp" ids are shared by
     // many players, who would otherwise overwrite and read each other's data.
-    // The token must be that id's own: knowing someone's id gives no access to their data.
+    // The token must be that id's own and current: knowing someone's id gives no access to their data.
+    // An unknown id gets the same answer as a wrong token, so nobody learns which ids exist.
     private async Task<string?> CheckUserAndGame(HttpContext ctx, string userId, int gameId, CancellationToken ct)
     {
         if (!await games.IsKnownAsync(gameId, ct)) return UnknownGame;
-        if (userId.Length == 0 || !await store.UserExistsAsync(userId, ct)) return UnknownUser;
-        if (!tokens.Verify(userId, BearerToken(ctx))) return NotAuthorised;
+        var now = clock.GetUtcNow();
+        var check = tokens.Check(userId, BearerToken(ctx));
+        if (!check.IsCurrentAt(now) || !NotRevoked(check, await store.GetTokenFloorAsync(userId, ct))) return NotAuthorised;
+        if (check.IsDueForRenewalAt(now)) ctx.Response.Headers[PlayerToken.RenewalHeader] = tokens.Issue(userId, now);
         return null;
     }
+
+    // A token past its expiry still proves its id here, for a while, so a player back after a long break
+    // keeps the id; the older form without times always does. A revoked one never does.
+    private async Task<bool> ProvesForRenewal(string userId, TokenCheck check, CancellationToken ct)
+    {
+        if (!check.Signed) return false;
+        var renewable = check.IsOlderForm || clock.GetUtcNow() < check.ExpiresAt + TimeSpan.FromDays(settings.TokenRenewalDays);
+        return renewable && NotRevoked(check, await store.GetTokenFloorAsync(userId, ct));
+    }
+
+    // Null floor: the id was never handed out.
+    private static bool NotRevoked(TokenCheck check, long? floor) =>
+        floor is { } f && (f == 0 || check.IssuedAt.ToUnixTimeSeconds() >= f);
 
     private static string NewUserId()
     {

@@ -8,6 +8,15 @@ public interface IWebApiStore
 
     Task<bool> UserExistsAsync(string userId, CancellationToken ct = default);
 
+    /// <summary>
+    /// Null for an id never handed out; else the time (Unix seconds) before which the id's tokens were
+    /// revoked, 0 when they never were.
+    /// </summary>
+    Task<long?> GetTokenFloorAsync(string userId, CancellationToken ct = default);
+
+    /// <summary>Voids every token of the id issued before the time given; false for an unknown id.</summary>
+    Task<bool> RevokeTokensAsync(string userId, long beforeUnixSeconds, CancellationToken ct = default);
+
     /// <summary>Adds a user; false when the id is already taken.</summary>
     Task<bool> TryAddUserAsync(string userId, string now, CancellationToken ct = default);
 

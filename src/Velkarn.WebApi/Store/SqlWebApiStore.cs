@@ -5,7 +5,8 @@ namespace Velkarn.WebApi.Store;
 /// <summary>
 /// The store on SQLite or PostgreSQL. One connection per operation (pooled by the provider); every value
 /// goes in as a parameter. Flags are stored as 0/1 integers so both engines read them alike. Several
-/// web API processes may share one database: nothing here is kept in memory between calls.
+/// web API processes may share one database: nothing here is kept in memory between calls. On SQLite
+/// every write goes through the file's <see cref="SqliteWriteQueue"/>.
 /// </summary>
 public sealed class SqlWebApiStore : IWebApiStore
 {
@@ -72,6 +73,12 @@ public sealed class SqlWebApiStore : IWebApiStore
         """,
         "CREATE INDEX IF NOT EXISTS new_user_grants_address ON new_user_grants (address, granted_at)",
         "CREATE INDEX IF NOT EXISTS new_user_grants_time ON new_user_grants (granted_at)",
+        // A player's tokens issued before revoked_before (Unix seconds) no longer prove the id.
+        """
+        CREATE TABLE IF NOT EXISTS token_revocations (
+            user_id TEXT PRIMARY KEY,
+            revoked_before BIGINT NOT NULL)
+        """,
     ];
 
     // Advisory lock spaces (PostgreSQL): one for creating the tables, one per address for the new-user limit.
@@ -82,20 +89,37 @@ public sealed class SqlWebApiStore : IWebApiStore
     private readonly DbProviderFactory factory;
     private readonly string connectionString;
     private readonly bool isSqlite;
+    private readonly SqliteWriteQueue? writes;
 
     public SqlWebApiStore(string connectionString)
     {
         this.connectionString = connectionString;
         factory = DatabaseProvider.FactoryFor(connectionString);
         isSqlite = !DatabaseProvider.IsPostgres(connectionString);
+        writes = isSqlite ? SqliteWriteQueue.For(connectionString) : null;
     }
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
+        if (writes is not null) await writes.Gate.WaitAsync(ct);
+        try
+        {
+            await InitializeAloneAsync(ct);
+        }
+        finally
+        {
+            writes?.Gate.Release();
+        }
+    }
+
+    // The journal mode cannot change inside a transaction: this runs beside the write queue, holding its gate.
+    private async Task InitializeAloneAsync(CancellationToken ct)
+    {
         await using var conn = await OpenAsync(ct);
         if (isSqlite)
         {
-            // Readers do not wait for writers; the provider itself retries a busy database until the command times out.
+            // Readers do not wait for the writer; writers of this process queue on the write gate, and one of
+            // another process (the admin command) is retried by the provider until the command times out.
             await ExecuteAsync(conn, "PRAGMA journal_mode=WAL", ct);
             foreach (var sql in Schema) await ExecuteAsync(conn, sql, ct);
             return;
@@ -110,21 +134,34 @@ public sealed class SqlWebApiStore : IWebApiStore
 
     public async Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default)
     {
+        const string grant = """
+            INSERT INTO new_user_grants (address, granted_at)
+            SELECT @address, @now
+            WHERE (SELECT COUNT(*) FROM new_user_grants WHERE address = @address AND granted_at > @since) < @limit
+            """;
+        if (writes is not null)
+        {
+            // One writer at a time already: the count and the insert cannot interleave with another grant.
+            return await writes.RunAsync(async tx =>
+            {
+                bool taken = await ExecuteAsync(tx, grant, CancellationToken.None, ("@address", address), ("@now", nowMs),
+                    ("@since", nowMs - windowMs), ("@limit", limit)) == 1;
+                if (taken)
+                    await ExecuteAsync(tx, "DELETE FROM new_user_grants WHERE granted_at <= @before", CancellationToken.None,
+                        ("@before", nowMs - windowMs));
+                return taken;
+            }, ct);
+        }
+
         await using var conn = await OpenAsync(ct);
         bool granted;
-        // SQLite's transaction starts IMMEDIATE (one writer at a time); PostgreSQL serialises each address
-        // on an advisory lock, so two processes cannot both take the last grant.
+        // PostgreSQL serialises each address on an advisory lock, so two processes cannot both take the last grant.
         await using (var tx = await conn.BeginTransactionAsync(ct))
         {
-            if (!isSqlite)
-                await ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@space, hashtext(@address))", ct,
-                    ("@space", GrantLock), ("@address", address));
-            granted = await ExecuteAsync(tx,
-                """
-                INSERT INTO new_user_grants (address, granted_at)
-                SELECT @address, @now
-                WHERE (SELECT COUNT(*) FROM new_user_grants WHERE address = @address AND granted_at > @since) < @limit
-                """, ct, ("@address", address), ("@now", nowMs), ("@since", nowMs - windowMs), ("@limit", limit)) == 1;
+            await ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@space, hashtext(@address))", ct,
+                ("@space", GrantLock), ("@address", address));
+            granted = await ExecuteAsync(tx, grant, ct, ("@address", address), ("@now", nowMs), ("@since", nowMs - windowMs),
+                ("@limit", limit)) == 1;
             await tx.CommitAsync(ct);
         }
         if (granted) await PruneGrantsAsync(conn, nowMs - windowMs, ct);
@@ -132,16 +169,12 @@ public sealed class SqlWebApiStore : IWebApiStore
     }
 
     // Grants older than the window no longer count; one process at a time clears them, the others skip.
-    private async Task PruneGrantsAsync(DbConnection conn, long before, CancellationToken ct)
+    private static async Task PruneGrantsAsync(DbConnection conn, long before, CancellationToken ct)
     {
         await using var tx = await conn.BeginTransactionAsync(ct);
-        bool mine = isSqlite;
-        if (!isSqlite)
-        {
-            await using var take = Command(conn, "SELECT pg_try_advisory_xact_lock(@space, 0)", ("@space", PruneLock));
-            take.Transaction = tx;
-            mine = await take.ExecuteScalarAsync(ct) is true;
-        }
+        await using var take = Command(conn, "SELECT pg_try_advisory_xact_lock(@space, 0)", ("@space", PruneLock));
+        take.Transaction = tx;
+        bool mine = await take.ExecuteScalarAsync(ct) is true;
         if (mine) await ExecuteAsync(tx, "DELETE FROM new_user_grants WHERE granted_at <= @before", ct, ("@before", before));
         await tx.CommitAsync(ct);
     }
@@ -149,16 +182,32 @@ public sealed class SqlWebApiStore : IWebApiStore
     public async Task<bool> UserExistsAsync(string userId, CancellationToken ct = default) =>
         await GetUserAsync(userId, ct) is not null;
 
-    public async Task<bool> TryAddUserAsync(string userId, string now, CancellationToken ct = default)
+    public async Task<long?> GetTokenFloorAsync(string userId, CancellationToken ct = default)
     {
         await using var conn = await OpenAsync(ct);
-        var n = await ExecuteAsync(conn,
+        await using var cmd = Command(conn,
+            """
+            SELECT COALESCE(r.revoked_before, 0) FROM users u
+            LEFT JOIN token_revocations r ON r.user_id = u.user_id WHERE u.user_id = @id
+            """, ("@id", userId));
+        var floor = await cmd.ExecuteScalarAsync(ct);
+        return floor is null or DBNull ? null : Convert.ToInt64(floor);
+    }
+
+    public Task<bool> RevokeTokensAsync(string userId, long beforeUnixSeconds, CancellationToken ct = default) =>
+        WriteAsync(async (conn, tx) => await ExecuteAsync(conn, tx,
+            """
+            INSERT INTO token_revocations (user_id, revoked_before)
+            SELECT user_id, @before FROM users WHERE user_id = @id
+            ON CONFLICT (user_id) DO UPDATE SET revoked_before = excluded.revoked_before
+            """, ("@id", userId), ("@before", beforeUnixSeconds)) == 1, ct);
+
+    public Task<bool> TryAddUserAsync(string userId, string now, CancellationToken ct = default) =>
+        WriteAsync(async (conn, tx) => await ExecuteAsync(conn, tx,
             """
             INSERT INTO users (user_id, first_open_time, recent_open_time) VALUES (@id, @now, @now)
             ON CONFLICT (user_id) DO NOTHING
-            """, ct, ("@id", userId), ("@now", now));
-        return n == 1;
-    }
+            """, ("@id", userId), ("@now", now)) == 1, ct);
 
     public async Task<UserRow?> GetUserAsync(string userId, CancellationToken ct = default)
     {
@@ -170,18 +219,15 @@ public sealed class SqlWebApiStore : IWebApiStore
         return new UserRow { UserId = r.GetString(0), FirstOpenTime = r.GetString(1), RecentOpenTime = r.GetString(2) };
     }
 
-    public async Task SaveUserDataAsync(UserDataRow row, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecuteAsync(conn,
+    public Task SaveUserDataAsync(UserDataRow row, CancellationToken ct = default) =>
+        WriteAsync((conn, tx) => ExecuteAsync(conn, tx,
             """
             INSERT INTO user_data (user_id, game_id, common_data, unique_data, updated_at)
             VALUES (@id, @game, @common, @unique, @now)
             ON CONFLICT (user_id, game_id) DO UPDATE SET
                 common_data = excluded.common_data, unique_data = excluded.unique_data, updated_at = excluded.updated_at
-            """, ct, ("@id", row.UserId), ("@game", row.GameId), ("@common", row.CommonData),
-            ("@unique", row.UniqueData), ("@now", row.UpdatedAt));
-    }
+            """, ("@id", row.UserId), ("@game", row.GameId), ("@common", row.CommonData),
+            ("@unique", row.UniqueData), ("@now", row.UpdatedAt)), ct);
 
     public async Task<UserDataRow?> GetUserDataAsync(string userId, int gameId, CancellationToken ct = default)
     {
@@ -199,26 +245,23 @@ public sealed class SqlWebApiStore : IWebApiStore
         };
     }
 
-    public async Task StartSessionAsync(string userId, int gameId, string now, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecuteAsync(conn,
-            """
-            INSERT INTO user_sessions (user_id, game_id, started_at, ended_at) VALUES (@id, @game, @now, '')
-            ON CONFLICT (user_id, game_id, started_at) DO NOTHING
-            """, ct, ("@id", userId), ("@game", gameId), ("@now", now));
-        await ExecuteAsync(conn, "UPDATE users SET recent_open_time = @now WHERE user_id = @id", ct,
-            ("@id", userId), ("@now", now));
-    }
+    public Task StartSessionAsync(string userId, int gameId, string now, CancellationToken ct = default) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            await ExecuteAsync(conn, tx,
+                """
+                INSERT INTO user_sessions (user_id, game_id, started_at, ended_at) VALUES (@id, @game, @now, '')
+                ON CONFLICT (user_id, game_id, started_at) DO NOTHING
+                """, ("@id", userId), ("@game", gameId), ("@now", now));
+            return await ExecuteAsync(conn, tx, "UPDATE users SET recent_open_time = @now WHERE user_id = @id",
+                ("@id", userId), ("@now", now));
+        }, ct);
 
-    public async Task EndSessionAsync(string userId, int gameId, string now, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecuteAsync(conn,
+    public Task EndSessionAsync(string userId, int gameId, string now, CancellationToken ct = default) =>
+        WriteAsync((conn, tx) => ExecuteAsync(conn, tx,
             """
             UPDATE user_sessions SET ended_at = @now WHERE user_id = @id AND game_id = @game AND ended_at = ''
-            """, ct, ("@id", userId), ("@game", gameId), ("@now", now));
-    }
+            """, ("@id", userId), ("@game", gameId), ("@now", now)), ct);
 
     public async Task<GameDetailsRow?> GetGameDetailsAsync(int gameId, CancellationToken ct = default)
     {
@@ -235,18 +278,15 @@ public sealed class SqlWebApiStore : IWebApiStore
         };
     }
 
-    public async Task SetGameDetailsAsync(GameDetailsRow row, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecuteAsync(conn,
+    public Task SetGameDetailsAsync(GameDetailsRow row, CancellationToken ct = default) =>
+        WriteAsync((conn, tx) => ExecuteAsync(conn, tx,
             """
             INSERT INTO game_details (game_id, genre_id, game_name, build_version, app_version)
             VALUES (@game, @genre, @name, @build, @version)
             ON CONFLICT (game_id) DO UPDATE SET genre_id = excluded.genre_id, game_name = excluded.game_name,
                 build_version = excluded.build_version, app_version = excluded.app_version
-            """, ct, ("@game", row.GameId), ("@genre", row.GenreId), ("@name", row.GameName),
-            ("@build", row.BuildVersion), ("@version", row.AppVersion));
-    }
+            """, ("@game", row.GameId), ("@genre", row.GenreId), ("@name", row.GameName),
+            ("@build", row.BuildVersion), ("@version", row.AppVersion)), ct);
 
     public async Task<StartupMessageRow?> GetStartupMessageAsync(int gameId, CancellationToken ct = default)
     {
@@ -265,20 +305,17 @@ public sealed class SqlWebApiStore : IWebApiStore
         };
     }
 
-    public async Task SetStartupMessageAsync(StartupMessageRow row, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecuteAsync(conn,
+    public Task SetStartupMessageAsync(StartupMessageRow row, CancellationToken ct = default) =>
+        WriteAsync((conn, tx) => ExecuteAsync(conn, tx,
             """
             INSERT INTO startup_messages (game_id, message, ad_id, validate_user, validation_id, ad_count, ratings_win_streak)
             VALUES (@game, @message, @ad, @validate, @token, @count, @streak)
             ON CONFLICT (game_id) DO UPDATE SET message = excluded.message, ad_id = excluded.ad_id,
                 validate_user = excluded.validate_user, validation_id = excluded.validation_id,
                 ad_count = excluded.ad_count, ratings_win_streak = excluded.ratings_win_streak
-            """, ct, ("@game", row.GameId), ("@message", row.Message), ("@ad", row.AdId),
+            """, ("@game", row.GameId), ("@message", row.Message), ("@ad", row.AdId),
             ("@validate", row.ValidateUserId ? 1 : 0), ("@token", row.ValidationId), ("@count", row.AdCount),
-            ("@streak", row.RatingsWinStreak));
-    }
+            ("@streak", row.RatingsWinStreak)), ct);
 
     public async Task<CredentialsRow?> GetCredentialsAsync(int gameId, bool isTest, int variantId, CancellationToken ct = default)
     {
@@ -298,10 +335,8 @@ public sealed class SqlWebApiStore : IWebApiStore
         };
     }
 
-    public async Task SetCredentialsAsync(CredentialsRow row, CancellationToken ct = default)
-    {
-        await using var conn = await OpenAsync(ct);
-        await ExecuteAsync(conn,
+    public Task SetCredentialsAsync(CredentialsRow row, CancellationToken ct = default) =>
+        WriteAsync((conn, tx) => ExecuteAsync(conn, tx,
             """
             INSERT INTO credentials (game_id, is_test, variant_id, server_status, game_server_ip, game_server_port,
                 api_server_ip, bucket_url)
@@ -309,9 +344,18 @@ public sealed class SqlWebApiStore : IWebApiStore
             ON CONFLICT (game_id, is_test, variant_id) DO UPDATE SET server_status = excluded.server_status,
                 game_server_ip = excluded.game_server_ip, game_server_port = excluded.game_server_port,
                 api_server_ip = excluded.api_server_ip, bucket_url = excluded.bucket_url
-            """, ct, ("@game", row.GameId), ("@test", row.IsTest ? 1 : 0), ("@variant", row.VariantId),
+            """, ("@game", row.GameId), ("@test", row.IsTest ? 1 : 0), ("@variant", row.VariantId),
             ("@status", row.ServerStatus ? 1 : 0), ("@ip", row.GameServerIP), ("@port", row.GameServerPort),
-            ("@api", row.APIServerIP), ("@bucket", row.BucketURL));
+            ("@api", row.APIServerIP), ("@bucket", row.BucketURL)), ct);
+
+    // On SQLite in the file's write queue, inside its transaction; on PostgreSQL on a connection of its own,
+    // each statement committing as it runs. A write once begun runs to its end, whatever the request does.
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> write, CancellationToken ct)
+    {
+        if (writes is not null)
+            return await writes.RunAsync(tx => write(tx.Connection ?? throw new InvalidOperationException("The transaction has ended."), tx), ct);
+        await using var conn = await OpenAsync(ct);
+        return await write(conn, null);
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -341,6 +385,14 @@ public sealed class SqlWebApiStore : IWebApiStore
     {
         await using var cmd = Command(conn, sql, args);
         return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<int> ExecuteAsync(DbConnection conn, DbTransaction? tx, string sql,
+        params (string Name, object Value)[] args)
+    {
+        await using var cmd = Command(conn, sql, args);
+        cmd.Transaction = tx;
+        return await cmd.ExecuteNonQueryAsync(CancellationToken.None);
     }
 
     // SQLite wants every command inside a transaction to name it.

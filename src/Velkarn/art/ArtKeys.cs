@@ -32,6 +32,8 @@ public static class ArtKeys
     /// <summary>A white rounded ring, tinted with the team colour of the seat whose turn it is.</summary>
     public const string SeatRing = "seat_ring";
     public const string Toast = "toast_pill";
+    public const string CloseButton = "ui_close";
+    public const string Padlock = "ui_padlock";
     public const string Logo = "logo";
     public const string ButtonGreen = "button_green";
     public const string ButtonRed = "button_red";

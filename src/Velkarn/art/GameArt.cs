@@ -70,6 +70,8 @@ public static class GameArt
             c.StrokeRoundedRect(CardFacePainter.Inset(a, t * 1.4f), 12, t * 0.5f, new Color(1, 1, 1, 0.45f));
         };
         p[ArtKeys.Toast] = UiPiecePainter.Toast;
+        p[ArtKeys.CloseButton] = UiPiecePainter.CloseButton;
+        p[ArtKeys.Padlock] = UiPiecePainter.Padlock;
         p[ArtKeys.CountBadge] = UiPiecePainter.CountBadge;
         p[ArtKeys.RatingStar] = UiPiecePainter.RatingStar;
         p[ArtKeys.IconSettings] = UiPiecePainter.Gear;

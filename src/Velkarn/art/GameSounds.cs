@@ -8,7 +8,7 @@ public static class GameSounds
     public static readonly string[] ClipNames =
     [
         "button", "Button_click", "chip_placement_sound", "Sequence_Complete_sound",
-        "Winning_sound", "lose_sound", "draw_sound", "clock_tick",
+        "Winning_sound", "lose_sound", "draw_sound", "clock_tick", "confetti_pop",
     ];
 
     // Brass-like and bell-like timbres as harmonic weights.
@@ -18,7 +18,7 @@ public static class GameSounds
 
     // Synthesised once per run; every clip made from them takes its own copy.
     static readonly Lazy<float[][]> Synthesised = new(() =>
-        [SoftClick(), Tick(), ChipClack(), ChimeArpeggio(), Fanfare(), LowFall(), EvenTones(), ClockTick()],
+        [SoftClick(), Tick(), ChipClack(), ChimeArpeggio(), Fanfare(), LowFall(), EvenTones(), ClockTick(), ConfettiPop()],
         LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
@@ -82,17 +82,39 @@ public static class GameSounds
         return s.Samples();
     }
 
+    /// <summary>
+    /// The win: a brass pickup of three short notes into a held chord that climbs a step, over a timpani
+    /// roll, with a cymbal swell at the top: two seconds, most of the win's ending on screen.
+    /// </summary>
     static float[] Fanfare()
     {
-        var s = new SoundSynth(1.8f);
-        (float at, float len, int note)[] line = [(0, 0.14f, -2), (0.16f, 0.14f, -2), (0.32f, 0.14f, -2), (0.48f, 0.9f, 3)];
+        var s = new SoundSynth(2f);
+        (float at, float len, int note)[] line = [(0, 0.12f, -2), (0.13f, 0.12f, -2), (0.26f, 0.12f, -2), (0.39f, 0.45f, 3), (0.85f, 1.14f, 7)];
         foreach (var (at, len, note) in line)
         {
-            s.Tone(at, len, SoundSynth.Note(note), 0.2f, decay: 1.5f, attack: 0.02f, partials: Brass, vibrato: 0.004f);
-            s.Tone(at, len, SoundSynth.Note(note + 4), 0.12f, decay: 1.5f, attack: 0.02f, partials: Brass);
+            s.Tone(at, len, SoundSynth.Note(note), 0.2f, decay: 1.2f, attack: 0.02f, partials: Brass, vibrato: 0.004f);
+            s.Tone(at, len, SoundSynth.Note(note + 4), 0.11f, decay: 1.2f, attack: 0.02f, partials: Brass);
+            s.Tone(at, len, SoundSynth.Note(note - 5), 0.09f, decay: 1.2f, attack: 0.025f, partials: Brass);
         }
-        s.Tone(0.48f, 1.2f, SoundSynth.Note(-9), 0.16f, decay: 1.8f, attack: 0.03f, partials: Brass);
-        s.Tone(0.48f, 1.2f, SoundSynth.Note(10), 0.1f, decay: 2f, attack: 0.03f, partials: Bell);
+        s.Tone(0.85f, 1.14f, SoundSynth.Note(-17), 0.16f, decay: 1.6f, attack: 0.03f, partials: Brass);
+        s.Tone(0.85f, 1.14f, SoundSynth.Note(19), 0.07f, decay: 1.8f, attack: 0.04f, partials: Bell);
+        // Timpani: soft low thumps, closer together toward the top note.
+        for (float t = 0; t < 0.85f; t += 0.15f - t * 0.08f)
+            s.Tone(t, 0.2f, SoundSynth.Note(-33), 0.12f + t * 0.1f, decay: 14f, attack: 0.003f, glideTo: SoundSynth.Note(-34), partials: Soft);
+        s.Noise(0.85f, 1.14f, 0.1f, decay: 2.2f, smoothing: 1);
+        return s.Samples();
+    }
+
+    /// <summary>The confetti cannons: a soft pop each, then a glitter of high bells as the scraps fly.</summary>
+    static float[] ConfettiPop()
+    {
+        var s = new SoundSynth(0.9f);
+        s.Noise(0, 0.05f, 0.55f, decay: 70f, smoothing: 2);
+        s.Tone(0, 0.06f, 160f, 0.35f, decay: 45f, attack: 0.001f, glideTo: 90f);
+        s.Noise(0.04f, 0.05f, 0.4f, decay: 70f, smoothing: 2);
+        int[] glitter = [22, 27, 31, 34, 29, 36];
+        for (int i = 0; i < glitter.Length; i++)
+            s.Tone(0.08f + i * 0.07f, 0.35f, SoundSynth.Note(glitter[i]), 0.06f, decay: 9f, attack: 0.002f, partials: Bell);
         return s.Samples();
     }
 

@@ -24,6 +24,34 @@ public static class UiPiecePainter
             c.DrawLine(new Vector2(a.X, y), new Vector2(a.X + a.Width, y), 1f, weave);
     }
 
+    /// <summary>The one close control: a red disc with a gold rim and a white cross drawn as two strokes.</summary>
+    public static void CloseButton(ICanvas c, RectF a)
+    {
+        float s = MathF.Min(a.Width, a.Height);
+        var o = new Vector2(a.X + a.Width / 2, a.Y + a.Height / 2);
+        c.FillCircle(o + new Vector2(0, s * 0.03f), s * 0.46f, new Color(0, 0, 0, 0.3f));
+        c.FillCircle(o, s * 0.46f, Palette.InkRed);
+        c.StrokeCircle(o, s * 0.46f, MathF.Max(1.5f, s * 0.05f), Palette.GoldLight);
+        float w = MathF.Max(2f, s * 0.1f);
+        c.DrawLine(o + new Vector2(-s * 0.17f, -s * 0.17f), o + new Vector2(s * 0.17f, s * 0.17f), w, Palette.TextLight);
+        c.DrawLine(o + new Vector2(s * 0.17f, -s * 0.17f), o + new Vector2(-s * 0.17f, s * 0.17f), w, Palette.TextLight);
+    }
+
+    /// <summary>A padlock on a dark disc: a day or a thing not open yet.</summary>
+    public static void Padlock(ICanvas c, RectF a)
+    {
+        float s = MathF.Min(a.Width, a.Height);
+        var o = new Vector2(a.X + a.Width / 2, a.Y + a.Height / 2);
+        c.FillCircle(o, s * 0.48f, new Color(0.08f, 0.08f, 0.1f, 0.85f));
+        c.StrokeCircle(o, s * 0.48f, MathF.Max(1.5f, s * 0.04f), Palette.GoldDark);
+        // Shackle: a ring whose lower half the body hides.
+        c.StrokeCircle(o + new Vector2(0, -s * 0.07f), s * 0.15f, MathF.Max(2f, s * 0.07f), Palette.Parchment);
+        var body = new RectF(o.X - s * 0.24f, o.Y - s * 0.04f, s * 0.48f, s * 0.32f);
+        c.FillRoundedRect(body, s * 0.06f, Palette.GoldLight);
+        c.FillCircle(new Vector2(o.X, body.Y + body.Height * 0.42f), s * 0.05f, Palette.WoodDark);
+        c.FillRect(new RectF(o.X - s * 0.018f, body.Y + body.Height * 0.42f, s * 0.036f, body.Height * 0.35f), Palette.WoodDark);
+    }
+
     /// <summary>Dialog panel: gold rim, wooden frame and a parchment field for the text.</summary>
     public static void Panel(ICanvas c, RectF a)
     {

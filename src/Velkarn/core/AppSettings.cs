@@ -46,11 +46,15 @@ public static class AppSettings
         [PlayStoreLinkKey] = "http://127.0.0.1:28111/store/play",
         [AppStoreLinkKey] = "http://127.0.0.1:28111/store/app",
         [EmbeddedServersKey] = "true",
-        // Voice chat: the relay beside the game server. The signing key has no default: it is the operator's secret.
+        // Voice chat: the relay beside the game server. The servers hold the signing key; the game asks the game
+        // server for its tokens. Packets of 10 ms keep mouth-to-ear short; 20 ms halves the packet rate.
         ["voice_endpoint"] = "tcp://127.0.0.1:28112/api2",
+        ["voice_packet_ms"] = "10",
         ["voice_domain"] = "velkarn.local",
         ["voice_issuer"] = "velkarn",
         ["voice_microphone_permission"] = "granted",
+        // TLS to a remote game server and relay; loopback stays plain. No fingerprint: the system's trust decides.
+        ["server_tls"] = "auto",
     };
 
     static Dictionary<string, string>? values;

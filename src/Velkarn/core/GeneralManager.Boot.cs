@@ -94,7 +94,7 @@ public partial class GeneralManager
             token = message.validationID;
             asked = true;
         }
-        else if (!isValidServerID() || checkValidity)
+        else if (!isValidServerID() || checkValidity || IdWithoutToken())
         {
             LocalVariable.isValidIDAssigned = false;
             asked = true;
@@ -131,6 +131,15 @@ public partial class GeneralManager
         APIManager.UpdateSession(LocalVariable.selectedGameID, true, "");
         SocketInstance?.ConnectToServer();
         StartCoroutine(MainMenuRoutine());
+    }
+
+    // An id without its token can no longer be proven to either server: kept, it would be refused every time
+    // and nothing would be uploaded again. Validation gives the player an identity that works.
+    static bool IdWithoutToken()
+    {
+        if (LocalPlayer.playerToken.Length > 0) return false;
+        Debug.LogError("The profile holds the id " + LocalPlayer.serverID + " without its token; asking for an identity again");
+        return true;
     }
 
     /// <summary>Test mode: a made-up identity, no web calls, straight to the menu.</summary>

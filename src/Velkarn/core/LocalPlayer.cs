@@ -143,6 +143,19 @@ public static class LocalPlayer
     /// <summary>The secret the web API issued with <see cref="serverID"/>; proves the id to both servers.</summary>
     public static string playerToken { get => _playerToken; set => _playerToken = value ?? ""; }
 
+    /// <summary>
+    /// Takes the renewed token the web API handed back and keeps it on disk at once: the old one expires,
+    /// and a run that ends before the next save must not leave the profile holding only that.
+    /// </summary>
+    public static void KeepRenewedToken(string token)
+    {
+        if (string.IsNullOrEmpty(token)) return;
+        _playerToken = token;
+        if (!isLoaded) return;
+        PlayerPrefs.SetString("_playerToken", _playerToken);
+        PlayerPrefs.Save();
+    }
+
     /// <summary>Reads every profile key, in table order, into the fields; then marks the profile loaded.</summary>
     public static void LoadLocalPlayer()
     {

@@ -10,7 +10,16 @@ internal static class ProfileStore
 {
     public const string FallbackDate = "2021-06-01 00:00:00";
 
-    public static string ReadText(string key, string fallback) => PlayerPrefs.GetString(key, fallback);
+    // No stored text can be this: a key that is there but reads back as it is an entry of another kind.
+    const string NotText = "\u0000not text";
+
+    public static string ReadText(string key, string fallback)
+    {
+        var text = PlayerPrefs.GetString(key, NotText);
+        if (!ReferenceEquals(text, NotText)) return text;
+        if (PlayerPrefs.HasKey(key)) Debug.LogError($"Profile value {key} is not text, using the default");
+        return fallback;
+    }
 
     public static long ReadLong(string key, long fallback)
     {

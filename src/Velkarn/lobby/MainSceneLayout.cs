@@ -18,7 +18,7 @@ public static class MainSceneLayout
 
     public static void Build(Node canvas, MainSceneUiHandler ui)
     {
-        UiKit.Picture(UiKit.Stretch(UiKit.Create("Felt", canvas)), ArtKeys.Felt);
+        UiKit.Felt(canvas);
         Header(canvas, ui);
         UiKit.Picture(UiKit.Box("Logo", canvas, new Vector2(0, 300), new Vector2(620, 270), Top), ArtKeys.Logo);
         Modes(canvas, ui);

@@ -137,7 +137,7 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "friends-host" and "friends-guest" for a two-window private match, "friends-bots" for a private lobby of bots at every level).
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match, "friends-bots" for a private lobby of bots at every level).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -159,6 +159,9 @@ public class MainSceneUiHandler : Behaviour
                 break;
             case "friends-join":
                 onClickPlayWithFriends(1);
+                break;
+            case "settings":
+                SettingsPanel?.Display();
                 break;
             case "friends-host":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom host)

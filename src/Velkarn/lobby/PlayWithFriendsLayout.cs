@@ -85,9 +85,7 @@ public partial class PlayWithFriendsRoom
         var entry = room.CodeEntry = UiKit.Stretch(UiKit.Create("CodeEntry", panel));
         room.CreateTabOn = Tab(entry, "CreateTab", "CREATE ROOM", -230, room.onClickCreateRoom);
         room.JoinTabOn = Tab(entry, "JoinTab", "JOIN ROOM", 230, room.onClickJoinRoom);
-        var close = UiKit.Box("CloseButton", entry, new Vector2(PanelWidth / 2 - 40, -PanelHeight / 2 + 40), new Vector2(100, 100));
-        UiKit.Picture(close, MenuArt.Close);
-        close.AddComponent<Button>().onClick.AddListener(room.onClickCloseRoom);
+        UiKit.CloseButton("CloseButton", entry, new Vector2(PanelWidth / 2 - 40, -PanelHeight / 2 + 40)).onClick.AddListener(room.onClickCloseRoom);
 
         var create = room.CreatePanel = UiKit.Stretch(UiKit.Create("CreatePanel", entry));
         var fees = Options(create, "EntryFee", "ENTRY FEE", -230, EntryFees.Select(f => f.ToKMBTFormat()).ToArray(), room.SelectEntryFee, coins: true);

@@ -104,7 +104,21 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         isStartClicked = false;
         if (CodeInput != null)
             CodeInput.text = "";
+        ChooseDefaults();
     }
+
+    /// <summary>The run-wide defaults (free, voice off, 60 s a turn, two sequences), shown chosen so a room can be made at once.</summary>
+    void ChooseDefaults()
+    {
+        _quietMarks = true;
+        SelectEntryFee(Array.IndexOf(EntryFees, 0L));
+        SelectAudioChat(0);
+        SelectRoomTime(Array.IndexOf(RoomTimes, 60));
+        SelectSequenceCount(Array.IndexOf(SequenceCounts, 2));
+        _quietMarks = false;
+    }
+
+    bool _quietMarks;
 
     public override void Display()
     {
@@ -160,7 +174,8 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
 
     void Mark(int group, int index)
     {
-        GeneralFX.instance?.PlayClip("button");
+        if (!_quietMarks)
+            GeneralFX.instance?.PlayClip("button");
         if (group >= OptionMarks.Length)
             return;
         ClearMarks(OptionMarks[group]);

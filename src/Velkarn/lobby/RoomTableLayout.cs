@@ -51,9 +51,7 @@ public static class RoomTableLayout
             Row(parts.Rows, i, new Vector2(0, top + i * step), new Vector2(1480, height), rows > 6 ? 32 : 36);
 
         parts.QuickPlay = UiKit.PushButton("QuickPlayButton", panel, "QUICK PLAY", ArtKeys.ButtonGreen, new Vector2(0, 388), new Vector2(380, 92), 42);
-        var close = UiKit.Box("CloseButton", panel, new Vector2(PanelWidth / 2 - 40, -PanelHeight / 2 + 40), new Vector2(100, 100));
-        UiKit.Picture(close, MenuArt.Close);
-        parts.Close = close.AddComponent<Button>();
+        parts.Close = UiKit.CloseButton("CloseButton", panel, new Vector2(PanelWidth / 2 - 40, -PanelHeight / 2 + 40));
 
         if (withMatchPanel)
             MatchPanel(root, parts);

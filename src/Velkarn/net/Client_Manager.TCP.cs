@@ -41,7 +41,7 @@ public partial class Client_Manager
         internal Task Sending { get; private set; } = Task.CompletedTask;
 
         public TcpClient? socket;
-        public NetworkStream? stream;
+        public Stream? stream;
         public Packet? receivedData;
         public byte[]? receiveBuffer;
 
@@ -75,7 +75,7 @@ public partial class Client_Manager
                 receiveBuffer = new byte[dataBufferSize];
                 Client_Manager owner = instance ?? throw new InvalidOperationException("There is no connection object.");
                 owner.updateIP();
-                Receiving = ConnectCallback(client, client.ConnectAsync(owner.ip, owner.port));
+                Receiving = ConnectCallback(client, client.ConnectAsync(owner.ip, owner.port), owner.ip);
             }
             catch (Exception e) when (e is SocketException or ArgumentException or InvalidOperationException or ObjectDisposedException)
             {
@@ -91,7 +91,7 @@ public partial class Client_Manager
         public void SendData(Packet _packet)
         {
             TcpClient? current;
-            NetworkStream? open;
+            Stream? open;
             lock (gate)
             {
                 current = socket;
@@ -150,7 +150,7 @@ public partial class Client_Manager
             GC.SuppressFinalize(this);
         }
 
-        private async Task ConnectCallback(TcpClient client, Task connecting)
+        private async Task ConnectCallback(TcpClient client, Task connecting, string host)
         {
             try
             {
@@ -170,7 +170,7 @@ public partial class Client_Manager
                 LogFromPool("Error connecting to server via TCP: " + e.Message);
             }
 
-            NetworkStream connected;
+            Stream connected;
             try
             {
                 if (disposed || !client.Connected)
@@ -178,10 +178,16 @@ public partial class Client_Manager
                     return;
                 }
 
-                connected = client.GetStream();
+                connected = await TransportSecurity.OpenAsync(client.GetStream(), host).ConfigureAwait(false);
             }
             catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
             {
+                return;
+            }
+            catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or IOException)
+            {
+                // A server whose certificate fails the check is not talked to: the half stays without a stream.
+                LogFromPool("Error connecting to server via TCP: " + e.Message);
                 return;
             }
 
@@ -200,7 +206,7 @@ public partial class Client_Manager
         }
 
         /// <summary>Writes queued packets one at a time, each only after the one before has gone.</summary>
-        private async Task SendLoop(NetworkStream to)
+        private async Task SendLoop(Stream to)
         {
             try
             {
@@ -225,7 +231,7 @@ public partial class Client_Manager
             }
         }
 
-        private async Task ReceiveCallback(NetworkStream from)
+        private async Task ReceiveCallback(Stream from)
         {
             try
             {

@@ -16,6 +16,12 @@ public class HandFeel : Behaviour
     /// <summary>Each slot's outline, drawn over its card.</summary>
     public Image?[] Outlines = [];
 
+    /// <summary>
+    /// Reference height no card may rise above (the board's lowest cells end there; 0: no limit): a card
+    /// standing up stops short of it, so it never hides a cell the player may want to play on.
+    /// </summary>
+    public float ClearLine;
+
     public const float SelectedRaise = 34;
     public const float HoverRaise = 18;
     public const float PressSink = 8;
@@ -77,23 +83,26 @@ public class HandFeel : Behaviour
             var slot = Slots[i];
             var state = StateOf(i);
             bool isSelected = i == selected;
-            float wantLift = (isSelected ? SelectedRaise : 0) + state switch
+            float raise = (isSelected ? SelectedRaise : 0) + state switch
             {
                 TouchState.Hovered => isSelected ? HoverRaise / 3 : HoverRaise,
-                TouchState.Pressed => (isSelected ? 0 : HoverRaise) - PressSink,
+                TouchState.Pressed => isSelected ? 0 : HoverRaise,
                 _ => 0,
             };
             float wantGrow = isSelected ? SelectedScale : state == TouchState.Idle ? 1f : HoverScale;
-            lift[i] = snap ? wantLift : TouchFeel.Ease(lift[i], wantLift, 22f);
             grow[i] = snap ? wantGrow : TouchFeel.Ease(grow[i], wantGrow, 22f);
-            if (MathF.Abs(lift[i] - wantLift) < 0.05f)
-                lift[i] = wantLift;
             if (MathF.Abs(grow[i] - wantGrow) < 0.001f)
                 grow[i] = wantGrow;
-            slot.anchoredPosition = rest[i] - new Vector2(0, lift[i]);
             // The card being looked at stands straight.
             slot.localRotation = isSelected || state != TouchState.Idle ? rotation[i] * 0.3f : rotation[i];
             slot.localScale = new Vector3(grow[i], grow[i], 1);
+            slot.anchoredPosition = rest[i];
+            float room = RoomAbove(slot, i < Outlines.Length ? Outlines[i] : null, isSelected || state != TouchState.Idle);
+            float wantLift = MathF.Min(raise, room) - (state == TouchState.Pressed ? PressSink : 0);
+            lift[i] = snap ? wantLift : TouchFeel.Ease(lift[i], wantLift, 22f);
+            if (MathF.Abs(lift[i] - wantLift) < 0.05f)
+                lift[i] = wantLift;
+            slot.anchoredPosition = rest[i] - new Vector2(0, lift[i]);
 
             if (i < Outlines.Length && Outlines[i] is { } outline)
             {
@@ -104,6 +113,15 @@ public class HandFeel : Behaviour
                 front = i;
         }
         Order(front >= 0 ? front : selected);
+    }
+
+    /// <summary>How far a card at its rest may rise before it (with its outline) reaches the clear line.</summary>
+    float RoomAbove(Node slot, Image? outline, bool outlined)
+    {
+        if (ClearLine <= 0)
+            return float.MaxValue;
+        var top = outlined && outline != null ? outline.node.worldRect.Y : slot.worldRect.Y;
+        return MathF.Max(0, top - ClearLine);
     }
 
     /// <summary>Fan order, with the given card last so it is drawn (and hit) over its neighbours.</summary>

@@ -45,7 +45,9 @@ public class MatchKeyboard : Behaviour
         if (table == null)
             return;
         Watch(table);
-        bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        // Alt+Enter is the window's fullscreen switch, never a play.
+        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+        bool enter = !alt && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter));
 
         if (OpenDialog(table) is { } dialog)
         {

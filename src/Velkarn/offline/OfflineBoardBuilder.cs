@@ -114,6 +114,7 @@ public static class OfflineBoardBuilder
         layout.HandSlots = new Node[slots];
         var hand = UiKit.Box("Hand", canvas, new Vector2(960, HandY), new Vector2(1000, 220), TopLeft);
         var feel = hand.AddComponent<HandFeel>();
+        feel.ClearLine = BoardCentre.Y + CellPitch.Y * 5;
         feel.Outlines = new Image?[slots];
         for (int i = 0; i < slots; i++)
         {

@@ -21,7 +21,7 @@ public static class OfflineLayoutBuilder
     public static OfflineLayout Build(Node canvas)
     {
         var layout = new OfflineLayout { Canvas = canvas };
-        UiKit.Picture(UiKit.Stretch(UiKit.Create("Felt", canvas)), ArtKeys.Felt);
+        UiKit.Felt(canvas);
         BuildTopBar(canvas, layout);
         BuildClock(canvas, layout);
         BuildTeamBars(canvas, layout);
@@ -44,7 +44,10 @@ public static class OfflineLayoutBuilder
     {
         var bar = UiKit.Box("TopBar", canvas, new Vector2(960, 45), new Vector2(1920, 90), TopLeft);
         UiKit.Picture(bar, null, Palette.WithAlpha(Palette.WoodDark, 0.85f));
-        var gold = UiKit.Box("Trim", bar, new Vector2(0, 43), new Vector2(1920, 4));
+        // The strip runs to the window's sides; it and its buttons stay in the fitted layout's height.
+        WindowFill.Extend(bar, top: false, bottom: false);
+        var gold = UiKit.Box("Trim", bar, Vector2.Zero, new Vector2(0, 4));
+        (gold.anchorMin, gold.anchorMax, gold.pivot) = (new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1));
         UiKit.Picture(gold, null, Palette.GoldDark);
 
         layout.ExitButton = UiKit.PushButton("ExitButton", canvas, "LEAVE", ArtKeys.ButtonRed, new Vector2(90, 45), new Vector2(150, 66), 30);
@@ -142,7 +145,7 @@ public static class OfflineLayoutBuilder
         UiKit.Picture(keys, null, Palette.WithAlpha(Palette.WoodDark, 0.12f)).cornerRadius = 14;
         UiKit.Label("Caption", keys, "KEYBOARD", 22, Palette.TextDark, new Vector2(0, -56), new Vector2(440, 30), bold: true, wrap: false);
         UiKit.Label("Text", keys, MatchKeyboard.Help, 20, Palette.TextDark, new Vector2(0, 14), new Vector2(450, 110), TextAlign.MiddleLeft);
-        var close = UiKit.PushButton("CloseButton", panel, "X", ArtKeys.ButtonRed, new Vector2(225, -320), new Vector2(70, 70), 36);
+        var close = UiKit.CloseButton("CloseButton", panel, new Vector2(225, -320), 70);
         close.onClick.AddListener(() => panel.SetActive(false));
         panel.AddComponent<SlideIn>().FromOffset = new Vector2(700, 0);
         panel.SetActive(false);

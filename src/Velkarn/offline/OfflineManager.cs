@@ -154,14 +154,16 @@ public class OfflineManager : MatchScreenController
             bool local = outcome.Winner == LocalTeam;
             GeneralFX.instance?.PlayClip(local ? "Winning_sound" : "lose_sound");
             LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
-            GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false), null, false);
+            MatchEnding.Play(local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner,
+                () => GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false), null, false));
         }
         else
         {
             Debug.Log("Game Draw");
             GeneralFX.instance?.PlayClip("draw_sound");
             LocalPlayer.AppendProgress(10, () => { });
-            GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true), null, false);
+            MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty,
+                () => GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true), null, false));
         }
     }
 

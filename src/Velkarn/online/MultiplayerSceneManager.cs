@@ -296,7 +296,8 @@ public class MultiplayerSceneManager : MatchScreenController
             Debug.Log(outcome.WinText);
             GeneralFX.instance?.PlayClip(local ? "Winning_sound" : "lose_sound");
             LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
-            GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false, CellState.Empty), null, false);
+            MatchEnding.Play(local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner,
+                () => GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false, CellState.Empty), null, false));
         }
         else
             AnnounceDraw();
@@ -307,7 +308,8 @@ public class MultiplayerSceneManager : MatchScreenController
         Debug.Log("Game Draw");
         GeneralFX.instance?.PlayClip("draw_sound");
         LocalPlayer.AppendProgress(10, () => { });
-        GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false);
+        MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty,
+            () => GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false));
     }
 
     /// <summary>

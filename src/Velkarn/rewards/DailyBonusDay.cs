@@ -10,4 +10,6 @@ public class DailyBonusDay : Behaviour
     public Button? claimButton;
     public Text? claimLabel;
     public Button? adButton;
+    /// <summary>Shown on days still to come: they cannot be claimed yet.</summary>
+    public Node? lockMark;
 }

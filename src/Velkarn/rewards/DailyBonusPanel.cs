@@ -137,7 +137,7 @@ public class DailyBonusPanel : LobbyPanel
             if (claim != null) widget.claimButton?.onClick.AddListener(claim);
             if (widget.claimLabel != null) widget.claimLabel.text = label;
             widget.adButton?.node.SetActive(showAd);
-            DailyBonusPanelBuilder.StyleClaim(widget, date == today && !day.isClaimed, label);
+            DailyBonusPanelBuilder.StyleClaim(widget, date == today && !day.isClaimed, label, locked: date > today);
 
             float tint = date == today ? 1f : 0.5f;
             if (widget.background != null) widget.background.color = new Color(tint, tint, tint, tint);

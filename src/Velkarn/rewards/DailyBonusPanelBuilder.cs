@@ -43,14 +43,23 @@ public static class DailyBonusPanelBuilder
         day.adButton.node.SetActive(false);
         day.claimButton = UiKit.PushButton("ClaimButton", card, "Claim", ArtKeys.ButtonGreen, new Vector2(0, 158), new Vector2(176, 62), 30);
         day.claimLabel = day.claimButton.node.Find("Label")!.GetComponent<Text>();
+        day.lockMark = UiKit.Box("Lock", card, new Vector2(0, -60), new Vector2(136, 136));
+        UiKit.Picture(day.lockMark, ArtKeys.Padlock).preserveAspect = true;
+        day.lockMark.SetActive(false);
         return day;
     }
 
-    /// <summary>The claim control's face: green while it pays today, red when the day is lost, muted otherwise.</summary>
-    public static void StyleClaim(DailyBonusDay day, bool claimable, string label)
+    /// <summary>
+    /// The claim control's face: green while it pays today, red when the day is lost, muted otherwise; a day
+    /// still to come is drawn locked, a padlock over its gift and a grey control.
+    /// </summary>
+    public static void StyleClaim(DailyBonusDay day, bool claimable, string label, bool locked = false)
     {
+        day.lockMark?.SetActive(locked);
         if (day.claimButton?.node.GetComponent<Image>() is not { } face) return;
         face.sprite = claimable ? ArtKeys.ButtonGreen : label == "LOST" ? ArtKeys.ButtonRed : ArtKeys.ButtonGold;
-        face.color = claimable || label == "LOST" ? new Color(1, 1, 1, 1) : new Color(0.75f, 0.75f, 0.75f, 1);
+        face.color = claimable || label == "LOST" ? new Color(1, 1, 1, 1)
+            : locked ? new Color(0.42f, 0.42f, 0.42f, 1) : new Color(0.75f, 0.75f, 0.75f, 1);
+        if (day.claimLabel != null) day.claimLabel.color = locked ? new Color(0.85f, 0.85f, 0.85f, 0.8f) : Palette.TextLight;
     }
 }

@@ -18,7 +18,7 @@ public static class RewardPanelFrame
         var plate = UiKit.Box("Title", panel, new Vector2(0, -size.Y / 2 + 6), new Vector2(520, 92));
         UiKit.Picture(plate, ArtKeys.ButtonGold);
         UiKit.Label("Caption", plate, title, 42, Palette.TextLight, new Vector2(0, -4), new Vector2(480, 76), bold: true, wrap: false);
-        var close = UiKit.PushButton("CloseButton", panel, "✕", ArtKeys.ButtonRed, new Vector2(size.X / 2 - 50, -size.Y / 2 + 50), new Vector2(96, 96), 48);
+        var close = UiKit.CloseButton("CloseButton", panel, new Vector2(size.X / 2 - 50, -size.Y / 2 + 50));
         root.SetActive(false);
         return new Parts(root, panel, close);
     }

@@ -21,8 +21,7 @@ public static class RewardsPanelKit
     public static Button Close(Node panel)
     {
         var size = panel.sizeDelta;
-        var button = UiKit.PushButton("Close Button", panel, "X", ArtKeys.ButtonRed, new Vector2(size.X / 2 - 30, -size.Y / 2 + 30), new Vector2(96, 96), 48);
-        return button;
+        return UiKit.CloseButton("Close Button", panel, new Vector2(size.X / 2 - 30, -size.Y / 2 + 30));
     }
 
     /// <summary>A one-line text field on a light box.</summary>

@@ -20,6 +20,10 @@ public class Settings : LobbyPanel
     public Node? ColourBlindToggle, HighContrastToggle;
     public Text? FbBtnText;
 
+    /// <summary>The desktop's choices, kept in the profile at once.</summary>
+    public Node? ReduceMotionToggle, FullscreenToggle;
+    public VolumeSlider? MusicSlider, EffectsSlider;
+
     public override void Display()
     {
         base.Display();
@@ -33,6 +37,10 @@ public class Settings : LobbyPanel
         Mark(VibrateToggle, LocalPlayer.isVibrateEnabled);
         Mark(ColourBlindToggle, TeamLook.PaletteKind == TeamPaletteKind.ColourBlind);
         Mark(HighContrastToggle, TeamLook.HighContrast);
+        Mark(ReduceMotionToggle, DisplayPrefs.reduceMotion);
+        Mark(FullscreenToggle, WindowKeeper.instance?.window?.isFullscreen ?? DisplayPrefs.fullscreen);
+        if (MusicSlider != null) MusicSlider.value = DisplayPrefs.musicVolume;
+        if (EffectsSlider != null) EffectsSlider.value = DisplayPrefs.effectsVolume;
         if (FbBtnText != null) FbBtnText.text = LocalPlayer.isFBLoggedIn ? "Logout FaceBook" : "Login FaceBook";
     }
 
@@ -63,6 +71,31 @@ public class Settings : LobbyPanel
     {
         TeamLook.Set(TeamLook.PaletteKind, !TeamLook.HighContrast);
         Mark(HighContrastToggle, TeamLook.HighContrast);
+        Mark(ReduceMotionToggle, DisplayPrefs.reduceMotion);
+        Mark(FullscreenToggle, WindowKeeper.instance?.window?.isFullscreen ?? DisplayPrefs.fullscreen);
+        if (MusicSlider != null) MusicSlider.value = DisplayPrefs.musicVolume;
+        if (EffectsSlider != null) EffectsSlider.value = DisplayPrefs.effectsVolume;
+        GeneralFX.instance?.PlayClip("button");
+    }
+
+    public void onClickReduceMotion()
+    {
+        DisplayPrefs.reduceMotion = !DisplayPrefs.reduceMotion;
+        DisplayPrefs.Save();
+        Mark(ReduceMotionToggle, DisplayPrefs.reduceMotion);
+        GeneralFX.instance?.PlayClip("button");
+    }
+
+    /// <summary>The same switch as F11 and Alt+Enter.</summary>
+    public void onClickFullscreen()
+    {
+        if (WindowKeeper.instance is { } keeper) keeper.Toggle();
+        else
+        {
+            DisplayPrefs.fullscreen = !DisplayPrefs.fullscreen;
+            DisplayPrefs.Save();
+        }
+        Mark(FullscreenToggle, WindowKeeper.instance?.window?.isFullscreen ?? DisplayPrefs.fullscreen);
         GeneralFX.instance?.PlayClip("button");
     }
 

@@ -47,7 +47,7 @@ public static class TutorialLayoutBuilder
     public static TutorialLayout Build(Node canvas)
     {
         var layout = new TutorialLayout();
-        UiKit.Picture(UiKit.Stretch(UiKit.Create("Felt", canvas)), ArtKeys.Felt);
+        UiKit.Felt(canvas);
         var logo = UiKit.Box("Logo", canvas, new Vector2(0, -470), new Vector2(360, 130));
         UiKit.Picture(logo, ArtKeys.Logo);
 

@@ -28,7 +28,7 @@ public static class BootLayout
         RunServices.Install();
 
         var canvas = UiKit.SceneCanvas(scene, CanvasName);
-        UiKit.Picture(UiKit.Stretch(UiKit.Create("Felt", canvas)), ArtKeys.Felt);
+        UiKit.Felt(canvas);
 
         var cards = UiKit.Box("Cards", canvas, new Vector2(0, -170), new Vector2(1000, 420));
         foreach (var (card, x, y, angle) in Fan)

@@ -11,6 +11,8 @@ public sealed class LaunchOptions
     public float ScreenshotAfterSeconds { get; private set; } = 2f;
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>The window's size came on the command line, so the remembered one is not restored.</summary>
+    public bool SizeGiven { get; private set; }
     /// <summary>Frames to time before printing the median frame time and quitting; 0 = off.</summary>
     public int FrameReport { get; private set; }
     /// <summary>--help: print the usage and stop.</summary>
@@ -75,11 +77,11 @@ public sealed class LaunchOptions
                     break;
                 case "--width":
                     if (!TryInt(Value(), out var w) || w < 320) error = "--width needs a whole number of at least 320";
-                    else o.Width = w;
+                    else (o.Width, o.SizeGiven) = (w, true);
                     break;
                 case "--height":
                     if (!TryInt(Value(), out var h) || h < 240) error = "--height needs a whole number of at least 240";
-                    else o.Height = h;
+                    else (o.Height, o.SizeGiven) = (h, true);
                     break;
                 case "--frame-report":
                     if (!TryInt(Value(), out var n) || n < 1) error = "--frame-report needs a frame count of at least 1";

@@ -43,7 +43,22 @@ public class ShowcaseController : Behaviour
         StartCoroutine(SequenceRipple());
         StartCoroutine(ChipTraffic());
         StartCoroutine(TurnClock());
-        StartCoroutine(Messages(fx));
+        // VELKARN_SHOWCASE=celebration plays the win's ending over and over instead of the messages (for timing it).
+        if (Environment.GetEnvironmentVariable("VELKARN_SHOWCASE") == "celebration") StartCoroutine(Celebrations());
+        else StartCoroutine(Messages(fx));
+    }
+
+    IEnumerator Celebrations()
+    {
+        var line = view.SequenceChips.Select(n => n.GetComponent<Image>()).OfType<Image>().ToList();
+        while (true)
+        {
+            yield return new WaitForSeconds(0.3f);
+            bool done = false;
+            QuillonFamilyGames.Sequence.MatchEnding.Play(QuillonFamilyGames.Sequence.MatchEndingKind.Won,
+                QuillonFamilyGames.Sequence.SequenceBoardIdentification.CellState.Team1, [line], () => done = true);
+            yield return new WaitUntil(() => done);
+        }
     }
 
     public override void Update()

@@ -47,7 +47,7 @@ public static class ShowcaseLayout
         canvas.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1920, 1080);
         canvas.AddComponent<CanvasScaleMode>().isSensitiveOrientation = true;
 
-        UiKit.Picture(UiKit.Stretch(UiKit.Create("Felt", canvas)), ArtKeys.Felt);
+        UiKit.Felt(canvas);
         Header(canvas, out var settings, out var gift);
 
         var board = Board(canvas, out var cells, out var chips, out var sequence, out var frame, out var magnifier);

@@ -30,6 +30,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
         // Both halves of the built-in pair sign and check player tokens with one key, kept beside their
         // databases so that whichever copy of the game hosts them next still honours the tokens issued.
         string tokenKey = TokenKey(dataFolder);
+        // The built-in game server signs its members' voice tokens with the key the built-in relay checks.
+        string voiceKey = VoiceKey(dataFolder);
         if (IsLoopback(gameServerHost) && !await AnswersAsync(gameServerHost, gameServerPort).ConfigureAwait(false))
         {
             try
@@ -41,6 +43,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     Port = gameServerPort,
                     InboxDatabasePath = Path.Combine(dataFolder, "inbox.db"),
                     TokenKey = tokenKey,
+                    VoiceSigningKey = voiceKey,
+                    VoiceIssuer = AppSettings.Get(VoiceChatManager.VoiceIssuerKey),
                 }, new ClientLogServerLog()).ConfigureAwait(false);
                 Debug.Log($"Started the built-in game server on {gameServerHost}:{gameServerPort}");
             }
@@ -86,7 +90,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
         if (!Uri.TryCreate(AppSettings.Get(VoiceChatManager.VoiceEndpointKey), UriKind.Absolute, out var endpoint)
             || !IsLoopback(endpoint.Host) || await AnswersAsync(endpoint.Host, endpoint.Port).ConfigureAwait(false))
             return;
-        string key = VoiceChatManager.SigningKey(dataFolder);
+        string key = VoiceKey(dataFolder);
         try
         {
             VoiceRelay = await VoiceRelayHost.StartAsync(new VoiceRelayOptions
@@ -122,6 +126,9 @@ public sealed class EmbeddedServers : IAsyncDisposable
 
     /// <summary>The built-in servers' token key: made once per data folder, readable by this user only, never logged.</summary>
     internal static string TokenKey(string dataFolder) => KeptKey(dataFolder, "token.key");
+
+    /// <summary>The key the built-in game server signs voice tokens with and the built-in relay checks them with; never the client's.</summary>
+    internal static string VoiceKey(string dataFolder) => KeptKey(dataFolder, "voice.key");
 
     /// <summary>A key made once and kept in a file of the data folder that only this user can read.</summary>
     internal static string KeptKey(string dataFolder, string fileName)

@@ -32,7 +32,10 @@ public class CustomAnimations : Behaviour
 
     public Coroutine ScaleObject(Node obj, Vector3 from, Vector3 to, float speed) => StartCoroutine(Scale(obj, from, to, speed));
 
-    /// <summary>Straight-line scale change over 1/speed seconds of game time, ending exactly on the target.</summary>
+    /// <summary>
+    /// Straight-line scale change over 1/speed seconds of game time, ending exactly on the target. With
+    /// reduce motion on, every timed move runs a few times faster.
+    /// </summary>
     public IEnumerator Scale(Node obj, Vector3 from, Vector3 to, float speed)
     {
         if (obj.isDestroyed) yield break;
@@ -42,7 +45,7 @@ public class CustomAnimations : Behaviour
         {
             yield return null;
             if (obj.isDestroyed) yield break;
-            t = MathF.Min(1f, t + speed * Time.deltaTime);
+            t = MathF.Min(1f, t + speed * DisplayPrefs.MotionSpeedFactor * Time.deltaTime);
             obj.localScale = Vector3.Lerp(from, to, t);
         }
         obj.localScale = to;
@@ -86,7 +89,7 @@ public class CustomAnimations : Behaviour
         {
             yield return null;
             if (obj.isDestroyed) yield break;
-            t = MathF.Min(1f, t + speed * Time.deltaTime);
+            t = MathF.Min(1f, t + speed * DisplayPrefs.MotionSpeedFactor * Time.deltaTime);
             obj.position = Vector3.Lerp(start, end, t);
         }
         obj.position = end;
@@ -113,7 +116,8 @@ public class CustomAnimations : Behaviour
     /// </summary>
     public IEnumerator Shake(Node obj, int count, float maxRotation, float offset)
     {
-        float steps = maxRotation / offset;
+        // Reduce motion: a third of the swing, so a third of the frames at the same pace.
+        float steps = maxRotation / DisplayPrefs.MotionSpeedFactor / offset;
         for (int i = 0; i < count; i++)
         {
             float up = i == 0 ? steps / 2 : steps;

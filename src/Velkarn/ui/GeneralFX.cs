@@ -37,11 +37,24 @@ public class GeneralFX : Behaviour
 
     public override void Awake() => instance = this;
 
-    public override void Start() => BuildSoundPool();
+    public override void Start()
+    {
+        BuildSoundPool();
+        DisplayPrefs.Changed += ApplyVolumes;
+    }
 
     public override void OnDestroy()
     {
+        DisplayPrefs.Changed -= ApplyVolumes;
         if (instance == this) instance = null;
+    }
+
+    /// <summary>A moved slider reaches what is playing now: music loops, every other player is an effect.</summary>
+    void ApplyVolumes()
+    {
+        float music = DisplayPrefs.musicVolume, effects = DisplayPrefs.effectsVolume;
+        foreach (var source in sourceList)
+            if (!source.isDestroyed) source.volume = source.loop ? music : effects;
     }
 
     public override void Update() => _shake.Step(Time.unscaledDeltaTime);
@@ -214,6 +227,7 @@ public class GeneralFX : Behaviour
         var text = toast.childCount > 0 ? toast.GetChild(0).GetComponentInChildren<Text>(true) : null;
         if (text != null) text.text = message;
         toast.SetActive(true);
+        ToastPlacer.Place(toast, message);
         Node.Destroy(toast, duration);
     }
 
@@ -248,6 +262,7 @@ public class GeneralFX : Behaviour
         if (source == null) return;
         // Once, even on a player that last looped the same clip as music.
         source.loop = false;
+        source.volume = DisplayPrefs.effectsVolume;
         source.Stop();
         source.Play();
     }
@@ -258,6 +273,7 @@ public class GeneralFX : Behaviour
         var source = SourceFor(clipName);
         if (source == null) return;
         source.loop = true;
+        source.volume = DisplayPrefs.musicVolume;
         source.Stop();
         source.Play();
     }
@@ -273,7 +289,8 @@ public class GeneralFX : Behaviour
     /// <summary>A desktop has no vibrator: the active canvas shakes for the given time instead.</summary>
     public void Vibrate(long milliseconds)
     {
-        if (milliseconds <= 0) return;
+        // With reduce motion on the desktop's stand-in for the vibrator would be motion for its own sake.
+        if (milliseconds <= 0 || DisplayPrefs.reduceMotion) return;
         _shake.Start(ActiveCanvas(), milliseconds / 1000f);
     }
 

@@ -30,6 +30,7 @@ public static class PresentationLayer
         fx.BoosterIcons = [.. ArtKeys.BoosterIcons];
         fx.audioClips = GameSounds.CreateClips();
         host.AddComponent<CustomAnimations>();
+        host.AddComponent<WindowKeeper>();
         return fx;
     }
 }

@@ -57,10 +57,19 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>A full-screen dimmer that swallows clicks meant for what lies under a modal.</summary>
+    /// <summary>The felt cloth under a screen, reaching to the window's edges whatever its shape.</summary>
+    public static Image Felt(Node canvas)
+    {
+        var felt = Stretch(Create("Felt", canvas));
+        WindowFill.Extend(felt);
+        return Picture(felt, ArtKeys.Felt);
+    }
+
+    /// <summary>A full-window dimmer that swallows clicks meant for what lies under a modal.</summary>
     public static Image Dimmer(Node n, float alpha = 0.55f)
     {
         Stretch(n);
+        WindowFill.Extend(n);
         var image = Picture(n, null, new Color(0, 0, 0, alpha));
         image.blocksRaycasts = true;
         return image;
@@ -79,6 +88,14 @@ public static class UiKit
         t.wrap = wrap;
         t.autoFit = true;
         return t;
+    }
+
+    /// <summary>The close control every panel uses: one look, square, centred at offset.</summary>
+    public static Button CloseButton(string name, Node parent, Vector2 offset, float size = 96)
+    {
+        var n = Box(name, parent, offset, new Vector2(size, size));
+        Picture(n, ArtKeys.CloseButton).preserveAspect = true;
+        return n.AddComponent<Button>();
     }
 
     /// <summary>A styled push button with a centred caption; the caption is the node "Label".</summary>

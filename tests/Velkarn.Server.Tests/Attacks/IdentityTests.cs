@@ -1,4 +1,7 @@
+using System.Security.Cryptography;
+using System.Text;
 using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Identity;
 using Velkarn.Server.Tests.Support;
 
 namespace Velkarn.Server.Tests.Attacks;
@@ -12,7 +15,17 @@ public sealed class IdentityTests
         { "no token", "" },
         { "someone else's token", TestTokens.For("7002") },
         { "made-up token", new string('a', 64) },
+        { "expired token", new PlayerToken(Encoding.UTF8.GetBytes(TestTokens.KeySetting), TimeSpan.FromHours(1)).Issue("7001", DateTimeOffset.UtcNow.AddHours(-2)) },
+        { "token of the older form", Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(TestTokens.KeySetting), Encoding.UTF8.GetBytes("7001"))) },
+        { "token with its expiry moved on", MovedOn(new PlayerToken(Encoding.UTF8.GetBytes(TestTokens.KeySetting), TimeSpan.FromHours(1)).Issue("7001", DateTimeOffset.UtcNow.AddHours(-2))) },
     };
+
+    // The same signature under times the signer never gave.
+    private static string MovedOn(string token)
+    {
+        string[] parts = token.Split('.');
+        return parts[0] + "." + DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds() + "." + parts[2];
+    }
 
     [Theory]
     [MemberData(nameof(Claims))]

@@ -153,6 +153,10 @@ public sealed class PrivateRoomTests
     [InlineData(GameType.Two_player, 2, 4, "100", "Invalid number of sequences.")]
     [InlineData(GameType.Two_player, 2, 1, "lots", "Invalid entry fee.")]
     [InlineData(GameType.Two_player, 2, 1, "-5", "Invalid entry fee.")]
+    // Only the fees the private-room panel offers: a made-up one would be refunded in full if the match is lost.
+    [InlineData(GameType.Two_player, 2, 1, "1000000000000000", "Invalid entry fee.")]
+    [InlineData(GameType.Two_player, 2, 1, "250", "Invalid entry fee.")]
+    [InlineData(GameType.Two_player, 2, 1, "25000", "Invalid entry fee.")]
     public async Task Create_room_with_impossible_settings_is_answered_with_an_error_text(GameType format, int seats, int sequences,
         string fee, string error)
     {
@@ -163,6 +167,20 @@ public sealed class PrivateRoomTests
         request.PlayerCount = seats;
         await admin.SendAsync(request);
         Assert.Equal((false, error), Result(await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)));
+    }
+
+    [Fact]
+    public async Task Every_fee_the_panel_offers_opens_a_room_that_reports_it()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        foreach (string fee in new[] { "0", "50", "100", "500", "1000", "2000" })
+        {
+            string id = "42" + fee.PadLeft(4, '0');
+            await using ProtocolClient admin = await server.ConnectAsync(id);
+            await admin.SendAsync(Requests.CreateRoom(id, GameType.Two_player, fee: fee));
+            PrivateCreatesuccess created = await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room);
+            Assert.Equal((true, fee), (created.success, created.entryfee));
+        }
     }
 
     [Fact]

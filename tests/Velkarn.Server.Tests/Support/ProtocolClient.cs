@@ -20,7 +20,7 @@ public sealed class ProtocolClient : IAsyncDisposable
     private const int MaxServerFrame = 16 << 20;
 
     private readonly TcpClient tcp;
-    private readonly NetworkStream stream;
+    private readonly Stream stream;
     private readonly List<Received> received = new();
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -28,10 +28,10 @@ public sealed class ProtocolClient : IAsyncDisposable
     private readonly TaskCompletionSource neverRead = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool reading = true;
 
-    private ProtocolClient(TcpClient tcp, string serverId)
+    private ProtocolClient(TcpClient tcp, Stream stream, string serverId)
     {
         this.tcp = tcp;
-        stream = tcp.GetStream();
+        this.stream = stream;
         ServerId = serverId;
         _ = Task.Run(ReceiveLoopAsync);
     }
@@ -45,11 +45,14 @@ public sealed class ProtocolClient : IAsyncDisposable
     /// <summary>Completes when the server closes the connection.</summary>
     public Task Closed => closed.Task;
 
-    public static async Task<ProtocolClient> ConnectAsync(int port, string serverId, bool announce = true)
+    /// <param name="secure">Turns the socket's stream into the one to talk over (a TLS handshake); plain when null.</param>
+    public static async Task<ProtocolClient> ConnectAsync(int port, string serverId, bool announce = true,
+        Func<NetworkStream, Task<Stream>>? secure = null)
     {
         var tcp = new TcpClient { NoDelay = true };
         await tcp.ConnectAsync(IPAddress.Loopback, port);
-        var client = new ProtocolClient(tcp, serverId);
+        Stream stream = secure is null ? tcp.GetStream() : await secure(tcp.GetStream());
+        var client = new ProtocolClient(tcp, stream, serverId);
         await client.WaitForWelcomeAsync();
         if (announce)
         {

@@ -14,6 +14,8 @@ public sealed class TestLog : IServerLog
 
     public void Warn(string message) => lines.Enqueue("WARN " + message);
 
+    public void Error(string message) => lines.Enqueue("ERROR " + message);
+
     public bool Has(string fragment) => lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
     public async Task WaitForAsync(string fragment, TimeSpan? timeout = null)

@@ -7,7 +7,8 @@ public static class TestTokens
 {
     public const string KeySetting = "test-key-for-player-tokens-0123456789";
 
-    public static readonly PlayerToken Signer = PlayerToken.FromSetting(KeySetting);
+    // Current from 1970 for two centuries, so a server on a test clock of any date accepts it.
+    public static readonly PlayerToken Signer = PlayerToken.FromSetting(KeySetting, TimeSpan.FromDays(365 * 200));
 
-    public static string For(string serverId) => Signer.Sign(serverId);
+    public static string For(string serverId) => Signer.Issue(serverId, DateTimeOffset.UnixEpoch);
 }

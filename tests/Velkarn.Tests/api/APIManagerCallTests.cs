@@ -242,7 +242,7 @@ public sealed class APIManagerCallTests(ApiServerFixture server) : IClassFixture
         var id = c.Run("Get User Data", s => APIManager.GetUserDataByID(Sequence, "temp17", "", "", "", s));
 
         Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
-        Assert.Equal("Unknown user", APIStatus.GetError(id));
+        Assert.Equal("Not authorised", APIStatus.GetError(id));
         Assert.Equal(1000, LocalPlayer.balance);
     }
 

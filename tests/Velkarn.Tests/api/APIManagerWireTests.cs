@@ -1,3 +1,5 @@
+using System.Text;
+using Velkarn.Platform;
 using System.Text.Json;
 using QuillonFamilyGames;
 using QuillonFamilyGames.QuillonData;
@@ -94,6 +96,28 @@ public sealed class APIManagerWireTests
         Assert.Equal(Status.Success, APIStatus.GetStatus(id));
         Assert.Equal(("2222222222", "c0ffee"), (LocalPlayer.serverID, LocalPlayer.playerToken));
         Assert.Empty(OnlyRequest(listener).Header("Authorization"));
+    }
+
+    [Fact]
+    public void A_renewed_token_in_an_answer_replaces_the_profiles_token_on_disk_and_goes_with_the_next_call()
+    {
+        string body = Ok;
+        using var listener = new RawHttpServer("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n"
+            + $"{Velkarn.Rules.Identity.PlayerToken.RenewalHeader}: 1700000000.1700086400.fresh\r\n"
+            + $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}");
+        using var c = Client(listener);
+        LocalPlayer.LoadLocalPlayer();
+        LocalPlayer.apiServerIP = listener.BaseUrl + "api/";
+        LocalPlayer.serverID = "1234567890";
+        LocalPlayer.playerToken = Token;
+
+        var first = c.Run("Update Session", s => APIManager.UpdateSession(GameName.Sequence, true, s));
+        Assert.Equal(Status.Success, APIStatus.GetStatus(first));
+        Assert.Equal("1700000000.1700086400.fresh", LocalPlayer.playerToken);
+        Assert.Equal("1700000000.1700086400.fresh", PlayerPrefs.GetString("_playerToken"));
+
+        c.Run("Update Session", s => APIManager.UpdateSession(GameName.Sequence, false, s));
+        Assert.Equal(["Bearer " + Token, "Bearer 1700000000.1700086400.fresh"], listener.Requests.Select(r => r.Header("Authorization").Single()));
     }
 
     [Fact]

@@ -179,6 +179,7 @@ public sealed class BootTests
             int apiPort = new Uri(api.BaseUrl).Port;
             using var run = new BootRun(BootRun.FreePort(), apiPort, embedded: false);
             PlayerPrefs.SetString("_serverID", "12345");
+            PlayerPrefs.SetString("_playerToken", "token-of-12345");
             PlayerPrefs.SetString("_validationID", "AbC-1");
             PlayerPrefs.Save();
 
@@ -192,5 +193,42 @@ public sealed class BootTests
         {
             await api.DisposeAsync();
         }
+    }
+
+    [Theory]
+    [InlineData("of another kind")]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    public void A_profile_whose_token_entry_is_damaged_validates_again_and_plays_online_with_the_identity_it_gets(string damage)
+    {
+        string profile, before;
+        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort()))
+        {
+            first.BootToMenu();
+            before = LocalPlayer.serverID;
+            profile = first.QuitKeepingProfile();
+        }
+
+        var root = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(profile))!;
+        switch (damage)
+        {
+            case "of another kind": root["_playerToken"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "int", ["value"] = "7" }; break;
+            case "missing": root.Remove("_playerToken"); break;
+            default: root["_playerToken"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "string", ["value"] = "" }; break;
+        }
+        File.WriteAllText(profile, root.ToJsonString());
+
+        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile);
+        second.BootToMenu();
+
+        Assert.Equal(1, second.CallsOf("ValidateUser"));
+        Assert.Contains(second.host.logs, l => l.type == LogType.Error && l.message.Contains(before, StringComparison.Ordinal));
+        if (damage == "of another kind")
+            Assert.Single(second.host.logs, l => l.type == LogType.Error && l.message.Contains("_playerToken", StringComparison.Ordinal));
+        Assert.True(GeneralManager.isValidServerID());
+        Assert.NotEmpty(LocalPlayer.playerToken);
+        Assert.Equal(LocalPlayer.playerToken, second.StoredValue("_playerToken"));
+        // The game server takes the identity: its answer to the token comes back.
+        second.host.StepUntil(() => second.host.logs.Any(l => l.message == "Json received :: serverid"), 5f, realTime: true);
     }
 }

@@ -47,7 +47,34 @@ public sealed class PrivateRoomTests
     public void Teams_are_valid_when_every_team_present_has_exactly_its_share(int[] teams, int perTeam, bool valid) =>
         Assert.Equal(valid, PlayWithFriendsRoom.TeamsValid(teams.Select((t, i) => Seat("S" + i, (CellState)t)).ToList(), perTeam));
 
-    /// <summary>Which option groups are chosen (fee index, voice, time, sequences; -1 = none) and the toast that follows.</summary>
+    [Fact]
+    public void The_create_tab_opens_with_the_default_choices_marked_and_can_create_at_once()
+    {
+        using var f = new MenuFixture(balance: 1000);
+        var room = OpenCreateTab(f);
+        bool Marked(string group, int option) => f.Host.IsActive(Create + group + "/Option" + option + "/Mark");
+        Assert.True(Marked("EntryFee", 0));
+        Assert.True(Marked("AudioChat", 0));
+        Assert.True(Marked("RoomTime", 4));
+        Assert.True(Marked("SequenceCount", 1));
+        Assert.Equal(1, Enumerable.Range(0, 6).Count(i => Marked("RoomTime", i)));
+        Assert.Equal((0L, 0, 60, 2), (room.entryfee, room.audioOption, room.roomTime, room.sequenceCount));
+
+        // A choice made and the panel closed and opened again: the defaults come back.
+        f.Host.Click(Create + "RoomTime/Option1");
+        Assert.True(Marked("RoomTime", 1) && !Marked("RoomTime", 4));
+        room.display(0);
+        Assert.True(Marked("RoomTime", 4) && !Marked("RoomTime", 1));
+
+        f.Host.Click(Create + "CreateButton");
+        f.Host.StepFrames(2);
+        Assert.Contains(f.Sent(), s => s.Contains("\"create_room\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Which option groups are chosen (fee index, voice, time, sequences; -1 = none, a state the defaults
+    /// chosen at opening no longer leave, kept as a guard) and the toast that follows.
+    /// </summary>
     [Theory]
     [InlineData(1000, -1, 0, 0, 0, "Please Choose Entry Fee.")]
     [InlineData(999, 4, 0, 0, 0, "Balance is Less than Selected Entry Amount.")]
@@ -60,9 +87,13 @@ public sealed class PrivateRoomTests
         using var f = new MenuFixture(balance: balance);
         var room = OpenCreateTab(f);
         if (fee >= 0) f.Host.Click(Create + "EntryFee/Option" + fee);
+        else room.entryfee = -1;
         if (voice >= 0) f.Host.Click(Create + "AudioChat/Option" + voice);
+        else room.audioOption = -1;
         if (time >= 0) f.Host.Click(Create + "RoomTime/Option" + time);
+        else room.roomTime = -1;
         if (sequences >= 0) f.Host.Click(Create + "SequenceCount/Option" + sequences);
+        else room.sequenceCount = -1;
         f.Host.Click(Create + "CreateButton");
         f.Host.StepFrames(2);
         Assert.Contains(toast, f.Toasts());
@@ -311,13 +342,13 @@ public sealed class PrivateRoomTests
     public void A_room_with_voice_joins_its_channel_on_the_relay_before_the_lobby_opens_and_leaving_logs_out()
     {
         const string key = "Vk3yVk3yVk3yVk3yVk3yVk3yVk3yVk3y";
-        using var server = new Hosted();
+        using var server = new Hosted(voiceKey: key);
         var relay = Sync(Velkarn.Server.Voice.VoiceRelayHost.StartAsync(
             new Velkarn.Server.Voice.VoiceRelayOptions { Port = 0, SigningKey = key, Issuer = "velkarn" }, NullServerLog.Instance));
         VoiceChatManager? voice = null;
         using var f = new MenuFixture(balance: 100, open: false, prepare: () =>
         {
-            AppSettings.Load(["--voice_signing_key=" + key, "--voice_endpoint=tcp://127.0.0.1:" + relay.Port + "/api2"],
+            AppSettings.Load(["--voice_endpoint=tcp://127.0.0.1:" + relay.Port + "/api2"],
                 Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
             voice = VoiceChatManager.Install();
         });
@@ -379,7 +410,10 @@ public sealed class PrivateRoomTests
         readonly GameServerHost host;
         public readonly List<ProtocolClient> peers = new();
 
-        public Hosted() => host = Sync(GameServerHost.StartAsync(new GameServerOptions { Port = 0, InboxDatabasePath = inbox, TokenKey = TestTokens.KeySetting }, NullServerLog.Instance));
+        public Hosted(string voiceKey = "") => host = Sync(GameServerHost.StartAsync(new GameServerOptions
+        {
+            Port = 0, InboxDatabasePath = inbox, TokenKey = TestTokens.KeySetting, VoiceSigningKey = voiceKey,
+        }, NullServerLog.Instance));
 
         public int Port => host.Port;
 

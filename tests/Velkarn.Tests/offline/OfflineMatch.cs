@@ -126,6 +126,7 @@ public sealed class OfflineMatch : IDisposable
     /// <summary>Message texts of the yes/no and booster dialogs now open.</summary>
     public List<string> Dialogs()
     {
+        SkipEnding();
         var texts = new List<string>();
         var canvas = Host.Find(Canvas)!;
         foreach (var child in canvas.children)
@@ -135,9 +136,20 @@ public sealed class OfflineMatch : IDisposable
         return texts;
     }
 
+    /// <summary>Skips a match's ending as a player's click does, so its result dialog is open.</summary>
+    public void SkipEnding()
+    {
+        if (QuillonFamilyGames.Sequence.MatchEnding.playing is { } ending)
+        {
+            ending.Finish();
+            Host.StepFrames(1);
+        }
+    }
+
     /// <summary>Presses a button of the newest open dialog ("YES Button", "NO Button" or "OK Button").</summary>
     public void Answer(string button)
     {
+        SkipEnding();
         var canvas = Host.Find(Canvas)!;
         var dialog = canvas.children.Last(c => !c.isDestroyed && c.activeSelf && c.name is "PopDialog" or "BoosterPopDialog");
         Host.Click(dialog.FindChild("Panel/" + button)!.path);

@@ -47,12 +47,14 @@ public class OfflineScreenCueTests
         var slots = match.Table.LocalPlayerCards.Where(s => s.activeInHierarchy).ToList();
         Assert.Equal(7, slots.Count);
         Assert.All(slots, s => Assert.False(Overlap(pill, s.worldRect), $"{cause}: toast {pill} over {s.name} {s.worldRect}"));
-        // On screen, centred over the table and just above the hand, not pushed off to a corner.
-        var handTop = slots.Min(s => s.worldRect.Y);
+        // On screen, and clear of the board's cells and every other control the player may press next.
         Assert.InRange(pill.X, 0, 1920);
         Assert.InRange(pill.Right, 0, 1920);
-        Assert.InRange(pill.Center.X, 940, 980);
-        Assert.InRange(handTop - pill.Bottom, 0, 160);
+        var controls = SceneManager.drawnRoots.SelectMany(r => r.GetComponentsInChildren<Button>())
+            .Where(b => EventSystem.WhyNotClickable(b) == null)
+            .ToList();
+        Assert.NotEmpty(controls);
+        Assert.All(controls, b => Assert.False(Overlap(pill, b.node.worldRect), $"{cause}: toast {pill} over {b.node.path}"));
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class OfflineTouchFeelTests
         Assert.Equal(TouchState.Hovered, hand.StateOf(2));
         Assert.Equal(TouchState.Idle, hand.StateOf(3));
         float hovered = Slot(match, 2).anchoredPosition.Y;
-        Assert.InRange(rest - hovered, HandFeel.HoverRaise - 1, HandFeel.HoverRaise + 1);
+        AssertRaised(hand, Slot(match, 2), Outline(match, 2), rest - hovered, HandFeel.HoverRaise);
         Assert.True(Outline(match, 2).activeSelf);
         // The card under the pointer is drawn over its neighbours.
         Assert.Same(Slot(match, 2), Slot(match, 2).parent!.children[^1]);
@@ -61,10 +61,43 @@ public class OfflineTouchFeelTests
         Assert.Equal("4S", match.Table.SelectedCardName);
         Assert.Equal(2, hand.Selected);
         Assert.Equal(TouchState.Idle, hand.StateOf(2));
-        Assert.InRange(rest - Slot(match, 2).anchoredPosition.Y, HandFeel.SelectedRaise - 1, HandFeel.SelectedRaise + 1);
+        AssertRaised(hand, Slot(match, 2), Outline(match, 2), rest - Slot(match, 2).anchoredPosition.Y, HandFeel.SelectedRaise);
         Assert.True(Outline(match, 2).activeSelf);
         Assert.Equal(HandFeel.SelectedOutline, Outline(match, 2).GetComponent<Image>()!.color);
         Assert.False(Outline(match, 3).activeSelf);
+    }
+
+    /// <summary>
+    /// A standing card rises its full height, or stops with its outline on the board's lowest cells' edge
+    /// when that comes first: it is visibly up and never over a cell.
+    /// </summary>
+    static void AssertRaised(HandFeel hand, Node slot, Node outline, float raise, float nominal)
+    {
+        Assert.True(raise > 4, $"rose only {raise}");
+        Assert.True(raise <= nominal + 1, $"rose {raise}, more than {nominal}");
+        float top = outline.worldRect.Y;
+        Assert.True(top >= hand.ClearLine - 0.5f, $"outline top {top} over the board's cells (they end at {hand.ClearLine})");
+        Assert.True(raise >= nominal - 1 || top <= hand.ClearLine + 0.5f, $"stopped at {top}, short of both its raise and the board");
+    }
+
+    [Fact]
+    public void A_selected_card_never_covers_a_board_cell_whichever_card_it_is()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 60);
+        match.SetHand("2S", "3S", "4S", "5S", "6S", "7S", "8S");
+        for (int slot = 0; slot < 7; slot++)
+        {
+            match.Host.Click(OfflineMatch.SlotPath(slot));
+            // The pointer stays on the selected card: it stands at its highest.
+            Pointer(match, Slot(match, slot).worldRect.Center, frames: 30);
+            Assert.Equal(slot, Hand(match).Selected);
+            var card = Outline(match, slot).worldRect;
+            Assert.True(Outline(match, slot).activeSelf);
+            var cells = match.Host.Get(OfflineMatch.Canvas).GetComponentsInChildren<BoartItemscriptOffline>().Select(c => c.node.worldRect).ToList();
+            Assert.Equal(100, cells.Count);
+            Assert.True(cells.Max(c => c.Bottom) > 800, "the board has not grown in");
+            Assert.DoesNotContain(cells, c => c.X < card.Right && card.X < c.Right && c.Y < card.Bottom && card.Y < c.Bottom);
+        }
     }
 
     [Fact]

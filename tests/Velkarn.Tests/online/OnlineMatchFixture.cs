@@ -129,6 +129,8 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
     /// <summary>Presses OK on the newest dialog that has one.</summary>
     public void AnswerDialog(string button = "OK Button")
     {
+        // The player skips the match's ending, if one plays, to reach its result dialog.
+        QuillonFamilyGames.Sequence.MatchEnding.playing?.Finish();
         Host.Step(0.6f);
         var dialog = Node.FindWithTag("canvas")!.children.Last(c => c.name == "PopDialog" && !c.isDestroyed && c.activeSelf);
         dialog.FindChild("Panel/" + button)!.GetComponent<Button>()!.onClick.Invoke();

@@ -66,7 +66,16 @@ internal sealed class OnlineScreen : IDisposable
     public List<string> Toasts() => Menu.Toasts().Concat(Table.NotificationParent!.children
         .Where(t => t.name == "Toast" && !t.isDestroyed).Select(t => t.FindChild("Pill/Text")?.GetComponent<Text>()?.text ?? "")).ToList();
 
-    public List<string> Dialogs() => Menu.Dialogs();
+    /// <summary>The open dialogs, once a playing match ending has been skipped as a player's click does.</summary>
+    public List<string> Dialogs()
+    {
+        if (QuillonFamilyGames.Sequence.MatchEnding.playing is { } ending)
+        {
+            ending.Finish();
+            Host.StepFrames(1);
+        }
+        return Menu.Dialogs();
+    }
 
     /// <summary>Row and column of the first cell showing the card.</summary>
     public static Vector2 CellOf(string card)

@@ -51,6 +51,24 @@ public class DailyBonusPanelTests : IDisposable
         Assert.Equal(2, ui.Toasts().Count(t => t == "Cannot claim this today or you have already claimed it."));
     }
 
+    [Fact]
+    public void Only_days_still_to_come_are_drawn_locked_and_they_unlock_on_their_day()
+    {
+        OpenOn(Day1);
+        bool Locked(int day) => Widget(day).lockMark!.activeSelf;
+        Assert.False(Locked(1));
+        Assert.All(Enumerable.Range(2, 6), d => Assert.True(Locked(d), $"day {d}"));
+        // A locked day's control is drawn greyer than today's and than a past day's.
+        Assert.True(Widget(2).claimButton!.node.GetComponent<Image>()!.color.r < 0.5f);
+        Claim(1);
+
+        OpenOn(Day1.AddDays(2));
+        Assert.False(Locked(1)); // claimed
+        Assert.False(Locked(2)); // lost, not locked
+        Assert.False(Locked(3)); // today
+        Assert.All(Enumerable.Range(4, 4), d => Assert.True(Locked(d), $"day {d}"));
+    }
+
     [Theory]
     [InlineData(6, false)]
     [InlineData(7, true)]

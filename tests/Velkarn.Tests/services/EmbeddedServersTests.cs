@@ -20,7 +20,7 @@ public sealed class EmbeddedServersTests : IDisposable
             var answer = await http.PostAsync(apiBase + "Users/ValidateUser", new StringContent("{\"userID\":\"\"}"));
             using var doc = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
             string id = doc.RootElement.GetProperty("userID").GetString()!, token = doc.RootElement.GetProperty("token").GetString()!;
-            Assert.True(servers.GameServer!.Context.Tokens.Verify(id, token));
+            Assert.True(servers.GameServer!.Context.Tokens.Verify(id, token, DateTimeOffset.UtcNow));
         }
 
         string key = EmbeddedServers.TokenKey(folder);
@@ -75,25 +75,25 @@ public sealed class EmbeddedServersTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_a_configured_voice_key_the_built_in_relay_signs_with_a_key_every_copy_here_shares()
+    public async Task The_built_in_game_server_and_relay_share_a_voice_key_the_client_never_reads()
     {
         int voicePort = FreePort();
         AppSettings.Load([$"--voice_endpoint=tcp://127.0.0.1:{voicePort}/api2"],
             Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
         try
         {
-            await using var servers = await EmbeddedServers.EnsureRunningAsync("192.0.2.10", FreePort(), "https://api.example.test/", folder);
+            await using var servers = await EmbeddedServers.EnsureRunningAsync("127.0.0.1", FreePort(), "https://api.example.test/", folder);
             Assert.NotNull(servers.VoiceRelay);
+            Assert.NotNull(servers.GameServer);
 
-            // The client signs with the key kept beside the servers' data, so its login is honoured.
-            string key = VoiceChatManager.SigningKey(folder);
-            Assert.Equal(key, File.ReadAllText(Path.Combine(folder, "voice.key")).Trim());
+            // The key lives beside the servers' data; the built-in game server signs with it and the relay honours that.
+            string key = File.ReadAllText(Path.Combine(folder, "voice.key")).Trim();
+            Assert.Equal(key, servers.GameServer!.Options.VoiceSigningKey);
+            string? login = servers.GameServer.Context.VoiceTokens!.Issue("p1", Guid.NewGuid().ToString(), "login", "ROOM", "room-1");
             using var tcp = new TcpClient();
             await tcp.ConnectAsync("127.0.0.1", voicePort);
             var stream = tcp.GetStream();
-            string login = Velkarn.Rules.Voice.VoiceToken.Sign(key, AppSettings.Get(VoiceChatManager.VoiceIssuerKey), "acc-1", "login", "",
-                DateTimeOffset.UtcNow.AddSeconds(60));
-            await stream.WriteAsync(Velkarn.Rules.Voice.VoiceWire.Frame(Velkarn.Rules.Voice.VoiceFrameKind.Login, System.Text.Encoding.UTF8.GetBytes(login)));
+            await stream.WriteAsync(Velkarn.Rules.Voice.VoiceWire.Frame(Velkarn.Rules.Voice.VoiceFrameKind.Login, System.Text.Encoding.UTF8.GetBytes(login!)));
             var reply = await Velkarn.Rules.Voice.VoiceWire.ReadAsync(stream, new CancellationTokenSource(5000).Token);
             Assert.Equal(1, reply!.Value.payload[0]);
         }

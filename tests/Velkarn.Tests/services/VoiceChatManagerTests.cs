@@ -8,7 +8,24 @@ namespace Velkarn.Tests.Services;
 /// <summary>The voice chat manager's rules over a voice layer whose answers the test controls.</summary>
 public sealed class VoiceChatManagerTests : IDisposable
 {
-    const string Key = "Zq8Kx2Lm4Np6Rt8Vw0Yb2Dc4Fg6Hj8Kl";
+    /// <summary>The game server's side: answers each request at once with a token naming it, or refuses when told to.</summary>
+    sealed class ScriptedTokens : IVoiceTokenSource
+    {
+        public readonly List<(string room, string account, string action)> Requests = new();
+        public readonly List<Action> Held = new();
+        public bool Refuse;
+        public bool Hold;
+
+        public void Request(string roomId, string account, string action, Action<string?> answer)
+        {
+            Requests.Add((roomId, account, action));
+            string? token = Refuse ? null : $"{action}:{roomId}:{account}";
+            if (Hold)
+                Held.Add(() => answer(token));
+            else
+                answer(token);
+        }
+    }
 
     sealed class ScriptedLayer : IVoiceLayer
     {
@@ -49,6 +66,7 @@ public sealed class VoiceChatManagerTests : IDisposable
 
     readonly MenuFixture f;
     readonly ScriptedLayer layer = new();
+    readonly ScriptedTokens tokens = new();
     readonly VoiceChatManager voice;
 
     public VoiceChatManagerTests()
@@ -56,12 +74,13 @@ public sealed class VoiceChatManagerTests : IDisposable
         VoiceChatManager? made = null;
         f = new MenuFixture(prepare: () =>
         {
-            AppSettings.Load(["--voice_signing_key=" + Key], Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"),
+            AppSettings.Load([], Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"),
                 new System.Collections.Hashtable());
             made = new Node("VoiceChatManager").AddComponent<VoiceChatManager>();
         });
         voice = made!;
         voice.layer = layer;
+        voice.tokens = tokens;
     }
 
     public void Dispose()
@@ -87,10 +106,58 @@ public sealed class VoiceChatManagerTests : IDisposable
         LoggedIn();
         Assert.Equal(["V_R42"], layer.Connects.Select(c => c.channel));
         Assert.Null(voice.JoinRoutine);
-        var token = VoiceToken.Verify(Key, layer.Connects[0].token, DateTimeOffset.UtcNow);
-        Assert.Equal(("join", "V_R42", layer.Logins[0].account), (token!.Value.action, token.Value.channel, token.Value.account));
-        Assert.Null(VoiceToken.Verify(Key, layer.Connects[0].token, DateTimeOffset.UtcNow.AddSeconds(91)));
+        // Both tokens come from the game server, for the room and the login's own account.
+        string account = layer.Logins[0].account;
+        Assert.Equal([("R42", account, "login"), ("R42", account, "join")], tokens.Requests);
+        Assert.Equal(($"login:R42:{account}", $"join:R42:{account}"), (layer.Logins[0].token, layer.Connects[0].token));
         Assert.Contains(f.Host.logs, l => l.message == "Connected to voice server and logged in.");
+    }
+
+    [Fact]
+    public void A_room_the_server_gives_no_voice_token_for_stays_without_voice()
+    {
+        tokens.Refuse = true;
+        voice.JoinOrcreateChannel("R43");
+        f.Host.StepFrames(3);
+        Assert.Empty(layer.Logins);
+        Assert.Null(voice.JoinRoutine);
+        Assert.Contains(VoiceChatManager.UnavailableText, f.Toasts());
+        Assert.Contains(f.Host.errors, e => e.Contains("no voice token", StringComparison.Ordinal));
+
+        // Logged in, but the join token is refused: nothing is joined and the failure is logged as a connect failure.
+        tokens.Refuse = false;
+        voice.JoinOrcreateChannel("R44");
+        f.Host.StepFrames(1);
+        tokens.Refuse = true;
+        LoggedIn();
+        Assert.Empty(layer.Connects);
+        Assert.Contains(f.Host.errors, e => e.StartsWith("Could not connect to voice channel: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_token_that_arrives_after_the_room_was_left_starts_no_login()
+    {
+        tokens.Hold = true;
+        voice.JoinOrcreateChannel("R45");
+        f.Host.StepFrames(2);
+        voice.LeaveChannel();
+        tokens.Held.ForEach(answer => answer());
+        f.Host.StepFrames(2);
+        Assert.Empty(layer.Logins);
+        Assert.False(voice.isLoggedIn);
+        Assert.Equal(VoiceLoginState.LoggedOut, voice.LoginState);
+    }
+
+    [Fact]
+    public void An_old_signing_key_setting_is_warned_about_and_never_logged()
+    {
+        const string oldKey = "Zq8Kx2Lm4Np6Rt8Vw0Yb2Dc4Fg6Hj8Kl";
+        AppSettings.Load(["--voice_signing_key=" + oldKey], Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"),
+            new System.Collections.Hashtable());
+        var other = new Node("VoiceChatManager2").AddComponent<VoiceChatManager>();
+        Assert.Contains(f.Host.logs, l => l.message.Contains("voice_signing_key setting is not used", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Host.logs, l => l.message.Contains(oldKey, StringComparison.Ordinal));
+        Node.Destroy(other.node);
     }
 
     [Fact]
@@ -134,7 +201,7 @@ public sealed class VoiceChatManagerTests : IDisposable
     [Fact]
     public void A_refused_microphone_shows_the_permission_dialog_and_the_unmuted_icon()
     {
-        AppSettings.Load(["--voice_microphone_permission=refused", "--voice_signing_key=" + Key],
+        AppSettings.Load(["--voice_microphone_permission=refused"],
             Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
         layer.InputMuted = true;
         voice.MutePlayer();
@@ -203,8 +270,22 @@ public sealed class VoiceChatManagerTests : IDisposable
         Assert.Contains(f.Host.logs, l => l.message == "Cannot join a channel when not logged in.");
     }
 
+    [Theory]
+    [InlineData(null, 10, false)]
+    [InlineData("20", 20, false)]
+    [InlineData("10", 10, false)]
+    [InlineData("15", 10, true)]
+    [InlineData("fast", 10, true)]
+    public void The_packet_length_setting_takes_10_or_20_ms_and_says_so_otherwise(string? setting, int ms, bool logged)
+    {
+        AppSettings.Load(setting is null ? [] : ["--voice_packet_ms=" + setting],
+            Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
+        Assert.Equal(ms, VoiceChatManager.PacketMs());
+        Assert.Equal(logged, f.Host.errors.Any(e => e.Contains("voice_packet_ms must be 10 or 20", StringComparison.Ordinal)));
+    }
+
     [Fact]
-    public void The_signing_key_reaches_no_log_line()
+    public void Voice_tokens_reach_no_log_line()
     {
         voice.JoinOrcreateChannel("R3");
         f.Host.StepFrames(1);
@@ -212,7 +293,7 @@ public sealed class VoiceChatManagerTests : IDisposable
         voice.MutePlayer();
         voice.LeaveChannel();
         Assert.NotEmpty(layer.Logins[0].token);
-        Assert.DoesNotContain(f.Host.logs, l => l.message.Contains(Key, StringComparison.Ordinal));
         Assert.DoesNotContain(f.Host.logs, l => l.message.Contains(layer.Logins[0].token, StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Host.logs, l => l.message.Contains(layer.Connects[0].token, StringComparison.Ordinal));
     }
 }

@@ -247,12 +247,12 @@ public class DialogTests : IDisposable
     public void A_toast_lets_clicks_through_and_shows_its_pill_near_the_bottom_of_its_parent()
     {
         int clicks = 0;
+        ui.fx.ShowToast("Please wait for your turn.", 2f, null);
+        var pill = ui.canvas.children.Single(n => n.name == "Toast").GetChild(0).worldRect;
+        // A control that comes up under a toast already showing still takes the click.
         var under = new Node("Under", ui.canvas) { sizeDelta = new System.Numerics.Vector2(1600, 400), anchoredPosition = new System.Numerics.Vector2(0, 340) };
         under.AddComponent<Image>();
         under.AddComponent<Button>().onClick.AddListener(() => clicks++);
-
-        ui.fx.ShowToast("Please wait for your turn.", 2f, null);
-        var pill = ui.canvas.children.Single(n => n.name == "Toast").GetChild(0).worldRect;
         var parent = ui.canvas.worldRect;
         Assert.InRange(parent.Position.Y + parent.Size.Y - (pill.Position.Y + pill.Size.Y), 0f, 150f);
         Assert.InRange(pill.Center.X, parent.Center.X - 1f, parent.Center.X + 1f);

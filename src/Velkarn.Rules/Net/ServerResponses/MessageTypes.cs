@@ -24,6 +24,9 @@ public static class MessageTypes
     public const string check_inbox = "check_inbox";
     public const string delete_request = "delete_request";
 
+    /// <summary>Sent by the client and answered by the server: a voice token for the room's channel.</summary>
+    public const string voice_token = "voice_token";
+
     // Sent by the server only.
     public const string serverid = "serverid";
     public const string inbox_data = "inbox_data";

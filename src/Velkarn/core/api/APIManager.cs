@@ -185,10 +185,10 @@ public class APIManager : Behaviour
         statusId ??= "";
         request.timeout = timeout;
         Authorize(request);
-        StartCoroutine(FetchRoutine(request, type, statusId, body));
+        StartCoroutine(FetchRoutine(request, type, statusId, body, LocalPlayer.playerToken));
     }
 
-    IEnumerator FetchRoutine(HttpRequest request, API_Type type, string statusId, string body)
+    IEnumerator FetchRoutine(HttpRequest request, API_Type type, string statusId, string body, string sentToken)
     {
         if (GeneralManager.instance?.isTesting ?? false)
         {
@@ -217,6 +217,7 @@ public class APIManager : Behaviour
         }
         else if (request.responseCode == 200 || request.result == HttpRequest.Result.Success)
         {
+            KeepRenewedToken(request, sentToken);
             try
             {
                 HandleAnswer(type, text, statusId);
@@ -376,6 +377,17 @@ public class APIManager : Behaviour
         request.SetBody("", "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
         return request;
+    }
+
+    /// <summary>
+    /// An answer to an ageing token carries its successor. It replaces the token only if the profile still
+    /// holds the one it answered: an identity changed meanwhile is not overwritten with the old one's.
+    /// </summary>
+    static void KeepRenewedToken(HttpRequest request, string sentToken)
+    {
+        var renewed = request.GetResponseHeader(PlayerToken.RenewalHeader);
+        if (string.IsNullOrEmpty(renewed) || sentToken.Length == 0 || LocalPlayer.playerToken != sentToken) return;
+        LocalPlayer.KeepRenewedToken(renewed);
     }
 
     /// <summary>Every call carries the player's token: the web API acts for an id only with it.</summary>

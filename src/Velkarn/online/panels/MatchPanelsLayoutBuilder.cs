@@ -75,7 +75,7 @@ public static class MatchPanelsLayoutBuilder
         var plate = UiKit.Box("Title", panel, new Vector2(0, -400), new Vector2(360, 80));
         UiKit.Picture(plate, ArtKeys.ButtonGold);
         UiKit.Label("Caption", plate, title, 34, Palette.TextLight, new Vector2(0, -4), new Vector2(330, 64), bold: true, wrap: false);
-        close = UiKit.PushButton("CloseButton", panel, "X", ArtKeys.ButtonRed, new Vector2(225, -400), new Vector2(70, 70), 36);
+        close = UiKit.CloseButton("CloseButton", panel, new Vector2(225, -400), 70);
         var slide = panel.AddComponent<SlideIn>();
         slide.FromOffset = slideFrom;
         panel.SetActive(false);

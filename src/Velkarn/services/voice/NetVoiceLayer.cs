@@ -28,10 +28,12 @@ public sealed class NetVoiceLayer : IVoiceLayer, IDisposable
     string? joining;
     int session;
 
-    public readonly VoicePipeline Pipeline = new();
+    public readonly VoicePipeline Pipeline;
 
-    public NetVoiceLayer(string host, int port, Func<IVoiceSource?> openSource, Func<IVoiceSink?> openSink)
+    public NetVoiceLayer(string host, int port, Func<IVoiceSource?> openSource, Func<IVoiceSink?> openSink,
+        int frameMs = VoicePipeline.DefaultFrameMs)
     {
+        Pipeline = new VoicePipeline(frameMs);
         this.host = host;
         this.port = port;
         this.openSource = openSource;
@@ -63,7 +65,7 @@ public sealed class NetVoiceLayer : IVoiceLayer, IDisposable
             try
             {
                 await client.ConnectAsync(host, port, cancel).ConfigureAwait(false);
-                var stream = client.GetStream();
+                var stream = await TransportSecurity.OpenAsync(client.GetStream(), host, cancel).ConfigureAwait(false);
                 _ = Task.Run(async () =>
                 {
                     try
@@ -79,7 +81,8 @@ public sealed class NetVoiceLayer : IVoiceLayer, IDisposable
                     Post(mine, () => Handle(frame.kind, frame.payload, onFailed));
                 Post(mine, Lost);
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException or InvalidDataException)
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException or InvalidDataException
+                                          or System.Security.Authentication.AuthenticationException)
             {
                 if (!cancel.IsCancellationRequested)
                     Post(mine, () =>

@@ -14,8 +14,10 @@ public class VoiceChatManager : Behaviour
     public const string VoiceEndpointKey = "voice_endpoint";
     public const string VoiceDomainKey = "voice_domain";
     public const string VoiceIssuerKey = "voice_issuer";
-    public const string VoiceSigningKeyKey = "voice_signing_key";
+    /// <summary>A setting older copies read; the servers hold the signing key now, so it is only warned about.</summary>
+    public const string RetiredSigningKeyKey = "voice_signing_key";
     public const string VoiceMicrophonePermissionKey = "voice_microphone_permission";
+    public const string VoicePacketMsKey = "voice_packet_ms";
     public const string UnavailableText = "Voice chat is not available right now.";
     public const string NoDeviceText = "No microphone or speaker found.\nVoice chat is silent on this computer.";
     public const string PermissionText = "You need to allow use of microphone to use this feature ";
@@ -23,11 +25,10 @@ public class VoiceChatManager : Behaviour
     /// <summary>A join whose login never completes stops waiting after this long, so later joins are heard again.</summary>
     public const float JoinGiveUpSeconds = 30f;
 
-    public static readonly TimeSpan TokenLifetime = TimeSpan.FromSeconds(90);
-
     public static VoiceChatManager? instance;
 
     public IVoiceLayer layer = new OfflineVoiceLayer();
+    public IVoiceTokenSource tokens = new GameServerVoiceTokens();
     public string? account;
     public VoiceLoginState LoginState;
     public bool hasLoginSession;
@@ -44,21 +45,9 @@ public class VoiceChatManager : Behaviour
 
     int loginGeneration;
     bool loginFailed;
+    string room = "";
 
     static string Setting(string key) => AppSettings.Get(key);
-
-    /// <summary>
-    /// The key voice tokens are signed with: the setting when one is given; otherwise, for a relay on this
-    /// machine (the built-in one), the key kept in the data folder, which every copy of the game here shares.
-    /// </summary>
-    public static string SigningKey(string? dataFolder = null)
-    {
-        var configured = Setting(VoiceSigningKeyKey);
-        if (configured.Length > 0) return configured;
-        if (Uri.TryCreate(Setting(VoiceEndpointKey), UriKind.Absolute, out var endpoint) && EmbeddedServers.IsLoopback(endpoint.Host))
-            return EmbeddedServers.KeptKey(dataFolder ?? Application.persistentDataPath, "voice.key");
-        return "";
-    }
 
     /// <summary>Makes the run's manager over our voice relay at the configured endpoint, with the real devices.</summary>
     public static VoiceChatManager Install()
@@ -68,8 +57,18 @@ public class VoiceChatManager : Behaviour
         var node = new Node("VoiceChatManager");
         var manager = node.AddComponent<VoiceChatManager>();
         if (Uri.TryCreate(Setting(VoiceEndpointKey), UriKind.Absolute, out var endpoint) && endpoint.Port > 0)
-            manager.layer = new NetVoiceLayer(endpoint.Host, endpoint.Port, MicrophoneSource.Open, SpeakerSink.Open);
+            manager.layer = new NetVoiceLayer(endpoint.Host, endpoint.Port, MicrophoneSource.Open, SpeakerSink.Open, PacketMs());
         return manager;
+    }
+
+    /// <summary>The packet length setting: 10 or 20 ms; anything else is logged and the default used.</summary>
+    public static int PacketMs()
+    {
+        var text = Setting(VoicePacketMsKey).Trim();
+        if (int.TryParse(text, out int ms) && ms is 10 or 20)
+            return ms;
+        Debug.LogError($"Voice chat: {VoicePacketMsKey} must be 10 or 20, not \"{text}\"; using {VoicePipeline.DefaultFrameMs}.");
+        return VoicePipeline.DefaultFrameMs;
     }
 
     public override void Update()
@@ -94,9 +93,10 @@ public class VoiceChatManager : Behaviour
             LeaveChannel();
             Logout();
         };
-        if (SigningKey().Length == 0 || Setting(VoiceIssuerKey).Length == 0 || Setting(VoiceDomainKey).Length == 0
-            || Setting(VoiceEndpointKey).Length == 0)
-            Debug.LogError("Voice chat: the voice service settings (endpoint, domain, issuer, signing key) must be set to the app's own.");
+        if (Setting(VoiceIssuerKey).Length == 0 || Setting(VoiceDomainKey).Length == 0 || Setting(VoiceEndpointKey).Length == 0)
+            Debug.LogError("Voice chat: the voice service settings (endpoint, domain, issuer) must be set to the app's own.");
+        if (Setting(RetiredSigningKeyKey).Length > 0)
+            Debug.LogWarning("Voice chat: the voice_signing_key setting is not used by the game any more (the game server issues voice tokens); remove it from the settings.");
         VoiceArt.RegisterAll();
     }
 
@@ -140,11 +140,15 @@ public class VoiceChatManager : Behaviour
         if (JoinRoutine != null)
             return;
         JoinRoutine = StartCoroutine(Join(ID));
+        // A refusal that came back at once has already ended the routine.
+        if (JoinRoutine.isDone)
+            JoinRoutine = null;
     }
 
     IEnumerator Join(string id)
     {
         isLoggedIn = false;
+        room = id;
         Login(LocalPlayer.name);
         float waited = 0;
         while (!isLoggedIn && !loginFailed && waited < JoinGiveUpSeconds)
@@ -159,21 +163,17 @@ public class VoiceChatManager : Behaviour
         JoinRoutine = null;
     }
 
-    string Sign(string action, string channel) =>
-        VoiceToken.Sign(SigningKey(), Setting(VoiceIssuerKey), account ?? "", action, channel, DateTimeOffset.UtcNow + TokenLifetime);
-
+    /// <summary>Logs a new account in with a login token the game server issued for the room being joined.</summary>
     public void Login(string displayName)
     {
-        account = Guid.NewGuid().ToString();
-        Accounts.Add(account);
+        var name = account = Guid.NewGuid().ToString();
+        Accounts.Add(name);
         hasLoginSession = true;
         loginFailed = false;
         int generation = ++loginGeneration;
-        layer.BeginLogin(account, displayName, Sign("login", ""), state =>
-        {
-            if (generation == loginGeneration)
-                OnLoginState(state);
-        }, error =>
+        // Logging in from the moment the token is asked for: a leave while it is on its way must cancel it.
+        OnLoginState(VoiceLoginState.LoggingIn);
+        void Failed(string error)
         {
             Debug.LogError("Voice chat login failed: " + error);
             GeneralFX.instance?.ShowToast(UnavailableText, 2f, null);
@@ -181,6 +181,21 @@ public class VoiceChatManager : Behaviour
                 return;
             loginGeneration++;
             loginFailed = true;
+        }
+        tokens.Request(room, name, VoiceToken.Login, token =>
+        {
+            if (generation != loginGeneration)
+                return;
+            if (token == null)
+            {
+                Failed("the game server gave no voice token for this room");
+                return;
+            }
+            layer.BeginLogin(name, displayName, token, state =>
+            {
+                if (generation == loginGeneration)
+                    OnLoginState(state);
+            }, Failed);
         });
     }
 
@@ -210,7 +225,18 @@ public class VoiceChatManager : Behaviour
             Debug.LogError("Cannot join a channel when not logged in.");
             return;
         }
-        layer.BeginConnect(channel, Sign("join", channel), error => Debug.LogError("Could not connect to voice channel: " + error));
+        void Failed(string error) => Debug.LogError("Could not connect to voice channel: " + error);
+        int generation = loginGeneration;
+        string code = channel.StartsWith("V_", StringComparison.Ordinal) ? channel[2..] : channel;
+        tokens.Request(code, account ?? "", VoiceToken.Join, token =>
+        {
+            if (generation != loginGeneration || LoginState != VoiceLoginState.LoggedIn)
+                return;
+            if (token == null)
+                Failed("the game server gave no voice token for this room");
+            else
+                layer.BeginConnect(channel, token, Failed);
+        });
     }
 
     public void LeaveChannel()
