@@ -47,7 +47,7 @@ for size in 1280x720 1920x1080 2520x1080 1440x1080; do
     # The game's own output (and the sound system's complaints about a machine without a sound card) goes
     # to a log that is shown only when no screenshot comes out.
     # A fresh profile each time: the player's own (say, with colour-blind team colours on) must not change the picture.
-    if ! VELKARN_DATA_DIR="$shots/data-$size" VELKARN_CONFIG_DIR="$shots/config-$size" xvfb-run -a -s "-screen 0 1920x1080x24" \
+    if ! VELKARN_DATA_DIR="$shots/data-$size" VELKARN_EMBEDDED_SERVERS_DIR="$shots/data-$size" VELKARN_CONFIG_DIR="$shots/config-$size" xvfb-run -a -s "-screen 0 1920x1080x24" \
         dotnet "$app" --scene ShowcaseScene --width "$w" --height "$h" \
         --screenshot "$shots/showcase-$size.png" --after 2 >"$shots/game-$size.log" 2>&1 \
         || ! test -s "$shots/showcase-$size.png"; then

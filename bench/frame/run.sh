@@ -22,7 +22,7 @@ echo '{"_avtarindex":{"type":"int","value":"3"},"_firstTime":{"type":"string","v
 for scene in $scenes; do
     for size in "${sizes[@]}"; do
         echo "== $scene at $size"
-        HOME="$profile" VELKARN_DATA_DIR="$profile/data" VELKARN_CONFIG_DIR="$profile/config" \
+        HOME="$profile" VELKARN_DATA_DIR="$profile/data" VELKARN_EMBEDDED_SERVERS_DIR="$profile/data" VELKARN_CONFIG_DIR="$profile/config" \
             xvfb-run -a -s "-screen 0 1920x1080x24" \
             dotnet src/Velkarn/bin/Release/net10.0/Velkarn.dll --scene "$scene" \
             --width "${size%x*}" --height "${size#*x}" --frame-report "$frames" 2>/dev/null | grep -v "^ALSA"

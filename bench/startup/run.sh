@@ -34,7 +34,7 @@ times=()
 for i in $(seq 1 "$runs"); do
     work="$(mktemp -d)"
     game_port="$(free_port)"; api_port="$(free_port)"
-    line="$(VELKARN_DATA_DIR="$work/data" VELKARN_CONFIG_DIR="$work/config" timeout 60 \
+    line="$(VELKARN_DATA_DIR="$work/data" VELKARN_EMBEDDED_SERVERS_DIR="$work/data" VELKARN_CONFIG_DIR="$work/config" timeout 60 \
         xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$app" "${args[@]}" \
         --game_server_port="$game_port" --web_api_base="http://127.0.0.1:$api_port/" \
         --web_server_base="http://127.0.0.1:$api_port/" 2>"$work/stderr" | grep -m1 "^first frame of " || true)"

@@ -20,6 +20,12 @@ QuillonFamilyGames.TransportSecurity.ApplyToHttp();
 if (offline.IsSet) OfflineLaunchOptions.Current = offline;
 QuillonFamilyGames.WindowKeeper.restoreGeometry = !launch.SizeGiven && !launch.Headless && launch.ScreenshotPath == null && launch.FrameReport == 0;
 if (launch.AfterBoot != null) BootLayout.AfterBootScene = launch.AfterBoot;
+if (launch.Replay != null)
+{
+    ReplaySource.Requested = launch.Replay;
+    // Without a window the record is only checked: its plays and the final board's digest, for tools and tests.
+    if (launch.Headless) return ReplayCheck.Print(launch.Replay, Console.Out, Console.Error);
+}
 
 // Pure CPU work the first screen needs, done on the pool while the window opens.
 Velkarn.Art.GameSounds.SynthesiseInBackground();

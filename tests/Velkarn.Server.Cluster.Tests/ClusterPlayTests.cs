@@ -1,5 +1,6 @@
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
+using Velkarn.Rules.Replay;
 using Velkarn.Server.Cluster.Tests.Support;
 using Velkarn.Server.Tests.Support;
 using Xunit.Abstractions;
@@ -55,6 +56,24 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True(plays[0].Count >= 4 * 3, $"a decided match takes several rounds; saw {plays[0].Count} plays");
         Assert.All(plays, p => Assert.Equal(plays[0], p));
         Assert.True(drivers.Sum(d => d.TurnsPlayed) >= plays[0].Count - 4, "the plays came from the four drivers");
+
+        // The room's node sends each player the match's record, whatever node holds the connection: all four
+        // replay to one final board, each names its receiver's seat, and its placements are the relayed ones.
+        var replays = new List<MatchReplay>();
+        foreach (ProtocolClient client in clients)
+        {
+            MatchRecordMessage message = await client.WaitForAsync<MatchRecordMessage>(MessageTypes.match_record);
+            replays.Add(MatchRecordJson.Open(message.record));
+        }
+
+        Assert.Single(replays.Select(r => r.FinalDigest).Distinct());
+        Assert.Equal([0, 1, 2, 3], replays.Select(r => r.Record.LocalSeat));
+        MatchRecord record = replays[0].Record;
+        List<string> recorded = record.Turns
+            .Where(t => t.Kind is RecordedPlayKind.Place or RecordedPlayKind.Pass)
+            .Select(t => $"{record.Seats[t.Seat].PlayerId}:{(t.Kind == RecordedPlayKind.Pass ? "PASS" : t.Card)}@{t.Row},{t.Column}")
+            .ToList();
+        Assert.Equal(plays[0], recorded);
         foreach (ProtocolClient client in clients)
         {
             await client.WaitForAsync<ServerBase>(MessageTypes.Close_Room);

@@ -22,7 +22,7 @@ cat > "$data/prefs.json" <<JSON
 JSON
 mkdir -p "$out"
 name="$out/format$format-${width}x$height-$look.png"
-VELKARN_DATA_DIR=$data VELKARN_CONFIG_DIR=$config xvfb-run -a -s "-screen 0 1920x1080x24" \
+VELKARN_DATA_DIR=$data VELKARN_EMBEDDED_SERVERS_DIR=$data VELKARN_CONFIG_DIR=$config xvfb-run -a -s "-screen 0 1920x1080x24" \
   dotnet "$root/src/Velkarn/bin/Debug/net10.0/Velkarn.dll" --scene OfflineScene --format "$format" \
   --timescale 10 --autoplay --hold-at-sequence --sequences 3 \
   --width "$width" --height "$height" --screenshot "$name" --after "$after" > "$data/run.log" 2>&1

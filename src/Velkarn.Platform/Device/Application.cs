@@ -49,6 +49,12 @@ public static class Application
     /// </summary>
     public static string persistentDataPath => Ensure(_dataOverride ?? FromEnv("VELKARN_DATA_DIR", "XDG_DATA_HOME", ".local/share"));
 
+    /// <summary>
+    /// The user's own data folder, the same for every copy this user runs whatever $VELKARN_DATA_DIR says:
+    /// $XDG_DATA_HOME/velkarn, else ~/.local/share/velkarn (a test host's data folder when it set one).
+    /// </summary>
+    public static string userDataPath => Ensure(_dataOverride ?? FromEnv(null, "XDG_DATA_HOME", ".local/share"));
+
     /// <summary>The settings folder: $VELKARN_CONFIG_DIR, else $XDG_CONFIG_HOME/velkarn, else ~/.config/velkarn.</summary>
     public static string configPath => Ensure(_configOverride ?? FromEnv("VELKARN_CONFIG_DIR", "XDG_CONFIG_HOME", ".config"));
 
@@ -152,9 +158,9 @@ public static class Application
         _configOverride = config;
     }
 
-    static string FromEnv(string direct, string xdg, string homeFallback)
+    static string FromEnv(string? direct, string xdg, string homeFallback)
     {
-        var d = Environment.GetEnvironmentVariable(direct);
+        var d = direct == null ? null : Environment.GetEnvironmentVariable(direct);
         if (!string.IsNullOrWhiteSpace(d)) return d;
         var x = Environment.GetEnvironmentVariable(xdg);
         if (!string.IsNullOrWhiteSpace(x) && Path.IsPathRooted(x)) return Path.Combine(x, "velkarn");

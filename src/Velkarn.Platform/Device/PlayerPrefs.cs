@@ -27,6 +27,20 @@ public static class PlayerPrefs
     static string? _path;
     static bool _loaded;
     static bool _dirty;
+    static string? _damagedCopy;
+
+    /// <summary>Where the last load put a damaged store file aside; null when the file read well (or there was none).</summary>
+    public static string? damagedCopy
+    {
+        get
+        {
+            lock (Gate)
+            {
+                EnsureLoaded();
+                return _damagedCopy;
+            }
+        }
+    }
 
     public static string filePath
     {
@@ -43,6 +57,7 @@ public static class PlayerPrefs
         {
             _path = path;
             Values.Clear();
+            _damagedCopy = null;
             _loaded = false;
             _dirty = false;
             EnsureLoaded();
@@ -54,7 +69,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var e) && e.kind == Kind.String ? e.value : defaultValue;
+            return Read(key, Kind.String, out var e) ? e.value : defaultValue;
         }
     }
 
@@ -63,7 +78,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var e) && e.kind == Kind.Int && int.TryParse(e.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+            return Read(key, Kind.Int, out var e) && int.TryParse(e.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
         }
     }
 
@@ -72,8 +87,19 @@ public static class PlayerPrefs
         lock (Gate)
         {
             EnsureLoaded();
-            return Values.TryGetValue(key, out var e) && e.kind == Kind.Float && float.TryParse(e.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+            return Read(key, Kind.Float, out var e) && float.TryParse(e.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
         }
+    }
+
+    // An entry of another kind than its reader asks for cannot be told apart from damage: it is dropped,
+    // with one error naming its key, and its reader gets the default (a later write stores the right kind).
+    static bool Read(string key, Kind wanted, out Entry entry)
+    {
+        if (!Values.TryGetValue(key, out entry)) return false;
+        if (entry.kind == wanted) return true;
+        Values.Remove(key);
+        Debug.LogError($"PlayerPrefs: entry '{key}' is stored as {entry.kind.ToString().ToLowerInvariant()}, read as {wanted.ToString().ToLowerInvariant()}; using its default");
+        return false;
     }
 
     public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? ""));
@@ -190,6 +216,7 @@ public static class PlayerPrefs
             try
             {
                 File.Move(path, aside, overwrite: true);
+                _damagedCopy = aside;
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
@@ -254,6 +281,7 @@ public static class PlayerPrefs
         {
             Values.Clear();
             _path = null;
+            _damagedCopy = null;
             _loaded = false;
             _dirty = false;
         }

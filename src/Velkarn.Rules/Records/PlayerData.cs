@@ -9,6 +9,12 @@ public class PlayerData : CommonPlayerData
     public CellState PlayerTeam = CellState.Empty;
     public bool isBot;
 
+    /// <summary>
+    /// The avatar the seat's player chose, so every screen shows the same picture for it; 0 (a record from
+    /// a client that does not send it) leaves the picture to the seat number.
+    /// </summary>
+    public int avatarId;
+
     /// <summary>How a bot seat plays (a <c>BotLevel</c> number: 0 Easy, 1 Normal, 2 Hard); ignored for people.</summary>
     public int botLevel;
 }

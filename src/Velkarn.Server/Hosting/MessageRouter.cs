@@ -214,6 +214,8 @@ public sealed class MessageRouter : IConnectionHandler
         if (!context.Tokens.Verify(serverId, request.token, context.Time.GetUtcNow()))
         {
             connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no current token for {serverId}");
+            // Said to the client, which would otherwise wait for an identity answer that never comes.
+            connection.Send(ServerFrames.Record(new ServerBase { type = MessageTypes.token_refused, ConnectionId = serverId }));
             return;
         }
 
@@ -379,6 +381,15 @@ public sealed class MessageRouter : IConnectionHandler
             {
                 // Leaving a table that is still being gathered: the client may not know its code yet.
                 context.Tables.Withdraw(sender);
+            }
+            else if (literal == MessageTypes.start_room)
+            {
+                // The admin's lobby waits for an answer to its start; a room that is gone cannot start.
+                connection.Send(ServerFrames.Record(new PrivateCreatesuccess
+                {
+                    type = MessageTypes.start_room,
+                    msg = "This room is closed.",
+                }));
             }
             else
             {

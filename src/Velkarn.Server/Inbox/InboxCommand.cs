@@ -6,6 +6,8 @@ namespace Velkarn.Server.Inbox;
 /// <summary>
 /// The operator's command line for inbox entries:
 ///   inbox add --to ID --kind gift|notice|serverid|userdata|removeads|credentials [--title T] [--text M] [--amount N] [--days D]
+///     (userdata: --text is the account whose data the player gets back; the entry carries a grant signed with
+///     the servers' token key, --token-key or VELKARN_SERVER_TOKEN_KEY, that the web API honours once)
 ///   inbox list [--to ID]
 ///   inbox remove --id N
 /// Every form takes --inbox-db PATH, or a PostgreSQL connection string "Host=..." (default: the server's inbox database).
@@ -93,7 +95,33 @@ public static class InboxCommand
             return 2;
         }
 
-        int id = store.Add(to, kind, flags.GetValueOrDefault("title", string.Empty), flags.GetValueOrDefault("text", string.Empty),
+        string title = flags.GetValueOrDefault("title", string.Empty);
+        string text = flags.GetValueOrDefault("text", string.Empty);
+        if (kind == "userdata")
+        {
+            string key = flags.GetValueOrDefault("token-key") is { Length: > 0 } given ? given
+                : Environment.GetEnvironmentVariable("VELKARN_SERVER_TOKEN_KEY") ?? string.Empty;
+            if (text.Length == 0 || key.Length == 0)
+            {
+                error.WriteLine("inbox add --kind userdata needs --text SOURCE_ID and the servers' token key (--token-key or VELKARN_SERVER_TOKEN_KEY)");
+                return 2;
+            }
+
+            // The grant rides in the title, which an entry of this kind never shows.
+            try
+            {
+                // The grant lasts as long as the entry.
+                var signer = Velkarn.Rules.Identity.PlayerToken.FromSetting(key, TimeSpan.FromDays(days));
+                title = Velkarn.Rules.Identity.RestoreGrant.Issue(signer, to, text, DateTimeOffset.UtcNow);
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine("the token key is not usable: " + e.Message);
+                return 2;
+            }
+        }
+
+        int id = store.Add(to, kind, title, text,
             amount, DateTime.UtcNow.AddDays(days), flags.GetValueOrDefault("from", string.Empty));
         output.WriteLine($"added {id}");
         return 0;

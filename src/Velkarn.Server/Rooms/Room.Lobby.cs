@@ -104,6 +104,7 @@ public sealed partial class Room
             game_type = Settings.Format,
             SequenceCount = Settings.SequenceCount,
             isAudioChat = Settings.AudioChat,
+            room_time = Settings.TurnSeconds,
         });
 
     /// <summary>The member list the admin merges into its seats.</summary>
@@ -145,6 +146,7 @@ public sealed partial class Room
         if (phase != RoomPhase.Lobby || !Settings.IsPrivate || sender != Settings.AdminId)
         {
             Refuse(sender, "start_room", "only the admin starts an open lobby");
+            RefuseStart(sender, phase == RoomPhase.Lobby ? StartNotAdminText : StartedAlreadyText);
             return;
         }
 
@@ -154,6 +156,7 @@ public sealed partial class Room
             || humans.Count != members.Count || !humans.All(IsMember))
         {
             Refuse(sender, "start_room", $"{order.Count} seats for {Settings.Seats}, humans [{string.Join(",", humans)}] vs members");
+            RefuseStart(sender, StartSeatsText);
             return;
         }
 
@@ -176,6 +179,17 @@ public sealed partial class Room
 
         StartMatch(list);
     }
+
+    public const string StartNotAdminText = "Only the admin can start the room.";
+    public const string StartedAlreadyText = "Room has already started.";
+    public const string StartSeatsText = "The players in the room have changed.\nCheck the seats and start again.";
+
+    /// <summary>
+    /// Tells the admin the start was refused, so its lobby lets it press start again instead of waiting
+    /// for a "private_success" that will never come.
+    /// </summary>
+    private void RefuseStart(string to, string why) =>
+        Send(to, new PrivateCreatesuccess { type = MessageTypes.start_room, success = false, msg = why });
 
     private bool TeamsValid(List<PlayerData> list)
     {
@@ -253,6 +267,7 @@ public sealed partial class Room
             PlayerIndex = source.PlayerIndex,
             PlayerTeam = source.PlayerTeam,
             isBot = source.isBot,
+            avatarId = source.avatarId,
         };
 
     private static string Clip(string? text) =>

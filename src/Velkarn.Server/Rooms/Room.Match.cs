@@ -3,6 +3,7 @@ using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Rules.Json;
+using Velkarn.Rules.Replay;
 
 namespace Velkarn.Server.Rooms;
 
@@ -27,6 +28,7 @@ public sealed partial class Room : ITurnSeats
         seatBots = new IMatchBot?[list.Count];
         seenCards.Clear();
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
+        recorder = new MatchRecorder(match, Settings.IsPrivate ? "private" : "online", Settings.Shuffled);
         turns = new TurnCycle(match, this, new TurnTimings
         {
             TurnSeconds = Settings.TurnSeconds,
@@ -157,6 +159,7 @@ public sealed partial class Room : ITurnSeats
             return false;
         }
 
+        recorder?.TimedOut(index);
         return true;
     }
 
@@ -228,6 +231,7 @@ public sealed partial class Room : ITurnSeats
             seenCards.Saw(card);
         }
 
+        recorder?.Placed(seat, play);
         Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
         return true;
@@ -256,6 +260,7 @@ public sealed partial class Room : ITurnSeats
             seenCards.Saw(card);
         }
 
+        recorder?.Removed(seat, play);
         Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
         return true;
@@ -290,6 +295,7 @@ public sealed partial class Room : ITurnSeats
             seenCards.Saw(card);
         }
 
+        recorder?.Exchanged(seat, replace);
         Relay(replace, seats[seat].Id, replace.ReplacedCard, static (r, draw) => r.ReplacedCard = draw);
     }
 
@@ -308,6 +314,7 @@ public sealed partial class Room : ITurnSeats
         PlayerIndex = seat.PlayerIndex,
         PlayerTeam = seat.PlayerTeam,
         isBot = seat.isBot,
+        avatarId = seat.avatarId,
         botLevel = seat.botLevel,
     };
 
@@ -449,7 +456,7 @@ public sealed partial class Room : ITurnSeats
         else if (Settings.IsPrivate || teamsLeft.Count < 2)
         {
             match!.Abandon(teamsLeft.Count == 1 ? teamsLeft[0] : CellState.Empty);
-            Finish();
+            Finish(abandoned: true);
         }
         else if (phase == RoomPhase.Starting && seats.All(s => s.IsBot || s.Left || s.HasTable))
         {
@@ -457,12 +464,15 @@ public sealed partial class Room : ITurnSeats
         }
         else if (phase == RoomPhase.Playing && index == turns!.Current && !turns.Played)
         {
+            // The turn of a player who left ends without a play, as a timeout would.
+            recorder?.TimedOut(index);
             turns.EndTurn(context.NowMs);
         }
     }
 
-    private void Finish()
+    private void Finish(bool abandoned = false)
     {
+        bool wasPlaying = phase == RoomPhase.Playing;
         phase = RoomPhase.Finished;
         startAt = 0;
         turns?.Stop();
@@ -475,6 +485,39 @@ public sealed partial class Room : ITurnSeats
         MatchOutcome outcome = match!.Outcome;
         context.Log.Info($"room {Code}: match over, " +
                          (outcome.Kind == MatchOutcomeKind.Win ? outcome.WinText : "draw"));
+        if (wasPlaying)
+        {
+            SendRecord(abandoned);
+        }
+    }
+
+    /// <summary>
+    /// The finished match's record to every player still at the table, each copy naming the receiver's seat.
+    /// Sent after the result, so the hands it shows can no longer help anyone.
+    /// </summary>
+    private void SendRecord(bool abandoned)
+    {
+        if (recorder is null)
+        {
+            return;
+        }
+
+        MatchRecord record = recorder.Finish(context.Time.GetUtcNow().ToUnixTimeMilliseconds(), abandoned: abandoned);
+        recorder = null;
+        FinishedRecord = record;
+        for (int i = 0; i < seats.Count; i++)
+        {
+            SeatState seat = seats[i];
+            if (seat.IsBot || seat.Left)
+            {
+                continue;
+            }
+
+            record.LocalSeat = i;
+            Send(seat.Id, new MatchRecordMessage { type = MessageTypes.match_record, roomId = Code, record = MatchRecordJson.Write(record) });
+        }
+
+        record.LocalSeat = -1;
     }
 
     private void Close(string reason)

@@ -33,6 +33,7 @@ public sealed partial class Room
     private IMatchBot?[] seatBots = [];
     private readonly SeenCards seenCards = new();
     private Match? match;
+    private Velkarn.Rules.Replay.MatchRecorder? recorder;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile RoomPhase phase = RoomPhase.Lobby;
     private int draining;
@@ -63,6 +64,9 @@ public sealed partial class Room
 
     /// <summary>The match being played, for tests that stage a position.</summary>
     internal Match? CurrentMatch => match;
+
+    /// <summary>The record of the finished match as the server kept it (no local seat); null before the end.</summary>
+    internal Velkarn.Rules.Replay.MatchRecord? FinishedRecord { get; private set; }
 
     /// <summary>Finishes when the room has closed.</summary>
     public Task Completion => closed.Task;

@@ -71,8 +71,11 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         var body = await JsonBody.ReadObjectAsync(ctx, settings.MaxBodyBytes);
         var gameId = JsonBody.RequiredInt(body, "gameID");
         var userId = JsonBody.RequiredString(body, "userID");
+        var grant = JsonBody.OptionalString(body, "restoreGrant");
         var ct = ctx.RequestAborted;
-        var failure = await CheckUserAndGame(ctx, userId, gameId, ct);
+        var failure = grant is { Length: > 0 }
+            ? await CheckRestoreGrant(ctx, grant, userId, gameId, ct)
+            : await CheckUserAndGame(ctx, userId, gameId, ct);
         if (failure is not null)
         {
             await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = failure });
@@ -83,6 +86,12 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         if (user is null || data is null)
         {
             await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = NoUserData });
+            return;
+        }
+        // A grant is spent by the read it allows, and only then: a read that found nothing leaves it for a retry.
+        if (grant is { Length: > 0 } && !await store.TrySpendRestoreGrantAsync(RestoreNonce(grant), Now(), ct))
+        {
+            await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output { message = NotAuthorised });
             return;
         }
         await ApiJson.WriteAsync(ctx, new GetUserDataByID_Output
@@ -139,6 +148,20 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
     // Null floor: the id was never handed out.
     private static bool NotRevoked(TokenCheck check, long? floor) =>
         floor is { } f && (f == 0 || check.IssuedAt.ToUnixTimeSeconds() >= f);
+
+    // Another account's data, read on the operator's grant: by exactly the player it names (who proves its
+    // own id with its token), for exactly the account it names, once.
+    private async Task<string?> CheckRestoreGrant(HttpContext ctx, string grant, string sourceId, int gameId, CancellationToken ct)
+    {
+        if (!await games.IsKnownAsync(gameId, ct)) return UnknownGame;
+        var now = clock.GetUtcNow();
+        if (!RestoreGrant.TryRead(tokens, grant, sourceId, now, out var recipient, out _)) return NotAuthorised;
+        var check = tokens.Check(recipient, BearerToken(ctx));
+        if (!check.IsCurrentAt(now) || !NotRevoked(check, await store.GetTokenFloorAsync(recipient, ct))) return NotAuthorised;
+        return null;
+    }
+
+    private static string RestoreNonce(string grant) => grant.Split('.')[1];
 
     private static string NewUserId()
     {

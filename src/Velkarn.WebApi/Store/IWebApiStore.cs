@@ -47,4 +47,7 @@ public interface IWebApiStore
     /// before <paramref name="nowMs"/> (Unix milliseconds). Atomic across every process over the database.
     /// </summary>
     Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default);
+
+    /// <summary>Marks an operator's restore grant used; false when it was used before. Atomic across processes.</summary>
+    Task<bool> TrySpendRestoreGrantAsync(string nonce, string now, CancellationToken ct = default);
 }

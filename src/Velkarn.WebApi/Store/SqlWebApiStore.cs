@@ -79,6 +79,12 @@ public sealed class SqlWebApiStore : IWebApiStore
             user_id TEXT PRIMARY KEY,
             revoked_before BIGINT NOT NULL)
         """,
+        // The operator's restore grants that have been honoured, each once.
+        """
+        CREATE TABLE IF NOT EXISTS restore_grants_spent (
+            nonce TEXT PRIMARY KEY,
+            spent_at TEXT NOT NULL)
+        """,
     ];
 
     // Advisory lock spaces (PostgreSQL): one for creating the tables, one per address for the new-user limit.
@@ -177,6 +183,15 @@ public sealed class SqlWebApiStore : IWebApiStore
         bool mine = await take.ExecuteScalarAsync(ct) is true;
         if (mine) await ExecuteAsync(tx, "DELETE FROM new_user_grants WHERE granted_at <= @before", ct, ("@before", before));
         await tx.CommitAsync(ct);
+    }
+
+    public async Task<bool> TrySpendRestoreGrantAsync(string nonce, string now, CancellationToken ct = default)
+    {
+        await using var conn = await OpenAsync(ct);
+        var n = await ExecuteAsync(conn,
+            "INSERT INTO restore_grants_spent (nonce, spent_at) VALUES (@nonce, @now) ON CONFLICT (nonce) DO NOTHING",
+            ct, ("@nonce", nonce), ("@now", now));
+        return n == 1;
     }
 
     public async Task<bool> UserExistsAsync(string userId, CancellationToken ct = default) =>

@@ -158,6 +158,8 @@ public partial class GeneralManager
     /// </summary>
     IEnumerator MainMenuRoutine()
     {
+        // Before the menu, whose first refresh uploads the profile over what the web API still holds.
+        yield return ProfileRescue.Restore();
         yield return new WaitForSeconds(2);
         SceneManager.LoadScene(MainSceneName);
     }

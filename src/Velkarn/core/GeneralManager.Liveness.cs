@@ -124,7 +124,22 @@ public partial class GeneralManager
         LocalVariable.activeRoomID = message.roomID ?? "";
         if (LocalVariable.isMultiPlayer || LocalVariable.isPlayWithFriends)
             StartCoroutine(BoardUpdateRoutine());
+        IdentityConfirmed?.Invoke(LocalVariable.activeRoomID);
         FetchInbox?.Invoke();
+    }
+
+    /// <summary>After each identity message, with the room the server still seats the player in ("" for none).</summary>
+    public static event Action<string>? IdentityConfirmed;
+
+    /// <summary>
+    /// The game server did not accept the token for our id (a server that took over hosting, a token that
+    /// expired): validate again; the renewal announces the validated identity on the connection.
+    /// </summary>
+    public void TokenRefused(string rawJson)
+    {
+        var message = RecordJson.FromJson<ServerBase>(rawJson);
+        if (message.ConnectionId == LocalPlayer.serverID)
+            APIManager.RenewToken("game server", _ => { });
     }
 
     /// <summary>Asks the server to resend the board of the running match once the connection is back.</summary>

@@ -30,7 +30,7 @@ public partial class GeneralManager
             return;
         }
         var webBase = LocalVariable.defaultServerURL;
-        var data = Application.persistentDataPath;
+        var data = EmbeddedServers.SharedFolder();
         localServers = Task.Run(() => EmbeddedServers.EnsureRunningAsync(host, port, webBase, data));
         startedServers.Add(localServers);
     }

@@ -79,8 +79,11 @@ public partial class GeneralManager : Behaviour
         if (instance != this) return;
         ServerResponseHandler.AddServerResposeListner1(ServerResponses.MessageTypes.serverid, AssignId);
         ServerResponseHandler.AddServerResposeListner1(ServerResponses.MessageTypes.server_check, ServerCheck);
+        ServerResponseHandler.AddServerResposeListner1(ServerResponses.MessageTypes.match_record, OnlineMatchRecords.Receive);
+        ServerResponseHandler.AddServerResposeListner1(ServerResponses.MessageTypes.token_refused, TokenRefused);
 
         LocalPlayer.LoadLocalPlayer();
+        ProfileRescue.AfterLoad();
         SocketInstance?.updateIP();
         RewardsAndStats.LoadStats();
         DailyTask.CheckAndSetDailyTask();

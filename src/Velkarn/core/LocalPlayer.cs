@@ -318,6 +318,7 @@ public static class LocalPlayer
         _removeAdsTime = "";
         _validationID = "";
         _playerToken = "";
+        QuillonFamilyGames.ProfileRescue.Reset();
         Stats_Sequence = "";
         BalanceDisplay = null;
         isLoaded = false;

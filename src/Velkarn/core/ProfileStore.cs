@@ -25,6 +25,7 @@ internal static class ProfileStore
     {
         if (!PlayerPrefs.HasKey(key)) return fallback;
         var text = PlayerPrefs.GetString(key, "");
+        if (!PlayerPrefs.HasKey(key)) return fallback; // dropped as an entry of the wrong kind, already reported
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return value;
         return Damaged(key, text, fallback);
     }
@@ -33,6 +34,7 @@ internal static class ProfileStore
     {
         if (!PlayerPrefs.HasKey(key)) return fallback;
         var text = PlayerPrefs.GetString(key, "");
+        if (!PlayerPrefs.HasKey(key)) return fallback; // dropped as an entry of the wrong kind, already reported
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value))
             return value;
         return Damaged(key, text, fallback);
@@ -42,6 +44,7 @@ internal static class ProfileStore
     {
         if (!PlayerPrefs.HasKey(key)) return fallback;
         var text = PlayerPrefs.GetString(key, "");
+        if (!PlayerPrefs.HasKey(key)) return fallback; // dropped as an entry of the wrong kind, already reported
         // bool.TryParse ignores case, so "true", "True" and "TRUE" all read as on.
         if (bool.TryParse(text.Trim(), out var value)) return value;
         return Damaged(key, text, fallback);

@@ -35,6 +35,7 @@ public class RewardsAndStats : Behaviour
     /// <summary>Writes both records' JSON into the profile texts; the store itself is written by the profile save.</summary>
     public static void SaveStats()
     {
+        KeepGameUpWithGlobal();
         LocalPlayer.GlobalStats = RecordJson.ToJson(GlobalStats);
         LocalPlayer.Stats_Sequence = RecordJson.ToJson(Stats_Sequence);
     }
@@ -71,8 +72,34 @@ public class RewardsAndStats : Behaviour
     }
 
     /// <summary>Label and value rows of a game's statistics; empty for a game other than this one.</summary>
-    public static List<KeyValuePair<string, string>> GetStatsDict(GameName game) =>
-        game == GameName.Sequence ? Stats_Sequence.GetStats() : [];
+    public static List<KeyValuePair<string, string>> GetStatsDict(GameName game)
+    {
+        if (game != GameName.Sequence) return [];
+        KeepGameUpWithGlobal();
+        return Stats_Sequence.GetStats();
+    }
+
+    /// <summary>
+    /// This game is the app's only one, so its card counts at least every match the global record counts:
+    /// the matches are counted there, and a card behind it would contradict the rows beside it. A per-game
+    /// record that arrived ahead (from the web API) keeps its larger counts; the win streak is not a count.
+    /// </summary>
+    static void KeepGameUpWithGlobal()
+    {
+        var g = GlobalStats;
+        var s = Stats_Sequence;
+        if (g == null || s == null) return;
+        s.GamePlayed = Math.Max(s.GamePlayed, g.GamePlayed);
+        s.GameStarted = Math.Max(s.GameStarted, g.GameStarted);
+        s.GameDraw = Math.Max(s.GameDraw, g.GameDraw);
+        s.GameWon = Math.Max(s.GameWon, g.GameWon);
+        s.SequenceMade = Math.Max(s.SequenceMade, g.SequenceMade);
+        s.SPGameStarted = Math.Max(s.SPGameStarted, g.SPGameStarted);
+        s.MPGameStarted = Math.Max(s.MPGameStarted, g.MPGameStarted);
+        s.PWFGameStarted = Math.Max(s.PWFGameStarted, g.PWFGameStarted);
+        s.TotalEarning = StatText.Larger(s.TotalEarning, g.TotalEarning);
+        s.BiggestWin = StatText.Larger(s.BiggestWin, g.BiggestWin);
+    }
 
     /// <summary>Empty records and no screen object (tests run one after another in one process).</summary>
     public static void Reset()

@@ -25,6 +25,14 @@ internal static class StatText
     public static string Add(string text, long amount) =>
         (WholeNumber(text) + amount).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The larger of two amount texts, kept as it was written; an empty text loses to any amount.</summary>
+    public static string Larger(string a, string b)
+    {
+        if (string.IsNullOrEmpty(b)) return a;
+        if (string.IsNullOrEmpty(a)) return b;
+        return WholeNumber(b) > WholeNumber(a) ? b : a;
+    }
+
     static long WholeNumber(string text)
     {
         if (string.IsNullOrEmpty(text)) return 0;

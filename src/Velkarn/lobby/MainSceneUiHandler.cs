@@ -112,6 +112,14 @@ public class MainSceneUiHandler : Behaviour
 
         UpdateSceneUI();
 
+        // What the menu says of its own accord waits its turn behind the ad, dialog or panel in front of it.
+        var prompts = PromptQueue.OnScreen();
+        // Any panel on screen, also the first run's profile choice, which the back key cannot close.
+        prompts?.AddInFront(() => AllPanels().Any(p => p is { node.activeInHierarchy: true }));
+        // Said before the first-run profile panel opens: it explains why the player is asked again.
+        if (ProfileRescue.TakeNotice() is { } lostProfile)
+            Prompt(prompts, () => GeneralFX.instance?.ShowDialog(lostProfile, () => { }, null, false));
+
         if (LocalPlayer.isFirstTime || LocalPlayer.AvtarIndex <= 0)
         {
             if (ProfilePanelObj is IFirstChoicePanel first)
@@ -119,25 +127,47 @@ public class MainSceneUiHandler : Behaviour
             LocalPlayer.isFirstTime = false;
         }
         if (!LocalVariable.isLatestVersion)
-            ShowUpdateDialog();
+            Prompt(prompts, ShowUpdateDialogNode);
 
         MultiPlayerRoom.SendServerId();
 
-        if (RatingsDialog.PromptIfDue())
+        if (RatingsDialog.IsPromptDue())
+        {
+            LocalPlayer.ratingsDisplayedLevel = RewardsAndStats.GlobalStats.GamePlayed;
+            Prompt(prompts, () => GeneralFX.instance?.showRatingsDialog());
             return;
+        }
         OpenDeveloperPanel();
         if (!string.IsNullOrEmpty(LocalVariable.serverMessage))
         {
-            if (ServerMessageText != null)
-                ServerMessageText.text = LocalVariable.serverMessage;
+            string message = LocalVariable.serverMessage;
             LocalVariable.serverMessage = "";
-            ServerMessagePopup?.SetActive(true);
+            Prompt(prompts, () =>
+            {
+                if (ServerMessageText != null)
+                    ServerMessageText.text = message;
+                ServerMessagePopup?.SetActive(true);
+                return ServerMessagePopup;
+            });
         }
     }
 
+    static void Prompt(PromptQueue? prompts, Func<Node?> show)
+    {
+        if (prompts != null)
+            prompts.Add(show);
+        else
+            show();
+    }
+
+    static Node? ShowUpdateDialogNode() => GeneralFX.instance?.ShowDialog(UpdateText, GeneralManager.OpenAPPLink, null, false);
+
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match, "friends-bots" for a private lobby of bots at every level).
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match,
+    /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
+    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "history" for the profile's match history,
+    /// "friends-bot-levels" for a private lobby of bots at every level).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -167,7 +197,7 @@ public class MainSceneUiHandler : Behaviour
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom host)
                     StartCoroutine(host.HostDemo());
                 break;
-            case "friends-bots":
+            case "friends-bot-levels":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom bots)
                     StartCoroutine(bots.BotSeatsDemo());
                 break;
@@ -175,8 +205,34 @@ public class MainSceneUiHandler : Behaviour
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)
                     StartCoroutine(guest.GuestDemo());
                 break;
+            case "friends-bot":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom alone)
+                    StartCoroutine(alone.BotDemo());
+                break;
+            case "store":
+                PressEntry("BottomBar/StoreButton");
+                break;
+            case "store-coins":
+                PressEntry("Header/Coins/AddCoinsButton");
+                break;
+            case "store-joker":
+                PressEntry("Header/JokerButton");
+                break;
+            case "store-hint":
+                PressEntry("Header/HintButton");
+                break;
+            case "store-sequencehint":
+                PressEntry("Header/SequenceHintButton");
+                break;
+            case "history":
+                ProfilePanelObj?.Display();
+                (ProfilePanelObj as ProfilePanel)?.LoadHistorySection();
+                break;
         }
     }
+
+    static void PressEntry(string path) =>
+        Node.Find(MainSceneLayout.CanvasName + "/" + path)?.GetComponent<Button>()?.onClick.Invoke();
 
     public override void Update()
     {
@@ -480,13 +536,17 @@ public class MainSceneUiHandler : Behaviour
             room.isExitClicked = false;
             room.DestroyExitDialog();
         }
-        else if (AnyPanelActive())
-            HideAllPanels();
         else if (room is { isLobbyShown: true })
         {
-            if (!room.isExitClicked)
+            // A shown lobby is left only through its leave question: hiding it would keep the player
+            // seated, to be pulled into the match and charged from the menu. Panels over it close first.
+            if (AllPanels().Any(p => p != PlayWithFriendsRoomPanel && p is { isActive: true }))
+                HideAllPanels(except: PlayWithFriendsRoomPanel);
+            else if (!room.isExitClicked)
                 room.onClickExitRoom();
         }
+        else if (AnyPanelActive())
+            HideAllPanels();
         else if (MultiplayerPanel?.MatchPanel is { activeInHierarchy: true } || isExitPanelOpen)
         {
             // Waiting for a match, or the quit dialog is already asking.
@@ -509,10 +569,11 @@ public class MainSceneUiHandler : Behaviour
 
     bool AnyPanelActive() => AllPanels().Any(p => p is { isActive: true });
 
-    void HideAllPanels()
+    void HideAllPanels(LobbyPanel? except = null)
     {
         foreach (var panel in AllPanels())
-            panel?.Hide();
+            if (panel != except)
+                panel?.Hide();
     }
 
     // ---- rewarded ad ----

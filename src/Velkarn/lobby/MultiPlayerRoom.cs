@@ -64,6 +64,7 @@ public class MultiPlayerRoom : RoomTablePanel
                 playerName = LocalPlayer.name,
                 playerServerId = LocalPlayer.serverID,
                 playerFbId = LocalPlayer.facebookID,
+                avatarId = LocalPlayer.AvtarIndex,
             },
             room_index = roomIndex,
             PlayerCount = (int)playerCnt,

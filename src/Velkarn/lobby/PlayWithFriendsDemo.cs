@@ -57,6 +57,33 @@ public partial class PlayWithFriendsRoom
             selectTeam(pick);
     }
 
+    /// <summary>
+    /// A free one-against-one room with a bot: start is pressed before the admin has a team (and is refused
+    /// with the team dialog), then the dialog is answered, the admin joins team 2 and start is pressed again.
+    /// </summary>
+    public IEnumerator BotDemo()
+    {
+        yield return WaitForServer();
+        display(0);
+        SelectEntryFee(0);
+        SelectAudioChat(0);
+        SelectRoomTime(1);
+        SelectSequenceCount(0);
+        SelectMode(0);
+        yield return new WaitForSeconds(0.3f);
+        onClickCreateBtn();
+        yield return new WaitUntil(() => isLobbyShown && team_player_map.Count >= 1);
+        addBot();
+        yield return new WaitForSeconds(0.3f);
+        onClickStart();
+        yield return new WaitForSeconds(float.TryParse(Environment.GetEnvironmentVariable("VELKARN_FRIENDS_START_AFTER"), out float s) ? s : 3f);
+        GeneralFX.instance?.CloseDialog();
+        yield return new WaitForSeconds(0.4f);
+        selectTeam("12");
+        yield return new WaitForSeconds(0.4f);
+        onClickStart();
+    }
+
     /// <summary>Opens the join tab, pastes the code once an invitation is on the clipboard, and joins.</summary>
     public IEnumerator GuestDemo()
     {

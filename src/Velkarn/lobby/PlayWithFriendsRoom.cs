@@ -67,6 +67,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         ServerResponseHandler.AddServerResposeListner(MessageTypes.private_success, onSuccess);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.player_left, onPlayerLeft);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.update_players, _updatePlayersUI);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.start_room, onStartRefused);
         LocalVariable.RoomID = "0";
     }
 
@@ -291,6 +292,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         playerName = LocalPlayer.name,
         playerServerId = LocalPlayer.serverID,
         playerFbId = LocalPlayer.facebookID,
+        avatarId = LocalPlayer.AvtarIndex,
     };
 
     /// <summary>Ten seconds for a reply; a reply only hides the loading panel, after which this ends silently.</summary>
@@ -381,6 +383,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             LocalVariable.RoomEntryFee = entryfee;
             LocalVariable.RoomReward = 2 * entryfee;
             LocalVariable.SequenceCount = reply.SequenceCount;
+            roomTime = reply.room_time > 0 ? reply.room_time : -1;
             updateTeamCount();
             LocalVariable.isAudioChatEnabled = reply.isAudioChat;
             SetPrivateMode();
@@ -582,10 +585,24 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         });
     }
 
-    /// <summary>Every team value among the seats occurs exactly perTeam times; a seat without a team is a team of its own.</summary>
+    /// <summary>
+    /// Every seat is in a team and every team value among the seats occurs exactly perTeam times. A seat
+    /// without a team fails: the start order takes seats by team, so it would be left out of the match.
+    /// </summary>
     public static bool TeamsValid(IReadOnlyList<PlayerData> seats, int perTeam) =>
-        seats.GroupBy(s => s.PlayerTeam is >= CellState.Team1 and <= CellState.Team4 ? s.PlayerTeam : CellState.Empty)
-            .All(g => g.Count() == perTeam);
+        seats.All(s => s.PlayerTeam is >= CellState.Team1 and <= CellState.Team4)
+        && seats.GroupBy(s => s.PlayerTeam).All(g => g.Count() == perTeam);
+
+    /// <summary>The server would not start the room: start may be pressed again, and the admin hears why.</summary>
+    public void onStartRefused(string rawJson)
+    {
+        var reply = RecordJson.FromJson<PrivateCreatesuccess>(rawJson);
+        if (reply.success || !isStartClicked)
+            return;
+        isStartClicked = false;
+        GeneralFX.instance?.ShowDialog(string.IsNullOrEmpty(reply.msg) ? "Something Went Wrong!!!\nPlease try again." : reply.msg,
+            () => { }, null, false);
+    }
 
     /// <summary>Team 1, team 2, ... up to teamCount, then team 1 again; each team's seats in lobby order.</summary>
     public static List<PlayerData> sortPlayers(IReadOnlyList<PlayerData> seats, int playercnt, int teamCount)
@@ -606,6 +623,11 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
 
     public void onSuccess(string rawJson)
     {
+        // The fee of the room this screen joined; a panel reset since (its fee -1) must never pay the player.
+        if (entryfee < 0)
+            entryfee = Math.Max(0, LocalVariable.RoomEntryFee);
+        if (roomTime > 0)
+            LocalVariable.RoomTime = roomTime;
         LocalVariable.RoomEntryFee = entryfee;
         LocalVariable.PlayerCnt = playercnt;
         LocalPlayer.balance -= entryfee;
@@ -727,6 +749,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         PlayerIndex = p.PlayerIndex,
         PlayerTeam = p.PlayerTeam,
         isBot = p.isBot,
+        avatarId = p.avatarId,
         botLevel = p.botLevel,
     };
 }

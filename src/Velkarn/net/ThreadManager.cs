@@ -37,8 +37,8 @@ public static class ThreadManager
     }
 
     /// <summary>
-    /// Runs everything queued so far, in order. A failing action ends the batch: it is logged and
-    /// the actions behind it in the same batch are discarded; the next batch runs normally.
+    /// Runs everything queued so far, in order. Each action runs on its own: a failing one is logged
+    /// and dropped alone, so one bad packet never costs the plays queued behind it.
     /// </summary>
     public static void UpdateMain()
     {
@@ -59,16 +59,24 @@ public static class ThreadManager
         {
             foreach (Action action in executeCopiedOnMainThread)
             {
-                action();
+                RunAlone(action);
             }
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
         }
         finally
         {
             executeCopiedOnMainThread.Clear();
+        }
+    }
+
+    private static void RunAlone(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
         }
     }
 

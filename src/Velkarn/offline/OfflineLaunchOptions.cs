@@ -17,7 +17,7 @@ public sealed class OfflineLaunchOptions
 
     public const string Usage =
         "offline match: [--room 0-5] [--format 1-8] [--turn-time S] [--sequences N] [--timescale X] " +
-        "[--bots easy|normal|hard] [--autoplay] [--hold-at-sequence] [--open-panels] [--room-info]";
+        "[--bots easy|normal|hard] [--autoplay] [--hold-at-sequence] [--open-panels] [--room-info] [--exit-after-match]";
 
     public int? Room { get; private set; }
     public GameType? Format { get; private set; }
@@ -43,12 +43,15 @@ public sealed class OfflineLaunchOptions
     /// <summary>Open the room info panel once the match has started.</summary>
     public bool OpenRoomInfo { get; private set; }
 
+    /// <summary>Quit once the match has its result and its record is kept (a record made from a script).</summary>
+    public bool ExitAfterMatch { get; private set; }
+
     /// <summary>The options of the current run; applied by the offline screen when it opens.</summary>
     public static OfflineLaunchOptions Current { get; set; } = new();
 
     /// <summary>True when any flag was given.</summary>
     public bool IsSet => Room != null || Format != null || TurnTime != null || Sequences != null || TimeScale != null || Bots != null
-                         || AutoPlay || HoldAtSequence || OpenPanels || OpenRoomInfo;
+                         || AutoPlay || HoldAtSequence || OpenPanels || OpenRoomInfo || ExitAfterMatch;
 
     /// <summary>Makes these the run's options and writes their room into the run-wide values.</summary>
     public static void Install(OfflineLaunchOptions options)
@@ -61,7 +64,7 @@ public sealed class OfflineLaunchOptions
     public static bool Owns(string flag, out bool takesValue)
     {
         takesValue = flag is "--room" or "--format" or "--turn-time" or "--sequences" or "--timescale" or "--bots";
-        return takesValue || flag is "--autoplay" or "--hold-at-sequence" or "--open-panels" or "--room-info";
+        return takesValue || flag is "--autoplay" or "--hold-at-sequence" or "--open-panels" or "--room-info" or "--exit-after-match";
     }
 
     /// <summary>Reads the flags it owns and skips every other argument.</summary>
@@ -106,6 +109,7 @@ public sealed class OfflineLaunchOptions
                 case "--hold-at-sequence": o.HoldAtSequence = true; break;
                 case "--open-panels": o.OpenPanels = true; break;
                 case "--room-info": o.OpenRoomInfo = true; break;
+                case "--exit-after-match": o.ExitAfterMatch = true; break;
             }
         }
         return o;

@@ -2,6 +2,7 @@ using System.Collections;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
+using Velkarn.Rules.Replay;
 
 namespace QuillonFamilyGames.Sequence;
 
@@ -29,6 +30,7 @@ public class Room : Behaviour, ITurnSeats
 
     /// <summary>The bots above Easy and the cards they have seen; null while the bots play Easy.</summary>
     public OfflineBotSeats? LevelBots { get; private set; }
+    MatchRecorder? recorder;
     readonly MatchDeck undealt = new();
 
     /// <summary>The match deck (empty until the deal).</summary>
@@ -83,6 +85,10 @@ public class Room : Behaviour, ITurnSeats
 
     public override void OnDestroy()
     {
+        // A match left before its result is still kept, as unfinished, once a turn has been played.
+        if (recorder is { TurnCount: > 0 } && !isGameOver)
+            MatchHistory.Keep(recorder.Finish(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Array.FindIndex(PlayersInRoom, p => !p.isBot)));
+        recorder = null;
         if (instance == this)
             instance = null;
     }
@@ -148,6 +154,7 @@ public class Room : Behaviour, ITurnSeats
             turns = new TurnCycle(Engine, this, Timings(LocalVariable.RoomTime));
             var level = OfflineLaunchOptions.BotLevelToPlay;
             LevelBots = LocalVariable.isSinglePlayer && level != BotLevel.Easy ? new OfflineBotSeats(level) : null;
+            recorder = new MatchRecorder(Engine, MatchHistory.OfflineMode, LocalVariable.isBoardShuffled);
         }
 
         var info = new TableInfo { type = "table_info", roomId = Roomindex.ToString(), players = PlayersInRoom.ToList() };
@@ -174,6 +181,7 @@ public class Room : Behaviour, ITurnSeats
             return Refuse("place_chip " + play.Cardname + " at " + play.CardsPlayedPos, play.playerId, why);
         if (PlayRules.SpendsCard(play.Cardname))
             LevelBots?.Seen.Saw(play.Cardname);
+        recorder?.Placed(seat, play);
         play.type = "place_chip";
         foreach (var view in SeatViews())
             view.OnChipPlace(play);
@@ -188,6 +196,7 @@ public class Room : Behaviour, ITurnSeats
         if ((RefusalToPlay(seat) ?? Engine!.TryRemove(seat, play)) is { } why)
             return Refuse("remove_chip " + play.Cardname + " at " + play.ChipPos, play.playerId, why);
         LevelBots?.Seen.Saw(play.Cardname);
+        recorder?.Removed(seat, play);
         play.type = "remove_chip";
         foreach (var view in SeatViews())
             view.OnChipRemove(play);
@@ -206,6 +215,7 @@ public class Room : Behaviour, ITurnSeats
         turns!.AfterExchange();
         if (!string.IsNullOrEmpty(rec.ReplacedCard))
             LevelBots?.Seen.Saw(rec.CardToReplace);
+        recorder?.Exchanged(seat, rec);
         rec.type = "card_replace";
         foreach (var view in SeatViews())
             view.OnCardReplace(rec);
@@ -232,7 +242,29 @@ public class Room : Behaviour, ITurnSeats
         if (!outcome.IsOver)
             return;
         SetGameOver();
+        KeepRecord(outcome);
         OfflineManager.instance?.AnnounceOutcome(outcome);
+    }
+
+    /// <summary>The finished match's record, kept in the history (unless the player turned recording off).</summary>
+    public MatchRecord? LastRecord { get; private set; }
+
+    void KeepRecord(MatchOutcome outcome)
+    {
+        if (recorder == null)
+            return;
+        int local = Array.FindIndex(PlayersInRoom, p => !p.isBot);
+        var team = local >= 0 ? PlayersInRoom[local].PlayerTeam : CellState.Empty;
+        long prize = outcome.Kind == MatchOutcomeKind.Draw ? LocalVariable.RoomEntryFee
+            : outcome.Winner == team && local >= 0 ? LocalVariable.RoomReward : 0;
+        LastRecord = recorder.Finish(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), local, prize);
+        recorder = null;
+        var kept = MatchHistory.Keep(LastRecord);
+        if (OfflineLaunchOptions.Current.ExitAfterMatch)
+        {
+            Console.WriteLine("match over after " + LastRecord.Turns.Count + " turns; record " + (kept ?? "not kept (recording is off)"));
+            Application.Quit();
+        }
     }
 
     int SeatOf(string? playerId)
@@ -273,7 +305,11 @@ public class Room : Behaviour, ITurnSeats
     bool ITurnSeats.TakesTurns(int seat) => true;
 
     // A turn that runs out passes on with no penalty, no card drawn and no record sent.
-    bool ITurnSeats.TurnTimedOut(int seat) => true;
+    bool ITurnSeats.TurnTimedOut(int seat)
+    {
+        recorder?.TimedOut(seat);
+        return true;
+    }
 
     void ITurnSeats.ShowClock(int seat, int secondsLeft)
     {

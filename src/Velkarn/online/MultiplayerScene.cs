@@ -68,9 +68,12 @@ public static class MultiplayerScene
     static (IReadOnlyList<SeatInfo?>, string, string) OnlineSeats()
     {
         var manager = MultiplayerSceneManager.instance;
-        var bots = manager?.TeamInfoDict_Data.Values.SelectMany(v => v).Where(p => p.isBot).Select(p => p.playerServerId).ToHashSet() ?? [];
+        var records = manager?.TeamInfoDict_Data.Values.SelectMany(v => v).ToList() ?? [];
+        var bots = records.Where(p => p.isBot).Select(p => p.playerServerId).ToHashSet();
+        var avatars = records.GroupBy(p => p.playerServerId).ToDictionary(g => g.Key, g => g.First().avatarId);
         var seats = MultiplayerSceneManager.Players
-            .Select(p => p == null ? null : new SeatInfo(p.PlayerName, p.PlayerToken, p.PlayerTeam, bots.Contains(p.PlayerToken), p.HasLeft))
+            .Select(p => p == null ? null : new SeatInfo(p.PlayerName, p.PlayerToken, p.PlayerTeam, bots.Contains(p.PlayerToken), p.HasLeft,
+                avatars.GetValueOrDefault(p.PlayerToken)))
             .ToList();
         // A decided match has no turn left to show.
         return (seats, manager is { isMatchDecided: false } ? manager.CurrentTurn : "", LocalPlayer.serverID);

@@ -68,6 +68,10 @@ public class MultiplayerSceneManager : MatchScreenController
         ServerResponseHandler.AddServerResposeListner(MessageTypes.board_update, OnBoardUpdate);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.Close_Room, Close_Room);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.gameover, OnRoomGameOver);
+        // For the whole run: the record may come after the player has left this screen.
+        ServerResponseHandler.AddServerResposeListner1(MessageTypes.match_record, OnlineMatchRecords.Receive);
+        // Not a listener of its own: one would shadow the supervisor's, which must go on seeing every identity message.
+        GeneralManager.IdentityConfirmed += OnIdentityAfterReconnect;
         ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();
@@ -79,6 +83,7 @@ public class MultiplayerSceneManager : MatchScreenController
     {
         if (instance == this)
             instance = null;
+        GeneralManager.IdentityConfirmed -= OnIdentityAfterReconnect;
         if (GameAdManager.OnlineAdReward == OnAdsComplete)
             GameAdManager.OnlineAdReward = null;
     }
@@ -240,19 +245,45 @@ public class MultiplayerSceneManager : MatchScreenController
         for (int i = 0; i < 60 && isReconnecting; i++)
             yield return new WaitForSeconds(1f);
         if (isReconnecting)
-        {
-            if (LocalVariable.IsInternetEnabled)
-            {
-                LocalPlayer.balance += LocalVariable.RoomEntryFee;
-                GeneralManager.Save();
-                GeneralFX.instance?.ShowDialog("Cannot connect to server. Please try again later.\n" + LocalVariable.RoomEntryFee + " coins are refunded.", Abandon, null, false);
-            }
-            else
-            {
-                GeneralFX.instance?.ShowDialog("Couldn't connect to internet. Please try again later.", Abandon, null, false);
-            }
-        }
+            GiveUpLostMatch();
         isReconnecting = false;
+    }
+
+    bool isGivenUp;
+
+    /// <summary>The match is lost with its server: its fee back once (the server may refund it too), then the menu.</summary>
+    void GiveUpLostMatch()
+    {
+        if (isGivenUp)
+            return;
+        isGivenUp = true;
+        if (LocalVariable.IsInternetEnabled)
+        {
+            LostMatchRefunds.Refund(LocalVariable.RoomID, LocalVariable.RoomEntryFee);
+            GeneralFX.instance?.ShowDialog("Cannot connect to server. Please try again later.\n" + LocalVariable.RoomEntryFee + " coins are refunded.", Abandon, null, false);
+        }
+        else
+        {
+            GeneralFX.instance?.ShowDialog("Couldn't connect to internet. Please try again later.", Abandon, null, false);
+        }
+    }
+
+    /// <summary>
+    /// The identity confirmed again after the connection was lost. A server that no longer seats the player in
+    /// this match (one that took over hosting, or a node the match did not live on) will never send its board
+    /// or clock again: the match is lost now, not after the minute of waiting.
+    /// </summary>
+    public void OnIdentityAfterReconnect(string seatedIn)
+    {
+        if (isDestroyed || !isReconnecting || isMatchDecided || isResultShown || seatedIn == LocalVariable.RoomID)
+            return;
+        if (reconnectCoroutine != null)
+        {
+            StopCoroutine(reconnectCoroutine);
+            reconnectCoroutine = null;
+        }
+        Debug.Log("The server no longer holds match " + LocalVariable.RoomID + "; giving it up");
+        GiveUpLostMatch();
     }
 
     void Abandon()

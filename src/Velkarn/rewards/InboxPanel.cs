@@ -99,9 +99,9 @@ public class InboxPanel : LobbyPanel, IInboxMessageView
                 });
             }
         }
-        // Instructions get no row and the menu counts an inbox of them as empty: the panel says so too,
-        // rather than showing a bare list.
-        defaultMessageText?.SetActive(rows == 0);
+        // Any entry hides the empty-inbox text, also one that gets no row: the operator's instructions are
+        // still in the inbox until they are carried out.
+        defaultMessageText?.SetActive(MessageHandler.Inbox_requests.data.Count == 0);
         MessageParent.sizeDelta = new System.Numerics.Vector2(MessageParent.sizeDelta.X, InboxPanelBuilder.ListHeight(rows));
         scroll?.ResetScroll();
     }

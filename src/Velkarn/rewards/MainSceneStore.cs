@@ -37,12 +37,15 @@ public class MainSceneStore : LobbyPanel, IStoreSections
 
     public override void Display() => Display(1);
 
-    /// <summary>Opens the store on a page: 1 is the booster page, the only one.</summary>
+    /// <summary>
+    /// Opens the store. The booster page is its only page, so every entry (STORE, the coins' "+", a booster's
+    /// own header button) opens on it whatever section it names; a store shown without it would be an empty frame.
+    /// </summary>
     public void Display(int panel)
     {
         isActive = true;
         node.SetActive(true);
-        if (panel == 1) onTabSelect("booster");
+        onTabSelect("booster");
         UpdateUI();
     }
 

@@ -21,11 +21,20 @@ public class MessageHandler : Behaviour
     /// <summary>True while the inbox holds nothing for the player to see (only instructions count as nothing).</summary>
     public static bool isInboxEmpty = true;
 
-    /// <summary>The gift whose deletion is pending (-1: none); its amount is in <see cref="LocalVariable.inboxGiftAmount"/>.</summary>
-    public static int giftInboxID = -1;
+    /// <summary>
+    /// Gifts claimed and not yet answered, by entry id. A reply may come late, after another claim, so each
+    /// claim keeps its own amount; the server's confirmation of an entry pays that entry's amount once.
+    /// </summary>
+    static readonly Dictionary<int, (long amount, string? refundOf)> pendingClaims = new();
+
+    // Refund gifts for matches the client already paid back itself, being deleted unpaid, by entry id.
+    static readonly Dictionary<int, string> unpaidRefunds = new();
 
     // Restores under way, by entry id: every fetch lists the entry again until it is deleted.
     readonly HashSet<int> _restoring = new();
+
+    // Restores carried out this run: the grant is spent, so an entry listed again is only deleted again.
+    readonly HashSet<int> _restored = new();
 
     public override void Awake()
     {
@@ -55,7 +64,8 @@ public class MessageHandler : Behaviour
         instance = null;
         Inbox_requests = new MessageRequests();
         isInboxEmpty = true;
-        giftInboxID = -1;
+        pendingClaims.Clear();
+        unpaidRefunds.Clear();
     }
 
     public static void GetInboxData()
@@ -68,11 +78,12 @@ public class MessageHandler : Behaviour
     public static void DeleteInboxRequest(int ReqID) =>
         new DeleteRequest { type = MessageTypes.delete_request, inboxID = ReqID, ConnectionId = LocalPlayer.serverID }.SendToServer();
 
-    /// <summary>Asks to delete a gift and remembers it, so only that entry's reply pays.</summary>
+    /// <summary>Asks to delete a gift and remembers its amount, so that entry's confirmation pays it.</summary>
     public static void ClaimGift(int ReqID, long amount)
     {
         LocalVariable.inboxGiftAmount = amount;
-        giftInboxID = ReqID;
+        var entry = Inbox_requests.data.FirstOrDefault(e => e.id == ReqID);
+        if (amount > 0) pendingClaims[ReqID] = (amount, entry == null ? null : LostMatchRefunds.RoomOfGift(ParseMessage(entry)));
         DeleteInboxRequest(ReqID);
     }
 
@@ -102,14 +113,32 @@ public class MessageHandler : Behaviour
             Debug.LogError("Inbox data unreadable: " + e.Message);
             return;
         }
+        TakeOutRefundsAlreadyPaid();
         if (InboxPanel.instance is { isActive: true } panel) panel.resetMessagePanel();
         checkUpdates_Inbox();
     }
 
+    /// <summary>A server's refund gift for a match the client gave up and paid back itself is deleted, never shown.</summary>
+    static void TakeOutRefundsAlreadyPaid()
+    {
+        Inbox_requests.data.RemoveAll(entry =>
+        {
+            if (unpaidRefunds.ContainsKey(entry.id)) return true;
+            var message = ParseMessage(entry);
+            if (!(message.reqtype ?? "").ToLowerInvariant().Contains("gift")) return false;
+            var room = LostMatchRefunds.RoomOfGift(message);
+            if (room == null || !LostMatchRefunds.IsPaid(room)) return false;
+            Debug.Log($"Inbox entry {entry.id} refunds match {room}, already paid back: deleted unpaid");
+            unpaidRefunds[entry.id] = room;
+            DeleteInboxRequest(entry.id);
+            return true;
+        });
+    }
+
     public void checkUpdates_Inbox()
     {
-        // A gift whose deletion is still pending keeps its amount until its own reply.
-        if (giftInboxID < 0) LocalVariable.inboxGiftAmount = 0;
+        // Claims still pending keep their amounts until their own replies.
+        if (pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
         int count = Inbox_requests.data.Count;
         foreach (var entry in Inbox_requests.data)
         {
@@ -122,7 +151,8 @@ public class MessageHandler : Behaviour
             }
             else if (kind.Contains("userdata"))
             {
-                if (_restoring.Add(entry.id)) StartCoroutine(RestoreUserData(message.Msg, entry.id));
+                if (_restored.Contains(entry.id)) DeleteInboxRequest(entry.id);
+                else if (_restoring.Add(entry.id)) StartCoroutine(RestoreUserData(message.Msg, message.Title, entry.id));
                 count--;
             }
             else if (kind.Contains("removeads"))
@@ -177,16 +207,20 @@ public class MessageHandler : Behaviour
         DeleteInboxRequest(id);
     }
 
-    IEnumerator RestoreUserData(string userID, int id)
+    // The operator's entry carries the grant that lets this player, and no one else, read that account once.
+    IEnumerator RestoreUserData(string userID, string grant, int id)
     {
         string statusId = APIStatus.CreateStatus("Get User Data");
-        APIManager.GetUserDataByID(GameName.Sequence, userID, "", "", "", statusId);
+        APIManager.RestoreUserData(GameName.Sequence, userID, grant, statusId);
         yield return new WaitWhile(() => APIStatus.GetStatus(statusId) == Status.Waiting);
         _restoring.Remove(id);
         if (APIStatus.GetStatus(statusId) != Status.Success)
             GeneralFX.instance?.ShowDialog(APIStatus.GetError(statusId));
         else
+        {
+            _restored.Add(id);
             DeleteInboxRequest(id);
+        }
     }
 
     void OnRequestDelete(string json)
@@ -205,13 +239,15 @@ public class MessageHandler : Behaviour
         if (reply.Success)
         {
             panel?.HideLoading();
-            // Only the reply to the claimed gift pays, and only once: instruction deletions share this reply.
-            if (LocalVariable.inboxGiftAmount > 0 && reply.inboxID == giftInboxID)
+            // Only a claimed gift's reply pays, and only once: instruction and notice deletions share this reply.
+            if (unpaidRefunds.Remove(reply.inboxID, out var refunded)) LostMatchRefunds.Forget(refunded);
+            if (pendingClaims.Remove(reply.inboxID, out var claim))
             {
-                long amount = LocalVariable.inboxGiftAmount;
-                LocalVariable.inboxGiftAmount = 0;
-                giftInboxID = -1;
+                long amount = claim.amount;
+                if (pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
                 LocalPlayer.balance += amount;
+                // That match is paid back now: a give-up of it still on screen pays nothing more.
+                if (claim.refundOf != null) LostMatchRefunds.Record(claim.refundOf);
                 GeneralFX.instance?.ShowDialog(amount.ToString(CultureInfo.InvariantCulture) + " Coins Added.", () => { });
             }
             MainSceneUiHandler.instance?.UpdateSceneUI();
@@ -219,11 +255,9 @@ public class MessageHandler : Behaviour
         }
         else
         {
-            if (reply.inboxID == giftInboxID)
-            {
-                giftInboxID = -1;
+            unpaidRefunds.Remove(reply.inboxID);
+            if (pendingClaims.Remove(reply.inboxID) && pendingClaims.Count == 0)
                 LocalVariable.inboxGiftAmount = 0;
-            }
             if (panel != null && panel.LoadingPanel != null)
             {
                 panel.HideLoading();

@@ -26,6 +26,7 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
     public string DefaultAvatar = "";
     public InputField? NameInput;
     public Node? AvatarSelectedObj, StatsSelectedObj, AvatarSection, StatsSection;
+    public Node? HistorySelectedObj, HistorySection;
     /// <summary>The close control; hidden while the panel is a forced first choice.</summary>
     public Node? CloseButton;
     /// <summary>Tells a first-time player what the forced choice wants; shown only then.</summary>
@@ -88,7 +89,7 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
         CloseButton?.SetActive(isActive);
         FirstChoiceHint?.SetActive(!isActive);
 
-        ShowSection(avatars: true);
+        ShowSection(Section.Avatars);
         BuildTiles();
     }
 
@@ -149,21 +150,31 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
     public void LoadAvatarSection()
     {
         GeneralFX.instance?.PlayClip("button");
-        ShowSection(avatars: true);
+        ShowSection(Section.Avatars);
     }
 
     public void LoadStatsSection()
     {
         GeneralFX.instance?.PlayClip("button");
-        ShowSection(avatars: false);
+        ShowSection(Section.Stats);
     }
 
-    void ShowSection(bool avatars)
+    public void LoadHistorySection()
     {
-        AvatarSection?.SetActive(avatars);
-        AvatarSelectedObj?.SetActive(avatars);
-        StatsSection?.SetActive(!avatars);
-        StatsSelectedObj?.SetActive(!avatars);
+        GeneralFX.instance?.PlayClip("button");
+        ShowSection(Section.History);
+    }
+
+    enum Section { Avatars, Stats, History }
+
+    void ShowSection(Section shown)
+    {
+        AvatarSection?.SetActive(shown == Section.Avatars);
+        AvatarSelectedObj?.SetActive(shown == Section.Avatars);
+        StatsSection?.SetActive(shown == Section.Stats);
+        StatsSelectedObj?.SetActive(shown == Section.Stats);
+        HistorySection?.SetActive(shown == Section.History);
+        HistorySelectedObj?.SetActive(shown == Section.History);
     }
 
     public void OnClickEditName()

@@ -6,7 +6,8 @@ namespace QuillonFamilyGames;
 
 /// <summary>
 /// Looks of the profile panel: the player's card on the left (avatar, name, id, balance, level), and on the
-/// right two tabs, the avatar choice with the name field and the statistics with the sliding game card.
+/// right three tabs: the avatar choice with the name field, the statistics with the sliding game card, and
+/// the match history.
 /// </summary>
 public static class ProfilePanelBuilder
 {
@@ -29,6 +30,7 @@ public static class ProfilePanelBuilder
         BuildTabs(panel, profile);
         BuildAvatarSection(panel, profile);
         BuildStatsSection(panel, profile);
+        profile.HistorySection = HistorySectionBuilder.Build(panel, SectionCentre, SectionSize);
         return profile;
     }
 
@@ -66,13 +68,16 @@ public static class ProfilePanelBuilder
 
     static void BuildTabs(Node panel, ProfilePanel profile)
     {
-        var size = new Vector2(380, 90);
-        var avatars = UiKit.PushButton("Avatar Tab", panel, "AVATARS", ArtKeys.ButtonBlue, new Vector2(40, -340), size);
-        var stats = UiKit.PushButton("Stats Tab", panel, "STATISTICS", ArtKeys.ButtonBlue, new Vector2(460, -340), size);
+        var size = new Vector2(330, 90);
+        var avatars = UiKit.PushButton("Avatar Tab", panel, "AVATARS", ArtKeys.ButtonBlue, new Vector2(-95, -340), size);
+        var stats = UiKit.PushButton("Stats Tab", panel, "STATISTICS", ArtKeys.ButtonBlue, new Vector2(250, -340), size);
+        var history = UiKit.PushButton("History Tab", panel, "HISTORY", ArtKeys.ButtonBlue, new Vector2(595, -340), size);
         avatars.onClick.AddListener(profile.LoadAvatarSection);
         stats.onClick.AddListener(profile.LoadStatsSection);
-        profile.AvatarSelectedObj = Mark(panel, "AvatarSelected", new Vector2(40, -286));
-        profile.StatsSelectedObj = Mark(panel, "StatsSelected", new Vector2(460, -286));
+        history.onClick.AddListener(profile.LoadHistorySection);
+        profile.AvatarSelectedObj = Mark(panel, "AvatarSelected", new Vector2(-95, -286));
+        profile.StatsSelectedObj = Mark(panel, "StatsSelected", new Vector2(250, -286));
+        profile.HistorySelectedObj = Mark(panel, "HistorySelected", new Vector2(595, -286));
     }
 
     static Node Mark(Node panel, string name, Vector2 at)

@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     public string? FirstFrameOf { get; private set; }
     /// <summary>The screen boot opens when done, in place of the main menu (developer switch).</summary>
     public string? AfterBoot { get; private set; }
+    /// <summary>--replay: a record file to open on the replay screen, or "last" for the newest kept match.</summary>
+    public string? Replay { get; private set; }
     /// <summary>"--key=value" settings, passed on untouched to the app's settings.</summary>
     public List<string> Settings { get; } = [];
 
@@ -34,6 +36,7 @@ public sealed class LaunchOptions
         "  --frame-report FRAMES      time this many frames, print the median frame time and quit\n" +
         "  --first-frame-of NAME      print the time from process start to this screen's first frame and quit\n" +
         "  --after-boot NAME          the screen boot opens when done (default MainScene)\n" +
+        "  --replay PATH|last         watch a recorded match (with --headless: print its plays and final board digest)\n" +
         "  --help                     print this text\n" +
         "  --setting_name=value       override a setting, e.g. --game_server_host=192.168.1.20, --embedded_servers=false\n" +
         "  " + QuillonFamilyGames.Sequence.OfflineLaunchOptions.Usage + "\n";
@@ -66,6 +69,11 @@ public sealed class LaunchOptions
                     break;
                 case "--scene":
                     o.Scene = SceneName(flag, Value(), ref error) ?? o.Scene;
+                    break;
+                case "--replay":
+                    o.Replay = Value();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) error = "--replay needs a record file or \"last\"";
+                    else o.Scene = "ReplayScene";
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();

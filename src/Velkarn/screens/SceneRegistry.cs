@@ -19,6 +19,7 @@ public static class SceneRegistry
         (QuillonFamilyGames.MainScene.Name, QuillonFamilyGames.MainScene.Build),
         (QuillonFamilyGames.Sequence.MultiplayerScene.Name, QuillonFamilyGames.Sequence.MultiplayerScene.Build),
         (QuillonFamilyGames.TutorialScene.Name, QuillonFamilyGames.TutorialScene.Build),
+        (ReplayScene.Name, ReplayScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.name);

@@ -26,7 +26,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
         string? dataFolder = null)
     {
         var servers = new EmbeddedServers();
-        dataFolder ??= Application.persistentDataPath;
+        dataFolder ??= SharedFolder();
         // Both halves of the built-in pair sign and check player tokens with one key, kept beside their
         // databases so that whichever copy of the game hosts them next still honours the tokens issued.
         string tokenKey = TokenKey(dataFolder);
@@ -122,6 +122,19 @@ public sealed class EmbeddedServers : IAsyncDisposable
     {
         public void Info(string message) => Debug.Log("Game server: " + message);
         public void Warn(string message) => Debug.LogWarning("Game server: " + message);
+    }
+
+    public const string FolderKey = "embedded_servers_dir";
+
+    /// <summary>
+    /// Where the built-in servers keep their key and databases. Every copy of the game this user runs
+    /// shares it, whatever profile folder each has, so the copy that takes over hosting knows every player
+    /// and honours every token the last host issued. The setting moves it (tests keep their servers apart).
+    /// </summary>
+    public static string SharedFolder()
+    {
+        var set = AppSettings.Get(FolderKey).Trim();
+        return set.Length > 0 ? set : Application.userDataPath;
     }
 
     /// <summary>The built-in servers' token key: made once per data folder, readable by this user only, never logged.</summary>

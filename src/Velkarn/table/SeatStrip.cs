@@ -6,7 +6,8 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>What the table knows of one seat: who sits there, for which team, and whether they have left.</summary>
-public sealed record SeatInfo(string Name, string Token, CellState Team, bool IsBot = false, bool HasLeft = false);
+/// <param name="AvatarId">The avatar its player chose; 0 when unknown, and the seat number picks the picture.</param>
+public sealed record SeatInfo(string Name, string Token, CellState Team, bool IsBot = false, bool HasLeft = false, int AvatarId = 0);
 
 /// <summary>How one seat reads on the strip.</summary>
 public sealed record SeatLook(int Seat, string Name, CellState Team, TeamMark Mark, Color Colour, string Avatar,
@@ -38,7 +39,8 @@ public static class SeatStrip
                 continue;
             int team = TeamRules.GetTeamIndex(s.Team);
             bool you = s.Token == localToken;
-            var avatar = CSharpExtensions.GetProfilePicture(null, s.IsBot, you ? LocalPlayer.AvtarIndex : i) ?? "";
+            int picture = you ? LocalPlayer.AvtarIndex : s.AvatarId > 0 ? s.AvatarId : i;
+            var avatar = CSharpExtensions.GetProfilePicture(null, s.IsBot, picture) ?? "";
             looks.Add(new SeatLook(i, s.Name, s.Team, TeamLook.Mark(team), TeamLook.Colour(team), avatar,
                 you, !s.HasLeft && s.Token == turnToken, s.HasLeft));
         }

@@ -29,17 +29,22 @@ public class ApplicationTests
         var oldData = Environment.GetEnvironmentVariable("VELKARN_DATA_DIR");
         var oldXdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         var oldConfig = Environment.GetEnvironmentVariable("VELKARN_CONFIG_DIR");
+        var oldXdgData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
             Environment.SetEnvironmentVariable("VELKARN_DATA_DIR", data);
             Environment.SetEnvironmentVariable("VELKARN_CONFIG_DIR", null);
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
             Assert.Equal(data, Application.persistentDataPath);
             Assert.True(Directory.Exists(data));
             Assert.Equal(Path.Combine(xdg, "velkarn"), Application.configPath);
+            // The user's own folder is the same for every copy, whichever profile folder each was given.
+            Assert.Equal(Path.Combine(xdg, "velkarn"), Application.userDataPath);
         }
         finally
         {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdgData);
             Environment.SetEnvironmentVariable("VELKARN_DATA_DIR", oldData);
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", oldXdg);
             Environment.SetEnvironmentVariable("VELKARN_CONFIG_DIR", oldConfig);

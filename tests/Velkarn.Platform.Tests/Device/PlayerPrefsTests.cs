@@ -29,8 +29,12 @@ public class PlayerPrefsTests
         Assert.Equal(0.1f, PlayerPrefs.GetFloat("volume"));
         Assert.False(PlayerPrefs.HasKey("gone"));
         Assert.Equal("fallback", PlayerPrefs.GetString("missing", "fallback"));
-        Assert.Equal(7, PlayerPrefs.GetInt("name", 7)); // a text entry is not an int
         Assert.Empty(t.errors);
+        // A text entry is not an int: read as one it gives the default, with one error naming it, and is dropped.
+        Assert.Equal(7, PlayerPrefs.GetInt("name", 7));
+        Assert.Equal(7, PlayerPrefs.GetInt("name", 7));
+        Assert.Contains("'name'", Assert.Single(t.errors));
+        Assert.False(PlayerPrefs.HasKey("name"));
     }
 
     [Fact]
@@ -79,6 +83,7 @@ public class PlayerPrefsTests
         Assert.False(File.Exists(path));
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(aside, PlayerPrefs.damagedCopy);
         Assert.Single(t.errors);
         PlayerPrefs.GetInt("more");
         PlayerPrefs.SetInt("more", 1);
@@ -90,6 +95,7 @@ public class PlayerPrefsTests
     [InlineData("\"level\": {\"type\": \"date\", \"value\": \"x\"}", "unknown type")]
     [InlineData("\"level\": {\"type\": \"string\", \"value\": 12}", "no text value")]
     [InlineData("\"level\": 12", "not an object")]
+    [InlineData("\"level\": {\"type\": \"int\", \"value\": \"3\"}", "stored as int, read as string")]
     [InlineData("\"level\": {\"type\": \"string\", \"value\": \"3\"}, \"level\": {\"type\": \"string\", \"value\": \"4\"}", "more than once")]
     public void AMalformedEntryLosesOnlyThatEntry(string badEntry, string problem)
     {
@@ -102,6 +108,7 @@ public class PlayerPrefsTests
         Reload(t);
 
         Assert.Equal("none", PlayerPrefs.GetString("level", "none"));
+        Assert.Equal("none", PlayerPrefs.GetString("level", "none"));
         Assert.Equal("1234567890", PlayerPrefs.GetString("_serverID"));
         Assert.Equal("5000", PlayerPrefs.GetString("_balance"));
         Assert.Equal(4, PlayerPrefs.GetInt("_avtarindex"));
@@ -110,5 +117,6 @@ public class PlayerPrefsTests
         Assert.Contains(problem, error);
         Assert.True(File.Exists(path));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".damaged-*"));
+        Assert.Null(PlayerPrefs.damagedCopy);
     }
 }

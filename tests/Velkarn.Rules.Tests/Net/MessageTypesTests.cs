@@ -16,6 +16,9 @@ public class MessageTypesTests
         ("card_replace", true), ("player_left", true), ("gameover", true), ("check_inbox", false),
         ("delete_request", false), ("serverid", false), ("inbox_data", false), ("mul_roomid", false),
         ("mul_success", false), ("private_success", false), ("clock", false), ("Close_Room", false),
+        // Ours, beside the catalogue: the server's answer to an identity it cannot bind, a member's request
+        // for its room's voice token (answered under the same type), and the record of a finished match.
+        ("token_refused", false), ("voice_token", false), ("match_record", false),
     ];
 
     [Fact]

@@ -17,7 +17,7 @@ public class ServerRecordJsonTests
         { new RoomJoinSuccess(), Base + "roomId" },
         { new CreatePrivateRoom(), Base + "playerId,player,PlayerCount,entryfee,game_type,room_time,SequenceCount,isAudioChat" },
         { new JoinPrivateRoom(), Base + "playerId,roomId,player,balance" },
-        { new PrivateCreatesuccess(), Base + "success,msg,PlayerCount,entryfee,game_type,SequenceCount,isAudioChat" },
+        { new PrivateCreatesuccess(), Base + "success,msg,PlayerCount,entryfee,game_type,SequenceCount,isAudioChat,room_time" },
         { new PrivateroomStart(), Base + "private_players" },
         { new PrivateRoomPlayers(), Base + "players" },
         { new Message(), Base + "Msg,Title,Amt,fromId,toId,reqtype" },
@@ -39,7 +39,7 @@ public class ServerRecordJsonTests
     }
 
     private const string AnnJson =
-        "{\"playerName\":\"Ann\",\"playerServerId\":\"S1\",\"playerFbId\":\"fb1\",\"PlayerIndex\":2,\"playerCards\":[\"2C\",\"JS\"],\"PlayerTeam\":3,\"isBot\":true,\"botLevel\":1}";
+        "{\"playerName\":\"Ann\",\"playerServerId\":\"S1\",\"playerFbId\":\"fb1\",\"PlayerIndex\":2,\"playerCards\":[\"2C\",\"JS\"],\"PlayerTeam\":3,\"isBot\":true,\"avatarId\":0,\"botLevel\":1}";
 
     private static PlayerData Ann() => new()
     {
@@ -73,7 +73,7 @@ public class ServerRecordJsonTests
         },
         {
             new PrivateCreatesuccess { type = "join_room", ConnectionId = "c", success = true, msg = "P2", PlayerCount = 6, entryfee = "250", game_type = GameType.ThreeVsThree, SequenceCount = 2, isAudioChat = true },
-            "{\"type\":\"join_room\",\"ConnectionId\":\"c\",\"success\":true,\"msg\":\"P2\",\"PlayerCount\":6,\"entryfee\":\"250\",\"game_type\":7,\"SequenceCount\":2,\"isAudioChat\":true}"
+            "{\"type\":\"join_room\",\"ConnectionId\":\"c\",\"success\":true,\"msg\":\"P2\",\"PlayerCount\":6,\"entryfee\":\"250\",\"game_type\":7,\"SequenceCount\":2,\"isAudioChat\":true,\"room_time\":0}"
         },
         {
             new PrivateroomStart { type = "start_roomP2", ConnectionId = "c", private_players = [Ann(), Ann()] },

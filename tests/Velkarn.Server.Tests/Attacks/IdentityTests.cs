@@ -48,6 +48,8 @@ public sealed class IdentityTests
         await SettledAsync(intruder);
 
         Assert.Empty(intruder.All<AssignServerId>(MessageTypes.serverid));
+        // A refused token is answered, so a client whose token went stale knows to validate again.
+        Assert.Equal(token is null ? [] : ["7001"], intruder.All<ServerBase>(MessageTypes.token_refused).Select(r => r.ConnectionId));
         Assert.Empty(intruder.All<MessageRequests>(MessageTypes.inbox_data));
         Assert.Empty(intruder.All<DeleteRequest>(MessageTypes.delete_request));
         Assert.False(victim.Closed.IsCompleted, how);

@@ -195,6 +195,41 @@ public sealed class PrivateRoomTests
         Assert.Equal((false, "Room is full."), Result(await c.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)));
     }
 
+    [Fact]
+    public async Task A_refused_start_is_answered_so_the_lobby_can_press_start_again()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("4601");
+        await using ProtocolClient b = await server.ConnectAsync("4602");
+        await OpenLobbyAsync(admin, GameType.Three_player, b);
+        await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2);
+
+        // The order a lobby builds when a seat has no team: that seat is missing from it.
+        var shortOrder = new List<PlayerData> { Seat("4602", CellState.Team2), new() { playerName = "BOT", isBot = true, PlayerTeam = CellState.Team1 } };
+        await admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "4601", private_players = shortOrder });
+        PrivateCreatesuccess refused = await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.start_room);
+        Assert.Equal((false, Velkarn.Server.Rooms.Room.StartSeatsText), Result(refused));
+
+        // Only the admin starts; a member asking is told so.
+        var seats = new List<PlayerData>
+        {
+            new() { playerName = "BOT", isBot = true, PlayerTeam = CellState.Team1 }, Seat("4602", CellState.Team2), Seat("4601", CellState.Team3),
+        };
+        await b.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "4601", private_players = seats });
+        Assert.Equal((false, Velkarn.Server.Rooms.Room.StartNotAdminText), Result(await b.WaitForAsync<PrivateCreatesuccess>(MessageTypes.start_room)));
+
+        await admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "4601", private_players = seats });
+        await admin.WaitForAsync<ServerBase>(MessageTypes.private_success);
+        await b.WaitForAsync<ServerBase>(MessageTypes.private_success);
+
+        // A second start of a room already playing, and a start of a room that is gone, get an answer too.
+        await admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "4601", private_players = seats });
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.start_room, r => r.msg == Velkarn.Server.Rooms.Room.StartedAlreadyText);
+        await admin.SendAsync(new PrivateroomStart { type = MessageTypes.start_room + "4699", private_players = seats });
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.start_room, r => r.msg == "This room is closed.");
+        Assert.All(admin.All<PrivateCreatesuccess>(MessageTypes.start_room), r => Assert.False(r.success));
+    }
+
     /// <summary>The admin opens a lobby under its own id and each member joins it and is accepted.</summary>
     private static async Task OpenLobbyAsync(ProtocolClient admin, GameType format, params ProtocolClient[] members)
     {

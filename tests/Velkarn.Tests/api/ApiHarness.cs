@@ -27,6 +27,10 @@ internal sealed class ApiHarness : IDisposable
 
     public IEnumerable<string> errors => host.errors;
 
+    /// <summary>How many calls of that kind went out.</summary>
+    public int CallsOf(string apiCall) =>
+        host.logs.Count(l => l.message.StartsWith("API :: Sent Data - " + apiCall + " ", StringComparison.Ordinal));
+
     /// <summary>
     /// A boot object carrying only build settings: its node stays inactive, so none of its own routines run.
     /// </summary>

@@ -21,7 +21,10 @@ internal sealed class BootRun : IDisposable
     public readonly int gamePort;
     public readonly int apiPort;
 
-    public BootRun(int gamePort, int apiPort, bool embedded = true, string? profileFrom = null)
+    /// <param name="serversFolder">Where the built-in servers keep their key and databases; runs given the same
+    /// folder are copies of one user's game (by default each run has its own).</param>
+    public BootRun(int gamePort, int apiPort, bool embedded = true, string? profileFrom = null, string? serversFolder = null,
+        params string[] settings)
     {
         this.gamePort = gamePort;
         this.apiPort = apiPort;
@@ -35,6 +38,8 @@ internal sealed class BootRun : IDisposable
         [
             "--game_server_host=127.0.0.1", "--game_server_port=" + gamePort.ToString(CultureInfo.InvariantCulture),
             "--web_api_base=" + api, "--web_server_base=" + api, "--embedded_servers=" + (embedded ? "true" : "false"),
+            .. serversFolder == null ? Array.Empty<string>() : ["--" + EmbeddedServers.FolderKey + "=" + serversFolder],
+            .. settings,
         ], Path.Combine(host.tempFolder, "no-settings.json"), new Hashtable());
         ResetRunState();
         if (profileFrom != null)

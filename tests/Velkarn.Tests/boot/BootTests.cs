@@ -10,7 +10,8 @@ public sealed class BootTests
     public void A_fresh_install_hosts_the_servers_itself_and_reaches_the_menu_validated_in_about_three_seconds()
     {
         string profile;
-        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort()))
+        string servers = Directory.CreateTempSubdirectory("velkarn-servers-").FullName;
+        using (var first = new BootRun(BootRun.FreePort(), BootRun.FreePort(), serversFolder: servers))
         {
             float took = first.BootToMenu();
 
@@ -30,8 +31,10 @@ public sealed class BootTests
             profile = first.QuitKeepingProfile();
         }
 
-        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile);
+        // The next run hosts the servers afresh, over the same key and databases: the player is still known.
+        using var second = new BootRun(BootRun.FreePort(), BootRun.FreePort(), profileFrom: profile, serversFolder: servers);
         second.BootToMenu();
+        second.host.StepUntil(() => second.host.logs.Any(l => l.message == "Json received :: serverid"), 5f, realTime: true);
         Assert.Equal(0, second.CallsOf("ValidateUser"));
         Assert.True(LocalVariable.isValidIDAssigned);
         Assert.Equal(1, second.CallsOf("GetCredentials"));
@@ -177,9 +180,13 @@ public sealed class BootTests
         {
             await api.Admin("set-message", "--game", "4", "--validate-user", validate, "--validation-id", published);
             int apiPort = new Uri(api.BaseUrl).Port;
+            // A player the web API knows, with the token that proves it.
+            using var http = new HttpClient();
+            var answer = await http.PostAsync(api.BaseUrl + "Users/ValidateUser", new StringContent("{\"userID\":\"\"}"));
+            using var validated = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
             using var run = new BootRun(BootRun.FreePort(), apiPort, embedded: false);
-            PlayerPrefs.SetString("_serverID", "12345");
-            PlayerPrefs.SetString("_playerToken", "token-of-12345");
+            PlayerPrefs.SetString("_serverID", validated.RootElement.GetProperty("userID").GetString()!);
+            PlayerPrefs.SetString("_playerToken", validated.RootElement.GetProperty("token").GetString()!);
             PlayerPrefs.SetString("_validationID", "AbC-1");
             PlayerPrefs.Save();
 

@@ -60,6 +60,7 @@ public class InterruptedSaveTests : AppStateFixture
         start.Environment[StartupHook.FileVariable] = file;
         // Keep the child's log and folders out of the user's own.
         start.Environment["VELKARN_DATA_DIR"] = Path.Combine(dir, "data");
+        start.Environment["VELKARN_EMBEDDED_SERVERS_DIR"] = Path.Combine(dir, "data");
         start.Environment["VELKARN_CONFIG_DIR"] = Path.Combine(dir, "config");
 
         long lastSaved = -1;

@@ -125,6 +125,25 @@ public class RewardsAndStatsTests : AppStateFixture
         Assert.Contains("\"GamePlayed\":30", RewardsAndStats.GetStats(GameName.Sequence));
     }
 
+    [Theory]
+    [InlineData(3, 2, "4000", 0, 0, "", "3", "2", "4K")]          // matches counted on this device only
+    [InlineData(3, 2, "4000", 30, 18, "45000", "30", "18", "45K")] // a card restored ahead of this device keeps its counts
+    [InlineData(5, 1, "900", 4, 3, "800", "5", "3", "900")]
+    public void The_games_card_counts_at_least_the_matches_the_global_rows_count(long played, long won, string earned,
+        long cardPlayed, long cardWon, string cardEarned, string shownPlayed, string shownWon, string shownEarned)
+    {
+        var g = RewardsAndStats.GlobalStats;
+        (g.GamePlayed, g.GameWon, g.TotalEarning) = (played, won, earned);
+        var s = RewardsAndStats.Stats_Sequence;
+        (s.GamePlayed, s.GameWon, s.TotalEarning) = (cardPlayed, cardWon, cardEarned);
+
+        var card = Rows(RewardsAndStats.GetStatsDict(GameName.Sequence));
+
+        Assert.Equal((shownPlayed, shownWon, shownEarned), (card["Games Played"], card["Games Won"], card["Total Winnings"]));
+        // What goes to the web API says the same.
+        Assert.Contains("\"GamePlayed\":" + shownPlayed + ",", RewardsAndStats.GetStats(GameName.Sequence));
+    }
+
     [Fact]
     public void Per_game_statistics_go_out_with_their_keys_in_the_web_api_order()
     {

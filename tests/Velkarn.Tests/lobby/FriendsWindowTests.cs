@@ -40,6 +40,8 @@ public class FriendsWindowTests
                 psi.ArgumentList.Add(s);
             psi.Environment["DISPLAY"] = display;
             psi.Environment["VELKARN_DATA_DIR"] = Path.Combine(dir, "data");
+            // Both copies are one user's: they share the built-in servers' folder beside their profiles.
+            psi.Environment["VELKARN_EMBEDDED_SERVERS_DIR"] = Path.Combine(Path.GetDirectoryName(dir)!, "servers");
             psi.Environment["VELKARN_CONFIG_DIR"] = Path.Combine(dir, "config");
             psi.Environment[MainSceneUiHandler.OpenPanelVariable] = panel;
             psi.Environment["VELKARN_FRIENDS_START_AFTER"] = "1";

@@ -375,13 +375,18 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void A_start_up_message_is_shown_once_and_a_first_run_clears_its_flag()
+    public void A_start_up_message_is_shown_once_after_the_first_runs_profile_choice_and_the_flag_is_cleared()
     {
         using var f = new MenuFixture(prepare: () =>
         {
             LocalVariable.serverMessage = "Server maintenance tonight";
             LocalPlayer.isFirstTime = true;
         });
+        // The first run's profile panel is in front: the message waits for it.
+        Assert.True(f.Menu.ProfilePanelObj!.isActive);
+        Assert.False(f.Host.IsActive(C + "/ServerMessagePopup"));
+        f.Menu.ProfilePanelObj.Hide();
+        f.Host.StepFrames(1);
         Assert.Equal("Server maintenance tonight", f.Host.TextOf(C + "/ServerMessagePopup/Panel/Text"));
         Assert.True(f.Host.IsActive(C + "/ServerMessagePopup"));
         Assert.Equal("", LocalVariable.serverMessage);

@@ -94,6 +94,17 @@ public sealed class PrivateRoomMatchEndToEndTests
                     for (int c = 0; c < 10; c++)
                         Assert.Equal((grid[r, c].CardName, grid[r, c].state), (f.Table.GameBoard[r, c].item.CardName, f.Table.GameBoard[r, c].item.state));
             }
+
+            // The client keeps the server's record of the private match; the peers' copies replay to the same board.
+            f.Pump(() => MatchHistory.Files().Count > 0, "the match record");
+            var kept = Velkarn.Rules.Replay.MatchRecordJson.Open(File.ReadAllText(Assert.Single(MatchHistory.Files())));
+            Assert.Equal("private", kept.Record.Mode);
+            Assert.Equal(f.Table.GameBoard.Cast<BoartItemscriptOffline>().Select(c => c.item.state), kept.Frames[^1].Cells);
+            foreach (var peer in peers)
+            {
+                var message = Sync(peer.WaitForAsync<Velkarn.Rules.Replay.MatchRecordMessage>(MessageTypes.match_record));
+                Assert.Equal(kept.FinalDigest, Velkarn.Rules.Replay.MatchRecordJson.Open(message.record).FinalDigest);
+            }
         }
         finally
         {

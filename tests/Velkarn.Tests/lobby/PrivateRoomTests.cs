@@ -41,10 +41,11 @@ public sealed class PrivateRoomTests
     [InlineData(new[] { 1, 2, 1, 2 }, 2, true)]
     [InlineData(new[] { 1, 1, 1, 2 }, 2, false)]
     [InlineData(new[] { 1, 2, 3 }, 1, true)]
-    [InlineData(new[] { 1, 2, 0 }, 1, true)]   // a seat without a team is a team of its own
-    [InlineData(new[] { 1, 1, 0, 0 }, 2, true)]
+    [InlineData(new[] { 1, 2, 0 }, 1, false)]   // a seat without a team would be left out of the start order
+    [InlineData(new[] { 1, 1, 0, 0 }, 2, false)]
+    [InlineData(new[] { 0, 0 }, 1, false)]
     [InlineData(new[] { 1, 2, 2 }, 1, false)]
-    public void Teams_are_valid_when_every_team_present_has_exactly_its_share(int[] teams, int perTeam, bool valid) =>
+    public void Teams_are_valid_when_every_seat_has_a_team_and_every_team_present_has_exactly_its_share(int[] teams, int perTeam, bool valid) =>
         Assert.Equal(valid, PlayWithFriendsRoom.TeamsValid(teams.Select((t, i) => Seat("S" + i, (CellState)t)).ToList(), perTeam));
 
     [Fact]

@@ -160,20 +160,16 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownPacketIdIsLoggedAndDropsTheRestOfItsBatch()
+    public void AnUnknownPacketIdIsLoggedAndDroppedAloneWhileThePacketsAroundItInTheSameReadAreHandled()
     {
         Listen("a", "b");
         net.Connect();
 
-        net.server.Write([.. FakeGameServer.Raw(3, 1, 2, 3, 4), .. FakeGameServer.Json(Message("a"))]);
-        NetHarness.WaitQueued(2);
+        net.server.Write([.. FakeGameServer.Json(Message("a")), .. FakeGameServer.Raw(3, 1, 2, 3, 4), .. FakeGameServer.Json(Message("b"))]);
+        NetHarness.WaitQueued(3);
         net.host.StepFrames(1);
-        Assert.Empty(heard);
-        Assert.Contains(net.log.Lines, l => l.Contains("No handler for packet id 3"));
-
-        net.server.Write(FakeGameServer.Json(Message("b")));
-        net.PumpUntil(() => heard.Count == 1, "next batch");
-        Assert.Equal([Message("b")], heard);
+        Assert.Equal([Message("a"), Message("b")], heard);
+        Assert.Single(net.log.Lines, l => l.Contains("No handler for packet id 3"));
     }
 
     [Fact]

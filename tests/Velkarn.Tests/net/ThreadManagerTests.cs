@@ -36,27 +36,29 @@ public sealed class ThreadManagerTests : IDisposable
     }
 
     [Fact]
-    public void EachFrameRunsTheWholeBatchInOrderAndAFailureDiscardsOnlyTheRestOfItsBatch()
+    public void EachFrameRunsTheWholeBatchInOrderAndAFailingActionIsLoggedAndDroppedAlone()
     {
         OffTheMainThread(() =>
         {
             ThreadManager.ExecuteOnMainThread(() => ran.Add("a"));
-            ThreadManager.ExecuteOnMainThread(() => ran.Add("b"));
             ThreadManager.ExecuteOnMainThread(() => throw new InvalidDataException("bad packet"));
             ThreadManager.ExecuteOnMainThread(() => ran.Add("after the failure"));
+            ThreadManager.ExecuteOnMainThread(() => throw new FormatException("second bad packet"));
+            ThreadManager.ExecuteOnMainThread(() => ran.Add("last"));
         });
         Assert.True(ThreadManager.actionToExecuteOnMainThread);
         Assert.Empty(ran); // nothing runs off the main thread or before the frame
 
         host.StepFrames(1);
-        Assert.Equal(["a", "b"], ran);
+        Assert.Equal(["a", "after the failure", "last"], ran);
         Assert.False(ThreadManager.actionToExecuteOnMainThread);
         Assert.Empty(ThreadManager.executeOnMainThread);
-        Assert.Contains(log.Entries, e => e.text.Contains("bad packet"));
+        Assert.Single(log.Entries, e => e.text.Contains("bad packet") && !e.text.Contains("second"));
+        Assert.Single(log.Entries, e => e.text.Contains("second bad packet"));
 
         OffTheMainThread(() => ThreadManager.ExecuteOnMainThread(() => ran.Add("next batch")));
         host.StepFrames(1);
-        Assert.Equal(["a", "b", "next batch"], ran);
+        Assert.Equal(["a", "after the failure", "last", "next batch"], ran);
     }
 
     // A plain thread, joined: the test thread stays the host's main thread throughout.

@@ -90,6 +90,26 @@ public sealed class InboxHandlerTests : IDisposable
     }
 
     [Fact]
+    public void A_late_confirmation_pays_its_own_gift_after_another_claim_and_each_gift_is_paid_once()
+    {
+        Inbox(Entry(7, "gift", "A", 500), Entry(8, "gift", "B", 300));
+        panel.Display();
+        long balance = LocalPlayer.balance;
+        ui.host.Click(FirstClaim);
+        ui.host.Step(15.5f); // no reply: the cover goes and the player claims the next gift
+        ui.host.Click(FirstClaim.Replace("Message0", "Message1"));
+
+        DeleteReply(7, true); // the first claim's reply, late
+        Assert.Equal(balance + 500, LocalPlayer.balance);
+        DeleteReply(8, true);
+        Assert.Equal(balance + 800, LocalPlayer.balance);
+        Assert.Equal(["500 Coins Added.", "300 Coins Added."], ui.Dialogs());
+
+        DeleteReply(7, true); // a repeated confirmation pays nothing more
+        Assert.Equal(balance + 800, LocalPlayer.balance);
+    }
+
+    [Fact]
     public void A_server_id_reset_sets_the_id_aside_once_and_keeps_the_entry()
     {
         Inbox(Entry(3, "ServerID"));
@@ -151,16 +171,17 @@ public sealed class InboxHandlerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("only instructions", new[] { "serverid", "removeads" }, true)]
-    [InlineData("a kind with no row", new[] { "survey" }, true)]
-    [InlineData("a notice among instructions", new[] { "credentials", "notice" }, false)]
-    public void The_empty_inbox_text_shows_exactly_when_there_is_no_row(string why, string[] kinds, bool emptyText)
+    [InlineData("no entry at all", new string[0], true, 0)]
+    [InlineData("only instructions", new[] { "serverid", "removeads" }, false, 0)]
+    [InlineData("a kind with no row", new[] { "survey" }, false, 0)]
+    [InlineData("a notice among instructions", new[] { "credentials", "notice" }, false, 1)]
+    public void The_empty_inbox_text_shows_exactly_when_the_inbox_holds_no_entry(string why, string[] kinds, bool emptyText, int rows)
     {
         LocalPlayer.RemoveAdsTime = "";
         Inbox(kinds.Select((k, i) => Entry(i + 1, k, "not for a row")).ToArray());
         panel.Display();
 
         Assert.True(emptyText == panel.defaultMessageText!.activeSelf, why);
-        Assert.Equal(emptyText ? 0 : 1, panel.MessageParent!.childCount);
+        Assert.Equal(rows, panel.MessageParent!.childCount);
     }
 }

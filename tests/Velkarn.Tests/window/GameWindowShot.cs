@@ -43,6 +43,7 @@ public static class GameWindowShot
         // A fresh profile folder, so the run starts from the defaults.
         psi.Environment["HOME"] = dir.FullName;
         psi.Environment["VELKARN_DATA_DIR"] = data;
+        psi.Environment["VELKARN_EMBEDDED_SERVERS_DIR"] = data;
         psi.Environment["VELKARN_CONFIG_DIR"] = Path.Combine(dir.FullName, "config");
         using var game = Process.Start(psi)!;
         var output = game.StandardError.ReadToEndAsync();

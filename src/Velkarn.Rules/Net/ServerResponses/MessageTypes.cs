@@ -35,6 +35,10 @@ public static class MessageTypes
     public const string private_success = "private_success";
     public const string clock = "clock";
     public const string Close_Room = "Close_Room";
+    public const string match_record = "match_record";
+
+    /// <summary>The answer to an "ADD_SERVER_ID" whose token does not prove the id: the client validates again.</summary>
+    public const string token_refused = "token_refused";
 
     /// <summary>
     /// Types that act inside a room: the client sends them with the room code appended directly,

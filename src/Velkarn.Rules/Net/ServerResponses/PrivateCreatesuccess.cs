@@ -14,4 +14,7 @@ public class PrivateCreatesuccess : ServerBase
     public GameType game_type;
     public int SequenceCount;
     public bool isAudioChat;
+
+    /// <summary>Seconds per turn of the room, so a member's room info shows it; 0 from a server that does not say.</summary>
+    public int room_time;
 }

@@ -23,6 +23,8 @@ public class APIManager : Behaviour
 
     public static APIManager? instance;
 
+    readonly TokenRenewal renewal = new();
+
     /// <summary>Request time limit in seconds.</summary>
     public int timeout = 10;
 
@@ -68,6 +70,13 @@ public class APIManager : Behaviour
         }
     }
 
+    /// <summary>A refused token, from the web API or the game server: validate again, then <paramref name="then"/>.</summary>
+    public static void RenewToken(string why, Action<bool> then)
+    {
+        var api = Instance;
+        api.renewal.Renew(api, why, then);
+    }
+
     // ----- calls -----
 
     public static void GetVersion(string statusId)
@@ -84,7 +93,9 @@ public class APIManager : Behaviour
         api.Fetch(JsonPost(LocalPlayer.apiServerIP + api.ValidateUserPath, body), API_Type.ValidateUser, statusId, body);
     }
 
-    public static void UpdateUserData(GameName gameName, string statusId)
+    public static void UpdateUserData(GameName gameName, string statusId) => UpdateUserData(gameName, statusId, mayRenew: true);
+
+    static void UpdateUserData(GameName gameName, string statusId, bool mayRenew)
     {
         var api = Instance;
         // The per-game text is taken first: taking it saves the statistics, so the global text below is current too.
@@ -108,10 +119,14 @@ public class APIManager : Behaviour
             commonData = RecordJson.ToJson(common),
             uniqueData = RecordJson.ToJson(unique),
         });
-        api.Fetch(JsonPost(LocalPlayer.apiServerIP + api.UpdateUserDataPath, body), API_Type.UpdateUserData, statusId, body);
+        api.Fetch(JsonPost(LocalPlayer.apiServerIP + api.UpdateUserDataPath, body), API_Type.UpdateUserData, statusId, body,
+            mayRenew ? () => UpdateUserData(gameName, statusId, false) : null);
     }
 
-    public static void UpdateSession(GameName gameName, bool isGameStarted, string statusId)
+    public static void UpdateSession(GameName gameName, bool isGameStarted, string statusId) =>
+        UpdateSession(gameName, isGameStarted, statusId, mayRenew: true);
+
+    static void UpdateSession(GameName gameName, bool isGameStarted, string statusId, bool mayRenew)
     {
         var api = Instance;
         var body = RecordJson.ToJson(new UpdateSession_Input
@@ -121,10 +136,15 @@ public class APIManager : Behaviour
             startSession = isGameStarted,
             endSession = !isGameStarted,
         });
-        api.Fetch(JsonPost(LocalPlayer.apiServerIP + api.UpdateSessionPath, body), API_Type.UpdateSession, statusId, body);
+        api.Fetch(JsonPost(LocalPlayer.apiServerIP + api.UpdateSessionPath, body), API_Type.UpdateSession, statusId, body,
+            mayRenew ? () => UpdateSession(gameName, isGameStarted, statusId, false) : null);
     }
 
-    public static void GetUserDataByID(GameName gameName, string userID, string facebookID, string googleID, string appleID, string statusId)
+    public static void GetUserDataByID(GameName gameName, string userID, string facebookID, string googleID, string appleID, string statusId) =>
+        GetUserDataByID(gameName, userID, facebookID, googleID, appleID, statusId, mayRenew: true);
+
+    static void GetUserDataByID(GameName gameName, string userID, string facebookID, string googleID, string appleID, string statusId,
+        bool mayRenew)
     {
         var api = Instance;
         var body = RecordJson.ToJson(new GetUserDataByID_Input
@@ -136,6 +156,23 @@ public class APIManager : Behaviour
             facebookID = facebookID ?? "",
         });
         // A GET that nevertheless carries its query as a JSON body.
+        var request = HttpRequest.Get(LocalPlayer.apiServerIP + api.GetUserDataByIDPath);
+        request.SetBody(body, "application/json");
+        request.SetRequestHeader("Content-Type", "application/json");
+        // Only the player's own data is worth validating again for: another id's token is not ours to get.
+        bool own = (userID ?? "") == LocalPlayer.serverID;
+        api.Fetch(request, API_Type.GetUserDataByID, statusId, body,
+            own && mayRenew ? () => GetUserDataByID(gameName, LocalPlayer.serverID, facebookID ?? "", googleID ?? "", appleID ?? "", statusId, false) : null);
+    }
+
+    /// <summary>
+    /// Reads another account's stored data into the profile, as GetUserDataByID does, on the operator's restore
+    /// grant: the web API honours it once, for the player it names only.
+    /// </summary>
+    public static void RestoreUserData(GameName gameName, string sourceID, string grant, string statusId)
+    {
+        var api = Instance;
+        var body = RecordJson.ToJson(new RestoreUserData_Input { gameID = (int)gameName, userID = sourceID ?? "", restoreGrant = grant ?? "" });
         var request = HttpRequest.Get(LocalPlayer.apiServerIP + api.GetUserDataByIDPath);
         request.SetBody(body, "application/json");
         request.SetRequestHeader("Content-Type", "application/json");
@@ -180,15 +217,17 @@ public class APIManager : Behaviour
 
     // ----- the fetch routine -----
 
-    void Fetch(HttpRequest request, API_Type type, string statusId, string body)
+    /// <param name="retry">The same call made again, for a call that acts for the player's id: a refused
+    /// token then leads to validating again and this retry, once.</param>
+    void Fetch(HttpRequest request, API_Type type, string statusId, string body, Action? retry = null)
     {
         statusId ??= "";
         request.timeout = timeout;
         Authorize(request);
-        StartCoroutine(FetchRoutine(request, type, statusId, body, LocalPlayer.playerToken));
+        StartCoroutine(FetchRoutine(request, type, statusId, body, LocalPlayer.playerToken, retry));
     }
 
-    IEnumerator FetchRoutine(HttpRequest request, API_Type type, string statusId, string body, string sentToken)
+    IEnumerator FetchRoutine(HttpRequest request, API_Type type, string statusId, string body, string sentToken, Action? retry)
     {
         if (GeneralManager.instance?.isTesting ?? false)
         {
@@ -215,24 +254,38 @@ public class APIManager : Behaviour
         {
             Fail(statusId, EmptyDataError);
         }
+        else if (retry != null && TokenRenewal.IsRefusedAnswer(text))
+        {
+            // The status stays Waiting through the validation and the retry, whose answer settles it.
+            RenewToken(type.ToString(), validated =>
+            {
+                if (validated) retry();
+                else Answer(type, text, statusId);
+            });
+        }
         else if (request.responseCode == 200 || request.result == HttpRequest.Result.Success)
         {
             KeepRenewedToken(request, sentToken);
-            try
-            {
-                HandleAnswer(type, text, statusId);
-            }
-            catch (Exception e)
-            {
-                Fail(statusId, ExceptionError);
-                Debug.LogError("API Exception :: " + e.Message + "\n" + e.StackTrace);
-            }
+            Answer(type, text, statusId);
         }
         else
         {
             Fail(statusId, RequestError);
         }
         request.Dispose();
+    }
+
+    static void Answer(API_Type type, string text, string statusId)
+    {
+        try
+        {
+            HandleAnswer(type, text, statusId);
+        }
+        catch (Exception e)
+        {
+            Fail(statusId, ExceptionError);
+            Debug.LogError("API Exception :: " + e.Message + "\n" + e.StackTrace);
+        }
     }
 
     /// <summary>Gives the request up to <see cref="timeout"/> seconds, then aborts it.</summary>

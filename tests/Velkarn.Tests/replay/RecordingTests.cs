@@ -1,0 +1,115 @@
+using QuillonFamilyGames;
+using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using Velkarn.Platform;
+using Velkarn.Rules.Replay;
+using Velkarn.Tests.Offline;
+
+namespace Velkarn.Tests.Replay;
+
+/// <summary>Matches played through the screens leave a record that replays to the board the player saw.</summary>
+public class RecordingTests
+{
+    [Theory]
+    [InlineData(GameType.Two_player)]
+    [InlineData(GameType.TwoVsTwoVsTwo)]
+    [InlineData(GameType.FourVsFour)]
+    public void An_offline_match_leaves_one_record_that_replays_to_the_final_board(GameType format)
+    {
+        using var match = new OfflineMatch(format, turnTime: 2, sequences: 1, fee: 100, reward: 200, timeScale: 10);
+        long startBalance = LocalPlayer.balance;
+        var plan = new OfflineAutoPlan();
+        match.Host.StepUntil(() =>
+        {
+            // The win celebration covers the result dialog until skipped, as a player's click does.
+            match.SkipEnding();
+            if (plan.Next() is { } button)
+                match.Press(button);
+            return match.Manager.ResultPanel!.activeSelf;
+        }, 4000);
+
+        var file = Assert.Single(MatchHistory.Files());
+        var replay = MatchRecordJson.Open(File.ReadAllText(file));
+        Assert.Equal(BoardDigest.Of(match.Room.Engine!.Cells), replay.FinalDigest);
+        var screen = match.Table.GameBoard.Cast<BoartItemscriptOffline>().Select(c => c.item.state);
+        Assert.Equal(screen, replay.Frames[^1].Cells);
+        Assert.Equal((format, "offline", 0, "Ada"), (replay.Record.Format, replay.Record.Mode, replay.Record.LocalSeat, replay.Record.Seats[0].Name));
+        Assert.Equal(LocalPlayer.balance - startBalance, replay.Record.Prize);
+    }
+
+    [Fact]
+    public void With_recording_off_an_offline_match_keeps_nothing()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 2, sequences: 1, timeScale: 10);
+        MatchHistory.RecordingOn = false;
+        var plan = new OfflineAutoPlan();
+        match.Host.StepUntil(() =>
+        {
+            // The win celebration covers the result dialog until skipped, as a player's click does.
+            match.SkipEnding();
+            if (plan.Next() is { } button)
+                match.Press(button);
+            return match.Manager.ResultPanel!.activeSelf;
+        }, 4000);
+
+        Assert.NotNull(match.Room.LastRecord);
+        Assert.Empty(MatchHistory.Files());
+    }
+
+    [Fact]
+    public void The_servers_record_is_kept_with_the_players_prize_and_a_tampered_one_is_not()
+    {
+        using var host = TestHost.Start();
+        LocalVariable.RoomReward = 450;
+        LocalVariable.RoomEntryFee = 100;
+        var record = Records.Played(mode: "online", localSeat: 1);
+        var winnerSeat = record.Seats.FindIndex(s => s.Team == record.Outcome.Winner);
+        record.LocalSeat = winnerSeat;
+        var message = "{\"type\":\"match_record\",\"ConnectionId\":\"\",\"roomId\":\"77\",\"record\":"
+            + System.Text.Json.JsonSerializer.Serialize(MatchRecordJson.Write(record)) + "}";
+
+        OnlineMatchRecords.Receive(message);
+
+        var kept = MatchRecordJson.Read(File.ReadAllText(Assert.Single(MatchHistory.Files())));
+        Assert.Equal(("online", winnerSeat, 450L), (kept.Mode, kept.LocalSeat, kept.Prize));
+
+        record.Turns[^1].Drawn = "XX";
+        Assert.Null(OnlineMatchRecords.Keep(MatchRecordJson.Write(record)));
+        Assert.Single(MatchHistory.Files());
+        Assert.Contains(host.logs, l => l.message.Contains("was not kept") && l.message.Contains("XX"));
+    }
+
+    [Fact]
+    public void The_headless_replay_prints_the_plays_and_the_final_board_digest_of_the_newest_record()
+    {
+        using var host = TestHost.Start();
+        MatchHistory.Keep(Records.Played(endedAt: 1_798_000_000_000, seed: 3));
+        var newest = Records.Played(endedAt: 1_798_000_999_000, seed: 8);
+        MatchHistory.Keep(newest);
+        var output = new StringWriter();
+
+        Assert.Equal(0, ReplayCheck.Print(ReplaySource.Newest, output, TextWriter.Null));
+
+        var replay = MatchReplay.Load(newest);
+        Assert.Equal($"plays: {replay.PlayCount}\ndigest: {replay.FinalDigest}\n", output.ToString().Replace("\r\n", "\n"));
+        var error = new StringWriter();
+        Assert.Equal(1, ReplayCheck.Print(Path.Combine(host.tempFolder, "missing.json"), TextWriter.Null, error));
+        Assert.Contains("cannot be read", error.ToString());
+    }
+
+    [Fact]
+    public void An_offline_match_left_before_its_result_is_kept_as_unfinished()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, turnTime: 1, sequences: 2, timeScale: 10);
+        match.Host.Step(5);
+        var seen = match.Table.GameBoard.Cast<BoartItemscriptOffline>().Select(c => c.item.state).ToList();
+        SceneManager.RegisterScene("Elsewhere", _ => { });
+
+        match.Host.LoadScene("Elsewhere").StepFrames(1);
+
+        var replay = MatchRecordJson.Open(File.ReadAllText(Assert.Single(MatchHistory.Files())));
+        Assert.Equal(RecordedOutcomeKind.Unfinished, replay.Record.Outcome.Kind);
+        Assert.True(replay.PlayCount > 0);
+        Assert.Equal(seen, replay.Frames[^1].Cells);
+    }
+}
