@@ -25,6 +25,19 @@ public class BotLevelChoiceTests
     [Fact]
     public void The_chosen_level_is_saved_with_the_profile_and_played_by_the_match_it_opens()
     {
+        try
+        {
+            ChooseHardAndPlay();
+        }
+        finally
+        {
+            // The profile is process-wide: later matches in this run must not meet Hard bots.
+            LocalPlayer.BotLevel = BotLevel.Easy;
+        }
+    }
+
+    static void ChooseHardAndPlay()
+    {
         using var f = new MenuFixture(balance: 1000);
         f.Host.Click(C + "/Modes/SinglePlayerButton");
         f.Host.StepFrames(2);
