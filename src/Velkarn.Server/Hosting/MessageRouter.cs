@@ -432,8 +432,7 @@ public sealed class MessageRouter : IConnectionHandler
 
         Span<char> codeText = stackalloc char[PlayFrameReader.MaxCodeLength];
         int length = System.Text.Encoding.ASCII.GetChars(code, codeText);
-        return context.Gateway.TryDeliverNow(codeText[..length],
-            new RoomCommand(RoomCommandKind.Message, sender, MessageTypes.place_chip, play));
+        return context.Gateway.TryDeliverPlayNow(codeText[..length], sender, play);
     }
 
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>

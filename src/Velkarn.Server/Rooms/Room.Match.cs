@@ -207,18 +207,21 @@ public sealed partial class Room : ITurnSeats
         }
     }
 
-    /// <summary>Relays the play as the engine applied it: only its card and position are taken from the request.</summary>
+    /// <summary>
+    /// Relays the play as the engine applied it: only its card and position are taken from the request. The
+    /// request is the room's own once handed over, so it is rewritten into the relay rather than copied.
+    /// </summary>
     private bool ApplyPlace(int seat, MadePlay request)
     {
         string card = request.Cardname ?? string.Empty;
         System.Numerics.Vector2 pos = request.CardsPlayedPos;
-        var play = new MadePlay
-        {
-            type = MessageTypes.place_chip,
-            CardsPlayedPos = PlayRules.IsPass(card) ? default : pos,
-            Cardname = card,
-            playerId = seats[seat].Id,
-        };
+        MadePlay play = request;
+        play.type = MessageTypes.place_chip;
+        play.ConnectionId = string.Empty;
+        play.CardsPlayedPos = PlayRules.IsPass(card) ? default : pos;
+        play.Cardname = card;
+        play.playerId = seats[seat].Id;
+        play.CardFromDeck = string.Empty;
         string? error = match!.TryPlace(seat, play);
         if (error is not null)
         {

@@ -23,7 +23,8 @@ public sealed partial class Room
     private readonly ServerContext context;
     // A plain queue under a lock rather than a channel: nobody awaits it, and a channel's segments
     // and reader objects cost about a kilobyte in each of thousands of rooms.
-    private readonly Queue<RoomCommand> commands = new();
+    // Entries are values: a plain play queues its sender and record with no command object made for it.
+    private readonly Queue<QueuedWork> commands = new();
     private bool accepting = true;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
@@ -84,7 +85,7 @@ public sealed partial class Room
     /// <summary>Queues work to run on the thread pool (safe while holding a lock).</summary>
     public void Post(RoomCommand command)
     {
-        if (TryQueue(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(new QueuedWork(command, null, null)) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             ThreadPool.UnsafeQueueUserWorkItem(static room => room.Drain(), this, preferLocal: false);
         }
@@ -93,7 +94,16 @@ public sealed partial class Room
     /// <summary>Queues work and, when the room is idle, does it on the calling thread.</summary>
     public void Run(RoomCommand command)
     {
-        if (TryQueue(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(new QueuedWork(command, null, null)) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            Drain();
+        }
+    }
+
+    /// <summary>As <see cref="Run"/> for a "place_chip" of the sender's own.</summary>
+    public void RunPlay(string sender, MadePlay play)
+    {
+        if (TryQueue(new QueuedWork(null, sender, play)) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             Drain();
         }
@@ -103,11 +113,18 @@ public sealed partial class Room
     {
         while (true)
         {
-            while (phase != RoomPhase.Closed && TryNext(out RoomCommand? command))
+            while (phase != RoomPhase.Closed && TryNext(out QueuedWork work))
             {
                 try
                 {
-                    Handle(command);
+                    if (work.Command is { } command)
+                    {
+                        Handle(command);
+                    }
+                    else
+                    {
+                        OnPlace(work.Sender!, work.Play!);
+                    }
                 }
                 catch (Exception e)
                 {
@@ -133,7 +150,7 @@ public sealed partial class Room
         }
     }
 
-    private bool TryQueue(RoomCommand command)
+    private bool TryQueue(QueuedWork command)
     {
         lock (commands)
         {
@@ -147,7 +164,7 @@ public sealed partial class Room
         }
     }
 
-    private bool TryNext([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RoomCommand? command)
+    private bool TryNext(out QueuedWork command)
     {
         lock (commands)
         {
@@ -410,4 +427,6 @@ public sealed partial class Room
         string literal = space < 0 ? what : what[..space];
         return literal + ":" + System.Text.RegularExpressions.Regex.Replace(why, @"[0-9A-Z][0-9A-Z,.()<> ]*", "#");
     }
+
+    private readonly record struct QueuedWork(RoomCommand? Command, string? Sender, MadePlay? Play);
 }

@@ -32,6 +32,9 @@ public sealed class OfflineAutoPlan
         var table = Table();
         if (table == null)
             return null;
+        // The match's ending is in front of everything, dialogs opened just before it included: let it run.
+        if (MatchEnding.playing != null)
+            return null;
 
         if (DialogOpen(table, out var answer))
             return answer;
