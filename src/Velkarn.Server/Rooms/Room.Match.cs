@@ -25,6 +25,8 @@ public sealed partial class Room : ITurnSeats
 
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
+        seatBots = new IMatchBot?[list.Count];
+        seenCards.Clear();
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
         recorder = new MatchRecorder(match, Settings.IsPrivate ? "private" : "online", Settings.Shuffled);
         turns = new TurnCycle(match, this, new TurnTimings
@@ -51,9 +53,10 @@ public sealed partial class Room : ITurnSeats
         }
 
         context.Rooms.MatchDealt(this, humans);
+        ShowSpectatorsTheDeal();
 
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
-                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}")));
+                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}" + (s.IsBot ? ":" + BotLevels.FromNumber(s.Player.botLevel) : ""))));
         if (!HumanIds().Any())
         {
             Close("no players");
@@ -94,16 +97,23 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
+        SendBoard(sender);
+    }
+
+    /// <summary>The board and the seats as the viewer may see them (a spectator holds no seat, so no hand).</summary>
+    private void SendBoard(string sender)
+    {
+        Match current = match!;
         var board = new List<string>(BoardCells.Count);
         for (int row = 0; row < BoardLayout.Size; row++)
         {
             for (int column = 0; column < BoardLayout.Size; column++)
             {
-                board.Add(RecordJson.ToJson(match.Cells.Record(row, column)));
+                board.Add(RecordJson.ToJson(current.Cells.Record(row, column)));
             }
         }
 
-        Dictionary<CellState, int> counts = match.Core.TeamSequenceCount;
+        Dictionary<CellState, int> counts = current.Core.TeamSequenceCount;
         Send(sender, new BoardUpdate
         {
             type = MessageTypes.board_update,
@@ -228,6 +238,11 @@ public sealed partial class Room : ITurnSeats
             return false;
         }
 
+        if (PlayRules.SpendsCard(card))
+        {
+            seenCards.Saw(card);
+        }
+
         recorder?.Placed(seat, play);
         Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
@@ -250,6 +265,11 @@ public sealed partial class Room : ITurnSeats
         {
             Refuse(seats[seat].Id, $"remove_chip {card} at {pos}", error);
             return false;
+        }
+
+        if (PlayRules.SpendsCard(card))
+        {
+            seenCards.Saw(card);
         }
 
         recorder?.Removed(seat, play);
@@ -282,6 +302,11 @@ public sealed partial class Room : ITurnSeats
         }
 
         turns.AfterExchange();
+        if (replace.ReplacedCard.Length > 0)
+        {
+            seenCards.Saw(card);
+        }
+
         recorder?.Exchanged(seat, replace);
         Relay(replace, seats[seat].Id, replace.ReplacedCard, static (r, draw) => r.ReplacedCard = draw);
     }
@@ -302,6 +327,7 @@ public sealed partial class Room : ITurnSeats
         PlayerTeam = seat.PlayerTeam,
         isBot = seat.isBot,
         avatarId = seat.avatarId,
+        botLevel = seat.botLevel,
     };
 
     /// <summary>
@@ -343,8 +369,7 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
-        bots ??= new BotMoveChooser();
-        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Cells, match.DeckCount);
+        BotDecision decision = BotFor(current).Decide(BotView.Of(match!, current, seenCards, mayExchange: !turns!.Exchanged));
         BotPlay bot = BotPlay.From(decision, seat.Id);
         if (bot.Exchange is { } exchange)
         {
@@ -357,6 +382,13 @@ public sealed partial class Room : ITurnSeats
         {
             ApplyPlace(current, BotPlay.Pass(seat.Id).Placement!);
         }
+    }
+
+    /// <summary>The seat's bot, made on its first turn at the seat's level (a departed player's seat plays Easy).</summary>
+    private IMatchBot BotFor(int seat)
+    {
+        BotLevel level = BotLevels.FromNumber(seats[seat].Player.botLevel);
+        return seatBots[seat] ??= MatchBots.Create(level, BotBudget.Server with { Time = context.Options.BotThinkBudget });
     }
 
     private void OnPlayerLeft(string sender)
@@ -376,6 +408,7 @@ public sealed partial class Room : ITurnSeats
                 int index = SeatOf(sender);
                 if (index >= 0 && !seats[index].Left)
                 {
+                    RematchLeaver(sender);
                     seats[index].Left = true;
                     context.Rooms.Unseat(sender, this);
                     // Those still on the result screen follow departures too (a private admin's ends the voice channel).
@@ -471,6 +504,8 @@ public sealed partial class Room : ITurnSeats
         {
             SendRecord(abandoned);
         }
+
+        OfferRematch();
     }
 
     /// <summary>

@@ -31,7 +31,8 @@ public sealed partial class Room
     private HashSet<string>? remoteRefusals;
     private readonly List<SeatState> seats = new();
     private readonly Clock clock = new();
-    private BotMoveChooser? bots;
+    private IMatchBot?[] seatBots = [];
+    private readonly SeenCards seenCards = new();
     private Match? match;
     private Velkarn.Rules.Replay.MatchRecorder? recorder;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -232,11 +233,29 @@ public sealed partial class Room
             case RoomCommandKind.VoiceToken:
                 GrantVoice(command.Sender, (VoiceGrant)command.Record!);
                 break;
+            case RoomCommandKind.Rematch:
+                OnRematch(command.Sender, (RematchRequest)command.Record!);
+                break;
+            case RoomCommandKind.Watch:
+                OnWatch(command.Sender);
+                break;
+            case RoomCommandKind.Watchers:
+                OnWatchersAsked(command.Sender);
+                break;
+            case RoomCommandKind.Unwatch:
+                StopWatching(command.Sender);
+                break;
         }
     }
 
     private void OnMessage(string sender, string literal, ServerBase record)
     {
+        if (IsSpectator(sender))
+        {
+            OnSpectatorMessage(sender, literal);
+            return;
+        }
+
         switch (literal)
         {
             case MessageTypes.table_info:
@@ -269,6 +288,27 @@ public sealed partial class Room
         }
     }
 
+    private void OnSpectatorMessage(string sender, string literal)
+    {
+        switch (literal)
+        {
+            case MessageTypes.table_info when match is not null:
+                SendSpectatorTable(sender);
+                break;
+            case MessageTypes.board_update when match is not null:
+                SendBoard(sender);
+                break;
+            case MessageTypes.player_left:
+                StopWatching(sender);
+                break;
+            case MessageTypes.gameover:
+                break;
+            default:
+                Refuse(sender, literal, "spectators do not play");
+                break;
+        }
+    }
+
     private void OnTimer()
     {
         long now = context.NowMs;
@@ -287,6 +327,11 @@ public sealed partial class Room
         if (phase == RoomPhase.Playing)
         {
             turns?.Tick(now);
+        }
+
+        if (Due(ref rematchAt, now))
+        {
+            RematchTimedOut();
         }
 
         if (Due(ref closeAt, now))
@@ -314,7 +359,7 @@ public sealed partial class Room
     private void Reschedule()
     {
         long next = long.MaxValue;
-        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, turns?.NextDeadline ?? 0, closeAt, adminExpiresAt])
+        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, turns?.NextDeadline ?? 0, rematchAt, closeAt, adminExpiresAt])
         {
             if (deadline != 0 && deadline < next)
             {
@@ -349,6 +394,7 @@ public sealed partial class Room
                 }
             }
 
+            SendToSpectators(frame.Span);
             return;
         }
 
@@ -360,6 +406,22 @@ public sealed partial class Room
             {
                 context.Delivery.Send(seat.Id, frame.Span);
             }
+        }
+
+        SendToSpectators(frame.Span);
+    }
+
+    /// <summary>Spectators get what every seat gets of the others: a drawer's own copy never goes through here.</summary>
+    private void SendToSpectators(ReadOnlySpan<byte> frame)
+    {
+        if (audienceField is not { Count: > 0 } watching)
+        {
+            return;
+        }
+
+        for (int i = 0; i < watching.Spectators.Count; i++)
+        {
+            context.Delivery.Send(watching.Spectators[i], frame);
         }
     }
 
