@@ -121,6 +121,11 @@ public sealed partial class Room
                     {
                         Handle(command);
                     }
+                    else if (IsSpectator(work.Sender!))
+                    {
+                        // The fast path carries plays of anyone connected; a spectator's is refused as on the general one.
+                        OnSpectatorMessage(work.Sender!, MessageTypes.place_chip);
+                    }
                     else
                     {
                         OnPlace(work.Sender!, work.Play!);
