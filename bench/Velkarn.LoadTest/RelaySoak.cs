@@ -165,7 +165,7 @@ public static class RelaySoak
                           $"voice frames heard {heardDuringFlood} during the crowd, the flooder's {flooderFrames} in {floodSeconds + 1.5:0.0} s ({flooderRate:0} a second)");
         Console.WriteLine($"server up {!server.HasExited}, RSS peak {peak / 1048576.0:0.0} MiB, warning lines {server.WarningCount}, " +
                           $"game newcomer served afterwards {gameServedAfter}, relay member let in afterwards {relayServedAfter}, voice carried afterwards {voiceCarriesAfter}");
-        SoakKit.PrintWarnings(server);
+        RunReport.PrintWarnings(server);
 
         var checks = new List<(string, bool)>
         {
@@ -180,7 +180,7 @@ public static class RelaySoak
             ("the relay lets a member in afterwards", relayServedAfter),
             ("voice still crosses the relay afterwards", voiceCarriesAfter),
         };
-        int verdict = SoakKit.Verdict(checks);
+        int verdict = RunReport.Verdict(checks);
         await players.StopAsync(listening, talking, floodingTask);
         File.Delete(inbox);
         return verdict;

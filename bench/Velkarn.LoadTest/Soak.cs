@@ -107,7 +107,7 @@ public static class Soak
                           $"errors {Interlocked.Read(ref stats.Errors)}; total {clock.Elapsed.TotalSeconds:0.0} s");
         Console.WriteLine($"server up {!server.HasExited}, RSS peak {peak / 1048576.0:0.0} MiB, now {(server.HasExited ? 0 : server.ResidentBytes()) / 1048576.0:0.0} MiB, " +
                           $"warning lines {server.WarningCount}, a newcomer served afterwards {servedAfter}");
-        SoakKit.PrintWarnings(server);
+        RunReport.PrintWarnings(server);
 
         var checks = new List<(string, bool)>
         {
@@ -117,7 +117,7 @@ public static class Soak
             ($"memory stays under {memoryLimit / 1048576} MiB", peak < memoryLimit),
             ("a newcomer is served after the crowd leaves", servedAfter),
         };
-        int verdict = SoakKit.Verdict(checks);
+        int verdict = RunReport.Verdict(checks);
         await players.StopAsync();
         File.Delete(inbox);
         return verdict;

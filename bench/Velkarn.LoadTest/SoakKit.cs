@@ -2,32 +2,13 @@ using System.Globalization;
 
 namespace Velkarn.LoadTest;
 
-/// <summary>The parts every descriptor soak shares: its flags, its four real players, its memory peak and its verdict.</summary>
+/// <summary>The flags of the descriptor soaks: numbers after their names.</summary>
 public static class SoakKit
 {
     public static int Flag(string[] args, string name, int fallback)
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
-    }
-
-    /// <summary>Prints each check as PASS or FAIL and gives the exit code: 0 only when all pass.</summary>
-    public static int Verdict(IReadOnlyList<(string Name, bool Ok)> checks)
-    {
-        foreach ((string name, bool ok) in checks)
-        {
-            Console.WriteLine($"{(ok ? "PASS" : "FAIL")} {name}");
-        }
-
-        return checks.All(c => c.Ok) ? 0 : 1;
-    }
-
-    public static void PrintWarnings(ServerProcess server)
-    {
-        foreach (string warning in server.FirstWarnings)
-        {
-            Console.WriteLine("  " + warning);
-        }
     }
 }
 

@@ -112,7 +112,7 @@ public static class WebApiSoak
             ($"the web API's memory stays under {memoryLimit / 1048576} MiB", Interlocked.Read(ref maxResident) < memoryLimit),
             ("the web API serves a newcomer after the crowd leaves", answersAfter),
         };
-        int verdict = SoakKit.Verdict(checks);
+        int verdict = RunReport.Verdict(checks);
         await players.StopAsync(calling);
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return verdict;
