@@ -83,44 +83,18 @@ public static class RelaySoak
                 }
         });
 
-        using (var gate = new SemaphoreSlim(inFlight))
+        await SoakKit.PacedAsync(clock, attempts, perSecond, inFlight, () => server.HasExited, async n =>
         {
-            var tasks = new List<Task>(attempts);
-            for (int i = 0; i < attempts && !server.HasExited; i++)
+            switch (await CrowdAsync(n, relayPort, sources, held))
             {
-                while (i > clock.Elapsed.TotalSeconds * perSecond)
-                {
-                    await Task.Delay(5);
-                }
-
-                await gate.WaitAsync();
-                int n = i;
-                tasks.Add(Task.Run(async () =>
-                {
-                    try
-                    {
-                        switch (await CrowdAsync(n, relayPort, sources, held))
-                        {
-                            case Crowd.Cut: Interlocked.Increment(ref cut); break;
-                            case Crowd.RefusedAtOnce: Interlocked.Increment(ref refusedAtOnce); break;
-                            case Crowd.Kept: Interlocked.Increment(ref kept); break;
-                            default: Interlocked.Increment(ref failed); break;
-                        }
-
-                        while (held.Count > holdAtMost && held.TryDequeue(out Socket? old))
-                        {
-                            old.Dispose();
-                        }
-                    }
-                    finally
-                    {
-                        gate.Release();
-                    }
-                }));
+                case Crowd.Cut: Interlocked.Increment(ref cut); break;
+                case Crowd.RefusedAtOnce: Interlocked.Increment(ref refusedAtOnce); break;
+                case Crowd.Kept: Interlocked.Increment(ref kept); break;
+                default: Interlocked.Increment(ref failed); break;
             }
 
-            await Task.WhenAll(tasks);
-        }
+            SoakKit.LetGoOldest(held, holdAtMost);
+        });
 
         double floodSeconds = flooding.Elapsed.TotalSeconds;
         long heardDuringFlood;
@@ -134,10 +108,7 @@ public static class RelaySoak
                           $"server RSS peak {sampler.PeakBytes / 1048576.0:0.0} MiB, open descriptors peak {Interlocked.Read(ref maxDescriptors)} of {descriptors}");
         await players.AwaitMatchesAsync(() => server.HasExited);
 
-        while (held.TryDequeue(out Socket? socket))
-        {
-            socket.Dispose();
-        }
+        SoakKit.LetGoAll(held);
 
         await Task.Delay(500);
         bool gameServedAfter = await GameNewcomerServedAsync(port);

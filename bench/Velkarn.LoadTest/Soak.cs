@@ -37,68 +37,35 @@ public static class Soak
         using SoakPlayers players = await SoakPlayers.StartAsync(port, tokens, "soak");
         LoadStats stats = players.Stats;
 
-        long welcomed = 0, refused = 0, failed = 0, started = 0;
+        long welcomed = 0, refused = 0, failed = 0;
         var held = new System.Collections.Concurrent.ConcurrentQueue<Socket>();
         var clock = Stopwatch.StartNew();
         await using var sampler = new PeakSampler(server);
 
-        using (var gate = new SemaphoreSlim(inFlight))
+        await SoakKit.PacedAsync(clock, attempts, perSecond, inFlight, () => server.HasExited, async n =>
         {
-            var tasks = new List<Task>(attempts);
-            for (int i = 0; i < attempts && !server.HasExited; i++)
+            switch (await AttemptAsync(n, port, sources, held))
             {
-                while (i > clock.Elapsed.TotalSeconds * perSecond)
-                {
-                    await Task.Delay(5);
-                }
-
-                await gate.WaitAsync();
-                int n = i;
-                Interlocked.Increment(ref started);
-                tasks.Add(Task.Run(async () =>
-                {
-                    try
-                    {
-                        switch (await AttemptAsync(n, port, sources, held))
-                        {
-                            case true: Interlocked.Increment(ref welcomed); break;
-                            case false: Interlocked.Increment(ref refused); break;
-                            default: Interlocked.Increment(ref failed); break;
-                        }
-
-                        // The generator keeps a bounded crowd open: the oldest are let go.
-                        while (held.Count > holdAtMost && held.TryDequeue(out Socket? old))
-                        {
-                            old.Dispose();
-                        }
-                    }
-                    finally
-                    {
-                        gate.Release();
-                    }
-                }));
+                case true: Interlocked.Increment(ref welcomed); break;
+                case false: Interlocked.Increment(ref refused); break;
+                default: Interlocked.Increment(ref failed); break;
             }
 
-            await Task.WhenAll(tasks);
-        }
+            // The generator keeps a bounded crowd open: the oldest are let go.
+            SoakKit.LetGoOldest(held, holdAtMost);
+        });
 
         Console.WriteLine($"attempts done in {clock.Elapsed.TotalSeconds:0.0} s: welcomed {welcomed}, closed unwelcomed {refused}, failed to connect {failed}; " +
                           $"server RSS peak {sampler.PeakBytes / 1048576.0:0.0} MiB");
         Console.WriteLine($"matches finished while the attempts ran: {players.MatchesFinished}");
         await players.AwaitMatchesAsync(() => server.HasExited);
 
-        while (held.TryDequeue(out Socket? socket))
-        {
-            socket.Dispose();
-        }
+        SoakKit.LetGoAll(held);
 
         // Once the crowd is gone a newcomer is served again.
         await Task.Delay(500);
         bool servedAfter = await AttemptAsync(0, port, 1, held) == true;
-        while (held.TryDequeue(out Socket? socket))
-        {
-            socket.Dispose();
-        }
+        SoakKit.LetGoAll(held);
 
         await sampler.StopAsync();
         long peak = sampler.PeakBytes;

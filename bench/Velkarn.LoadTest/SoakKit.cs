@@ -1,14 +1,67 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 
 namespace Velkarn.LoadTest;
 
-/// <summary>The flags of the descriptor soaks: numbers after their names.</summary>
+/// <summary>What the descriptor soaks share: their flags, their paced crowd of attempts and the sockets it holds.</summary>
 public static class SoakKit
 {
     public static int Flag(string[] args, string name, int fallback)
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>
+    /// Runs attempt n no sooner than n / perSecond seconds after <paramref name="clock"/> started, at most
+    /// <paramref name="inFlight"/> at once, until the attempts are spent or <paramref name="stopEarly"/> says so.
+    /// </summary>
+    public static async Task PacedAsync(Stopwatch clock, int attempts, int perSecond, int inFlight, Func<bool> stopEarly, Func<int, Task> attempt)
+    {
+        using var gate = new SemaphoreSlim(inFlight);
+        var tasks = new List<Task>(attempts);
+        for (int i = 0; i < attempts && !stopEarly(); i++)
+        {
+            while (i > clock.Elapsed.TotalSeconds * perSecond)
+            {
+                await Task.Delay(5);
+            }
+
+            await gate.WaitAsync();
+            int n = i;
+            tasks.Add(Task.Run(async () =>
+            {
+                try
+                {
+                    await attempt(n);
+                }
+                finally
+                {
+                    gate.Release();
+                }
+            }));
+        }
+
+        await Task.WhenAll(tasks);
+    }
+
+    /// <summary>Keeps the held crowd bounded: the oldest are let go.</summary>
+    public static void LetGoOldest(ConcurrentQueue<Socket> held, int holdAtMost)
+    {
+        while (held.Count > holdAtMost && held.TryDequeue(out Socket? old))
+        {
+            old.Dispose();
+        }
+    }
+
+    public static void LetGoAll(ConcurrentQueue<Socket> held)
+    {
+        while (held.TryDequeue(out Socket? socket))
+        {
+            socket.Dispose();
+        }
     }
 }
 

@@ -59,45 +59,27 @@ public static class WebApiSoak
         long held = 0, closed = 0, failed = 0, maxResident = 0;
         var crowd = new ConcurrentQueue<Socket>();
         var clock = Stopwatch.StartNew();
-        using (var gate = new SemaphoreSlim(inFlight))
+        await SoakKit.PacedAsync(clock, attempts, perSecond, inFlight, () => api.HasExited, async n =>
         {
-            var tasks = new List<Task>(attempts);
-            for (int i = 0; i < attempts && !api.HasExited; i++)
+            switch (await AttemptAsync(n, api.Port, sources, crowd))
             {
-                while (i > clock.Elapsed.TotalSeconds * perSecond) await Task.Delay(5);
-                await gate.WaitAsync();
-                int n = i;
-                tasks.Add(Task.Run(async () =>
-                {
-                    try
-                    {
-                        switch (await AttemptAsync(n, api.Port, sources, crowd))
-                        {
-                            case true: Interlocked.Increment(ref held); break;
-                            case false: Interlocked.Increment(ref closed); break;
-                            default: Interlocked.Increment(ref failed); break;
-                        }
-                        while (crowd.Count > holdAtMost && crowd.TryDequeue(out Socket? old)) old.Dispose();
-                        if (n % 100 == 0 && !api.HasExited)
-                        {
-                            long rss = api.ResidentBytes();
-                            if (rss > Interlocked.Read(ref maxResident)) Interlocked.Exchange(ref maxResident, rss);
-                        }
-                    }
-                    finally
-                    {
-                        gate.Release();
-                    }
-                }));
+                case true: Interlocked.Increment(ref held); break;
+                case false: Interlocked.Increment(ref closed); break;
+                default: Interlocked.Increment(ref failed); break;
             }
-            await Task.WhenAll(tasks);
-        }
+            SoakKit.LetGoOldest(crowd, holdAtMost);
+            if (n % 100 == 0 && !api.HasExited)
+            {
+                long rss = api.ResidentBytes();
+                if (rss > Interlocked.Read(ref maxResident)) Interlocked.Exchange(ref maxResident, rss);
+            }
+        });
 
         Console.WriteLine($"attempts done in {clock.Elapsed.TotalSeconds:0.0} s: held open {held}, closed by the web API {closed}, failed to connect {failed}; " +
                           $"web API RSS peak {Interlocked.Read(ref maxResident) / 1048576.0:0.0} MiB; session calls during the flood ok {Interlocked.Read(ref callsOk)}, failed {Interlocked.Read(ref callsFailed)}");
         await players.AwaitMatchesAsync(() => server.HasExited);
 
-        while (crowd.TryDequeue(out Socket? socket)) socket.Dispose();
+        SoakKit.LetGoAll(crowd);
         await Task.Delay(1000);
         bool answersAfter = !api.HasExited && await SessionRoundAsync(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, api.BaseUrl);
         long finished = players.MatchesFinished;
