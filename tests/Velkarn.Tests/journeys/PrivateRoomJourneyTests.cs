@@ -16,6 +16,17 @@ namespace Velkarn.Tests.Journeys;
 /// </summary>
 public sealed class PrivateRoomJourneyTests
 {
+    /// <summary>The admin's two-player room with a fee of 100, joined by code from the menu; both are seated in its lobby.</summary>
+    static PlayWithFriendsRoom JoinAdminsRoom(OnlineMatchFixture f, ProtocolClient admin, string adminId, int turnSeconds)
+    {
+        Sync(admin.SendAsync(Requests.CreateRoom(adminId, GameType.Two_player, turnSeconds: turnSeconds, fee: "100")));
+        Assert.True(Sync(admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
+        var room = Open(f, tab: 1);
+        JoinByCode(f, room, adminId);
+        Sync(admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2));
+        return room;
+    }
+
     [Fact]
     public async Task An_admin_with_a_bot_and_no_teams_is_told_to_pick_them_then_starts_and_plays_to_the_result()
     {
@@ -75,12 +86,7 @@ public sealed class PrivateRoomJourneyTests
     {
         await using var f = await OnlineMatchFixture.StartAsync(autoplay: false);
         await using var admin = Sync(ProtocolClient.ConnectAsync(f.Server.Port, "HOST2"));
-        Sync(admin.SendAsync(Requests.CreateRoom("HOST2", GameType.Two_player, turnSeconds: 40, fee: "100")));
-        Assert.True(Sync(admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
-
-        var room = Open(f, tab: 1);
-        JoinByCode(f, room, "HOST2");
-        Sync(admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2));
+        var room = JoinAdminsRoom(f, admin, "HOST2", turnSeconds: 40);
         long balance = LocalPlayer.balance;
 
         var seats = new List<PlayerData>
@@ -108,12 +114,7 @@ public sealed class PrivateRoomJourneyTests
     {
         await using var f = await OnlineMatchFixture.StartAsync(autoplay: false);
         await using var admin = Sync(ProtocolClient.ConnectAsync(f.Server.Port, "HOST1"));
-        Sync(admin.SendAsync(Requests.CreateRoom("HOST1", GameType.Two_player, turnSeconds: 30, fee: "100")));
-        Assert.True(Sync(admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
-
-        var room = Open(f, tab: 1);
-        JoinByCode(f, room, "HOST1");
-        Sync(admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2));
+        var room = JoinAdminsRoom(f, admin, "HOST1", turnSeconds: 30);
         long balance = LocalPlayer.balance;
 
         // Back in a shown lobby asks first; No keeps the member seated.
