@@ -95,10 +95,10 @@ public static class MultiplayerScene
         // Above the table and the result, below the notifications, so toasts stay readable.
         reconnect.SetSiblingIndex(layout.NotificationParent.GetSiblingIndex());
 
-        // Right of the board, under the seat strip at its tallest (four rows for eight seats), so neither a
-        // board cell nor a seat is hidden.
-        var mic = VoiceButton("MicroPhoneBtn", canvas, new Vector2(630, 433));
-        var speaker = VoiceButton("SpeakerBtn", canvas, new Vector2(750, 433));
+        // Left of the hand, under the boosters: the seat strip on the right grows down to four rows, and the
+        // result's show-board button takes the bottom right corner, so no cell, seat or button is hidden.
+        var mic = VoiceButton("MicroPhoneBtn", canvas, new Vector2(-740, 453));
+        var speaker = VoiceButton("SpeakerBtn", canvas, new Vector2(-620, 453));
         var resultMic = VoiceButton("Result_MicroPhoneBtn", layout.ResultPanel, new Vector2(-760, -470));
         var resultSpeaker = VoiceButton("Result_SpeakerBtn", layout.ResultPanel, new Vector2(-640, -470));
         return new OnlineParts(reconnect, text, mic, speaker, resultMic, resultSpeaker);

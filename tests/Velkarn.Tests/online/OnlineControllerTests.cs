@@ -136,6 +136,9 @@ public class OnlineControllerTests
         var tiles = s.Host.Find(OnlineScreen.C + "/" + SeatStrip.RootName)!.children.Where(t => t.activeSelf && t.name.StartsWith("Seat", StringComparison.Ordinal)).Select(t => (t.name, t.worldRect)).ToList();
         Assert.True(board.Width > 0);
         Assert.Equal(seats, tiles.Count);
+        // The boosters stay pressable, and so does the result's show-board button, which stays up while the board is shown.
+        foreach (var name in new[] { "Boosters", "ShowBoardButton" })
+            tiles.Add((name, Named(s.Host.Find(OnlineScreen.C)!, name).worldRect));
         foreach (var button in new[] { s.Manager.MicroPhoneBtn!, s.Manager.SpeakerBtn! })
         {
             var r = button.node.worldRect;
@@ -146,6 +149,12 @@ public class OnlineControllerTests
             Assert.True(r.Left >= screen.Left && r.Right <= screen.Right && r.Top >= screen.Top && r.Bottom <= screen.Bottom, button.node.name);
         }
     }
+
+    static Node Named(Node under, string name) =>
+        under.children.FirstOrDefault(c => c.name == name) ?? under.children.Select(c => NamedOrNull(c, name)).First(n => n != null)!;
+
+    static Node? NamedOrNull(Node under, string name) =>
+        under.name == name ? under : under.children.Select(c => NamedOrNull(c, name)).FirstOrDefault(n => n != null);
 
     static bool Apart(RectF a, RectF b) => a.Right <= b.Left || a.Left >= b.Right || a.Bottom <= b.Top || a.Top >= b.Bottom;
 
