@@ -99,6 +99,9 @@ public static class MultiplayerScene
         // result's show-board button takes the bottom right corner, so no cell, seat or button is hidden.
         var mic = VoiceButton("MicroPhoneBtn", canvas, new Vector2(-740, 453));
         var speaker = VoiceButton("SpeakerBtn", canvas, new Vector2(-620, 453));
+        // Beneath the result, which dims them and has a pair of its own.
+        mic.node.SetSiblingIndex(layout.ResultPanel.GetSiblingIndex());
+        speaker.node.SetSiblingIndex(layout.ResultPanel.GetSiblingIndex());
         var resultMic = VoiceButton("Result_MicroPhoneBtn", layout.ResultPanel, new Vector2(-760, -470));
         var resultSpeaker = VoiceButton("Result_SpeakerBtn", layout.ResultPanel, new Vector2(-640, -470));
         return new OnlineParts(reconnect, text, mic, speaker, resultMic, resultSpeaker);

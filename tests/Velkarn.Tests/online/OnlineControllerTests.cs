@@ -147,6 +147,8 @@ public class OnlineControllerTests
             foreach (var (name, tile) in tiles)
                 Assert.True(Apart(r, tile), button.node.name + " " + r + " covers " + name + " " + tile);
             Assert.True(r.Left >= screen.Left && r.Right <= screen.Right && r.Top >= screen.Top && r.Bottom <= screen.Bottom, button.node.name);
+            // The result is drawn over them: its dimmer covers them and it shows its own pair.
+            Assert.True(button.node.GetSiblingIndex() < s.Manager.ResultPanel!.GetSiblingIndex(), button.node.name + " is drawn over the result");
         }
     }
 
