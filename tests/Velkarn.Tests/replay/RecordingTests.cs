@@ -101,7 +101,8 @@ public class RecordingTests
     public void An_offline_match_left_before_its_result_is_kept_as_unfinished()
     {
         using var match = new OfflineMatch(GameType.Two_player, turnTime: 1, sequences: 2, timeScale: 10);
-        match.Host.Step(5);
+        // About fifteen seconds of match time: a few plays each, far fewer than two sequences need.
+        match.Host.Step(1.5f);
         var seen = match.Table.GameBoard.Cast<BoartItemscriptOffline>().Select(c => c.item.state).ToList();
         SceneManager.RegisterScene("Elsewhere", _ => { });
 
