@@ -327,6 +327,8 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         LocalVariable.isMultiPlayer = false;
         LocalVariable.isSinglePlayer = false;
         LocalVariable.isSpectator = true;
+        // Voice is for the seats; a spectator joins no channel.
+        LocalVariable.isAudioChatEnabled = false;
         SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
     }
 

@@ -55,6 +55,8 @@ public class MultiplayeScenetable : OfflineTable
     protected override Dictionary<CellState, List<PlayerData>> TeamData() =>
         MultiplayerSceneManager.instance?.TeamInfoDict_Data ?? new Dictionary<CellState, List<PlayerData>>();
 
+    protected override string NotYourTurnText => LocalVariable.isSpectator ? SpectatorView.TapText : base.NotYourTurnText;
+
     protected override void RequestWinCheck() => MultiplayerSceneManager.instance?.CheckGameWin();
 
     /// <summary>The hands this client knows: the local one, and others' only where the server sent them.</summary>
