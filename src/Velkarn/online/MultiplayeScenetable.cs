@@ -41,7 +41,8 @@ public class MultiplayeScenetable : OfflineTable
 
     public override CellState TableLocalTeam => LocalSeat?.PlayerTeam ?? CellState.Empty;
 
-    public override List<string>? LocalHand => LocalSeat?.playerCards;
+    /// <summary>The local seat's hand; a spectator holds none.</summary>
+    public override List<string>? LocalHand => LocalVariable.isSpectator ? null : LocalSeat?.playerCards;
 
     public override int DeckCount => MultiplayerSceneManager.instance?.deckCount ?? 0;
 

@@ -84,6 +84,9 @@ public sealed class SpectatorScreenEndToEndTests
             Assert.True(f.Host.IsActive(C + "/" + SpectatorView.PlateName));
             Assert.Contains(SpectatorView.PlateText, TextsUnder(f.Host.Get(C + "/" + SpectatorView.PlateName)));
 
+            // Nothing asks the spectator about a hand it does not hold.
+            Assert.Empty(f.Menu.Dialogs());
+
             // A press on the board plays nothing and says why.
             var empty = f.Table.GameBoard.Cast<BoartItemscriptOffline>().First(c => c?.item.state == CellState.Empty);
             f.Table.OnCellTapped(empty, empty.item.ItemPos);
