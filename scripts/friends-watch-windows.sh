@@ -8,7 +8,7 @@ APP="$(cd "$(dirname "$0")/.." && pwd)/src/Velkarn/bin/Release/net10.0/Velkarn.d
 DISP=${DISP:-:78}
 OUT=${OUT:-/tmp/velkarn-watch}; rm -rf $OUT; mkdir -p $OUT
 Xvfb $DISP -screen 0 3840x720x24 >$OUT/xvfb.log 2>&1 & XPID=$!
-sleep 1
+sleep 1; kill -0 $XPID 2>/dev/null || { echo "Xvfb did not start on $DISP"; cat $OUT/xvfb.log; exit 1; }
 export DISPLAY=$DISP
 read GP WP VP < <(python3 -c 'import socket
 s=[socket.socket() for _ in range(3)]
@@ -35,7 +35,21 @@ run() { # who panel x extra...
 run host friends-host 0 --autoplay
 run guest friends-guest 1280 --autoplay
 run watcher friends-watch 2560
-i=0; for t in ${SHOTS:-6 10 20 30}; do sleep $t; i=$((i+1)); xwd -root -display $DISP | "$(dirname "$0")/xwd-to-png.py" $OUT/shot$i.png; done
+# The whole desktop, and each window on its own at full size.
+shot() {
+  xwd -root -display $DISP > $1.xwd
+  "$(dirname "$0")/xwd-to-png.py" $1.png < $1.xwd
+  local x=0; for who in host guest watcher; do "$(dirname "$0")/xwd-to-png.py" $1-$who.png $x 0 1280 720 < $1.xwd; x=$((x+1280)); done
+  rm -f $1.xwd
+}
+i=0; for t in ${SHOTS:-6 10 20 30}; do sleep $t; i=$((i+1)); shot $OUT/shot$i; done
+# RESULT=1: waits for both players' result panels (each asks the server about a rematch) and shoots them.
+if [ -n "${RESULT:-}" ]; then
+  for n in $(seq 1 300); do
+    grep -q '"type":"rematch"' $OUT/host.log && grep -q '"type":"rematch"' $OUT/guest.log && break; sleep 1
+  done
+  sleep 3; shot $OUT/result
+fi
 [ -n "${HOLD:-}" ] && sleep $HOLD
 for who in watcher guest host; do kill $(cat $OUT/$who.pid) 2>/dev/null; done; sleep 1; kill $XPID 2>/dev/null
 grep -c "Json received :: private_success\|watch_room" $OUT/host.log $OUT/guest.log $OUT/watcher.log

@@ -27,11 +27,14 @@ public static class SpectatorView
         canvas.FindChild("Boosters")?.SetActive(false);
         layout.PassButton.SetActive(false);
         layout.WatchAdButton.node.SetActive(false);
+        layout.ResultBox.FindChild("AdCaption")?.SetActive(false);
 
         var plate = UiKit.Box(PlateName, canvas, new Vector2(960, 958), new Vector2(900, 170), Vector2.Zero);
         UiKit.Picture(plate, ArtKeys.PanelDark);
         UiKit.Label("Title", plate, PlateText, 64, Palette.GoldLight, new Vector2(0, -24), new Vector2(820, 80), bold: true, wrap: false);
         UiKit.Label("Hint", plate, PlateHint, 28, Palette.TextLight, new Vector2(0, 44), new Vector2(820, 44), wrap: false);
+        // Where the hand was in the drawing order: under the result panel, the dialogs and the toasts.
+        plate.SetSiblingIndex(layout.ResultPanel.GetSiblingIndex());
     }
 
     /// <summary>The title of a finished match for someone who played in no team.</summary>

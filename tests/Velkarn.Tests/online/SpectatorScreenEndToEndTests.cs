@@ -108,6 +108,9 @@ public sealed class SpectatorScreenEndToEndTests
             Assert.All(f.Manager.resultbar.Where(b => b.activeSelf), b => Assert.Equal("", b.GetChild(3).GetComponent<Text>()!.text));
             Assert.False(f.Host.IsActive(C + "/ResultPanel/ResultBox/RematchButton"));
             Assert.False(f.Host.IsActive(C + "/ResultPanel/ResultBox/WatchAdButton"));
+            Assert.DoesNotContain("WATCH AD FOR", resultTexts);
+            // The plate stays under the result panel instead of covering its buttons.
+            Assert.True(f.Host.Get(C + "/" + SpectatorView.PlateName).GetSiblingIndex() < f.Host.Get(C + "/ResultPanel").GetSiblingIndex());
             Assert.Equal((balance, played), (LocalPlayer.balance, RewardsAndStats.GlobalStats.GamePlayed));
 
             // Back asks to stop watching; yes goes to the menu, frees the place and costs nothing.
