@@ -128,7 +128,7 @@ public class RematchButton : Behaviour
     void ShowCountdown()
     {
         int left = Math.Max(0, (int)MathF.Ceiling(endsAt - Time.unscaledTime));
-        SetStatus(LocalVariable.isSpectator ? $"The players are offered a rematch: {acceptedCount} accepted, {left}s left"
+        SetStatus(LocalVariable.isSpectator ? $"Rematch offered: {acceptedCount} accepted, {left}s left"
             : acceptedCount == 0 ? $"Same table again? {left}s to accept" : $"{acceptedCount} accepted, {left}s left");
     }
 
