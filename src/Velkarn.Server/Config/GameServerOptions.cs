@@ -1,4 +1,5 @@
 using System.Net;
+using QuillonFamilyGames.Sequence;
 
 namespace Velkarn.Server.Config;
 
@@ -19,6 +20,12 @@ public sealed class GameServerOptions
     /// <summary>How long a matchmaking table waits for people before bots take the free seats.
     /// Kept below the client's 15 s wait so a lone player always gets a match.</summary>
     public TimeSpan BotFillDelay { get; set; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>The level of the bots that fill a matchmaking table.</summary>
+    public BotLevel BotFillLevel { get; set; } = BotLevel.Easy;
+
+    /// <summary>How long a searching bot may think over one move, on one core.</summary>
+    public TimeSpan BotThinkBudget { get; set; } = BotBudget.Server.Time;
 
     /// <summary>One clock step; a turn of N seconds lasts N steps.</summary>
     public TimeSpan ClockInterval { get; set; } = TimeSpan.FromSeconds(1);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using QuillonFamilyGames.Sequence;
 
 namespace Velkarn.Server.Config;
 
@@ -19,6 +20,8 @@ public static class ServerSettingsLoader
             ["port"] = (o, v) => o.Port = ParseInt(v, 0, 65535),
             ["inbox-db"] = (o, v) => o.InboxDatabasePath = v,
             ["bot-fill-seconds"] = (o, v) => o.BotFillDelay = Seconds(v),
+            ["bot-fill-level"] = (o, v) => o.BotFillLevel = BotLevels.Parse(v) ?? throw new FormatException($"bot-fill-level {v}: easy, normal or hard"),
+            ["bot-think-ms"] = (o, v) => o.BotThinkBudget = TimeSpan.FromMilliseconds(ParseInt(v, 1, 1000)),
             ["clock-seconds"] = (o, v) => o.ClockInterval = Seconds(v),
             ["turn-gap-seconds"] = (o, v) => o.TurnGap = Seconds(v),
             ["bot-move-seconds"] = (o, v) => o.BotMoveDelay = Seconds(v),

@@ -25,6 +25,8 @@ public sealed partial class Room : ITurnSeats
 
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
+        seatBots = new IMatchBot?[list.Count];
+        seenCards.Clear();
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
         recorder = new MatchRecorder(match, Settings.IsPrivate ? "private" : "online", Settings.Shuffled);
         turns = new TurnCycle(match, this, new TurnTimings
@@ -53,7 +55,7 @@ public sealed partial class Room : ITurnSeats
         ShowSpectatorsTheDeal();
 
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
-                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}")));
+                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}" + (s.IsBot ? ":" + BotLevels.FromNumber(s.Player.botLevel) : ""))));
         if (!HumanIds().Any())
         {
             Close("no players");
@@ -235,6 +237,11 @@ public sealed partial class Room : ITurnSeats
             return false;
         }
 
+        if (PlayRules.SpendsCard(card))
+        {
+            seenCards.Saw(card);
+        }
+
         recorder?.Placed(seat, play);
         Relay(play, seats[seat].Id, play.CardFromDeck, static (p, draw) => p.CardFromDeck = draw);
         AfterPlay(seat);
@@ -257,6 +264,11 @@ public sealed partial class Room : ITurnSeats
         {
             Refuse(seats[seat].Id, $"remove_chip {card} at {pos}", error);
             return false;
+        }
+
+        if (PlayRules.SpendsCard(card))
+        {
+            seenCards.Saw(card);
         }
 
         recorder?.Removed(seat, play);
@@ -289,6 +301,11 @@ public sealed partial class Room : ITurnSeats
         }
 
         turns.AfterExchange();
+        if (replace.ReplacedCard.Length > 0)
+        {
+            seenCards.Saw(card);
+        }
+
         recorder?.Exchanged(seat, replace);
         Relay(replace, seats[seat].Id, replace.ReplacedCard, static (r, draw) => r.ReplacedCard = draw);
     }
@@ -309,6 +326,7 @@ public sealed partial class Room : ITurnSeats
         PlayerTeam = seat.PlayerTeam,
         isBot = seat.isBot,
         avatarId = seat.avatarId,
+        botLevel = seat.botLevel,
     };
 
     /// <summary>
@@ -349,8 +367,7 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
-        bots ??= new BotMoveChooser();
-        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Cells, match.DeckCount);
+        BotDecision decision = BotFor(current).Decide(BotView.Of(match!, current, seenCards, mayExchange: !turns!.Exchanged));
         BotPlay bot = BotPlay.From(decision, seat.Id);
         if (bot.Exchange is { } exchange)
         {
@@ -363,6 +380,13 @@ public sealed partial class Room : ITurnSeats
         {
             ApplyPlace(current, BotPlay.Pass(seat.Id).Placement!);
         }
+    }
+
+    /// <summary>The seat's bot, made on its first turn at the seat's level (a departed player's seat plays Easy).</summary>
+    private IMatchBot BotFor(int seat)
+    {
+        BotLevel level = BotLevels.FromNumber(seats[seat].Player.botLevel);
+        return seatBots[seat] ??= MatchBots.Create(level, BotBudget.Server with { Time = context.Options.BotThinkBudget });
     }
 
     private void OnPlayerLeft(string sender)

@@ -31,7 +31,8 @@ public sealed partial class Room
     private HashSet<string>? remoteRefusals;
     private readonly List<SeatState> seats = new();
     private readonly Clock clock = new();
-    private BotMoveChooser? bots;
+    private IMatchBot?[] seatBots = [];
+    private readonly SeenCards seenCards = new();
     private Match? match;
     private Velkarn.Rules.Replay.MatchRecorder? recorder;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);

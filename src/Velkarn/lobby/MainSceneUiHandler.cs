@@ -167,7 +167,8 @@ public class MainSceneUiHandler : Behaviour
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
     /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match, "friends-watch" for a third window that watches it,
     /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
-    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "history" for the profile's match history).
+    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "history" for the profile's match history,
+    /// "friends-bot-levels" for a private lobby of bots at every level).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -196,6 +197,10 @@ public class MainSceneUiHandler : Behaviour
             case "friends-host":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom host)
                     StartCoroutine(host.HostDemo());
+                break;
+            case "friends-bot-levels":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom bots)
+                    StartCoroutine(bots.BotSeatsDemo());
                 break;
             case "friends-guest":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)

@@ -15,6 +15,10 @@ public sealed class LobbySeatWidget
     public Node[] RadioOn = [];
     public Node RemoveBot = null!;
 
+    /// <summary>A bot seat's level: the admin steps through the levels with it.</summary>
+    public Node Level = null!;
+    public Text LevelText = null!;
+
     public static readonly Color Neutral = Color.FromHex("#2A1A10");
 
     /// <summary>Rooms of up to four seats use one centred column, larger ones two.</summary>
@@ -248,6 +252,11 @@ public partial class PlayWithFriendsRoom
         UiKit.Picture(widget.RemoveBot, MenuArt.Close);
         widget.RemoveBot.AddComponent<Button>().onClick.AddListener(() => room.removeBot(seat));
         widget.RemoveBot.SetActive(false);
+        var level = UiKit.PushButton("BotLevel", n, "EASY", ArtKeys.ButtonGold, new Vector2(-40, 0), new Vector2(140, 64), 26);
+        level.onClick.AddListener(() => room.cycleBotLevel(seat));
+        widget.Level = level.node;
+        widget.LevelText = level.node.Find("Label")!.GetComponent<Text>()!;
+        widget.Level.SetActive(false);
         n.SetActive(false);
         return widget;
     }

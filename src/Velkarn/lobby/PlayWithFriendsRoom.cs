@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
@@ -523,6 +524,8 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
                 widget.ShowTeam(team);
             // Only the admin removes bots; members see the seats through the cover.
             widget.RemoveBot.SetActive(seat.isBot && StartButton is { activeSelf: true });
+            widget.Level.SetActive(seat.isBot);
+            widget.LevelText.text = BotLevels.DisplayName(BotLevels.FromNumber(seat.botLevel));
             widget.Root.SetActive(true);
         }
     }
@@ -538,6 +541,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             for (int k = 1; k <= 4; k++)
                 widget.Radios[k - 1].SetActive(teamCount >= k);
             widget.RemoveBot.SetActive(false);
+            widget.Level.SetActive(false);
             widget.Root.SetActive(false);
         }
     }
@@ -581,6 +585,17 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         }
         else
             GeneralFX.instance?.ShowDialog("Cannot add more than " + playercnt + " players.", () => { }, null, false);
+    }
+
+    /// <summary>The admin steps a bot seat to the next level (Hard goes back to Easy); the seat carries it to the server.</summary>
+    public void cycleBotLevel(int index)
+    {
+        if (index < 0 || index >= team_player_map.Count || !team_player_map[index].isBot || StartButton is not { activeSelf: true })
+            return;
+        GeneralFX.instance?.PlayClip("button");
+        var seat = team_player_map[index];
+        seat.botLevel = ((int)BotLevels.FromNumber(seat.botLevel) + 1) % BotLevels.All.Count;
+        updatePlayersUI();
     }
 
     public void removeBot(int index)
@@ -782,5 +797,6 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         PlayerTeam = p.PlayerTeam,
         isBot = p.isBot,
         avatarId = p.avatarId,
+        botLevel = p.botLevel,
     };
 }
