@@ -494,7 +494,7 @@ public class MultiplayerSceneManager : MatchScreenController
 
     void SetVoiceButtons(Button? mic, Button? speaker)
     {
-        bool on = LocalVariable.isAudioChatEnabled && !LocalVariable.isSpectator;
+        bool on = LocalVariable.isAudioChatEnabled;
         mic?.node.SetActive(on);
         speaker?.node.SetActive(on);
         if (!on)
