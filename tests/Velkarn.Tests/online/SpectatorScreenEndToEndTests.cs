@@ -74,6 +74,8 @@ public sealed class SpectatorScreenEndToEndTests
             Assert.Contains("Player PEER2", seatTexts);
             Assert.DoesNotContain(SeatStrip.YouText, seatTexts);
             // The clock names whoever plays; the last play and the sequence lines follow the relayed plays.
+            // A board update clears the turn until the next clock names it.
+            f.Pump(() => f.Manager.CurrentTurn.Length > 0, "the next clock");
             Assert.Contains(f.Manager.CurrentTurn, new[] { "PEER1", "PEER2" });
             Assert.NotEqual("", f.Host.TextOf(C + "/TurnText").Trim());
 
