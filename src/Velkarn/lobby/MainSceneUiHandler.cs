@@ -165,7 +165,7 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match,
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match, "friends-watch" for a third window that watches it,
     /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
     /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "history" for the profile's match history,
     /// "friends-bot-levels" for a private lobby of bots at every level).
@@ -205,6 +205,10 @@ public class MainSceneUiHandler : Behaviour
             case "friends-guest":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)
                     StartCoroutine(guest.GuestDemo());
+                break;
+            case "friends-watch":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom watcher)
+                    StartCoroutine(watcher.GuestDemo(watch: true));
                 break;
             case "friends-bot":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom alone)
