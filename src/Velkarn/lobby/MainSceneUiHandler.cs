@@ -166,7 +166,8 @@ public class MainSceneUiHandler : Behaviour
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
     /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match,
     /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
-    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "history" for the profile's match history).
+    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "daily-bonus", "daily-tasks",
+    /// "inbox" and "profile" for the bottom bar's and header's panels, "history" for the profile's match history).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -218,6 +219,18 @@ public class MainSceneUiHandler : Behaviour
                 break;
             case "store-sequencehint":
                 PressEntry("Header/SequenceHintButton");
+                break;
+            case "daily-bonus":
+                PressEntry("BottomBar/DailyBonusButton");
+                break;
+            case "daily-tasks":
+                PressEntry("BottomBar/DailyTaskButton");
+                break;
+            case "inbox":
+                PressEntry("BottomBar/InboxButton");
+                break;
+            case "profile":
+                PressEntry("Header/AvatarButton");
                 break;
             case "history":
                 ProfilePanelObj?.Display();
