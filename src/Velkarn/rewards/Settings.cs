@@ -86,6 +86,12 @@ public class Settings : LobbyPanel
         GeneralFX.instance?.PlayClip("button");
     }
 
+    /// <summary>F11 and Alt+Enter work with the panel open too, so its switch follows the window.</summary>
+    public override void Update()
+    {
+        if (isActive) Mark(FullscreenToggle, WindowKeeper.instance?.window?.isFullscreen ?? DisplayPrefs.fullscreen);
+    }
+
     /// <summary>The same switch as F11 and Alt+Enter.</summary>
     public void onClickFullscreen()
     {
