@@ -627,7 +627,7 @@ public class MainSceneUiHandler : Behaviour
         GeneralFX.instance?.PlayClip("button");
         string subject = "Feedback for " + AppName + " : ID - " + LocalPlayer.serverID;
         // Escaped so the mail client gets the subject whole, spaces and all.
-        Application.OpenURL("mailto:" + LocalVariable.FeedbackMail + "?subject=" + Uri.EscapeDataString(subject) + "&body=");
+        LinkOpener.Open("mailto:" + LocalVariable.FeedbackMail + "?subject=" + Uri.EscapeDataString(subject) + "&body=");
     }
 
     public void onInvite()
@@ -637,9 +637,9 @@ public class MainSceneUiHandler : Behaviour
             "Hi,\nFound this new amazing " + AppName + "\nLets play together\nLink - " + GeneralManager.GetAPPLink());
     }
 
-    public void OnClickAndroidDeveloper() => Application.OpenURL(LocalVariable.PlayStoreDeveloperLink);
+    public void OnClickAndroidDeveloper() => LinkOpener.Open(LocalVariable.PlayStoreDeveloperLink);
 
-    public void OnClickiOSDeveloper() => Application.OpenURL(LocalVariable.AppStoreDeveloperLink);
+    public void OnClickiOSDeveloper() => LinkOpener.Open(LocalVariable.AppStoreDeveloperLink);
 
     // ---- ad-free banner ----
 

@@ -123,9 +123,9 @@ public class Settings : LobbyPanel
 
     public void OnUpdateClick() => GeneralManager.OpenAPPLink();
 
-    public void onClickPrivacyPolicy() => Application.OpenURL(LegalPage(PrivacyPage));
+    public void onClickPrivacyPolicy() => LinkOpener.Open(LegalPage(PrivacyPage));
 
-    public void onClickT_C() => Application.OpenURL(LegalPage(TermsPage));
+    public void onClickT_C() => LinkOpener.Open(LegalPage(TermsPage));
 
     /// <summary>A page of the legal site, whether or not the configured address ends with a slash.</summary>
     public static string LegalPage(string page)
