@@ -40,8 +40,9 @@ public sealed class LoadOptions
     /// <summary>Run the same load against the reference relay first and print the game server's figures as multiples of its.</summary>
     public bool Reference { get; private set; }
 
-    /// <summary>With <see cref="Reference"/>: further game-server runs, each a name and its extra environment.</summary>
-    public List<(string Name, List<string> Environment)> Variants { get; } = new();
+    /// <summary>With <see cref="Reference"/>: further game-server runs, each a name, its extra environment and,
+    /// when given, another build of the server to run (so two builds compare in one run).</summary>
+    public List<(string Name, List<string> Environment, string? Dll)> Variants { get; } = new();
 
     /// <summary>Environment variables for the server process (e.g. DOTNET_gcServer=1).</summary>
     public List<string> ServerEnvironment { get; } = new();
@@ -70,7 +71,12 @@ public sealed class LoadOptions
                 case "--variant":
                     // NAME:K=V;K=V, e.g. spinning:DOTNET_ThreadPool_UnfairSemaphoreSpinLimit=70
                     string[] parts = Next().Split(':', 2);
-                    options.Variants.Add(("velkarn " + parts[0], parts.Length > 1 ? parts[1].Split(';', StringSplitOptions.RemoveEmptyEntries).ToList() : []));
+                    options.Variants.Add(("velkarn " + parts[0], parts.Length > 1 ? parts[1].Split(';', StringSplitOptions.RemoveEmptyEntries).ToList() : [], null));
+                    break;
+                case "--variant-dll":
+                    // NAME=PATH of a Velkarn.Server.dll, e.g. before=/tmp/before/Velkarn.Server.dll
+                    string[] named = Next().Split('=', 2);
+                    options.Variants.Add(("velkarn " + named[0], [], Path.GetFullPath(named[^1])));
                     break;
                 case "--servers":
                     options.Servers.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(System.Net.IPEndPoint.Parse));

@@ -46,7 +46,7 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo --server-env K=V " +
-                            "[--reference [--variant NAME:K=V;K=V ...]] " +
+                            "[--reference [--variant NAME:K=V;K=V ...] [--variant-dll NAME=PATH ...]] " +
                             "| --servers HOST:PORT,... --token-key K [--server-pid PID ...]");
     return 2;
 }

@@ -30,11 +30,11 @@ public static class ReferenceComparison
             results.Add(await LoadPhase.RunAsync("reference", reference, options, tokens));
         }
 
-        foreach ((string name, List<string> environment) in (List<(string, List<string>)>)[("velkarn", []), .. options.Variants])
+        foreach ((string name, List<string> environment, string? dll) in (List<(string, List<string>, string?)>)[("velkarn", [], null), .. options.Variants])
         {
             string inbox = Path.Combine(Path.GetTempPath(), $"velkarn-load-{Guid.NewGuid():N}.db");
             await using (ServerProcess server = await ServerProcess.StartAsync(GameServerSettings(options, tokenKey, inbox),
-                             ["VELKARN_RUNTIME_STATS_SECONDS=1", .. options.ServerEnvironment, .. environment], name: name.Replace(' ', '-')))
+                             ["VELKARN_RUNTIME_STATS_SECONDS=1", .. options.ServerEnvironment, .. environment], dll: dll, name: name.Replace(' ', '-')))
             {
                 results.Add(await LoadPhase.RunAsync(name, server, options, tokens));
             }

@@ -12,9 +12,33 @@ public sealed class ApiClient : IDisposable
 
     public sealed record Player(string Id, string Token);
 
-    public ApiClient(Uri baseAddress, int connections)
+    /// <param name="sourceAddresses">With more than one, connections come from that many loopback addresses in
+    /// turn (127.0.0.2 on), so new players count against many addresses as they would from many homes.</param>
+    public ApiClient(Uri baseAddress, int connections, int sourceAddresses = 1)
     {
-        http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        if (sourceAddresses > 1)
+        {
+            int next = 0;
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                int k = Interlocked.Increment(ref next) % sourceAddresses;
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(new System.Net.IPAddress([127, 0, (byte)(k / 250), (byte)(2 + k % 250)]), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        }
+
+        http = new HttpClient(handler)
         {
             BaseAddress = baseAddress,
             Timeout = TimeSpan.FromMilliseconds(TimeoutMs),

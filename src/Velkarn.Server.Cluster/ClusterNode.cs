@@ -231,6 +231,8 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     // Every room lives in a grain, so nothing is delivered past it.
     public bool TryDeliverNow(ReadOnlySpan<char> code, RoomCommand command) => false;
 
+    public bool TryDeliverPlayNow(ReadOnlySpan<char> code, string sender, MadePlay play) => false;
+
     public void OpenPrivate(RoomSettings settings, RoomCommand join, Action<string> refused)
     {
         string sender = settings.AdminId;

@@ -82,6 +82,27 @@ public abstract class StoreTests(Func<Task<string>> newDatabase)
     }
 
     [Fact]
+    public async Task A_new_user_takes_a_grant_and_a_free_id_together_and_a_refusal_writes_neither()
+    {
+        var store = new SqlWebApiStore(await newDatabase());
+        await store.InitializeAsync();
+        Assert.True(await store.TryAddUserAsync("1000000001", "t0"));
+        var drawn = new Queue<string>(["1000000001", "1000000002", "1000000003", "1000000004"]);
+
+        // The first id drawn is taken: the next one is used, under the one grant.
+        Assert.Equal("1000000002", await store.TryAddNewUserAsync("10.0.0.9", 1_000, 60_000, 2, drawn.Dequeue, "t1"));
+        Assert.Equal("t1", (await store.GetUserAsync("1000000002"))!.FirstOpenTime);
+        Assert.Equal("1000000003", await store.TryAddNewUserAsync("10.0.0.9", 1_001, 60_000, 2, drawn.Dequeue, "t2"));
+
+        // Two grants counted for the address: the third is refused before any id is drawn or user written.
+        Assert.Null(await store.TryAddNewUserAsync("10.0.0.9", 1_002, 60_000, 2, drawn.Dequeue, "t3"));
+        Assert.Equal("1000000004", Assert.Single(drawn));
+        Assert.Null(await store.GetUserAsync("1000000004"));
+        Assert.False(await store.TryGrantNewUserAsync("10.0.0.9", 1_003, 60_000, 2));
+        Assert.True(await store.TryGrantNewUserAsync("10.0.0.10", 1_003, 60_000, 2));
+    }
+
+    [Fact]
     public async Task An_address_counts_once_however_the_socket_writes_it()
     {
         var store = new SqlWebApiStore(await newDatabase());

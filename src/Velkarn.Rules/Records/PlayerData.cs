@@ -14,4 +14,7 @@ public class PlayerData : CommonPlayerData
     /// a client that does not send it) leaves the picture to the seat number.
     /// </summary>
     public int avatarId;
+
+    /// <summary>How a bot seat plays (a <c>BotLevel</c> number: 0 Easy, 1 Normal, 2 Hard); ignored for people.</summary>
+    public int botLevel;
 }

@@ -15,7 +15,7 @@ public sealed class MatchSimulator : ITurnSeats
 {
     private static readonly TurnTimings Timings = new() { TurnSeconds = 1, ClockIntervalMs = 1_000_000, BotMoveDelayMs = 1, TurnGapMs = 1 };
 
-    private readonly BotMoveChooser chooser = new();
+    private readonly IMatchBot[] bots;
     private readonly CellState[] teams;
     private readonly TurnCycle cycle;
     private int quietTurns;
@@ -37,10 +37,23 @@ public sealed class MatchSimulator : ITurnSeats
     /// <summary>Every seat passed a whole round with nothing changing: the match can never end.</summary>
     public bool Stalled;
 
+    /// <summary>What every seat has watched leave a hand: the card tracking the bots read.</summary>
+    public readonly SeenCards Seen = new();
+
     /// <summary>After each turn has been applied and the rules have run.</summary>
     public event Action<MatchSimulator, SimulatedPlay>? PlayApplied;
 
+    /// <summary>After each bot decision: the seat and how long it took, in stopwatch ticks.</summary>
+    public event Action<int, long>? Decided;
+
+    /// <summary>Every seat played by the Easy chooser.</summary>
     public MatchSimulator(GameType format, bool shuffledBoard, int sequenceCount, Random rng)
+        : this(format, shuffledBoard, sequenceCount, rng, _ => new EasyBot())
+    {
+    }
+
+    /// <param name="botFor">The bot of each seat, asked once per seat.</param>
+    public MatchSimulator(GameType format, bool shuffledBoard, int sequenceCount, Random rng, Func<int, IMatchBot> botFor)
     {
         if (TeamRules.SeatCount(format) == 0) throw new ArgumentOutOfRangeException(nameof(format));
         Format = format;
@@ -57,6 +70,7 @@ public sealed class MatchSimulator : ITurnSeats
                 PlayerTeam = TeamRules.setPlayerTeam(format, s),
             };
         Engine = new MatchEngine(format, sequenceCount, Seats, layout, rng);
+        bots = Enumerable.Range(0, Seats.Length).Select(botFor).ToArray();
         cycle = new TurnCycle(Engine, this, Timings);
     }
 
@@ -110,7 +124,9 @@ public sealed class MatchSimulator : ITurnSeats
     void ITurnSeats.PlayBot(int current)
     {
         var seat = Seats[current];
-        var decision = chooser.DecideForSeat(seat.playerCards, seat.PlayerTeam, Cells, Engine.DeckCount);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var decision = bots[current].Decide(BotView.Of(Engine, current, Seen));
+        Decided?.Invoke(current, System.Diagnostics.Stopwatch.GetTimestamp() - started);
         var bot = BotPlay.From(decision, seat.playerServerId);
         var play = new SimulatedPlay { Seat = current, Team = seat.PlayerTeam, Kind = SimulatedPlayKind.Pass };
         var changed = false;
@@ -124,6 +140,7 @@ public sealed class MatchSimulator : ITurnSeats
             if (exchange.ReplacedCard != "")
             {
                 SpentCards.Add(exchange.CardToReplace);
+                Seen.Saw(exchange.CardToReplace);
                 changed = true;
             }
         }
@@ -147,7 +164,11 @@ public sealed class MatchSimulator : ITurnSeats
 
         if (play.Kind != SimulatedPlayKind.Pass)
         {
-            if (PlayRules.SpendsCard(play.CardName)) SpentCards.Add(play.CardName);
+            if (PlayRules.SpendsCard(play.CardName))
+            {
+                SpentCards.Add(play.CardName);
+                Seen.Saw(play.CardName);
+            }
             play.SequencesMade = Rules.TeamSequenceCount.GetValueOrDefault(seat.PlayerTeam) - sequencesBefore;
             changed = true;
             Plays++;

@@ -1,4 +1,5 @@
 using System.Net;
+using QuillonFamilyGames.Sequence;
 
 namespace Velkarn.Server.Config;
 
@@ -20,6 +21,12 @@ public sealed class GameServerOptions
     /// Kept below the client's 15 s wait so a lone player always gets a match.</summary>
     public TimeSpan BotFillDelay { get; set; } = TimeSpan.FromSeconds(8);
 
+    /// <summary>The level of the bots that fill a matchmaking table.</summary>
+    public BotLevel BotFillLevel { get; set; } = BotLevel.Easy;
+
+    /// <summary>How long a searching bot may think over one move, on one core.</summary>
+    public TimeSpan BotThinkBudget { get; set; } = BotBudget.Server.Time;
+
     /// <summary>One clock step; a turn of N seconds lasts N steps.</summary>
     public TimeSpan ClockInterval { get; set; } = TimeSpan.FromSeconds(1);
 
@@ -35,6 +42,12 @@ public sealed class GameServerOptions
 
     /// <summary>A finished room stays open this long so late board requests are still answered.</summary>
     public TimeSpan FinishedRoomLinger { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a finished match keeps its seats for a rematch.</summary>
+    public TimeSpan RematchWindow { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Spectators one private room admits.</summary>
+    public int MaxSpectators { get; set; } = 16;
 
     /// <summary>Turn length used when a request names none (or a silly one).</summary>
     public int DefaultTurnSeconds { get; set; } = 30;

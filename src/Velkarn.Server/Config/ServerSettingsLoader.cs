@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using QuillonFamilyGames.Sequence;
 
 namespace Velkarn.Server.Config;
 
@@ -19,11 +20,14 @@ public static class ServerSettingsLoader
             ["port"] = (o, v) => o.Port = ParseInt(v, 0, 65535),
             ["inbox-db"] = (o, v) => o.InboxDatabasePath = v,
             ["bot-fill-seconds"] = (o, v) => o.BotFillDelay = Seconds(v),
+            ["bot-fill-level"] = (o, v) => o.BotFillLevel = BotLevels.Parse(v) ?? throw new FormatException($"bot-fill-level {v}: easy, normal or hard"),
+            ["bot-think-ms"] = (o, v) => o.BotThinkBudget = TimeSpan.FromMilliseconds(ParseInt(v, 1, 1000)),
             ["clock-seconds"] = (o, v) => o.ClockInterval = Seconds(v),
             ["turn-gap-seconds"] = (o, v) => o.TurnGap = Seconds(v),
             ["bot-move-seconds"] = (o, v) => o.BotMoveDelay = Seconds(v),
             ["match-start-seconds"] = (o, v) => o.MatchStartTimeout = Seconds(v),
             ["linger-seconds"] = (o, v) => o.FinishedRoomLinger = Seconds(v),
+            ["rematch-seconds"] = (o, v) => o.RematchWindow = Seconds(v),
             ["idle-seconds"] = (o, v) => o.IdleTimeout = Seconds(v),
             ["max-message-size"] = (o, v) => o.MaxMessageSize = ParseInt(v, 64, 16 * 1024 * 1024),
             ["messages-per-second"] = (o, v) => o.MessagesPerSecond = ParseDouble(v),

@@ -21,6 +21,9 @@ public sealed class MessageRouter : IConnectionHandler
 {
     private readonly ServerContext context;
 
+    // The room each player last asked to watch, so a closed connection frees its spectator place.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> watching = new(StringComparer.Ordinal);
+
     public MessageRouter(ServerContext context) => this.context = context;
 
     private IServerLog Log => context.Log;
@@ -127,6 +130,10 @@ public sealed class MessageRouter : IConnectionHandler
             {
                 context.Tables.Withdraw(id);
                 context.AdminGone(id);
+                if (watching.TryRemove(id, out string? watched))
+                {
+                    context.Gateway.Deliver(watched, new RoomCommand(RoomCommandKind.Unwatch, id), inline: false);
+                }
             }
         }
 
@@ -188,6 +195,13 @@ public sealed class MessageRouter : IConnectionHandler
                 return;
             case MessageTypes.voice_token:
                 AskVoiceToken(connection, sender, RecordJson.FromElement<VoiceGrant>(json));
+                return;
+            case MessageTypes.rematch:
+                AskRematch(connection, sender, RecordJson.FromElement<RematchRequest>(json));
+                return;
+            case MessageTypes.watch_room:
+            case MessageTypes.watchers:
+                AskWatch(connection, sender, type, RecordJson.FromElement<WatchRoom>(json));
                 return;
         }
 
@@ -419,6 +433,46 @@ public sealed class MessageRouter : IConnectionHandler
             privateOnly: true);
     }
 
+    private void AskRematch(ClientConnection connection, string sender, RematchRequest request)
+    {
+        if (!Speaks(connection, sender, request.ConnectionId, MessageTypes.rematch))
+        {
+            return;
+        }
+
+        var ask = new RematchRequest
+        {
+            type = MessageTypes.rematch, ConnectionId = sender, roomID = request.roomID ?? string.Empty,
+            action = request.action ?? string.Empty, balance = request.balance,
+        };
+        context.Gateway.Deliver(ask.roomID, new RoomCommand(RoomCommandKind.Rematch, sender, Record: ask),
+            () => connection.Send(ServerFrames.Record(new RematchState
+            {
+                type = MessageTypes.rematch_state, roomID = ask.roomID, msg = "The rematch is off.",
+            })));
+    }
+
+    /// <summary>Watching a private room, or (from a seat) asking for its spectator count.</summary>
+    private void AskWatch(ClientConnection connection, string sender, string type, WatchRoom request)
+    {
+        if (!Speaks(connection, sender, request.ConnectionId, type))
+        {
+            return;
+        }
+
+        string code = request.roomID ?? string.Empty;
+        var ask = new WatchRoom { type = type, ConnectionId = sender, roomID = code };
+        RoomCommandKind kind = type == MessageTypes.watch_room ? RoomCommandKind.Watch : RoomCommandKind.Watchers;
+        if (kind == RoomCommandKind.Watch && code.Length > 0)
+        {
+            watching[sender] = code;
+        }
+
+        context.Gateway.Deliver(code, new RoomCommand(kind, sender, Record: ask),
+            () => connection.Send(ServerFrames.Record(new WatchRoom { type = type, roomID = code, msg = "Room not found." })),
+            privateOnly: true);
+    }
+
     // A play of the sender's own, for a room this process runs: read and handed over with no document and
     // no copy of what the server already holds. Anything else goes the general way, to the same end.
     private bool TryRelayPlainPlay(ClientConnection connection, ReadOnlySpan<byte> text)
@@ -432,8 +486,7 @@ public sealed class MessageRouter : IConnectionHandler
 
         Span<char> codeText = stackalloc char[PlayFrameReader.MaxCodeLength];
         int length = System.Text.Encoding.ASCII.GetChars(code, codeText);
-        return context.Gateway.TryDeliverNow(codeText[..length],
-            new RoomCommand(RoomCommandKind.Message, sender, MessageTypes.place_chip, play));
+        return context.Gateway.TryDeliverPlayNow(codeText[..length], sender, play);
     }
 
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>

@@ -30,6 +30,9 @@ public interface IRoomGateway
     /// </summary>
     bool TryDeliverNow(ReadOnlySpan<char> code, RoomCommand command);
 
+    /// <summary>As <see cref="TryDeliverNow"/> for a play of the sender's own, queued with no command made for it.</summary>
+    bool TryDeliverPlayNow(ReadOnlySpan<char> code, string sender, MadePlay play);
+
     /// <summary>Opens the admin's private room (giving way its own waiting or finished one) and seats the admin,
     /// or reports why not.</summary>
     void OpenPrivate(RoomSettings settings, RoomCommand join, Action<string> refused);
@@ -84,6 +87,17 @@ internal sealed class LocalRoomGateway(ServerContext context) : IRoomGateway
         }
 
         room.Run(command);
+        return true;
+    }
+
+    public bool TryDeliverPlayNow(ReadOnlySpan<char> code, string sender, MadePlay play)
+    {
+        if (!context.Rooms.TryGet(code, out Room? room))
+        {
+            return false;
+        }
+
+        room.RunPlay(sender, play);
         return true;
     }
 

@@ -45,7 +45,7 @@ public sealed partial class Room
 
         while (list.Count < Settings.Seats)
         {
-            list.Add(new PlayerData { isBot = true });
+            list.Add(new PlayerData { isBot = true, botLevel = (int)context.Options.BotFillLevel });
         }
 
         for (int i = 0; i < list.Count; i++)
@@ -162,7 +162,9 @@ public sealed partial class Room
 
         var list = order.Select(p =>
         {
-            PlayerData seat = p.isBot ? new PlayerData { isBot = true } : Copy(members.First(m => m.playerServerId == p.playerServerId));
+            PlayerData seat = p.isBot
+                ? new PlayerData { isBot = true, botLevel = (int)BotLevels.FromNumber(p.botLevel) }
+                : Copy(members.First(m => m.playerServerId == p.playerServerId));
             seat.PlayerTeam = p.PlayerTeam;
             return seat;
         }).ToList();

@@ -25,6 +25,8 @@ public sealed partial class Room : ITurnSeats
 
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
+        seatBots = new IMatchBot?[list.Count];
+        seenCards.Clear();
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
         recorder = new MatchRecorder(match, Settings.IsPrivate ? "private" : "online", Settings.Shuffled);
         turns = new TurnCycle(match, this, new TurnTimings
@@ -50,9 +52,10 @@ public sealed partial class Room : ITurnSeats
         }
 
         context.Rooms.MatchDealt(this, humans);
+        ShowSpectatorsTheDeal();
 
         context.Log.Info($"room {Code}: match dealt, {Settings.Format}, seats " +
-                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}")));
+                         string.Join(", ", seats.Select(s => $"{s.Id}:{s.Player.PlayerTeam}" + (s.IsBot ? ":" + BotLevels.FromNumber(s.Player.botLevel) : ""))));
         if (!HumanIds().Any())
         {
             Close("no players");
@@ -93,16 +96,23 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
+        SendBoard(sender);
+    }
+
+    /// <summary>The board and the seats as the viewer may see them (a spectator holds no seat, so no hand).</summary>
+    private void SendBoard(string sender)
+    {
+        Match current = match!;
         var board = new List<string>(BoardCells.Count);
         for (int row = 0; row < BoardLayout.Size; row++)
         {
             for (int column = 0; column < BoardLayout.Size; column++)
             {
-                board.Add(RecordJson.ToJson(match.Cells.Record(row, column)));
+                board.Add(RecordJson.ToJson(current.Cells.Record(row, column)));
             }
         }
 
-        Dictionary<CellState, int> counts = match.Core.TeamSequenceCount;
+        Dictionary<CellState, int> counts = current.Core.TeamSequenceCount;
         Send(sender, new BoardUpdate
         {
             type = MessageTypes.board_update,
@@ -205,23 +215,31 @@ public sealed partial class Room : ITurnSeats
         }
     }
 
-    /// <summary>Relays the play as the engine applied it: only its card and position are taken from the request.</summary>
+    /// <summary>
+    /// Relays the play as the engine applied it: only its card and position are taken from the request. The
+    /// request is the room's own once handed over, so it is rewritten into the relay rather than copied.
+    /// </summary>
     private bool ApplyPlace(int seat, MadePlay request)
     {
         string card = request.Cardname ?? string.Empty;
         System.Numerics.Vector2 pos = request.CardsPlayedPos;
-        var play = new MadePlay
-        {
-            type = MessageTypes.place_chip,
-            CardsPlayedPos = PlayRules.IsPass(card) ? default : pos,
-            Cardname = card,
-            playerId = seats[seat].Id,
-        };
+        MadePlay play = request;
+        play.type = MessageTypes.place_chip;
+        play.ConnectionId = string.Empty;
+        play.CardsPlayedPos = PlayRules.IsPass(card) ? default : pos;
+        play.Cardname = card;
+        play.playerId = seats[seat].Id;
+        play.CardFromDeck = string.Empty;
         string? error = match!.TryPlace(seat, play);
         if (error is not null)
         {
             Refuse(seats[seat].Id, $"place_chip {card} at {pos}", error);
             return false;
+        }
+
+        if (PlayRules.SpendsCard(card))
+        {
+            seenCards.Saw(card);
         }
 
         recorder?.Placed(seat, play);
@@ -246,6 +264,11 @@ public sealed partial class Room : ITurnSeats
         {
             Refuse(seats[seat].Id, $"remove_chip {card} at {pos}", error);
             return false;
+        }
+
+        if (PlayRules.SpendsCard(card))
+        {
+            seenCards.Saw(card);
         }
 
         recorder?.Removed(seat, play);
@@ -278,6 +301,11 @@ public sealed partial class Room : ITurnSeats
         }
 
         turns.AfterExchange();
+        if (replace.ReplacedCard.Length > 0)
+        {
+            seenCards.Saw(card);
+        }
+
         recorder?.Exchanged(seat, replace);
         Relay(replace, seats[seat].Id, replace.ReplacedCard, static (r, draw) => r.ReplacedCard = draw);
     }
@@ -298,6 +326,7 @@ public sealed partial class Room : ITurnSeats
         PlayerTeam = seat.PlayerTeam,
         isBot = seat.isBot,
         avatarId = seat.avatarId,
+        botLevel = seat.botLevel,
     };
 
     /// <summary>
@@ -338,8 +367,7 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
-        bots ??= new BotMoveChooser();
-        BotDecision decision = bots.DecideForSeat(seat.Player.playerCards.ToList(), seat.Player.PlayerTeam, match!.Cells, match.DeckCount);
+        BotDecision decision = BotFor(current).Decide(BotView.Of(match!, current, seenCards, mayExchange: !turns!.Exchanged));
         BotPlay bot = BotPlay.From(decision, seat.Id);
         if (bot.Exchange is { } exchange)
         {
@@ -352,6 +380,13 @@ public sealed partial class Room : ITurnSeats
         {
             ApplyPlace(current, BotPlay.Pass(seat.Id).Placement!);
         }
+    }
+
+    /// <summary>The seat's bot, made on its first turn at the seat's level (a departed player's seat plays Easy).</summary>
+    private IMatchBot BotFor(int seat)
+    {
+        BotLevel level = BotLevels.FromNumber(seats[seat].Player.botLevel);
+        return seatBots[seat] ??= MatchBots.Create(level, BotBudget.Server with { Time = context.Options.BotThinkBudget });
     }
 
     private void OnPlayerLeft(string sender)
@@ -371,6 +406,7 @@ public sealed partial class Room : ITurnSeats
                 int index = SeatOf(sender);
                 if (index >= 0 && !seats[index].Left)
                 {
+                    RematchLeaver(sender);
                     seats[index].Left = true;
                     context.Rooms.Unseat(sender, this);
                     // Those still on the result screen follow departures too (a private admin's ends the voice channel).
@@ -465,6 +501,8 @@ public sealed partial class Room : ITurnSeats
         {
             SendRecord(abandoned);
         }
+
+        OfferRematch();
     }
 
     /// <summary>

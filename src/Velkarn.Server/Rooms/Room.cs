@@ -23,14 +23,16 @@ public sealed partial class Room
     private readonly ServerContext context;
     // A plain queue under a lock rather than a channel: nobody awaits it, and a channel's segments
     // and reader objects cost about a kilobyte in each of thousands of rooms.
-    private readonly Queue<RoomCommand> commands = new();
+    // Entries are values: a plain play queues its sender and record with no command object made for it.
+    private readonly Queue<QueuedWork> commands = new();
     private bool accepting = true;
     private readonly Random rng = new();
     private readonly List<PlayerData> members = new();
     private HashSet<string>? remoteRefusals;
     private readonly List<SeatState> seats = new();
     private readonly Clock clock = new();
-    private BotMoveChooser? bots;
+    private IMatchBot?[] seatBots = [];
+    private readonly SeenCards seenCards = new();
     private Match? match;
     private Velkarn.Rules.Replay.MatchRecorder? recorder;
     private readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -83,7 +85,7 @@ public sealed partial class Room
     /// <summary>Queues work to run on the thread pool (safe while holding a lock).</summary>
     public void Post(RoomCommand command)
     {
-        if (TryQueue(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(new QueuedWork(command, null, null)) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             ThreadPool.UnsafeQueueUserWorkItem(static room => room.Drain(), this, preferLocal: false);
         }
@@ -92,7 +94,16 @@ public sealed partial class Room
     /// <summary>Queues work and, when the room is idle, does it on the calling thread.</summary>
     public void Run(RoomCommand command)
     {
-        if (TryQueue(command) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(new QueuedWork(command, null, null)) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        {
+            Drain();
+        }
+    }
+
+    /// <summary>As <see cref="Run"/> for a "place_chip" of the sender's own.</summary>
+    public void RunPlay(string sender, MadePlay play)
+    {
+        if (TryQueue(new QueuedWork(null, sender, play)) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             Drain();
         }
@@ -102,11 +113,18 @@ public sealed partial class Room
     {
         while (true)
         {
-            while (phase != RoomPhase.Closed && TryNext(out RoomCommand? command))
+            while (phase != RoomPhase.Closed && TryNext(out QueuedWork work))
             {
                 try
                 {
-                    Handle(command);
+                    if (work.Command is { } command)
+                    {
+                        Handle(command);
+                    }
+                    else
+                    {
+                        OnPlace(work.Sender!, work.Play!);
+                    }
                 }
                 catch (Exception e)
                 {
@@ -132,7 +150,7 @@ public sealed partial class Room
         }
     }
 
-    private bool TryQueue(RoomCommand command)
+    private bool TryQueue(QueuedWork command)
     {
         lock (commands)
         {
@@ -146,7 +164,7 @@ public sealed partial class Room
         }
     }
 
-    private bool TryNext([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RoomCommand? command)
+    private bool TryNext(out QueuedWork command)
     {
         lock (commands)
         {
@@ -213,11 +231,29 @@ public sealed partial class Room
             case RoomCommandKind.VoiceToken:
                 GrantVoice(command.Sender, (VoiceGrant)command.Record!);
                 break;
+            case RoomCommandKind.Rematch:
+                OnRematch(command.Sender, (RematchRequest)command.Record!);
+                break;
+            case RoomCommandKind.Watch:
+                OnWatch(command.Sender);
+                break;
+            case RoomCommandKind.Watchers:
+                OnWatchersAsked(command.Sender);
+                break;
+            case RoomCommandKind.Unwatch:
+                StopWatching(command.Sender);
+                break;
         }
     }
 
     private void OnMessage(string sender, string literal, ServerBase record)
     {
+        if (IsSpectator(sender))
+        {
+            OnSpectatorMessage(sender, literal);
+            return;
+        }
+
         switch (literal)
         {
             case MessageTypes.table_info:
@@ -250,6 +286,27 @@ public sealed partial class Room
         }
     }
 
+    private void OnSpectatorMessage(string sender, string literal)
+    {
+        switch (literal)
+        {
+            case MessageTypes.table_info when match is not null:
+                SendSpectatorTable(sender);
+                break;
+            case MessageTypes.board_update when match is not null:
+                SendBoard(sender);
+                break;
+            case MessageTypes.player_left:
+                StopWatching(sender);
+                break;
+            case MessageTypes.gameover:
+                break;
+            default:
+                Refuse(sender, literal, "spectators do not play");
+                break;
+        }
+    }
+
     private void OnTimer()
     {
         long now = context.NowMs;
@@ -268,6 +325,11 @@ public sealed partial class Room
         if (phase == RoomPhase.Playing)
         {
             turns?.Tick(now);
+        }
+
+        if (Due(ref rematchAt, now))
+        {
+            RematchTimedOut();
         }
 
         if (Due(ref closeAt, now))
@@ -295,7 +357,7 @@ public sealed partial class Room
     private void Reschedule()
     {
         long next = long.MaxValue;
-        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, turns?.NextDeadline ?? 0, closeAt, adminExpiresAt])
+        foreach (long deadline in (ReadOnlySpan<long>)[botFillAt, startAt, turns?.NextDeadline ?? 0, rematchAt, closeAt, adminExpiresAt])
         {
             if (deadline != 0 && deadline < next)
             {
@@ -330,6 +392,7 @@ public sealed partial class Room
                 }
             }
 
+            SendToSpectators(frame.Span);
             return;
         }
 
@@ -341,6 +404,22 @@ public sealed partial class Room
             {
                 context.Delivery.Send(seat.Id, frame.Span);
             }
+        }
+
+        SendToSpectators(frame.Span);
+    }
+
+    /// <summary>Spectators get what every seat gets of the others: a drawer's own copy never goes through here.</summary>
+    private void SendToSpectators(ReadOnlySpan<byte> frame)
+    {
+        if (audienceField is not { Count: > 0 } watching)
+        {
+            return;
+        }
+
+        for (int i = 0; i < watching.Spectators.Count; i++)
+        {
+            context.Delivery.Send(watching.Spectators[i], frame);
         }
     }
 
@@ -409,4 +488,6 @@ public sealed partial class Room
         string literal = space < 0 ? what : what[..space];
         return literal + ":" + System.Text.RegularExpressions.Regex.Replace(why, @"[0-9A-Z][0-9A-Z,.()<> ]*", "#");
     }
+
+    private readonly record struct QueuedWork(RoomCommand? Command, string? Sender, MadePlay? Play);
 }

@@ -21,4 +21,16 @@ public enum RoomCommandKind
 
     /// <summary>A member asks for a voice token of the room's channel (a <see cref="QuillonFamilyGames.ServerResponses.VoiceGrant"/>).</summary>
     VoiceToken,
+
+    /// <summary>A seated player follows, accepts or declines the rematch (a <see cref="QuillonFamilyGames.ServerResponses.RematchRequest"/>).</summary>
+    Rematch,
+
+    /// <summary>A player asks to watch the room (a <see cref="QuillonFamilyGames.ServerResponses.WatchRoom"/>).</summary>
+    Watch,
+
+    /// <summary>A seated player asks to be told the spectator count.</summary>
+    Watchers,
+
+    /// <summary>A spectator's last connection closed: its place among the spectators is freed.</summary>
+    Unwatch,
 }

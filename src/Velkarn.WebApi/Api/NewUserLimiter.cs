@@ -15,6 +15,10 @@ public sealed class NewUserLimiter(IWebApiStore store, int perMinute, TimeProvid
     public Task<bool> TryTakeAsync(IPAddress? address, CancellationToken ct) =>
         store.TryGrantNewUserAsync(ClientKey(address), clock.GetUtcNow().ToUnixTimeMilliseconds(), WindowMs, perMinute, ct);
 
+    /// <summary>Takes a grant and adds the user it is for in one write; null when the address is at its limit.</summary>
+    public Task<string?> TryAddUserAsync(IPAddress? address, Func<string> newId, string now, CancellationToken ct) =>
+        store.TryAddNewUserAsync(ClientKey(address), clock.GetUtcNow().ToUnixTimeMilliseconds(), WindowMs, perMinute, newId, now, ct);
+
     /// <summary>
     /// The client an address counts for. An IPv6 network hands each subscriber a whole /64, so any address
     /// in it is the same client; IPv4 clients on a dual-stack socket arrive as ::ffff:a.b.c.d and count as

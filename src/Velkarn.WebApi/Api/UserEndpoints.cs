@@ -31,13 +31,12 @@ public sealed class UserEndpoints(IWebApiStore store, GameCatalog games, WebApiS
         // An id is kept only by the one who proves it: anyone else claiming it is a new player.
         if (userId.Length == 0 || !await ProvesForRenewal(userId, tokens.Check(userId, BearerToken(ctx)), ct))
         {
-            if (!await newUsers.TryTakeAsync(ctx.Connection.RemoteIpAddress, ct))
+            if (await newUsers.TryAddUserAsync(ctx.Connection.RemoteIpAddress, NewUserId, Now(), ct) is not { } added)
             {
                 await ApiJson.WriteAsync(ctx, Answers.Fail(TooManyNewUsers), 429);
                 return;
             }
-            do userId = NewUserId();
-            while (!await store.TryAddUserAsync(userId, Now(), ct));
+            userId = added;
         }
         await ApiJson.WriteAsync(ctx, new ValidateUser_Output { status = true, userID = userId, token = tokens.Issue(userId, clock.GetUtcNow()) });
     }

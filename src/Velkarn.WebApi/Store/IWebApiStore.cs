@@ -48,6 +48,13 @@ public interface IWebApiStore
     /// </summary>
     Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default);
 
+    /// <summary>
+    /// A grant as <see cref="TryGrantNewUserAsync"/> and the new user in one write: ids are drawn from
+    /// <paramref name="newId"/> until one is free. Null, with nothing written, when the address is at its limit.
+    /// </summary>
+    Task<string?> TryAddNewUserAsync(string address, long nowMs, long windowMs, int limit, Func<string> newId, string now,
+        CancellationToken ct = default);
+
     /// <summary>Marks an operator's restore grant used; false when it was used before. Atomic across processes.</summary>
     Task<bool> TrySpendRestoreGrantAsync(string nonce, string now, CancellationToken ct = default);
 }

@@ -138,40 +138,65 @@ public sealed class SqlWebApiStore : IWebApiStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default)
+    private const string GrantSql = """
+        INSERT INTO new_user_grants (address, granted_at)
+        SELECT @address, @now
+        WHERE (SELECT COUNT(*) FROM new_user_grants WHERE address = @address AND granted_at > @since) < @limit
+        """;
+
+    private const string AddUserSql = """
+        INSERT INTO users (user_id, first_open_time, recent_open_time) VALUES (@id, @now, @now)
+        ON CONFLICT (user_id) DO NOTHING
+        """;
+
+    public async Task<bool> TryGrantNewUserAsync(string address, long nowMs, long windowMs, int limit, CancellationToken ct = default) =>
+        await GrantAsync(address, nowMs, windowMs, limit, addUser: null, ct) is not null;
+
+    public Task<string?> TryAddNewUserAsync(string address, long nowMs, long windowMs, int limit, Func<string> newId, string now,
+        CancellationToken ct = default) =>
+        GrantAsync(address, nowMs, windowMs, limit, tx => AddFreshUserAsync(tx, newId, now), ct);
+
+    // The grant, and with addUser the user it is for, in one transaction: on SQLite one queued write, so a
+    // new player waits once for the writer, and a grant is never counted for a user that was not added.
+    // Returns null when refused, else the user added (or "" for a grant alone).
+    private async Task<string?> GrantAsync(string address, long nowMs, long windowMs, int limit,
+        Func<DbTransaction, Task<string>>? addUser, CancellationToken ct)
     {
-        const string grant = """
-            INSERT INTO new_user_grants (address, granted_at)
-            SELECT @address, @now
-            WHERE (SELECT COUNT(*) FROM new_user_grants WHERE address = @address AND granted_at > @since) < @limit
-            """;
+        (string, object)[] grantArgs = [("@address", address), ("@now", nowMs), ("@since", nowMs - windowMs), ("@limit", limit)];
         if (writes is not null)
         {
             // One writer at a time already: the count and the insert cannot interleave with another grant.
             return await writes.RunAsync(async tx =>
             {
-                bool taken = await ExecuteAsync(tx, grant, CancellationToken.None, ("@address", address), ("@now", nowMs),
-                    ("@since", nowMs - windowMs), ("@limit", limit)) == 1;
-                if (taken)
-                    await ExecuteAsync(tx, "DELETE FROM new_user_grants WHERE granted_at <= @before", CancellationToken.None,
-                        ("@before", nowMs - windowMs));
-                return taken;
+                if (await ExecuteAsync(tx, GrantSql, CancellationToken.None, grantArgs) != 1) return null;
+                await ExecuteAsync(tx, "DELETE FROM new_user_grants WHERE granted_at <= @before", CancellationToken.None,
+                    ("@before", nowMs - windowMs));
+                return addUser is null ? "" : await addUser(tx);
             }, ct);
         }
 
         await using var conn = await OpenAsync(ct);
-        bool granted;
+        string? granted = null;
         // PostgreSQL serialises each address on an advisory lock, so two processes cannot both take the last grant.
         await using (var tx = await conn.BeginTransactionAsync(ct))
         {
             await ExecuteAsync(tx, "SELECT pg_advisory_xact_lock(@space, hashtext(@address))", ct,
                 ("@space", GrantLock), ("@address", address));
-            granted = await ExecuteAsync(tx, grant, ct, ("@address", address), ("@now", nowMs), ("@since", nowMs - windowMs),
-                ("@limit", limit)) == 1;
+            if (await ExecuteAsync(tx, GrantSql, ct, grantArgs) == 1)
+                granted = addUser is null ? "" : await addUser(tx);
             await tx.CommitAsync(ct);
         }
-        if (granted) await PruneGrantsAsync(conn, nowMs - windowMs, ct);
+        if (granted is not null) await PruneGrantsAsync(conn, nowMs - windowMs, ct);
         return granted;
+    }
+
+    private static async Task<string> AddFreshUserAsync(DbTransaction tx, Func<string> newId, string now)
+    {
+        while (true)
+        {
+            string id = newId();
+            if (await ExecuteAsync(tx, AddUserSql, CancellationToken.None, ("@id", id), ("@now", now)) == 1) return id;
+        }
     }
 
     // Grants older than the window no longer count; one process at a time clears them, the others skip.
@@ -218,11 +243,7 @@ public sealed class SqlWebApiStore : IWebApiStore
             """, ("@id", userId), ("@before", beforeUnixSeconds)) == 1, ct);
 
     public Task<bool> TryAddUserAsync(string userId, string now, CancellationToken ct = default) =>
-        WriteAsync(async (conn, tx) => await ExecuteAsync(conn, tx,
-            """
-            INSERT INTO users (user_id, first_open_time, recent_open_time) VALUES (@id, @now, @now)
-            ON CONFLICT (user_id) DO NOTHING
-            """, ("@id", userId), ("@now", now)) == 1, ct);
+        WriteAsync(async (conn, tx) => await ExecuteAsync(conn, tx, AddUserSql, ("@id", userId), ("@now", now)) == 1, ct);
 
     public async Task<UserRow?> GetUserAsync(string userId, CancellationToken ct = default)
     {

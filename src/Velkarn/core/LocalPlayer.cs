@@ -19,6 +19,7 @@ public static class LocalPlayer
     static string _apiServerIP = "";
     static long _jockerHintCount;
     static long _helpHintCount;
+    static QuillonFamilyGames.Sequence.BotLevel _botLevel;
     static long _sequenceHelpHintCount;
     static string _name = "";
     static bool _isSoundEnabled;
@@ -95,6 +96,9 @@ public static class LocalPlayer
     public static string gameServerPort { get => _gameServerPort; set => _gameServerPort = value ?? ""; }
     public static string apiServerIP { get => _apiServerIP; set => _apiServerIP = value ?? ""; }
     public static long JockerHintCount { get => _jockerHintCount; set => _jockerHintCount = Math.Max(0, value); }
+    /// <summary>The level the single-player bots play at; Easy until the player picks another.</summary>
+    public static QuillonFamilyGames.Sequence.BotLevel BotLevel { get => _botLevel; set => _botLevel = QuillonFamilyGames.Sequence.BotLevels.FromNumber((int)value); }
+
     public static long HelpHintCount { get => _helpHintCount; set => _helpHintCount = Math.Max(0, value); }
     public static long SequenceHelpHintCount { get => _sequenceHelpHintCount; set => _sequenceHelpHintCount = Math.Max(0, value); }
     public static string name { get => _name; set => _name = value ?? ""; }
@@ -167,6 +171,7 @@ public static class LocalPlayer
         LoadServerSettings();
         JockerHintCount = ProfileStore.ReadLong("jockercount", 3);
         HelpHintCount = ProfileStore.ReadLong("hintcount", 3);
+        BotLevel = QuillonFamilyGames.Sequence.BotLevels.FromNumber((int)Math.Clamp(ProfileStore.ReadLong("botlevel", 0), 0, 2));
         SequenceHelpHintCount = ProfileStore.ReadLong("sequuencehintcount", 3);
         _name = ProfileStore.ReadText("_name", "Guest");
         _isSoundEnabled = ProfileStore.ReadSwitch("_sounds", true);
@@ -211,6 +216,7 @@ public static class LocalPlayer
         PlayerPrefs.SetString("_apiServerIP", _apiServerIP);
         ProfileStore.WriteLong("jockercount", _jockerHintCount);
         ProfileStore.WriteLong("hintcount", _helpHintCount);
+        ProfileStore.WriteLong("botlevel", (long)_botLevel);
         ProfileStore.WriteLong("sequuencehintcount", _sequenceHelpHintCount);
         PlayerPrefs.SetString("_name", _name);
         ProfileStore.WriteSwitch("_sounds", _isSoundEnabled);
@@ -289,6 +295,7 @@ public static class LocalPlayer
         _apiServerIP = AppSettings.WebApiBase;
         _jockerHintCount = 3;
         _helpHintCount = 3;
+        _botLevel = QuillonFamilyGames.Sequence.BotLevel.Easy;
         _sequenceHelpHintCount = 3;
         _name = "Guest";
         _isSoundEnabled = true;

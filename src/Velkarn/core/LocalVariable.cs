@@ -23,6 +23,9 @@ public static class LocalVariable
     public static bool isSinglePlayer;
     public static bool isMultiPlayer;
     public static bool isPlayWithFriends;
+
+    /// <summary>The match screen shows a friends' room as a spectator: no hand, no fee, no prize.</summary>
+    public static bool isSpectator;
     public static string RoomID = "";
     public static string activeRoomID = "";
     public static bool isLatestVersion;
@@ -75,6 +78,7 @@ public static class LocalVariable
         isSinglePlayer = false;
         isMultiPlayer = false;
         isPlayWithFriends = false;
+        isSpectator = false;
         RoomID = "";
         activeRoomID = "";
         isLatestVersion = true;

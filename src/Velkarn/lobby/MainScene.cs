@@ -28,6 +28,7 @@ public static class MainScene
         var singlePanel = single.Root.AddComponent<SinglePlayerRoom>();
         singlePanel.parent = single.Rows;
         single.QuickPlay.onClick.AddListener(singlePanel.QuickPlay);
+        singlePanel.LevelChoice = BotLevelChoice.Build(single.QuickPlay.node.parent!);
         single.Close.onClick.AddListener(singlePanel.disablePanel);
         ui.SinglePlayerRooms = single.Root;
         ui.SinglePlayerPanel = singlePanel;

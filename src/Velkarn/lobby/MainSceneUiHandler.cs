@@ -109,6 +109,7 @@ public class MainSceneUiHandler : Behaviour
         LocalVariable.isMultiPlayer = false;
         LocalVariable.isSinglePlayer = false;
         LocalVariable.isPlayWithFriends = false;
+        LocalVariable.isSpectator = false;
 
         UpdateSceneUI();
 
@@ -167,7 +168,8 @@ public class MainSceneUiHandler : Behaviour
     /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match,
     /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
     /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "daily-bonus", "daily-tasks",
-    /// "inbox" and "profile" for the bottom bar's and header's panels, "history" for the profile's match history).
+    /// "inbox" and "profile" for the bottom bar's and header's panels, "history" for the profile's match history,
+    /// "friends-bot-levels" for a private lobby of bots at every level).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
 
@@ -196,6 +198,10 @@ public class MainSceneUiHandler : Behaviour
             case "friends-host":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom host)
                     StartCoroutine(host.HostDemo());
+                break;
+            case "friends-bot-levels":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom bots)
+                    StartCoroutine(bots.BotSeatsDemo());
                 break;
             case "friends-guest":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)

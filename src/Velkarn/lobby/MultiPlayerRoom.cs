@@ -134,6 +134,7 @@ public class MultiPlayerRoom : RoomTablePanel
         var joined = RecordJson.FromJson<RoomJoinSuccess>(rawJson);
         SetMatchmadeRoom(joined.roomId);
         LocalPlayer.balance -= LocalVariable.RoomEntryFee;
+        LocalVariable.isSpectator = false;
         RewardsAndStats.GlobalStats.GameStarted += 1;
         RewardsAndStats.GlobalStats.MPGameStarted += 1;
         SceneManager.LoadScene(MultiplayerSceneName);

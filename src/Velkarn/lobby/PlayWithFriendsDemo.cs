@@ -35,6 +35,28 @@ public partial class PlayWithFriendsRoom
         onClickStart();
     }
 
+    /// <summary>Creates a free 2 vs 2 room and fills it with three bots of every level, seated in teams; it does not start.</summary>
+    public IEnumerator BotSeatsDemo()
+    {
+        yield return WaitForServer();
+        display(0);
+        SelectEntryFee(0);
+        SelectAudioChat(0);
+        SelectRoomTime(1);
+        SelectSequenceCount(0);
+        SelectMode(3);
+        yield return new WaitForSeconds(0.5f);
+        onClickCreateBtn();
+        yield return new WaitUntil(() => isLobbyShown);
+        for (int i = 0; i < 3; i++)
+            addBot();
+        cycleBotLevel(1);
+        cycleBotLevel(1);
+        cycleBotLevel(2);
+        foreach (var pick in new[] { "11", "22", "31", "42" })
+            selectTeam(pick);
+    }
+
     /// <summary>
     /// A free one-against-one room with a bot: start is pressed before the admin has a team (and is refused
     /// with the team dialog), then the dialog is answered, the admin joins team 2 and start is pressed again.

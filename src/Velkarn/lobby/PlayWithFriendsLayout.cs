@@ -15,6 +15,10 @@ public sealed class LobbySeatWidget
     public Node[] RadioOn = [];
     public Node RemoveBot = null!;
 
+    /// <summary>A bot seat's level: the admin steps through the levels with it.</summary>
+    public Node Level = null!;
+    public Text LevelText = null!;
+
     public static readonly Color Neutral = Color.FromHex("#2A1A10");
 
     /// <summary>Rooms of up to four seats use one centred column, larger ones two.</summary>
@@ -116,8 +120,10 @@ public partial class PlayWithFriendsRoom
         field.characterLimit = 24;
         var paste = UiKit.PushButton("PasteButton", join, "PASTE", ArtKeys.ButtonBlue, new Vector2(450, 10), new Vector2(220, 90), 36);
         paste.onClick.AddListener(() => field.text = CodeFromText(Clipboard.GetText() ?? ""));
-        UiKit.PushButton("JoinButton", join, "JOIN", ArtKeys.ButtonGreen, new Vector2(0, 200), new Vector2(360, 96), 44)
+        UiKit.PushButton("JoinButton", join, "JOIN", ArtKeys.ButtonGreen, new Vector2(-200, 200), new Vector2(360, 96), 44)
             .onClick.AddListener(room.onClickJoinBtn);
+        UiKit.PushButton("WatchButton", join, "WATCH", ArtKeys.ButtonBlue, new Vector2(200, 200), new Vector2(360, 96), 44)
+            .onClick.AddListener(room.onClickWatchBtn);
     }
 
     /// <summary>The room code of a pasted invitation, or the pasted text itself when it is not one.</summary>
@@ -246,6 +252,11 @@ public partial class PlayWithFriendsRoom
         UiKit.Picture(widget.RemoveBot, MenuArt.Close);
         widget.RemoveBot.AddComponent<Button>().onClick.AddListener(() => room.removeBot(seat));
         widget.RemoveBot.SetActive(false);
+        var level = UiKit.PushButton("BotLevel", n, "EASY", ArtKeys.ButtonGold, new Vector2(-40, 0), new Vector2(140, 64), 26);
+        level.onClick.AddListener(() => room.cycleBotLevel(seat));
+        widget.Level = level.node;
+        widget.LevelText = level.node.Find("Label")!.GetComponent<Text>()!;
+        widget.Level.SetActive(false);
         n.SetActive(false);
         return widget;
     }

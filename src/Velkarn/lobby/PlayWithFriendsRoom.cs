@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
@@ -62,6 +63,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         listenersAdded = true;
         ServerResponseHandler.AddServerResposeListner(MessageTypes.create_room, onRoomCreated);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.join_room, onRoomJoined);
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.watch_room, onWatchReply);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.table_info, onTableInfo);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.private_success, onSuccess);
         ServerResponseHandler.AddServerResposeListner(MessageTypes.player_left, onPlayerLeft);
@@ -286,6 +288,49 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         }.SendToServer();
     }
 
+    /// <summary>Watches the room of the code typed: no seat, no fee.</summary>
+    public void onClickWatchBtn()
+    {
+        GeneralFX.instance?.PlayClip("Button_click");
+        string code = CodeInput?.text.Trim() ?? "";
+        if (code.Length == 0)
+        {
+            GeneralFX.instance?.ShowToast("Please Enter Room Code.", 2f, null);
+            return;
+        }
+        onLoad(true, false);
+        StartCoroutine(timerCount());
+        MultiPlayerRoom.SendServerId();
+        ServerSendData.sendJson((object)new WatchRoom
+        {
+            type = MessageTypes.watch_room,
+            ConnectionId = LocalPlayer.serverID,
+            roomID = code,
+        });
+    }
+
+    public void onWatchReply(string rawJson)
+    {
+        var reply = RecordJson.FromJson<WatchRoom>(rawJson);
+        LoadingPanel?.SetActive(false);
+        if (!reply.success)
+        {
+            GeneralFX.instance?.ShowToast(reply.msg.Length > 0 ? reply.msg : "Room not found.", 2f, null);
+            return;
+        }
+        LocalVariable.RoomID = reply.roomID;
+        LocalVariable.Current_Game_type = reply.game_type;
+        LocalVariable.PlayerCnt = reply.PlayerCount;
+        LocalVariable.SequenceCount = reply.SequenceCount;
+        LocalVariable.RoomEntryFee = 0;
+        LocalVariable.RoomReward = 0;
+        LocalVariable.isPlayWithFriends = true;
+        LocalVariable.isMultiPlayer = false;
+        LocalVariable.isSinglePlayer = false;
+        LocalVariable.isSpectator = true;
+        SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
+    }
+
     static PlayerData Me() => new()
     {
         playerName = LocalPlayer.name,
@@ -477,6 +522,8 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
                 widget.ShowTeam(team);
             // Only the admin removes bots; members see the seats through the cover.
             widget.RemoveBot.SetActive(seat.isBot && StartButton is { activeSelf: true });
+            widget.Level.SetActive(seat.isBot);
+            widget.LevelText.text = BotLevels.DisplayName(BotLevels.FromNumber(seat.botLevel));
             widget.Root.SetActive(true);
         }
     }
@@ -492,6 +539,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             for (int k = 1; k <= 4; k++)
                 widget.Radios[k - 1].SetActive(teamCount >= k);
             widget.RemoveBot.SetActive(false);
+            widget.Level.SetActive(false);
             widget.Root.SetActive(false);
         }
     }
@@ -535,6 +583,17 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         }
         else
             GeneralFX.instance?.ShowDialog("Cannot add more than " + playercnt + " players.", () => { }, null, false);
+    }
+
+    /// <summary>The admin steps a bot seat to the next level (Hard goes back to Easy); the seat carries it to the server.</summary>
+    public void cycleBotLevel(int index)
+    {
+        if (index < 0 || index >= team_player_map.Count || !team_player_map[index].isBot || StartButton is not { activeSelf: true })
+            return;
+        GeneralFX.instance?.PlayClip("button");
+        var seat = team_player_map[index];
+        seat.botLevel = ((int)BotLevels.FromNumber(seat.botLevel) + 1) % BotLevels.All.Count;
+        updatePlayersUI();
     }
 
     public void removeBot(int index)
@@ -616,6 +675,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         LocalVariable.RoomEntryFee = entryfee;
         LocalVariable.PlayerCnt = playercnt;
         LocalPlayer.balance -= entryfee;
+        LocalVariable.isSpectator = false;
         RewardsAndStats.GlobalStats.GameStarted += 1;
         RewardsAndStats.GlobalStats.PWFGameStarted += 1;
         SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
@@ -735,5 +795,6 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         PlayerTeam = p.PlayerTeam,
         isBot = p.isBot,
         avatarId = p.avatarId,
+        botLevel = p.botLevel,
     };
 }

@@ -6,6 +6,9 @@ namespace QuillonFamilyGames;
 public class SinglePlayerRoom : RoomTablePanel
 {
     public RoomTable Table = new();
+
+    /// <summary>How strongly the bots play; set by the layout.</summary>
+    public BotLevelChoice? LevelChoice;
     bool isDataInitialized;
 
     public const string OfflineSceneName = "OfflineScene";
@@ -23,6 +26,14 @@ public class SinglePlayerRoom : RoomTablePanel
     {
         initData();
         initRooms();
+        LevelChoice?.Show();
+    }
+
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        // The profile is read after the menu is built: show its level each time the table opens.
+        LevelChoice?.Show();
     }
 
     void initRooms() => BuildRows(Table, OnRoomPressed, null);

@@ -17,13 +17,19 @@ public sealed class OfflineLaunchOptions
 
     public const string Usage =
         "offline match: [--room 0-5] [--format 1-8] [--turn-time S] [--sequences N] [--timescale X] " +
-        "[--autoplay] [--hold-at-sequence] [--open-panels] [--exit-after-match]";
+        "[--bots easy|normal|hard] [--autoplay] [--hold-at-sequence] [--open-panels] [--room-info] [--exit-after-match]";
 
     public int? Room { get; private set; }
     public GameType? Format { get; private set; }
     public int? TurnTime { get; private set; }
     public int? Sequences { get; private set; }
     public float? TimeScale { get; private set; }
+
+    /// <summary>The bots' level for this run only; the profile's choice stays as it is.</summary>
+    public BotLevel? Bots { get; private set; }
+
+    /// <summary>The level the bots of a match against bots play: this run's flag, else the profile's choice.</summary>
+    public static BotLevel BotLevelToPlay => Current.Bots ?? LocalPlayer.BotLevel;
 
     /// <summary>A bot plays the local seat through the table's own buttons (screenshots, demos).</summary>
     public bool AutoPlay { get; private set; }
@@ -34,6 +40,9 @@ public sealed class OfflineLaunchOptions
     /// <summary>Open the history and team panels once the match has started.</summary>
     public bool OpenPanels { get; private set; }
 
+    /// <summary>Open the room info panel once the match has started.</summary>
+    public bool OpenRoomInfo { get; private set; }
+
     /// <summary>Quit once the match has its result and its record is kept (a record made from a script).</summary>
     public bool ExitAfterMatch { get; private set; }
 
@@ -41,8 +50,8 @@ public sealed class OfflineLaunchOptions
     public static OfflineLaunchOptions Current { get; set; } = new();
 
     /// <summary>True when any flag was given.</summary>
-    public bool IsSet => Room != null || Format != null || TurnTime != null || Sequences != null || TimeScale != null
-                         || AutoPlay || HoldAtSequence || OpenPanels || ExitAfterMatch;
+    public bool IsSet => Room != null || Format != null || TurnTime != null || Sequences != null || TimeScale != null || Bots != null
+                         || AutoPlay || HoldAtSequence || OpenPanels || OpenRoomInfo || ExitAfterMatch;
 
     /// <summary>Makes these the run's options and writes their room into the run-wide values.</summary>
     public static void Install(OfflineLaunchOptions options)
@@ -54,8 +63,8 @@ public sealed class OfflineLaunchOptions
     /// <summary>True for the flags this parser owns, so the main parser can leave them alone.</summary>
     public static bool Owns(string flag, out bool takesValue)
     {
-        takesValue = flag is "--room" or "--format" or "--turn-time" or "--sequences" or "--timescale";
-        return takesValue || flag is "--autoplay" or "--hold-at-sequence" or "--open-panels" or "--exit-after-match";
+        takesValue = flag is "--room" or "--format" or "--turn-time" or "--sequences" or "--timescale" or "--bots";
+        return takesValue || flag is "--autoplay" or "--hold-at-sequence" or "--open-panels" or "--room-info" or "--exit-after-match";
     }
 
     /// <summary>Reads the flags it owns and skips every other argument.</summary>
@@ -92,9 +101,14 @@ public sealed class OfflineLaunchOptions
                         error = "--timescale needs a number above 0 and at most 100";
                     else o.TimeScale = scale;
                     break;
+                case "--bots":
+                    o.Bots = BotLevels.Parse(value);
+                    if (o.Bots == null) error = "--bots needs easy, normal or hard";
+                    break;
                 case "--autoplay": o.AutoPlay = true; break;
                 case "--hold-at-sequence": o.HoldAtSequence = true; break;
                 case "--open-panels": o.OpenPanels = true; break;
+                case "--room-info": o.OpenRoomInfo = true; break;
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
             }
         }

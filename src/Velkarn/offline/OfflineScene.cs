@@ -52,6 +52,8 @@ public static class OfflineScene
         }
         if (options.OpenPanels)
             new Node("PanelOpener", host).AddComponent<OfflinePanelOpener>();
+        if (options.OpenRoomInfo)
+            new Node("RoomInfoOpener", host).AddComponent<OfflinePanelOpener>().RoomInfoOnly = true;
     }
 
     /// <summary>The offline seats for the seat strip; the room host knows which of them are bots.</summary>

@@ -638,12 +638,14 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     {
         if (RoomInfoText == null)
             return;
+        // The bots' level sits under the mode, one line: the panel has no room for another spaced line.
         RoomInfoText.text = "Room Mode: " + TeamRules.DisplayName(LocalVariable.Current_Game_type) +
+                            (LocalVariable.isSinglePlayer ? "\nBots: " + BotLevels.DisplayName(OfflineLaunchOptions.BotLevelToPlay) : "") +
                             "\n\nEntry Fees: " + LocalVariable.RoomEntryFee +
                             "\n\nReward: " + LocalVariable.RoomReward +
                             "\n\nTime Limit: " + LocalVariable.RoomTime + " s / round" +
                             "\n\nSequence Required: " + LocalVariable.SequenceCount +
-                            "\n\nBoard Type: " + (LocalVariable.isBoardShuffled ? "Shuffled" : "Standard");
+                            "\n\nBoard Type: " + (LocalVariable.isBoardShuffled ? "Shuffled" : "Standard") ;
     }
 
     public void OnSoundClick()

@@ -27,6 +27,9 @@ public class Room : Behaviour, ITurnSeats
     public MatchEngine? Engine;
 
     TurnCycle? turns;
+
+    /// <summary>The bots above Easy and the cards they have seen; null while the bots play Easy.</summary>
+    public OfflineBotSeats? LevelBots { get; private set; }
     MatchRecorder? recorder;
     readonly MatchDeck undealt = new();
 
@@ -149,6 +152,8 @@ public class Room : Behaviour, ITurnSeats
             var layout = OfflineTable.instance?.Layout() ?? SequenceCards.StandardBoard;
             Engine = new MatchEngine(Game_Type, LocalVariable.SequenceCount, PlayersInRoom, layout, CSharpExtensions.rng);
             turns = new TurnCycle(Engine, this, Timings(LocalVariable.RoomTime));
+            var level = OfflineLaunchOptions.BotLevelToPlay;
+            LevelBots = LocalVariable.isSinglePlayer && level != BotLevel.Easy ? new OfflineBotSeats(level) : null;
             recorder = new MatchRecorder(Engine, MatchHistory.OfflineMode, LocalVariable.isBoardShuffled);
         }
 
@@ -174,6 +179,8 @@ public class Room : Behaviour, ITurnSeats
         int seat = SeatOf(play.playerId);
         if ((RefusalToPlay(seat) ?? Engine!.TryPlace(seat, play)) is { } why)
             return Refuse("place_chip " + play.Cardname + " at " + play.CardsPlayedPos, play.playerId, why);
+        if (PlayRules.SpendsCard(play.Cardname))
+            LevelBots?.Seen.Saw(play.Cardname);
         recorder?.Placed(seat, play);
         play.type = "place_chip";
         foreach (var view in SeatViews())
@@ -188,6 +195,7 @@ public class Room : Behaviour, ITurnSeats
         int seat = SeatOf(play.playerId);
         if ((RefusalToPlay(seat) ?? Engine!.TryRemove(seat, play)) is { } why)
             return Refuse("remove_chip " + play.Cardname + " at " + play.ChipPos, play.playerId, why);
+        LevelBots?.Seen.Saw(play.Cardname);
         recorder?.Removed(seat, play);
         play.type = "remove_chip";
         foreach (var view in SeatViews())
@@ -205,6 +213,8 @@ public class Room : Behaviour, ITurnSeats
         if (Engine!.TryReplace(seat, rec) is { } why)
             return Refuse("card_replace " + rec.CardToReplace, rec.ConnectionId, why);
         turns!.AfterExchange();
+        if (!string.IsNullOrEmpty(rec.ReplacedCard))
+            LevelBots?.Seen.Saw(rec.CardToReplace);
         recorder?.Exchanged(seat, rec);
         rec.type = "card_replace";
         foreach (var view in SeatViews())
@@ -304,6 +314,8 @@ public class Room : Behaviour, ITurnSeats
     void ITurnSeats.ShowClock(int seat, int secondsLeft)
     {
         var player = PlayersInRoom[seat];
+        if (player.isBot && LevelBots != null && Engine != null && turns != null && !turns.Played)
+            LevelBots.TurnStarted(Engine, seat, turns.TurnNumber);
         var clock = new Clock
         {
             type = "clock",
@@ -324,7 +336,9 @@ public class Room : Behaviour, ITurnSeats
         if (botLogic == null || OfflineTable.instance == null)
             return;
 
-        var decision = botLogic.Decide(new List<string>(bot.playerCards), bot.PlayerTeam, OfflineTable.instance.GameBoard, TwoCardDeck.Count);
+        var decision = LevelBots != null && Engine != null && turns != null
+            ? LevelBots.Decide(Engine, bot.PlayerIndex, turns.TurnNumber, !turns.Exchanged)
+            : botLogic.Decide(new List<string>(bot.playerCards), bot.PlayerTeam, OfflineTable.instance.GameBoard, TwoCardDeck.Count);
         Debug.Log("BOT// Card Played: " + decision.CardName + " :: Position: " + decision.ChipPos);
 
         var play = BotPlay.From(decision, bot.playerServerId);

@@ -39,8 +39,10 @@ public static class MultiplayerScene
         OfflineScene.WireTable(table, layout, bot);
         table.CellFactory = OfflineBoardBuilder.BuildCell<BoardItemScipt>;
         var manager = AddManager(host, layout, online);
+        manager.Rematch = RematchButton.Attach(host, layout.ResultBox);
         OfflineScene.BindTableButtons(layout, table, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OnlineSeats);
+        WatcherCount.Attach(host, layout.SeatStrip);
         layout.ExitButton.onClick.AddListener(manager.onClickExit);
         layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
         layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);

@@ -35,6 +35,7 @@ public class MultiplayerSceneManager : MatchScreenController
     public Button? SpeakerBtn;
     public Button? Result_MicroPhoneBtn;
     public Button? Result_SpeakerBtn;
+    public RematchButton? Rematch;
 
     public bool isReconnecting;
     public int deckCount;
@@ -393,7 +394,8 @@ public class MultiplayerSceneManager : MatchScreenController
     public void ShowResulpanel(bool isDraw, CellState winTeam)
     {
         ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
-        if (!isResultApplied)
+        // A spectator paid nothing and wins nothing: the panel only shows the ranking.
+        if (!isResultApplied && !LocalVariable.isSpectator)
         {
             isResultApplied = true;
             ApplyResult(isDraw, winTeam);
@@ -407,6 +409,8 @@ public class MultiplayerSceneManager : MatchScreenController
         StatsPanel.instance?.Hide();
         TeamInfoPanel.instance?.togglePanel(false);
         SetVoiceButtons(Result_MicroPhoneBtn, Result_SpeakerBtn);
+        if (!LocalVariable.isSpectator)
+            Rematch?.Ask();
     }
 
     void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));
@@ -455,6 +459,7 @@ public class MultiplayerSceneManager : MatchScreenController
     {
         ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID });
         LocalVariable.activeRoomID = "";
+        LocalVariable.isSpectator = false;
         SceneManager.LoadScene(MainScene.Name);
     }
 

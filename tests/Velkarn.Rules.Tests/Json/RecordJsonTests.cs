@@ -43,7 +43,7 @@ public class RecordJsonTests
         },
         {
             "TableInfo", new TableInfo { type = "table_info", roomId = "0", players = [Ann(), new PlayerData()], BoardData = ["CORNER", "6D"] },
-            """{"type":"table_info","ConnectionId":"","players":[{"playerName":"Ann","playerServerId":"p1","playerFbId":"","PlayerIndex":0,"playerCards":["2C","JS"],"PlayerTeam":2,"isBot":false,"avatarId":0},{"playerName":"","playerServerId":"","playerFbId":"","PlayerIndex":-1,"playerCards":[],"PlayerTeam":0,"isBot":false,"avatarId":0}],"StartToken":"","roomId":"0","playerId":"","BoardData":["CORNER","6D"]}"""
+            """{"type":"table_info","ConnectionId":"","players":[{"playerName":"Ann","playerServerId":"p1","playerFbId":"","PlayerIndex":0,"playerCards":["2C","JS"],"PlayerTeam":2,"isBot":false,"avatarId":0,"botLevel":0},{"playerName":"","playerServerId":"","playerFbId":"","PlayerIndex":-1,"playerCards":[],"PlayerTeam":0,"isBot":false,"avatarId":0,"botLevel":0}],"StartToken":"","roomId":"0","playerId":"","BoardData":["CORNER","6D"]}"""
         },
         {
             "BoardUpdate", new BoardUpdate { type = "board_update", game_board = [BoardItemJson], Team1SequenceCount = 1, Team4SequenceCount = 2 },
@@ -53,8 +53,8 @@ public class RecordJsonTests
             "BoardItem", new BoardItem(new Vector2(0, 1), "6D", CellState.Team2Win), BoardItemJson
         },
         {
-            "PlayerData bot", new PlayerData { playerName = "Bot1005", playerServerId = "bot5", PlayerIndex = 5, PlayerTeam = CellState.Team3, isBot = true },
-            """{"playerName":"Bot1005","playerServerId":"bot5","playerFbId":"","PlayerIndex":5,"playerCards":[],"PlayerTeam":3,"isBot":true,"avatarId":0}"""
+            "PlayerData bot", new PlayerData { playerName = "Bot1005", playerServerId = "bot5", PlayerIndex = 5, PlayerTeam = CellState.Team3, isBot = true, botLevel = 2 },
+            """{"playerName":"Bot1005","playerServerId":"bot5","playerFbId":"","PlayerIndex":5,"playerCards":[],"PlayerTeam":3,"isBot":true,"avatarId":0,"botLevel":2}"""
         },
         {
             "ServerBase", new ServerBase { type = "server_check" },

@@ -19,6 +19,9 @@ public class MessageTypesTests
         // Ours, beside the catalogue: the server's answer to an identity it cannot bind, a member's request
         // for its room's voice token (answered under the same type), and the record of a finished match.
         ("token_refused", false), ("voice_token", false), ("match_record", false),
+        // After a match and around friends' rooms: the rematch offer and its state, watching a room and its
+        // spectator count. None takes a room code in its type: the code travels in the record.
+        ("rematch", false), ("rematch_state", false), ("watch_room", false), ("watchers", false),
     ];
 
     [Fact]

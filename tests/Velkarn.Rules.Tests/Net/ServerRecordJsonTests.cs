@@ -39,12 +39,12 @@ public class ServerRecordJsonTests
     }
 
     private const string AnnJson =
-        "{\"playerName\":\"Ann\",\"playerServerId\":\"S1\",\"playerFbId\":\"fb1\",\"PlayerIndex\":2,\"playerCards\":[\"2C\",\"JS\"],\"PlayerTeam\":3,\"isBot\":true,\"avatarId\":0}";
+        "{\"playerName\":\"Ann\",\"playerServerId\":\"S1\",\"playerFbId\":\"fb1\",\"PlayerIndex\":2,\"playerCards\":[\"2C\",\"JS\"],\"PlayerTeam\":3,\"isBot\":true,\"avatarId\":0,\"botLevel\":1}";
 
     private static PlayerData Ann() => new()
     {
         playerName = "Ann", playerServerId = "S1", playerFbId = "fb1", PlayerIndex = 2,
-        playerCards = ["2C", "JS"], PlayerTeam = CellState.Team3, isBot = true,
+        playerCards = ["2C", "JS"], PlayerTeam = CellState.Team3, isBot = true, botLevel = 1,
     };
 
     // Every member set away from its default, so a member written under the wrong key, in the wrong

@@ -78,10 +78,14 @@ public sealed class MatchPlayTests
             await server.Log.WaitForAsync(logged);
         }
 
-        await match.First.SendAsync(Requests.Place("3101", room, card, cell / 10, cell % 10));
+        // What the sender writes beyond the card and the cell is not relayed: the draw and the rest are the server's.
+        MadePlay legal = Requests.Place("3101", room, card, cell / 10, cell % 10);
+        (legal.ConnectionId, legal.CardFromDeck) = ("3102", missing);
+        await match.First.SendAsync(legal);
         MadePlay relayed = await match.Second.WaitForAsync<MadePlay>(MessageTypes.place_chip);
         MadePlay echoed = await match.First.WaitForAsync<MadePlay>(MessageTypes.place_chip);
         Assert.Equal((card, (float)(cell / 10), (float)(cell % 10), "3101"), (relayed.Cardname, relayed.CardsPlayedPos.X, relayed.CardsPlayedPos.Y, relayed.playerId));
+        Assert.Equal(("", ""), (relayed.ConnectionId, echoed.ConnectionId));
         // Only the player who drew learns the card.
         Assert.NotEqual("", echoed.CardFromDeck);
         Assert.Equal("", relayed.CardFromDeck);

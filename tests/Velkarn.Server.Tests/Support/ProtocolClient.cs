@@ -163,6 +163,15 @@ public sealed class ProtocolClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Every message received so far as the server sent it, in arrival order.</summary>
+    public List<(string Type, string Json)> Everything()
+    {
+        lock (received)
+        {
+            return received.Select(m => (m.Type, m.Json)).ToList();
+        }
+    }
+
     public List<string> Types()
     {
         lock (received)

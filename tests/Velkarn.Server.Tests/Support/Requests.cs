@@ -78,5 +78,12 @@ public static class Requests
     public static AddServerId AddServerId(string serverId, string token) =>
         new() { type = MessageTypes.ADD_SERVER_ID, ConnectionId = serverId, token = token };
 
+    public static RematchRequest Rematch(string id, string room, string action, long balance = 1000) =>
+        new() { type = MessageTypes.rematch, ConnectionId = id, roomID = room, action = action, balance = balance };
+
+    public static WatchRoom Watch(string id, string room) => new() { type = MessageTypes.watch_room, ConnectionId = id, roomID = room };
+
+    public static WatchRoom Watchers(string id, string room) => new() { type = MessageTypes.watchers, ConnectionId = id, roomID = room };
+
     public static ServerBase Plain(string type, string id) => new() { type = type, ConnectionId = id };
 }

@@ -35,6 +35,8 @@ public sealed class TestServer : IAsyncDisposable
         BotMoveDelay = TimeSpan.FromMilliseconds(20),
         MatchStartTimeout = TimeSpan.FromSeconds(2),
         FinishedRoomLinger = TimeSpan.FromMilliseconds(500),
+        // A finished match's room closes as soon as before unless a test waits for a rematch.
+        RematchWindow = TimeSpan.FromMilliseconds(500),
         IdleTimeout = TimeSpan.FromSeconds(30),
         TokenKey = TestTokens.KeySetting,
     };

@@ -27,6 +27,14 @@ public sealed class SettingsLoaderTests
     }
 
     [Fact]
+    public void The_matchmaking_bots_play_easy_unless_a_level_is_set()
+    {
+        Assert.Equal(QuillonFamilyGames.Sequence.BotLevel.Easy, ServerSettingsLoader.Load([], new Dictionary<string, string?>()).BotFillLevel);
+        GameServerOptions options = ServerSettingsLoader.Load(["--bot-fill-level", "Hard", "--bot-think-ms", "15"], new Dictionary<string, string?>());
+        Assert.Equal((QuillonFamilyGames.Sequence.BotLevel.Hard, TimeSpan.FromMilliseconds(15)), (options.BotFillLevel, options.BotThinkBudget));
+    }
+
+    [Fact]
     public void Defaults_listen_on_loopback_at_the_game_port_and_fill_bots_before_the_client_gives_up()
     {
         GameServerOptions options = ServerSettingsLoader.Load(Array.Empty<string>(), new Dictionary<string, string?>());
@@ -40,6 +48,8 @@ public sealed class SettingsLoaderTests
     [InlineData("--port", "70000")]
     [InlineData("--port", "many")]
     [InlineData("--bot-fill-seconds", "-1")]
+    [InlineData("--bot-fill-level", "expert")]
+    [InlineData("--bot-think-ms", "0")]
     [InlineData("--port", null)]
     [InlineData("port", "1")]
     public void Unknown_names_bad_values_and_loose_words_are_rejected(string flag, string? value)

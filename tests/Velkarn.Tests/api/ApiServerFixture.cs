@@ -15,8 +15,10 @@ public sealed class ApiServerFixture : IAsyncLifetime
         BaseUrl = await host.StartAsync(new WebApiHostOptions
         {
             Urls = "http://127.0.0.1:0", DatabasePath = DbPath, ConsoleLog = false,
-            // Every test here is a new player from the same address.
-            Args = ["--WebApi:NewUsersPerMinutePerAddress=100000"],
+            // Every test here is a new player from the same address. The game server it names is a port nothing
+            // listens on: a test must never reach a game server someone else runs on the default port.
+            Args = ["--WebApi:NewUsersPerMinutePerAddress=100000",
+                "--WebApi:GameServerPort=" + Boot.BootRun.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)],
         });
 
     public async Task DisposeAsync()

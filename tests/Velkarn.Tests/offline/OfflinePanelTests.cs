@@ -81,7 +81,7 @@ public class OfflinePanelTests
         match.Host.PressBack();
         Assert.False(StatsPanel.instance.isShown);
         Assert.True(match.Table.isRoomInfoShown);
-        Assert.Contains("Room Mode: ONE VS ONE\n\nEntry Fees: 100\n\nReward: 200\n\nTime Limit: 30 s / round\n\nSequence Required: 2\n\nBoard Type: Standard",
+        Assert.Contains("Room Mode: ONE VS ONE\nBots: EASY\n\nEntry Fees: 100\n\nReward: 200\n\nTime Limit: 30 s / round\n\nSequence Required: 2\n\nBoard Type: Standard",
             match.Table.RoomInfoText!.text);
 
         match.Host.PressBack();
@@ -134,7 +134,7 @@ public class OfflinePanelTests
     public void The_room_information_names_the_format_and_a_shuffled_board_clear_of_the_title_keys_and_frame()
     {
         using var match = new OfflineMatch(GameType.Two_Vs_Two_Vs_Two_Vs_Two, turnTime: 45, sequences: 1, fee: 2500, reward: 5000, shuffled: true);
-        Assert.Equal("Room Mode: TWO VS TWO VS TWO VS TWO\n\nEntry Fees: 2500\n\nReward: 5000\n\nTime Limit: 45 s / round\n\nSequence Required: 1\n\nBoard Type: Shuffled",
+        Assert.Equal("Room Mode: TWO VS TWO VS TWO VS TWO\nBots: EASY\n\nEntry Fees: 2500\n\nReward: 5000\n\nTime Limit: 45 s / round\n\nSequence Required: 1\n\nBoard Type: Shuffled",
             match.Table.RoomInfoText!.text);
         // The text's box stays inside the panel, below its title and above the keys box.
         match.Host.Click(OfflineMatch.Canvas + "/RoomInfoButton");

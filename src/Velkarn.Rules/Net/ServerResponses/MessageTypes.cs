@@ -27,6 +27,18 @@ public static class MessageTypes
     /// <summary>Sent by the client and answered by the server: a voice token for the room's channel.</summary>
     public const string voice_token = "voice_token";
 
+    /// <summary>Sent by the client after a match: follow, accept or decline the rematch offer.</summary>
+    public const string rematch = "rematch";
+
+    /// <summary>Sent by the client to watch a private room, and answered by the server.</summary>
+    public const string watch_room = "watch_room";
+
+    /// <summary>Sent by a seated client to be told the spectator count, and by the server with the count.</summary>
+    public const string watchers = "watchers";
+
+    /// <summary>Sent by the server only, to clients that asked about the rematch.</summary>
+    public const string rematch_state = "rematch_state";
+
     // Sent by the server only.
     public const string serverid = "serverid";
     public const string inbox_data = "inbox_data";

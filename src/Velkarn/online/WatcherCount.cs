@@ -1,0 +1,43 @@
+using System.Numerics;
+using QuillonFamilyGames.ServerResponses;
+using Velkarn.Art;
+using Velkarn.Platform;
+using Velkarn.Rules.Json;
+
+namespace QuillonFamilyGames.Sequence;
+
+/// <summary>"n watching" over the seat strip of a friends' match; a seated screen asks the room once for the count.</summary>
+public class WatcherCount : Behaviour
+{
+    public Text? Label;
+
+    /// <param name="host">Always active, unlike the strip at first, so the count's listener is there from the start.</param>
+    public static WatcherCount Attach(Node host, Node seatStrip)
+    {
+        var label = UiKit.Label("Watching", seatStrip, "", 26, Palette.GoldLight, new Vector2(0, -197), new Vector2(460, 40), bold: true, wrap: false);
+        var count = new Node("WatcherCount", host).AddComponent<WatcherCount>();
+        count.Label = label;
+        return count;
+    }
+
+    public override void Start()
+    {
+        ServerResponseHandler.AddServerResposeListner(MessageTypes.watchers, OnCount);
+        if (LocalVariable.isPlayWithFriends && !LocalVariable.isSpectator)
+        {
+            ServerSendData.sendJson((object)new WatchRoom
+            {
+                type = MessageTypes.watchers,
+                ConnectionId = LocalPlayer.serverID,
+                roomID = LocalVariable.RoomID,
+            });
+        }
+    }
+
+    void OnCount(string rawJson)
+    {
+        var count = RecordJson.FromJson<WatchRoom>(rawJson);
+        if (Label != null && count.roomID == LocalVariable.RoomID)
+            Label.text = count.watchers > 0 ? $"{count.watchers} watching" : "";
+    }
+}
