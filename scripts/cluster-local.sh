@@ -29,15 +29,15 @@ trap stop EXIT INT TERM
 voice_port="${VELKARN_VOICE_PORT:-$((first + nodes))}"
 unset VELKARN_VOICE_PORT
 for i in $(seq 0 $((nodes - 1))); do
-    port=$((first + i)); silo=$((11111 + i))
+    port=$((first + i)); silo=$((11111 + i)); metrics=$((28140 + i))
     relay=()
     if [ "$i" -eq 0 ] && [ -n "${VELKARN_VOICE_SIGNING_KEY:-}" ]; then
         relay=(env "VELKARN_VOICE_PORT=$voice_port")
         echo "voice relay on node 0, port $voice_port"
     fi
-    "${relay[@]}" dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" \
+    "${relay[@]}" dotnet "$dll" --cluster-db "$db" --silo-port "$silo" --port "$port" --metrics-port "$metrics" \
         >"$run/node-$i.log" 2>&1 &
     pids+=("$!")
-    echo "node $i: players on port $port, silo port $silo, pid $!, log $run/node-$i.log"
+    echo "node $i: players on port $port, silo port $silo, metrics on http://127.0.0.1:$metrics/metrics, pid $!, log $run/node-$i.log"
 done
 wait

@@ -21,9 +21,9 @@ json.dump({"_avtarindex":{"type":"int","value":"3" if sys.argv[2]=="host" else "
  "_balance":{"type":"string","value":"5000"},"_name":{"type":"string","value":"Hostess" if sys.argv[2]=="host" else "Guesto"}},open(sys.argv[1],"w"))
 PY
 done
-VELKARN_DATA_DIR=$OUT/host/data VELKARN_EMBEDDED_SERVERS_DIR=$OUT/servers VELKARN_CONFIG_DIR=$OUT/host/cfg VELKARN_MENU_PANEL=friends-host VELKARN_FRIENDS_START_AFTER=${START_AFTER:-6} dotnet $APP $PORTS > $OUT/host.log 2>&1 & H=$!
+VELKARN_DATA_DIR=$OUT/host/data VELKARN_EMBEDDED_SERVERS_DIR=$OUT/servers VELKARN_CONFIG_DIR=$OUT/host/cfg VELKARN_MENU_PANEL=friends-host VELKARN_FRIENDS_START_AFTER=${START_AFTER:-6} dotnet $APP --verbose $PORTS > $OUT/host.log 2>&1 & H=$!
 sleep 5; HW=$(xdotool search --sync --onlyvisible --pid $H 2>/dev/null | head -1); [ -n "$HW" ] && xdotool windowmove $HW 0 0; sleep 1
-VELKARN_DATA_DIR=$OUT/guest/data VELKARN_EMBEDDED_SERVERS_DIR=$OUT/servers VELKARN_CONFIG_DIR=$OUT/guest/cfg VELKARN_MENU_PANEL=friends-guest dotnet $APP $PORTS > $OUT/guest.log 2>&1 & G=$!
+VELKARN_DATA_DIR=$OUT/guest/data VELKARN_EMBEDDED_SERVERS_DIR=$OUT/servers VELKARN_CONFIG_DIR=$OUT/guest/cfg VELKARN_MENU_PANEL=friends-guest dotnet $APP --verbose $PORTS > $OUT/guest.log 2>&1 & G=$!
 sleep 3
 W=$(xdotool search --sync --onlyvisible --pid $G 2>/dev/null | head -1); [ -n "$W" ] && xdotool windowmove $W 1280 0
 i=0; for t in ${SHOTS:-3 6 10 16}; do sleep $t; i=$((i+1)); import -window root $OUT/shot$i.png; done

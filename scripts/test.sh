@@ -14,6 +14,16 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
     fi
 fi
 
+# The release bundles carry the DejaVu fonts, copied from the system's.
+if [ ! -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]; then
+    echo "== installing fonts-dejavu-core"
+    if [ "$(id -u)" -eq 0 ]; then
+        apt-get install -y fonts-dejavu-core || { apt-get update && apt-get install -y fonts-dejavu-core; }
+    else
+        sudo apt-get install -y fonts-dejavu-core
+    fi
+fi
+
 # Voice chat captures the microphone through OpenAL Soft; without it voice runs silent.
 if ! ldconfig -p 2>/dev/null | grep -q libopenal.so.1; then
     echo "== installing libopenal1"
@@ -68,4 +78,7 @@ VELKARN_WINDOW_TESTS=1 dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no
 # The menu's panels are drawn in this process's own window, so this run needs the virtual display itself.
 VELKARN_WINDOW_TESTS=1 xvfb-run -a -s "-screen 0 1920x1080x24" \
     dotnet test tests/Velkarn.Tests/Velkarn.Tests.csproj --no-build --filter "FullyQualifiedName~ProfileWindow|FullyQualifiedName~RewardsWindow|FullyQualifiedName~MinimumSizeWindow"
+echo "== release bundle: built, its files checked, started without .NET to the main menu"
+VELKARN_PUBLISH_ONLY=game bash scripts/publish.sh linux-x64
+bash scripts/check-bundle-start.sh dist/velkarn-linux-x64
 echo "== all tests passed"

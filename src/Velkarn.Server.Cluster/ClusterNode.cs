@@ -123,11 +123,13 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         {
             await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates.WithCancellation(stop))
             {
+                ClusterMetrics.Snapshot(snapshot);
                 foreach ((SiloAddress address, ClusterMember member) in snapshot.Members)
                 {
                     string id = address.ToParsableString();
                     if (member.Status == SiloStatus.Dead && id != NodeId && deadHosts.TryAdd(id, 0))
                     {
+                        ClusterMetrics.DeathSeen();
                         // Not awaited: the watch must not wait on the database before it sees the next death.
                         _ = HandleDeathAsync(id);
                     }
@@ -183,10 +185,12 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
 
             try
             {
+                ClusterMetrics.Call();
                 await Session(playerId).Deliver(batch.ToArray()).ConfigureAwait(false);
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {
+                ClusterMetrics.CallFailed();
                 // A player whose session is out of reach misses these frames, as an unconnected one does.
             }
 
@@ -695,12 +699,14 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
 
     private async Task Guard(Func<Task> work)
     {
+        ClusterMetrics.Call();
         try
         {
             await work().ConfigureAwait(false);
         }
         catch (Exception e)
         {
+            ClusterMetrics.CallFailed();
             // Whatever a call to another node throws, the calls queued behind it still go.
             context?.Log.Warn($"cluster call failed: {e.GetType().Name}: {e.Message}");
         }

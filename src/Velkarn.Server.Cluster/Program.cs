@@ -18,7 +18,7 @@ try
     node = NodeOptions.Parse(args);
     // Each user of the cluster database gets a pool of its own share: the node never holds more than its budget.
     budget = DatabaseBudget.Split(node.DatabaseConnections);
-    options = ServerSettingsLoader.Load(node.ServerArgs);
+    options = ServerSettingsLoader.Load(node.ServerArgs, standalone: true);
     // Every node reads and writes one inbox: a player may come back through any of them.
     if (node.Database is { } shared && string.IsNullOrWhiteSpace(options.InboxDatabasePath))
     {
@@ -120,9 +120,13 @@ if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
     options.VoiceIssuer = voiceOptions.Issuer;
 }
 
-GameServerHost server = await GameServerHost.StartAsync(options, seams: cluster.Attach);
+using ILoggerFactory logging = ServerLogging.Create(options.LogLevel);
+var log = new LoggerServerLog(logging.CreateLogger("Velkarn.Server.Cluster"));
+GameServerHost server = await GameServerHost.StartAsync(options, log, seams: cluster.Attach);
+await using Velkarn.Server.Metrics.MetricsEndpoint? metrics =
+    await Velkarn.Server.Metrics.MetricsEndpoint.ForGameServerAsync(server, log, [ClusterMetrics.MeterName, "Microsoft.Orleans"]);
 await using VoiceRelayHost? voice = voiceOptions is not null && Environment.GetEnvironmentVariable("VELKARN_VOICE_PORT") is { Length: > 0 }
-    ? await VoiceRelayHost.StartAsync(voiceOptions)
+    ? await VoiceRelayHost.StartAsync(voiceOptions, log)
     : null;
 Console.WriteLine($"cluster node {cluster.NodeId} serving players on port {server.Port}");
 

@@ -1,6 +1,7 @@
 using Velkarn.Server.Config;
 using Velkarn.Server.Hosting;
 using Velkarn.Server.Inbox;
+using Velkarn.Server.Metrics;
 using Velkarn.Server.Voice;
 
 if (args.Length > 0 && args[0] == "inbox")
@@ -15,7 +16,7 @@ System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLo
 GameServerOptions options;
 try
 {
-    options = ServerSettingsLoader.Load(args);
+    options = ServerSettingsLoader.Load(args, standalone: true);
 }
 catch (ArgumentException e)
 {
@@ -23,6 +24,8 @@ catch (ArgumentException e)
     return 2;
 }
 
+using Microsoft.Extensions.Logging.ILoggerFactory logging = ServerLogging.Create(options.LogLevel);
+var log = new LoggerServerLog(logging.CreateLogger("Velkarn.Server"));
 VoiceRelayOptions? voiceOptions = VoiceRelayOptions.FromEnvironment(options.VoiceSigningKey);
 if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
 {
@@ -34,7 +37,7 @@ if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
 GameServerHost started;
 try
 {
-    started = await GameServerHost.StartAsync(options);
+    started = await GameServerHost.StartAsync(options, log);
 }
 catch (Velkarn.Rules.Identity.CertificateSettingException e)
 {
@@ -43,14 +46,15 @@ catch (Velkarn.Rules.Identity.CertificateSettingException e)
 }
 
 await using GameServerHost host = started;
+await using MetricsEndpoint? metrics = await MetricsEndpoint.ForGameServerAsync(host, log);
 // One machine, one certificate: the relay beside the game server speaks TLS when it does.
 if (voiceOptions is not null) voiceOptions.Tls = host.Tls;
 await using VoiceRelayHost? voice = voiceOptions is not null
-    ? await VoiceRelayHost.StartAsync(voiceOptions)
+    ? await VoiceRelayHost.StartAsync(voiceOptions, log)
     : null;
 if (voice is null)
 {
-    Console.WriteLine("voice relay off: set VELKARN_VOICE_SIGNING_KEY (or --voice-signing-key) to run it");
+    log.Info("voice relay off: set VELKARN_VOICE_SIGNING_KEY (or --voice-signing-key) to run it");
 }
 
 using var statsStop = new CancellationTokenSource();
@@ -66,7 +70,14 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.TrySetResult();
 };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+// SIGTERM (an operator's stop, a container's shutdown) stops the server as Ctrl-C does: rooms are closed and the
+// log is written out before the process ends, rather than the runtime ending it as soon as it is told.
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+    {
+        context.Cancel = true;
+        stop.TrySetResult();
+    });
 await stop.Task;
 await statsStop.CancelAsync();
 await host.StopAsync();

@@ -22,6 +22,9 @@ public sealed class WebApiHost : IAsyncDisposable
     /// <summary>Base URL the server listens on, ending in a slash; empty until started.</summary>
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>Base URL of the metrics port, ending in a slash; null when metrics are off.</summary>
+    public string? MetricsUrl { get; private set; }
+
     /// <summary>Starts listening and returns the bound base URL (ending in a slash).</summary>
     public async Task<string> StartAsync(WebApiHostOptions? options = null, CancellationToken ct = default)
     {
@@ -42,6 +45,10 @@ public sealed class WebApiHost : IAsyncDisposable
         app = built;
         descriptors = share;
         BaseUrl = BoundBaseUrl(built);
+        var addresses = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        MetricsUrl = built.Services.GetService<OpenTelemetry.Metrics.MeterProvider>() is not null && addresses.Count > 1
+            ? addresses.Last().TrimEnd('/') + "/"
+            : null;
         return BaseUrl;
     }
 
@@ -67,7 +74,7 @@ public sealed class WebApiHost : IAsyncDisposable
     /// <summary>Runs until the process is told to stop.</summary>
     public static async Task RunAsync(string[] args)
     {
-        var options = new WebApiHostOptions { Args = args };
+        var options = new WebApiHostOptions { Args = args, MetricsByDefault = true };
         using var share = JoinPool(options);
         var built = await BuildAsync(options, share, CancellationToken.None);
         await built.RunAsync();
@@ -114,7 +121,10 @@ public sealed class WebApiHost : IAsyncDisposable
             // The slim builder leaves HTTPS out unless asked for.
             builder.WebHost.UseKestrelHttpsConfiguration();
         }
-        builder.WebHost.UseUrls(urls);
+        // The metrics address goes last: the first stays the API's own base URL. It stays plain HTTP on loopback.
+        var metricsUrl = Operations.MetricsUrl(builder.Configuration, options.MetricsByDefault);
+        builder.WebHost.UseUrls(metricsUrl is null ? urls : urls + ";" + metricsUrl);
+        if (metricsUrl is not null) Operations.AddMetrics(builder.Services);
         var connectionCap = ListenerLimits.ConnectionCap(settings);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -152,6 +162,7 @@ public sealed class WebApiHost : IAsyncDisposable
         var gameApi = new GameEndpoints(games, settings, TimeProvider.System);
 
         app.UseMiddleware<RequestLogMiddleware>();
+        Operations.Map(app, settings.EffectiveConnectionString(), metrics: metricsUrl is not null);
         app.MapGet("/GameDetails/GetGameDetailsByID", gameApi.GetGameDetailsByID);
         app.MapPost("/Users/ValidateUser", users.ValidateUser);
         app.MapPost("/UserData/UpdateUserData", users.UpdateUserData);

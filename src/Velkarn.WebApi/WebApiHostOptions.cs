@@ -20,6 +20,9 @@ public sealed class WebApiHostOptions
     /// <summary>Writes the server's log to the console as well.</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>Serve /metrics unless "WebApi:Metrics" says otherwise: on for the standalone program, off inside the game.</summary>
+    public bool MetricsByDefault { get; init; }
+
     /// <summary>The clock tokens are issued and checked by; the system's when null (tests hand in one they move).</summary>
     public TimeProvider? Clock { get; init; }
 

@@ -15,6 +15,12 @@ if ((error ?? offlineError) is string wrong)
     Console.Error.Write(LaunchOptions.Usage);
     return 2;
 }
+// The file log keeps every line; a player's terminal gets only what needs a look.
+Debug.consoleShowsInfo = launch.Verbose;
+if (launch.WriteIconPath is string iconPath)
+{
+    return ArtPng.Write(Velkarn.Art.IconPainter.Icon, 256, iconPath) ? 0 : 1;
+}
 AppSettings.Load(launch.Settings.ToArray());
 QuillonFamilyGames.TransportSecurity.ApplyToHttp();
 if (offline.IsSet) OfflineLaunchOptions.Current = offline;

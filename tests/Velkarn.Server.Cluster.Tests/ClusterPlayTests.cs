@@ -79,6 +79,17 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
             await client.WaitForAsync<ServerBase>(MessageTypes.Close_Room);
             await client.DisposeAsync();
         }
+
+        // Each node's operators' port shows the three members and the calls this match made across nodes.
+        using var http = new HttpClient();
+        foreach (NodeProcess node in n)
+        {
+            Assert.True(node.MetricsPort > 0, node.Log());
+            string page = await http.GetStringAsync($"http://127.0.0.1:{node.MetricsPort}/metrics");
+            Assert.Matches(@"(?m)^velkarn_cluster_members\{[^}]*status=""active""[^}]*\} 3$", page);
+            Assert.Matches(@"(?m)^velkarn_cluster_calls_total\{[^}]*\} [1-9]", page);
+            Assert.Equal("ready\n", await http.GetStringAsync($"http://127.0.0.1:{node.MetricsPort}/readyz"));
+        }
     }
 
     [Fact]

@@ -61,11 +61,15 @@ public abstract class ScaleOutTests(Func<Task<string>> newDatabase)
         string id = made.GetProperty("userID").GetString()!;
         string token = made.GetProperty("token").GetString()!;
 
+        // Another server keeps the id for the one who proves it; the token it hands back is a fresh one of the
+        // same id (issued now), and both it and the first stay good everywhere.
         var kept = (await cluster.Post(1, "Users/ValidateUser", new { userID = id }, token)).Root;
-        Assert.Equal((id, token), (kept.GetProperty("userID").GetString(), kept.GetProperty("token").GetString()));
+        Assert.Equal(id, kept.GetProperty("userID").GetString());
+        string renewed = kept.GetProperty("token").GetString()!;
+        Assert.NotEmpty(renewed);
         var saved = (await cluster.Post(2, "UserData/UpdateUserData", new { gameID = 4, userID = id, commonData = "from two", uniqueData = "u" }, token)).Root;
         Assert.True(saved.GetProperty("status").GetBoolean(), saved.ToString());
-        var session = (await cluster.Post(1, "Sessions/UpdateSession", new { gameID = 4, userID = id, startSession = true, endSession = false }, token)).Root;
+        var session = (await cluster.Post(1, "Sessions/UpdateSession", new { gameID = 4, userID = id, startSession = true, endSession = false }, renewed)).Root;
         Assert.True(session.GetProperty("status").GetBoolean(), session.ToString());
 
         var read = (await cluster.Post(0, "UserData/GetUserDataByID", new { gameID = 4, userID = id }, token)).Root;

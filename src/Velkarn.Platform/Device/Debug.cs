@@ -29,6 +29,16 @@ public static class Debug
     /// <summary>Whether lines are echoed to stderr (tests keep this off to stay quiet).</summary>
     public static bool writeToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Whether plain information lines are echoed to stderr too; when false only warnings, errors, failed
+    /// asserts and exceptions are. The file gets every line either way.
+    /// </summary>
+    public static bool consoleShowsInfo { get; set; } = true;
+
+    /// <summary>Whether a line of this kind reaches stderr under the current settings.</summary>
+    public static bool EchoesToConsole(LogType type) =>
+        writeToConsole && (consoleShowsInfo || type != LogType.Log);
+
     /// <summary>Lets a test stand a failing or slow file in for the real one.</summary>
     internal static Func<string, TextWriter>? openFileOverride { get; set; }
 
@@ -95,7 +105,7 @@ public static class Debug
                 Writer.SwitchFile(_logFilePath ??= DefaultPath());
                 _fileChosen = true;
             }
-            Writer.Enqueue(line, toConsole: writeToConsole);
+            Writer.Enqueue(line, toConsole: EchoesToConsole(type));
         }
         var handlers = logMessageReceived;
         if (handlers == null) return;
@@ -135,5 +145,6 @@ public static class Debug
         openFileOverride = null;
         logMessageReceived = null;
         writeToConsole = true;
+        consoleShowsInfo = true;
     }
 }

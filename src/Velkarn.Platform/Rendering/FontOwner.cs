@@ -16,8 +16,10 @@ namespace Velkarn.Platform;
 /// </summary>
 internal sealed class FontOwner : IDisposable
 {
-    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    // A release bundle carries its fonts in fonts/ beside the program (Windows and macOS have no DejaVu);
+    // a build run from the source tree uses the system's.
+    public static readonly string RegularPath = Find("DejaVuSans.ttf");
+    public static readonly string BoldPath = Find("DejaVuSans-Bold.ttf");
     public const int BaseSize = 64;
     const int MaxGlyphs = 4096;
 
@@ -41,6 +43,12 @@ internal sealed class FontOwner : IDisposable
         for (int c = 160; c < 384; c++) _codepoints.Add(c);
         foreach (var r in Extras.EnumerateRunes()) _codepoints.Add(r.Value);
         Prepare();
+    }
+
+    static string Find(string file)
+    {
+        var bundled = Path.Combine(AppContext.BaseDirectory, "fonts", file);
+        return File.Exists(bundled) ? bundled : Path.Combine("/usr/share/fonts/truetype/dejavu", file);
     }
 
     public RFont regular => _regular;

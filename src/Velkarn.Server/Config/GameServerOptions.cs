@@ -117,6 +117,23 @@ public sealed class GameServerOptions
     /// <summary>Greeting of the welcome packet.</summary>
     public string Greeting { get; set; } = "Welcome to the Velkarn game server";
 
+    /// <summary>
+    /// Serve /metrics, /healthz and /readyz on <see cref="MetricsAddress"/>:<see cref="MetricsPort"/>. Off in
+    /// the client's built-in server, on for the standalone programs.
+    /// </summary>
+    public bool Metrics { get; set; }
+
+    public const int DefaultMetricsPort = 28119;
+
+    /// <summary>Loopback by default: the figures are for the operator, not for players.</summary>
+    public string MetricsAddress { get; set; } = IPAddress.Loopback.ToString();
+
+    /// <summary>0 lets the OS choose.</summary>
+    public int MetricsPort { get; set; } = DefaultMetricsPort;
+
+    /// <summary>The least severe log level written (standalone programs): Trace ... Critical, or None.</summary>
+    public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Information;
+
     /// <summary>Log one line per connect and disconnect (off for the load test's thousands).</summary>
     public bool LogConnections { get; set; } = true;
 

@@ -42,6 +42,10 @@ public static class ServerSettingsLoader
             ["voice-signing-key"] = (o, v) => o.VoiceSigningKey = v,
             ["voice-issuer"] = (o, v) => o.VoiceIssuer = v,
             ["log-connections"] = (o, v) => o.LogConnections = bool.Parse(v),
+            ["metrics"] = (o, v) => o.Metrics = bool.Parse(v),
+            ["metrics-address"] = (o, v) => o.MetricsAddress = System.Net.IPAddress.Parse(v).ToString(),
+            ["metrics-port"] = (o, v) => o.MetricsPort = ParseInt(v, 0, 65535),
+            ["log-level"] = (o, v) => o.LogLevel = Hosting.ServerLogging.ParseLevel(v),
             ["tls-certificate"] = (o, v) => o.TlsCertificate = v,
             ["tls-key"] = (o, v) => o.TlsKey = v,
             ["tls-password"] = (o, v) => o.TlsPassword = v,
@@ -56,9 +60,11 @@ public static class ServerSettingsLoader
         return Path.Combine(string.IsNullOrEmpty(root) ? "." : root, "Velkarn", "server.json");
     }
 
-    public static GameServerOptions Load(IReadOnlyList<string> args, IDictionary<string, string?>? environment = null)
+    /// <param name="standalone">A program of its own (not the client's built-in server): metrics on unless set off.</param>
+    public static GameServerOptions Load(IReadOnlyList<string> args, IDictionary<string, string?>? environment = null,
+        bool standalone = false)
     {
-        var options = new GameServerOptions();
+        var options = new GameServerOptions { Metrics = standalone };
         Dictionary<string, string> flags = ParseFlags(args);
 
         string file = flags.Remove("config", out string? named) ? named : DefaultSettingsFile();

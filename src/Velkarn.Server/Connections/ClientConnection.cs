@@ -196,9 +196,11 @@ public sealed class ClientConnection
         switch (outgoing.Append(frame))
         {
             case SendResult.StartWriting:
+                Metrics.ServerMetrics.FrameSent();
                 _ = WriteAsync();
                 return true;
             case SendResult.Queued:
+                Metrics.ServerMetrics.FrameSent();
                 return true;
             case SendResult.Full:
                 log.Warn($"connection {this} is not reading ({outgoing.PendingBytes} bytes queued); dropping it");
@@ -351,6 +353,7 @@ public sealed class ClientConnection
     /// </summary>
     private void Deliver(int packetId, int clientId, ReadOnlySequence<byte> text)
     {
+        Metrics.ServerMetrics.FrameReceived();
         if (text.IsSingleSegment && System.Text.Ascii.IsValid(text.FirstSpan))
         {
             handler.OnFrame(this, new InboundFrame(packetId, clientId, text.First));

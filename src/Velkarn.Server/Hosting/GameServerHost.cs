@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Velkarn.Server.Config;
 using Velkarn.Server.Connections;
 using Velkarn.Server.Inbox;
+using Velkarn.Server.Metrics;
 using Velkarn.Server.Rooms;
 
 namespace Velkarn.Server.Hosting;
@@ -32,7 +33,8 @@ public sealed class GameServerHost : IAsyncDisposable
         Options = options;
         Log = log;
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
-        Context = new ServerContext(options, log, InboxStores.Open(options.ResolveInboxDatabasePath()), time, seams);
+        Context = new ServerContext(options, log, new MeteredInboxStore(InboxStores.Open(options.ResolveInboxDatabasePath())), time, seams);
+        ServerMetrics.Watch(Context.Rooms, () => connections.Count);
         router = new MessageRouter(Context);
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
@@ -51,6 +53,9 @@ public sealed class GameServerHost : IAsyncDisposable
     public int Port => EndPoint.Port;
 
     public int ConnectionCount => connections.Count;
+
+    /// <summary>Taking players: started and not yet stopping.</summary>
+    public bool IsListening => Volatile.Read(ref stopped) == 0;
 
     public ServerContext Context { get; }
 
@@ -97,6 +102,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
 
         listener.Dispose();
+        ServerMetrics.Forget(Context.Rooms);
         descriptors.Dispose();
         await idleSweep.DisposeAsync().ConfigureAwait(false);
         var rooms = Context.Rooms.All.ToList();
@@ -158,6 +164,7 @@ public sealed class GameServerHost : IAsyncDisposable
             }
 
             socket.NoDelay = true;
+            ServerMetrics.ConnectionOpened();
             int id = Interlocked.Increment(ref nextClientId);
             var connection = new ClientConnection(id, socket, Options, Log, router, Context.Time, Tls);
             if (Options.LogConnections)
@@ -180,6 +187,7 @@ public sealed class GameServerHost : IAsyncDisposable
         address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
         // The descriptor comes from the process's pool, which the other listeners of the process draw on too.
         bool admitted = connections.Count < Options.MaxConnections && descriptors.TryTake();
+        bool addressFull = false;
         if (admitted && address is not null)
         {
             int count = perAddress.AddOrUpdate(address, 1, static (_, n) => n + 1);
@@ -188,12 +196,14 @@ public sealed class GameServerHost : IAsyncDisposable
                 Release(address);
                 descriptors.Release();
                 admitted = false;
+                addressFull = true;
             }
         }
 
         if (!admitted)
         {
             Interlocked.Increment(ref refusedConnections);
+            ServerMetrics.ConnectionRefused(addressFull);
             socket.LingerState = new LingerOption(true, 0);
             socket.Dispose();
         }

@@ -227,6 +227,7 @@ public sealed class MessageRouter : IConnectionHandler
         // Without the id's own secret nothing is bound: ids are seen by everyone in a room.
         if (!context.Tokens.Verify(serverId, request.token, context.Time.GetUtcNow()))
         {
+            Metrics.ServerMetrics.Refused("bad_token");
             connection.WarnOnce(Log, "bad token", $"refused ADD_SERVER_ID from {connection}: no current token for {serverId}");
             // Said to the client, which would otherwise wait for an identity answer that never comes.
             connection.Send(ServerFrames.Record(new ServerBase { type = MessageTypes.token_refused, ConnectionId = serverId }));
@@ -276,6 +277,7 @@ public sealed class MessageRouter : IConnectionHandler
             return true;
         }
 
+        Metrics.ServerMetrics.Refused("names_another_player");
         connection.WarnOnce(Log, "names another " + what, $"refused {what} from {connection}: it names player {named}");
         return false;
     }
@@ -382,7 +384,9 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        var command = new RoomCommand(RoomCommandKind.Message, sender, literal, record);
+        // The relay latency is taken of plays: their relay is what the members wait on.
+        bool play = literal is MessageTypes.place_chip or MessageTypes.remove_chip or MessageTypes.card_replace;
+        var command = new RoomCommand(RoomCommandKind.Message, sender, literal, record, Received: play ? Metrics.ServerMetrics.Stamp() : 0);
         // A room this process runs takes the message at once, found by the code inside the type text.
         if (context.Gateway.TryDeliverNow(type.AsSpan(literal.Length), command))
         {

@@ -38,6 +38,7 @@ public sealed partial class Room : ITurnSeats
         });
         botFillAt = 0;
         phase = RoomPhase.Starting;
+        Metrics.ServerMetrics.MatchStarted();
         startAt = After(context.Options.MatchStartTimeout);
 
         var start = new ServerBase { type = Settings.IsPrivate ? MessageTypes.private_success : MessageTypes.mul_success };
@@ -352,6 +353,7 @@ public sealed partial class Room : ITurnSeats
                 Broadcast(new ServerBase { type = MessageTypes.gameover });
             }
 
+            Metrics.ServerMetrics.MatchFinished();
             Finish();
             return;
         }
@@ -468,6 +470,7 @@ public sealed partial class Room : ITurnSeats
         else if (Settings.IsPrivate || teamsLeft.Count < 2)
         {
             match!.Abandon(teamsLeft.Count == 1 ? teamsLeft[0] : CellState.Empty);
+            Metrics.ServerMetrics.MatchAbandoned();
             Finish(abandoned: true);
         }
         else if (phase == RoomPhase.Starting && seats.All(s => s.IsBot || s.Left || s.HasTable))
@@ -548,6 +551,11 @@ public sealed partial class Room : ITurnSeats
         }
 
         Broadcast(new ServerBase { type = MessageTypes.Close_Room });
+        if (phase is RoomPhase.Starting or RoomPhase.Playing)
+        {
+            Metrics.ServerMetrics.MatchAbandoned();
+        }
+
         phase = RoomPhase.Closed;
         foreach (SeatState seat in seats)
         {

@@ -103,7 +103,7 @@ public sealed partial class Room
     /// <summary>As <see cref="Run"/> for a "place_chip" of the sender's own.</summary>
     public void RunPlay(string sender, MadePlay play)
     {
-        if (TryQueue(new QueuedWork(null, sender, play)) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
+        if (TryQueue(new QueuedWork(null, sender, play, Metrics.ServerMetrics.Stamp())) && Interlocked.CompareExchange(ref draining, 1, 0) == 0)
         {
             Drain();
         }
@@ -121,9 +121,15 @@ public sealed partial class Room
                     {
                         Handle(command);
                     }
+                    else if (IsSpectator(work.Sender!))
+                    {
+                        // The fast path carries plays of anyone connected; a spectator's is refused as on the general one.
+                        OnSpectatorMessage(work.Sender!, MessageTypes.place_chip);
+                    }
                     else
                     {
                         OnPlace(work.Sender!, work.Play!);
+                        Metrics.ServerMetrics.Relayed(work.Received);
                     }
                 }
                 catch (Exception e)
@@ -227,6 +233,7 @@ public sealed partial class Room
                 break;
             case RoomCommandKind.Message:
                 OnMessage(command.Sender, command.Literal, command.Record!);
+                Metrics.ServerMetrics.Relayed(command.Received);
                 break;
             case RoomCommandKind.VoiceToken:
                 GrantVoice(command.Sender, (VoiceGrant)command.Record!);
@@ -463,6 +470,7 @@ public sealed partial class Room
     /// <summary>Logs a refused play once per cause and connection: a client that repeats one gets one line.</summary>
     private void Refuse(string sender, string what, string why)
     {
+        Metrics.ServerMetrics.Refused(what);
         string text = $"room {Code}: refused {what} from {sender}: {why}";
         if (context.Sessions.TryGet(sender, out ClientConnection connection))
         {
@@ -489,5 +497,6 @@ public sealed partial class Room
         return literal + ":" + System.Text.RegularExpressions.Regex.Replace(why, @"[0-9A-Z][0-9A-Z,.()<> ]*", "#");
     }
 
-    private readonly record struct QueuedWork(RoomCommand? Command, string? Sender, MadePlay? Play);
+    // Received: when a fast-path play arrived, for the relay latency (0: not measured).
+    private readonly record struct QueuedWork(RoomCommand? Command, string? Sender, MadePlay? Play, long Received = 0);
 }

@@ -46,6 +46,8 @@ public static class AppSettings
         [PlayStoreLinkKey] = "http://127.0.0.1:28111/store/play",
         [AppStoreLinkKey] = "http://127.0.0.1:28111/store/app",
         [EmbeddedServersKey] = "true",
+        // 0: the built-in game server serves no metrics; a port: /metrics, /healthz and /readyz on loopback there.
+        ["embedded_metrics_port"] = "0",
         // Voice chat: the relay beside the game server. The servers hold the signing key; the game asks the game
         // server for its tokens. Packets of 10 ms keep mouth-to-ear short; 20 ms halves the packet rate.
         ["voice_endpoint"] = "tcp://127.0.0.1:28112/api2",

@@ -21,6 +21,10 @@ public sealed class LaunchOptions
     public string? FirstFrameOf { get; private set; }
     /// <summary>The screen boot opens when done, in place of the main menu (developer switch).</summary>
     public string? AfterBoot { get; private set; }
+    /// <summary>--verbose: every debug log line on the terminal too, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Paint the launcher icon into this PNG file and quit (used when building release bundles).</summary>
+    public string? WriteIconPath { get; private set; }
     /// <summary>--replay: a record file to open on the replay screen, or "last" for the newest kept match.</summary>
     public string? Replay { get; private set; }
     /// <summary>"--key=value" settings, passed on untouched to the app's settings.</summary>
@@ -36,6 +40,8 @@ public sealed class LaunchOptions
         "  --frame-report FRAMES      time this many frames, print the median frame time and quit\n" +
         "  --first-frame-of NAME      print the time from process start to this screen's first frame and quit\n" +
         "  --after-boot NAME          the screen boot opens when done (default MainScene)\n" +
+        "  --verbose                  show every log line on the terminal (default: warnings and errors)\n" +
+        "  --write-icon PATH          paint the launcher icon (256 x 256 PNG) into PATH and quit\n" +
         "  --replay PATH|last         watch a recorded match (with --headless: print its plays and final board digest)\n" +
         "  --help                     print this text\n" +
         "  --setting_name=value       override a setting, e.g. --game_server_host=192.168.1.20, --embedded_servers=false\n" +
@@ -60,6 +66,11 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--write-icon":
+                    o.WriteIconPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.WriteIconPath)) error = "--write-icon needs a file path";
+                    break;
                 // A name no screen has would leave the run waiting for that screen for ever.
                 case "--first-frame-of":
                     o.FirstFrameOf = SceneName(flag, Value(), ref error);

@@ -18,6 +18,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
     static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(300);
 
     public GameServerHost? GameServer { get; private set; }
+    public Velkarn.Server.Metrics.MetricsEndpoint? Metrics { get; private set; }
     public WebApiHost? WebApi { get; private set; }
 
     /// <summary>Probes both addresses and starts what is missing. Never throws: a failure is logged and the
@@ -36,8 +37,12 @@ public sealed class EmbeddedServers : IAsyncDisposable
         {
             try
             {
+                int metricsPort = int.TryParse(AppSettings.Get("embedded_metrics_port"), out var mp) && mp is > 0 and <= 65535 ? mp : 0;
+                var log = new ClientLogServerLog();
                 servers.GameServer = await GameServerHost.StartAsync(new GameServerOptions
                 {
+                    Metrics = metricsPort > 0,
+                    MetricsPort = metricsPort,
                     // The listener wants an address; "localhost" means the loopback one.
                     Address = IPAddress.TryParse(gameServerHost, out _) ? gameServerHost : IPAddress.Loopback.ToString(),
                     Port = gameServerPort,
@@ -45,8 +50,9 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     TokenKey = tokenKey,
                     VoiceSigningKey = voiceKey,
                     VoiceIssuer = AppSettings.Get(VoiceChatManager.VoiceIssuerKey),
-                }, new ClientLogServerLog()).ConfigureAwait(false);
+                }, log).ConfigureAwait(false);
                 Debug.Log($"Started the built-in game server on {gameServerHost}:{gameServerPort}");
+                servers.Metrics = await Velkarn.Server.Metrics.MetricsEndpoint.ForGameServerAsync(servers.GameServer, log).ConfigureAwait(false);
             }
             catch (Exception e) when (e is SocketException or IOException or InvalidOperationException)
             {
@@ -111,6 +117,8 @@ public sealed class EmbeddedServers : IAsyncDisposable
     {
         if (VoiceRelay != null) await VoiceRelay.DisposeAsync().ConfigureAwait(false);
         VoiceRelay = null;
+        if (Metrics != null) await Metrics.DisposeAsync().ConfigureAwait(false);
+        Metrics = null;
         if (GameServer != null) await GameServer.DisposeAsync().ConfigureAwait(false);
         if (WebApi != null) await WebApi.DisposeAsync().ConfigureAwait(false);
         GameServer = null;

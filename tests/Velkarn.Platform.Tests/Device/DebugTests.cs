@@ -26,6 +26,39 @@ public class DebugTests
     }
 
     [Fact]
+    public void AQuietTerminalGetsWarningsAndWorseWhileTheFileKeepsEveryLine()
+    {
+        using var t = TestHost.Start();
+        var path = Path.Combine(t.tempFolder, "quiet.log");
+        Debug.UseLogFile(path);
+        var stderr = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(stderr);
+        try
+        {
+            Debug.writeToConsole = true; // the test host keeps the terminal off
+            Debug.consoleShowsInfo = false;
+            Debug.Log("routine detail");
+            Debug.LogWarning("careful");
+            Debug.LogError("broken");
+            Debug.LogException(new InvalidOperationException("thrown"));
+            Debug.consoleShowsInfo = true;
+            Debug.Log("verbose again");
+            Assert.True(Debug.Flush());
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+
+        var terminal = stderr.ToString();
+        Assert.DoesNotContain("routine detail", terminal);
+        foreach (var shown in new[] { "[Warning] careful", "[Error] broken", "InvalidOperationException: thrown", "[Info] verbose again" })
+            Assert.Contains(shown, terminal);
+        Assert.Contains("[Info] routine detail", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void UnwritableLogFileFallsBackToStderrWithoutThrowing()
     {
         using var t = TestHost.Start();

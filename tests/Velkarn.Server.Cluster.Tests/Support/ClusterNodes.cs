@@ -20,6 +20,9 @@ public sealed partial class NodeProcess : IAsyncDisposable
 
     public int SiloPort { get; private set; }
 
+    /// <summary>The operators' port (/metrics, /healthz, /readyz), 0 until the node has said where it is.</summary>
+    public int MetricsPort { get; private set; }
+
     public string NodeId { get; private set; } = "";
 
     public bool HasExited => process.HasExited;
@@ -37,7 +40,7 @@ public sealed partial class NodeProcess : IAsyncDisposable
         string[] args =
         [
             dll, "--cluster-db", database, "--cluster-id", clusterId, "--silo-port", siloPort.ToString(),
-            "--port", "0",
+            "--port", "0", "--metrics-port", "0",
             "--token-key", TestTokens.KeySetting, "--bot-fill-seconds", "60",
             .. extra,
         ];
@@ -130,6 +133,12 @@ public sealed partial class NodeProcess : IAsyncDisposable
             lines.Add(line);
         }
 
+        Match metrics = MetricsLine().Match(line);
+        if (metrics.Success)
+        {
+            MetricsPort = int.Parse(metrics.Groups[1].Value);
+        }
+
         Match started = Serving().Match(line);
         if (started.Success)
         {
@@ -137,6 +146,9 @@ public sealed partial class NodeProcess : IAsyncDisposable
             port.TrySetResult(int.Parse(started.Groups[2].Value));
         }
     }
+
+    [GeneratedRegex(@"metrics and health on http://[^ ]*:(\d+)/")]
+    private static partial Regex MetricsLine();
 
     [GeneratedRegex(@"cluster node (\S+) serving players on port (\d+)")]
     private static partial Regex Serving();

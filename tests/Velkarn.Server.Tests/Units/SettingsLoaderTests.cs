@@ -43,7 +43,26 @@ public sealed class SettingsLoaderTests
         Assert.EndsWith("server-inbox.db", options.ResolveInboxDatabasePath());
     }
 
+    [Fact]
+    public void Metrics_are_on_for_a_standalone_server_on_loopback_and_off_inside_another_program_unless_set()
+    {
+        var none = new Dictionary<string, string?>();
+        GameServerOptions standalone = ServerSettingsLoader.Load([], none, standalone: true);
+        Assert.Equal((true, "127.0.0.1", 28119), (standalone.Metrics, standalone.MetricsAddress, standalone.MetricsPort));
+        Assert.False(ServerSettingsLoader.Load([], none).Metrics);
+
+        GameServerOptions set = ServerSettingsLoader.Load(["--metrics", "false", "--metrics-port", "0", "--log-level", "warn"],
+            new Dictionary<string, string?> { ["VELKARN_SERVER_METRICS_ADDRESS"] = "::1" }, standalone: true);
+        Assert.Equal((false, "::1", 0), (set.Metrics, set.MetricsAddress, set.MetricsPort));
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, set.LogLevel);
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Debug, ServerSettingsLoader.Load(["--log-level", "Debug"], none).LogLevel);
+    }
+
     [Theory]
+    [InlineData("--metrics-address", "everywhere")]
+    [InlineData("--metrics-port", "65536")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--log-level", "42")]
     [InlineData("--colour", "red")]
     [InlineData("--port", "70000")]
     [InlineData("--port", "many")]

@@ -29,7 +29,8 @@ internal sealed class GameCopy : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
         foreach (var arg in new[]
         {
-            AppPath(), "--headless", "--autoplay",
+            // The tests read the message log off the terminal, which shows only warnings without --verbose.
+            AppPath(), "--headless", "--autoplay", "--verbose",
             "--game_server_host=127.0.0.1", "--game_server_port=" + gamePort.ToString(CultureInfo.InvariantCulture),
             "--web_api_base=" + api, "--web_server_base=" + api,
             $"--voice_endpoint=tcp://127.0.0.1:{voicePort}/api2",

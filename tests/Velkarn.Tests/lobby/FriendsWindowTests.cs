@@ -36,6 +36,8 @@ public class FriendsWindowTests
                 "\"_balance\":{\"type\":\"string\",\"value\":\"5000\"},\"_name\":{\"type\":\"string\",\"value\":\"" + name + "\"}}");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
             psi.ArgumentList.Add(AppPath());
+            // The test reads the message log off the terminal, which shows only warnings without this.
+            psi.ArgumentList.Add("--verbose");
             foreach (var s in settings)
                 psi.ArgumentList.Add(s);
             psi.Environment["DISPLAY"] = display;

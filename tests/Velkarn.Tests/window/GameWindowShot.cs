@@ -34,7 +34,7 @@ public static class GameWindowShot
         };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppPath(), "--scene", scene,
                      "--width", width.ToString(), "--height", height.ToString(),
-                     "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                     "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--verbose" })
             psi.ArgumentList.Add(a);
         foreach (var a in extraArgs ?? [])
             psi.ArgumentList.Add(a);

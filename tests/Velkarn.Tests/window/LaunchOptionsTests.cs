@@ -50,6 +50,7 @@ public class LaunchOptionsTests
     [InlineData("--after-boot")]
     [InlineData("--after-boot", "NoSuchScene")]
     [InlineData("--first-frame-of", "mainscene")]
+    [InlineData("--write-icon")]
     public void A_wrong_argument_gives_an_error_text(params string[] args)
     {
         LaunchOptions.Parse(args, out var error);
@@ -59,9 +60,12 @@ public class LaunchOptionsTests
     [Fact]
     public void The_benchmark_and_boot_switches_are_read()
     {
-        var o = LaunchOptions.Parse(["--first-frame-of", "MainScene", "--after-boot", "ShowcaseScene", "--help"], out var error);
+        var o = LaunchOptions.Parse(["--first-frame-of", "MainScene", "--after-boot", "ShowcaseScene", "--help", "--verbose",
+            "--write-icon", "/tmp/icon.png"], out var error);
         Assert.Null(error);
         Assert.Equal(("MainScene", "ShowcaseScene", true), (o.FirstFrameOf, o.AfterBoot, o.Help));
+        Assert.Equal((true, "/tmp/icon.png"), (o.Verbose, o.WriteIconPath));
+        Assert.False(LaunchOptions.Parse([], out _).Verbose);
     }
 
     [Fact]
