@@ -12,7 +12,12 @@ sleep 1
 export DISPLAY=$DISP
 # The host copy runs the built-in game server and voice relay; the guest's voice tokens come from that game
 # server, signed with the key the relay beside it checks, so the copies share nothing but the ports.
-PORTS="--game_server_port=28410 --web_api_base=http://127.0.0.1:28411/ --web_server_base=http://127.0.0.1:28411/ --voice_endpoint=tcp://127.0.0.1:28412/api2"
+# Ports the system picks, so two runs (or anyone else's servers) on one machine never meet.
+read GP AP VP <<<"$(python3 -c 'import socket
+s=[socket.socket() for _ in range(3)]
+[x.bind(("127.0.0.1",0)) for x in s]
+print(*[x.getsockname()[1] for x in s])')"
+PORTS="--game_server_port=$GP --web_api_base=http://127.0.0.1:$AP/ --web_server_base=http://127.0.0.1:$AP/ --voice_endpoint=tcp://127.0.0.1:$VP/api2"
 for who in host guest; do
   mkdir -p $OUT/$who/data $OUT/$who/cfg
   python3 - "$OUT/$who/data/prefs.json" "$who" <<'PY'

@@ -24,7 +24,8 @@ public sealed record RoomParameters(
     [property: Id(6)] int SequenceCount,
     [property: Id(7)] string EntryFee,
     [property: Id(8)] bool AudioChat,
-    [property: Id(9)] string AdminId);
+    [property: Id(9)] string AdminId,
+    [property: Id(10)] bool SpectatorVoice = false);
 
 /// <summary>Where an open room lives and what its members paid: what a node needs when that host dies.</summary>
 [GenerateSerializer, Immutable]

@@ -37,8 +37,8 @@ public static class Wire
     }
 
     public static RoomParameters Parameters(RoomSettings s) => new(s.Code, s.IsPrivate, (int)s.Format, s.Seats, s.TurnSeconds, s.Shuffled,
-        s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId);
+        s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId, s.SpectatorVoice);
 
     public static RoomSettings Settings(RoomParameters s) => new(s.Code, s.IsPrivate, (GameType)s.Format, s.Seats, s.TurnSeconds,
-        s.Shuffled, s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId);
+        s.Shuffled, s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId, s.SpectatorVoice);
 }

@@ -25,6 +25,7 @@ public sealed class TestHost : IDisposable
         Application.OverrideFolders(Path.Combine(tempFolder, "data"), Path.Combine(tempFolder, "config"));
         Application.urlOpener = url =>
         {
+            if (urlOpenerMissing) throw new System.ComponentModel.Win32Exception("no desktop opener");
             lock (_openedUrls) _openedUrls.Add(url);
         };
         Debug.writeToConsole = Environment.GetEnvironmentVariable("VELKARN_TEST_LOG") == "1";
@@ -63,6 +64,9 @@ public sealed class TestHost : IDisposable
     }
 
     public IEnumerable<string> errors => logs.Where(l => l.type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => l.message);
+
+    /// <summary>Plays a desktop without a link opener: Application.OpenURL then fails as it does there.</summary>
+    public bool urlOpenerMissing { get; set; }
 
     /// <summary>URLs passed to Application.OpenURL (nothing is launched under test).</summary>
     public IReadOnlyList<string> openedUrls

@@ -344,7 +344,8 @@ public sealed class MessageRouter : IConnectionHandler
         }
 
         var settings = new RoomSettings(sender, IsPrivate: true, request.game_type, seats,
-            TurnSeconds(request.room_time), Shuffled: false, request.SequenceCount, fee.ToString(), request.isAudioChat, sender);
+            TurnSeconds(request.room_time), Shuffled: false, request.SequenceCount, fee.ToString(), request.isAudioChat, sender,
+            SpectatorVoice: request.isAudioChat && request.spectatorVoice);
         context.Gateway.OpenPrivate(settings, new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request),
             refused => connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = refused })));
     }

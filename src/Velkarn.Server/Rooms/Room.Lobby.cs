@@ -198,12 +198,27 @@ public sealed partial class Room
         return teams.All(t => list.Count(p => p.PlayerTeam == t) == perTeam);
     }
 
-    /// <summary>A voice token for a member of a room with voice chat, from the lobby to the result screen; nobody else gets one.</summary>
+    /// <summary>
+    /// A voice token for a member of a room with voice chat, from the lobby to the result screen, and for its
+    /// spectators only where the admin let them in; nobody else gets one.
+    /// </summary>
     private void GrantVoice(string sender, VoiceGrant request)
     {
         bool present = phase == RoomPhase.Lobby
             ? IsMember(sender)
             : phase != RoomPhase.Closed && SeatOf(sender) is var i and >= 0 && !seats[i].Left;
+        if (!present && phase != RoomPhase.Closed && IsSpectator(sender))
+        {
+            if (!Settings.SpectatorVoice)
+            {
+                Refuse(sender, "voice_token", "spectators have no voice here");
+                Send(sender, new VoiceGrant { type = MessageTypes.voice_token, roomID = Code, account = request.account, action = request.action });
+                return;
+            }
+
+            present = true;
+        }
+
         string? token = present && Settings.AudioChat
             ? context.VoiceTokens?.Issue(sender, request.account, request.action, Code, VoiceRoom)
             : null;

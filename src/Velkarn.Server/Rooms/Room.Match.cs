@@ -191,6 +191,13 @@ public sealed partial class Room : ITurnSeats
 
     private void OnPlace(string sender, MadePlay play)
     {
+        // A plain play comes here straight from the queue, past the spectators' own handling.
+        if (IsSpectator(sender))
+        {
+            OnSpectatorMessage(sender, MessageTypes.place_chip);
+            return;
+        }
+
         int seat = PlayingSeat(sender, "place_chip");
         if (seat >= 0)
         {

@@ -13,4 +13,5 @@ public sealed record RoomSettings(
     int SequenceCount,
     string EntryFee,
     bool AudioChat,
-    string AdminId);
+    string AdminId,
+    bool SpectatorVoice = false);

@@ -112,7 +112,7 @@ public partial class GeneralManager : Behaviour
     }
 
     /// <summary>Opens the app's store page.</summary>
-    public static void OpenAPPLink() => Application.OpenURL(LocalVariable.PlayStoreLink);
+    public static void OpenAPPLink() => LinkOpener.Open(LocalVariable.PlayStoreLink);
 
     /// <summary>The store links as they appear in invitation and sharing texts.</summary>
     public static string GetAPPLink() =>

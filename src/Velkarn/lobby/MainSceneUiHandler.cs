@@ -165,9 +165,10 @@ public class MainSceneUiHandler : Behaviour
 
     /// <summary>
     /// Developer switch for screenshots and demos: the environment variable names a table to open at start
-    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match,
+    /// ("single", "online", "wait" for online quick play and its matchmaking wait, "friends" or "friends-join" for the private-room tabs, "settings", "friends-host" and "friends-guest" for a two-window private match, "friends-watch" for a third window that watches it,
     /// "friends-bot" for a room against a bot started before and after the teams are chosen, and "store", "store-coins", "store-joker",
-    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "history" for the profile's match history,
+    /// "store-hint", "store-sequencehint" for the store opened through that entry's own button, "daily-bonus", "daily-tasks",
+    /// "inbox" and "profile" for the bottom bar's and header's panels, "history" for the profile's match history,
     /// "friends-bot-levels" for a private lobby of bots at every level).
     /// </summary>
     public const string OpenPanelVariable = "VELKARN_MENU_PANEL";
@@ -206,6 +207,10 @@ public class MainSceneUiHandler : Behaviour
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom guest)
                     StartCoroutine(guest.GuestDemo());
                 break;
+            case "friends-watch":
+                if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom watcher)
+                    StartCoroutine(watcher.GuestDemo(watch: true));
+                break;
             case "friends-bot":
                 if (PlayWithFriendsRoomPanel is PlayWithFriendsRoom alone)
                     StartCoroutine(alone.BotDemo());
@@ -224,6 +229,18 @@ public class MainSceneUiHandler : Behaviour
                 break;
             case "store-sequencehint":
                 PressEntry("Header/SequenceHintButton");
+                break;
+            case "daily-bonus":
+                PressEntry("BottomBar/DailyBonusButton");
+                break;
+            case "daily-tasks":
+                PressEntry("BottomBar/DailyTaskButton");
+                break;
+            case "inbox":
+                PressEntry("BottomBar/InboxButton");
+                break;
+            case "profile":
+                PressEntry("Header/AvatarButton");
                 break;
             case "history":
                 ProfilePanelObj?.Display();
@@ -620,7 +637,7 @@ public class MainSceneUiHandler : Behaviour
         GeneralFX.instance?.PlayClip("button");
         string subject = "Feedback for " + AppName + " : ID - " + LocalPlayer.serverID;
         // Escaped so the mail client gets the subject whole, spaces and all.
-        Application.OpenURL("mailto:" + LocalVariable.FeedbackMail + "?subject=" + Uri.EscapeDataString(subject) + "&body=");
+        LinkOpener.Open("mailto:" + LocalVariable.FeedbackMail + "?subject=" + Uri.EscapeDataString(subject) + "&body=");
     }
 
     public void onInvite()
@@ -630,9 +647,9 @@ public class MainSceneUiHandler : Behaviour
             "Hi,\nFound this new amazing " + AppName + "\nLets play together\nLink - " + GeneralManager.GetAPPLink());
     }
 
-    public void OnClickAndroidDeveloper() => Application.OpenURL(LocalVariable.PlayStoreDeveloperLink);
+    public void OnClickAndroidDeveloper() => LinkOpener.Open(LocalVariable.PlayStoreDeveloperLink);
 
-    public void OnClickiOSDeveloper() => Application.OpenURL(LocalVariable.AppStoreDeveloperLink);
+    public void OnClickiOSDeveloper() => LinkOpener.Open(LocalVariable.AppStoreDeveloperLink);
 
     // ---- ad-free banner ----
 

@@ -84,8 +84,8 @@ public partial class PlayWithFriendsRoom
         onClickStart();
     }
 
-    /// <summary>Opens the join tab, pastes the code once an invitation is on the clipboard, and joins.</summary>
-    public IEnumerator GuestDemo()
+    /// <summary>Opens the join tab, pastes the code once an invitation is on the clipboard, and joins (or watches).</summary>
+    public IEnumerator GuestDemo(bool watch = false)
     {
         yield return WaitForServer();
         display(1);
@@ -98,7 +98,10 @@ public partial class PlayWithFriendsRoom
         if (CodeInput != null)
             CodeInput.text = code;
         yield return new WaitForSeconds(0.5f);
-        onClickJoinBtn();
+        if (watch)
+            onClickWatchBtn();
+        else
+            onClickJoinBtn();
     }
 
     static IEnumerator WaitForServer()

@@ -91,7 +91,8 @@ public partial class PlayWithFriendsRoom
         var fees = Options(create, "EntryFee", "ENTRY FEE", -230, EntryFees.Select(f => f.ToKMBTFormat()).ToArray(), room.SelectEntryFee, coins: true);
         var times = Options(create, "RoomTime", "TURN TIME", -110, RoomTimes.Select(t => t + "s").ToArray(), room.SelectRoomTime);
         var sequences = Options(create, "SequenceCount", "SEQUENCES", 10, ["1", "2", "3"], room.SelectSequenceCount);
-        var voice = Options(create, "AudioChat", "VOICE CHAT", 130, ["OFF", "ON"], room.SelectAudioChat);
+        // The third choice lets the room's spectators hear and speak too.
+        var voice = Options(create, "AudioChat", "VOICE CHAT", 130, ["OFF", "ON", "+WATCHERS"], room.SelectAudioChat);
         room.OptionMarks = [fees, voice, times, sequences];
 
         UiKit.Label("ModeCaption", create, "MODE", 34, Palette.TextDark, new Vector2(-560, 250), new Vector2(260, 60), TextAlign.MiddleLeft, bold: true, wrap: false);

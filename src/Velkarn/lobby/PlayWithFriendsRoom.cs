@@ -30,6 +30,9 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
     public long entryfee = -1;
     public int playercnt = 2;
     public int audioOption = -1;
+
+    /// <summary>The voice choice that lets spectators into the room's voice chat.</summary>
+    public const int SpectatorVoiceOption = 2;
     public int teamPlayerCount = 1;
     public int teamCount = 2;
     public int roomTime = -1;
@@ -155,7 +158,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
     public void SelectAudioChat(int index)
     {
         Mark(1, index);
-        LocalVariable.isAudioChatEnabled = index == 1;
+        LocalVariable.isAudioChatEnabled = index >= 1;
         audioOption = index;
     }
 
@@ -262,6 +265,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             room_time = roomTime,
             SequenceCount = sequenceCount,
             isAudioChat = LocalVariable.isAudioChatEnabled,
+            spectatorVoice = audioOption == SpectatorVoiceOption,
         }.SendToServer();
     }
 
@@ -328,6 +332,10 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
         LocalVariable.isMultiPlayer = false;
         LocalVariable.isSinglePlayer = false;
         LocalVariable.isSpectator = true;
+        // Voice is for the seats, and for spectators only where the admin let them in.
+        LocalVariable.isAudioChatEnabled = reply.voice;
+        if (reply.voice)
+            VoiceChatManager.instance?.JoinOrcreateChannel(reply.roomID);
         SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
     }
 

@@ -50,6 +50,11 @@ public partial class Client_Manager : Behaviour
         {
             instance = null;
         }
+
+        // A connection object that is gone lets go of its socket: a half left reading would keep handing
+        // the server's messages to the main-thread queue of whatever runs next in this process.
+        tcp?.Dispose();
+        tcp = null;
     }
 
     public override void OnApplicationQuit() => Disconnect();

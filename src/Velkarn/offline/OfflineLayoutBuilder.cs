@@ -140,7 +140,8 @@ public static class OfflineLayoutBuilder
         var plate = UiKit.Box("Title", panel, new Vector2(0, -320), new Vector2(360, 80));
         UiKit.Picture(plate, ArtKeys.ButtonGold);
         UiKit.Label("Caption", plate, "ROOM INFO", 34, Palette.TextLight, new Vector2(0, -4), new Vector2(330, 64), bold: true, wrap: false);
-        layout.RoomInfoText = UiKit.Label("Text", panel, "", 30, Palette.TextDark, new Vector2(0, -40), new Vector2(470, 460), TextAlign.MiddleLeft);
+        // Between the title plate and the keys box, clear of the frame: the longest mode name wraps to two lines.
+        layout.RoomInfoText = UiKit.Label("Text", panel, "", 28, Palette.TextDark, new Vector2(0, -52), new Vector2(440, 430), TextAlign.MiddleLeft);
         var keys = UiKit.Box("Keys", panel, new Vector2(0, 250), new Vector2(480, 150));
         UiKit.Picture(keys, null, Palette.WithAlpha(Palette.WoodDark, 0.12f)).cornerRadius = 14;
         UiKit.Label("Caption", keys, "KEYBOARD", 22, Palette.TextDark, new Vector2(0, -56), new Vector2(440, 30), bold: true, wrap: false);

@@ -340,7 +340,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
     {
         if (!CanPlaceChip)
         {
-            Toast("Please wait for your turn.");
+            Toast(NotYourTurnText);
             return;
         }
         if (DeadCardReplaced)
@@ -380,7 +380,7 @@ public class OfflineTable : Behaviour, IMatchPanelSource
         Debug.Log("On Board item click 1 " + cell.item.CardName);
         if (!CanPlaceChip)
         {
-            Toast("Please wait for your turn.");
+            Toast(NotYourTurnText);
             return;
         }
         Debug.Log("On Board item click 2 " + cell.item.CardName);
@@ -425,6 +425,9 @@ public class OfflineTable : Behaviour, IMatchPanelSource
             playerId = LocalPlayer.serverID,
         });
     }
+
+    /// <summary>What a press on the board or the hand out of turn says.</summary>
+    protected virtual string NotYourTurnText => "Please wait for your turn.";
 
     internal void Toast(string text) => GeneralFX.instance?.ShowToast(text, 2f, NotificationParent);
 

@@ -41,7 +41,8 @@ public class MultiplayeScenetable : OfflineTable
 
     public override CellState TableLocalTeam => LocalSeat?.PlayerTeam ?? CellState.Empty;
 
-    public override List<string>? LocalHand => LocalSeat?.playerCards;
+    /// <summary>The local seat's hand; a spectator holds none.</summary>
+    public override List<string>? LocalHand => LocalVariable.isSpectator ? null : LocalSeat?.playerCards;
 
     public override int DeckCount => MultiplayerSceneManager.instance?.deckCount ?? 0;
 
@@ -54,6 +55,8 @@ public class MultiplayeScenetable : OfflineTable
 
     protected override Dictionary<CellState, List<PlayerData>> TeamData() =>
         MultiplayerSceneManager.instance?.TeamInfoDict_Data ?? new Dictionary<CellState, List<PlayerData>>();
+
+    protected override string NotYourTurnText => LocalVariable.isSpectator ? SpectatorView.TapText : base.NotYourTurnText;
 
     protected override void RequestWinCheck() => MultiplayerSceneManager.instance?.CheckGameWin();
 

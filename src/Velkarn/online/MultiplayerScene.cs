@@ -43,6 +43,7 @@ public static class MultiplayerScene
         OfflineScene.BindTableButtons(layout, table, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OnlineSeats);
         WatcherCount.Attach(host, layout.SeatStrip);
+        SpectatorView.Apply(layout);
         layout.ExitButton.onClick.AddListener(manager.onClickExit);
         layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
         layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);
@@ -95,9 +96,13 @@ public static class MultiplayerScene
         // Above the table and the result, below the notifications, so toasts stay readable.
         reconnect.SetSiblingIndex(layout.NotificationParent.GetSiblingIndex());
 
-        // Right of the board, under the last-play and sequences box, so no board cell is hidden.
-        var mic = VoiceButton("MicroPhoneBtn", canvas, new Vector2(630, 160));
-        var speaker = VoiceButton("SpeakerBtn", canvas, new Vector2(750, 160));
+        // Left of the hand, under the boosters: the seat strip on the right grows down to four rows, and the
+        // result's show-board button takes the bottom right corner, so no cell, seat or button is hidden.
+        var mic = VoiceButton("MicroPhoneBtn", canvas, new Vector2(-740, 453));
+        var speaker = VoiceButton("SpeakerBtn", canvas, new Vector2(-620, 453));
+        // Beneath the result, which dims them and has a pair of its own.
+        mic.node.SetSiblingIndex(layout.ResultPanel.GetSiblingIndex());
+        speaker.node.SetSiblingIndex(layout.ResultPanel.GetSiblingIndex());
         var resultMic = VoiceButton("Result_MicroPhoneBtn", layout.ResultPanel, new Vector2(-760, -470));
         var resultSpeaker = VoiceButton("Result_SpeakerBtn", layout.ResultPanel, new Vector2(-640, -470));
         return new OnlineParts(reconnect, text, mic, speaker, resultMic, resultSpeaker);

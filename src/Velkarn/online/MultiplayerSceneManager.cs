@@ -91,6 +91,9 @@ public class MultiplayerSceneManager : MatchScreenController
 
     protected override CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
 
+    /// <summary>The team the screen speaks for: none for a spectator, whose first seat only orders the view.</summary>
+    CellState ViewerTeam => LocalVariable.isSpectator ? CellState.Empty : LocalTeam;
+
     static T? Parse<T>(string rawJson) where T : class, new() => RelayedRecord.Parse<T>(rawJson);
 
     // ---------------------------------------------------------------- table, clock, board
@@ -258,7 +261,11 @@ public class MultiplayerSceneManager : MatchScreenController
         if (isGivenUp)
             return;
         isGivenUp = true;
-        if (LocalVariable.IsInternetEnabled)
+        if (LocalVariable.isSpectator)
+        {
+            GeneralFX.instance?.ShowDialog("Cannot connect to server. Please try again later.", Abandon, null, false);
+        }
+        else if (LocalVariable.IsInternetEnabled)
         {
             LostMatchRefunds.Refund(LocalVariable.RoomID, LocalVariable.RoomEntryFee);
             GeneralFX.instance?.ShowDialog("Cannot connect to server. Please try again later.\n" + LocalVariable.RoomEntryFee + " coins are refunded.", Abandon, null, false);
@@ -290,6 +297,7 @@ public class MultiplayerSceneManager : MatchScreenController
     void Abandon()
     {
         ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID });
+        LocalVariable.isSpectator = false;
         SceneManager.LoadScene(MainScene.Name);
     }
 
@@ -321,14 +329,17 @@ public class MultiplayerSceneManager : MatchScreenController
             return;
         isMatchDecided = true;
         ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
-        TurnClock.Decided(TurnClockView.ResultHeader(outcome.Kind, outcome.Winner, LocalTeam));
+        TurnClock.Decided(TurnClockView.ResultHeader(outcome.Kind, outcome.Winner, ViewerTeam));
         if (outcome.Kind == MatchOutcomeKind.Win)
         {
+            bool spectator = LocalVariable.isSpectator;
             bool local = outcome.Winner == LocalTeam;
             Debug.Log(outcome.WinText);
-            GeneralFX.instance?.PlayClip(local ? "Winning_sound" : "lose_sound");
-            LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
-            MatchEnding.Play(local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner,
+            GeneralFX.instance?.PlayClip(spectator || local ? "Winning_sound" : "lose_sound");
+            if (!spectator)
+                LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
+            // A spectator sees the winners' lines celebrated, as a neutral onlooker would.
+            MatchEnding.Play(spectator || local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner,
                 () => GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false, CellState.Empty), null, false));
         }
         else
@@ -339,7 +350,8 @@ public class MultiplayerSceneManager : MatchScreenController
     {
         Debug.Log("Game Draw");
         GeneralFX.instance?.PlayClip("draw_sound");
-        LocalPlayer.AppendProgress(10, () => { });
+        if (!LocalVariable.isSpectator)
+            LocalPlayer.AppendProgress(10, () => { });
         MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty,
             () => GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false));
     }
@@ -354,7 +366,7 @@ public class MultiplayerSceneManager : MatchScreenController
             return;
         isMatchDecided = true;
         ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
-        TurnClock.Decided(TurnClockView.ResultHeader(MatchOutcomeKind.Draw, CellState.Empty, LocalTeam));
+        TurnClock.Decided(TurnClockView.ResultHeader(MatchOutcomeKind.Draw, CellState.Empty, ViewerTeam));
         AnnounceDraw();
     }
 
@@ -394,11 +406,13 @@ public class MultiplayerSceneManager : MatchScreenController
     public void ShowResulpanel(bool isDraw, CellState winTeam)
     {
         ServerSendData.SendToRoom(MessageTypes.gameover, new ServerBase());
-        // A spectator paid nothing and wins nothing: the panel only shows the ranking.
-        if (!isResultApplied && !LocalVariable.isSpectator)
+        if (!isResultApplied)
         {
             isResultApplied = true;
-            ApplyResult(isDraw, winTeam);
+            if (LocalVariable.isSpectator)
+                ShowWatchedResult(isDraw, winTeam);
+            else
+                ApplyResult(isDraw, winTeam);
         }
         if (showBoardtext != null)
             showBoardtext.text = "Show board";
@@ -414,6 +428,16 @@ public class MultiplayerSceneManager : MatchScreenController
     }
 
     void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));
+
+    /// <summary>A spectator paid nothing and wins nothing: the ranking alone, no prize, no statistics, no team marked as its own.</summary>
+    void ShowWatchedResult(bool isDraw, CellState winTeam)
+    {
+        ResultRanking = Ranking(TeamSequenceCount, winTeam);
+        Wonteam = isDraw || ResultRanking.Count == 0 ? CellState.Empty : ResultRanking[0].Key;
+        if (ResultTitle != null)
+            ResultTitle.text = SpectatorView.ResultTitle(isDraw, Wonteam);
+        OfflineResultBars.Fill(resultbar, ResultRanking, CellState.Empty, null);
+    }
 
     // ---------------------------------------------------------------- players leaving
 
@@ -450,7 +474,8 @@ public class MultiplayerSceneManager : MatchScreenController
             return;
         isExitPanelOpen = true;
         GeneralFX.instance?.PlayClip("Button_click");
-        var dialog = GeneralFX.instance?.ShowDialog("Do You Want To Leave Room?", LeaveRoom, () => isExitPanelOpen = false, false);
+        string question = LocalVariable.isSpectator ? SpectatorView.LeaveQuestion : "Do You Want To Leave Room?";
+        var dialog = GeneralFX.instance?.ShowDialog(question, LeaveRoom, () => isExitPanelOpen = false, false);
         if (MultiplayeScenetable.instance != null)
             MultiplayeScenetable.instance.popup = dialog;
     }

@@ -47,7 +47,8 @@ public class MultiplayerScenePlayer : Behaviour
             MultiplayerSceneManager.Players[Playerindex] = null;
     }
 
-    bool IsLocalSeat => Playerindex == 0;
+    // A spectator's first slot is only the first seat of the view: its hand, boosters and removal are not the viewer's.
+    bool IsLocalSeat => Playerindex == 0 && !LocalVariable.isSpectator;
 
     bool IsMine(string id) => !string.IsNullOrEmpty(PlayerToken) && id == PlayerToken;
 
@@ -168,7 +169,7 @@ public class MultiplayerScenePlayer : Behaviour
     static void RedrawLocalHand()
     {
         var local = MultiplayerSceneManager.Players[0];
-        if (local != null)
+        if (local != null && !LocalVariable.isSpectator)
             MultiplayeScenetable.instance?.ShowLocalPlayerCards(local.playerCards);
     }
 }

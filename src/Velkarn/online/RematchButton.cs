@@ -85,11 +85,15 @@ public class RematchButton : Behaviour
         {
             dealt = true;
             SetStatus("Dealing the rematch...");
+            // A spectator gets no start of its own: it stays in the room and opens the new deal's table.
+            if (LocalVariable.isSpectator)
+                SceneManager.LoadScene(MultiPlayerRoom.MultiplayerSceneName);
             return;
         }
         if (state.open)
         {
-            Button?.node.SetActive(true);
+            // A spectator only learns that the players are offered a rematch; it has nothing to accept.
+            Button?.node.SetActive(!LocalVariable.isSpectator);
             Button!.interactable = !accepted;
             acceptedCount = state.accepted.Count;
             endsAt = Time.unscaledTime + state.secondsLeft;
@@ -124,7 +128,8 @@ public class RematchButton : Behaviour
     void ShowCountdown()
     {
         int left = Math.Max(0, (int)MathF.Ceiling(endsAt - Time.unscaledTime));
-        SetStatus(acceptedCount == 0 ? $"Same table again? {left}s to accept" : $"{acceptedCount} accepted, {left}s left");
+        SetStatus(LocalVariable.isSpectator ? $"Rematch offered: {acceptedCount} accepted, {left}s left"
+            : acceptedCount == 0 ? $"Same table again? {left}s to accept" : $"{acceptedCount} accepted, {left}s left");
     }
 
     void SetStatus(string text)

@@ -88,7 +88,7 @@ public sealed class HistorySection : Behaviour
             if (entry != null) Rows[r].Show(entry);
         }
         var pages = Math.Max(1, (entries.Count + RowsPerPage - 1) / RowsPerPage);
-        if (PageLabel != null) PageLabel.text = "Page " + (page + 1) + " of " + pages + "  ·  " + entries.Count + " matches";
+        if (PageLabel != null) PageLabel.text = "Page " + (page + 1) + " of " + pages + "  ·  " + entries.Count + (entries.Count == 1 ? " match" : " matches");
         EmptyLabel?.node.SetActive(entries.Count == 0);
         if (RecordingCaption != null) RecordingCaption.text = MatchHistory.RecordingOn ? "RECORDING: ON" : "RECORDING: OFF";
     }

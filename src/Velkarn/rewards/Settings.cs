@@ -86,6 +86,12 @@ public class Settings : LobbyPanel
         GeneralFX.instance?.PlayClip("button");
     }
 
+    /// <summary>F11 and Alt+Enter work with the panel open too, so its switch follows the window.</summary>
+    public override void Update()
+    {
+        if (isActive) Mark(FullscreenToggle, WindowKeeper.instance?.window?.isFullscreen ?? DisplayPrefs.fullscreen);
+    }
+
     /// <summary>The same switch as F11 and Alt+Enter.</summary>
     public void onClickFullscreen()
     {
@@ -117,9 +123,9 @@ public class Settings : LobbyPanel
 
     public void OnUpdateClick() => GeneralManager.OpenAPPLink();
 
-    public void onClickPrivacyPolicy() => Application.OpenURL(LegalPage(PrivacyPage));
+    public void onClickPrivacyPolicy() => LinkOpener.Open(LegalPage(PrivacyPage));
 
-    public void onClickT_C() => Application.OpenURL(LegalPage(TermsPage));
+    public void onClickT_C() => LinkOpener.Open(LegalPage(TermsPage));
 
     /// <summary>A page of the legal site, whether or not the configured address ends with a slash.</summary>
     public static string LegalPage(string page)

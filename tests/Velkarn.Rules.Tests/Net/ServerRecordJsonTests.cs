@@ -15,7 +15,7 @@ public class ServerRecordJsonTests
         { new AssignServerId(), Base + "playerId,roomID,success,isPrivate,PlayerCount,entryfee,game_type,SequenceCount,isRoomInloop" },
         { new TableInfoRecieve(), Base + "player,playerId,room_index,PlayerCount,game_type,room_time,isShuffle" },
         { new RoomJoinSuccess(), Base + "roomId" },
-        { new CreatePrivateRoom(), Base + "playerId,player,PlayerCount,entryfee,game_type,room_time,SequenceCount,isAudioChat" },
+        { new CreatePrivateRoom(), Base + "playerId,player,PlayerCount,entryfee,game_type,room_time,SequenceCount,isAudioChat,spectatorVoice" },
         { new JoinPrivateRoom(), Base + "playerId,roomId,player,balance" },
         { new PrivateCreatesuccess(), Base + "success,msg,PlayerCount,entryfee,game_type,SequenceCount,isAudioChat,room_time" },
         { new PrivateroomStart(), Base + "private_players" },
@@ -64,8 +64,8 @@ public class ServerRecordJsonTests
             "{\"type\":\"mul_success\",\"ConnectionId\":\"c\",\"roomId\":\"1xyz\"}"
         },
         {
-            new CreatePrivateRoom { type = "create_room", ConnectionId = "c", playerId = "P1", player = Ann(), PlayerCount = 8, entryfee = "1000", game_type = GameType.FourVsFour, room_time = 45, SequenceCount = 1, isAudioChat = true },
-            "{\"type\":\"create_room\",\"ConnectionId\":\"c\",\"playerId\":\"P1\",\"player\":" + AnnJson + ",\"PlayerCount\":8,\"entryfee\":\"1000\",\"game_type\":8,\"room_time\":45,\"SequenceCount\":1,\"isAudioChat\":true}"
+            new CreatePrivateRoom { type = "create_room", ConnectionId = "c", playerId = "P1", player = Ann(), PlayerCount = 8, entryfee = "1000", game_type = GameType.FourVsFour, room_time = 45, SequenceCount = 1, isAudioChat = true, spectatorVoice = true },
+            "{\"type\":\"create_room\",\"ConnectionId\":\"c\",\"playerId\":\"P1\",\"player\":" + AnnJson + ",\"PlayerCount\":8,\"entryfee\":\"1000\",\"game_type\":8,\"room_time\":45,\"SequenceCount\":1,\"isAudioChat\":true,\"spectatorVoice\":true}"
         },
         {
             new JoinPrivateRoom { type = "join_room", ConnectionId = "c", playerId = "P1", roomId = "P2", player = Ann(), balance = -5_000_000_000 },

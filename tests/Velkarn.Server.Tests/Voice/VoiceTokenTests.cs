@@ -101,6 +101,43 @@ public sealed class VoiceTokenTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public async Task A_spectator_hears_the_room_only_where_the_admin_let_spectators_into_its_voice_chat(bool voice, bool spectatorVoice, bool heard)
+    {
+        ProtocolClient admin = await server.ConnectAsync("7401");
+        ProtocolClient guest = await server.ConnectAsync("7402");
+        await using ProtocolClient spectator = await server.ConnectAsync("7403");
+        await using (admin)
+        await using (guest)
+        {
+            CreatePrivateRoom create = Requests.CreateRoom("7401", GameType.Two_player);
+            (create.isAudioChat, create.spectatorVoice) = (voice, spectatorVoice);
+            await admin.SendAsync(create);
+            await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+            await guest.SendAsync(Requests.JoinRoom("7402", "7401"));
+            await guest.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+            await spectator.SendAsync(Requests.Watch("7403", "7401"));
+            Assert.True((await spectator.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+
+            if (!heard)
+            {
+                VoiceGrant grant = await GrantAsync(spectator, "7401", Guid.NewGuid().ToString(), VoiceToken.Login);
+                Assert.Equal((false, ""), (grant.success, grant.token));
+                return;
+            }
+
+            await using RelayClient speaking = await EnterAsync(admin, "7401");
+            await using RelayClient listening = await EnterAsync(spectator, "7401");
+            await speaking.SendAsync(VoiceFrameKind.Audio, [4, 5, 6]);
+            var frame = await listening.ReadAsync();
+            Assert.Equal(VoiceFrameKind.Audio, frame.kind);
+            Assert.Equal([4, 5, 6], frame.payload[4..]);
+        }
+    }
+
     [Fact]
     public async Task A_token_asked_in_another_players_name_is_refused()
     {

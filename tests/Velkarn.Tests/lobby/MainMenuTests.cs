@@ -343,6 +343,21 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Without_a_link_opener_the_link_buttons_say_so_and_copy_the_address()
+    {
+        using var f = new MenuFixture();
+        f.Host.urlOpenerMissing = true;
+
+        f.Host.Click(C + "/BottomBar/FeedbackButton");
+        Assert.Equal(LocalVariable.FeedbackMail, Clipboard.GetText());
+        Assert.Contains(LinkOpener.CopiedText, f.Toasts());
+
+        f.Host.Click(C + "/MoreGames/AndroidButton");
+        Assert.Equal(LocalVariable.PlayStoreDeveloperLink, Clipboard.GetText());
+        Assert.Empty(f.Host.openedUrls);
+    }
+
+    [Fact]
     public void The_inbox_mark_shows_exactly_while_the_inbox_holds_mail()
     {
         using var f = new MenuFixture();

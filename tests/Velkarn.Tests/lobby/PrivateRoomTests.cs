@@ -103,6 +103,22 @@ public sealed class PrivateRoomTests
         Assert.True(room.isActive);
     }
 
+    [Theory]
+    [InlineData(0, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, true)]
+    public void The_voice_choice_says_whether_the_room_has_voice_and_whether_its_spectators_share_it(int voice, bool audio, bool spectators)
+    {
+        using var f = new MenuFixture(balance: 1000);
+        OpenCreateTab(f);
+        foreach (var option in new[] { "EntryFee/Option0", "AudioChat/Option" + voice, "RoomTime/Option0", "SequenceCount/Option0" })
+            f.Host.Click(Create + option);
+        f.Host.Click(Create + "CreateButton");
+        f.Host.StepFrames(2);
+        var sent = RecordJson.FromJson<CreatePrivateRoom>(f.Sent().Last(m => m.Contains("\"create_room\"", StringComparison.Ordinal)));
+        Assert.Equal((audio, spectators), (sent.isAudioChat, sent.spectatorVoice));
+    }
+
     [Fact]
     public void Merge_keeps_order_teams_and_bots_appends_newcomers_and_drops_the_departed()
     {

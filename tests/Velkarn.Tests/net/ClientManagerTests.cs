@@ -65,6 +65,21 @@ public sealed class ClientManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedConnectionObjectClosesItsConnection()
+    {
+        net.Connect();
+        Client_Manager.TCP half = net.client.tcp!;
+
+        Node.Destroy(net.client.node);
+        net.host.StepFrames(1);
+
+        // Left open, its read loop would queue what the server sends for whichever run is next.
+        Assert.True(net.server.SeesEndOfStream(net.server.Peer, TimeSpan.FromSeconds(5)));
+        NetHarness.Wait(() => half.Receiving.IsCompleted, "the destroyed object's half to stop reading");
+        Assert.Null(net.client.tcp);
+    }
+
+    [Fact]
     public void EachConnectRebuildsThePacketTable()
     {
         Client_Manager.packetHandlers = new Dictionary<int, PacketHandler> { { 3, _ => { } } };

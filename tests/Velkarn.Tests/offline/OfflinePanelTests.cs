@@ -131,11 +131,21 @@ public class OfflinePanelTests
         Assert.Equal(("Sound OFF", "Vibrate OFF"), (match.Table.SoundBtnText.text, match.Table.VibrateBtnText!.text));
     }
     [Fact]
-    public void The_room_information_names_the_format_and_a_shuffled_board()
+    public void The_room_information_names_the_format_and_a_shuffled_board_clear_of_the_title_keys_and_frame()
     {
         using var match = new OfflineMatch(GameType.Two_Vs_Two_Vs_Two_Vs_Two, turnTime: 45, sequences: 1, fee: 2500, reward: 5000, shuffled: true);
         Assert.Equal("Room Mode: TWO VS TWO VS TWO VS TWO\nBots: EASY\n\nEntry Fees: 2500\n\nReward: 5000\n\nTime Limit: 45 s / round\n\nSequence Required: 1\n\nBoard Type: Shuffled",
             match.Table.RoomInfoText!.text);
+        // The text's box stays inside the panel, below its title and above the keys box.
+        match.Host.Click(OfflineMatch.Canvas + "/RoomInfoButton");
+        match.Host.Step(1f);
+        var panel = match.Table.RoomInfoPanel!;
+        var text = match.Table.RoomInfoText.node.worldRect;
+        var keys = panel.FindChild("Keys")!.worldRect;
+        var title = panel.FindChild("Title")!.worldRect;
+        var frame = panel.worldRect;
+        Assert.True(text.Bottom <= keys.Y && text.Y >= title.Bottom, $"text {text} overlaps the title {title} or the keys {keys}");
+        Assert.True(text.X >= frame.X + 40 && text.Right <= frame.Right - 40, $"text {text} runs into the frame {frame}");
     }
 
     [Theory]

@@ -116,28 +116,49 @@ public class OnlineControllerTests
         Assert.Equal(1300 + 150 + 25, LocalPlayer.balance);
     }
 
-    [Fact]
-    public void The_voice_buttons_of_a_voice_room_lie_on_the_screen_and_off_the_board()
+    [Theory]
+    [InlineData(GameType.Two_player, 2)]
+    [InlineData(GameType.TwoVsTwo, 4)]
+    [InlineData(GameType.FourVsFour, 8)]
+    public void The_voice_buttons_of_a_voice_room_lie_on_the_screen_off_the_board_and_off_every_seat(GameType format, int seats)
     {
-        using var s = new OnlineScreen(GameType.TwoVsTwo, () =>
+        using var s = new OnlineScreen(format, () =>
         {
             LocalVariable.isPlayWithFriends = true;
             LocalVariable.isAudioChatEnabled = true;
         });
-        s.Table_(Player(Me, CellState.Team1, "2S"), Player("B", CellState.Team2), Player("C", CellState.Team1), Player("D", CellState.Team2));
+        s.Table_(Enumerable.Range(0, seats)
+            .Select(i => Player(i == 0 ? Me : "P" + (300 + i), i % 2 == 0 ? CellState.Team1 : CellState.Team2, i == 0 ? ["2S"] : []))
+            .ToArray());
         s.Host.Step(0.5f);
         var board = s.Table.BoardParent!.worldRect;
         var screen = s.Host.Find(OnlineScreen.C)!.worldRect;
+        var tiles = s.Host.Find(OnlineScreen.C + "/" + SeatStrip.RootName)!.children.Where(t => t.activeSelf && t.name.StartsWith("Seat", StringComparison.Ordinal)).Select(t => (t.name, t.worldRect)).ToList();
         Assert.True(board.Width > 0);
+        Assert.Equal(seats, tiles.Count);
+        // The boosters stay pressable, and so does the result's show-board button, which stays up while the board is shown.
+        foreach (var name in new[] { "Boosters", "ShowBoardButton" })
+            tiles.Add((name, Named(s.Host.Find(OnlineScreen.C)!, name).worldRect));
         foreach (var button in new[] { s.Manager.MicroPhoneBtn!, s.Manager.SpeakerBtn! })
         {
             var r = button.node.worldRect;
             Assert.True(button.node.activeInHierarchy, button.node.name);
-            bool apart = r.Right <= board.Left || r.Left >= board.Right || r.Bottom <= board.Top || r.Top >= board.Bottom;
-            Assert.True(apart, button.node.name + " " + r + " covers the board " + board);
+            Assert.True(Apart(r, board), button.node.name + " " + r + " covers the board " + board);
+            foreach (var (name, tile) in tiles)
+                Assert.True(Apart(r, tile), button.node.name + " " + r + " covers " + name + " " + tile);
             Assert.True(r.Left >= screen.Left && r.Right <= screen.Right && r.Top >= screen.Top && r.Bottom <= screen.Bottom, button.node.name);
+            // The result is drawn over them: its dimmer covers them and it shows its own pair.
+            Assert.True(button.node.GetSiblingIndex() < s.Manager.ResultPanel!.GetSiblingIndex(), button.node.name + " is drawn over the result");
         }
     }
+
+    static Node Named(Node under, string name) =>
+        under.children.FirstOrDefault(c => c.name == name) ?? under.children.Select(c => NamedOrNull(c, name)).First(n => n != null)!;
+
+    static Node? NamedOrNull(Node under, string name) =>
+        under.name == name ? under : under.children.Select(c => NamedOrNull(c, name)).FirstOrDefault(n => n != null);
+
+    static bool Apart(RectF a, RectF b) => a.Right <= b.Left || a.Left >= b.Right || a.Bottom <= b.Top || a.Top >= b.Bottom;
 
     [Fact]
     public void A_winner_leaving_before_the_announcement_is_closed_does_not_turn_the_loss_into_a_win()

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using QuillonFamilyGames;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
@@ -37,15 +39,20 @@ public class OnlineReconnectTests
         string room = LocalVariable.RoomID;
 
         // Cut the socket under the client and keep the server out of reach until the screen has noticed:
-        // no answers come back, the credit runs out and the supervisor's reconnections fail.
-        var socket = Client_Manager.instance!;
-        int serverPort = socket.port;
-        socket.port = BootRun.FreePort();
-        socket.tcp!.socket!.Dispose();
+        // no answers come back, the credit runs out and the supervisor's reconnections reach only a port
+        // that takes connections and never answers (the built-in servers' probe finds it taken, too).
+        // Each reconnection reads its port from the profile, so the profile is what points there.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        string serverPort = LocalPlayer.gameServerPort;
+        LocalPlayer.gameServerPort = ((IPEndPoint)silent.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+        Client_Manager.instance!.tcp!.socket!.Dispose();
         Pump(run.host, () => manager.ReconnectPanel!.activeSelf, "the reconnect panel", step: 0.25f);
         Assert.Equal("You are not connected to Server.\n\nTrying to Reconnect...", manager.reconnectText!.text);
         Assert.True(manager.isReconnecting);
-        socket.port = serverPort;
+        Pump(run.host, () => run.host.logs.Count(l => l.message == "Reconnect to Server !!!!") >= 2, "a second reconnection", step: 0.25f);
+        Assert.True(manager.ReconnectPanel!.activeSelf);
+        LocalPlayer.gameServerPort = serverPort;
 
         int sentBefore = BoardUpdatesSent(run.host, room);
         Pump(run.host, () => !manager.ReconnectPanel!.activeSelf, "the board after the reconnection", step: 0.1f);

@@ -48,6 +48,16 @@ public class HistoryTabTests : IDisposable
 
         Assert.True(f.host.IsActive(At("Empty")));
         Assert.False(f.host.IsActive(At("Row0")));
+        Assert.Equal("Page 1 of 1  ·  0 matches", f.host.TextOf(At("Page")));
+    }
+
+    [Fact]
+    public void A_single_kept_match_is_counted_in_the_singular()
+    {
+        MatchHistory.Keep(Records.Played());
+        OpenHistory();
+
+        Assert.Equal("Page 1 of 1  ·  1 match", f.host.TextOf(At("Page")));
     }
 
     [Fact]

@@ -81,16 +81,22 @@ public sealed class WindowKeeperTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_switch_is_the_same_fullscreen()
+    public void The_settings_switch_is_the_same_fullscreen_and_follows_the_keys_while_open()
     {
         var settings = SettingsBuilder.Build(ui.canvas);
         settings.Display();
         settings.onClickFullscreen();
         Assert.True(window.isFullscreen);
         Assert.True(settings.FullscreenToggle!.GetChild(0).activeSelf);
+
         ui.host.PressKey(KeyCode.F11);
-        settings.UpdateSettingUI();
-        Assert.True(settings.FullscreenToggle!.GetChild(1).activeSelf);
+        ui.host.StepFrames(1);
+        Assert.False(window.isFullscreen);
+        Assert.Equal((false, true), (settings.FullscreenToggle.GetChild(0).activeSelf, settings.FullscreenToggle.GetChild(1).activeSelf));
+
+        PressAltEnter();
+        ui.host.StepFrames(1);
+        Assert.Equal((true, false), (settings.FullscreenToggle.GetChild(0).activeSelf, settings.FullscreenToggle.GetChild(1).activeSelf));
     }
 
     [Fact]

@@ -23,6 +23,12 @@ public class MinimumSizeWindowTests
                 PlayerPrefs.SetInt("_avtarindex", 3);
                 PlayerPrefs.SetString("_firstTime", "False");
             }
+            if (menuPanel == "history")
+            {
+                // The longest format name and a prize in the thousands, beside a short one.
+                MatchHistory.Keep(Replay.Records.Played(QuillonFamilyGames.Sequence.SequenceBoardIdentification.GameType.Two_Vs_Two_Vs_Two_Vs_Two, prize: 10_000));
+                MatchHistory.Keep(Replay.Records.Played(mode: "private", prize: 50));
+            }
             var options = new GameHostOptions();
             using var host = new GameHost(new GameHostOptions { WindowWidth = options.MinWindowWidth, WindowHeight = options.MinWindowHeight, StartScene = scene });
             host.Start();
@@ -69,6 +75,13 @@ public class MinimumSizeWindowTests
             ("online rooms", MainScene.Name, "online", true),
             ("private room", MainScene.Name, "friends", true),
             ("join a private room", MainScene.Name, "friends-join", true),
+            ("settings", MainScene.Name, "settings", true),
+            ("store", MainScene.Name, "store", true),
+            ("daily bonus", MainScene.Name, "daily-bonus", true),
+            ("daily tasks", MainScene.Name, "daily-tasks", true),
+            ("inbox", MainScene.Name, "inbox", true),
+            ("profile", MainScene.Name, "profile", true),
+            ("match history", MainScene.Name, "history", true),
             ("offline match", QuillonFamilyGames.Sequence.OfflineScene.Name, null, true),
             ("tutorial", TutorialScene.Name, null, true),
         };

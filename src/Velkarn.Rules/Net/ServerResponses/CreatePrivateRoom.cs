@@ -15,4 +15,7 @@ public class CreatePrivateRoom : ServerBase
     public int room_time;
     public int SequenceCount;
     public bool isAudioChat;
+
+    /// <summary>The admin lets spectators into the room's voice chat too (with voice chat on); absent from older clients, so off.</summary>
+    public bool spectatorVoice;
 }

@@ -18,4 +18,7 @@ public class WatchRoom : ServerBase
     public GameType game_type;
     public int PlayerCount;
     public int SequenceCount;
+
+    /// <summary>The admin lets spectators into the room's voice chat: the watcher may ask for voice tokens.</summary>
+    public bool voice;
 }
