@@ -87,10 +87,7 @@ public static class LoadPhase
         Console.WriteLine($"[{name}] relay {stats.Relay.Summary()}");
         Console.WriteLine($"[{name}] {runtime}");
         Console.WriteLine($"[{name}] counters: {result.Counters}; load average {loadAverage}; warnings {server.WarningCount}");
-        foreach (string warning in server.FirstWarnings)
-        {
-            Console.WriteLine("  " + warning);
-        }
+        RunReport.PrintWarnings(server);
 
         await stop.CancelAsync();
         await Task.WhenAny(Task.WhenAll(running), Task.Delay(5000));

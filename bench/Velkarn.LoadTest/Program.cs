@@ -176,7 +176,7 @@ Console.WriteLine($"load generator CPU {ownCpu.TotalSeconds / seconds:0.00} core
 Console.WriteLine($"server GC paused {PauseMs(serverRuntime) - PauseMs(serverRuntimeBefore):0} ms in the window " +
                   $"({(PauseMs(serverRuntime) - PauseMs(serverRuntimeBefore)) / seconds:0.0} ms/s); {serverRuntime}");
 double allocatedPerMessage = messages > 0
-    ? (Field(serverRuntime, "alloc-bytes=") - Field(serverRuntimeBefore, "alloc-bytes=")) / messages
+    ? (LoadPhase.Field(serverRuntime, "alloc-bytes=") - LoadPhase.Field(serverRuntimeBefore, "alloc-bytes=")) / messages
     : double.NaN;
 Console.WriteLine($"server allocated {allocatedPerMessage:0} bytes per delivered message in the window");
 Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -184,10 +184,7 @@ Console.WriteLine($"server memory: {idleResident / 1048576.0:0.0} MiB idle, {res
                   $"{perConnection / 1024:0.0} KiB per connection");
 Console.WriteLine($"counters: {stats.Counters()}");
 Console.WriteLine($"server warnings: {server.WarningCount}");
-foreach (string warning in server.FirstWarnings)
-{
-    Console.WriteLine("  " + warning);
-}
+RunReport.PrintWarnings(server);
 
 var checks = new List<(string, bool)>
 {
@@ -203,27 +200,10 @@ if (!double.IsNaN(echoP99))
     checks.Add(($"relay p99 <= 3 x echo p99 ({relayP99 / echoP99:0.0} x)", relayP99 <= 3 * echoP99));
 }
 
-foreach ((string name, bool ok) in checks)
-{
-    Console.WriteLine($"{(ok ? "PASS" : "FAIL")} {name}");
-}
-
+int verdict = RunReport.Verdict(checks);
 await stop.CancelAsync();
 await Task.WhenAny(Task.WhenAll(running), Task.Delay(5000));
 File.Delete(inbox);
-return checks.All(c => c.Item2) ? 0 : 1;
+return verdict;
 
-static double PauseMs(string runtime) => Field(runtime, "gc-pause-ms=");
-
-// One numeric field of a runtime line; 0 when there is none.
-static double Field(string runtime, string name)
-{
-    int at = runtime.IndexOf(name, StringComparison.Ordinal);
-    if (at < 0)
-    {
-        return 0;
-    }
-
-    int end = runtime.IndexOf(' ', at);
-    return double.Parse(runtime[(at + name.Length)..(end < 0 ? runtime.Length : end)], CultureInfo.InvariantCulture);
-}
+static double PauseMs(string runtime) => LoadPhase.Field(runtime, "gc-pause-ms=");

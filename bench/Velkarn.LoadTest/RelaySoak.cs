@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -21,13 +20,13 @@ public static class RelaySoak
 
     public static async Task<int> RunAsync(string[] args)
     {
-        int attempts = Flag(args, "--attempts", 12_000);
-        int descriptors = Flag(args, "--server-nofile", 2048);
-        int inFlight = Flag(args, "--parallel", 300);
-        int holdAtMost = Flag(args, "--hold", 4000);
-        int sources = Flag(args, "--sources", 200);
-        int perSecond = Flag(args, "--rate", 800);
-        long memoryLimit = Flag(args, "--memory-mib", 400) * 1048576L;
+        int attempts = SoakKit.Flag(args, "--attempts", 12_000);
+        int descriptors = SoakKit.Flag(args, "--server-nofile", 2048);
+        int inFlight = SoakKit.Flag(args, "--parallel", 300);
+        int holdAtMost = SoakKit.Flag(args, "--hold", 4000);
+        int sources = SoakKit.Flag(args, "--sources", 200);
+        int perSecond = SoakKit.Flag(args, "--rate", 800);
+        long memoryLimit = SoakKit.Flag(args, "--memory-mib", 400) * 1048576L;
 
         string tokenKey = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
         var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(tokenKey);
@@ -45,103 +44,57 @@ public static class RelaySoak
         Console.WriteLine($"relay soak: {attempts} relay connections from {sources} addresses against a server limited to {descriptors} descriptors; " +
                           $"game port {port}, relay port {relayPort}; log {server.LogPath}");
 
-        LoadOptions playerOptions = LoadOptions.Parse(["--turn", "3", "--think-min-ms", "20", "--think-max-ms", "80", "--turn-gap", "0.05"]);
-        var stats = new LoadStats();
-        using var stop = new CancellationTokenSource();
-        var think = new ThinkClock(stop.Token);
-        var players = Enumerable.Range(0, 4).Select(i => new SimulatedPlayer(i, playerOptions, stats, think, stop.Token, tokens, "relaysoak")).ToArray();
-        var playing = new List<Task>();
-        foreach (SimulatedPlayer player in players)
-        {
-            await player.ConnectAsync(port);
-            playing.Add(Task.Run(player.RunAsync));
-        }
+        using SoakPlayers players = await SoakPlayers.StartAsync(port, tokens, "relaysoak");
+        LoadStats stats = players.Stats;
+        CancellationToken stopping = players.Stopping;
 
         // The room's own members: one talks at its pace, one floods; a third listens to both.
         using Socket listener = await MemberAsync(relayPort, voiceTokens, "listener");
         using Socket talker = await MemberAsync(relayPort, voiceTokens, "talker");
         using Socket flooder = await MemberAsync(relayPort, voiceTokens, "flooder");
         var heard = new Dictionary<int, long>();
-        Task listening = Task.Run(() => CountAsync(listener, heard, stop.Token));
-        Task talking = Task.Run(() => TalkAsync(talker, TimeSpan.FromMilliseconds(10), 30, stop.Token));
+        Task listening = Task.Run(() => CountAsync(listener, heard, stopping));
+        Task talking = Task.Run(() => TalkAsync(talker, TimeSpan.FromMilliseconds(10), 30, stopping));
         var flooding = Stopwatch.StartNew();
-        Task floodingTask = Task.Run(() => TalkAsync(flooder, TimeSpan.Zero, VoiceRelayHost.MaxAudioBytes, stop.Token));
+        Task floodingTask = Task.Run(() => TalkAsync(flooder, TimeSpan.Zero, VoiceRelayHost.MaxAudioBytes, stopping));
 
-        long cut = 0, refusedAtOnce = 0, kept = 0, failed = 0, newcomersServed = 0, newcomersTried = 0, maxResident = 0, maxDescriptors = 0;
+        long cut = 0, refusedAtOnce = 0, kept = 0, failed = 0, newcomersServed = 0, newcomersTried = 0, maxDescriptors = 0;
         var held = new System.Collections.Concurrent.ConcurrentQueue<Socket>();
         var clock = Stopwatch.StartNew();
-        using var sampling = new CancellationTokenSource();
-        Task sampler = Task.Run(async () =>
+        await using var sampler = new PeakSampler(server, async () =>
         {
-            while (!sampling.IsCancellationRequested && !server.HasExited)
+            try
             {
-                long rss = server.ResidentBytes();
-                if (rss > Interlocked.Read(ref maxResident))
+                long open = Directory.GetFileSystemEntries($"/proc/{server.Pid}/fd").Length;
+                if (open > Interlocked.Read(ref maxDescriptors))
                 {
-                    Interlocked.Exchange(ref maxResident, rss);
+                    Interlocked.Exchange(ref maxDescriptors, open);
                 }
-
-                try
-                {
-                    long open = Directory.GetFileSystemEntries($"/proc/{server.Pid}/fd").Length;
-                    if (open > Interlocked.Read(ref maxDescriptors))
-                    {
-                        Interlocked.Exchange(ref maxDescriptors, open);
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                }
-
-                // The game server keeps its own share of descriptors while the relay is crowded.
-                Interlocked.Increment(ref newcomersTried);
-                if (await GameNewcomerServedAsync(port))
-                {
-                    Interlocked.Increment(ref newcomersServed);
-                }
-
-                await Task.Delay(250);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+
+            // The game server keeps its own share of descriptors while the relay is crowded.
+            Interlocked.Increment(ref newcomersTried);
+            if (await GameNewcomerServedAsync(port))
+            {
+                Interlocked.Increment(ref newcomersServed);
+                }
         });
 
-        using (var gate = new SemaphoreSlim(inFlight))
+        await SoakKit.PacedAsync(clock, attempts, perSecond, inFlight, () => server.HasExited, async n =>
         {
-            var tasks = new List<Task>(attempts);
-            for (int i = 0; i < attempts && !server.HasExited; i++)
+            switch (await CrowdAsync(n, relayPort, sources, held))
             {
-                while (i > clock.Elapsed.TotalSeconds * perSecond)
-                {
-                    await Task.Delay(5);
-                }
-
-                await gate.WaitAsync();
-                int n = i;
-                tasks.Add(Task.Run(async () =>
-                {
-                    try
-                    {
-                        switch (await CrowdAsync(n, relayPort, sources, held))
-                        {
-                            case Crowd.Cut: Interlocked.Increment(ref cut); break;
-                            case Crowd.RefusedAtOnce: Interlocked.Increment(ref refusedAtOnce); break;
-                            case Crowd.Kept: Interlocked.Increment(ref kept); break;
-                            default: Interlocked.Increment(ref failed); break;
-                        }
-
-                        while (held.Count > holdAtMost && held.TryDequeue(out Socket? old))
-                        {
-                            old.Dispose();
-                        }
-                    }
-                    finally
-                    {
-                        gate.Release();
-                    }
-                }));
+                case Crowd.Cut: Interlocked.Increment(ref cut); break;
+                case Crowd.RefusedAtOnce: Interlocked.Increment(ref refusedAtOnce); break;
+                case Crowd.Kept: Interlocked.Increment(ref kept); break;
+                default: Interlocked.Increment(ref failed); break;
             }
 
-            await Task.WhenAll(tasks);
-        }
+            SoakKit.LetGoOldest(held, holdAtMost);
+        });
 
         double floodSeconds = flooding.Elapsed.TotalSeconds;
         long heardDuringFlood;
@@ -152,17 +105,10 @@ public static class RelaySoak
 
         Console.WriteLine($"relay crowd done in {clock.Elapsed.TotalSeconds:0.0} s: held until cut {cut}, closed at once {refusedAtOnce}, still open after 12 s {kept}, " +
                           $"failed to connect {failed}; game newcomers served during it {newcomersServed}/{newcomersTried}; " +
-                          $"server RSS peak {Interlocked.Read(ref maxResident) / 1048576.0:0.0} MiB, open descriptors peak {Interlocked.Read(ref maxDescriptors)} of {descriptors}");
-        var wait = Stopwatch.StartNew();
-        while (Interlocked.Read(ref stats.MatchesFinished) < 4 && wait.Elapsed < TimeSpan.FromMinutes(5) && !server.HasExited)
-        {
-            await Task.Delay(500);
-        }
+                          $"server RSS peak {sampler.PeakBytes / 1048576.0:0.0} MiB, open descriptors peak {Interlocked.Read(ref maxDescriptors)} of {descriptors}");
+        await players.AwaitMatchesAsync(() => server.HasExited);
 
-        while (held.TryDequeue(out Socket? socket))
-        {
-            socket.Dispose();
-        }
+        SoakKit.LetGoAll(held);
 
         await Task.Delay(500);
         bool gameServedAfter = await GameNewcomerServedAsync(port);
@@ -183,24 +129,20 @@ public static class RelaySoak
         long flooderFrames = Heard(heard, "flooder");
         double flooderRate = flooderFrames / Math.Max(1, floodSeconds + 1.5);
 
-        await sampling.CancelAsync();
-        await sampler;
-        long peak = Interlocked.Read(ref maxResident);
-        long finished = Interlocked.Read(ref stats.MatchesFinished) / 2;
+        await sampler.StopAsync();
+        long peak = sampler.PeakBytes;
+        long finished = players.MatchesFinished;
         Console.WriteLine($"matches finished {finished}, player disconnects {Interlocked.Read(ref stats.Disconnects)}, errors {Interlocked.Read(ref stats.Errors)}; " +
                           $"voice frames heard {heardDuringFlood} during the crowd, the flooder's {flooderFrames} in {floodSeconds + 1.5:0.0} s ({flooderRate:0} a second)");
         Console.WriteLine($"server up {!server.HasExited}, RSS peak {peak / 1048576.0:0.0} MiB, warning lines {server.WarningCount}, " +
                           $"game newcomer served afterwards {gameServedAfter}, relay member let in afterwards {relayServedAfter}, voice carried afterwards {voiceCarriesAfter}");
-        foreach (string warning in server.FirstWarnings)
-        {
-            Console.WriteLine("  " + warning);
-        }
+        RunReport.PrintWarnings(server);
 
         var checks = new List<(string, bool)>
         {
             ("the server stays up", !server.HasExited),
             ("two matches finish", finished >= 2),
-            ("the players keep their connections", Interlocked.Read(ref stats.Disconnects) == 0 && Interlocked.Read(ref stats.Errors) == 0),
+            ("the players keep their connections", players.KeptTheirConnections),
             ("the game server serves newcomers while the relay is crowded", newcomersServed == newcomersTried && newcomersTried > 0),
             ("the relay cuts every connection of the crowd (none logs in)", kept == 0 && cut + refusedAtOnce > 0),
             ("the flooding member is held to about 100 frames a second", flooderRate < 130),
@@ -209,15 +151,10 @@ public static class RelaySoak
             ("the relay lets a member in afterwards", relayServedAfter),
             ("voice still crosses the relay afterwards", voiceCarriesAfter),
         };
-        foreach ((string name, bool ok) in checks)
-        {
-            Console.WriteLine($"{(ok ? "PASS" : "FAIL")} {name}");
-        }
-
-        await stop.CancelAsync();
-        await Task.WhenAny(Task.WhenAll(playing.Append(listening).Append(talking).Append(floodingTask)), Task.Delay(5000));
+        int verdict = RunReport.Verdict(checks);
+        await players.StopAsync(listening, talking, floodingTask);
         File.Delete(inbox);
-        return checks.All(c => c.Item2) ? 0 : 1;
+        return verdict;
     }
 
     /// <summary>Member numbers by name, learnt from the first frames: the relay tags each frame with its sender's number.</summary>
@@ -396,11 +333,5 @@ public static class RelaySoak
         {
             return false;
         }
-    }
-
-    static int Flag(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

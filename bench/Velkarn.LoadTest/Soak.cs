@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -14,14 +13,14 @@ public static class Soak
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        int attempts = Flag(args, "--attempts", 20_000);
-        int descriptors = Flag(args, "--server-nofile", 2048);
-        int inFlight = Flag(args, "--parallel", 400);
-        int holdAtMost = Flag(args, "--hold", 4000);
-        int sources = Flag(args, "--sources", 200);
-        long memoryLimit = Flag(args, "--memory-mib", 400) * 1048576L;
+        int attempts = SoakKit.Flag(args, "--attempts", 20_000);
+        int descriptors = SoakKit.Flag(args, "--server-nofile", 2048);
+        int inFlight = SoakKit.Flag(args, "--parallel", 400);
+        int holdAtMost = SoakKit.Flag(args, "--hold", 4000);
+        int sources = SoakKit.Flag(args, "--sources", 200);
+        long memoryLimit = SoakKit.Flag(args, "--memory-mib", 400) * 1048576L;
         // Spread over the matches' whole length, so the abuse and the play overlap.
-        int perSecond = Flag(args, "--rate", 1000);
+        int perSecond = SoakKit.Flag(args, "--rate", 1000);
 
         string tokenKey = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
         var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(tokenKey);
@@ -35,130 +34,60 @@ public static class Soak
         int port = await server.Port;
         Console.WriteLine($"soak: {attempts} connection attempts from {sources} addresses against a server limited to {descriptors} descriptors; log {server.LogPath}");
 
-        // Two real matches: four players pair up at the two-seat table, and play again when a match ends.
-        LoadOptions playerOptions = LoadOptions.Parse(["--turn", "3", "--think-min-ms", "20", "--think-max-ms", "80", "--turn-gap", "0.05"]);
-        var stats = new LoadStats();
-        using var stop = new CancellationTokenSource();
-        var think = new ThinkClock(stop.Token);
-        var players = Enumerable.Range(0, 4).Select(i => new SimulatedPlayer(i, playerOptions, stats, think, stop.Token, tokens, "soak")).ToArray();
-        var playing = new List<Task>();
-        foreach (SimulatedPlayer player in players)
-        {
-            await player.ConnectAsync(port);
-            playing.Add(Task.Run(player.RunAsync));
-        }
+        using SoakPlayers players = await SoakPlayers.StartAsync(port, tokens, "soak");
+        LoadStats stats = players.Stats;
 
-        long welcomed = 0, refused = 0, failed = 0, started = 0, maxResident = 0;
+        long welcomed = 0, refused = 0, failed = 0;
         var held = new System.Collections.Concurrent.ConcurrentQueue<Socket>();
         var clock = Stopwatch.StartNew();
-        using var sampling = new CancellationTokenSource();
-        Task sampler = Task.Run(async () =>
-        {
-            while (!sampling.IsCancellationRequested && !server.HasExited)
-            {
-                long rss = server.ResidentBytes();
-                if (rss > Interlocked.Read(ref maxResident))
-                {
-                    Interlocked.Exchange(ref maxResident, rss);
-                }
+        await using var sampler = new PeakSampler(server);
 
-                await Task.Delay(250);
+        await SoakKit.PacedAsync(clock, attempts, perSecond, inFlight, () => server.HasExited, async n =>
+        {
+            switch (await AttemptAsync(n, port, sources, held))
+            {
+                case true: Interlocked.Increment(ref welcomed); break;
+                case false: Interlocked.Increment(ref refused); break;
+                default: Interlocked.Increment(ref failed); break;
             }
+
+            // The generator keeps a bounded crowd open: the oldest are let go.
+            SoakKit.LetGoOldest(held, holdAtMost);
         });
 
-        using (var gate = new SemaphoreSlim(inFlight))
-        {
-            var tasks = new List<Task>(attempts);
-            for (int i = 0; i < attempts && !server.HasExited; i++)
-            {
-                while (i > clock.Elapsed.TotalSeconds * perSecond)
-                {
-                    await Task.Delay(5);
-                }
-
-                await gate.WaitAsync();
-                int n = i;
-                Interlocked.Increment(ref started);
-                tasks.Add(Task.Run(async () =>
-                {
-                    try
-                    {
-                        switch (await AttemptAsync(n, port, sources, held))
-                        {
-                            case true: Interlocked.Increment(ref welcomed); break;
-                            case false: Interlocked.Increment(ref refused); break;
-                            default: Interlocked.Increment(ref failed); break;
-                        }
-
-                        // The generator keeps a bounded crowd open: the oldest are let go.
-                        while (held.Count > holdAtMost && held.TryDequeue(out Socket? old))
-                        {
-                            old.Dispose();
-                        }
-                    }
-                    finally
-                    {
-                        gate.Release();
-                    }
-                }));
-            }
-
-            await Task.WhenAll(tasks);
-        }
-
         Console.WriteLine($"attempts done in {clock.Elapsed.TotalSeconds:0.0} s: welcomed {welcomed}, closed unwelcomed {refused}, failed to connect {failed}; " +
-                          $"server RSS peak {Interlocked.Read(ref maxResident) / 1048576.0:0.0} MiB");
-        var wait = Stopwatch.StartNew();
-        long finishedDuringAttack = Interlocked.Read(ref stats.MatchesFinished) / 2;
-        Console.WriteLine($"matches finished while the attempts ran: {finishedDuringAttack}");
-        while (Interlocked.Read(ref stats.MatchesFinished) < 4 && wait.Elapsed < TimeSpan.FromMinutes(5) && !server.HasExited)
-        {
-            await Task.Delay(500);
-        }
+                          $"server RSS peak {sampler.PeakBytes / 1048576.0:0.0} MiB");
+        Console.WriteLine($"matches finished while the attempts ran: {players.MatchesFinished}");
+        await players.AwaitMatchesAsync(() => server.HasExited);
 
-        while (held.TryDequeue(out Socket? socket))
-        {
-            socket.Dispose();
-        }
+        SoakKit.LetGoAll(held);
 
         // Once the crowd is gone a newcomer is served again.
         await Task.Delay(500);
         bool servedAfter = await AttemptAsync(0, port, 1, held) == true;
-        while (held.TryDequeue(out Socket? socket))
-        {
-            socket.Dispose();
-        }
+        SoakKit.LetGoAll(held);
 
-        await sampling.CancelAsync();
-        await sampler;
-        long peak = Interlocked.Read(ref maxResident);
-        long finished = Interlocked.Read(ref stats.MatchesFinished) / 2;
+        await sampler.StopAsync();
+        long peak = sampler.PeakBytes;
+        long finished = players.MatchesFinished;
         Console.WriteLine($"matches finished {finished} (plays sent {Interlocked.Read(ref stats.PlaysSent)}), player disconnects {Interlocked.Read(ref stats.Disconnects)}, " +
                           $"errors {Interlocked.Read(ref stats.Errors)}; total {clock.Elapsed.TotalSeconds:0.0} s");
         Console.WriteLine($"server up {!server.HasExited}, RSS peak {peak / 1048576.0:0.0} MiB, now {(server.HasExited ? 0 : server.ResidentBytes()) / 1048576.0:0.0} MiB, " +
                           $"warning lines {server.WarningCount}, a newcomer served afterwards {servedAfter}");
-        foreach (string warning in server.FirstWarnings)
-        {
-            Console.WriteLine("  " + warning);
-        }
+        RunReport.PrintWarnings(server);
 
         var checks = new List<(string, bool)>
         {
             ("the server stays up", !server.HasExited),
             ("two matches finish", finished >= 2),
-            ("the players keep their connections", Interlocked.Read(ref stats.Disconnects) == 0 && Interlocked.Read(ref stats.Errors) == 0),
+            ("the players keep their connections", players.KeptTheirConnections),
             ($"memory stays under {memoryLimit / 1048576} MiB", peak < memoryLimit),
             ("a newcomer is served after the crowd leaves", servedAfter),
         };
-        foreach ((string name, bool ok) in checks)
-        {
-            Console.WriteLine($"{(ok ? "PASS" : "FAIL")} {name}");
-        }
-
-        await stop.CancelAsync();
-        await Task.WhenAny(Task.WhenAll(playing), Task.Delay(5000));
+        int verdict = RunReport.Verdict(checks);
+        await players.StopAsync();
         File.Delete(inbox);
-        return checks.All(c => c.Item2) ? 0 : 1;
+        return verdict;
     }
 
     /// <summary>
@@ -203,11 +132,5 @@ public static class Soak
             socket.Dispose();
             return false;
         }
-    }
-
-    private static int Flag(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

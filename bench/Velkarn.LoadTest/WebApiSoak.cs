@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -19,13 +18,13 @@ public static class WebApiSoak
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        int attempts = Flag(args, "--attempts", 20_000);
-        int descriptors = Flag(args, "--api-nofile", 2048);
-        int inFlight = Flag(args, "--parallel", 400);
-        int holdAtMost = Flag(args, "--hold", 4000);
-        int sources = Flag(args, "--sources", 200);
-        int perSecond = Flag(args, "--rate", 1000);
-        long memoryLimit = Flag(args, "--memory-mib", 400) * 1048576L;
+        int attempts = SoakKit.Flag(args, "--attempts", 20_000);
+        int descriptors = SoakKit.Flag(args, "--api-nofile", 2048);
+        int inFlight = SoakKit.Flag(args, "--parallel", 400);
+        int holdAtMost = SoakKit.Flag(args, "--hold", 4000);
+        int sources = SoakKit.Flag(args, "--sources", 200);
+        int perSecond = SoakKit.Flag(args, "--rate", 1000);
+        long memoryLimit = SoakKit.Flag(args, "--memory-mib", 400) * 1048576L;
 
         string tokenKey = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
         var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(tokenKey);
@@ -40,77 +39,50 @@ public static class WebApiSoak
         int port = await server.Port;
         Console.WriteLine($"web API soak: {attempts} idle connection attempts from {sources} addresses against a web API limited to {descriptors} descriptors; log {api.LogPath}");
 
-        LoadOptions playerOptions = LoadOptions.Parse(["--turn", "3", "--think-min-ms", "20", "--think-max-ms", "80", "--turn-gap", "0.05"]);
-        var stats = new LoadStats();
-        using var stop = new CancellationTokenSource();
-        var think = new ThinkClock(stop.Token);
-        var players = Enumerable.Range(0, 4).Select(i => new SimulatedPlayer(i, playerOptions, stats, think, stop.Token, tokens, "apisoak")).ToArray();
-        var playing = new List<Task>();
-        foreach (SimulatedPlayer player in players)
-        {
-            await player.ConnectAsync(port);
-            playing.Add(Task.Run(player.RunAsync));
-        }
+        using SoakPlayers players = await SoakPlayers.StartAsync(port, tokens, "apisoak");
+        LoadStats stats = players.Stats;
+        CancellationToken stopping = players.Stopping;
 
         // A player of the web API beside them: its session calls go on through the flood.
         using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromSeconds(5) }) { Timeout = TimeSpan.FromSeconds(10) };
         long callsOk = 0, callsFailed = 0;
         Task calling = Task.Run(async () =>
         {
-            while (!stop.IsCancellationRequested)
+            while (!stopping.IsCancellationRequested)
             {
                 if (await SessionRoundAsync(http, api.BaseUrl)) Interlocked.Increment(ref callsOk);
                 else Interlocked.Increment(ref callsFailed);
-                try { await Task.Delay(500, stop.Token); } catch (OperationCanceledException) { }
+                try { await Task.Delay(500, stopping); } catch (OperationCanceledException) { }
             }
         });
 
         long held = 0, closed = 0, failed = 0, maxResident = 0;
         var crowd = new ConcurrentQueue<Socket>();
         var clock = Stopwatch.StartNew();
-        using (var gate = new SemaphoreSlim(inFlight))
+        await SoakKit.PacedAsync(clock, attempts, perSecond, inFlight, () => api.HasExited, async n =>
         {
-            var tasks = new List<Task>(attempts);
-            for (int i = 0; i < attempts && !api.HasExited; i++)
+            switch (await AttemptAsync(n, api.Port, sources, crowd))
             {
-                while (i > clock.Elapsed.TotalSeconds * perSecond) await Task.Delay(5);
-                await gate.WaitAsync();
-                int n = i;
-                tasks.Add(Task.Run(async () =>
-                {
-                    try
-                    {
-                        switch (await AttemptAsync(n, api.Port, sources, crowd))
-                        {
-                            case true: Interlocked.Increment(ref held); break;
-                            case false: Interlocked.Increment(ref closed); break;
-                            default: Interlocked.Increment(ref failed); break;
-                        }
-                        while (crowd.Count > holdAtMost && crowd.TryDequeue(out Socket? old)) old.Dispose();
-                        if (n % 100 == 0 && !api.HasExited)
-                        {
-                            long rss = api.ResidentBytes();
-                            if (rss > Interlocked.Read(ref maxResident)) Interlocked.Exchange(ref maxResident, rss);
-                        }
-                    }
-                    finally
-                    {
-                        gate.Release();
-                    }
-                }));
+                case true: Interlocked.Increment(ref held); break;
+                case false: Interlocked.Increment(ref closed); break;
+                default: Interlocked.Increment(ref failed); break;
             }
-            await Task.WhenAll(tasks);
-        }
+            SoakKit.LetGoOldest(crowd, holdAtMost);
+            if (n % 100 == 0 && !api.HasExited)
+            {
+                long rss = api.ResidentBytes();
+                if (rss > Interlocked.Read(ref maxResident)) Interlocked.Exchange(ref maxResident, rss);
+            }
+        });
 
         Console.WriteLine($"attempts done in {clock.Elapsed.TotalSeconds:0.0} s: held open {held}, closed by the web API {closed}, failed to connect {failed}; " +
                           $"web API RSS peak {Interlocked.Read(ref maxResident) / 1048576.0:0.0} MiB; session calls during the flood ok {Interlocked.Read(ref callsOk)}, failed {Interlocked.Read(ref callsFailed)}");
-        var wait = Stopwatch.StartNew();
-        while (Interlocked.Read(ref stats.MatchesFinished) < 4 && wait.Elapsed < TimeSpan.FromMinutes(5) && !server.HasExited) await Task.Delay(500);
+        await players.AwaitMatchesAsync(() => server.HasExited);
 
-        while (crowd.TryDequeue(out Socket? socket)) socket.Dispose();
+        SoakKit.LetGoAll(crowd);
         await Task.Delay(1000);
         bool answersAfter = !api.HasExited && await SessionRoundAsync(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, api.BaseUrl);
-        long finished = Interlocked.Read(ref stats.MatchesFinished) / 2;
+        long finished = players.MatchesFinished;
         Console.WriteLine($"matches finished {finished}, player disconnects {Interlocked.Read(ref stats.Disconnects)}, errors {Interlocked.Read(ref stats.Errors)}; " +
                           $"web API up {!api.HasExited}, warning lines {api.ErrorLines}, a newcomer served afterwards {answersAfter}; total {clock.Elapsed.TotalSeconds:0.0} s");
 
@@ -122,12 +94,10 @@ public static class WebApiSoak
             ($"the web API's memory stays under {memoryLimit / 1048576} MiB", Interlocked.Read(ref maxResident) < memoryLimit),
             ("the web API serves a newcomer after the crowd leaves", answersAfter),
         };
-        foreach ((string name, bool ok) in checks) Console.WriteLine($"{(ok ? "PASS" : "FAIL")} {name}");
-
-        await stop.CancelAsync();
-        await Task.WhenAny(Task.WhenAll(playing.Append(calling)), Task.Delay(5000));
+        int verdict = RunReport.Verdict(checks);
+        await players.StopAsync(calling);
         try { Directory.Delete(folder, true); } catch (IOException) { }
-        return checks.All(c => c.Item2) ? 0 : 1;
+        return verdict;
     }
 
     /// <summary>A new player's ValidateUser and a session start with its token.</summary>
@@ -186,11 +156,5 @@ public static class WebApiSoak
             socket.Dispose();
             return false;
         }
-    }
-
-    private static int Flag(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

@@ -15,27 +15,10 @@ namespace Velkarn.Tests.Journeys;
 /// its fee back once, hosts the servers itself, and both copies are online again, the first as the same
 /// player it was.
 /// </summary>
-public sealed class HostingCopyQuitsJourneyTests : IDisposable
+public sealed class HostingCopyQuitsJourneyTests : TwoCopiesJourney
 {
-    const long Balance = 5000;
-    readonly string root = Directory.CreateTempSubdirectory("velkarn-two-copies-").FullName;
-    readonly List<GameCopy> copies = new();
-
-    string Servers => Path.Combine(root, "servers");
-
-    public void Dispose()
-    {
-        MultiplayerScene.AutoPlay = false;
-        foreach (var copy in copies) copy.Dispose();
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
-
-    GameCopy StartOtherCopy(int gamePort, int apiPort, int voicePort, string? menuPanel)
-    {
-        var copy = new GameCopy(Path.Combine(root, "other"), Servers, gamePort, apiPort, voicePort, menuPanel, Balance);
-        copies.Add(copy);
-        return copy;
-    }
+    GameCopy StartOtherCopy(int gamePort, int apiPort, int voicePort, string? menuPanel) =>
+        StartCopy("other", gamePort, apiPort, voicePort, menuPanel);
 
     [Fact]
     public void The_hosting_copy_dies_mid_match_the_other_is_refunded_once_hosts_and_both_play_online_again()
@@ -45,25 +28,15 @@ public sealed class HostingCopyQuitsJourneyTests : IDisposable
         Assert.True(WaitFor(() => Answers(gamePort) && Answers(apiPort), 40), "the first copy's servers\n" + host.Output);
 
         using var run = new BootRun(gamePort, apiPort, serversFolder: Servers, settings: [$"--voice_endpoint=tcp://127.0.0.1:{voicePort}/api2"]);
-        SceneManager.RegisterScene(MainScene.Name, MainScene.Build);
-        SceneManager.RegisterScene(MultiplayerScene.Name, MultiplayerScene.Build);
-        run.BootToMenu(30f);
+        BootToMenu(run);
         Assert.Null(run.StartedServers.GameServer);
-        LocalPlayer.isFirstTime = false;
-        LocalPlayer.AvtarIndex = 1;
-        LocalPlayer.balance = Balance;
-        MainSceneUiHandler.instance!.ProfilePanelObj!.node.SetActive(false);
+        ReadyAsReturningPlayer();
         run.host.StepUntil(() => LocalVariable.IsConnectedToServer, 20f, realTime: true);
         string hostId = HostCopyId(host);
 
         // Quick play at the same table as the first copy, which is already waiting there.
         MultiplayerScene.AutoPlay = true;
-        run.host.Click(MenuFixture.Canvas + "/Modes/OnlineButton");
-        run.host.StepFrames(2);
-        run.host.Click(MenuFixture.MultiQuickPlay);
-        Pump(run, () => MultiplayerSceneManager.instance?.CurrentTurn is { Length: > 0 }, "the first turn of the match");
-        var seated = MultiplayerSceneManager.instance!.TeamInfoDict_Data.Values.SelectMany(p => p).ToList();
-        Assert.Contains(seated, p => p.playerServerId == hostId && !p.isBot);
+        QuickPlayAgainst(run, hostId, "the first turn of the match");
         long fee = LocalVariable.RoomEntryFee;
         Assert.True(fee > 0);
         Assert.Equal(Balance - fee, LocalPlayer.balance);
@@ -91,17 +64,11 @@ public sealed class HostingCopyQuitsJourneyTests : IDisposable
         // The refund stays one: the give-up dialog's OK leads to the menu with the balance as it was.
         Assert.Single(OpenDialogs(), d => d.EndsWith("\n" + fee + " coins are refunded.", StringComparison.Ordinal));
         run.host.Step(0.6f);
-        Node.FindWithTag("canvas")!.children.Last(c => c.name == "PopDialog" && !c.isDestroyed && c.activeSelf)
-            .FindChild("Panel/OK Button")!.GetComponent<Button>()!.onClick.Invoke();
+        LastDialog().FindChild("Panel/OK Button")!.GetComponent<Button>()!.onClick.Invoke();
         Pump(run, () => SceneManager.GetActiveScene().name == MainScene.Name, "the menu");
         run.host.Step(5f);
         Assert.Equal(Balance, LocalPlayer.balance);
     }
-
-    static List<string> OpenDialogs() =>
-        (Node.FindWithTag("canvas")?.children ?? new List<Node>())
-            .Where(c => c.name == "PopDialog" && !c.isDestroyed && c.activeSelf)
-            .Select(d => d.Find("Panel/Text")?.GetComponent<Text>()?.text ?? "").ToList();
 
     /// <summary>The id the other copy's web API gave it, read from its log.</summary>
     static string HostCopyId(GameCopy copy)
@@ -141,19 +108,5 @@ public sealed class HostingCopyQuitsJourneyTests : IDisposable
             Thread.Sleep(100);
         }
         return true;
-    }
-
-    static void Pump(BootRun run, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
-                throw new TimeoutException("Waited too long for " + what + " in " + SceneManager.GetActiveScene().name + "\n" +
-                    string.Join("\n", run.host.logs.Select(l => l.message).TakeLast(25)));
-            run.host.StepUntil(() => true, TestHost.FrameSeconds, realTime: true);
-            run.host.Step(TestHost.FrameSeconds);
-            Thread.Sleep(1);
-        }
     }
 }

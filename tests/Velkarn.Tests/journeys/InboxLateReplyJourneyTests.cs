@@ -26,32 +26,15 @@ public sealed class InboxLateReplyJourneyTests : IAsyncLifetime
         server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, InboxDatabasePath = inboxPath, TokenKey = Net.ServerTokens.Key }, NullServerLog.Instance);
         proxy = new HoldingProxy(server.Port);
         ui = new RewardsFixture();
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
-        LocalPlayer.serverID = Me;
-        Net.ServerTokens.ProveProfileId();
-        LocalPlayer.gameServerIP = "127.0.0.1";
-        LocalPlayer.gameServerPort = proxy.Port.ToString(CultureInfo.InvariantCulture);
-        bool identity = false;
-        ServerResponseHandler.AddServerResposeListner1(MessageTypes.serverid, _ => identity = true);
-        var socket = new Node("SocketInstance");
-        Node.DontDestroyOnLoad(socket);
-        socket.AddComponent<Client_Manager>().ConnectToServer();
-        ui.host.StepUntil(() => identity, 10, realTime: true);
+        InboxConnection.ResetClient();
+        InboxConnection.ConnectAs(ui, Me, proxy.Port);
         MessageHandler.Install();
         panel = InboxPanel.Build(ui.canvas);
     }
 
     public async Task DisposeAsync()
     {
-        var tcp = Client_Manager.instance?.tcp;
-        tcp?.socket?.Dispose();
-        tcp?.Receiving.Wait(TimeSpan.FromSeconds(5));
-        ui.Dispose();
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
+        InboxConnection.Close(ui);
         proxy.Dispose();
         await server.DisposeAsync();
         File.Delete(inboxPath);

@@ -6,6 +6,7 @@ using Velkarn.Platform;
 using Velkarn.Server.Tests.Support;
 using Velkarn.Tests.Lobby;
 using Velkarn.Tests.Online;
+using static Velkarn.Tests.Lobby.PrivateRoomPanel;
 
 namespace Velkarn.Tests.Journeys;
 
@@ -15,14 +16,16 @@ namespace Velkarn.Tests.Journeys;
 /// </summary>
 public sealed class PrivateRoomJourneyTests
 {
-    const string Panel = MenuFixture.Canvas + "/" + PlayWithFriendsRoom.RootName + "/Panel/";
-    const string Create = Panel + "CodeEntry/CreatePanel/";
-    const string Join = Panel + "CodeEntry/JoinPanel/";
-    const string Lobby = Panel + "Lobby/";
-
-    static T Sync<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
-
-    static void Sync(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
+    /// <summary>The admin's two-player room with a fee of 100, joined by code from the menu; both are seated in its lobby.</summary>
+    static PlayWithFriendsRoom JoinAdminsRoom(OnlineMatchFixture f, ProtocolClient admin, string adminId, int turnSeconds)
+    {
+        Sync(admin.SendAsync(Requests.CreateRoom(adminId, GameType.Two_player, turnSeconds: turnSeconds, fee: "100")));
+        Assert.True(Sync(admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
+        var room = Open(f, tab: 1);
+        JoinByCode(f, room, adminId);
+        Sync(admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2));
+        return room;
+    }
 
     [Fact]
     public async Task An_admin_with_a_bot_and_no_teams_is_told_to_pick_them_then_starts_and_plays_to_the_result()
@@ -41,12 +44,12 @@ public sealed class PrivateRoomJourneyTests
         f.Host.Click(Create + "CreateButton");
         f.Pump(() => room.isLobbyShown, "the lobby");
         f.Pump(() => room.team_player_map.Count == 1, "the admin's own seat");
-        f.Host.Click(Lobby + "AddBotButton");
+        f.Host.Click(LobbyPath + "AddBotButton");
         f.Host.StepFrames(1);
         Assert.Equal([CellState.Empty, CellState.Team1], room.team_player_map.Select(s => s.PlayerTeam));
 
         long balance = LocalPlayer.balance;
-        f.Host.Click(Lobby + "StartButton");
+        f.Host.Click(LobbyPath + "StartButton");
         f.Host.StepFrames(2);
         Assert.Equal(["Need 1 players in each team to start the game."], f.Menu.Dialogs());
         Assert.False(room.isStartClicked);
@@ -62,8 +65,8 @@ public sealed class PrivateRoomJourneyTests
         Assert.Equal([Velkarn.Server.Rooms.Room.StartSeatsText], f.Menu.Dialogs());
         f.Menu.Answer("OK Button");
 
-        f.Host.Click(Lobby + "Seats/Seat0/Team2");
-        f.Host.Click(Lobby + "StartButton");
+        f.Host.Click(LobbyPath + "Seats/Seat0/Team2");
+        f.Host.Click(LobbyPath + "StartButton");
         f.Pump(() => f.Menu.SceneName == MultiplayerScene.Name, "the match screen");
         Assert.Equal(balance - 100, LocalPlayer.balance);
         if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<OfflineAutoPlayer>() is { } auto)
@@ -83,18 +86,7 @@ public sealed class PrivateRoomJourneyTests
     {
         await using var f = await OnlineMatchFixture.StartAsync(autoplay: false);
         await using var admin = Sync(ProtocolClient.ConnectAsync(f.Server.Port, "HOST2"));
-        Sync(admin.SendAsync(Requests.CreateRoom("HOST2", GameType.Two_player, turnSeconds: 40, fee: "100")));
-        Assert.True(Sync(admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
-
-        f.Host.LoadScene(MainScene.Name);
-        LocalVariable.isLatestVersion = true;
-        f.Menu.Menu.onClickPlayWithFriends(1);
-        f.Host.StepFrames(2);
-        var room = PlayWithFriendsRoom.instance!;
-        f.Host.Type(Join + "CodeInput", "HOST2");
-        f.Host.Click(Join + "JoinButton");
-        f.Pump(() => room.isLobbyShown, "the member's lobby");
-        Sync(admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2));
+        var room = JoinAdminsRoom(f, admin, "HOST2", turnSeconds: 40);
         long balance = LocalPlayer.balance;
 
         var seats = new List<PlayerData>
@@ -122,18 +114,7 @@ public sealed class PrivateRoomJourneyTests
     {
         await using var f = await OnlineMatchFixture.StartAsync(autoplay: false);
         await using var admin = Sync(ProtocolClient.ConnectAsync(f.Server.Port, "HOST1"));
-        Sync(admin.SendAsync(Requests.CreateRoom("HOST1", GameType.Two_player, turnSeconds: 30, fee: "100")));
-        Assert.True(Sync(admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room)).success);
-
-        f.Host.LoadScene(MainScene.Name);
-        LocalVariable.isLatestVersion = true;
-        f.Menu.Menu.onClickPlayWithFriends(1);
-        f.Host.StepFrames(2);
-        var room = PlayWithFriendsRoom.instance!;
-        f.Host.Type(Join + "CodeInput", "HOST1");
-        f.Host.Click(Join + "JoinButton");
-        f.Pump(() => room.isLobbyShown, "the member's lobby");
-        Sync(admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2));
+        var room = JoinAdminsRoom(f, admin, "HOST1", turnSeconds: 30);
         long balance = LocalPlayer.balance;
 
         // Back in a shown lobby asks first; No keeps the member seated.

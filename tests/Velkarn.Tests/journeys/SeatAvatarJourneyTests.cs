@@ -6,20 +6,13 @@ using Velkarn.Platform;
 using Velkarn.Server.Tests.Support;
 using Velkarn.Tests.Lobby;
 using Velkarn.Tests.Online;
+using static Velkarn.Tests.Lobby.PrivateRoomPanel;
 
 namespace Velkarn.Tests.Journeys;
 
 /// <summary>Every screen at a table shows each player with the avatar that player chose.</summary>
 public sealed class SeatAvatarJourneyTests
 {
-    const string Panel = MenuFixture.Canvas + "/" + PlayWithFriendsRoom.RootName + "/Panel/";
-    const string Create = Panel + "CodeEntry/CreatePanel/";
-    const string Lobby = Panel + "Lobby/";
-
-    static T Sync<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
-
-    static void Sync(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
-
     static string Picture(int avatar) => CSharpExtensions.GetProfilePicture(null, false, avatar)!;
 
     [Fact]
@@ -27,11 +20,7 @@ public sealed class SeatAvatarJourneyTests
     {
         await using var f = await OnlineMatchFixture.StartAsync(autoplay: false);
         LocalPlayer.AvtarIndex = 3;
-        f.Host.LoadScene(MainScene.Name);
-        LocalVariable.isLatestVersion = true;
-        f.Menu.Menu.onClickPlayWithFriends(0);
-        f.Host.StepFrames(2);
-        var room = PlayWithFriendsRoom.instance!;
+        var room = Open(f, tab: 0);
         foreach (var option in new[] { "EntryFee/Option0", "AudioChat/Option0", "RoomTime/Option5", "SequenceCount/Option0" })
             f.Host.Click(Create + option);
         f.Host.Select(Create + "ModeList", 1);              // three players, one each
@@ -50,8 +39,8 @@ public sealed class SeatAvatarJourneyTests
             Sync(older.SendAsync(Requests.JoinRoom("PEER0", code)));
             f.Pump(() => room.team_player_map.Count == 3, "both peers in the lobby");
             foreach (var pick in new[] { "Seat0/Team1", "Seat1/Team2", "Seat2/Team3" })
-                f.Host.Click(Lobby + "Seats/" + pick);
-            f.Host.Click(Lobby + "StartButton");
+                f.Host.Click(LobbyPath + "Seats/" + pick);
+            f.Host.Click(LobbyPath + "StartButton");
             f.Pump(() => f.Menu.SceneName == MultiplayerScene.Name, "the match screen");
             f.Pump(() => MultiplayerSceneManager.Players[2]?.PlayerToken is { Length: > 0 }, "the table");
 

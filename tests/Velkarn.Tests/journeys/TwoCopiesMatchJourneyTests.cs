@@ -13,34 +13,16 @@ namespace Velkarn.Tests.Journeys;
 /// servers, the other (a headless process) finds them. A whole match, after which both sides agree on the
 /// outcome and on the coins; then a match the other copy quits, after which this one is told and paid.
 /// </summary>
-public sealed class TwoCopiesMatchJourneyTests : IDisposable
+public sealed class TwoCopiesMatchJourneyTests : TwoCopiesJourney
 {
-    const long Balance = 5000;
-    readonly string root = Directory.CreateTempSubdirectory("velkarn-two-copies-").FullName;
-    readonly List<GameCopy> copies = new();
-
-    string Servers => Path.Combine(root, "servers");
-
-    public void Dispose()
-    {
-        MultiplayerScene.AutoPlay = false;
-        foreach (var copy in copies) copy.Dispose();
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
-
     [Fact]
     public void Two_copies_play_a_whole_match_and_agree_then_one_quits_mid_match_and_the_other_is_told_and_paid()
     {
         int gamePort = BootRun.FreePort(), apiPort = BootRun.FreePort(), voicePort = BootRun.FreePort();
         using var run = new BootRun(gamePort, apiPort, serversFolder: Servers, settings: [$"--voice_endpoint=tcp://127.0.0.1:{voicePort}/api2", "--ads_interstitial_ready=False"]);
-        SceneManager.RegisterScene(MainScene.Name, MainScene.Build);
-        SceneManager.RegisterScene(MultiplayerScene.Name, MultiplayerScene.Build);
-        run.BootToMenu(30f);
+        BootToMenu(run);
         Assert.Equal(gamePort, run.StartedServers.GameServer?.Port);
-        LocalPlayer.isFirstTime = false;
-        LocalPlayer.AvtarIndex = 1;
-        LocalPlayer.balance = Balance;
-        MainSceneUiHandler.instance!.ProfilePanelObj!.node.SetActive(false);
+        ReadyAsReturningPlayer();
         MultiplayerScene.AutoPlay = true;
 
         // A whole match.
@@ -88,17 +70,11 @@ public sealed class TwoCopiesMatchJourneyTests : IDisposable
     GameCopy MatchWithOtherCopy(BootRun run, int gamePort, int apiPort, int voicePort)
     {
         // A player of its own each time, with the same coins, so quick play seats both at the same table.
-        var other = new GameCopy(Path.Combine(root, "other" + copies.Count), Servers, gamePort, apiPort, voicePort, "wait", Balance);
-        copies.Add(other);
+        var other = StartCopy("other" + CopiesStarted, gamePort, apiPort, voicePort, "wait");
         Pump(run, () => other.Count("\"type\":\"find_room\"") > 0, "the other copy at the table", 40);
         string otherId = IdOf(other);
         run.host.StepUntil(() => LocalVariable.IsConnectedToServer, 20f, realTime: true);
-        run.host.Click(MenuFixture.Canvas + "/Modes/OnlineButton");
-        run.host.StepFrames(2);
-        run.host.Click(MenuFixture.MultiQuickPlay);
-        Pump(run, () => MultiplayerSceneManager.instance?.CurrentTurn is { Length: > 0 }, "the first turn");
-        var seated = MultiplayerSceneManager.instance!.TeamInfoDict_Data.Values.SelectMany(p => p).ToList();
-        Assert.Contains(seated, p => p.playerServerId == otherId && !p.isBot);
+        QuickPlayAgainst(run, otherId, "the first turn");
         return other;
     }
 
@@ -108,27 +84,5 @@ public sealed class TwoCopiesMatchJourneyTests : IDisposable
         int at = line.IndexOf("\"ConnectionId\":\"", StringComparison.Ordinal);
         Assert.True(at >= 0, line);
         return line[(at + 16)..].Split('"')[0];
-    }
-
-    static Node LastDialog() =>
-        Node.FindWithTag("canvas")!.children.Last(c => c.name == "PopDialog" && !c.isDestroyed && c.activeSelf);
-
-    static List<string> OpenDialogs() =>
-        (Node.FindWithTag("canvas")?.children ?? new List<Node>())
-            .Where(c => c.name == "PopDialog" && !c.isDestroyed && c.activeSelf)
-            .Select(d => d.Find("Panel/Text")?.GetComponent<Text>()?.text ?? "").ToList();
-
-    static void Pump(BootRun run, Func<bool> done, string what, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
-                throw new TimeoutException("Waited too long for " + what + " in " + SceneManager.GetActiveScene().name + "\n" +
-                    string.Join("\n", run.host.logs.Select(l => l.message).TakeLast(25)));
-            run.host.StepUntil(() => true, TestHost.FrameSeconds, realTime: true);
-            run.host.Step(TestHost.FrameSeconds);
-            Thread.Sleep(1);
-        }
     }
 }

@@ -5,6 +5,7 @@ using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
 using Velkarn.Server.Tests.Support;
 using Velkarn.Tests.Online;
+using static Velkarn.Tests.Lobby.PrivateRoomPanel;
 
 namespace Velkarn.Tests.Lobby;
 
@@ -15,14 +16,6 @@ namespace Velkarn.Tests.Lobby;
 /// </summary>
 public sealed class PrivateRoomMatchEndToEndTests
 {
-    const string Panel = MenuFixture.Canvas + "/" + PlayWithFriendsRoom.RootName + "/Panel/";
-    const string Create = Panel + "CodeEntry/CreatePanel/";
-    const string Lobby = Panel + "Lobby/";
-
-    static T Sync<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
-
-    static void Sync(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
-
     [Fact]
     public async Task A_private_two_against_two_room_with_a_bot_is_created_joined_by_code_and_played_to_the_result()
     {
@@ -32,11 +25,7 @@ public sealed class PrivateRoomMatchEndToEndTests
         var runs = new List<Task>();
         try
         {
-            f.Host.LoadScene(MainScene.Name);
-            LocalVariable.isLatestVersion = true;
-            f.Menu.Menu.onClickPlayWithFriends(0);
-            f.Host.StepFrames(2);
-            var room = PlayWithFriendsRoom.instance!;
+            var room = Open(f, tab: 0);
             f.Host.Click(Create + "EntryFee/Option2");          // 100
             f.Host.Click(Create + "AudioChat/Option0");
             f.Host.Click(Create + "RoomTime/Option0");
@@ -45,7 +34,7 @@ public sealed class PrivateRoomMatchEndToEndTests
             f.Host.Click(Create + "CreateButton");
             f.Pump(() => room.isLobbyShown, "the lobby");
             string code = LocalVariable.RoomID;
-            Assert.Equal(code, f.Host.TextOf(Lobby + "RoomCode/Code"));
+            Assert.Equal(code, f.Host.TextOf(LobbyPath + "RoomCode/Code"));
 
             foreach (var id in new[] { "PEER1", "PEER2" })
             {
@@ -55,13 +44,13 @@ public sealed class PrivateRoomMatchEndToEndTests
                 Assert.True(Sync(peer.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room)).success);
             }
             f.Pump(() => room.team_player_map.Count == 3, "the joined members");
-            f.Host.Click(Lobby + "AddBotButton");
+            f.Host.Click(LobbyPath + "AddBotButton");
             f.Host.StepFrames(1);
             foreach (var pick in new[] { "Seat0/Team1", "Seat1/Team2", "Seat2/Team1", "Seat3/Team2" })
-                f.Host.Click(Lobby + "Seats/" + pick);
+                f.Host.Click(LobbyPath + "Seats/" + pick);
 
             long balance = LocalPlayer.balance;
-            f.Host.Click(Lobby + "StartButton");
+            f.Host.Click(LobbyPath + "StartButton");
             foreach (var peer in peers)
                 Sync(peer.WaitForAsync<ServerBase>(MessageTypes.private_success));
             f.Pump(() => f.Menu.SceneName == MultiplayerScene.Name, "the match screen");

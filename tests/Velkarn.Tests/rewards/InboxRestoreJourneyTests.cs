@@ -34,9 +34,7 @@ public sealed class InboxRestoreJourneyTests : IAsyncLifetime
             Args = [$"--WebApi:TokenKey={Key}"],
         });
         ui = new RewardsFixture();
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
+        InboxConnection.ResetClient();
         APIManager.instance = null;
         LocalPlayer.apiServerIP = apiBase;
         LocalPlayer.gameServerIP = "127.0.0.1";
@@ -46,13 +44,7 @@ public sealed class InboxRestoreJourneyTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        var tcp = Client_Manager.instance?.tcp;
-        tcp?.socket?.Dispose();
-        tcp?.Receiving.Wait(TimeSpan.FromSeconds(5));
-        ui.Dispose();
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
+        InboxConnection.Close(ui);
         await server.DisposeAsync();
         await api.DisposeAsync();
         try { Directory.Delete(folder, true); } catch (IOException) { }

@@ -22,33 +22,15 @@ public sealed class InboxServerTests : IAsyncLifetime
         inboxPath = Path.Combine(Path.GetTempPath(), "velkarn-inbox-" + Guid.NewGuid().ToString("N") + ".db");
         server = await GameServerHost.StartAsync(new GameServerOptions { Port = 0, InboxDatabasePath = inboxPath, TokenKey = Velkarn.Tests.Net.ServerTokens.Key }, NullServerLog.Instance);
         ui = new RewardsFixture();
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
-        LocalPlayer.serverID = Me;
-        Velkarn.Tests.Net.ServerTokens.ProveProfileId();
-        LocalPlayer.gameServerIP = "127.0.0.1";
-        LocalPlayer.gameServerPort = server.Port.ToString(CultureInfo.InvariantCulture);
-        var identity = false;
-        ServerResponseHandler.AddServerResposeListner1(MessageTypes.serverid, _ => identity = true);
-        var socket = new Node("SocketInstance");
-        Node.DontDestroyOnLoad(socket);
-        socket.AddComponent<Client_Manager>().ConnectToServer();
-        ui.host.StepUntil(() => identity, 10, realTime: true);
+        InboxConnection.ResetClient();
+        InboxConnection.ConnectAs(ui, Me, server.Port);
         MessageHandler.Install();
         panel = InboxPanel.Build(ui.canvas);
     }
 
     public async Task DisposeAsync()
     {
-        // The read loop must end before the next test's log starts, or its closing line lands there.
-        var tcp = Client_Manager.instance?.tcp;
-        tcp?.socket?.Dispose();
-        tcp?.Receiving.Wait(TimeSpan.FromSeconds(5));
-        ui.Dispose();
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
+        InboxConnection.Close(ui);
         await server.DisposeAsync();
         File.Delete(inboxPath);
     }
