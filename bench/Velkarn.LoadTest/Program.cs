@@ -85,7 +85,7 @@ string tokenKey = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
 var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(tokenKey);
 await using ServerProcess server = await ServerProcess.StartAsync(
 [
-    "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600",
+    "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--rematch-seconds", "1",
     "--token-key", tokenKey, "--max-connections-per-address", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
     "--max-connections", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
     "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),

@@ -48,7 +48,7 @@ public static class ReferenceComparison
 
     public static List<string> GameServerSettings(LoadOptions options, string tokenKey, string inbox) =>
     [
-        "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600",
+        "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--rematch-seconds", "1",
         "--token-key", tokenKey, "--max-connections-per-address", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
         "--max-connections", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
         "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),

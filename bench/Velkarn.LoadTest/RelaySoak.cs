@@ -35,7 +35,7 @@ public static class RelaySoak
         string inbox = Path.Combine(Path.GetTempPath(), $"velkarn-relay-soak-{Guid.NewGuid():N}.db");
         await using ServerProcess server = await ServerProcess.StartAsync(
         [
-            "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--token-key", tokenKey,
+            "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--rematch-seconds", "1", "--token-key", tokenKey,
             "--turn-gap-seconds", "0.05", "--linger-seconds", "1", "--idle-seconds", "20", "--frame-deadline-seconds", "3",
             "--inbox-db", inbox,
         ], [$"VELKARN_VOICE_SIGNING_KEY={voiceKey}", "VELKARN_VOICE_PORT=0"], descriptors);

@@ -60,6 +60,7 @@ public sealed class SimulatedPlayer
         // young objects would make every collection slow, so they live on the pinned heap.
         byte[] buffer = GC.AllocateUninitializedArray<byte>(8192, pinned: true);
         int filled = 0;
+        int skipping = 0;
         try
         {
             while (!stop.IsCancellationRequested)
@@ -74,11 +75,25 @@ public sealed class SimulatedPlayer
                 }
 
                 filled += n;
-                int used = WireCodec.Cut(buffer, filled, OnFrame);
-                filled -= used;
-                if (used > 0 && filled > 0)
+                while (filled > 0)
                 {
-                    Buffer.BlockCopy(buffer, used, buffer, 0, filled);
+                    if (skipping > 0)
+                    {
+                        // The rest of a frame too large for this player (a match record it has no use for).
+                        int passed = Math.Min(skipping, filled);
+                        skipping -= passed;
+                        Drop(buffer, ref filled, passed);
+                        if (skipping > 0)
+                        {
+                            break;
+                        }
+                    }
+
+                    Drop(buffer, ref filled, WireCodec.Cut(buffer, filled, OnFrame, out skipping));
+                    if (skipping == 0)
+                    {
+                        break;
+                    }
                 }
             }
         }
@@ -92,6 +107,16 @@ public sealed class SimulatedPlayer
         finally
         {
             socket.Dispose();
+        }
+    }
+
+    // Takes the first count bytes off the front of the read buffer.
+    private static void Drop(byte[] buffer, ref int filled, int count)
+    {
+        filled -= count;
+        if (count > 0 && filled > 0)
+        {
+            Buffer.BlockCopy(buffer, count, buffer, 0, filled);
         }
     }
 

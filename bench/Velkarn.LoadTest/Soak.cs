@@ -27,7 +27,7 @@ public static class Soak
         string inbox = Path.Combine(Path.GetTempPath(), $"velkarn-soak-{Guid.NewGuid():N}.db");
         await using ServerProcess server = await ServerProcess.StartAsync(
         [
-            "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--token-key", tokenKey,
+            "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--rematch-seconds", "1", "--token-key", tokenKey,
             "--turn-gap-seconds", "0.05", "--linger-seconds", "1", "--idle-seconds", "20", "--frame-deadline-seconds", "3",
             "--inbox-db", inbox,
         ], [], descriptors);

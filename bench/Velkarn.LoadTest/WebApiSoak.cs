@@ -32,7 +32,7 @@ public static class WebApiSoak
         Directory.CreateDirectory(folder);
         await using ServerProcess server = await ServerProcess.StartAsync(
         [
-            "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--token-key", tokenKey,
+            "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--rematch-seconds", "1", "--token-key", tokenKey,
             "--turn-gap-seconds", "0.05", "--linger-seconds", "1", "--inbox-db", Path.Combine(folder, "inbox.db"),
         ], []);
         await using WebApiProcess api = await WebApiProcess.StartAsync(Path.Combine(folder, "api.db"), tokenKey, descriptors);

@@ -22,15 +22,28 @@ public static class WireCodec
     // A server packet holds at least its id and a text count.
     private const int MinServerFrame = 8;
 
-    /// <summary>Cuts complete server frames from buffer[0..count]; returns the bytes consumed.</summary>
-    public static int Cut(byte[] buffer, int count, FrameHandler onFrame)
+    /// <summary>The largest frame a client takes; a real client reads frames up to this size.</summary>
+    public const int MaxServerFrame = 1 << 20;
+
+    /// <summary>
+    /// Cuts complete server frames from buffer[0..count]; returns the bytes consumed. A frame larger than the
+    /// read buffer but within what a client takes (a finished match's record) is not handed on: its whole
+    /// length goes to <paramref name="skip"/>, for the caller to pass over as it arrives.
+    /// </summary>
+    public static int Cut(byte[] buffer, int count, FrameHandler onFrame, out int skip)
     {
         int offset = 0;
+        skip = 0;
         while (true)
         {
-            // A frame must fit the read buffer, or the reader could never hold all of it.
             FrameStatus status = FrameReader.TryCut(buffer.AsSpan(offset, count - offset), MinServerFrame,
                 buffer.Length - FrameReader.LengthSize, out int length);
+            if (status == FrameStatus.Invalid && length > buffer.Length - FrameReader.LengthSize && length <= MaxServerFrame)
+            {
+                skip = FrameReader.LengthSize + length;
+                return offset;
+            }
+
             if (status == FrameStatus.Invalid)
             {
                 throw new InvalidDataException($"server sent a frame of {length} bytes");
