@@ -61,8 +61,18 @@ public sealed class ListenerLimitsTests : IDisposable
 
         using (var extra = new TcpClient())
         {
-            await extra.ConnectAsync(IPAddress.Loopback, port);
-            Assert.Equal(0, await ReadUntilClosed(extra, TimeSpan.FromSeconds(10)));
+            // Closed at once: either the connect itself sees the reset, or the first read sees the end.
+            bool resetAtConnect = false;
+            try
+            {
+                await extra.ConnectAsync(IPAddress.Loopback, port);
+            }
+            catch (SocketException)
+            {
+                resetAtConnect = true;
+            }
+            if (!resetAtConnect)
+                Assert.Equal(0, await ReadUntilClosed(extra, TimeSpan.FromSeconds(10)));
         }
 
         foreach (var c in idle) c.Dispose();
@@ -88,15 +98,25 @@ public sealed class ListenerLimitsTests : IDisposable
         int port = new Uri(baseUrl).Port;
 
         var flood = new List<TcpClient>();
+        int resetAtConnect = 0;
         for (int i = 0; i < 14; i++)
         {
             var c = new TcpClient();
-            await c.ConnectAsync(IPAddress.Loopback, port);
-            flood.Add(c);
+            try
+            {
+                await c.ConnectAsync(IPAddress.Loopback, port);
+                flood.Add(c);
+            }
+            catch (SocketException)
+            {
+                // Closed so fast that the connect itself saw the reset.
+                resetAtConnect++;
+                c.Dispose();
+            }
         }
         await Task.Delay(500);
         var closed = await Task.WhenAll(flood.Select(c => IsClosedWithin(c, TimeSpan.FromSeconds(2))));
-        Assert.Equal(4, closed.Count(x => x));
+        Assert.Equal(4, resetAtConnect + closed.Count(x => x));
         Assert.True(Enumerable.Range(0, 10).All(_ => gameServer.TryTake()), "the game server lost its floor to the flood");
 
         foreach (var c in flood) c.Dispose();
