@@ -33,6 +33,11 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
     private readonly ConcurrentDictionary<string, Room> seatedHere = new(StringComparer.Ordinal);
     // Written by the membership watch, read by message forwarding on other threads.
     private readonly ConcurrentDictionary<string, byte> deadHosts = new(StringComparer.Ordinal);
+
+    // When this node last saw another die: for a while after, an empty session may be a fresh activation
+    // of one lost with that node, so the rooms are asked too.
+    private long lastDeathSeenAt = long.MinValue / 2;
+    private static readonly long RecentDeathMs = 60_000;
     private static readonly TimeSpan ClaimWait = TimeSpan.FromSeconds(3);
     private const int ClaimAttempts = 5;
     private const int SessionAttempts = 10;
@@ -130,6 +135,7 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
                     if (member.Status == SiloStatus.Dead && id != NodeId && deadHosts.TryAdd(id, 0))
                     {
                         ClusterMetrics.DeathSeen();
+                        Interlocked.Exchange(ref lastDeathSeenAt, Environment.TickCount64);
                         // Not awaited: the watch must not wait on the database before it sees the next death.
                         _ = HandleDeathAsync(id);
                     }
@@ -269,7 +275,8 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
             try
             {
                 string room = await Session(playerId).ActiveRoom();
-                return room.Length > 0 || attempt == 1 ? room : await SeatOfAsync(playerId);
+                bool deathRecent = Environment.TickCount64 - Interlocked.Read(ref lastDeathSeenAt) < RecentDeathMs;
+                return room.Length > 0 || (attempt == 1 && !deathRecent) ? room : await SeatOfAsync(playerId);
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {
