@@ -56,7 +56,7 @@ public class MultiplayeScenetable : OfflineTable
     protected override Dictionary<CellState, List<PlayerData>> TeamData() =>
         MultiplayerSceneManager.instance?.TeamInfoDict_Data ?? new Dictionary<CellState, List<PlayerData>>();
 
-    protected override string NotYourTurnText => LocalVariable.isSpectator ? SpectatorView.TapText : base.NotYourTurnText;
+    protected override string NotYourTurnText => LocalVariable.isSpectator ? WatchingView.TapText : base.NotYourTurnText;
 
     protected override void RequestWinCheck() => MultiplayerSceneManager.instance?.CheckGameWin();
 

@@ -43,7 +43,7 @@ public static class MultiplayerScene
         OfflineScene.BindTableButtons(layout, table, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OnlineSeats);
         WatcherCount.Attach(host, layout.SeatStrip);
-        SpectatorView.Apply(layout);
+        WatchingView.Apply(layout);
         layout.ExitButton.onClick.AddListener(manager.onClickExit);
         layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
         layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);

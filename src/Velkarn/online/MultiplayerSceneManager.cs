@@ -435,7 +435,7 @@ public class MultiplayerSceneManager : MatchScreenController
         ResultRanking = Ranking(TeamSequenceCount, winTeam);
         Wonteam = isDraw || ResultRanking.Count == 0 ? CellState.Empty : ResultRanking[0].Key;
         if (ResultTitle != null)
-            ResultTitle.text = SpectatorView.ResultTitle(isDraw, Wonteam);
+            ResultTitle.text = WatchingView.ResultTitle(isDraw, Wonteam);
         OfflineResultBars.Fill(resultbar, ResultRanking, CellState.Empty, null);
     }
 
@@ -474,7 +474,7 @@ public class MultiplayerSceneManager : MatchScreenController
             return;
         isExitPanelOpen = true;
         GeneralFX.instance?.PlayClip("Button_click");
-        string question = LocalVariable.isSpectator ? SpectatorView.LeaveQuestion : "Do You Want To Leave Room?";
+        string question = LocalVariable.isSpectator ? WatchingView.LeaveQuestion : "Do You Want To Leave Room?";
         var dialog = GeneralFX.instance?.ShowDialog(question, LeaveRoom, () => isExitPanelOpen = false, false);
         if (MultiplayeScenetable.instance != null)
             MultiplayeScenetable.instance.popup = dialog;

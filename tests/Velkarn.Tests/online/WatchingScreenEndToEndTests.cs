@@ -13,7 +13,7 @@ namespace Velkarn.Tests.Online;
 /// screen follows the board, the seats and the clock, holds no hand and no seat of its own, plays nothing,
 /// settles nothing at the result, and leaves for the menu at no cost.
 /// </summary>
-public sealed class SpectatorScreenEndToEndTests
+public sealed class WatchingScreenEndToEndTests
 {
     const string Panel = MenuFixture.Canvas + "/" + PlayWithFriendsRoom.RootName + "/Panel/";
     const string C = OnlineMatchFixture.C;
@@ -83,8 +83,8 @@ public sealed class SpectatorScreenEndToEndTests
             Assert.All(MultiplayerSceneManager.Players.Where(p => p != null), p => Assert.Empty(p!.playerCards));
             Assert.False(f.Host.IsActive(C + "/Hand"));
             Assert.False(f.Host.IsActive(C + "/Boosters"));
-            Assert.True(f.Host.IsActive(C + "/" + SpectatorView.PlateName));
-            Assert.Contains(SpectatorView.PlateText, TextsUnder(f.Host.Get(C + "/" + SpectatorView.PlateName)));
+            Assert.True(f.Host.IsActive(C + "/" + WatchingView.PlateName));
+            Assert.Contains(WatchingView.PlateText, TextsUnder(f.Host.Get(C + "/" + WatchingView.PlateName)));
 
             // Nothing asks the spectator about a hand it does not hold.
             Assert.Empty(f.Menu.Dialogs());
@@ -93,7 +93,7 @@ public sealed class SpectatorScreenEndToEndTests
             var empty = f.Table.GameBoard.Cast<BoartItemscriptOffline>().First(c => c?.item.state == CellState.Empty);
             f.Table.OnCellTapped(empty, empty.item.ItemPos);
             f.Host.StepFrames(2);
-            Assert.Contains(SpectatorView.TapText, f.Menu.Toasts().Concat(f.Table.NotificationParent!.children
+            Assert.Contains(WatchingView.TapText, f.Menu.Toasts().Concat(f.Table.NotificationParent!.children
                 .Where(t => t.name == "Toast" && !t.isDestroyed).Select(t => t.FindChild("Pill/Text")?.GetComponent<Text>()?.text ?? "")));
 
             f.Pump(() => f.Manager.isMatchDecided, "the end of the match", 90);
@@ -105,20 +105,20 @@ public sealed class SpectatorScreenEndToEndTests
 
             // The ranking without a prize, a rematch or an ad bonus; the winner named as a team, not as "you".
             var resultTexts = TextsUnder(f.Manager.resultBox!).ToList();
-            Assert.Contains(SpectatorView.ResultTitle(false, f.Manager.Wonteam), resultTexts);
+            Assert.Contains(WatchingView.ResultTitle(false, f.Manager.Wonteam), resultTexts);
             Assert.DoesNotContain(resultTexts, t => t.Contains("YOU", StringComparison.Ordinal));
             Assert.All(f.Manager.resultbar.Where(b => b.activeSelf), b => Assert.Equal("", b.GetChild(3).GetComponent<Text>()!.text));
             Assert.False(f.Host.IsActive(C + "/ResultPanel/ResultBox/RematchButton"));
             Assert.False(f.Host.IsActive(C + "/ResultPanel/ResultBox/WatchAdButton"));
             Assert.DoesNotContain("WATCH AD FOR", resultTexts);
             // The plate stays under the result panel instead of covering its buttons.
-            Assert.True(f.Host.Get(C + "/" + SpectatorView.PlateName).GetSiblingIndex() < f.Host.Get(C + "/ResultPanel").GetSiblingIndex());
+            Assert.True(f.Host.Get(C + "/" + WatchingView.PlateName).GetSiblingIndex() < f.Host.Get(C + "/ResultPanel").GetSiblingIndex());
             Assert.Equal((balance, played), (LocalPlayer.balance, RewardsAndStats.GlobalStats.GamePlayed));
 
             // Back asks to stop watching; yes goes to the menu, frees the place and costs nothing.
             f.Host.PressBack();
             f.Host.StepFrames(2);
-            Assert.Contains(SpectatorView.LeaveQuestion, f.Menu.Dialogs());
+            Assert.Contains(WatchingView.LeaveQuestion, f.Menu.Dialogs());
             f.AnswerDialog("YES Button");
             f.Pump(() => f.Menu.SceneName == MainScene.Name, "the menu");
             Assert.Equal(balance, LocalPlayer.balance);

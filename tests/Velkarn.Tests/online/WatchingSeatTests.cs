@@ -9,7 +9,7 @@ namespace Velkarn.Tests.Online;
 /// A spectator's screen puts the room's first player in its first slot only to order the view: what that
 /// player does must not be taken for the spectator's own hand, boosters or removal.
 /// </summary>
-public sealed class SpectatorSeatTests
+public sealed class WatchingSeatTests
 {
     static OnlineScreen Watching()
     {

@@ -9,7 +9,7 @@ namespace QuillonFamilyGames.Sequence;
 /// The match screen of a spectator: the hand strip gives way to a "WATCHING" plate, and the boosters, the pass
 /// button, the ad offer and the voice buttons are gone, since a spectator holds no cards and plays nothing.
 /// </summary>
-public static class SpectatorView
+public static class WatchingView
 {
     public const string PlateName = "WatchingPlate";
     public const string PlateText = "WATCHING";

@@ -3,7 +3,7 @@ using Velkarn.Server.Tests.Support;
 
 namespace Velkarn.Server.Tests.Tables;
 
-public sealed class SpectatorTests
+public sealed class WatchingTests
 {
     [Fact]
     public async Task Spectators_from_the_lobby_and_from_mid_match_see_every_play_and_never_a_card()
