@@ -22,7 +22,7 @@ public sealed class MatchRecorder
     // Only read by the engine too, and shared by every match on the standard board: copied at the end.
     private readonly IReadOnlyList<string> layout;
     private readonly ushort[] deck;
-    private readonly List<RecordedSeat> seats;
+    private readonly DealtSeat[] seats;
     private readonly CardCodes codes = new();
     private readonly TurnLog turns = new();
     private TurnEntry pending;
@@ -40,15 +40,14 @@ public sealed class MatchRecorder
         var undealt = engine.Deck.TwoCardDeck;
         deck = new ushort[undealt.Count];
         for (var i = 0; i < deck.Length; i++) deck[i] = codes.Of(undealt[i]);
-        seats = engine.Seats.Select(s => new RecordedSeat
+        seats = new DealtSeat[engine.Seats.Count];
+        for (var i = 0; i < seats.Length; i++)
         {
-            Name = s.playerName,
-            PlayerId = s.playerServerId,
-            Team = s.PlayerTeam,
-            IsBot = s.isBot,
-            Avatar = s.playerFbId,
-            Hand = [.. s.playerCards],
-        }).ToList();
+            var s = engine.Seats[i];
+            var hand = new ushort[s.playerCards.Count];
+            for (var k = 0; k < hand.Length; k++) hand[k] = codes.Of(s.playerCards[k]);
+            seats[i] = new DealtSeat(s.playerName, s.playerServerId, s.PlayerTeam, s.isBot, s.playerFbId, hand);
+        }
     }
 
     public int TurnCount => finished?.Turns.Count ?? turns.Count;
@@ -108,10 +107,16 @@ public sealed class MatchRecorder
             ShuffledBoard = shuffledBoard,
             Layout = [.. layout],
             Deck = new List<string>(deck.Length),
-            Seats = seats,
+            Seats = new List<RecordedSeat>(seats.Length),
             Turns = new List<RecordedTurn>(turns.Count),
         };
         foreach (var code in deck) record.Deck.Add(codes.Name(code)!);
+        foreach (var s in seats)
+        {
+            var seat = new RecordedSeat { Name = s.Name, PlayerId = s.PlayerId, Team = s.Team, IsBot = s.IsBot, Avatar = s.Avatar, Hand = new List<string>(s.Hand.Length) };
+            foreach (var code in s.Hand) seat.Hand.Add(codes.Name(code)!);
+            record.Seats.Add(seat);
+        }
         foreach (ref readonly var entry in turns.Entries) record.Turns.Add(Turn(entry));
         turns.Release();
         return record;
@@ -141,6 +146,8 @@ public sealed class MatchRecorder
         (turn.Kind, turn.Card, turn.Row, turn.Column, turn.Drawn) = ((byte)kind, codes.Of(card), (byte)row, (byte)column, codes.Of(drawn));
         Add(turn);
     }
+
+    private sealed record DealtSeat(string Name, string PlayerId, CellState Team, bool IsBot, string Avatar, ushort[] Hand);
 
     private void Add(in TurnEntry entry)
     {

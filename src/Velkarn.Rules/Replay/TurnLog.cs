@@ -23,8 +23,8 @@ internal struct TurnEntry
 /// </summary>
 internal sealed class TurnLog
 {
-    // Enough for most two-seat matches without growing.
-    private const int FirstCapacity = 128;
+    // Small to start: most matches held at any moment are young, and the block doubles from the pool.
+    private const int FirstCapacity = 32;
 
     private TurnEntry[] entries = ArrayPool<TurnEntry>.Shared.Rent(FirstCapacity);
 

@@ -53,14 +53,16 @@ public class MatchRecorderTests
     }
 
     [Fact]
-    public void A_long_match_keeps_every_turn_in_order_and_the_deck_and_layout_as_dealt()
+    public void A_long_match_keeps_every_turn_in_order_and_the_deck_hands_and_layout_as_dealt()
     {
         var (engine, recorder) = Dealt();
         var deck = engine.Deck.TwoCardDeck.ToArray();
+        var hands = engine.Seats.Select(s => s.playerCards.ToArray()).ToArray();
         var cards = SequenceCards.CardDeck;
         for (var i = 0; i < 1_000; i++)
             recorder.Placed(i % 2, new MadePlay { Cardname = cards[i % cards.Count], CardsPlayedPos = new Vector2(i % 10, i / 10 % 10), CardFromDeck = cards[(i + 7) % cards.Count] });
         engine.Deck.getCardfromDeck();
+        engine.Seats[0].playerCards.RemoveAt(0);
 
         var record = recorder.Finish(9, localSeat: 1, prize: 30);
 
@@ -68,6 +70,8 @@ public class MatchRecorderTests
         for (var i = 0; i < 1_000; i++)
             Assert.Equal((i % 2, "", "", RecordedPlayKind.Place, cards[i % cards.Count], i % 10, i / 10 % 10, cards[(i + 7) % cards.Count]), Fields(record.Turns[i]));
         Assert.Equal(deck, record.Deck);
+        Assert.Equal(hands, record.Seats.Select(s => s.Hand.ToArray()));
+        Assert.Equal(["a", "b"], record.Seats.Select(s => s.PlayerId));
         Assert.Equal(SequenceCards.StandardBoard, record.Layout);
         Assert.Equal((9L, 1, 30L), (record.EndedAtUnixMs, record.LocalSeat, record.Prize));
     }
