@@ -38,7 +38,7 @@ public abstract class MatchScreenController : Behaviour
     protected abstract CellState LocalTeam { get; }
 
     /// <summary>The table of this screen.</summary>
-    protected abstract OfflineTable? Table { get; }
+    protected abstract MatchTable? Table { get; }
 
     /// <summary>Asks whether to leave the match.</summary>
     public abstract void onClickExit();

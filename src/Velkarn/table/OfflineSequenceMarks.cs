@@ -9,7 +9,7 @@ namespace QuillonFamilyGames.Sequence;
 /// the team-coloured line through the chips, the blink wave along them, and for the local team the
 /// statistic, the daily task and level points.
 /// </summary>
-public sealed class OfflineSequenceMarks(OfflineTable table)
+public sealed class OfflineSequenceMarks(MatchTable table)
 {
     // Made with the board, so a board laid out again (the online table's) starts without lines.
     readonly SequenceLines? lines = table.BoardParent == null ? null : SequenceLines.On(table.BoardParent, OfflineBoardBuilder.CellPitch);
