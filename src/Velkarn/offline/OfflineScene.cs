@@ -20,8 +20,8 @@ public static class OfflineScene
         if (options.TimeScale is float scale)
             Time.timeScale = scale;
 
-        var canvas = UiKit.SceneCanvas(scene, OfflineLayoutBuilder.CanvasName, new System.Numerics.Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight));
-        var layout = OfflineLayoutBuilder.Build(canvas);
+        var canvas = UiKit.SceneCanvas(scene, MatchLayoutBuilder.CanvasName, new System.Numerics.Vector2(MatchLayoutBuilder.ReferenceWidth, MatchLayoutBuilder.ReferenceHeight));
+        var layout = MatchLayoutBuilder.Build(canvas);
 
         var host = new Node("OfflineMatch");
         scene.AddRoot(host);
@@ -43,7 +43,7 @@ public static class OfflineScene
         GameAdManager.Install();
         if (options.AutoPlay)
         {
-            var auto = new Node("AutoPlayer", host).AddComponent<OfflineAutoPlayer>();
+            var auto = new Node("AutoPlayer", host).AddComponent<AutoPlayer>();
             auto.Plan = new OfflineAutoPlan();
             auto.HoldAtSequence = options.HoldAtSequence;
         }
@@ -83,22 +83,22 @@ public static class OfflineScene
         OfflineLaunchOptions.Install(options);
     }
 
-    static OfflineTable AddTable(Node host, OfflineLayout layout, BotAIOffline bot)
+    static OfflineTable AddTable(Node host, MatchLayout layout, BotAIOffline bot)
     {
         var table = new Node("Table", host).AddComponent<OfflineTable>();
         TableWiring.WireTable(table, new OfflineMatchSource(), layout, bot);
-        table.CellFactory = OfflineBoardBuilder.BuildCell;
+        table.CellFactory = BoardBuilder.BuildCell;
         return table;
     }
 
-    static OfflineManager AddManager(Node host, OfflineLayout layout)
+    static OfflineManager AddManager(Node host, MatchLayout layout)
     {
         var manager = new Node("Manager", host).AddComponent<OfflineManager>();
         manager.BindLayout(layout);
         return manager;
     }
 
-    static void BindButtons(OfflineLayout layout, OfflineTable table, OfflineManager manager, TeamInfoPanel teams)
+    static void BindButtons(MatchLayout layout, OfflineTable table, OfflineManager manager, TeamInfoPanel teams)
     {
         layout.ExitButton.onClick.AddListener(manager.onClickExit);
         TableWiring.BindTableButtons(layout, table, teams);

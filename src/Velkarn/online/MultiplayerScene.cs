@@ -22,8 +22,8 @@ public static class MultiplayerScene
         GeneralManager.LoadRunDataIfNeeded();
         LocalVariable.isSinglePlayer = false;
 
-        var canvas = UiKit.SceneCanvas(scene, CanvasName, new Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight));
-        var layout = OfflineLayoutBuilder.Build(canvas);
+        var canvas = UiKit.SceneCanvas(scene, CanvasName, new Vector2(MatchLayoutBuilder.ReferenceWidth, MatchLayoutBuilder.ReferenceHeight));
+        var layout = MatchLayoutBuilder.Build(canvas);
         if (layout.LoadingScreen.FindChild("Text")?.GetComponent<Text>() is { } loading)
             loading.text = "Waiting for the table...";
         var online = BuildOnlineParts(canvas, layout);
@@ -37,7 +37,7 @@ public static class MultiplayerScene
         var panels = MatchPanelsLayoutBuilder.AddBehaviours(new Node("Panels", host), layout.Panels);
         var table = new Node("Table", host).AddComponent<MultiplayeScenetable>();
         TableWiring.WireTable(table, new RelayedMatchSource(), layout, bot);
-        table.CellFactory = OfflineBoardBuilder.BuildCell<BoardItemScipt>;
+        table.CellFactory = BoardBuilder.BuildCell<BoardItemScipt>;
         var manager = AddManager(host, layout, online);
         manager.Rematch = RematchButton.Attach(host, layout.ResultBox);
         TableWiring.BindTableButtons(layout, table, panels.teams);
@@ -57,7 +57,7 @@ public static class MultiplayerScene
         GameAdManager.Install();
         if (AutoPlay)
         {
-            var auto = new Node("AutoPlayer", host).AddComponent<OfflineAutoPlayer>();
+            var auto = new Node("AutoPlayer", host).AddComponent<AutoPlayer>();
             auto.Plan = new AutoPlan
             {
                 Table = () => MultiplayeScenetable.instance,
@@ -85,7 +85,7 @@ public static class MultiplayerScene
 
     sealed record OnlineParts(Node Reconnect, Text ReconnectText, Button Mic, Button Speaker, Button ResultMic, Button ResultSpeaker);
 
-    static OnlineParts BuildOnlineParts(Node canvas, OfflineLayout layout)
+    static OnlineParts BuildOnlineParts(Node canvas, MatchLayout layout)
     {
         var reconnect = UiKit.Create("ReconnectPanel", canvas);
         UiKit.Stretch(reconnect);
@@ -117,7 +117,7 @@ public static class MultiplayerScene
         return button;
     }
 
-    static MultiplayerSceneManager AddManager(Node host, OfflineLayout layout, OnlineParts online)
+    static MultiplayerSceneManager AddManager(Node host, MatchLayout layout, OnlineParts online)
     {
         var manager = new Node("Manager", host).AddComponent<MultiplayerSceneManager>();
         manager.BindLayout(layout);

@@ -436,7 +436,7 @@ public class MultiplayerSceneManager : MatchScreenController
         Wonteam = isDraw || ResultRanking.Count == 0 ? CellState.Empty : ResultRanking[0].Key;
         if (ResultTitle != null)
             ResultTitle.text = WatchingView.ResultTitle(isDraw, Wonteam);
-        OfflineResultBars.Fill(resultbar, ResultRanking, CellState.Empty, null);
+        ResultRows.Fill(resultbar, ResultRanking, CellState.Empty, null);
     }
 
     // ---------------------------------------------------------------- players leaving

@@ -25,7 +25,7 @@ public class AutoPlan
     /// <summary>The result screen is up: nothing more to press.</summary>
     public Func<bool> ResultShown = () => false;
 
-    public string BoostersPath = OfflineLayoutBuilder.BoostersPath;
+    public string BoostersPath = MatchLayoutBuilder.BoostersPath;
 
     public Button? Next()
     {

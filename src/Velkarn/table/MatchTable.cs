@@ -78,11 +78,11 @@ public class MatchTable : Behaviour, IMatchPanelSource
         set => source = value;
     }
 
-    OfflineBoosters boosters = null!;
+    TableBoosters boosters = null!;
 
     public override void Awake()
     {
-        boosters = new OfflineBoosters(this);
+        boosters = new TableBoosters(this);
         GameBoard = new BoartItemscriptOffline[BoardLayout.Size, BoardLayout.Size];
         CanPlaceChip = false;
         CardSpriteDict = new Dictionary<string, string>();
@@ -453,7 +453,7 @@ public class MatchTable : Behaviour, IMatchPanelSource
         if (copy != null)
         {
             var start = copy.position;
-            var end = new Vector3(OfflineLayoutBuilder.ReferenceWidth + 500, start.Y, 0);
+            var end = new Vector3(MatchLayoutBuilder.ReferenceWidth + 500, start.Y, 0);
             CustomAnimations.instance?.Blink_Remove_Object(copy, 2, true, Vector3.One, new Vector3(2, 2, 2), start, end, 3, 1);
         }
         CheckifPlayerCanWin();
@@ -466,7 +466,7 @@ public class MatchTable : Behaviour, IMatchPanelSource
             return null;
         if (CustomAnimations.instance == null)
             return null;
-        return OfflineBoardBuilder.ChipCopy(AnimationLayer, cell.ChipImage);
+        return BoardBuilder.ChipCopy(AnimationLayer, cell.ChipImage);
     }
 
     /// <summary>A new turn: the local player may play (and replace a dead card again), or loses this turn's boosters.</summary>
@@ -531,7 +531,7 @@ public class MatchTable : Behaviour, IMatchPanelSource
     void BuildRuleCore()
     {
         RuleCore = new SequenceRuleCore(BoardItems(), Source.SequenceCounts);
-        RuleCore.SequenceMarked += new OfflineSequenceMarks(this).OnSequenceMarked;
+        RuleCore.SequenceMarked += new SequenceMarks(this).OnSequenceMarked;
         RuleCore.SequenceCountUpdated += (team, count) => StatsPanel.instance?.UpdatePlayerSequenceInfo(GetTeamIndex(team), count);
         RuleCore.GameWinCheckRequested += _ => Source.SequencesScanned();
     }

@@ -11,7 +11,7 @@ public static class TableWiring
         [.. ArtKeys.AllCardNames(), ArtKeys.Corner, ArtKeys.WildCard, ArtKeys.Pass];
 
     /// <summary>Gives the table its match source, bot chooser and the layout's parts.</summary>
-    public static void WireTable(MatchTable table, IMatchSource source, OfflineLayout layout, BotAIOffline bot)
+    public static void WireTable(MatchTable table, IMatchSource source, MatchLayout layout, BotAIOffline bot)
     {
         table.Source = source;
         table.botLogic = bot;
@@ -32,11 +32,11 @@ public static class TableWiring
         table.SequenceHintCountText = layout.SequenceHintCount;
         table.SoundBtnText = layout.SoundText;
         table.VibrateBtnText = layout.VibrateText;
-        table.ArrangeHand = OfflineBoardBuilder.ArrangeHand;
+        table.ArrangeHand = BoardBuilder.ArrangeHand;
     }
 
     /// <summary>The table's own buttons, the same on both match screens.</summary>
-    public static void BindTableButtons(OfflineLayout layout, MatchTable table, TeamInfoPanel teams)
+    public static void BindTableButtons(MatchLayout layout, MatchTable table, TeamInfoPanel teams)
     {
         layout.SoundButton.onClick.AddListener(table.OnSoundClick);
         layout.VibrateButton.onClick.AddListener(table.OnVibrateClick);

@@ -4,7 +4,7 @@ namespace QuillonFamilyGames.Sequence;
 
 /// <summary>Developer switch: lets the auto plan press the local seat's buttons, one press every short while.
 /// The screen builder gives the plan for its table.</summary>
-public class OfflineAutoPlayer : Behaviour
+public class AutoPlayer : Behaviour
 {
     public AutoPlan Plan = new();
 

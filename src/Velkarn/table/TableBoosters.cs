@@ -4,11 +4,11 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
-/// The three boosters of the offline table: the wild card ("Jocker"), the move hint and the
+/// The three boosters of the match table: the wild card ("Jocker"), the move hint and the
 /// possible-sequence highlight. Each opens its dialog; its Yes checks the turn and the once-per-turn or
 /// once-per-match rule and the stock, then uses it. The state the controller resets lives on the table.
 /// </summary>
-public sealed class OfflineBoosters(MatchTable table)
+public sealed class TableBoosters(MatchTable table)
 {
     public Node? OpenJocker()
     {
