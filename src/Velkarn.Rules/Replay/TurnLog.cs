@@ -23,8 +23,9 @@ internal struct TurnEntry
 /// </summary>
 internal sealed class TurnLog
 {
-    // Small to start: most matches held at any moment are young, and the block doubles from the pool.
-    private const int FirstCapacity = 32;
+    // Enough for a whole match of most formats, so a block goes back to the pool the size the next match
+    // asks for: growing from a smaller one cost a fresh array or two per match when many started together.
+    private const int FirstCapacity = 128;
 
     private TurnEntry[] entries = ArrayPool<TurnEntry>.Shared.Rent(FirstCapacity);
 
