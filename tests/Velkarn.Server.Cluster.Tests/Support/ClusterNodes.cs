@@ -42,6 +42,10 @@ public sealed partial class NodeProcess : IAsyncDisposable
             dll, "--cluster-db", database, "--cluster-id", clusterId, "--silo-port", siloPort.ToString(),
             "--port", "0", "--metrics-port", "0",
             "--token-key", TestTokens.KeySetting, "--bot-fill-seconds", "60",
+            // Turns follow each other at once and a finished room closes a second after its rematch offer ends
+            // unanswered, so a whole match takes seconds, not the minute of the defaults. A test that needs its own
+            // pace names it after these: the later flag wins.
+            "--turn-gap-seconds", "0.02", "--rematch-seconds", "1", "--linger-seconds", "1",
             .. extra,
         ];
         foreach (string arg in args)
