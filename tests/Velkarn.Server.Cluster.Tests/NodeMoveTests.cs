@@ -51,7 +51,6 @@ public sealed class NodeMoveTests
         await late.SendAsync(Requests.JoinRoom("m103", "m101"));
         PrivateCreatesuccess joined = await late.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room);
         Assert.Equal((true, "m101"), (joined.success, joined.msg));
-        foreach (var x in n) Console.Error.WriteLine("NODE\n" + x.Log());
         Assert.Empty(member.All<PlayerLeft>(MessageTypes.player_left));
 
         // The player who moved is still at the table: the next one there makes the pair.
