@@ -157,6 +157,8 @@ public sealed partial class NodeProcess : IAsyncDisposable
     [GeneratedRegex(@"cluster node (\S+) serving players on port (\d+)")]
     private static partial Regex Serving();
 
+    // Orleans refuses silo port 0 (a silo's address, port included, is fixed before it listens and goes into the
+    // membership table), so the silo port is picked here and let go.
     private static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
