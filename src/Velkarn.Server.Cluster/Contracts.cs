@@ -12,7 +12,7 @@ public sealed record RoomCall(
     [property: Id(4)] string? RecordJson,
     [property: Id(5)] string? PlayerJson);
 
-/// <summary>The fixed parameters of a room to open.</summary>
+/// <summary>The fixed parameters of a room to open; a matchmade room's name its table.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomParameters(
     [property: Id(0)] string Code,
@@ -25,7 +25,8 @@ public sealed record RoomParameters(
     [property: Id(7)] string EntryFee,
     [property: Id(8)] bool AudioChat,
     [property: Id(9)] string AdminId,
-    [property: Id(10)] bool SpectatorVoice = false);
+    [property: Id(10)] bool SpectatorVoice = false,
+    [property: Id(11)] TableChoice? Table = null);
 
 /// <summary>Where an open room lives and what its members paid: what a node needs when that host dies.</summary>
 [GenerateSerializer, Immutable]
