@@ -76,15 +76,17 @@ internal sealed class ClusterRooms(
     public Task<string> ActiveRoomOf(string playerId) => calls.Chain("c:" + playerId, () => ActiveRoomAsync(playerId));
 
     // A session that lived on a node just killed fails its calls until the membership declares the node
-    // dead, and comes back empty until the room's host tells it again: then the rooms are asked.
+    // dead, or comes back as a fresh activation that knows nothing, before this node has seen the death:
+    // an empty answer is trusted only from a session that has been told of its seats or bound before.
     private async Task<string> ActiveRoomAsync(string playerId)
     {
         for (int attempt = 1; attempt <= SessionAttempts; attempt++)
         {
             try
             {
-                string room = await grains.Session(playerId).ActiveRoom();
-                return room.Length > 0 || (attempt == 1 && !peers.DeathRecent) ? room : await SeatOfAsync(playerId);
+                SessionRoom session = await grains.Session(playerId).ActiveRoom();
+                bool trusted = session.Known && attempt == 1 && !peers.DeathRecent;
+                return session.Code.Length > 0 || trusted ? session.Code : await SeatOfAsync(playerId);
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {
