@@ -12,7 +12,7 @@ public sealed record RoomCall(
     [property: Id(4)] string? RecordJson,
     [property: Id(5)] string? PlayerJson);
 
-/// <summary>The fixed parameters of a room to open; a matchmade room's name its table.</summary>
+/// <summary>The fixed parameters of a room to open; those of a matchmade room also name its table.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomParameters(
     [property: Id(0)] string Code,

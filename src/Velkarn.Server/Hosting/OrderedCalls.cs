@@ -22,10 +22,12 @@ public sealed class OrderedCalls(Action<Exception> failed)
         }
     }
 
-    /// <summary>Queues the work and hands its answer, or its failure, to the caller alone.</summary>
+    /// <summary>Queues the work and hands its answer, or its failure, to the caller alone. What the caller does
+    /// with the answer runs before the next work of the key starts, as if it were part of this work.</summary>
     public Task<T> Run<T>(string key, Func<Task<T>> work)
     {
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Continuations run inline on purpose: a reply made from the answer goes out before the next call's.
+        var answer = new TaskCompletionSource<T>();
         Run(key, async () =>
         {
             try
