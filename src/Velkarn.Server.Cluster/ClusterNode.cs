@@ -57,12 +57,19 @@ public sealed class ClusterNode
         var refunds = new PaidSeatRefunds(paidSeats, calls, server, NodeId);
         var loss = new NodeLoss(server, grains, calls, Peers, self, NodeId, watched, seats, refunds);
         // The mailbox is held here: Orleans keeps only a weak reference to an observer.
-        attached = new Attached(server, mailbox, refunds, loss);
+        attached = new Attached(server, mailbox, self, refunds, loss);
         var delivery = new ClusterDelivery(server.Sessions, (id, frames) => grains.Session(id).Deliver(frames), server.Log);
         var presence = new ClusterPresence(grains, calls, self, NodeId, watched, seats, refunds);
-        ready.TrySetResult();
-        _ = calls.Guard(() => Peers.RegisterAsync(self));
         return new ServerSeams(delivery, Rooms, Tables, presence);
+    }
+
+    /// <summary>The game server built on <see cref="Attach"/> runs: rooms may open here, and the other nodes
+    /// may find this one.</summary>
+    public void Serving()
+    {
+        Attached here = attached ?? throw new InvalidOperationException("the game server has not started");
+        ready.TrySetResult();
+        _ = calls.Guard(() => Peers.RegisterAsync(here.Self));
     }
 
     /// <summary>Follows membership until <paramref name="stop"/>: a silo declared dead orphans its rooms.</summary>
@@ -131,5 +138,5 @@ public sealed class ClusterNode
         }
     }
 
-    private sealed record Attached(ServerContext Server, NodeMailbox Mailbox, PaidSeatRefunds Refunds, NodeLoss Loss);
+    private sealed record Attached(ServerContext Server, NodeMailbox Mailbox, INodeMailbox Self, PaidSeatRefunds Refunds, NodeLoss Loss);
 }
