@@ -16,6 +16,7 @@ public sealed class ClusterNode
     private readonly PaidSeats? paidSeats;
     private readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ClusterCalls calls;
+    private readonly ClusterPeers peers;
     private readonly WatchedRooms watched;
     private readonly SeatsHere seats = new();
     private Attached? attached;
@@ -29,10 +30,10 @@ public sealed class ClusterNode
         this.paidSeats = paidSeats;
         NodeId = silo.SiloAddress.ToParsableString();
         calls = new ClusterCalls(() => attached?.Server.Log ?? NullServerLog.Instance);
-        Peers = new ClusterPeers(grains, NodeId);
+        peers = new ClusterPeers(grains, NodeId);
         watched = new WatchedRooms(id => attached is { } a && a.Server.Sessions.TryGet(id, out _));
         Tables = new ClusterTables(grains, calls, watched);
-        Rooms = new ClusterRooms(grains, calls, Peers, watched, seats, Tables);
+        Rooms = new ClusterRooms(grains, calls, peers, watched, seats, Tables);
     }
 
     /// <summary>This silo's address: what session grains and room facts name a node by.</summary>
@@ -42,8 +43,6 @@ public sealed class ClusterNode
 
     /// <summary>Done once the game server on this node runs; rooms wait for it before they open.</summary>
     public Task Ready => ready.Task;
-
-    internal ClusterPeers Peers { get; }
 
     internal IRoomGateway Rooms { get; }
 
@@ -55,7 +54,7 @@ public sealed class ClusterNode
         var mailbox = new NodeMailbox(server, NodeId, watched, seats);
         INodeMailbox self = grains.CreateObjectReference<INodeMailbox>(mailbox);
         var refunds = new PaidSeatRefunds(paidSeats, calls, server, NodeId);
-        var loss = new NodeLoss(server, grains, calls, Peers, self, NodeId, watched, seats, refunds);
+        var loss = new NodeLoss(server, grains, calls, peers, self, NodeId, watched, seats, refunds);
         // The mailbox is held here: Orleans keeps only a weak reference to an observer.
         attached = new Attached(server, mailbox, self, refunds, loss);
         var delivery = new ClusterDelivery(server.Sessions, (id, frames) => grains.Session(id).Deliver(frames), server.Log);
@@ -69,7 +68,7 @@ public sealed class ClusterNode
     {
         Attached here = attached ?? throw new InvalidOperationException("the game server has not started");
         ready.TrySetResult();
-        _ = calls.Guard(() => Peers.RegisterAsync(here.Self));
+        _ = calls.Guard(() => peers.RegisterAsync(here.Self));
     }
 
     /// <summary>Follows membership until <paramref name="stop"/>: a silo declared dead orphans its rooms.</summary>
@@ -82,7 +81,7 @@ public sealed class ClusterNode
                 ClusterMetrics.Snapshot(snapshot);
                 foreach ((SiloAddress address, ClusterMember member) in snapshot.Members)
                 {
-                    if (member.Status == SiloStatus.Dead && Peers.SawDeath(address.ToParsableString()))
+                    if (member.Status == SiloStatus.Dead && peers.SawDeath(address.ToParsableString()))
                     {
                         ClusterMetrics.DeathSeen();
                         // Not awaited: the watch must not wait on the database before it sees the next death.
@@ -104,7 +103,7 @@ public sealed class ClusterNode
             return found;
         }
 
-        return await Peers.AskOthersAsync(mailbox => mailbox.ToRoom(code, call, privateOnly), _ => true);
+        return await peers.AskOthersAsync(mailbox => mailbox.ToRoom(code, call, privateOnly), _ => true);
     }
 
     /// <summary>From now on the seats of rooms closing here are lost, not given up: they stay on record.</summary>
