@@ -1,5 +1,5 @@
-using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 
 namespace Velkarn.Rules.Replay;
