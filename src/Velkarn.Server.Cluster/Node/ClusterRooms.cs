@@ -86,18 +86,30 @@ internal sealed class ClusterRooms(
             {
                 SessionRoom session = await grains.Session(playerId).ActiveRoom();
                 bool trusted = session.Known && attempt == 1 && !peers.DeathRecent;
-                return session.Code.Length > 0 || trusted ? session.Code : await SeatOfAsync(playerId);
+                if (session.Code.Length > 0 || trusted)
+                {
+                    return session.Code;
+                }
+
+                // The node registry may have been lost with the node too: it is asked again once it is back.
+                if (await SeatOfAsync(playerId) is { } seat)
+                {
+                    return seat;
+                }
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {
-                await Task.Delay(SessionRetry).ConfigureAwait(false);
             }
+
+            await Task.Delay(SessionRetry).ConfigureAwait(false);
         }
 
-        return await SeatOfAsync(playerId);
+        return await SeatOfAsync(playerId) ?? string.Empty;
     }
 
-    private async Task<string> SeatOfAsync(string playerId)
+    /// <summary>The open room in which the player sits on this node or another, empty when there is none;
+    /// null when the other nodes could not be asked.</summary>
+    private async Task<string?> SeatOfAsync(string playerId)
     {
         if (seats.CodeOf(playerId) is { Length: > 0 } here)
         {
@@ -110,8 +122,7 @@ internal sealed class ClusterRooms(
         }
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {
-            // The registry is out of reach too: only this node's rooms could be asked.
-            return string.Empty;
+            return null;
         }
     }
 }
