@@ -86,30 +86,18 @@ internal sealed class ClusterRooms(
             {
                 SessionRoom session = await grains.Session(playerId).ActiveRoom();
                 bool trusted = session.Known && attempt == 1 && !peers.DeathRecent;
-                if (session.Code.Length > 0 || trusted)
-                {
-                    return session.Code;
-                }
-
-                // The node registry may have been lost with the node too: it is asked again once it is back.
-                if (await SeatOfAsync(playerId) is { } seat)
-                {
-                    return seat;
-                }
+                return session.Code.Length > 0 || trusted ? session.Code : await SeatOfAsync(playerId);
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {
+                await Task.Delay(SessionRetry).ConfigureAwait(false);
             }
-
-            await Task.Delay(SessionRetry).ConfigureAwait(false);
         }
 
-        return await SeatOfAsync(playerId) ?? string.Empty;
+        return await SeatOfAsync(playerId);
     }
 
-    /// <summary>The open room in which the player sits on this node or another, empty when there is none;
-    /// null when the other nodes could not be asked.</summary>
-    private async Task<string?> SeatOfAsync(string playerId)
+    private async Task<string> SeatOfAsync(string playerId)
     {
         if (seats.CodeOf(playerId) is { Length: > 0 } here)
         {
@@ -122,7 +110,8 @@ internal sealed class ClusterRooms(
         }
         catch (Exception e) when (e is OrleansException or TimeoutException)
         {
-            return null;
+            // The registry is out of reach too: only this node's rooms could be asked.
+            return string.Empty;
         }
     }
 }

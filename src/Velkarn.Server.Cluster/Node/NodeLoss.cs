@@ -8,9 +8,8 @@ using Velkarn.Server.Rooms;
 namespace Velkarn.Server.Cluster;
 
 /// <summary>
-/// What this node does when another dies: the registry and the session grains lost with it learn again who
-/// is where; the refunds of its paid matches come next, then each player here whose room it held hears of
-/// the loss.
+/// What this node does when another dies: the refunds of its paid matches first, then each player here whose
+/// room it held hears of the loss, then the session grains lost with it learn again who is where.
 /// </summary>
 internal sealed class NodeLoss(
     ServerContext server, IGrainFactory grains, ClusterCalls calls, ClusterPeers peers, INodeMailbox self, string nodeId,
@@ -21,7 +20,6 @@ internal sealed class NodeLoss(
     public async Task OnHostDeadAsync(string host)
     {
         server.Log.Warn($"node {host} is dead; telling the players here whose rooms it held");
-        TellTheClusterAgain(host);
         if (refunds.OnRecord)
         {
             // The refunds come first, so a player told of the loss finds the gift already there. A database
@@ -40,13 +38,10 @@ internal sealed class NodeLoss(
         {
             await TellOfLossAsync(playerId, w);
         }
-    }
 
-    // The registry, and session grains, may have lived on the dead node: the fresh ones learn again who is
-    // where. None of this tells a player anything, so it need not wait for the refunds.
-    private void TellTheClusterAgain(string host)
-    {
         _ = calls.Guard(() => peers.ReplaceAsync(self, host));
+
+        // Session grains that lived on the dead node come back empty: tell them again who is where.
         foreach (string playerId in server.Sessions.Players)
         {
             calls.Chain("c:" + playerId, () => grains.Session(playerId).Bind(self, nodeId));
