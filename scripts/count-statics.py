@@ -96,7 +96,10 @@ def property_body(text, start):
 def classify(decl, text, offset):
     """One of 'field', 'autoprop', 'event', 'collection', 'array', or None when it is no state."""
     head = re.split(r"=>|=|\{|;", decl, maxsplit=1)[0]
-    if "(" in head or TYPE_KEYWORDS.search(head) or re.search(r"\b(const|operator|extern)\b", head):
+    bare = head
+    while re.search(r"<[^<>]*>", bare):
+        bare = re.sub(r"<[^<>]*>", "", bare)
+    if "(" in bare or TYPE_KEYWORDS.search(head) or re.search(r"\b(const|operator|extern)\b", head):
         return None
     rest = decl[len(head):].lstrip()
     if re.search(r"\bevent\b", head):
