@@ -4,8 +4,9 @@ namespace Velkarn.Platform;
 
 /// <summary>
 /// Drives the app for tests: a headless host on a manual clock, with preferences, log and data folder in a
-/// temp directory. Frames are 1/60 s. Dispose resets every engine static, so the next test starts clean.
-/// Tests that use it must not run in parallel with each other (the engine is static).
+/// temp directory. Frames are 1/60 s. Each host runs a fresh game (<see cref="AppInstance"/>) and Dispose ends
+/// it, so the next test starts clean. Hosts in flows a runner has isolated run side by side; others share the
+/// process's game and must take turns.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
@@ -253,25 +254,14 @@ public sealed class TestHost : IDisposable
         }
     }
 
-    /// <summary>Puts every engine static back to its starting state.</summary>
+    /// <summary>
+    /// Ends the game this flow of work runs (its requests in flight, its log file, its audio) and starts a
+    /// fresh one bound to the calling thread, so the next test sees every engine and client value as new.
+    /// </summary>
     internal static void ResetEngine()
     {
         HttpRequest.ResetForTests();
-        SceneManager.ResetForTests();
-        Lifecycle.ResetForTests();
-        CoroutineScheduler.ResetForTests();
-        EventSystem.ResetForTests();
-        Time.ResetForTests();
-        Input.ResetForTests();
-        MainThreadQueue.ResetForTests();
-        PlayerPrefs.ResetForTests();
-        ArtRegistry.ResetForTests();
-        Camera.ResetForTests();
-        Clipboard.ResetForTests();
-        AudioSystem.ResetForTests();
-        Screen.ResetForTests();
-        Application.ResetForTests();
-        GameHost.ResetForTests();
-        Debug.ResetForTests();
+        AppInstance.Renew();
+        MainThreadQueue.BindToCurrentThread();
     }
 }

@@ -47,7 +47,14 @@ public sealed class OfflineLaunchOptions
     public bool ExitAfterMatch { get; private set; }
 
     /// <summary>The options of the current run; applied by the offline screen when it opens.</summary>
-    public static OfflineLaunchOptions Current { get; set; } = new();
+    sealed class State
+    {
+        public OfflineLaunchOptions Current = new();
+    }
+
+    static State S => Velkarn.Platform.AppInstance.Current.Part<State>();
+
+    public static OfflineLaunchOptions Current { get => S.Current; set => S.Current = value; }
 
     /// <summary>True when any flag was given.</summary>
     public bool IsSet => Room != null || Format != null || TurnTime != null || Sequences != null || TimeScale != null || Bots != null

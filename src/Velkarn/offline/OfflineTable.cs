@@ -14,7 +14,14 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class OfflineTable : Behaviour, IMatchPanelSource
 {
-    public static OfflineTable? instance;
+    sealed class State
+    {
+        public OfflineTable? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static OfflineTable? instance { get => S.instance; set => S.instance = value; }
 
     public BoartItemscriptOffline[,] GameBoard = new BoartItemscriptOffline[BoardLayout.Size, BoardLayout.Size];
     public BotAIOffline? botLogic;

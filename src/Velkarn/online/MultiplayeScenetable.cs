@@ -14,7 +14,14 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class MultiplayeScenetable : OfflineTable
 {
-    public new static MultiplayeScenetable? instance;
+    sealed class State
+    {
+        public MultiplayeScenetable? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public new static MultiplayeScenetable? instance { get => S.instance; set => S.instance = value; }
 
     protected override void RegisterScreen(bool on)
     {

@@ -14,7 +14,14 @@ public static class MultiplayerScene
     public const string CanvasName = "MultiplayerCanvas";
 
     /// <summary>Developer switch (also --autoplay): the bot chooser presses the local seat's buttons.</summary>
-    public static bool AutoPlay;
+    sealed class State
+    {
+        public bool AutoPlay;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static bool AutoPlay { get => S.AutoPlay; set => S.AutoPlay = value; }
 
     public static void Build(Scene scene)
     {

@@ -80,5 +80,12 @@ public static class BootLayout
     }
 
     /// <summary>Where boot goes when done; the main menu unless a developer switch says otherwise.</summary>
-    public static string AfterBootScene { get; set; } = "MainScene";
+    sealed class State
+    {
+        public string AfterBootScene = "MainScene";
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static string AfterBootScene { get => S.AfterBootScene; set => S.AfterBootScene = value; }
 }

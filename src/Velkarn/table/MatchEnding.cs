@@ -18,7 +18,14 @@ public sealed class MatchEnding : Behaviour
     const int ConfettiCount = 180;
 
     /// <summary>The ending on screen now, if any.</summary>
-    public static MatchEnding? playing { get; private set; }
+    sealed class State
+    {
+        public MatchEnding? playing;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static MatchEnding? playing { get => S.playing; private set => S.playing = value; }
 
     public EndingTimeline timeline { get; private set; } = new(MatchEndingKind.Drawn, 0, false);
     public float elapsed { get; private set; }

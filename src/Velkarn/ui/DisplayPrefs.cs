@@ -17,7 +17,14 @@ public static class DisplayPrefs
     public const string EffectsVolumeKey = "_effectsvolume";
 
     /// <summary>Raised after any choice changes, so what shows it (a slider, the sound pool) follows.</summary>
-    public static event Action? Changed;
+    sealed class State
+    {
+        public Action? Changed;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static event Action? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
     public static bool reduceMotion
     {
@@ -66,6 +73,6 @@ public static class DisplayPrefs
     static void Write(Action write)
     {
         write();
-        Changed?.Invoke();
+        S.Changed?.Invoke();
     }
 }

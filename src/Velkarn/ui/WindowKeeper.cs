@@ -9,12 +9,20 @@ namespace QuillonFamilyGames;
 public class WindowKeeper : Behaviour
 {
     /// <summary>Off when the size was given on the command line (or for a screenshot): that size wins.</summary>
-    public static bool restoreGeometry = true;
+    sealed class State
+    {
+        public bool restoreGeometry = true;
+        public WindowKeeper? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static bool restoreGeometry { get => S.restoreGeometry; set => S.restoreGeometry = value; }
 
     public IWindowControl? window;
     bool _applied;
 
-    public static WindowKeeper? instance;
+    public static WindowKeeper? instance { get => S.instance; set => S.instance = value; }
 
     public override void Awake() => instance = this;
 
