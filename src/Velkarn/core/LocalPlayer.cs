@@ -175,7 +175,7 @@ public static class LocalPlayer
         if (string.IsNullOrEmpty(token)) return;
         S._playerToken = token;
         if (!isLoaded) return;
-        PlayerPrefs.SetString("S._playerToken", S._playerToken);
+        PlayerPrefs.SetString("_playerToken", S._playerToken);
         PlayerPrefs.Save();
     }
 
@@ -183,10 +183,10 @@ public static class LocalPlayer
     public static void LoadLocalPlayer()
     {
         isInitialized = true;
-        S._serverID = ProfileStore.ReadText("S._serverID", "");
-        S._facebookID = ProfileStore.ReadText("S._facebookID", "");
-        level = ProfileStore.ReadLong("S._level", 1);
-        S._balance = Math.Max(0, ProfileStore.ReadLong("S._balance", 1000));
+        S._serverID = ProfileStore.ReadText("_serverID", "");
+        S._facebookID = ProfileStore.ReadText("_facebookID", "");
+        level = ProfileStore.ReadLong("_level", 1);
+        S._balance = Math.Max(0, ProfileStore.ReadLong("_balance", 1000));
         levelProgress = ProfileStore.ReadFloat("_levelProgres", 0f);
         ratingsDisplayedLevel = ProfileStore.ReadLong("_ratingsLevel", 0);
         S._avtarIndex = PlayerPrefs.GetInt("_avtarindex", 0);
@@ -196,14 +196,14 @@ public static class LocalPlayer
         HelpHintCount = ProfileStore.ReadLong("hintcount", 3);
         BotLevel = QuillonFamilyGames.Sequence.BotLevels.FromNumber((int)Math.Clamp(ProfileStore.ReadLong("botlevel", 0), 0, 2));
         SequenceHelpHintCount = ProfileStore.ReadLong("sequuencehintcount", 3);
-        S._name = ProfileStore.ReadText("S._name", "Guest");
+        S._name = ProfileStore.ReadText("_name", "Guest");
         S._isSoundEnabled = ProfileStore.ReadSwitch("_sounds", true);
         S._isFirstTime = ProfileStore.ReadSwitch("_firstTime", true);
         S._isNotificationsEnabled = ProfileStore.ReadSwitch("_notifications", true);
         S._isFBLoggedIn = ProfileStore.ReadSwitch("_isfbloggedin", false);
         S._isVibrateEnabled = ProfileStore.ReadSwitch("_vibrate", true);
         S._isRatingsEnabled = ProfileStore.ReadSwitch("_ratings", true);
-        S._hasViewPlumbar = ProfileStore.ReadSwitch("S._hasViewPlumbar", false);
+        S._hasViewPlumbar = ProfileStore.ReadSwitch("_hasViewPlumbar", false);
         S._emailID = ProfileStore.ReadText("_emailid", "");
         S._isMusicEnabled = ProfileStore.ReadSwitch("_ismusicenabled", true);
         S._globalStats = ProfileStore.ReadText("_playerstats", "");
@@ -214,9 +214,9 @@ public static class LocalPlayer
         S._dailTask4 = ProfileStore.ReadText("_dailtask4", "");
         S._dailTask5 = ProfileStore.ReadText("_dailtask5", "");
         S._dailyBonus = ProfileStore.ReadText("_dailybonus", "");
-        S._removeAdsTime = ProfileStore.ReadDate("S._removeAdsTime");
-        S._validationID = ProfileStore.ReadText("S._validationID", "");
-        S._playerToken = ProfileStore.ReadText("S._playerToken", "");
+        S._removeAdsTime = ProfileStore.ReadDate("_removeAdsTime");
+        S._validationID = ProfileStore.ReadText("_validationID", "");
+        S._playerToken = ProfileStore.ReadText("_playerToken", "");
         isLoaded = true;
     }
 
@@ -227,21 +227,21 @@ public static class LocalPlayer
     public static void SaveLocalPlayer()
     {
         if (!isLoaded) return;
-        PlayerPrefs.SetString("S._serverID", S._serverID);
-        PlayerPrefs.SetString("S._facebookID", S._facebookID);
-        ProfileStore.WriteLong("S._level", S._level);
-        ProfileStore.WriteLong("S._balance", S._balance);
+        PlayerPrefs.SetString("_serverID", S._serverID);
+        PlayerPrefs.SetString("_facebookID", S._facebookID);
+        ProfileStore.WriteLong("_level", S._level);
+        ProfileStore.WriteLong("_balance", S._balance);
         ProfileStore.WriteFloat("_levelProgres", S._levelProgress);
         ProfileStore.WriteLong("_ratingsLevel", S._ratingsDisplayedLevel);
         PlayerPrefs.SetInt("_avtarindex", S._avtarIndex);
-        PlayerPrefs.SetString("S._gameServerIP", S._gameServerIP);
-        PlayerPrefs.SetString("S._gameServerPort", S._gameServerPort);
-        PlayerPrefs.SetString("S._apiServerIP", S._apiServerIP);
+        PlayerPrefs.SetString("_gameServerIP", S._gameServerIP);
+        PlayerPrefs.SetString("_gameServerPort", S._gameServerPort);
+        PlayerPrefs.SetString("_apiServerIP", S._apiServerIP);
         ProfileStore.WriteLong("jockercount", S._jockerHintCount);
         ProfileStore.WriteLong("hintcount", S._helpHintCount);
         ProfileStore.WriteLong("botlevel", (long)S._botLevel);
         ProfileStore.WriteLong("sequuencehintcount", S._sequenceHelpHintCount);
-        PlayerPrefs.SetString("S._name", S._name);
+        PlayerPrefs.SetString("_name", S._name);
         ProfileStore.WriteSwitch("_sounds", S._isSoundEnabled);
         // Once a profile has been saved, no later run is a first run.
         ProfileStore.WriteSwitch("_firstTime", false);
@@ -249,7 +249,7 @@ public static class LocalPlayer
         ProfileStore.WriteSwitch("_isfbloggedin", S._isFBLoggedIn);
         ProfileStore.WriteSwitch("_vibrate", S._isVibrateEnabled);
         ProfileStore.WriteSwitch("_ratings", S._isRatingsEnabled);
-        ProfileStore.WriteSwitch("S._hasViewPlumbar", S._hasViewPlumbar);
+        ProfileStore.WriteSwitch("_hasViewPlumbar", S._hasViewPlumbar);
         PlayerPrefs.SetString("_emailid", S._emailID);
         ProfileStore.WriteSwitch("_ismusicenabled", S._isMusicEnabled);
         PlayerPrefs.SetString("_playerstats", S._globalStats);
@@ -260,9 +260,9 @@ public static class LocalPlayer
         PlayerPrefs.SetString("_dailtask4", S._dailTask4);
         PlayerPrefs.SetString("_dailtask5", S._dailTask5);
         PlayerPrefs.SetString("_dailybonus", S._dailyBonus);
-        PlayerPrefs.SetString("S._removeAdsTime", S._removeAdsTime);
-        PlayerPrefs.SetString("S._validationID", S._validationID);
-        PlayerPrefs.SetString("S._playerToken", S._playerToken);
+        PlayerPrefs.SetString("_removeAdsTime", S._removeAdsTime);
+        PlayerPrefs.SetString("_validationID", S._validationID);
+        PlayerPrefs.SetString("_playerToken", S._playerToken);
         PlayerPrefs.Save();
     }
 
@@ -274,9 +274,9 @@ public static class LocalPlayer
     {
         if (S._isPlayed)
         {
-            S._gameServerIP = ProfileStore.ReadText("S._gameServerIP", AppSettings.GameServerHost);
-            S._gameServerPort = ProfileStore.ReadText("S._gameServerPort", AppSettings.GameServerPort);
-            S._apiServerIP = ProfileStore.ReadText("S._apiServerIP", AppSettings.WebApiBase);
+            S._gameServerIP = ProfileStore.ReadText("_gameServerIP", AppSettings.GameServerHost);
+            S._gameServerPort = ProfileStore.ReadText("_gameServerPort", AppSettings.GameServerPort);
+            S._apiServerIP = ProfileStore.ReadText("_apiServerIP", AppSettings.WebApiBase);
         }
         else
         {
