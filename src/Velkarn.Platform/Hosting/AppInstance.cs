@@ -26,6 +26,12 @@ public sealed class AppInstance
 
     public static AppInstance Current => (Isolated.Value ?? ProcessWide).instance;
 
+    /// <summary>Whether the calling flow runs a game a runner made for it, rather than the process's.</summary>
+    public static bool isIsolated => Isolated.Value != null;
+
+    /// <summary>Set once a test host has run in this game.</summary>
+    internal bool hosted;
+
     /// <summary>Gives the calling flow (and what it starts from now on) a game of its own.</summary>
     public static void Isolate() => Isolated.Value = new Holder();
 
