@@ -12,8 +12,15 @@ namespace Velkarn.Tests;
 /// <summary>Collections that must not run beside any other.</summary>
 public static class Serial
 {
-    /// <summary>A real window (Raylib holds one per process) or copies of the game started as processes.</summary>
+    /// <summary>A real window: Raylib holds one per process.</summary>
     public const string Window = "window";
+
+    /// <summary>
+    /// Races a real clock: a game server whose turn clock is sped up (the client's frames must keep pace or
+    /// its seat times out), live audio paced in real time, or copies of the game started as processes.
+    /// Beside a machine full of other tests these lose the race for reasons that are not theirs.
+    /// </summary>
+    public const string RealTime = "real time";
 
     /// <summary>Changes what the whole process sees, such as the time zone.</summary>
     public const string ProcessSettings = "process settings";
@@ -21,6 +28,9 @@ public static class Serial
 
 [CollectionDefinition(Serial.Window, DisableParallelization = true)]
 public sealed class WindowCollection;
+
+[CollectionDefinition(Serial.RealTime, DisableParallelization = true)]
+public sealed class RealTimeCollection;
 
 [CollectionDefinition(Serial.ProcessSettings, DisableParallelization = true)]
 public sealed class ProcessSettingsCollection;

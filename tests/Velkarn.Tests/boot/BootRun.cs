@@ -41,7 +41,6 @@ internal sealed class BootRun : IDisposable
             .. serversFolder == null ? Array.Empty<string>() : ["--" + EmbeddedServers.FolderKey + "=" + serversFolder],
             .. settings,
         ], Path.Combine(host.tempFolder, "no-settings.json"), new Hashtable());
-        ResetRunState();
         if (profileFrom != null)
         {
             File.Copy(profileFrom, PrefsPath, overwrite: true);
@@ -103,24 +102,6 @@ internal sealed class BootRun : IDisposable
         var done = Stop();
         host.Dispose();
         done.GetAwaiter().GetResult();
-        ResetRunState();
-        AppSettings.Reset();
-    }
-
-    static void ResetRunState()
-    {
-        LocalPlayer.Reset();
-        LocalVariable.Reset();
-        RewardsAndStats.Reset();
-        DailyTask.Reset();
-        APIStatus.Reset();
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
-        GeneralManager.instance = null;
-        GeneralManager.FetchInbox = null;
-        GeneralManager.ScheduleNotifications = null;
-        GeneralManager.LeaveVoiceChat = null;
     }
 
     /// <summary>A loopback port nothing listens on (the system chose it and it was let go).</summary>

@@ -27,9 +27,6 @@ internal sealed class NetHarness : IDisposable
         host.LoadScene("BootScene");
         host.StepFrames(1);
         log = new LogCapture(captureLog);
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
         LocalPlayer.serverID = "P100";
         LocalPlayer.gameServerIP = "127.0.0.1";
         LocalPlayer.gameServerPort = server.Port.ToString(CultureInfo.InvariantCulture);
@@ -135,9 +132,6 @@ internal sealed class NetHarness : IDisposable
 
         // A loop ending late would hand its log line to the next test's frames.
         Task.WaitAll(halves.SelectMany(half => new[] { half.Receiving, half.Sending }).ToArray(), Patience);
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
         log.Dispose();
         host.Dispose();
     }
