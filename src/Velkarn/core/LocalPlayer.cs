@@ -2,61 +2,17 @@ using Velkarn.Platform;
 
 /// <summary>
 /// The persisted player profile: one preference key per field, read once at boot and written back as a
-/// whole by <see cref="SaveLocalPlayer"/>. Setting a property never saves.
+/// whole by <see cref="SaveLocalPlayer"/>. Setting a property never saves. The values live in the game's
+/// <see cref="PlayerProfile"/>.
 /// </summary>
 public static class LocalPlayer
 {
-    sealed class State
-    {
-        public bool started;
-        public string _serverID = "";
-        public string _facebookID = "";
-        public long _level;
-        public long _balance;
-        public float _levelProgress;
-        public long _ratingsDisplayedLevel;
-        public int _avtarIndex;
-        public bool _isPlayed;
-        public string _gameServerIP = "";
-        public string _gameServerPort = "";
-        public string _apiServerIP = "";
-        public long _jockerHintCount;
-        public long _helpHintCount;
-        public QuillonFamilyGames.Sequence.BotLevel _botLevel;
-        public long _sequenceHelpHintCount;
-        public string _name = "";
-        public bool _isSoundEnabled;
-        public bool _isFirstTime;
-        public bool _isNotificationsEnabled;
-        public bool _isFBLoggedIn;
-        public bool _isVibrateEnabled;
-        public bool _isRatingsEnabled;
-        public bool _hasViewPlumbar;
-        public string _emailID = "";
-        public bool _isMusicEnabled;
-        public string _globalStats = "";
-        public string _dailyTasktime = "";
-        public string _dailTask1 = "";
-        public string _dailTask2 = "";
-        public string _dailTask3 = "";
-        public string _dailTask4 = "";
-        public string _dailTask5 = "";
-        public string _dailyBonus = "";
-        public string _removeAdsTime = "";
-        public string _validationID = "";
-        public string _playerToken = "";
-        public bool isLoaded;
-        public bool isInitialized;
-        public string Stats_Sequence = "";
-        public Action? BalanceDisplay;
-    }
-
-    /// <summary>This game's values; a game's first use starts them from <see cref="Reset"/>.</summary>
-    static State S
+    /// <summary>This game's profile; a game's first use starts it from <see cref="Reset"/>.</summary>
+    static PlayerProfile S
     {
         get
         {
-            var s = AppInstance.Current.Part<State>();
+            var s = AppInstance.Current.Part<PlayerProfile>();
             if (!s.started)
             {
                 s.started = true;
@@ -65,8 +21,6 @@ public static class LocalPlayer
             return s;
         }
     }
-
-
 
     /// <summary>Set once loading has finished; saving is refused before that.</summary>
     public static bool isLoaded { get => S.isLoaded; private set => S.isLoaded = value; }

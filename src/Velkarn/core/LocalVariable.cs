@@ -6,29 +6,16 @@ using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 
 /// <summary>
 /// Values that live for one run: the room being played, the play mode, connection flags, web API
-/// answers and the configured outside links. Main thread only.
+/// answers and the configured outside links. Main thread only. The match's own values live in the game's
+/// <see cref="MatchSettings"/>, the rest in its run values.
 /// </summary>
 public static class LocalVariable
 {
     sealed class State
     {
         public bool started;
-        public bool isAudioChatEnabled;
-        public long RoomReward;
-        public long RoomEntryFee;
-        public long PlayerCnt;
-        public GameType Current_Game_type;
-        public int SequenceCount;
-        public int RoomTime;
-        public bool isBoardShuffled;
         public bool IsInternetEnabled;
         public bool IsConnectedToServer;
-        public bool isSinglePlayer;
-        public bool isMultiPlayer;
-        public bool isPlayWithFriends;
-        public bool isSpectator;
-        public string RoomID = "";
-        public string activeRoomID = "";
         public bool isLatestVersion;
         public bool isCredentialLoaded;
         public long inboxGiftAmount;
@@ -67,24 +54,34 @@ public static class LocalVariable
         }
     }
 
-    public static bool isAudioChatEnabled { get => S.isAudioChatEnabled; set => S.isAudioChatEnabled = value; }
-    public static long RoomReward { get => S.RoomReward; set => S.RoomReward = value; }
-    public static long RoomEntryFee { get => S.RoomEntryFee; set => S.RoomEntryFee = value; }
-    public static long PlayerCnt { get => S.PlayerCnt; set => S.PlayerCnt = value; }
-    public static GameType Current_Game_type { get => S.Current_Game_type; set => S.Current_Game_type = value; }
-    public static int SequenceCount { get => S.SequenceCount; set => S.SequenceCount = value; }
-    public static int RoomTime { get => S.RoomTime; set => S.RoomTime = value; }
-    public static bool isBoardShuffled { get => S.isBoardShuffled; set => S.isBoardShuffled = value; }
+    /// <summary>This game's match settings (made with the run values, so from the same reset).</summary>
+    static MatchSettings M
+    {
+        get
+        {
+            _ = S;
+            return AppInstance.Current.Part<MatchSettings>();
+        }
+    }
+
+    public static bool isAudioChatEnabled { get => M.isAudioChatEnabled; set => M.isAudioChatEnabled = value; }
+    public static long RoomReward { get => M.RoomReward; set => M.RoomReward = value; }
+    public static long RoomEntryFee { get => M.RoomEntryFee; set => M.RoomEntryFee = value; }
+    public static long PlayerCnt { get => M.PlayerCnt; set => M.PlayerCnt = value; }
+    public static GameType Current_Game_type { get => M.Current_Game_type; set => M.Current_Game_type = value; }
+    public static int SequenceCount { get => M.SequenceCount; set => M.SequenceCount = value; }
+    public static int RoomTime { get => M.RoomTime; set => M.RoomTime = value; }
+    public static bool isBoardShuffled { get => M.isBoardShuffled; set => M.isBoardShuffled = value; }
     public static bool IsInternetEnabled { get => S.IsInternetEnabled; set => S.IsInternetEnabled = value; }
     public static bool IsConnectedToServer { get => S.IsConnectedToServer; set => S.IsConnectedToServer = value; }
-    public static bool isSinglePlayer { get => S.isSinglePlayer; set => S.isSinglePlayer = value; }
-    public static bool isMultiPlayer { get => S.isMultiPlayer; set => S.isMultiPlayer = value; }
-    public static bool isPlayWithFriends { get => S.isPlayWithFriends; set => S.isPlayWithFriends = value; }
+    public static bool isSinglePlayer { get => M.isSinglePlayer; set => M.isSinglePlayer = value; }
+    public static bool isMultiPlayer { get => M.isMultiPlayer; set => M.isMultiPlayer = value; }
+    public static bool isPlayWithFriends { get => M.isPlayWithFriends; set => M.isPlayWithFriends = value; }
 
     /// <summary>The match screen shows a friends' room as a spectator: no hand, no fee, no prize.</summary>
-    public static bool isSpectator { get => S.isSpectator; set => S.isSpectator = value; }
-    public static string RoomID { get => S.RoomID; set => S.RoomID = value; }
-    public static string activeRoomID { get => S.activeRoomID; set => S.activeRoomID = value; }
+    public static bool isSpectator { get => M.isSpectator; set => M.isSpectator = value; }
+    public static string RoomID { get => M.RoomID; set => M.RoomID = value; }
+    public static string activeRoomID { get => M.activeRoomID; set => M.activeRoomID = value; }
     public static bool isLatestVersion { get => S.isLatestVersion; set => S.isLatestVersion = value; }
     public static bool isCredentialLoaded { get => S.isCredentialLoaded; set => S.isCredentialLoaded = value; }
     public static long inboxGiftAmount { get => S.inboxGiftAmount; set => S.inboxGiftAmount = value; }
