@@ -20,6 +20,4 @@ internal static class AudioSystem
         S._backend.Dispose();
         S._backend = backend;
     }
-
-    public static void ResetForTests() => Use(new HeadlessAudio());
 }

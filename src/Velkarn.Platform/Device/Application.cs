@@ -194,16 +194,4 @@ public static class Application
         }
         return dir;
     }
-
-    internal static void ResetForTests()
-    {
-        S._dataOverride = null;
-        S._configOverride = null;
-        S.quitting = null;
-        isFocused = true;
-        runInBackground = true;
-        targetFrameRate = 60;
-        reachabilityOverride = null;
-        urlOpener = StartOpener;
-    }
 }

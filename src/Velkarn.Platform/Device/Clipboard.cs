@@ -35,6 +35,4 @@ public static class Clipboard
             return "";
         }
     }
-
-    internal static void ResetForTests() => backend = new MemoryClipboard();
 }

@@ -158,20 +158,4 @@ public static class Debug
         LogType.Assert => "Assert",
         _ => "Exception",
     };
-
-    internal static void ResetForTests()
-    {
-        lock (S.Gate)
-        {
-            S._logFilePath = null;
-            S._fileChosen = false;
-            S.Writer.SwitchFile(null);
-        }
-        // Waiting for the file to close lets a test delete its folder; the writer thread itself lives on.
-        S.Writer.Flush(TimeSpan.FromSeconds(5));
-        openFileOverride = null;
-        S.logMessageReceived = null;
-        writeToConsole = true;
-        consoleShowsInfo = true;
-    }
 }

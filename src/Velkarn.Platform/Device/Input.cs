@@ -38,6 +38,4 @@ public static class Input
     internal static InputFrame current => S._frame;
 
     internal static void SetFrame(InputFrame frame) => S._frame = frame;
-
-    internal static void ResetForTests() => S._frame = new InputFrame();
 }

@@ -72,14 +72,4 @@ public static class MainThreadQueue
     internal static void Wake() => S.Signal.Set();
 
     internal static void BindToCurrentThread() => S._mainThreadId = Environment.CurrentManagedThreadId;
-
-    internal static void ResetForTests()
-    {
-        lock (S.Gate)
-        {
-            S._pending = new List<Action>();
-            S._spare = new List<Action>();
-        }
-        BindToCurrentThread();
-    }
 }

@@ -279,16 +279,4 @@ public static class PlayerPrefs
         entry = new Entry(kind.Value, value.GetString() ?? "");
         return null;
     }
-
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            S.Values.Clear();
-            S._path = null;
-            S._damagedCopy = null;
-            S._loaded = false;
-            S._dirty = false;
-        }
-    }
 }

@@ -15,11 +15,4 @@ public static class Screen
     public static int width { get => S.width; internal set => S.width = value; }
     public static int height { get => S.height; internal set => S.height = value; }
     public static int sleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
-
-    internal static void ResetForTests()
-    {
-        width = 1280;
-        height = 720;
-        sleepTimeout = SleepTimeout.SystemSetting;
-    }
 }

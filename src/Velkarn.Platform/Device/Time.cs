@@ -82,21 +82,4 @@ public static class Time
     internal static double fixedTimeDouble => S._fixedTime;
 
     internal static void AdvanceFixed() => S._fixedTime += fixedDeltaTime;
-
-    internal static void ResetForTests()
-    {
-        S._clock = new SystemGameClock();
-        S._origin = 0;
-        S._lastRealtime = 0;
-        S._time = 0;
-        S._unscaledTime = 0;
-        S._fixedTime = 0;
-        S._deltaTime = 0;
-        S._unscaledDeltaTime = 0;
-        S._started = false;
-        inFixedTimeStep = false;
-        timeScale = 1f;
-        fixedDeltaTime = 0.02f;
-        frameCount = 0;
-    }
 }

@@ -256,6 +256,4 @@ public sealed class GameHost : IDisposable
             Debug.LogException(e);
         }
     }
-
-    internal static void ResetForTests() => current = null;
 }

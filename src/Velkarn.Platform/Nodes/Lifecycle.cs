@@ -201,10 +201,4 @@ internal static class Lifecycle
             Debug.LogException(new BehaviourException(b, what, e));
         }
     }
-
-    internal static void ResetForTests()
-    {
-        S.DelayedDestroys.Clear();
-        S.Buffer.Clear();
-    }
 }

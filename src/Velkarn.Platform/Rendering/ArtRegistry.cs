@@ -28,10 +28,4 @@ public static class ArtRegistry
     public static IReadOnlyCollection<string> keys => S.Painters.Keys;
 
     internal static ArtPainter? Get(string key) => S.Painters.TryGetValue(key, out var p) ? p : null;
-
-    internal static void ResetForTests()
-    {
-        S.Painters.Clear();
-        S.Changed = null;
-    }
 }

@@ -13,6 +13,4 @@ public sealed class Camera
     public static Camera main => S._main ??= new Camera();
 
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f);
-
-    internal static void ResetForTests() => S._main = null;
 }

@@ -192,12 +192,4 @@ internal static class CoroutineScheduler
                 break;
         }
     }
-
-    internal static void ResetForTests()
-    {
-        S.Running.Clear();
-        S.Buffer.Clear();
-        S._inEndOfFrame = false;
-        S._lastFixedFrame = -1;
-    }
 }

@@ -167,16 +167,4 @@ public static class SceneManager
         foreach (var scene in new[] { S._active, S._persistent })
             foreach (var root in scene.root.children.ToArray()) Lifecycle.DestroyNow(root);
     }
-
-    internal static void ResetForTests()
-    {
-        S.Builders.Clear();
-        S.HeldBack.Clear();
-        S._active = new Scene("");
-        S._persistent = new Scene("DontDestroyOnLoad");
-        S._building = null;
-        S._pending = null;
-        S.activeSceneChanged = null;
-        S.sceneLoaded = null;
-    }
 }

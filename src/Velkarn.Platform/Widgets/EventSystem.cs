@@ -168,11 +168,4 @@ public static class EventSystem
         if (pressed == s) pressed = null;
         if (focused == s) Focus(null);
     }
-
-    internal static void ResetForTests()
-    {
-        hovered = null;
-        pressed = null;
-        focused = null;
-    }
 }
