@@ -21,19 +21,29 @@ public sealed class AppInstance
     static readonly AsyncLocal<Holder?> Isolated = new();
     static int _partTypes;
 
+    // Set by the first isolation; until then (always, in the game) no flow has a game of its own and every
+    // lookup skips the flow's own value, which a frame asks for thousands of times.
+    static volatile bool _anyIsolated;
+
     readonly Lock _gate = new();
     object?[] _parts = [];
 
-    public static AppInstance Current => (Isolated.Value ?? ProcessWide).instance;
+    public static AppInstance Current => Here.instance;
+
+    static Holder Here => _anyIsolated ? Isolated.Value ?? ProcessWide : ProcessWide;
 
     /// <summary>Whether the calling flow runs a game a runner made for it, rather than the process's.</summary>
-    public static bool isIsolated => Isolated.Value != null;
+    public static bool isIsolated => _anyIsolated && Isolated.Value != null;
 
     /// <summary>Set once a test host has run in this game.</summary>
     internal bool hosted;
 
     /// <summary>Gives the calling flow (and what it starts from now on) a game of its own.</summary>
-    public static void Isolate() => Isolated.Value = new Holder();
+    public static void Isolate()
+    {
+        _anyIsolated = true;
+        Isolated.Value = new Holder();
+    }
 
     /// <summary>
     /// Replaces the game the calling flow sees with a fresh one and ends the old one's parts that own
@@ -41,7 +51,7 @@ public sealed class AppInstance
     /// </summary>
     public static AppInstance Renew()
     {
-        var holder = Isolated.Value ?? ProcessWide;
+        var holder = Here;
         var old = holder.instance;
         var fresh = new AppInstance();
         holder.instance = fresh;
