@@ -128,7 +128,6 @@ public partial class GeneralManager
         FetchInbox?.Invoke();
     }
 
-    /// <summary>After each identity message, with the room the server still seats the player in ("" for none).</summary>
     sealed class LivenessState
     {
         public Action<string>? IdentityConfirmed;
@@ -136,6 +135,7 @@ public partial class GeneralManager
 
     static LivenessState SL => AppInstance.Current.Part<LivenessState>();
 
+    /// <summary>After each identity message, with the room the server still seats the player in ("" for none).</summary>
     public static event Action<string>? IdentityConfirmed { add => SL.IdentityConfirmed += value; remove => SL.IdentityConfirmed -= value; }
 
     /// <summary>

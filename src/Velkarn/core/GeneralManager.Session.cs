@@ -9,7 +9,6 @@ public partial class GeneralManager
 {
     public const string LoadGameFailedText = "Sorry! Unable to load this game right now. Please try again later.";
 
-    /// <summary>Asks the inbox for its entries; set by the inbox handler when it is made.</summary>
     sealed class SessionState
     {
         public Action? FetchInbox;
@@ -19,6 +18,7 @@ public partial class GeneralManager
 
     static SessionState SS => AppInstance.Current.Part<SessionState>();
 
+    /// <summary>Asks the inbox for its entries; set by the inbox handler when it is made.</summary>
     public static Action? FetchInbox { get => SS.FetchInbox; set => SS.FetchInbox = value; }
 
     /// <summary>Schedules the daily reminders; set by the reminder service when it is made.</summary>

@@ -51,7 +51,6 @@ public interface IPrivateRoomPanel
 /// <summary>Run-wide services the menu consults that have no object of their own on the menu yet.</summary>
 public static class LobbySeams
 {
-    /// <summary>True when the inbox holds no message.</summary>
     sealed class State
     {
         public Func<bool> isInboxEmpty = () => MessageHandler.isInboxEmpty;
@@ -60,6 +59,7 @@ public static class LobbySeams
 
     static State S => AppInstance.Current.Part<State>();
 
+    /// <summary>True when the inbox holds no message.</summary>
     public static Func<bool> isInboxEmpty { get => S.isInboxEmpty; set => S.isInboxEmpty = value; }
 
     /// <summary>Leaves the voice channel of the last private room; the voice chat manager sets it.</summary>

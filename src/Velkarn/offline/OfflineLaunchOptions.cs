@@ -46,7 +46,6 @@ public sealed class OfflineLaunchOptions
     /// <summary>Quit once the match has its result and its record is kept (a record made from a script).</summary>
     public bool ExitAfterMatch { get; private set; }
 
-    /// <summary>The options of the current run; applied by the offline screen when it opens.</summary>
     sealed class State
     {
         public OfflineLaunchOptions Current = new();
@@ -54,6 +53,7 @@ public sealed class OfflineLaunchOptions
 
     static State S => Velkarn.Platform.AppInstance.Current.Part<State>();
 
+    /// <summary>The options of the current run; applied by the offline screen when it opens.</summary>
     public static OfflineLaunchOptions Current { get => S.Current; set => S.Current = value; }
 
     /// <summary>True when any flag was given.</summary>

@@ -14,7 +14,6 @@ public static class MatchHistory
     public const int Kept = 200;
     public const string RecordingKey = "RecordMatches";
 
-    /// <summary>A folder for tests and tools; the data folder's history/ otherwise.</summary>
     sealed class State
     {
         public string? FolderOverride;
@@ -23,6 +22,7 @@ public static class MatchHistory
 
     static State S => AppInstance.Current.Part<State>();
 
+    /// <summary>A folder for tests and tools; the data folder's history/ otherwise.</summary>
     public static string? FolderOverride { get => S.FolderOverride; set => S.FolderOverride = value; }
 
     public static string Folder => FolderOverride ?? Path.Combine(Application.persistentDataPath, "history");

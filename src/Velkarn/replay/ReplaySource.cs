@@ -5,7 +5,6 @@ public static class ReplaySource
 {
     public const string Newest = "last";
 
-    /// <summary>What the replay screen opens next; set by the command line or the history list.</summary>
     sealed class State
     {
         public string? Requested;
@@ -13,6 +12,7 @@ public static class ReplaySource
 
     static State S => Velkarn.Platform.AppInstance.Current.Part<State>();
 
+    /// <summary>What the replay screen opens next; set by the command line or the history list.</summary>
     public static string? Requested { get => S.Requested; set => S.Requested = value; }
 
     /// <summary>The replay, or the reason there is none, in words for the player.</summary>

@@ -79,7 +79,6 @@ public static class BootLayout
         });
     }
 
-    /// <summary>Where boot goes when done; the main menu unless a developer switch says otherwise.</summary>
     sealed class State
     {
         public string AfterBootScene = "MainScene";
@@ -87,5 +86,6 @@ public static class BootLayout
 
     static State S => AppInstance.Current.Part<State>();
 
+    /// <summary>Where boot goes when done; the main menu unless a developer switch says otherwise.</summary>
     public static string AfterBootScene { get => S.AfterBootScene; set => S.AfterBootScene = value; }
 }

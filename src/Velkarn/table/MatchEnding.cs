@@ -17,7 +17,6 @@ public sealed class MatchEnding : Behaviour
     public const string NodeName = "MatchEnding";
     const int ConfettiCount = 180;
 
-    /// <summary>The ending on screen now, if any.</summary>
     sealed class State
     {
         public MatchEnding? playing;
@@ -25,6 +24,7 @@ public sealed class MatchEnding : Behaviour
 
     static State S => AppInstance.Current.Part<State>();
 
+    /// <summary>The ending on screen now, if any.</summary>
     public static MatchEnding? playing { get => S.playing; private set => S.playing = value; }
 
     public EndingTimeline timeline { get; private set; } = new(MatchEndingKind.Drawn, 0, false);

@@ -16,7 +16,6 @@ public static class DisplayPrefs
     public const string MusicVolumeKey = "_musicvolume";
     public const string EffectsVolumeKey = "_effectsvolume";
 
-    /// <summary>Raised after any choice changes, so what shows it (a slider, the sound pool) follows.</summary>
     sealed class State
     {
         public Action? Changed;
@@ -24,6 +23,7 @@ public static class DisplayPrefs
 
     static State S => AppInstance.Current.Part<State>();
 
+    /// <summary>Raised after any choice changes, so what shows it (a slider, the sound pool) follows.</summary>
     public static event Action? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
     public static bool reduceMotion

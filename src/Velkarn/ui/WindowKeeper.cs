@@ -8,7 +8,6 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class WindowKeeper : Behaviour
 {
-    /// <summary>Off when the size was given on the command line (or for a screenshot): that size wins.</summary>
     sealed class State
     {
         public bool restoreGeometry = true;
@@ -17,6 +16,7 @@ public class WindowKeeper : Behaviour
 
     static State S => AppInstance.Current.Part<State>();
 
+    /// <summary>Off when the size was given on the command line (or for a screenshot): that size wins.</summary>
     public static bool restoreGeometry { get => S.restoreGeometry; set => S.restoreGeometry = value; }
 
     public IWindowControl? window;
