@@ -17,8 +17,9 @@ public static class Serial
 
     /// <summary>
     /// Races a real clock: a game server whose turn clock is sped up (the client's frames must keep pace or
-    /// its seat times out) or live audio paced in real time. Beside a machine full of other tests these lose
-    /// the race for reasons that are not theirs.
+    /// its seat times out), live audio paced in real time, or copies of the game started as processes that
+    /// play a match on their own clocks. Beside a machine full of other tests these lose the race for reasons
+    /// that are not theirs.
     /// </summary>
     public const string RealTime = "real time";
 
