@@ -13,6 +13,7 @@ using Velkarn.Tests.Boot;
 namespace Velkarn.Tests.Online;
 
 /// <summary>The connection to the real game server cut mid-match; the boot supervisor brings it back.</summary>
+[Collection(Serial.RealTime)]
 public class OnlineReconnectTests
 {
     [Fact]
