@@ -7,7 +7,7 @@ namespace Velkarn.LoadTest;
 /// opponent can time each relay, and the sequence of relays each member saw, so any message
 /// dropped or delivered out of order to one of them shows up as a difference.
 /// </summary>
-public sealed class SharedRoom
+public sealed class SharedRoom(int members = 2)
 {
     private readonly object gate = new();
     private readonly List<(string Player, string Card, int Cell, long SentAt)> inFlight = new();
@@ -75,12 +75,12 @@ public sealed class SharedRoom
         }
     }
 
-    /// <summary>A member saw the room close; when both have, their sequences must have the same length.</summary>
+    /// <summary>A member saw the room close; when all have, their sequences must have the same length.</summary>
     public bool Finished()
     {
         lock (gate)
         {
-            if (++finishedMembers < 2)
+            if (++finishedMembers < members)
             {
                 return true;
             }
