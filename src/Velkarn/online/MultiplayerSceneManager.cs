@@ -429,14 +429,14 @@ public class MultiplayerSceneManager : MatchScreenController
 
     void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));
 
-    /// <summary>A spectator paid nothing and wins nothing: the ranking alone, no prize, no statistics, no team marked as its own.</summary>
+    /// <summary>A spectator paid nothing and wins nothing: the ranking with what the seats took, no statistics, no team marked as its own.</summary>
     void ShowWatchedResult(bool isDraw, CellState winTeam)
     {
         ResultRanking = Ranking(TeamSequenceCount, winTeam);
         Wonteam = isDraw || ResultRanking.Count == 0 ? CellState.Empty : ResultRanking[0].Key;
         if (ResultTitle != null)
             ResultTitle.text = WatchingView.ResultTitle(isDraw, Wonteam);
-        OfflineResultBars.Fill(resultbar, ResultRanking, CellState.Empty, null);
+        OfflineResultBars.Fill(resultbar, ResultRanking, CellState.Empty, rank => WatchedRoom.Prize(isDraw, rank));
     }
 
     // ---------------------------------------------------------------- players leaving

@@ -23,7 +23,10 @@ public class WatcherCount : Behaviour
     public override void Start()
     {
         ServerResponseHandler.AddServerResposeListner(MessageTypes.watchers, OnCount);
-        if (LocalVariable.isPlayWithFriends && !LocalVariable.isSpectator)
+        // A spectator's count came with its watch, before this screen was up to hear it.
+        if (LocalVariable.isSpectator)
+            Label?.text = WatchedRoom.WatchingText(WatchedRoom.Watchers);
+        else if (LocalVariable.isPlayWithFriends)
         {
             ServerSendData.sendJson((object)new WatchRoom
             {
@@ -38,6 +41,6 @@ public class WatcherCount : Behaviour
     {
         var count = RecordJson.FromJson<WatchRoom>(rawJson);
         if (Label != null && count.roomID == LocalVariable.RoomID)
-            Label.text = count.watchers > 0 ? $"{count.watchers} watching" : "";
+            Label.text = WatchedRoom.WatchingText(count.watchers);
     }
 }
