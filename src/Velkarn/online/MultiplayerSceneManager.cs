@@ -53,6 +53,7 @@ public class MultiplayerSceneManager : MatchScreenController
     public override void Awake()
     {
         instance = this;
+        SettledPrize.MatchStarted();
         CurrentTurn = "";
         TeamInfoDict = new Dictionary<CellState, List<string>>();
         TeamInfoDict_Data = new Dictionary<CellState, List<PlayerData>>();
