@@ -131,6 +131,9 @@ public class MainSceneUiHandler : Behaviour
             Prompt(prompts, ShowUpdateDialogNode);
 
         MultiPlayerRoom.SendServerId();
+        // Back from a replay opened in the history: the history again, where the player left it.
+        if (ReplayScene.TakeHistoryPage() is { } historyPage)
+            OpenHistory(historyPage);
 
         if (RatingsDialog.IsPromptDue())
         {
@@ -243,10 +246,17 @@ public class MainSceneUiHandler : Behaviour
                 PressEntry("Header/AvatarButton");
                 break;
             case "history":
-                ProfilePanelObj?.Display();
-                (ProfilePanelObj as ProfilePanel)?.LoadHistorySection();
+                OpenHistory(0);
                 break;
         }
+    }
+
+    /// <summary>The profile's match history on that page.</summary>
+    void OpenHistory(int page)
+    {
+        ProfilePanelObj?.Display();
+        (ProfilePanelObj as ProfilePanel)?.LoadHistorySection();
+        ProfilePanelObj?.node.GetComponentInChildren<HistorySection>()?.ShowPage(page);
     }
 
     static void PressEntry(string path) =>

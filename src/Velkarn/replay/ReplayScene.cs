@@ -16,10 +16,21 @@ public static class ReplayScene
         host.AddComponent<ReplayController>().Layout = layout;
     }
 
-    /// <summary>Opens the screen on a record file (or "last").</summary>
-    public static void Open(string pathOrLast)
+    /// <summary>Opens the screen on a record file (or "last"); from the history, BACK returns to that page of it.</summary>
+    public static void Open(string pathOrLast, int? fromHistoryPage = null)
     {
         ReplaySource.Requested = pathOrLast;
+        returnToHistoryPage = fromHistoryPage;
         SceneManager.LoadScene(Name);
+    }
+
+    static int? returnToHistoryPage;
+
+    /// <summary>The history page the menu reopens after the replay, once; null when it was opened elsewhere.</summary>
+    public static int? TakeHistoryPage()
+    {
+        var page = returnToHistoryPage;
+        returnToHistoryPage = null;
+        return page;
     }
 }
