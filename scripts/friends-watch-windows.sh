@@ -43,12 +43,13 @@ shot() {
   rm -f $1.xwd
 }
 i=0; for t in ${SHOTS:-6 10 20 30}; do sleep $t; i=$((i+1)); shot $OUT/shot$i; done
-# RESULT=1: waits for both players' result panels (each asks the server about a rematch) and shoots them.
+# RESULT=1: waits for the match's end (each player keeps the server's record of it), then for the ending and
+# its dialog to pass, and shoots the result panels.
 if [ -n "${RESULT:-}" ]; then
   for n in $(seq 1 300); do
-    grep -q '"type":"rematch"' $OUT/host.log && grep -q '"type":"rematch"' $OUT/guest.log && break; sleep 1
+    ls $OUT/host/data/history/*.json >/dev/null 2>&1 && ls $OUT/guest/data/history/*.json >/dev/null 2>&1 && break; sleep 1
   done
-  sleep 3; shot $OUT/result
+  sleep ${RESULT_AFTER:-12}; shot $OUT/result
 fi
 [ -n "${HOLD:-}" ] && sleep $HOLD
 for who in watcher guest host; do kill $(cat $OUT/$who.pid) 2>/dev/null; done; sleep 1; kill $XPID 2>/dev/null
