@@ -3,9 +3,9 @@ using System.Diagnostics;
 namespace Velkarn.LoadTest;
 
 /// <summary>
-/// What the two players of one room share inside this process: the plays in flight, so the
-/// opponent can time each relay, and the sequence of relays each member saw, so any message
-/// dropped or delivered out of order to one of them shows up as a difference.
+/// What the members of one room (its two players, and any spectators) share inside this process: the
+/// plays in flight, so the opponent can time each relay, and the sequence of relays each member saw,
+/// so any message dropped or delivered out of order to one of them shows up as a difference.
 /// </summary>
 public sealed class SharedRoom(int members = 2)
 {
