@@ -13,7 +13,7 @@ namespace Velkarn.Tests.Lobby;
 public class MenuFlowTests
 {
     const string C = MenuFixture.Canvas;
-    const string Table = OfflineLayoutBuilder.CanvasName;
+    const string Table = MatchLayoutBuilder.CanvasName;
 
     static void OpenOfflineMatchFromTheTable(MenuFixture f, string row)
     {
