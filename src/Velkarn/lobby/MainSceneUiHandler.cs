@@ -132,7 +132,7 @@ public class MainSceneUiHandler : Behaviour
 
         MultiPlayerRoom.SendServerId();
         // Back from a replay opened in the history: the history again, where the player left it.
-        if (ReplayScene.TakeHistoryPage() is { } historyPage)
+        if (HistoryReturn.Take() is { } historyPage)
             OpenHistory(historyPage);
 
         if (RatingsDialog.IsPromptDue())
@@ -255,8 +255,7 @@ public class MainSceneUiHandler : Behaviour
     void OpenHistory(int page)
     {
         ProfilePanelObj?.Display();
-        (ProfilePanelObj as ProfilePanel)?.LoadHistorySection();
-        ProfilePanelObj?.node.GetComponentInChildren<HistorySection>()?.ShowPage(page);
+        (ProfilePanelObj as ProfilePanel)?.ShowHistory(page);
     }
 
     static void PressEntry(string path) =>

@@ -20,17 +20,7 @@ public static class ReplayScene
     public static void Open(string pathOrLast, int? fromHistoryPage = null)
     {
         ReplaySource.Requested = pathOrLast;
-        returnToHistoryPage = fromHistoryPage;
+        HistoryReturn.Remember(fromHistoryPage);
         SceneManager.LoadScene(Name);
-    }
-
-    static int? returnToHistoryPage;
-
-    /// <summary>The history page the menu reopens after the replay, once; null when it was opened elsewhere.</summary>
-    public static int? TakeHistoryPage()
-    {
-        var page = returnToHistoryPage;
-        returnToHistoryPage = null;
-        return page;
     }
 }

@@ -1,6 +1,6 @@
 using QuillonFamilyGames.ServerResponses;
 
-namespace QuillonFamilyGames.Sequence;
+namespace QuillonFamilyGames;
 
 /// <summary>
 /// What the server's answer to a watch said of the room. The match screen is not up yet when it comes, nor
