@@ -138,6 +138,9 @@ public class MainSceneUiHandler : Behaviour
             Prompt(prompts, ShowUpdateDialogNode);
 
         MultiPlayerRoom.SendServerId();
+        // Back from a replay opened in the history: the history again, where the player left it.
+        if (HistoryReturn.Take() is { } historyPage)
+            OpenHistory(historyPage);
 
         if (RatingsDialog.IsPromptDue())
         {
@@ -250,10 +253,16 @@ public class MainSceneUiHandler : Behaviour
                 PressEntry("Header/AvatarButton");
                 break;
             case "history":
-                ProfilePanelObj?.Display();
-                (ProfilePanelObj as ProfilePanel)?.LoadHistorySection();
+                OpenHistory(0);
                 break;
         }
+    }
+
+    /// <summary>The profile's match history on that page.</summary>
+    void OpenHistory(int page)
+    {
+        ProfilePanelObj?.Display();
+        (ProfilePanelObj as ProfilePanel)?.ShowHistory(page);
     }
 
     static void PressEntry(string path) =>

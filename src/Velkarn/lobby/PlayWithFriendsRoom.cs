@@ -329,6 +329,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             GeneralFX.instance?.ShowToast(reply.msg.Length > 0 ? reply.msg : "Room not found.", 2f, null);
             return;
         }
+        WatchedRoom.Remember(reply);
         LocalVariable.RoomID = reply.roomID;
         LocalVariable.Current_Game_type = reply.game_type;
         LocalVariable.PlayerCnt = reply.PlayerCount;

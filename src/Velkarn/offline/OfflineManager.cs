@@ -45,6 +45,7 @@ public class OfflineManager : MatchScreenController
     public override void Awake()
     {
         instance = this;
+        SettledPrize.MatchStarted();
         CurrentTurn = "";
         TeamInfoDict = new Dictionary<CellState, List<string>>();
         TeamInfoDict_Data = new Dictionary<CellState, List<PlayerData>>();

@@ -62,6 +62,7 @@ public class MultiplayerSceneManager : MatchScreenController
     public override void Awake()
     {
         instance = this;
+        SettledPrize.MatchStarted();
         CurrentTurn = "";
         TeamInfoDict = new Dictionary<CellState, List<string>>();
         TeamInfoDict_Data = new Dictionary<CellState, List<PlayerData>>();
@@ -82,7 +83,9 @@ public class MultiplayerSceneManager : MatchScreenController
         ServerResponseHandler.AddServerResposeListner1(MessageTypes.match_record, OnlineMatchRecords.Receive);
         // Not a listener of its own: one would shadow the supervisor's, which must go on seeing every identity message.
         GeneralManager.IdentityConfirmed += OnIdentityAfterReconnect;
-        ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
+        // A spectator holds no seat to ask for: the room sends it the table on its own.
+        if (!LocalVariable.isSpectator)
+            ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();
         GeneralManager.Save();
@@ -438,14 +441,14 @@ public class MultiplayerSceneManager : MatchScreenController
 
     void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));
 
-    /// <summary>A spectator paid nothing and wins nothing: the ranking alone, no prize, no statistics, no team marked as its own.</summary>
+    /// <summary>A spectator paid nothing and wins nothing: the ranking with what the seats took, no statistics, no team marked as its own.</summary>
     void ShowWatchedResult(bool isDraw, CellState winTeam)
     {
         ResultRanking = Ranking(TeamSequenceCount, winTeam);
         Wonteam = isDraw || ResultRanking.Count == 0 ? CellState.Empty : ResultRanking[0].Key;
         if (ResultTitle != null)
             ResultTitle.text = WatchingView.ResultTitle(isDraw, Wonteam);
-        ResultRows.Fill(resultbar, ResultRanking, CellState.Empty, null);
+        ResultRows.Fill(resultbar, ResultRanking, CellState.Empty, rank => WatchedRoom.Prize(isDraw, rank));
     }
 
     // ---------------------------------------------------------------- players leaving

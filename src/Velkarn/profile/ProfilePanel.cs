@@ -172,6 +172,13 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
         ShowSection(Section.History);
     }
 
+    /// <summary>The history tab on that page (the last one when the list has become shorter).</summary>
+    public void ShowHistory(int page)
+    {
+        LoadHistorySection();
+        HistorySection?.GetComponent<HistorySection>()?.ShowPage(page);
+    }
+
     enum Section { Avatars, Stats, History }
 
     void ShowSection(Section shown)

@@ -65,6 +65,25 @@ public static class MatchHistory
         }
     }
 
+    /// <summary>Rewrites the prize of a kept record, in place; a record gone or unreadable is logged and left.</summary>
+    public static void SetPrize(string file, long prize)
+    {
+        try
+        {
+            var record = MatchRecordJson.Read(File.ReadAllText(file));
+            if (record.Prize == prize)
+                return;
+            record.Prize = prize;
+            var temp = file + ".part";
+            File.WriteAllText(temp, MatchRecordJson.Write(record));
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or MatchRecordException)
+        {
+            Debug.LogWarning("Could not update the prize of " + file + ": " + e.Message);
+        }
+    }
+
     /// <summary>Record files, newest first (names start with the end time, so they sort by it).</summary>
     public static IReadOnlyList<string> Files()
     {
