@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
@@ -33,6 +34,11 @@ public sealed class BotRoomOptions
 
     public LoadOptions Load { get; private set; } = null!;
 
+    /// <summary>Set in the child process that seats and times the rooms: the server's port and token key.</summary>
+    public int WatchPort { get; private set; }
+
+    public string WatchKey { get; private set; } = string.Empty;
+
     public static BotRoomOptions Parse(string[] args)
     {
         var options = new BotRoomOptions();
@@ -54,6 +60,8 @@ public sealed class BotRoomOptions
                 case "--bot-turn": options.TurnSeconds = Int(); break;
                 case "--bot-sequences": options.Sequences = Int(); break;
                 case "--alone": options.Alone = true; options.AloneSeconds = Int(); break;
+                case "--watch-port": options.WatchPort = Int(); break;
+                case "--watch-key": options.WatchKey = Next(); break;
                 default: rest.Add(flag); break;
             }
         }
@@ -71,7 +79,9 @@ public sealed class BotRoomOptions
 
 /// <summary>
 /// Rooms whose every seat but the watching admin's is a bot, on a server that carries the usual load of
-/// two-player matches beside them: are the bots' turns begun on time while the server is busy?
+/// two-player matches beside them: are the bots' turns begun on time while the server is busy? The rooms
+/// are seated and timed by a child process of their own, so the load generator's collections and its ten
+/// thousand sockets do not show up as lateness.
 /// </summary>
 public static class BotRoom
 {
@@ -92,6 +102,11 @@ public static class BotRoom
             return 2;
         }
 
+        return options.WatchPort > 0 ? await WatchAsync(options) : await HostAsync(options, args);
+    }
+
+    private static async Task<int> HostAsync(BotRoomOptions options, string[] args)
+    {
         LoadOptions load = options.Load;
         int seats = TeamRules.SeatCount(options.Format);
         Console.WriteLine($"bot rooms: {options.Rooms} x {options.Format} ({seats - 1} {options.Level} bots and the watching admin), " +
@@ -114,26 +129,85 @@ public static class BotRoom
         int port = await server.Port;
         Console.WriteLine($"server log: {server.LogPath}");
 
-        var stats = new BotRoomStats();
-        using var stop = new CancellationTokenSource();
-        Task[] watchers = Enumerable.Range(0, options.Rooms)
-            .Select(i => Task.Run(() => new BotRoomWatcher(i, options, stats, tokens, stop.Token).RunAsync(port)))
-            .ToArray();
-
+        using Process watcher = StartWatcher(args, port, tokenKey);
+        Task<string?> firstLine = watcher.StandardOutput.ReadLineAsync();
         PhaseResult? loadResult = null;
         if (options.Alone)
         {
             await Task.Delay(3000);
-            stats.Measuring = true;
+            await watcher.StandardInput.WriteLineAsync("measure");
             await Task.Delay(TimeSpan.FromSeconds(options.AloneSeconds));
-            stats.Measuring = false;
         }
         else
         {
-            loadResult = await LoadPhase.RunAsync("load", server, load, tokens, measuring => stats.Measuring = measuring);
+            loadResult = await LoadPhase.RunAsync("load", server, load, tokens, measuring =>
+            {
+                if (measuring)
+                {
+                    watcher.StandardInput.WriteLine("measure");
+                }
+            });
         }
 
-        string loadAverage = File.ReadAllText("/proc/loadavg").Trim();
+        await watcher.StandardInput.WriteLineAsync("stop");
+        string? line = await firstLine;
+        while (line is not null)
+        {
+            Console.WriteLine(line);
+            line = await watcher.StandardOutput.ReadLineAsync();
+        }
+
+        await watcher.WaitForExitAsync();
+        Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}; server warnings {server.WarningCount}");
+        RunReport.PrintWarnings(server);
+        var checks = new List<(string, bool)> { ("the bot rooms' checks", watcher.ExitCode == 0) };
+        if (loadResult is not null)
+        {
+            Console.WriteLine($"load beside: relay p99 {loadResult.P99 / 1000:0.000} ms, {loadResult.PlaysPerSecond:0} plays/s, " +
+                              $"server CPU {loadResult.CpuCores:0.00} cores, clean {loadResult.Clean}; {loadResult.Counters}");
+            checks.Add(("the load beside ran clean", loadResult.Clean));
+        }
+
+        File.Delete(inbox);
+        return RunReport.Verdict(checks);
+    }
+
+    /// <summary>This tool again, as the process that seats and times the rooms; it takes "measure" and "stop" on its input.</summary>
+    private static Process StartWatcher(string[] args, int port, string tokenKey)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(BotRoom).Assembly.Location);
+        info.ArgumentList.Add("--bot-room");
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        info.ArgumentList.Add("--watch-port");
+        info.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        info.ArgumentList.Add("--watch-key");
+        info.ArgumentList.Add(tokenKey);
+        return Process.Start(info) ?? throw new InvalidOperationException("the bot-room watcher did not start");
+    }
+
+    private static async Task<int> WatchAsync(BotRoomOptions options)
+    {
+        var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(options.WatchKey);
+        var stats = new BotRoomStats();
+        using var stop = new CancellationTokenSource();
+        Task[] watchers = Enumerable.Range(0, options.Rooms)
+            .Select(i => Task.Run(() => new BotRoomWatcher(i, options, stats, tokens, stop.Token).RunAsync(options.WatchPort)))
+            .ToArray();
+        string? command;
+        while ((command = await Console.In.ReadLineAsync()) is not null && command != "stop")
+        {
+            stats.Measuring = command == "measure";
+        }
+
+        stats.Measuring = false;
         await stop.CancelAsync();
         Task all = Task.WhenAll(watchers);
         await Task.WhenAny(all, Task.Delay(5000));
@@ -144,33 +218,18 @@ public static class BotRoom
 
         Console.WriteLine();
         Console.WriteLine($"bot rooms: {Interlocked.Read(ref stats.Turns)} turns, {Interlocked.Read(ref stats.Matches)} matches closed, " +
-                          $"{Interlocked.Read(ref stats.Refusals)} refusals");
+                          $"{Interlocked.Read(ref stats.Refusals)} refusals; watcher GC paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms");
         Console.WriteLine($"  turn start late against schedule (bot turns; thinking counts): {Ms(stats.TurnStart)}");
         Console.WriteLine($"  turn start after the play that ended the turn before, less the gap: {Ms(stats.AfterPlay)}");
         Console.WriteLine($"  bot play after its turn began, less the move delay: {Ms(stats.BotPlay)}");
         Console.WriteLine($"  clock tick late within a turn: {Ms(stats.Tick)}");
-        Console.WriteLine($"load average {loadAverage}; server warnings {server.WarningCount}");
-        RunReport.PrintWarnings(server);
-        if (loadResult is not null)
-        {
-            Console.WriteLine($"load beside: relay p99 {loadResult.P99 / 1000:0.000} ms, {loadResult.PlaysPerSecond:0} plays/s, " +
-                              $"server CPU {loadResult.CpuCores:0.00} cores, clean {loadResult.Clean}; {loadResult.Counters}");
-        }
-
-        var checks = new List<(string, bool)>
-        {
+        return RunReport.Verdict(
+        [
             ($"bot turn start late p99 <= {LateP99LimitMs} ms", stats.TurnStart.Count > 0 && stats.TurnStart.Percentile(0.99) <= LateP99LimitMs * 1000),
             ($"turn start after the play p99 <= {LateP99LimitMs} ms", stats.AfterPlay.Count > 0 && stats.AfterPlay.Percentile(0.99) <= LateP99LimitMs * 1000),
             ($"clock tick late p99 <= {LateP99LimitMs} ms", stats.Tick.Count == 0 || stats.Tick.Percentile(0.99) <= LateP99LimitMs * 1000),
             ("no bot room failed or refused", !all.IsFaulted && Interlocked.Read(ref stats.Refusals) == 0),
-        };
-        if (loadResult is not null)
-        {
-            checks.Add(("the load beside ran clean", loadResult.Clean));
-        }
-
-        File.Delete(inbox);
-        return RunReport.Verdict(checks);
+        ]);
     }
 
     private static string Ms(LatencyHistogram h) => h.Count == 0 ? "none" : h.Summary();
