@@ -267,16 +267,18 @@ public sealed class ClusterNode : IPlayerDelivery, IRoomGateway, ITables, INodeM
         Chain("c:" + playerId, async () => answer(await ActiveRoomAsync(playerId)));
 
     // A session that lived on a node just killed fails its calls until the membership declares the node
-    // dead, and comes back empty until the room's host tells it again: then the rooms are asked.
+    // dead, or comes back as a fresh activation that knows nothing, before this node has seen the death:
+    // an empty answer is trusted only from a session that has been told of its seats or bound before.
     private async Task<string> ActiveRoomAsync(string playerId)
     {
         for (int attempt = 1; attempt <= SessionAttempts; attempt++)
         {
             try
             {
-                string room = await Session(playerId).ActiveRoom();
+                SessionRoom session = await Session(playerId).ActiveRoom();
                 bool deathRecent = Environment.TickCount64 - Interlocked.Read(ref lastDeathSeenAt) < RecentDeathMs;
-                return room.Length > 0 || (attempt == 1 && !deathRecent) ? room : await SeatOfAsync(playerId);
+                bool trusted = session.Known && attempt == 1 && !deathRecent;
+                return session.Code.Length > 0 || trusted ? session.Code : await SeatOfAsync(playerId);
             }
             catch (Exception e) when (e is OrleansException or TimeoutException)
             {

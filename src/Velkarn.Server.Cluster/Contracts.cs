@@ -37,6 +37,13 @@ public sealed record RoomFacts(
     [property: Id(4)] string EntryFee);
 
 /// <summary>The room opened, or the refusal text.</summary>
+/// <summary>
+/// The room a session holds for its player, and whether the session can know it: a fresh activation (the
+/// first binding since it started, never told of a seat) may stand in for one lost with a dead node.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record SessionRoom([property: Id(0)] string Code, [property: Id(1)] bool Known);
+
 [GenerateSerializer, Immutable]
 public sealed record OpenAnswer([property: Id(0)] RoomFacts? Room, [property: Id(1)] string? Refused);
 
@@ -107,7 +114,7 @@ public interface ISessionGrain : IGrainWithStringKey
 
     Task Unseat(string code);
 
-    Task<string> ActiveRoom();
+    Task<SessionRoom> ActiveRoom();
 
     Task<RoomFacts> Find(TableChoice asked, string playerJson);
 

@@ -323,6 +323,8 @@ public sealed class SessionGrain : Grain, ISessionGrain
     private string nodeId = "";
     private RoomFacts? seated;
     private TableChoice? waitingAt;
+    private int bindings;
+    private bool toldOfSeats;
 
     private string PlayerId => this.GetPrimaryKeyString();
 
@@ -342,6 +344,7 @@ public sealed class SessionGrain : Grain, ISessionGrain
 
         mailbox = node;
         nodeId = id;
+        bindings++;
         if (seated is not null)
         {
             _ = Forget(node.Seated(PlayerId, seated));
@@ -389,11 +392,13 @@ public sealed class SessionGrain : Grain, ISessionGrain
     public Task Seat(RoomFacts room)
     {
         seated = room;
+        toldOfSeats = true;
         return mailbox is { } target ? Forget(target.Seated(PlayerId, room)) : Task.CompletedTask;
     }
 
     public Task Unseat(string code)
     {
+        toldOfSeats = true;
         if (seated?.Code != code)
         {
             return Task.CompletedTask;
@@ -403,7 +408,8 @@ public sealed class SessionGrain : Grain, ISessionGrain
         return mailbox is { } target ? Forget(target.Unseated(PlayerId, code)) : Task.CompletedTask;
     }
 
-    public Task<string> ActiveRoom() => Task.FromResult(seated?.Code ?? string.Empty);
+    public Task<SessionRoom> ActiveRoom() =>
+        Task.FromResult(new SessionRoom(seated?.Code ?? string.Empty, toldOfSeats || bindings > 1));
 
     public async Task<RoomFacts> Find(TableChoice asked, string playerJson)
     {
