@@ -214,18 +214,16 @@ internal sealed class LineThreatEvaluator
     /// <summary>Value of line (counts at base b) for the team: its own open lines count for it, others' against.</summary>
     public static float LineValue(int[] counts, int b, int team)
     {
-        var e = counts[b];
-        var corner = counts[b + LinePosition.Corner];
-        float total = 0;
-        for (var x = 1; x <= 4; x++)
-        {
-            var win = counts[b + x + 4];
-            var chips = counts[b + x] + win;
-            if (chips == 0 || win > 1 || chips + corner + e != 5) continue;
-            var v = ChipValue[chips + corner];
-            total += x == team ? v : -Defence * v;
-        }
-        return total;
+        var free = counts[b] + counts[b + LinePosition.Corner];
+        if (free >= 5) return 0;
+        // A line is open to one team only, the one that holds every chip on it: the first team found with a chip.
+        var x = 1;
+        while (counts[b + x] + counts[b + x + 4] == 0) x++;
+        var win = counts[b + x + 4];
+        var chips = counts[b + x] + win;
+        if (win > 1 || chips + free != 5) return 0;
+        var v = ChipValue[chips + counts[b + LinePosition.Corner]];
+        return x == team ? v : -Defence * v;
     }
 
     /// <summary>The value of the whole board for the team, with its sequences against the best other team's.</summary>
