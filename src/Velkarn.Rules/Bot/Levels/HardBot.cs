@@ -70,18 +70,16 @@ public sealed class HardBot : IMatchBot
         var roundsAllowed = Math.Max(1, budget.MaxIterations / candidates.Count);
         var limit = started + (long)(SearchShare * budget.Time.TotalSeconds * Stopwatch.Frequency);
         var rounds = 0;
-        // A round is not begun unless twice the longest so far still fits: the budget is a ceiling, and a
-        // loaded machine stretches a round now and then.
-        long now = Stopwatch.GetTimestamp(), longest = 0;
-        while (rounds < roundsAllowed && now + 2 * longest < limit)
+        // A round is begun while two of the average round still fit before the limit. The average, not the
+        // longest: on a loaded machine one preempted round would otherwise end the search far too early.
+        long begun = Stopwatch.GetTimestamp(), now = begun;
+        while (rounds < roundsAllowed && (rounds == 0 ? now < limit : now + 2 * (now - begun) / rounds < limit))
         {
             Shuffle(unseen);
             for (var c = 0; c < candidates.Count; c++)
                 totals[c] += Playout(view, hand, deadIndex, candidates[c]);
             rounds++;
-            var after = Stopwatch.GetTimestamp();
-            longest = Math.Max(longest, after - now);
-            now = after;
+            now = Stopwatch.GetTimestamp();
         }
         LastRounds = rounds;
         if (rounds < MinRounds)
