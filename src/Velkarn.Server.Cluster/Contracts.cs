@@ -12,7 +12,7 @@ public sealed record RoomCall(
     [property: Id(4)] string? RecordJson,
     [property: Id(5)] string? PlayerJson);
 
-/// <summary>The fixed parameters of a room to open.</summary>
+/// <summary>The fixed parameters of a room to open; those of a matchmade room also name its table.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RoomParameters(
     [property: Id(0)] string Code,
@@ -25,7 +25,8 @@ public sealed record RoomParameters(
     [property: Id(7)] string EntryFee,
     [property: Id(8)] bool AudioChat,
     [property: Id(9)] string AdminId,
-    [property: Id(10)] bool SpectatorVoice = false);
+    [property: Id(10)] bool SpectatorVoice = false,
+    [property: Id(11)] TableChoice? Table = null);
 
 /// <summary>Where an open room lives and what its members paid: what a node needs when that host dies.</summary>
 [GenerateSerializer, Immutable]
@@ -36,7 +37,6 @@ public sealed record RoomFacts(
     [property: Id(3)] string AdminId,
     [property: Id(4)] string EntryFee);
 
-/// <summary>The room opened, or the refusal text.</summary>
 /// <summary>
 /// The room a session holds for its player, and whether the session can know it: a fresh activation (the
 /// first binding since it started, never told of a seat) may stand in for one lost with a dead node.
@@ -44,6 +44,7 @@ public sealed record RoomFacts(
 [GenerateSerializer, Immutable]
 public sealed record SessionRoom([property: Id(0)] string Code, [property: Id(1)] bool Known);
 
+/// <summary>The room opened, or the refusal text.</summary>
 [GenerateSerializer, Immutable]
 public sealed record OpenAnswer([property: Id(0)] RoomFacts? Room, [property: Id(1)] string? Refused);
 

@@ -41,18 +41,12 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
     {
         if (IsOpen)
         {
-            if (room!.Phase is RoomPhase.Starting or RoomPhase.Playing)
+            if (PrivateRoomOpening.RefusalOver(room!, asked.AdminId) is { } refused)
             {
-                return new OpenAnswer(null, "Your previous room is still running.");
+                return new OpenAnswer(null, refused);
             }
 
-            if (room.Settings.AdminId != asked.AdminId)
-            {
-                return new OpenAnswer(null, "Room code in use.");
-            }
-
-            // The admin's own waiting or finished room gives way to the new one.
-            room.Post(new RoomCommand(RoomCommandKind.Close, Literal: "replaced by a new room of its admin"));
+            room!.Post(PrivateRoomOpening.GiveWay());
             node.Context.Rooms.Remove(room);
         }
 
@@ -115,8 +109,7 @@ public sealed class RoomGrain(ClusterNode node) : Grain, IRoomGrain
         return opened;
     }
 
-    private RoomFacts Facts(Room r) =>
-        new(r.Code, node.NodeId, r.Settings.IsPrivate, r.Settings.AdminId, r.Settings.EntryFee);
+    private RoomFacts Facts(Room r) => RoomFactsOf.Room(r, node.NodeId);
 }
 
 /// <summary>
@@ -255,7 +248,7 @@ public sealed class TableGrain : Grain, ITableGrain
             var format = (QuillonFamilyGames.Sequence.SequenceBoardIdentification.GameType)asked.Format;
             var parameters = new RoomParameters(code, false, asked.Format, asked.Seats, asked.TurnSeconds, asked.Shuffled,
                 Velkarn.Server.Matchmaking.TableCatalog.SequencesToWin(format),
-                Velkarn.Server.Matchmaking.TableCatalog.EntryFee(asked.RoomIndex), false, "");
+                Velkarn.Server.Matchmaking.TableCatalog.EntryFee(asked.RoomIndex), false, "", Table: asked);
             if (await GrainFactory.GetGrain<IRoomGrain>(code).OpenMatchmade(parameters, join, false) is { } facts)
             {
                 gathering.Code = facts.Code;

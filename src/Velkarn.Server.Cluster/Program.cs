@@ -123,6 +123,7 @@ if (voiceOptions is not null && string.IsNullOrEmpty(options.VoiceSigningKey))
 using ILoggerFactory logging = ServerLogging.Create(options.LogLevel);
 var log = new LoggerServerLog(logging.CreateLogger("Velkarn.Server.Cluster"));
 GameServerHost server = await GameServerHost.StartAsync(options, log, seams: cluster.Attach);
+cluster.Serving();
 await using Velkarn.Server.Metrics.MetricsEndpoint? metrics =
     await Velkarn.Server.Metrics.MetricsEndpoint.ForGameServerAsync(server, log, [ClusterMetrics.MeterName, "Microsoft.Orleans"]);
 await using VoiceRelayHost? voice = voiceOptions is not null && Environment.GetEnvironmentVariable("VELKARN_VOICE_PORT") is { Length: > 0 }

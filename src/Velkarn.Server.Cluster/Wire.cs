@@ -2,6 +2,7 @@ using System.Reflection;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Rules.Json;
+using Velkarn.Server.Matchmaking;
 using Velkarn.Server.Rooms;
 
 namespace Velkarn.Server.Cluster;
@@ -37,8 +38,13 @@ public static class Wire
     }
 
     public static RoomParameters Parameters(RoomSettings s) => new(s.Code, s.IsPrivate, (int)s.Format, s.Seats, s.TurnSeconds, s.Shuffled,
-        s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId, s.SpectatorVoice);
+        s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId, s.SpectatorVoice, s.Table is { } table ? Choice(table) : null);
 
     public static RoomSettings Settings(RoomParameters s) => new(s.Code, s.IsPrivate, (GameType)s.Format, s.Seats, s.TurnSeconds,
-        s.Shuffled, s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId, s.SpectatorVoice);
+        s.Shuffled, s.SequenceCount, s.EntryFee, s.AudioChat, s.AdminId, s.SpectatorVoice, s.Table is { } table ? Key(table) : null);
+
+    public static TableChoice Choice(TableKey key) => new(key.RoomIndex, key.Seats, (int)key.Format, key.TurnSeconds, key.Shuffled);
+
+    public static TableKey Key(TableChoice choice) =>
+        new(choice.RoomIndex, choice.Seats, (GameType)choice.Format, choice.TurnSeconds, choice.Shuffled);
 }

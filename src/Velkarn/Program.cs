@@ -24,6 +24,8 @@ if (launch.WriteIconPath is string iconPath)
 AppSettings.Load(launch.Settings.ToArray());
 QuillonFamilyGames.TransportSecurity.ApplyToHttp();
 if (offline.IsSet) OfflineLaunchOptions.Current = offline;
+// --autoplay plays the local seat of an online match too.
+if (offline.AutoPlay) MultiplayerScene.AutoPlay = true;
 QuillonFamilyGames.WindowKeeper.restoreGeometry = !launch.SizeGiven && !launch.Headless && launch.ScreenshotPath == null && launch.FrameReport == 0;
 if (launch.AfterBoot != null) BootLayout.AfterBootScene = launch.AfterBoot;
 if (launch.Replay != null)

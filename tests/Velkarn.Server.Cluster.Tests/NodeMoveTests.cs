@@ -26,6 +26,11 @@ public sealed class NodeMoveTests
         await member.SendAsync(Requests.JoinRoom("m102", "m101"));
         await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
 
+        // A second lobby on the same host whose admin on node 1 really leaves, later than the move: its close is
+        // the sign that a grace begun by the move would have run out too.
+        NodeProcess host = n.Single(node => node.Hosts("m101"));
+        (ProtocolClient leaver, ProtocolClient witness) = await LobbyOnAsync(host, n[0], n[1]);
+
         await using ProtocolClient moved = await n[1].ConnectAsync("m101");
         await admin.Closed.WaitAsync(TimeSpan.FromSeconds(10));
         await admin.DisposeAsync();
@@ -38,8 +43,10 @@ public sealed class NodeMoveTests
         await waiting.Closed.WaitAsync(TimeSpan.FromSeconds(10));
         await waiting.DisposeAsync();
 
-        // Well past the grace: the admin never left, so the lobby still takes members.
-        await Task.Delay(TimeSpan.FromSeconds(3));
+        // Past the grace: the admin never left, so the lobby still takes members.
+        await leaver.DisposeAsync();
+        Assert.Equal(leaver.ServerId, (await witness.WaitForAsync<PlayerLeft>(MessageTypes.player_left, timeout: TimeSpan.FromSeconds(10))).playerId);
+        await witness.DisposeAsync();
         await using ProtocolClient late = await n[2].ConnectAsync("m103");
         await late.SendAsync(Requests.JoinRoom("m103", "m101"));
         PrivateCreatesuccess joined = await late.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room);
@@ -51,5 +58,28 @@ public sealed class NodeMoveTests
         await partner.SendAsync(Requests.FindRoom("m202", roomIndex: 3));
         string room = (await partner.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success, timeout: TimeSpan.FromSeconds(10))).roomId;
         Assert.Equal(room, (await waitingMoved.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId);
+    }
+
+    // Opens lobbies (admin on one node, member on another) until one lives on the given host; the others go.
+    private static async Task<(ProtocolClient Admin, ProtocolClient Member)> LobbyOnAsync(NodeProcess host, NodeProcess adminNode, NodeProcess memberNode)
+    {
+        for (int i = 0; i < 30; i++)
+        {
+            ProtocolClient admin = await adminNode.ConnectAsync($"m3{i:00}");
+            ProtocolClient member = await memberNode.ConnectAsync($"m4{i:00}");
+            await admin.SendAsync(Requests.CreateRoom(admin.ServerId, GameType.Two_player, fee: "0"));
+            await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+            await member.SendAsync(Requests.JoinRoom(member.ServerId, admin.ServerId));
+            await member.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+            if (host.Hosts(admin.ServerId))
+            {
+                return (admin, member);
+            }
+
+            await member.DisposeAsync();
+            await admin.DisposeAsync();
+        }
+
+        throw new InvalidOperationException("thirty lobbies and none on the host of the first");
     }
 }

@@ -22,10 +22,11 @@ public sealed class RoomCodeTests
         string text = code as string ?? new string('7', (int)code);
         Recorder grains = Recorder.Create<IGrainFactory>();
         var node = new ClusterNode((IGrainFactory)(object)grains, new FixedSilo(), (IClusterMembershipService)(object)Recorder.Create<IClusterMembershipService>());
-        bool missing = false;
 
-        node.Deliver(text, new RoomCommand(RoomCommandKind.Message, "p1", MessageTypes.place_chip, new ServerBase()), () => missing = true);
+        Task<bool> delivered = node.Rooms.Deliver(text, new RoomCommand(RoomCommandKind.Message, "p1", MessageTypes.place_chip, new ServerBase()));
         await node.FlushAsync(TimeSpan.FromSeconds(5));
+        // A call that failed on its way reported nothing, found or missing.
+        bool missing = delivered.IsCompletedSuccessfully && !await delivered;
 
         Assert.Equal(reachesGrain, grains.Calls.Contains(nameof(IGrainFactory.GetGrain)));
         Assert.Equal(!reachesGrain, missing);

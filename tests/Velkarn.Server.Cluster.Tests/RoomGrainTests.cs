@@ -17,6 +17,7 @@ public sealed class RoomGrainTests
     [Fact]
     public async Task Messages_for_codes_that_name_no_room_leave_no_room_grains_behind()
     {
+        // Orleans refuses silo port 0: a silo's address, port included, is fixed before it listens.
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;

@@ -1,5 +1,7 @@
 using QuillonFamilyGames.ServerResponses;
 using Velkarn.Rules.Json;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
+using Velkarn.Server.Matchmaking;
 using Velkarn.Server.Rooms;
 
 namespace Velkarn.Server.Cluster.Tests;
@@ -32,6 +34,21 @@ public sealed class WireTests
         Assert.Equal(sent.Record?.GetType(), back.Record?.GetType());
         Assert.Equal(RecordJson.ToJson(sent.Record), RecordJson.ToJson(back.Record));
         Assert.Equal(RecordJson.ToJson(sent.Player), RecordJson.ToJson(back.Player));
+    }
+
+    public static TheoryData<RoomSettings> Settings() => new()
+    {
+        new RoomSettings("3M17", false, GameType.Two_player, 2, 30, true, 2, "500", false, "",
+            Table: new TableKey(3, 2, GameType.Two_player, 30, true)),
+        new RoomSettings("p7", true, GameType.TwoVsTwo, 4, 45, false, 1, "1000", true, "p7", SpectatorVoice: true),
+    };
+
+    [Theory]
+    [MemberData(nameof(Settings))]
+    public void A_room_opened_on_another_node_has_the_settings_it_was_asked_with(RoomSettings asked)
+    {
+        // A matchmade room's table comes along: without it the room could not close its table and fill with bots.
+        Assert.Equal(asked, Wire.Settings(Wire.Parameters(asked)));
     }
 
     [Fact]

@@ -24,7 +24,14 @@ public sealed class MessageRouter : IConnectionHandler
     // The room each player last asked to watch, so a closed connection frees its spectator place.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> watching = new(StringComparer.Ordinal);
 
-    public MessageRouter(ServerContext context) => this.context = context;
+    // Each player's inbox requests run off the receive path, one after another in the order they came.
+    private readonly OrderedCalls inboxCalls;
+
+    public MessageRouter(ServerContext context)
+    {
+        this.context = context;
+        inboxCalls = new OrderedCalls(e => context.Log.Warn($"an inbox request failed: {e.GetType().Name}: {e.Message}"));
+    }
 
     private IServerLog Log => context.Log;
 
@@ -132,7 +139,7 @@ public sealed class MessageRouter : IConnectionHandler
                 context.AdminGone(id);
                 if (watching.TryRemove(id, out string? watched))
                 {
-                    context.Gateway.Deliver(watched, new RoomCommand(RoomCommandKind.Unwatch, id), inline: false);
+                    Deliver(watched, new RoomCommand(RoomCommandKind.Unwatch, id), inline: false);
                 }
             }
         }
@@ -260,13 +267,13 @@ public sealed class MessageRouter : IConnectionHandler
         }
 
         context.AdminReturned(serverId);
-        context.Gateway.ActiveRoomOf(serverId, room => connection.Send(ServerFrames.Record(new AssignServerId
+        Answers.Then(context.Gateway.ActiveRoomOf(serverId), room => connection.Send(ServerFrames.Record(new AssignServerId
         {
             type = MessageTypes.serverid,
             playerId = serverId,
             roomID = room,
             success = true,
-        })));
+        })), Log, "the active room", serverId);
     }
 
     /// <summary>True when a record's named player is the connection's own (or names nobody).</summary>
@@ -313,7 +320,7 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        context.Gateway.Deliver(request.roomID ?? string.Empty, new RoomCommand(RoomCommandKind.CheckRoom, sender),
+        Deliver(request.roomID ?? string.Empty, new RoomCommand(RoomCommandKind.CheckRoom, sender),
             () => connection.Send(ServerFrames.Record(new AssignServerId
             {
                 type = MessageTypes.check_room,
@@ -346,8 +353,13 @@ public sealed class MessageRouter : IConnectionHandler
         var settings = new RoomSettings(sender, IsPrivate: true, request.game_type, seats,
             TurnSeconds(request.room_time), Shuffled: false, request.SequenceCount, fee.ToString(), request.isAudioChat, sender,
             SpectatorVoice: request.isAudioChat && request.spectatorVoice);
-        context.Gateway.OpenPrivate(settings, new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request),
-            refused => connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = refused })));
+        Answers.Then(context.Gateway.OpenPrivate(settings, new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request)), refused =>
+        {
+            if (refused is not null)
+            {
+                connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.create_room, msg = refused }));
+            }
+        }, Log, "opening a private room", sender);
     }
 
     private void JoinRoom(ClientConnection connection, string sender, JoinPrivateRoom request)
@@ -358,7 +370,7 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        context.Gateway.Deliver(request.roomId ?? string.Empty, new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request),
+        Deliver(request.roomId ?? string.Empty, new RoomCommand(RoomCommandKind.JoinPrivate, sender, Record: request),
             () => connection.Send(ServerFrames.Record(new PrivateCreatesuccess { type = MessageTypes.join_room, msg = "Room not found." })),
             privateOnly: true);
     }
@@ -394,7 +406,7 @@ public sealed class MessageRouter : IConnectionHandler
             return;
         }
 
-        context.Gateway.Deliver(type[literal.Length..], command, () =>
+        Deliver(type[literal.Length..], command, () =>
         {
             if (literal == MessageTypes.player_left)
             {
@@ -430,7 +442,7 @@ public sealed class MessageRouter : IConnectionHandler
             type = MessageTypes.voice_token, ConnectionId = sender, roomID = request.roomID ?? string.Empty,
             account = request.account ?? string.Empty, action = request.action ?? string.Empty,
         };
-        context.Gateway.Deliver(ask.roomID, new RoomCommand(RoomCommandKind.VoiceToken, sender, Record: ask),
+        Deliver(ask.roomID, new RoomCommand(RoomCommandKind.VoiceToken, sender, Record: ask),
             () => connection.Send(ServerFrames.Record(new VoiceGrant
             {
                 type = MessageTypes.voice_token, roomID = ask.roomID, account = ask.account, action = ask.action,
@@ -450,7 +462,7 @@ public sealed class MessageRouter : IConnectionHandler
             type = MessageTypes.rematch, ConnectionId = sender, roomID = request.roomID ?? string.Empty,
             action = request.action ?? string.Empty, balance = request.balance,
         };
-        context.Gateway.Deliver(ask.roomID, new RoomCommand(RoomCommandKind.Rematch, sender, Record: ask),
+        Deliver(ask.roomID, new RoomCommand(RoomCommandKind.Rematch, sender, Record: ask),
             () => connection.Send(ServerFrames.Record(new RematchState
             {
                 type = MessageTypes.rematch_state, roomID = ask.roomID, msg = "The rematch is off.",
@@ -473,7 +485,7 @@ public sealed class MessageRouter : IConnectionHandler
             watching[sender] = code;
         }
 
-        context.Gateway.Deliver(code, new RoomCommand(kind, sender, Record: ask),
+        Deliver(code, new RoomCommand(kind, sender, Record: ask),
             () => connection.Send(ServerFrames.Record(new WatchRoom { type = type, roomID = code, msg = "Room not found." })),
             privateOnly: true);
     }
@@ -494,6 +506,10 @@ public sealed class MessageRouter : IConnectionHandler
         return context.Gateway.TryDeliverPlayNow(codeText[..length], sender, play);
     }
 
+    // The miss is handled whenever the room's answer comes: at once for a room of this process.
+    private void Deliver(string code, RoomCommand command, Action? missing = null, bool privateOnly = false, bool inline = true) =>
+        Answers.IfMissing(context.Gateway.Deliver(code, command, privateOnly, inline), missing, Log, code);
+
     private static (ServerBase, string?) Named<T>(T record, Func<T, string?> name) where T : ServerBase =>
         (record, name(record));
 
@@ -502,12 +518,16 @@ public sealed class MessageRouter : IConnectionHandler
 
     // ---- inbox ----
 
-    private void SendInbox(ClientConnection connection, string sender)
+    private void SendInbox(ClientConnection connection, string sender) =>
+        inboxCalls.Run(sender, () => SendInboxAsync(connection, sender));
+
+    private async Task SendInboxAsync(ClientConnection connection, string sender)
     {
         var reply = new MessageRequests { type = MessageTypes.inbox_data, ConnectionId = sender };
         try
         {
-            reply.data = context.Inbox.ListFor(sender, context.Time.GetUtcNow().UtcDateTime).Select(InboxStore.ToMessageData).ToList();
+            List<InboxEntry> entries = await context.Inbox.ListForAsync(sender, context.Time.GetUtcNow().UtcDateTime).ConfigureAwait(false);
+            reply.data = entries.Select(InboxStore.ToMessageData).ToList();
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException)
         {
@@ -519,31 +539,34 @@ public sealed class MessageRouter : IConnectionHandler
 
     private void DeleteInboxEntry(ClientConnection connection, string sender, DeleteRequest request)
     {
-        if (!Speaks(connection, sender, request.ConnectionId, "delete_request"))
+        if (Speaks(connection, sender, request.ConnectionId, "delete_request"))
         {
-            return;
+            inboxCalls.Run(sender, () => DeleteInboxEntryAsync(connection, sender, request.inboxID));
         }
+    }
 
+    private async Task DeleteInboxEntryAsync(ClientConnection connection, string sender, int inboxId)
+    {
         bool success = false;
         try
         {
-            success = context.Inbox.DeleteOwn(request.inboxID, sender);
+            success = await context.Inbox.DeleteOwnAsync(inboxId, sender).ConfigureAwait(false);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException)
         {
-            Log.Warn($"inbox entry {request.inboxID} of {sender} could not be deleted: {e.Message}");
+            Log.Warn($"inbox entry {inboxId} of {sender} could not be deleted: {e.Message}");
         }
 
         if (!success)
         {
-            connection.WarnOnce(Log, "delete_request", $"delete_request {request.inboxID} from {sender}: no such entry of theirs");
+            connection.WarnOnce(Log, "delete_request", $"delete_request {inboxId} from {sender}: no such entry of theirs");
         }
 
         connection.Send(ServerFrames.Record(new DeleteRequest
         {
             type = MessageTypes.delete_request,
             ConnectionId = sender,
-            inboxID = request.inboxID,
+            inboxID = inboxId,
             Success = success,
         }));
     }

@@ -26,10 +26,12 @@ public sealed class ServerContext
         RoomTimers = new SharedTimer<Room>(Time, () => NowMs, static room => room.Run(RoomCommand.TimerTick),
             (room, e) => log.Warn($"room {room.Code}: its timer failed: {e}"));
         Matchmaker = new Matchmaker(this);
-        ServerSeams parts = seams?.Invoke(this) ?? new ServerSeams(Sessions, new LocalRoomGateway(this), Matchmaker);
+        ServerSeams parts = seams?.Invoke(this) ?? new ServerSeams(Sessions, new LocalRoomGateway(this), Matchmaker, NoPresence.Instance);
         Delivery = parts.Delivery;
         Gateway = parts.Rooms;
         Tables = parts.Tables;
+        Sessions.Presence = parts.Presence;
+        Rooms.Presence = parts.Presence;
         if (string.IsNullOrEmpty(options.TokenKey))
         {
             log.Warn("no token key is set: players are checked against a key made up now, which no web API shares");
@@ -56,7 +58,7 @@ public sealed class ServerContext
 
     // A private room's code is its admin's id.
     private void PostToOwnLobby(string playerId, RoomCommandKind kind) =>
-        Gateway.Deliver(playerId, new RoomCommand(kind, playerId), privateOnly: true, inline: false);
+        Answers.IfMissing(Gateway.Deliver(playerId, new RoomCommand(kind, playerId), privateOnly: true, inline: false), null, Log, playerId);
 
     /// <summary>Checks the secret that comes with each identity.</summary>
     public PlayerToken Tokens { get; }

@@ -12,17 +12,17 @@ public interface IPlayerDelivery
 }
 
 /// <summary>
-/// How the message router reaches rooms by code. Answers may come later than the call (a room can live in
-/// another process), so a missing room is reported through a callback rather than a return value.
+/// How the message router reaches rooms by code. A room may live in another process, so the answers are
+/// tasks; the single process answers with tasks already complete, on the calling thread.
 /// </summary>
 public interface IRoomGateway
 {
     /// <summary>
-    /// Hands the command to the open room with this code, or runs <paramref name="missing"/> when there is
-    /// none (or, with <paramref name="privateOnly"/>, when it is not a private room). <paramref name="inline"/>
-    /// lets an idle room do the work on the calling thread.
+    /// Hands the command to the open room with this code: false when there is none (or, with
+    /// <paramref name="privateOnly"/>, when it is not a private room). <paramref name="inline"/> lets an idle
+    /// room do the work on the calling thread.
     /// </summary>
-    void Deliver(string code, RoomCommand command, Action? missing = null, bool privateOnly = false, bool inline = true);
+    Task<bool> Deliver(string code, RoomCommand command, bool privateOnly = false, bool inline = true);
 
     /// <summary>
     /// Runs the command at once in a room this process holds under the code, without making the code a
@@ -33,109 +33,73 @@ public interface IRoomGateway
     /// <summary>As <see cref="TryDeliverNow"/> for a play of the sender's own, queued with no command made for it.</summary>
     bool TryDeliverPlayNow(ReadOnlySpan<char> code, string sender, MadePlay play);
 
-    /// <summary>Opens the admin's private room (giving way its own waiting or finished one) and seats the admin,
-    /// or reports why not.</summary>
-    void OpenPrivate(RoomSettings settings, RoomCommand join, Action<string> refused);
+    /// <summary>Opens the admin's private room (giving way its own waiting or finished one) and seats the admin.
+    /// Null once it is open; otherwise the refusal text for the admin.</summary>
+    Task<string?> OpenPrivate(RoomSettings settings, RoomCommand join);
 
-    /// <summary>Answers with the code of the running room the player still sits in, or empty.</summary>
-    void ActiveRoomOf(string playerId, Action<string> answer);
+    /// <summary>The code of the running room the player still sits in, or empty.</summary>
+    Task<string> ActiveRoomOf(string playerId);
 }
 
-/// <summary>Matchmaking as the router and the rooms see it.</summary>
+/// <summary>Matchmaking as the router and the rooms see it. A matchmade room knows its table from its settings.</summary>
 public interface ITables
 {
     void Find(PlayerData player, TableKey key);
 
     void Withdraw(string playerId);
 
-    /// <summary>True: the waiting room's table is closed now. A false answer may be followed by a
-    /// <see cref="RoomCommandKind.FillWithBots"/> post once a slower table keeper has closed it.</summary>
-    bool TryCloseTable(Room room);
+    /// <summary>True once the table has stopped seating players in its waiting room <paramref name="code"/>,
+    /// so the room may fill its empty seats with bots; false when the table had already let that room go.</summary>
+    Task<bool> TryCloseTable(TableKey table, string code);
 
-    void Forget(Room room);
+    /// <summary>The room closed for its own reasons: the table gathers in a new one.</summary>
+    void Forget(TableKey table, string code);
+}
+
+/// <summary>
+/// Where players are, for a server that must tell other processes: a player's connection bound here or let
+/// go, a seat taken or given up in a running room here, and the humans of each match dealt here. Calls come
+/// on whichever thread made the change and must not block it.
+/// </summary>
+public interface IPlayerPresence
+{
+    void Bound(string playerId);
+
+    void Released(string playerId);
+
+    void Seated(string playerId, Room room);
+
+    /// <summary>After each of <paramref name="humans"/> was seated.</summary>
+    void MatchDealt(Room room, IReadOnlyList<string> humans);
+
+    void Unseated(string playerId, Room room);
 }
 
 /// <summary>The parts a server other than the single process swaps in.</summary>
-public sealed record ServerSeams(IPlayerDelivery Delivery, IRoomGateway Rooms, ITables Tables);
+public sealed record ServerSeams(IPlayerDelivery Delivery, IRoomGateway Rooms, ITables Tables, IPlayerPresence Presence);
 
-/// <summary>The single process: rooms live in this process's directory.</summary>
-internal sealed class LocalRoomGateway(ServerContext context) : IRoomGateway
+/// <summary>The single process: nobody else needs to know where its players are.</summary>
+internal sealed class NoPresence : IPlayerPresence
 {
-    public void Deliver(string code, RoomCommand command, Action? missing = null, bool privateOnly = false, bool inline = true)
-    {
-        if (!context.Rooms.TryGet(code, out Room? room) || (privateOnly && !room.Settings.IsPrivate))
-        {
-            missing?.Invoke();
-            return;
-        }
+    public static readonly NoPresence Instance = new();
 
-        if (inline)
-        {
-            room.Run(command);
-        }
-        else
-        {
-            room.Post(command);
-        }
+    public void Bound(string playerId)
+    {
     }
 
-    public bool TryDeliverNow(ReadOnlySpan<char> code, RoomCommand command)
+    public void Released(string playerId)
     {
-        if (!context.Rooms.TryGet(code, out Room? room))
-        {
-            return false;
-        }
-
-        room.Run(command);
-        return true;
     }
 
-    public bool TryDeliverPlayNow(ReadOnlySpan<char> code, string sender, MadePlay play)
+    public void Seated(string playerId, Room room)
     {
-        if (!context.Rooms.TryGet(code, out Room? room))
-        {
-            return false;
-        }
-
-        room.RunPlay(sender, play);
-        return true;
     }
 
-    public void OpenPrivate(RoomSettings settings, RoomCommand join, Action<string> refused)
+    public void MatchDealt(Room room, IReadOnlyList<string> humans)
     {
-        string sender = settings.AdminId;
-        if (context.Rooms.TryGet(settings.Code, out Room? existing))
-        {
-            if (existing.Phase is RoomPhase.Starting or RoomPhase.Playing)
-            {
-                refused("Your previous room is still running.");
-                return;
-            }
-
-            if (existing.Settings.AdminId != sender)
-            {
-                refused("Room code in use.");
-                return;
-            }
-
-            // The admin's own waiting or finished room gives way; anyone else's code is never taken over.
-            // It leaves the directory now, not when its queue reaches the close, so the new room can
-            // take the code at once (the directory only ever removes a code for the room holding it).
-            existing.Run(new RoomCommand(RoomCommandKind.Close, Literal: "replaced by a new room of its admin"));
-            context.Rooms.Remove(existing);
-        }
-
-        context.Tables.Withdraw(sender);
-        var room = new Room(context, settings);
-        if (!context.Rooms.TryAdd(room))
-        {
-            refused("Room code in use.");
-            return;
-        }
-
-        room.Start();
-        room.Run(join);
     }
 
-    public void ActiveRoomOf(string playerId, Action<string> answer) => answer(context.Rooms.ActiveRoomOf(playerId));
+    public void Unseated(string playerId, Room room)
+    {
+    }
 }

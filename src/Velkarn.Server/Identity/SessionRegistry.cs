@@ -13,11 +13,8 @@ public sealed class SessionRegistry : Velkarn.Server.Hosting.IPlayerDelivery
 
     public int Count => byPlayer.Count;
 
-    /// <summary>Told of every binding made here (a cluster node announces its players).</summary>
-    public Action<string>? Bound { get; set; }
-
-    /// <summary>Told when a player's binding here ends.</summary>
-    public Action<string>? Released { get; set; }
+    /// <summary>Told of every binding made here and of each that ends; set by the server from its seams.</summary>
+    internal Velkarn.Server.Hosting.IPlayerPresence Presence { get; set; } = Velkarn.Server.Hosting.NoPresence.Instance;
 
     /// <summary>Ids of the players bound here now.</summary>
     public ICollection<string> Players => byPlayer.Keys;
@@ -34,7 +31,7 @@ public sealed class SessionRegistry : Velkarn.Server.Hosting.IPlayerDelivery
             previous = ReferenceEquals(existing, connection) ? null : existing;
             return connection;
         });
-        Bound?.Invoke(serverId);
+        Presence.Bound(serverId);
         return previous;
     }
 
@@ -43,7 +40,7 @@ public sealed class SessionRegistry : Velkarn.Server.Hosting.IPlayerDelivery
     {
         if (byPlayer.TryRemove(new KeyValuePair<string, ClientConnection>(serverId, connection)))
         {
-            Released?.Invoke(serverId);
+            Presence.Released(serverId);
         }
     }
 

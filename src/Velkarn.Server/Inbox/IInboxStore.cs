@@ -6,9 +6,21 @@ namespace Velkarn.Server.Inbox;
 /// Where inbox entries live: one SQLite file for a single server (<see cref="InboxStore"/>), or PostgreSQL
 /// when several server nodes share one inbox (<see cref="PostgresInboxStore"/>). <see cref="InboxStores.Open"/>
 /// picks one from the setting. Every call stands alone, so any node may add what another lists or deletes.
+/// The game server uses the asynchronous calls, so no connection waits on the database; the operator's
+/// commands use the others.
 /// </summary>
 public interface IInboxStore
 {
+    /// <summary>As <see cref="Add"/>, without holding the calling thread while the database works.</summary>
+    Task<int> AddAsync(string toId, string kind, string title, string text, long amount, DateTime expiresUtc,
+        string fromId = "", DateTime? createdUtc = null);
+
+    /// <summary>As <see cref="ListFor"/>, without holding the calling thread while the database works.</summary>
+    Task<List<InboxEntry>> ListForAsync(string toId, DateTime nowUtc);
+
+    /// <summary>As <see cref="DeleteOwn"/>, without holding the calling thread while the database works.</summary>
+    Task<bool> DeleteOwnAsync(int id, string toId);
+
     /// <summary>Adds an entry and returns its id.</summary>
     int Add(string toId, string kind, string title, string text, long amount, DateTime expiresUtc,
         string fromId = "", DateTime? createdUtc = null);

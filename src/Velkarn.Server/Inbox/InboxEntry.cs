@@ -21,18 +21,31 @@ public sealed record InboxEntry(
         var entries = new List<InboxEntry>();
         while (reader.Read())
         {
-            entries.Add(new InboxEntry(
-                reader.GetInt32(reader.GetOrdinal("id")),
-                reader.GetString(reader.GetOrdinal("to_id")),
-                reader.GetString(reader.GetOrdinal("from_id")),
-                reader.GetString(reader.GetOrdinal("kind")),
-                reader.GetString(reader.GetOrdinal("title")),
-                reader.GetString(reader.GetOrdinal("text")),
-                reader.GetInt64(reader.GetOrdinal("amount")),
-                reader.GetString(reader.GetOrdinal("create_time")),
-                reader.GetString(reader.GetOrdinal("expiry_time"))));
+            entries.Add(Current(reader));
         }
 
         return entries;
     }
+
+    public static async Task<List<InboxEntry>> ReadAllAsync(DbDataReader reader)
+    {
+        var entries = new List<InboxEntry>();
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            entries.Add(Current(reader));
+        }
+
+        return entries;
+    }
+
+    private static InboxEntry Current(DbDataReader reader) => new(
+        reader.GetInt32(reader.GetOrdinal("id")),
+        reader.GetString(reader.GetOrdinal("to_id")),
+        reader.GetString(reader.GetOrdinal("from_id")),
+        reader.GetString(reader.GetOrdinal("kind")),
+        reader.GetString(reader.GetOrdinal("title")),
+        reader.GetString(reader.GetOrdinal("text")),
+        reader.GetInt64(reader.GetOrdinal("amount")),
+        reader.GetString(reader.GetOrdinal("create_time")),
+        reader.GetString(reader.GetOrdinal("expiry_time")));
 }

@@ -125,6 +125,15 @@ public sealed class InboxStore : IInboxStore
         return command.ExecuteNonQuery() > 0;
     }
 
+    // The SQLite provider's own asynchronous calls still do the work on the calling thread: these run it on the pool.
+    public Task<int> AddAsync(string toId, string kind, string title, string text, long amount, DateTime expiresUtc,
+        string fromId = "", DateTime? createdUtc = null) =>
+        Task.Run(() => Add(toId, kind, title, text, amount, expiresUtc, fromId, createdUtc));
+
+    public Task<List<InboxEntry>> ListForAsync(string toId, DateTime nowUtc) => Task.Run(() => ListFor(toId, nowUtc));
+
+    public Task<bool> DeleteOwnAsync(int id, string toId) => Task.Run(() => DeleteOwn(id, toId));
+
     /// <summary>The entry as the client reads it: its content travels as the JSON text of a <see cref="Message"/>.</summary>
     public static MessageData ToMessageData(InboxEntry entry) => new()
     {

@@ -51,29 +51,28 @@ public sealed class PostgresInboxStore : IInboxStore
     public int Add(string toId, string kind, string title, string text, long amount, DateTime expiresUtc,
         string fromId = "", DateTime? createdUtc = null)
     {
-        using NpgsqlCommand command = dataSource.CreateCommand("""
-            INSERT INTO inbox (to_id, from_id, kind, title, text, amount, create_time, expiry_time)
-            VALUES (@to, @from, @kind, @title, @text, @amount, @created, @expiry)
-            RETURNING id
-            """);
-        command.Parameters.AddWithValue("to", toId);
-        command.Parameters.AddWithValue("from", fromId);
-        command.Parameters.AddWithValue("kind", kind);
-        command.Parameters.AddWithValue("title", title);
-        command.Parameters.AddWithValue("text", text);
-        command.Parameters.AddWithValue("amount", NpgsqlDbType.Bigint, amount);
-        command.Parameters.AddWithValue("created", InboxStore.FormatTime(createdUtc ?? DateTime.UtcNow));
-        command.Parameters.AddWithValue("expiry", InboxStore.FormatTime(expiresUtc));
+        using NpgsqlCommand command = AddCommand(toId, kind, title, text, amount, expiresUtc, fromId, createdUtc);
         return (int)command.ExecuteScalar()!;
+    }
+
+    public async Task<int> AddAsync(string toId, string kind, string title, string text, long amount, DateTime expiresUtc,
+        string fromId = "", DateTime? createdUtc = null)
+    {
+        await using NpgsqlCommand command = AddCommand(toId, kind, title, text, amount, expiresUtc, fromId, createdUtc);
+        return (int)(await command.ExecuteScalarAsync().ConfigureAwait(false))!;
     }
 
     public List<InboxEntry> ListFor(string toId, DateTime nowUtc)
     {
-        using NpgsqlCommand command = dataSource.CreateCommand(
-            "SELECT * FROM inbox WHERE to_id = @to AND expiry_time > @now ORDER BY id");
-        command.Parameters.AddWithValue("to", toId);
-        command.Parameters.AddWithValue("now", InboxStore.FormatTime(nowUtc));
+        using NpgsqlCommand command = ListForCommand(toId, nowUtc);
         return Read(command);
+    }
+
+    public async Task<List<InboxEntry>> ListForAsync(string toId, DateTime nowUtc)
+    {
+        await using NpgsqlCommand command = ListForCommand(toId, nowUtc);
+        await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(CommandBehavior.SingleResult).ConfigureAwait(false);
+        return await InboxEntry.ReadAllAsync(reader).ConfigureAwait(false);
     }
 
     public List<InboxEntry> ListAll(string? toId = null)
@@ -91,10 +90,14 @@ public sealed class PostgresInboxStore : IInboxStore
 
     public bool DeleteOwn(int id, string toId)
     {
-        using NpgsqlCommand command = dataSource.CreateCommand("DELETE FROM inbox WHERE id = @id AND to_id = @to");
-        command.Parameters.AddWithValue("id", id);
-        command.Parameters.AddWithValue("to", toId);
+        using NpgsqlCommand command = DeleteOwnCommand(id, toId);
         return command.ExecuteNonQuery() > 0;
+    }
+
+    public async Task<bool> DeleteOwnAsync(int id, string toId)
+    {
+        await using NpgsqlCommand command = DeleteOwnCommand(id, toId);
+        return await command.ExecuteNonQueryAsync().ConfigureAwait(false) > 0;
     }
 
     public bool Remove(int id)
@@ -105,6 +108,42 @@ public sealed class PostgresInboxStore : IInboxStore
     }
 
     public void ReleaseFiles() => dataSource.Clear();
+
+    private NpgsqlCommand AddCommand(string toId, string kind, string title, string text, long amount, DateTime expiresUtc,
+        string fromId, DateTime? createdUtc)
+    {
+        NpgsqlCommand command = dataSource.CreateCommand("""
+            INSERT INTO inbox (to_id, from_id, kind, title, text, amount, create_time, expiry_time)
+            VALUES (@to, @from, @kind, @title, @text, @amount, @created, @expiry)
+            RETURNING id
+            """);
+        command.Parameters.AddWithValue("to", toId);
+        command.Parameters.AddWithValue("from", fromId);
+        command.Parameters.AddWithValue("kind", kind);
+        command.Parameters.AddWithValue("title", title);
+        command.Parameters.AddWithValue("text", text);
+        command.Parameters.AddWithValue("amount", NpgsqlDbType.Bigint, amount);
+        command.Parameters.AddWithValue("created", InboxStore.FormatTime(createdUtc ?? DateTime.UtcNow));
+        command.Parameters.AddWithValue("expiry", InboxStore.FormatTime(expiresUtc));
+        return command;
+    }
+
+    private NpgsqlCommand ListForCommand(string toId, DateTime nowUtc)
+    {
+        NpgsqlCommand command = dataSource.CreateCommand(
+            "SELECT * FROM inbox WHERE to_id = @to AND expiry_time > @now ORDER BY id");
+        command.Parameters.AddWithValue("to", toId);
+        command.Parameters.AddWithValue("now", InboxStore.FormatTime(nowUtc));
+        return command;
+    }
+
+    private NpgsqlCommand DeleteOwnCommand(int id, string toId)
+    {
+        NpgsqlCommand command = dataSource.CreateCommand("DELETE FROM inbox WHERE id = @id AND to_id = @to");
+        command.Parameters.AddWithValue("id", id);
+        command.Parameters.AddWithValue("to", toId);
+        return command;
+    }
 
     private static List<InboxEntry> Read(NpgsqlCommand command)
     {

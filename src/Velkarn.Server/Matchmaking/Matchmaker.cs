@@ -15,7 +15,7 @@ public sealed class Matchmaker : ITables
     private readonly object gate = new();
     private readonly Dictionary<TableKey, WaitingTable> open = new();
     private readonly Dictionary<string, WaitingTable> waitingPlayers = new(StringComparer.Ordinal);
-    private readonly Dictionary<Room, WaitingTable> byRoom = new();
+    private readonly Dictionary<string, WaitingTable> byCode = new(StringComparer.Ordinal);
     private long nextRoomNumber;
 
     public Matchmaker(ServerContext context) => this.context = context;
@@ -31,7 +31,7 @@ public sealed class Matchmaker : ITables
             {
                 table = new WaitingTable(key, CreateRoom(key));
                 open[key] = table;
-                byRoom[table.Room] = table;
+                byCode[table.Room.Code] = table;
             }
 
             table.Players.Add(playerId);
@@ -59,26 +59,26 @@ public sealed class Matchmaker : ITables
     }
 
     /// <summary>Called by a waiting room whose bot-fill delay ran out. True: no one else will be seated.</summary>
-    public bool TryCloseTable(Room room)
+    public Task<bool> TryCloseTable(TableKey key, string code)
     {
         lock (gate)
         {
-            if (!byRoom.TryGetValue(room, out WaitingTable? table))
+            if (!byCode.TryGetValue(code, out WaitingTable? table))
             {
-                return false;
+                return Task.FromResult(false);
             }
 
             CloseLocked(table);
-            return true;
+            return Task.FromResult(true);
         }
     }
 
     /// <summary>A room that closed for its own reasons leaves the books.</summary>
-    public void Forget(Room room)
+    public void Forget(TableKey key, string code)
     {
         lock (gate)
         {
-            if (byRoom.TryGetValue(room, out WaitingTable? table))
+            if (byCode.TryGetValue(code, out WaitingTable? table))
             {
                 CloseLocked(table);
             }
@@ -102,7 +102,7 @@ public sealed class Matchmaker : ITables
         {
             code = $"{key.RoomIndex}M{++nextRoomNumber}";
             var settings = new RoomSettings(code, IsPrivate: false, key.Format, key.Seats, key.TurnSeconds, key.Shuffled,
-                TableCatalog.SequencesToWin(key.Format), TableCatalog.EntryFee(key.RoomIndex), AudioChat: false, AdminId: "");
+                TableCatalog.SequencesToWin(key.Format), TableCatalog.EntryFee(key.RoomIndex), AudioChat: false, AdminId: "", Table: key);
             room = new Room(context, settings);
         }
         while (!context.Rooms.TryAdd(room)); // a code in use stays with its room
@@ -134,7 +134,7 @@ public sealed class Matchmaker : ITables
             open.Remove(table.Key);
         }
 
-        byRoom.Remove(table.Room);
+        byCode.Remove(table.Room.Code);
         foreach (string id in table.Players)
         {
             waitingPlayers.Remove(id);

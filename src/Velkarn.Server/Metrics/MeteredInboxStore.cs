@@ -17,7 +17,29 @@ public sealed class MeteredInboxStore(IInboxStore inner) : IInboxStore
 
     public bool Remove(int id) => Call("remove", () => inner.Remove(id));
 
+    public Task<int> AddAsync(string toId, string kind, string title, string text, long amount, DateTime expiresUtc,
+        string fromId = "", DateTime? createdUtc = null) =>
+        CallAsync("add", () => inner.AddAsync(toId, kind, title, text, amount, expiresUtc, fromId, createdUtc));
+
+    public Task<List<InboxEntry>> ListForAsync(string toId, DateTime nowUtc) => CallAsync("list", () => inner.ListForAsync(toId, nowUtc));
+
+    public Task<bool> DeleteOwnAsync(int id, string toId) => CallAsync("delete", () => inner.DeleteOwnAsync(id, toId));
+
     public void ReleaseFiles() => inner.ReleaseFiles();
+
+    private static async Task<T> CallAsync<T>(string operation, Func<Task<T>> call)
+    {
+        ServerMetrics.InboxCall(operation);
+        try
+        {
+            return await call().ConfigureAwait(false);
+        }
+        catch
+        {
+            ServerMetrics.InboxFailure(operation);
+            throw;
+        }
+    }
 
     private static T Call<T>(string operation, Func<T> call)
     {

@@ -608,7 +608,11 @@ public sealed partial class Room : ITurnSeats
         }
 
         context.Rooms.Remove(this);
-        context.Tables.Forget(this);
+        if (Settings.Table is { } table)
+        {
+            context.Tables.Forget(table, Code);
+        }
+
         context.RoomTimers.Schedule(this, 0);
         StopQueue();
         context.Log.Info($"room {Code}: closed ({reason})");

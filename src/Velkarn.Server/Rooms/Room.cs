@@ -294,6 +294,23 @@ public sealed partial class Room
         }
     }
 
+    // Queued behind any join already on its way, so those players still get their seats. A table kept in
+    // this process answers at once, and then the await does not leave the room's thread.
+    private async Task FillWithBotsOnceClosedAsync(Task<bool> closed)
+    {
+        try
+        {
+            if (await closed.ConfigureAwait(false))
+            {
+                Post(new RoomCommand(RoomCommandKind.FillWithBots));
+            }
+        }
+        catch (Exception e)
+        {
+            context.Log.Warn($"room {Code}: closing its table failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     private void OnSpectatorMessage(string sender, string literal)
     {
         switch (literal)
@@ -318,10 +335,9 @@ public sealed partial class Room
     private void OnTimer()
     {
         long now = context.NowMs;
-        if (Due(ref botFillAt, now) && phase == RoomPhase.Lobby && context.Tables.TryCloseTable(this))
+        if (Due(ref botFillAt, now) && phase == RoomPhase.Lobby && Settings.Table is { } table)
         {
-            // Queued behind any join already on its way, so those players still get their seats.
-            Post(new RoomCommand(RoomCommandKind.FillWithBots));
+            _ = FillWithBotsOnceClosedAsync(context.Tables.TryCloseTable(table, Code));
         }
 
         if (Due(ref startAt, now) && phase == RoomPhase.Starting)

@@ -13,14 +13,8 @@ public sealed class RoomDirectory
 
     public int Count => byCode.Count;
 
-    /// <summary>Told when a player takes a seat in a running room (a cluster node passes it on).</summary>
-    public Action<string, Room>? Seated { get; set; }
-
-    /// <summary>Told once a match is dealt, with its human players, after each was seated.</summary>
-    public Action<Room, IReadOnlyList<string>>? Dealt { get; set; }
-
-    /// <summary>Told when a player's seat is given up.</summary>
-    public Action<string, Room>? Unseated { get; set; }
+    /// <summary>Told of every seat taken and given up, and of each match dealt; set by the server from its seams.</summary>
+    internal Velkarn.Server.Hosting.IPlayerPresence Presence { get; set; } = Velkarn.Server.Hosting.NoPresence.Instance;
 
     public IEnumerable<Room> All => byCode.Values;
 
@@ -37,16 +31,16 @@ public sealed class RoomDirectory
     public void Seat(string playerId, Room room)
     {
         seatedIn[playerId] = room;
-        Seated?.Invoke(playerId, room);
+        Presence.Seated(playerId, room);
     }
 
-    public void MatchDealt(Room room, IReadOnlyList<string> humans) => Dealt?.Invoke(room, humans);
+    public void MatchDealt(Room room, IReadOnlyList<string> humans) => Presence.MatchDealt(room, humans);
 
     public void Unseat(string playerId, Room room)
     {
         if (seatedIn.TryRemove(new KeyValuePair<string, Room>(playerId, room)))
         {
-            Unseated?.Invoke(playerId, room);
+            Presence.Unseated(playerId, room);
         }
     }
 

@@ -154,7 +154,7 @@ public class OfflineManager : MatchScreenController
             bool local = outcome.Winner == LocalTeam;
             GeneralFX.instance?.PlayClip(local ? "Winning_sound" : "lose_sound");
             LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
-            MatchEnding.Play(local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner,
+            MatchEnding.Play(local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner, Table,
                 () => GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false), null, false));
         }
         else
@@ -162,7 +162,7 @@ public class OfflineManager : MatchScreenController
             Debug.Log("Game Draw");
             GeneralFX.instance?.PlayClip("draw_sound");
             LocalPlayer.AppendProgress(10, () => { });
-            MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty,
+            MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty, Table,
                 () => GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true), null, false));
         }
     }
@@ -226,5 +226,5 @@ public class OfflineManager : MatchScreenController
         return 0;
     }
 
-    protected override OfflineTable? Table => OfflineTable.instance;
+    protected override MatchTable? Table => OfflineTable.instance;
 }

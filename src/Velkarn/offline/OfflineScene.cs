@@ -11,10 +11,6 @@ public static class OfflineScene
 {
     public const string Name = "OfflineScene";
 
-    /// <summary>The screen's card pictures: every card face, the corner, the wild card and the pass.</summary>
-    internal static string[] CardPictures() =>
-        [.. ArtKeys.AllCardNames(), ArtKeys.Corner, ArtKeys.WildCard, ArtKeys.Pass];
-
     public static void Build(Scene scene)
     {
         PresentationLayer.Install();
@@ -24,8 +20,8 @@ public static class OfflineScene
         if (options.TimeScale is float scale)
             Time.timeScale = scale;
 
-        var canvas = UiKit.SceneCanvas(scene, OfflineLayoutBuilder.CanvasName, new System.Numerics.Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight));
-        var layout = OfflineLayoutBuilder.Build(canvas);
+        var canvas = UiKit.SceneCanvas(scene, MatchLayoutBuilder.CanvasName, new System.Numerics.Vector2(MatchLayoutBuilder.ReferenceWidth, MatchLayoutBuilder.ReferenceHeight));
+        var layout = MatchLayoutBuilder.Build(canvas);
 
         var host = new Node("OfflineMatch");
         scene.AddRoot(host);
@@ -43,11 +39,12 @@ public static class OfflineScene
         BindButtons(layout, table, manager, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OfflineSeats);
 
-        new Node("Keyboard", host).AddComponent<MatchKeyboard>();
+        TableWiring.AddKeyboard(host, () => OfflineTable.instance, () => OfflineManager.instance?.ResultPanel is { activeSelf: true });
         GameAdManager.Install();
         if (options.AutoPlay)
         {
-            var auto = new Node("AutoPlayer", host).AddComponent<OfflineAutoPlayer>();
+            var auto = new Node("AutoPlayer", host).AddComponent<AutoPlayer>();
+            auto.Plan = new OfflineAutoPlan();
             auto.HoldAtSequence = options.HoldAtSequence;
         }
         if (options.OpenPanels)
@@ -86,71 +83,27 @@ public static class OfflineScene
         OfflineLaunchOptions.Install(options);
     }
 
-    static OfflineTable AddTable(Node host, OfflineLayout layout, BotAIOffline bot)
+    static OfflineTable AddTable(Node host, MatchLayout layout, BotAIOffline bot)
     {
         var table = new Node("Table", host).AddComponent<OfflineTable>();
-        WireTable(table, layout, bot);
-        table.CellFactory = OfflineBoardBuilder.BuildCell;
+        TableWiring.WireTable(table, new OfflineMatchSource(), layout, bot);
+        table.CellFactory = BoardBuilder.BuildCell;
         return table;
     }
 
-    /// <summary>Joins a match table (offline or online) to the screen parts both screens share.</summary>
-    internal static void WireTable(OfflineTable table, OfflineLayout layout, BotAIOffline bot)
-    {
-        table.botLogic = bot;
-        table.TeamChips = [.. ArtKeys.TeamChips];
-        table.CardPictures = CardPictures();
-        table.LocalPlayerCards = layout.HandSlots;
-        table.BoardParent = layout.BoardParent;
-        table.NotificationParent = layout.NotificationParent;
-        table.AnimationLayer = layout.AnimationLayer;
-        table.teamBars = layout.TeamBars;
-        table.TeamInfoPanel_Obj = layout.Panels.TeamPanelNode;
-        table.TeamInfo_Teams = layout.Panels.TeamBlocks;
-        table.RoomInfoPanel = layout.RoomInfoPanel;
-        table.RoomInfoText = layout.RoomInfoText;
-        table.PassButton = layout.PassButton;
-        table.JockerCountText = layout.JockerCount;
-        table.HintCountText = layout.HintCount;
-        table.SequenceHintCountText = layout.SequenceHintCount;
-        table.SoundBtnText = layout.SoundText;
-        table.VibrateBtnText = layout.VibrateText;
-        table.ArrangeHand = OfflineBoardBuilder.ArrangeHand;
-    }
-
-    static OfflineManager AddManager(Node host, OfflineLayout layout)
+    static OfflineManager AddManager(Node host, MatchLayout layout)
     {
         var manager = new Node("Manager", host).AddComponent<OfflineManager>();
         manager.BindLayout(layout);
         return manager;
     }
 
-    static void BindButtons(OfflineLayout layout, OfflineTable table, OfflineManager manager, TeamInfoPanel teams)
+    static void BindButtons(MatchLayout layout, OfflineTable table, OfflineManager manager, TeamInfoPanel teams)
     {
         layout.ExitButton.onClick.AddListener(manager.onClickExit);
-        BindTableButtons(layout, table, teams);
+        TableWiring.BindTableButtons(layout, table, teams);
         layout.WatchAdButton.onClick.AddListener(manager.OnWatchAd);
         layout.ShowBoardButton.onClick.AddListener(manager.OnShowBoard);
         layout.HomeButton.onClick.AddListener(manager.onClickExit);
-    }
-
-    /// <summary>The table's own buttons, the same on both match screens.</summary>
-    internal static void BindTableButtons(OfflineLayout layout, OfflineTable table, TeamInfoPanel teams)
-    {
-        layout.SoundButton.onClick.AddListener(table.OnSoundClick);
-        layout.VibrateButton.onClick.AddListener(table.OnVibrateClick);
-        layout.RoomInfoButton.onClick.AddListener(table.onRoomInfoClick);
-        layout.StatsButton.onClick.AddListener(table.onStatsClick);
-        layout.TeamsButton.onClick.AddListener(() =>
-        {
-            if (teams.isShown)
-                teams.togglePanel(false);
-            else
-                table.onTeaminfoClick(table.GetTeamIndex(table.TableLocalTeam));
-        });
-        layout.PassButton.GetComponent<Button>()!.onClick.AddListener(table.OnPassBtnClick);
-        layout.JockerButton.onClick.AddListener(table.onJockerSelect);
-        layout.HintButton.onClick.AddListener(table.OnHintSuggest);
-        layout.SequenceHintButton.onClick.AddListener(table.SequenceHintClick);
     }
 }

@@ -8,71 +8,29 @@ using Velkarn.Rules.Json;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
-/// Board and hand view of the online match. It is the offline table with three differences: the board
-/// comes from the server, the local player's plays go to the server instead of being applied, and the
-/// board changes only when the server relays a play back to every seat.
+/// The match table of the online screen, fed by the game server (<see cref="RelayedMatchSource"/>): the board
+/// comes from the server, the local player's plays go to the server instead of being applied, and the board
+/// changes only when the server relays a play back to every seat. It adds the server's board and the team
+/// bars turned so that bar 0 is the local team's.
 /// </summary>
-public class MultiplayeScenetable : OfflineTable
+public sealed class MultiplayeScenetable : MatchTable
 {
-    public new static MultiplayeScenetable? instance;
+    public static MultiplayeScenetable? instance;
 
-    protected override void RegisterScreen(bool on)
+    public override void Awake()
     {
-        if (on)
-        {
-            instance = this;
-            MatchPanelSources.Online = this;
-            return;
-        }
+        base.Awake();
+        instance = this;
+        MatchPanelSources.Online = this;
+    }
+
+    public override void OnDestroy()
+    {
         if (instance == this)
             instance = null;
         if (MatchPanelSources.Online == this)
             MatchPanelSources.Online = null;
     }
-
-    // No board until the server's table arrives.
-    protected override void LayOutBoardAtStart()
-    {
-        if (BoardParent != null)
-            BoardParent.localScale = Vector3.Zero;
-    }
-
-    static MultiplayerScenePlayer? LocalSeat => MultiplayerSceneManager.Players[0];
-
-    public override CellState TableLocalTeam => LocalSeat?.PlayerTeam ?? CellState.Empty;
-
-    /// <summary>The local seat's hand; a spectator holds none.</summary>
-    public override List<string>? LocalHand => LocalVariable.isSpectator ? null : LocalSeat?.playerCards;
-
-    public override int DeckCount => MultiplayerSceneManager.instance?.deckCount ?? 0;
-
-    public override string CurrentTurnToken => MultiplayerSceneManager.instance?.CurrentTurn ?? "";
-
-    protected override List<CellState> MatchTeams() =>
-        MultiplayerSceneManager.instance?.TeamInfoDict.Keys.ToList() ?? new List<CellState>();
-
-    protected override Dictionary<CellState, int> SequenceCounts => MultiplayerSceneManager.TeamSequenceCount;
-
-    protected override Dictionary<CellState, List<PlayerData>> TeamData() =>
-        MultiplayerSceneManager.instance?.TeamInfoDict_Data ?? new Dictionary<CellState, List<PlayerData>>();
-
-    protected override string NotYourTurnText => LocalVariable.isSpectator ? WatchingView.TapText : base.NotYourTurnText;
-
-    protected override void RequestWinCheck() => MultiplayerSceneManager.instance?.CheckGameWin();
-
-    /// <summary>The hands this client knows: the local one, and others' only where the server sent them.</summary>
-    public override List<List<string>> AllHands() =>
-        MultiplayerSceneManager.Players.Where(p => p != null && !string.IsNullOrEmpty(p.PlayerToken))
-            .Select(p => p!.playerCards).ToList();
-
-    protected override void HandShown(int size, int dead) =>
-        Debug.Log("LocalPlayer :: Player Cards - " + size + " : Dead Cards - " + dead);
-
-    protected override void SendPlay(MadePlay play) => ServerSendData.SendToRoom(MessageTypes.place_chip, play);
-
-    protected override void SendRemoval(ChipRemove play) => ServerSendData.SendToRoom(MessageTypes.remove_chip, play);
-
-    protected override void SendReplace(DeadCardReplace rec) => ServerSendData.SendToRoom(MessageTypes.card_replace, rec);
 
     // ---------------------------------------------------------------- board from the server
 

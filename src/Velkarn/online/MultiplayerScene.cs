@@ -13,7 +13,7 @@ public static class MultiplayerScene
     public const string Name = "MultiplayerScene";
     public const string CanvasName = "MultiplayerCanvas";
 
-    /// <summary>Developer switch (also --autoplay): the bot chooser presses the local seat's buttons.</summary>
+    /// <summary>Developer switch (--autoplay sets it): the bot chooser presses the local seat's buttons.</summary>
     public static bool AutoPlay;
 
     public static void Build(Scene scene)
@@ -22,8 +22,8 @@ public static class MultiplayerScene
         GeneralManager.LoadRunDataIfNeeded();
         LocalVariable.isSinglePlayer = false;
 
-        var canvas = UiKit.SceneCanvas(scene, CanvasName, new Vector2(OfflineLayoutBuilder.ReferenceWidth, OfflineLayoutBuilder.ReferenceHeight));
-        var layout = OfflineLayoutBuilder.Build(canvas);
+        var canvas = UiKit.SceneCanvas(scene, CanvasName, new Vector2(MatchLayoutBuilder.ReferenceWidth, MatchLayoutBuilder.ReferenceHeight));
+        var layout = MatchLayoutBuilder.Build(canvas);
         if (layout.LoadingScreen.FindChild("Text")?.GetComponent<Text>() is { } loading)
             loading.text = "Waiting for the table...";
         var online = BuildOnlineParts(canvas, layout);
@@ -36,11 +36,11 @@ public static class MultiplayerScene
 
         var panels = MatchPanelsLayoutBuilder.AddBehaviours(new Node("Panels", host), layout.Panels);
         var table = new Node("Table", host).AddComponent<MultiplayeScenetable>();
-        OfflineScene.WireTable(table, layout, bot);
-        table.CellFactory = OfflineBoardBuilder.BuildCell<BoardItemScipt>;
+        TableWiring.WireTable(table, new RelayedMatchSource(), layout, bot);
+        table.CellFactory = BoardBuilder.BuildCell<BoardItemScipt>;
         var manager = AddManager(host, layout, online);
         manager.Rematch = RematchButton.Attach(host, layout.ResultBox);
-        OfflineScene.BindTableButtons(layout, table, panels.teams);
+        TableWiring.BindTableButtons(layout, table, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OnlineSeats);
         WatcherCount.Attach(host, layout.SeatStrip);
         WatchingView.Apply(layout);
@@ -53,17 +53,18 @@ public static class MultiplayerScene
         online.Speaker.onClick.AddListener(manager.onSpeakerClick);
         online.ResultSpeaker.onClick.AddListener(manager.onSpeakerClick);
 
-        var keys = new Node("Keyboard", host).AddComponent<MatchKeyboard>();
-        keys.Table = () => MultiplayeScenetable.instance;
-        keys.ResultShown = () => MultiplayerSceneManager.instance?.isResultShown ?? false;
+        TableWiring.AddKeyboard(host, () => MultiplayeScenetable.instance, () => MultiplayerSceneManager.instance?.isResultShown ?? false);
         GameAdManager.Install();
-        if (AutoPlay || OfflineLaunchOptions.Current.AutoPlay)
+        if (AutoPlay)
         {
-            var auto = new Node("AutoPlayer", host).AddComponent<OfflineAutoPlayer>();
-            auto.Plan.Table = () => MultiplayeScenetable.instance;
-            auto.Plan.ResultShown = () => MultiplayerSceneManager.instance?.isResultShown ?? false;
-            auto.Plan.BoostersPath = CanvasName + "/Boosters";
-            auto.Plan.UseBoosters = false;
+            var auto = new Node("AutoPlayer", host).AddComponent<AutoPlayer>();
+            auto.Plan = new AutoPlan
+            {
+                Table = () => MultiplayeScenetable.instance,
+                ResultShown = () => MultiplayerSceneManager.instance?.isResultShown ?? false,
+                BoostersPath = CanvasName + "/Boosters",
+                UseBoosters = false,
+            };
         }
     }
 
@@ -84,7 +85,7 @@ public static class MultiplayerScene
 
     sealed record OnlineParts(Node Reconnect, Text ReconnectText, Button Mic, Button Speaker, Button ResultMic, Button ResultSpeaker);
 
-    static OnlineParts BuildOnlineParts(Node canvas, OfflineLayout layout)
+    static OnlineParts BuildOnlineParts(Node canvas, MatchLayout layout)
     {
         var reconnect = UiKit.Create("ReconnectPanel", canvas);
         UiKit.Stretch(reconnect);
@@ -116,7 +117,7 @@ public static class MultiplayerScene
         return button;
     }
 
-    static MultiplayerSceneManager AddManager(Node host, OfflineLayout layout, OnlineParts online)
+    static MultiplayerSceneManager AddManager(Node host, MatchLayout layout, OnlineParts online)
     {
         var manager = new Node("Manager", host).AddComponent<MultiplayerSceneManager>();
         manager.BindLayout(layout);

@@ -339,7 +339,7 @@ public class MultiplayerSceneManager : MatchScreenController
             if (!spectator)
                 LocalPlayer.AppendProgress(local ? 20 : 5, () => { });
             // A spectator sees the winners' lines celebrated, as a neutral onlooker would.
-            MatchEnding.Play(spectator || local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner,
+            MatchEnding.Play(spectator || local ? MatchEndingKind.Won : MatchEndingKind.Lost, outcome.Winner, table: null,
                 () => GeneralFX.instance?.ShowDialog(outcome.WinText, () => ShowResulpanel(false, CellState.Empty), null, false));
         }
         else
@@ -352,7 +352,7 @@ public class MultiplayerSceneManager : MatchScreenController
         GeneralFX.instance?.PlayClip("draw_sound");
         if (!LocalVariable.isSpectator)
             LocalPlayer.AppendProgress(10, () => { });
-        MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty,
+        MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty, table: null,
             () => GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false));
     }
 
@@ -436,7 +436,7 @@ public class MultiplayerSceneManager : MatchScreenController
         Wonteam = isDraw || ResultRanking.Count == 0 ? CellState.Empty : ResultRanking[0].Key;
         if (ResultTitle != null)
             ResultTitle.text = WatchingView.ResultTitle(isDraw, Wonteam);
-        OfflineResultBars.Fill(resultbar, ResultRanking, CellState.Empty, null);
+        ResultRows.Fill(resultbar, ResultRanking, CellState.Empty, null);
     }
 
     // ---------------------------------------------------------------- players leaving
@@ -488,7 +488,7 @@ public class MultiplayerSceneManager : MatchScreenController
         SceneManager.LoadScene(MainScene.Name);
     }
 
-    protected override OfflineTable? Table => MultiplayeScenetable.instance;
+    protected override MatchTable? Table => MultiplayeScenetable.instance;
 
     // ---------------------------------------------------------------- voice
 

@@ -18,7 +18,7 @@ public static class WatchingView
     public const string LeaveQuestion = "Stop watching this match?";
 
     /// <summary>The spectator's screen in place of the player's; a seated player's screen is left alone.</summary>
-    public static void Apply(OfflineLayout layout)
+    public static void Apply(MatchLayout layout)
     {
         if (!LocalVariable.isSpectator)
             return;

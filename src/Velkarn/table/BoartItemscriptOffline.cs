@@ -4,7 +4,7 @@ using Velkarn.Platform;
 
 namespace QuillonFamilyGames.Sequence;
 
-/// <summary>One board cell of the offline table: its record, card face, chip, markers and tap target.</summary>
+/// <summary>One board cell of the match table: its record, card face, chip, markers and tap target.</summary>
 public class BoartItemscriptOffline : Behaviour
 {
     public BoardItem item = new();
@@ -17,10 +17,8 @@ public class BoartItemscriptOffline : Behaviour
     public Node? WinSequnceBox;
     public string CornorSprite = SequenceCards.Corner;
 
-    /// <summary>The table the cell belongs to; the screen's current offline table when none was given.</summary>
-    public OfflineTable? Table;
-
-    OfflineTable? Owner => Table ?? OfflineTable.instance;
+    /// <summary>The table the cell belongs to; the table sets itself when it lays out the board.</summary>
+    public MatchTable? Table;
 
     /// <summary>The cell's hover and target look.</summary>
     public CellFeel? Feel;
@@ -46,7 +44,7 @@ public class BoartItemscriptOffline : Behaviour
         }
         else if (picture != null)
         {
-            var table = Owner;
+            var table = Table;
             picture.sprite = table != null && table.CardSpriteDict.TryGetValue(cardName, out var key) ? key : cardName;
             picture.color = new Color(1, 1, 1, 1);
         }
@@ -57,7 +55,7 @@ public class BoartItemscriptOffline : Behaviour
         }
     }
 
-    public virtual void OnItemBtnClick(Vector2 position) => Owner?.OnCellTapped(this, position);
+    public virtual void OnItemBtnClick(Vector2 position) => Table?.OnCellTapped(this, position);
 
     public void HiglighPlace() => HiglighPlace(TargetKind.Card, null);
 

@@ -35,11 +35,12 @@ public sealed class MatchEnding : Behaviour
     bool _popped;
 
     /// <summary>
-    /// Plays the ending over the active canvas for the match the table shows; <paramref name="winner"/> is the
-    /// winning team (ignored for a draw). With no canvas, <paramref name="then"/> runs at once.
+    /// Plays the ending over the active canvas for the match <paramref name="table"/> shows (its winning lines
+    /// glow; none without a table); <paramref name="winner"/> is the winning team (ignored for a draw). With no
+    /// canvas, <paramref name="then"/> runs at once.
     /// </summary>
-    public static MatchEnding? Play(MatchEndingKind kind, CellState winner, Action then) =>
-        Play(kind, winner, kind == MatchEndingKind.Drawn ? [] : WinningChips(OfflineTable.instance, winner), then);
+    public static MatchEnding? Play(MatchEndingKind kind, CellState winner, MatchTable? table, Action then) =>
+        Play(kind, winner, kind == MatchEndingKind.Drawn ? [] : WinningChips(table, winner), then);
 
     /// <summary>The ending over the given lines: for each winning sequence, its five chips from end to end.</summary>
     public static MatchEnding? Play(MatchEndingKind kind, CellState winner, IReadOnlyList<IReadOnlyList<Image>> lines, Action then)
@@ -101,7 +102,7 @@ public sealed class MatchEnding : Behaviour
     }
 
     /// <summary>The chips of the winning team's completed sequences, in the order the sequences were made.</summary>
-    static List<IReadOnlyList<Image>> WinningChips(OfflineTable? table, CellState winner)
+    static List<IReadOnlyList<Image>> WinningChips(MatchTable? table, CellState winner)
     {
         var layer = table?.BoardParent?.FindChild(SequenceLines.LayerName)?.GetComponent<SequenceLines>();
         if (table == null || layer == null) return [];

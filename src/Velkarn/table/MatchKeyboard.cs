@@ -19,13 +19,14 @@ public class MatchKeyboard : Behaviour
         "Enter: play there; Down: back to the hand\n" +
         "D: swap a dead card   P: pass   Esc: back";
 
-    public Func<OfflineTable?> Table = () => OfflineTable.instance;
+    /// <summary>The screen's table; the screen builder names it.</summary>
+    public Func<MatchTable?> Table = () => null;
 
     /// <summary>The result panel is up: the table takes no more keys.</summary>
-    public Func<bool> ResultShown = () => OfflineManager.instance?.ResultPanel is { activeSelf: true };
+    public Func<bool> ResultShown = () => false;
 
     BoartItemscriptOffline? cursor;
-    OfflineTable? watched;
+    MatchTable? watched;
 
     /// <summary>The cell under the keyboard cursor, or none while the keys work on the hand.</summary>
     public BoartItemscriptOffline? Cursor => cursor;
@@ -90,13 +91,13 @@ public class MatchKeyboard : Behaviour
     }
 
     // A play or a redraw of the hand may have taken the cursor's cell away from the card.
-    void Revalidate(OfflineTable table)
+    void Revalidate(MatchTable table)
     {
         if (cursor != null && !cursor.IsHighlighted)
             SetCursor(Nearest(table, cursor));
     }
 
-    void Watch(OfflineTable table)
+    void Watch(MatchTable table)
     {
         if (watched == table)
             return;
@@ -113,7 +114,7 @@ public class MatchKeyboard : Behaviour
             SetCursor(Nearest(watched, cursor));
     }
 
-    void Step(OfflineTable table, Vector2 direction)
+    void Step(MatchTable table, Vector2 direction)
     {
         if (cursor == null)
         {
@@ -130,10 +131,10 @@ public class MatchKeyboard : Behaviour
             SetCursor(null);
     }
 
-    static int SelectedSlot(OfflineTable table) =>
+    static int SelectedSlot(MatchTable table) =>
         table.LocalHand is { } hand ? hand.IndexOf(table.SelectedCardName) : -1;
 
-    void PickSlot(OfflineTable table, int index, bool wrap = false)
+    void PickSlot(MatchTable table, int index, bool wrap = false)
     {
         int count = Math.Min(table.LocalHand?.Count ?? 0, table.LocalPlayerCards.Length);
         if (count == 0)
@@ -147,7 +148,7 @@ public class MatchKeyboard : Behaviour
             button.onClick.Invoke();
     }
 
-    static void SwapDead(OfflineTable table)
+    static void SwapDead(MatchTable table)
     {
         int slot = SelectedSlot(table);
         if (slot < 0 || slot >= table.LocalPlayerCards.Length)
@@ -167,14 +168,14 @@ public class MatchKeyboard : Behaviour
     }
 
     /// <summary>The target nearest to a cell; with no cell, the one nearest the hand's middle.</summary>
-    static BoartItemscriptOffline? Nearest(OfflineTable table, BoartItemscriptOffline? from)
+    static BoartItemscriptOffline? Nearest(MatchTable table, BoartItemscriptOffline? from)
     {
         var origin = from?.item.ItemPos ?? new Vector2(9, 4.5f);
         return table.TargetCells().OrderBy(c => Vector2.DistanceSquared(c.item.ItemPos, origin)).FirstOrDefault();
     }
 
     /// <summary>The nearest target in a direction (rows down, columns right), favouring the straight line.</summary>
-    static BoartItemscriptOffline? Toward(OfflineTable table, BoartItemscriptOffline from, Vector2 direction)
+    static BoartItemscriptOffline? Toward(MatchTable table, BoartItemscriptOffline from, Vector2 direction)
     {
         var origin = from.item.ItemPos;
         BoartItemscriptOffline? best = null;
@@ -194,7 +195,7 @@ public class MatchKeyboard : Behaviour
     }
 
     /// <summary>The newest dialog that has finished opening, or none.</summary>
-    static Node? OpenDialog(OfflineTable table)
+    static Node? OpenDialog(MatchTable table)
     {
         var fx = GeneralFX.instance;
         if (fx != null)

@@ -38,7 +38,7 @@ public abstract class MatchScreenController : Behaviour
     protected abstract CellState LocalTeam { get; }
 
     /// <summary>The table of this screen.</summary>
-    protected abstract OfflineTable? Table { get; }
+    protected abstract MatchTable? Table { get; }
 
     /// <summary>Asks whether to leave the match.</summary>
     public abstract void onClickExit();
@@ -115,7 +115,7 @@ public abstract class MatchScreenController : Behaviour
         }
         if (ResultTitle != null)
             ResultTitle.text = isDraw ? "DRAW" : Wonteam == LocalTeam ? "YOU WON!" : "YOU LOST";
-        OfflineResultBars.Fill(resultbar, ResultRanking, LocalTeam, i => isDraw ? fee : i == 0 ? reward : 0);
+        ResultRows.Fill(resultbar, ResultRanking, LocalTeam, i => isDraw ? fee : i == 0 ? reward : 0);
         GeneralManager.UploadUserData();
     }
 
@@ -165,7 +165,7 @@ public abstract class MatchScreenController : Behaviour
     }
 
     /// <summary>Takes the clock, turn, loading and result parts from the match layout.</summary>
-    public void BindLayout(OfflineLayout layout)
+    public void BindLayout(MatchLayout layout)
     {
         ClockText = layout.ClockText;
         Turntext = layout.TurnText;

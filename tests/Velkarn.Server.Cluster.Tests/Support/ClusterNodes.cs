@@ -42,6 +42,10 @@ public sealed partial class NodeProcess : IAsyncDisposable
             dll, "--cluster-db", database, "--cluster-id", clusterId, "--silo-port", siloPort.ToString(),
             "--port", "0", "--metrics-port", "0",
             "--token-key", TestTokens.KeySetting, "--bot-fill-seconds", "60",
+            // Turns follow each other at once and a finished room closes a second after its rematch offer ends
+            // unanswered, so a whole match takes seconds, not the minute of the defaults. A test that needs its own
+            // pace names it after these: the later flag wins.
+            "--turn-gap-seconds", "0.02", "--rematch-seconds", "1", "--linger-seconds", "1",
             .. extra,
         ];
         foreach (string arg in args)
@@ -153,6 +157,8 @@ public sealed partial class NodeProcess : IAsyncDisposable
     [GeneratedRegex(@"cluster node (\S+) serving players on port (\d+)")]
     private static partial Regex Serving();
 
+    // Orleans refuses silo port 0 (a silo's address, port included, is fixed before it listens and goes into the
+    // membership table), so the silo port is picked here and let go.
     private static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);

@@ -72,9 +72,17 @@ public sealed class TransportSecurityTests : IDisposable
         await using TestServer server = await TestServer.StartAsync(WithCertificate("pem"), time);
         using var silent = new TcpClient();
         await silent.ConnectAsync(IPAddress.Loopback, server.Port);
-        await Task.Delay(200);
-        time.Advance(ServerTls.HandshakeDeadline + TimeSpan.FromSeconds(1));
-        Assert.Empty(await ReadAllAsync(silent.GetStream()));
+        // The server starts the deadline as it takes the connection, right after it logs it; the clock is stepped
+        // past the deadline then, and once more should the step have come a moment before the deadline began.
+        await server.Log.WaitForAsync("connect #");
+        Task<byte[]> read = ReadAllAsync(silent.GetStream());
+        for (int step = 0; step < 2 && !read.IsCompleted; step++)
+        {
+            time.Advance(ServerTls.HandshakeDeadline + TimeSpan.FromSeconds(1));
+            await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(2)));
+        }
+
+        Assert.Empty(await read);
     }
 
     [Fact]

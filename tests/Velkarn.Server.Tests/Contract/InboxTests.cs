@@ -11,6 +11,9 @@ public abstract class InboxTests
     /// <summary>The inbox setting of a new empty store: a SQLite path or a PostgreSQL connection string.</summary>
     protected abstract Task<string> NewInboxAsync();
 
+    /// <summary>Another client of the database holds writes to the inbox off until it is disposed.</summary>
+    protected abstract Task<IAsyncDisposable> HoldWritesAsync(string inbox);
+
     private async Task<TestServer> StartServerAsync()
     {
         string inbox = await NewInboxAsync();
@@ -46,6 +49,30 @@ public abstract class InboxTests
         await client.SendAsync(Requests.Plain(MessageTypes.check_inbox, "6001"));
         Assert.Equal([notice], (await client.WaitForAsync<MessageRequests>(MessageTypes.inbox_data)).data.Select(d => d.id));
         Assert.Single(store.ListAll("6002"));
+    }
+
+    [Fact]
+    public async Task A_delete_waiting_on_the_database_holds_up_only_its_own_answer()
+    {
+        string inbox = await NewInboxAsync();
+        await using TestServer server = await TestServer.StartAsync(o => o.InboxDatabasePath = inbox);
+        int gift = server.Host.Context.Inbox.Add("6301", "gift", "", "For you", 500, DateTime.UtcNow.AddDays(3));
+        await using ProtocolClient client = await server.ConnectAsync("6301");
+
+        await using (await HoldWritesAsync(inbox))
+        {
+            await client.SendAsync(new DeleteRequest { type = MessageTypes.delete_request, ConnectionId = "6301", inboxID = gift });
+            await client.SendAsync(Requests.Plain(MessageTypes.server_check, "6301"));
+
+            // The connection's next message is answered while the delete still waits (well within the
+            // database's own wait for a lock).
+            await client.WaitForAsync<ServerBase>(MessageTypes.server_check, timeout: TimeSpan.FromSeconds(5));
+            Assert.Empty(client.All<DeleteRequest>(MessageTypes.delete_request));
+        }
+
+        DeleteRequest deleted = await client.WaitForAsync<DeleteRequest>(MessageTypes.delete_request);
+        Assert.Equal((true, gift), (deleted.Success, deleted.inboxID));
+        Assert.Empty(server.Host.Context.Inbox.ListFor("6301", DateTime.UtcNow));
     }
 
     [Theory]
@@ -100,11 +127,35 @@ public sealed class InboxOnSqlite : InboxTests
 {
     protected override Task<string> NewInboxAsync() =>
         Task.FromResult(Path.Combine(Path.GetTempPath(), "velkarn-inbox-" + Guid.NewGuid().ToString("N") + ".db"));
+
+    protected override async Task<IAsyncDisposable> HoldWritesAsync(string inbox)
+    {
+        var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={inbox};Pooling=False");
+        await connection.OpenAsync();
+        await using (var begin = new Microsoft.Data.Sqlite.SqliteCommand("BEGIN IMMEDIATE", connection))
+        {
+            await begin.ExecuteNonQueryAsync();
+        }
+
+        return connection;
+    }
 }
 
 public sealed class InboxOnPostgres : InboxTests
 {
     protected override Task<string> NewInboxAsync() => Velkarn.Testing.LocalPostgres.CreateDatabaseAsync("inbox");
+
+    protected override async Task<IAsyncDisposable> HoldWritesAsync(string inbox)
+    {
+        var connection = new Npgsql.NpgsqlConnection(inbox);
+        await connection.OpenAsync();
+        await using (var begin = new Npgsql.NpgsqlCommand("BEGIN; LOCK TABLE inbox IN EXCLUSIVE MODE", connection))
+        {
+            await begin.ExecuteNonQueryAsync();
+        }
+
+        return connection;
+    }
 
     [Fact]
     public async Task A_database_failing_under_the_server_leaves_the_inbox_empty_and_the_player_connected()

@@ -28,10 +28,12 @@ public sealed partial class StandaloneProgramTests
     [Fact]
     public async Task A_warning_level_keeps_the_warnings_and_drops_the_information()
     {
-        // No token key: the server warns at start that no web API shares its key.
-        await using var server = await ServerRun.StartAsync("--log-level", "Warning");
+        // No token key: the server warns at start that no web API shares its key. At this level it writes no line
+        // naming the port it bound, so this run is given its port.
+        int port = ServerRun.FreePort();
+        await using var server = await ServerRun.StartAsync("--log-level", "Warning", "--port", port.ToString());
         await server.WaitForLineAsync(WarningLine());
-        await server.WaitUntilAcceptingAsync();
+        await server.WaitUntilAcceptingAsync(port);
         string output = await server.StopAsync();
         Assert.Matches(@"(?m)^\d\d:\d\d:\d\d\.\d{3} WARN no token key is set", output);
         Assert.DoesNotContain(" INFO ", output);
@@ -49,21 +51,18 @@ public sealed partial class StandaloneProgramTests
         private readonly List<string> lines = new();
         private readonly string folder;
 
-        private ServerRun(Process process, string folder, int port)
+        private ServerRun(Process process, string folder)
         {
             this.process = process;
             this.folder = folder;
-            Port = port;
         }
 
-        public int Port { get; }
-
+        /// <summary>Starts the server on a port the system chooses, unless the arguments name one (a later flag wins).</summary>
         public static Task<ServerRun> StartAsync(params string[] args)
         {
             string folder = Directory.CreateTempSubdirectory("velkarn-standalone-").FullName;
-            int port = FreePort();
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string arg in (string[])[typeof(GameServerHost).Assembly.Location, "--port", port.ToString(),
+            foreach (string arg in (string[])[typeof(GameServerHost).Assembly.Location, "--port", "0",
                          "--metrics-port", "0", "--inbox-db", Path.Combine(folder, "inbox.db"), .. args])
             {
                 info.ArgumentList.Add(arg);
@@ -73,7 +72,7 @@ public sealed partial class StandaloneProgramTests
             info.Environment.Remove("VELKARN_VOICE_SIGNING_KEY");
             info.Environment["HOME"] = folder;
             info.Environment["XDG_CONFIG_HOME"] = folder;
-            var run = new ServerRun(Process.Start(info)!, folder, port);
+            var run = new ServerRun(Process.Start(info)!, folder);
             run.process.OutputDataReceived += (_, e) => run.Add(e.Data);
             run.process.ErrorDataReceived += (_, e) => run.Add(e.Data);
             run.process.BeginOutputReadLine();
@@ -118,7 +117,7 @@ public sealed partial class StandaloneProgramTests
             }
         }
 
-        public async Task WaitUntilAcceptingAsync()
+        public async Task WaitUntilAcceptingAsync(int port)
         {
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             while (true)
@@ -126,7 +125,7 @@ public sealed partial class StandaloneProgramTests
                 try
                 {
                     using var probe = new TcpClient();
-                    await probe.ConnectAsync(IPAddress.Loopback, Port, limit.Token);
+                    await probe.ConnectAsync(IPAddress.Loopback, port, limit.Token);
                     return;
                 }
                 catch (SocketException)
@@ -151,7 +150,8 @@ public sealed partial class StandaloneProgramTests
             return Output();
         }
 
-        private static int FreePort()
+        /// <summary>A port free now and let go: only for a run that must be told its port ahead.</summary>
+        public static int FreePort()
         {
             using var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start();

@@ -47,10 +47,12 @@ public sealed class FramingTests
 
         await client.SendRawAsync(frame[..at]);
         await Task.Delay(50); // a separate read on the server's side
-        Assert.Empty(client.All<AssignServerId>(MessageTypes.check_room));
         await client.SendRawAsync(frame[at..]);
 
-        Assert.Equal("R-split", (await client.WaitForAsync<AssignServerId>(MessageTypes.check_room)).roomID);
+        // Answers come in the order the frames were read: a frame after the split one is answered after it, so
+        // by then an early answer to the first part, or a second one to the whole, would be there too.
+        await client.RoundTripAsync("R-after");
+        Assert.Equal(["R-split", "R-after"], client.All<AssignServerId>(MessageTypes.check_room).Select(a => a.roomID));
     }
 
     [Fact]

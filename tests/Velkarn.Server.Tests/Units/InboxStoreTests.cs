@@ -85,6 +85,26 @@ public abstract class InboxStoreTests
     }
 
     [Fact]
+    public async Task The_servers_asynchronous_calls_add_list_and_delete_as_the_others_do()
+    {
+        IInboxStore store = InboxStores.Open(await NewInboxAsync());
+        DateTime expires = Now.AddDays(2);
+        int gift = await store.AddAsync("8008", "gift", "Zoë 🎲", "'; DROP TABLE inbox; --", 3_000_000_000L, expires, "operator", Now);
+        store.Add("8008", "gift", "", "expired", 1, Now.AddDays(-1));
+        int theirs = await store.AddAsync("8009", "gift", "", "theirs", 1, expires);
+
+        InboxEntry entry = Assert.Single(await store.ListForAsync("8008", Now));
+        Assert.Equal(new InboxEntry(gift, "8008", "operator", "gift", "Zoë 🎲", "'; DROP TABLE inbox; --", 3_000_000_000L,
+            InboxStore.FormatTime(Now), InboxStore.FormatTime(expires)), entry);
+        Assert.False(await store.DeleteOwnAsync(theirs, "8008"));
+        Assert.True(await store.DeleteOwnAsync(gift, "8008"));
+        Assert.False(await store.DeleteOwnAsync(gift, "8008"));
+        Assert.Equal([theirs], store.ListFor("8009", Now).Select(e => e.Id));
+        Assert.Empty(await store.ListForAsync("8008", Now));
+        store.ReleaseFiles();
+    }
+
+    [Fact]
     public async Task Entries_added_at_once_through_two_nodes_get_distinct_ids()
     {
         string setting = await NewInboxAsync();

@@ -35,7 +35,7 @@ public sealed class APIManagerFailureTests
     [MemberData(nameof(Calls))]
     public void Without_network_every_call_fails_at_once_and_sends_nothing(string call)
     {
-        using var listener = RawHttpServer.Silent();
+        using var listener = Answering();
         using var c = new ApiHarness(listener.BaseUrl);
         c.SetReachability(NetworkReachability.NotReachable);
 
@@ -46,15 +46,16 @@ public sealed class APIManagerFailureTests
         Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
         Assert.Equal(APIManager.NoInternetError, APIStatus.GetError(id));
         c.host.StepFrames(5);
-        Thread.Sleep(100);
-        Assert.Equal(0, listener.Connections);
+
+        c.SetReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        AssertOnlyTheNextCallArrives(c, listener, call);
     }
 
     [Theory]
     [MemberData(nameof(Calls))]
     public void With_the_testing_switch_on_every_call_fails_at_once_and_sends_nothing(string call)
     {
-        using var listener = RawHttpServer.Silent();
+        using var listener = Answering();
         using var c = new ApiHarness(listener.BaseUrl);
         ApiHarness.BootSettings(isTesting: true);
 
@@ -64,8 +65,19 @@ public sealed class APIManagerFailureTests
         Assert.Equal(Status.Failed, APIStatus.GetStatus(id));
         Assert.Equal(APIManager.TestingError, APIStatus.GetError(id));
         c.host.StepFrames(5);
-        Thread.Sleep(100);
-        Assert.Equal(0, listener.Connections);
+
+        GeneralManager.instance!.isTesting = false;
+        AssertOnlyTheNextCallArrives(c, listener, call);
+    }
+
+    private static RawHttpServer Answering() => RawHttpServer.Answering(200, "OK", """{"status":false,"message":"no"}""");
+
+    // The same call, now let through, is answered: had the refused one sent anything, it would have reached the
+    // listener first.
+    private static void AssertOnlyTheNextCallArrives(ApiHarness c, RawHttpServer listener, string call)
+    {
+        c.Run(call, id => Start(call, id));
+        Assert.Equal(1, listener.Connections);
     }
 
     [Theory]
@@ -222,7 +234,10 @@ public sealed class APIManagerFailureTests
         while (listener.Connections == 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "the request never reached the listener");
+            // The listener is on its own thread; the test waits for it without running frames.
+#pragma warning disable RS0030
             Thread.Sleep(5);
+#pragma warning restore RS0030
         }
     }
 }

@@ -99,12 +99,16 @@ public sealed class BootTests
     }
 
     static EmbeddedServers StartServers(int gamePort, int apiPort, string data) =>
+#pragma warning disable RS0030
         Task.Run(() => EmbeddedServers.EnsureRunningAsync("127.0.0.1", gamePort, $"http://127.0.0.1:{apiPort}/", data)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     static int IdentityMessages(BootRun run) => run.host.logs.Count(l => l.message == "Json received :: serverid");
 
     // The test thread runs the client's frames, so the other copy is stopped on the pool and waited for here.
+#pragma warning disable RS0030
     static void StopServers(EmbeddedServers servers) => Task.Run(async () => await servers.DisposeAsync()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     public enum Outage { NothingListening, DeviceOffline }
 

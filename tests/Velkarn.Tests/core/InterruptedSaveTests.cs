@@ -79,7 +79,10 @@ public class InterruptedSaveTests : AppStateFixture
         try
         {
             Assert.True(firstSave.Wait(TimeSpan.FromSeconds(60)), "the saving process never saved");
+            // The pause is the random moment of the kill.
+#pragma warning disable RS0030
             Thread.Sleep(delay);
+#pragma warning restore RS0030
             Assert.False(child.HasExited, "the saving process stopped by itself");
         }
         finally

@@ -14,7 +14,7 @@ namespace Velkarn.Tests.Journeys;
 public sealed class FirstStartJourneyTests
 {
     const string C = MenuFixture.Canvas;
-    const string Table = OfflineLayoutBuilder.CanvasName;
+    const string Table = MatchLayoutBuilder.CanvasName;
     const string Store = C + "/" + MainSceneStoreBuilder.RootName;
     static readonly string[] StoreDoors =
     [

@@ -105,7 +105,10 @@ public sealed class HostingCopyQuitsJourneyTests : TwoCopiesJourney
         while (!done())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) return false;
+            // Another copy of the game, in its own process, is watched from this synchronous test.
+#pragma warning disable RS0030
             Thread.Sleep(100);
+#pragma warning restore RS0030
         }
         return true;
     }

@@ -69,7 +69,7 @@ public sealed class PrivateRoomJourneyTests
         f.Host.Click(LobbyPath + "StartButton");
         f.Pump(() => f.Menu.SceneName == MultiplayerScene.Name, "the match screen");
         Assert.Equal(balance - 100, LocalPlayer.balance);
-        if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<OfflineAutoPlayer>() is { } auto)
+        if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<AutoPlayer>() is { } auto)
             auto.SecondsBetweenPresses = 0.05f;
         f.Pump(() => MultiplayerSceneManager.Players[1]?.PlayerToken is { Length: > 0 }, "the table");
         Assert.Contains("Time Limit: 30 s / round", f.Table.RoomInfoText!.text);

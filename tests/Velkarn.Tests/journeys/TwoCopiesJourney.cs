@@ -83,7 +83,10 @@ public abstract class TwoCopiesJourney : IDisposable
                     string.Join("\n", run.host.logs.Select(l => l.message).TakeLast(25)));
             run.host.StepUntil(() => true, TestHost.FrameSeconds, realTime: true);
             run.host.Step(TestHost.FrameSeconds);
+            // Real time passes here between two steps: the test drives its host frame by frame on its own thread.
+#pragma warning disable RS0030
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 }

@@ -95,7 +95,10 @@ public class FriendsWindowTests
         {
             if (clock.Elapsed > patience)
                 return false;
+            // Two game processes and a display are watched from this synchronous test.
+#pragma warning disable RS0030
             Thread.Sleep(200);
+#pragma warning restore RS0030
         }
         return true;
     }
@@ -112,7 +115,8 @@ public class FriendsWindowTests
         })!;
         try
         {
-            Thread.Sleep(1000);
+            // The display is up once its socket is there.
+            Assert.True(WaitFor(() => File.Exists("/tmp/.X11-unix/X" + display[1..]), TimeSpan.FromSeconds(10)), "Xvfb did not start on " + display);
             int game = FreePort(), api = FreePort();
             string[] settings =
             [

@@ -13,7 +13,7 @@ namespace Velkarn.Tests.Lobby;
 public class MenuFlowTests
 {
     const string C = MenuFixture.Canvas;
-    const string Table = OfflineLayoutBuilder.CanvasName;
+    const string Table = MatchLayoutBuilder.CanvasName;
 
     static void OpenOfflineMatchFromTheTable(MenuFixture f, string row)
     {
@@ -158,7 +158,10 @@ public class MenuFlowTests
             if (clock.Elapsed > TimeSpan.FromSeconds(10))
                 throw new TimeoutException("Waited too long for " + what);
             f.Host.StepFrames(1);
+            // Real time passes here between two steps: the test drives its host frame by frame on its own thread.
+#pragma warning disable RS0030
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
     }
 }

@@ -56,7 +56,7 @@ public sealed class PrivateRoomMatchEndToEndTests
             f.Pump(() => f.Menu.SceneName == MultiplayerScene.Name, "the match screen");
             Assert.Equal(balance - 100, LocalPlayer.balance);
             Assert.Equal((true, 100L), (LocalVariable.isPlayWithFriends, LocalVariable.RoomEntryFee));
-            if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<OfflineAutoPlayer>() is { } auto)
+            if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<AutoPlayer>() is { } auto)
                 auto.SecondsBetweenPresses = 0.05f;
 
             var drivers = peers.Select(p => new MatchDriver(p, code)).ToList();

@@ -13,9 +13,11 @@ internal static class PrivateRoomPanel
     public const string LobbyPath = Panel + "Lobby/";
 
     /// <summary>Waits on a peer's task off the test's frame loop, so its continuations cannot wait on the loop.</summary>
+#pragma warning disable RS0030
     public static T Sync<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
 
     public static void Sync(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     /// <summary>The menu, up to date, with the panel opened on its create (0) or join (1) tab.</summary>
     public static PlayWithFriendsRoom Open(OnlineMatchFixture f, int tab)

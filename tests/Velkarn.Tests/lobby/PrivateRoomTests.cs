@@ -450,9 +450,12 @@ public sealed class PrivateRoomTests
         return peer;
     }
 
+    // A synchronous test waits for a wire peer's task off its frame loop.
+#pragma warning disable RS0030
     static T Sync<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
 
     static void Sync(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     static Client_Manager Connect(MenuFixture f, int port)
     {
@@ -487,7 +490,10 @@ public sealed class PrivateRoomTests
             if (clock.Elapsed > TimeSpan.FromSeconds(10))
                 throw new TimeoutException("Waited too long for " + what);
             f.Host.StepFrames(1);
+            // Real time passes here between two steps: the test drives its host frame by frame on its own thread.
+#pragma warning disable RS0030
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
     }
 }

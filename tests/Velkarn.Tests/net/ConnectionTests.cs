@@ -8,7 +8,6 @@ namespace Velkarn.Tests.Net;
 /// <summary>The connection against a real TCP peer on loopback.</summary>
 public sealed class ConnectionTests : IDisposable
 {
-    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(60);
     private readonly NetHarness net = new();
     private readonly List<string> heard = new();
 
@@ -19,6 +18,9 @@ public sealed class ConnectionTests : IDisposable
     private static string HexInt(int value) => Hex(BitConverter.GetBytes(value));
 
     private static string Message(string type) => "{\"type\":\"" + type + "\"}";
+
+    /// <summary>Runs one frame: whatever finished loops queued for the main thread (log lines, packets) is handled.</summary>
+    private void RunQueued() => net.PumpUntil(() => true, "one frame");
 
     private void Listen(params string[] types)
     {
@@ -97,20 +99,20 @@ public sealed class ConnectionTests : IDisposable
     [Fact]
     public void APacketOverThreeReadsIsHandledOnceAfterTheLast()
     {
-        Listen("split");
+        Listen("split", "after");
         net.Connect();
         byte[] bytes = FakeGameServer.Json("{\"type\":\"split\",\"ConnectionId\":\"abc\"}");
 
         net.WriteAsOwnRead(bytes[..3]);
         net.WriteAsOwnRead(bytes[3..20]);
-        net.PumpFor(Settle);
         Assert.Empty(heard);
 
-        net.server.Write(bytes[20..]);
-        net.PumpUntil(() => heard.Count > 0, "the split packet");
-        net.PumpFor(Settle);
+        net.WriteAsOwnRead(bytes[20..]);
+        // Packets are handled in stream order: once the next one is, a packet handled early or twice is there too.
+        net.server.Write(FakeGameServer.Json(Message("after")));
+        net.PumpUntil(() => heard.Contains(Message("after")), "the packet after the split one");
 
-        Assert.Equal(["{\"type\":\"split\",\"ConnectionId\":\"abc\"}"], heard);
+        Assert.Equal(["{\"type\":\"split\",\"ConnectionId\":\"abc\"}", Message("after")], heard);
     }
 
     [Fact]
@@ -238,7 +240,8 @@ public sealed class ConnectionTests : IDisposable
         Client_Manager.TCP half = net.client.tcp!;
 
         net.server.Peer.Client.Shutdown(SocketShutdown.Send);
-        net.PumpFor(Settle);
+        NetHarness.Wait(() => half.Receiving.IsCompleted, "the read loop to see the end of the stream");
+        RunQueued();
         ServerSendData.sendJson(Message("after close"));
 
         Assert.NotNull(half.socket);
@@ -276,7 +279,8 @@ public sealed class ConnectionTests : IDisposable
 
         net.server.Peer.Client.Close(0); // reset, not a clean close
         NetHarness.Wait(() => half.socket == null, "the half to clear");
-        net.PumpFor(Settle);
+        NetHarness.Wait(() => half.Receiving.IsCompleted && half.Sending.IsCompleted, "the half's loops to end");
+        RunQueued();
         int errorsBefore = net.log.Lines.Count(l => l.StartsWith("Error sending"));
         ServerSendData.sendJson(Message("lost"));
 
@@ -298,7 +302,8 @@ public sealed class ConnectionTests : IDisposable
         Client_Manager.TCP closed = net.client.tcp!;
         closed.Dispose();
         NetHarness.Wait(() => closed.Receiving.IsCompleted && closed.Sending.IsCompleted, "the closed half to stop");
-        net.PumpFor(Settle);
+        NetHarness.Wait(() => reset.Sending.IsCompleted, "the reset half's writer to stop");
+        RunQueued();
 
         string failure = Assert.Single(net.log.Lines, l => l.StartsWith("Error"));
         Assert.StartsWith("Error receiving TCP data: " + SocketError.ConnectionReset + ": ", failure);
@@ -321,7 +326,7 @@ public sealed class ConnectionTests : IDisposable
 
         Assert.True(net.server.SeesEndOfStream(first, TimeSpan.FromSeconds(5)), "the replaced half's socket is still open");
         NetHarness.Wait(() => oldHalf.Receiving.IsCompleted && oldHalf.Sending.IsCompleted, "the replaced half's loops to end");
-        net.PumpFor(Settle);
+        RunQueued();
         Assert.NotSame(oldHalf, net.client.tcp);
         Assert.Null(oldHalf.socket);
         Assert.Null(oldHalf.stream);

@@ -51,7 +51,10 @@ internal sealed class FakeGameServer : IDisposable
                 return null;
             }
 
+            // The harness's tests are synchronous: the accept is polled between real-time pauses.
+#pragma warning disable RS0030
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
 
         TcpClient client = listener.AcceptTcpClient();

@@ -60,7 +60,10 @@ internal sealed class NetHarness : IDisposable
                 throw new TimeoutException("Waited too long for " + what);
             }
 
+            // Real time passes here for the sockets: the test waits on its own thread, which also runs the frames.
+#pragma warning disable RS0030
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
     }
 
@@ -95,7 +98,10 @@ internal sealed class NetHarness : IDisposable
                 throw new TimeoutException("Waited too long for " + what);
             }
 
+            // Real time passes here between two steps: the test drives its host frame by frame on its own thread.
+#pragma warning disable RS0030
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
     }
 
@@ -112,17 +118,6 @@ internal sealed class NetHarness : IDisposable
         host.StepFrames(1);
     }
 
-    /// <summary>Runs frames for a stretch of real time, so that anything on its way has arrived.</summary>
-    public void PumpFor(TimeSpan span)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < span)
-        {
-            host.StepFrames(1);
-            Thread.Sleep(5);
-        }
-    }
-
     public void Dispose()
     {
         if (client.tcp is { } current && !halves.Contains(current))
@@ -134,7 +129,9 @@ internal sealed class NetHarness : IDisposable
         server.Dispose();
 
         // A loop ending late would hand its log line to the next test's frames.
+#pragma warning disable RS0030
         Task.WaitAll(halves.SelectMany(half => new[] { half.Receiving, half.Sending }).ToArray(), Patience);
+#pragma warning restore RS0030
         ServerResponseHandler.Reset();
         ThreadManager.Clear();
         Client_Manager.instance = null;

@@ -13,7 +13,7 @@ namespace Velkarn.Tests.Offline;
 public sealed class OfflineMatch : IDisposable
 {
     public const string LocalId = "4242";
-    public const string Canvas = OfflineLayoutBuilder.CanvasName;
+    public const string Canvas = MatchLayoutBuilder.CanvasName;
 
     public readonly TestHost Host;
 

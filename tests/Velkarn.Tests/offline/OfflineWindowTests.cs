@@ -38,12 +38,12 @@ public class OfflineWindowTests
     /// <summary>A cell shows a card face when most of a 4 x 4 sample over its inner part is card-white.</summary>
     static bool ShowsFace(PngImage img, int row, int col)
     {
-        var board = OfflineBoardBuilder.BoardCentre - OfflineBoardBuilder.CellPitch * 5;
+        var board = BoardBuilder.BoardCentre - BoardBuilder.CellPitch * 5;
         int light = 0;
         for (int i = 0; i < 4; i++)
             for (int j = 0; j < 4; j++)
             {
-                var p = board + new Vector2((col + 0.2f + 0.2f * i) * OfflineBoardBuilder.CellPitch.X, (row + 0.2f + 0.2f * j) * OfflineBoardBuilder.CellPitch.Y);
+                var p = board + new Vector2((col + 0.2f + 0.2f * i) * BoardBuilder.CellPitch.X, (row + 0.2f + 0.2f * j) * BoardBuilder.CellPitch.Y);
                 if (Light(At(img, p)))
                     light++;
             }
@@ -85,8 +85,8 @@ public class OfflineWindowTests
     {
         var img = Shot(1920, 1080, 8, "--format 6 --autoplay --timescale 10 --turn-time 2");
         var fit = Fit(img);
-        var topLeft = fit.ReferenceToScreen(OfflineBoardBuilder.BoardCentre - OfflineBoardBuilder.CellPitch * 5);
-        var bottomRight = fit.ReferenceToScreen(OfflineBoardBuilder.BoardCentre + OfflineBoardBuilder.CellPitch * 5);
+        var topLeft = fit.ReferenceToScreen(BoardBuilder.BoardCentre - BoardBuilder.CellPitch * 5);
+        var bottomRight = fit.ReferenceToScreen(BoardBuilder.BoardCentre + BoardBuilder.CellPitch * 5);
         var counts = new int[4];
         for (int y = (int)topLeft.Y; y < (int)bottomRight.Y; y += 2)
             for (int x = (int)topLeft.X; x < (int)bottomRight.X; x += 2)

@@ -103,7 +103,7 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
         var ask = Menu.Sent().Last(m => m.Contains("\"type\":\"find_room\""));
         whileWaiting?.Invoke(ask);
         Pump(() => Menu.SceneName == MultiplayerScene.Name, "the match screen");
-        if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<OfflineAutoPlayer>() is { } auto)
+        if (Node.Find("OnlineMatch/AutoPlayer")?.GetComponent<AutoPlayer>() is { } auto)
             auto.SecondsBetweenPresses = 0.05f;
         Pump(() => MultiplayerSceneManager.Players[1]?.PlayerToken is { Length: > 0 }, "the table");
     }

@@ -80,7 +80,10 @@ public class OnlineReconnectTests
             if (realTime)
                 host.StepUntil(() => true, step, realTime: true);
             host.Step(step);
+            // Real time passes here between two steps: the test drives its host frame by frame on its own thread.
+#pragma warning disable RS0030
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 }

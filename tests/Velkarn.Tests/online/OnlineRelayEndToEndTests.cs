@@ -32,9 +32,12 @@ public sealed class OnlineRelayEndToEndTests
     static readonly Vector2 FirstThreeOfHearts = new(1, 1);
     static readonly Vector2 OtherThreeOfHearts = new(4, 4);
 
+    // A synchronous test waits for a wire peer's task off its frame loop.
+#pragma warning disable RS0030
     static T Sync<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
 
     static void Sync(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     sealed class Table(OnlineMatchFixture f, List<ProtocolClient> peers, List<PlayerData> seats, string room)
     {

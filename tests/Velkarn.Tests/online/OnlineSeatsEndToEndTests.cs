@@ -63,7 +63,10 @@ public class OnlineSeatsEndToEndTests
         Peers? others = null;
         try
         {
+            // The join runs inside the frame loop's callback, which cannot await.
+#pragma warning disable RS0030
             void Join(string ask) => others = Peers.JoinAsync(f.Server.Port, ask, peers).GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (format == GameType.Two_player)
                 f.QuickPlay(Join);
             else
@@ -101,7 +104,10 @@ public class OnlineSeatsEndToEndTests
         Peers? others = null;
         try
         {
+            // The join runs inside the frame loop's callback, which cannot await.
+#pragma warning disable RS0030
             f.QuickPlay(ask => others = Peers.JoinAsync(f.Server.Port, ask, 1).GetAwaiter().GetResult());
+#pragma warning restore RS0030
             var peer = others!.Clients[0];
             string room = (await peer.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId;
             long balance = LocalPlayer.balance;

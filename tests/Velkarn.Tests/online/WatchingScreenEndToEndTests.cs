@@ -18,9 +18,12 @@ public sealed class WatchingScreenEndToEndTests
     const string Panel = MenuFixture.Canvas + "/" + PlayWithFriendsRoom.RootName + "/Panel/";
     const string C = OnlineMatchFixture.C;
 
+    // A synchronous test waits for a wire peer's task off its frame loop.
+#pragma warning disable RS0030
     static T Sync<T>(Task<T> task) => Task.Run(() => task).GetAwaiter().GetResult();
 
     static void Sync(Task task) => Task.Run(() => task).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     static IEnumerable<string> TextsUnder(Node node) =>
         node.GetComponentsInChildren<Text>().Where(t => t.node.activeInHierarchy).Select(t => t.text);

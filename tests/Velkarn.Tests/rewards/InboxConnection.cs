@@ -36,7 +36,9 @@ internal static class InboxConnection
     {
         var tcp = Client_Manager.instance?.tcp;
         tcp?.socket?.Dispose();
+#pragma warning disable RS0030
         tcp?.Receiving.Wait(TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
         ui.Dispose();
         ResetClient();
     }

@@ -56,7 +56,10 @@ public sealed class VoiceRelayTests : IAsyncLifetime
         {
             if (clock.Elapsed.TotalSeconds > maxSeconds)
                 throw new TimeoutException("Waited too long for " + what);
+            // The audio is pumped by the wall clock, from this synchronous test's thread.
+#pragma warning disable RS0030
             Thread.Sleep(20);
+#pragma warning restore RS0030
             var now = clock.Elapsed;
             foreach (var m in members)
                 m.Layer.Pump((now - last).TotalSeconds);

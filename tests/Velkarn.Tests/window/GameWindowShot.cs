@@ -46,11 +46,19 @@ public static class GameWindowShot
         psi.Environment["VELKARN_EMBEDDED_SERVERS_DIR"] = data;
         psi.Environment["VELKARN_CONFIG_DIR"] = Path.Combine(dir.FullName, "config");
         using var game = Process.Start(psi)!;
-        var output = game.StandardError.ReadToEndAsync();
+        var said = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) =>
+        {
+            lock (said) said.AppendLine(e.Data);
+        };
+        game.BeginErrorReadLine();
         game.StandardOutput.ReadToEnd();
         if (!game.WaitForExit(TimeSpan.FromSeconds(after + 60)))
             game.Kill(entireProcessTree: true);
-        Assert.True(File.Exists(png), "no screenshot; the game said:\n" + output.Result);
+        game.WaitForExit(); // the error stream's last lines
+        string output;
+        lock (said) output = said.ToString();
+        Assert.True(File.Exists(png), "no screenshot; the game said:\n" + output);
         var shots = Environment.GetEnvironmentVariable("VELKARN_SHOT_DIR");
         if (keepAs != null && !string.IsNullOrEmpty(shots))
         {

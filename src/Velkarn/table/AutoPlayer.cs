@@ -2,10 +2,11 @@ using Velkarn.Platform;
 
 namespace QuillonFamilyGames.Sequence;
 
-/// <summary>Developer switch: lets the auto plan press the local seat's buttons, one press every short while.</summary>
-public class OfflineAutoPlayer : Behaviour
+/// <summary>Developer switch: lets the auto plan press the local seat's buttons, one press every short while.
+/// The screen builder gives the plan for its table.</summary>
+public class AutoPlayer : Behaviour
 {
-    public readonly OfflineAutoPlan Plan = new();
+    public AutoPlan Plan = new();
 
     /// <summary>Stop pressing and drop to normal speed once the first sequence is on the board.</summary>
     public bool HoldAtSequence;
@@ -19,7 +20,7 @@ public class OfflineAutoPlayer : Behaviour
     {
         if (holding || Time.time < nextPress)
             return;
-        if (HoldAtSequence && OfflineManager.TeamSequenceCount.Values.Sum() > 0)
+        if (HoldAtSequence && Plan.Table() is { } table && table.Source.SequenceCounts.Values.Sum() > 0)
         {
             holding = true;
             Time.timeScale = 1;

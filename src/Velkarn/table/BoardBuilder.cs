@@ -5,7 +5,7 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>Looks and positions of the board, its cells, the hand fan and the animated chip copies.</summary>
-public static class OfflineBoardBuilder
+public static class BoardBuilder
 {
     static readonly Vector2 TopLeft = Vector2.Zero;
 
@@ -18,7 +18,7 @@ public static class OfflineBoardBuilder
     const float HandY = 958;
     const float HandSpacing = 112;
 
-    public static void BuildBoard(Node canvas, OfflineLayout layout)
+    public static void BuildBoard(Node canvas, MatchLayout layout)
     {
         var frameSize = new Vector2(CellPitch.X * 10 + 28, CellPitch.Y * 10 + 28);
         var frame = UiKit.Box("BoardFrame", canvas, BoardCentre, frameSize, TopLeft);
@@ -108,7 +108,7 @@ public static class OfflineBoardBuilder
         return cell;
     }
 
-    public static void BuildHand(Node canvas, OfflineLayout layout)
+    public static void BuildHand(Node canvas, MatchLayout layout)
     {
         const int slots = 8;
         layout.HandSlots = new Node[slots];

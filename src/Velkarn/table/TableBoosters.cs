@@ -4,11 +4,11 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
-/// The three boosters of the offline table: the wild card ("Jocker"), the move hint and the
+/// The three boosters of the match table: the wild card ("Jocker"), the move hint and the
 /// possible-sequence highlight. Each opens its dialog; its Yes checks the turn and the once-per-turn or
 /// once-per-match rule and the stock, then uses it. The state the controller resets lives on the table.
 /// </summary>
-public sealed class OfflineBoosters(OfflineTable table)
+public sealed class TableBoosters(MatchTable table)
 {
     public Node? OpenJocker()
     {
@@ -23,14 +23,14 @@ public sealed class OfflineBoosters(OfflineTable table)
             table.Toast("Please wait for your turn.");
         else if (table.maxJockerCnt <= 0)
             table.Toast("You have already used maximum Jocker booster for this match.");
-        else if (table.UseJocker || table.WildCards.Refusal(OfflineTable.LocalWildCardSeat) != null)
+        else if (table.UseJocker || table.WildCards.Refusal(MatchTable.LocalWildCardSeat) != null)
             table.Toast("You can use Jocker only once per round.");
         else if (LocalPlayer.JockerHintCount > 0)
         {
             table.OnCardSelect(SequenceCards.WildCard);
             table.UseJocker = true;
             // Counted at selection, whether or not the wild card is then played.
-            table.WildCards.Select(OfflineTable.LocalWildCardSeat);
+            table.WildCards.Select(MatchTable.LocalWildCardSeat);
         }
         else
             table.Toast("You do not have any Jocker booster left.");

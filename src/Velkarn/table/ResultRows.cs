@@ -4,7 +4,7 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>Writes a ranking into the result bars: rank, team (marked for the local team), sequences, prize.</summary>
-public static class OfflineResultBars
+public static class ResultRows
 {
     /// <summary>Fills one bar per ranked team, at most four; bars past the ranking are hidden. No prize: the prize column stays empty.</summary>
     public static void Fill(Node[] bars, List<KeyValuePair<CellState, int>> ranking, CellState localTeam, Func<int, long>? prize)

@@ -5,11 +5,11 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
-/// Looks and positions of the offline match screen in the 1920 x 1080 reference layout: felt table, top
-/// bar, clock, team bars and boosters on the left, the board in the middle, the hand fanned below and
-/// the match summary on the right.
+/// Looks and positions of the match screens (offline and online) in the 1920 x 1080 reference layout:
+/// felt table, top bar, clock, team bars and boosters on the left, the board in the middle, the hand
+/// fanned below and the match summary on the right.
 /// </summary>
-public static class OfflineLayoutBuilder
+public static class MatchLayoutBuilder
 {
     public const float ReferenceWidth = 1920;
     public const float ReferenceHeight = 1080;
@@ -18,21 +18,21 @@ public static class OfflineLayoutBuilder
     public const string CanvasName = "OfflineCanvas";
     public const string BoostersPath = CanvasName + "/Boosters";
 
-    public static OfflineLayout Build(Node canvas)
+    public static MatchLayout Build(Node canvas)
     {
-        var layout = new OfflineLayout { Canvas = canvas };
+        var layout = new MatchLayout { Canvas = canvas };
         UiKit.Felt(canvas);
         BuildTopBar(canvas, layout);
         BuildClock(canvas, layout);
         BuildTeamBars(canvas, layout);
         BuildBoosters(canvas, layout);
-        OfflineBoardBuilder.BuildBoard(canvas, layout);
-        OfflineBoardBuilder.BuildHand(canvas, layout);
+        BoardBuilder.BuildBoard(canvas, layout);
+        BoardBuilder.BuildHand(canvas, layout);
         layout.SeatStrip = SeatStrip.Build(canvas);
         layout.Panels = MatchPanelsLayoutBuilder.Build(canvas, new Vector2(1650, 330));
         BuildRoomInfo(canvas, layout);
         layout.AnimationLayer = UiKit.Stretch(UiKit.Create("AnimationLayer", canvas));
-        OfflineResultBuilder.Build(canvas, layout);
+        ResultPanelBuilder.Build(canvas, layout);
         BuildLoading(canvas, layout);
         layout.NotificationParent = BuildNotifications(canvas);
         return layout;
@@ -40,7 +40,7 @@ public static class OfflineLayoutBuilder
 
     static Text ButtonText(Button b) => b.node.Find("Label")!.GetComponent<Text>()!;
 
-    static void BuildTopBar(Node canvas, OfflineLayout layout)
+    static void BuildTopBar(Node canvas, MatchLayout layout)
     {
         var bar = UiKit.Box("TopBar", canvas, new Vector2(960, 45), new Vector2(1920, 90), TopLeft);
         UiKit.Picture(bar, null, Palette.WithAlpha(Palette.WoodDark, 0.85f));
@@ -77,7 +77,7 @@ public static class OfflineLayoutBuilder
         n.anchorMax = TopLeft;
     }
 
-    static void BuildClock(Node canvas, OfflineLayout layout)
+    static void BuildClock(Node canvas, MatchLayout layout)
     {
         var clock = UiKit.Box("ClockPanel", canvas, new Vector2(280, 205), new Vector2(480, 190), TopLeft);
         UiKit.Picture(clock, ArtKeys.PanelDark);
@@ -87,7 +87,7 @@ public static class OfflineLayoutBuilder
         layout.ClockText = UiKit.Label("ClockText", ring, "", 76, Palette.TextLight, new Vector2(0, -2), new Vector2(280, 96), bold: true, wrap: false);
     }
 
-    static void BuildTeamBars(Node canvas, OfflineLayout layout)
+    static void BuildTeamBars(Node canvas, MatchLayout layout)
     {
         layout.TeamBars = new Node[4];
         for (int i = 0; i < 4; i++)
@@ -110,7 +110,7 @@ public static class OfflineLayoutBuilder
         }
     }
 
-    static void BuildBoosters(Node canvas, OfflineLayout layout)
+    static void BuildBoosters(Node canvas, MatchLayout layout)
     {
         var box = UiKit.Box("Boosters", canvas, new Vector2(280, 820), new Vector2(480, 230), TopLeft);
         UiKit.Picture(box, ArtKeys.PanelDark);
@@ -133,7 +133,7 @@ public static class OfflineLayoutBuilder
         (layout.JockerCount, layout.HintCount, layout.SequenceHintCount) = (counts[0], counts[1], counts[2]);
     }
 
-    static void BuildRoomInfo(Node canvas, OfflineLayout layout)
+    static void BuildRoomInfo(Node canvas, MatchLayout layout)
     {
         var panel = UiKit.Box("RoomInfoPanel", canvas, new Vector2(1650, 520), new Vector2(540, 700), TopLeft);
         UiKit.Picture(panel, ArtKeys.Panel).blocksRaycasts = true;
@@ -160,11 +160,11 @@ public static class OfflineLayoutBuilder
     static Node BuildNotifications(Node canvas)
     {
         var area = UiKit.Stretch(UiKit.Create("Notifications", canvas));
-        area.Stretch(bottom: ReferenceHeight - (OfflineBoardBuilder.HandTop - 12));
+        area.Stretch(bottom: ReferenceHeight - (BoardBuilder.HandTop - 12));
         return area;
     }
 
-    static void BuildLoading(Node canvas, OfflineLayout layout)
+    static void BuildLoading(Node canvas, MatchLayout layout)
     {
         var screen = UiKit.Create("LoadingScreen", canvas);
         UiKit.Dimmer(screen, 0.85f);

@@ -2,8 +2,8 @@ using Velkarn.Platform;
 
 namespace QuillonFamilyGames.Sequence;
 
-/// <summary>The screen parts of the offline match that the controller, the table and the panels are wired to.</summary>
-public class OfflineLayout
+/// <summary>The screen parts of a match screen that the controller, the table and the panels are wired to.</summary>
+public class MatchLayout
 {
     public Node Canvas = null!;
 

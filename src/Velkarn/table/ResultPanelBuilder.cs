@@ -5,11 +5,11 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>Looks and positions of the result screen: ranking bars, balance, ad bonus and the board toggle.</summary>
-public static class OfflineResultBuilder
+public static class ResultPanelBuilder
 {
     public static readonly Vector2 BarSize = new(900, 92);
 
-    public static void Build(Node canvas, OfflineLayout layout)
+    public static void Build(Node canvas, MatchLayout layout)
     {
         var panel = UiKit.Stretch(UiKit.Create("ResultPanel", canvas));
         var background = UiKit.Stretch(UiKit.Create("Background", panel));

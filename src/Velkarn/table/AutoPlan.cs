@@ -8,7 +8,7 @@ namespace QuillonFamilyGames.Sequence;
 /// dialog, try each booster once early in the match, swap a dead card, pick the bot chooser's card and
 /// tap its cell, or pass. Every press goes through the screen's own buttons.
 /// </summary>
-public sealed class OfflineAutoPlan
+public class AutoPlan
 {
     /// <summary>Try the sequence hint, the hint and the wild card on the first three own turns.</summary>
     public bool UseBoosters = true;
@@ -19,13 +19,13 @@ public sealed class OfflineAutoPlan
 
     public int OwnTurns => ownTurns;
 
-    /// <summary>The match table whose buttons are pressed; the online screen names its own.</summary>
-    public Func<OfflineTable?> Table = () => OfflineTable.instance;
+    /// <summary>The match table whose buttons are pressed; each screen names its own.</summary>
+    public Func<MatchTable?> Table = () => null;
 
     /// <summary>The result screen is up: nothing more to press.</summary>
-    public Func<bool> ResultShown = () => OfflineManager.instance?.ResultPanel is { activeSelf: true };
+    public Func<bool> ResultShown = () => false;
 
-    public string BoostersPath = OfflineLayoutBuilder.BoostersPath;
+    public string BoostersPath = MatchLayoutBuilder.BoostersPath;
 
     public Button? Next()
     {
@@ -82,13 +82,13 @@ public sealed class OfflineAutoPlan
         return CellButton(table, pos);
     }
 
-    static Button? CellButton(OfflineTable table, Vector2 pos) => table.GameBoard[(int)pos.X, (int)pos.Y]?.ItemBtn;
+    static Button? CellButton(MatchTable table, Vector2 pos) => table.GameBoard[(int)pos.X, (int)pos.Y]?.ItemBtn;
 
     /// <summary>
     /// True while a dialog covers the table; the answer is OK or YES of the newest one (never of the leave
     /// dialog), or none while it is still growing or already closing.
     /// </summary>
-    static bool DialogOpen(OfflineTable table, out Button? answer)
+    static bool DialogOpen(MatchTable table, out Button? answer)
     {
         answer = null;
         var fx = GeneralFX.instance;
@@ -123,7 +123,7 @@ public sealed class OfflineAutoPlan
         return null;
     }
 
-    Button? BoosterButton(OfflineTable table)
+    Button? BoosterButton(MatchTable table)
     {
         var boosters = Node.Find(BoostersPath);
         if (boosters == null)

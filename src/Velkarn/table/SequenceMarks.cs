@@ -5,14 +5,14 @@ using Velkarn.Platform;
 namespace QuillonFamilyGames.Sequence;
 
 /// <summary>
-/// What the offline table shows and records when the rule core marks a sequence: the frames, the chime,
+/// What the match table shows and records when the rule core marks a sequence: the frames, the chime,
 /// the team-coloured line through the chips, the blink wave along them, and for the local team the
 /// statistic, the daily task and level points.
 /// </summary>
-public sealed class OfflineSequenceMarks(OfflineTable table)
+public sealed class SequenceMarks(MatchTable table)
 {
     // Made with the board, so a board laid out again (the online table's) starts without lines.
-    readonly SequenceLines? lines = table.BoardParent == null ? null : SequenceLines.On(table.BoardParent, OfflineBoardBuilder.CellPitch);
+    readonly SequenceLines? lines = table.BoardParent == null ? null : SequenceLines.On(table.BoardParent, BoardBuilder.CellPitch);
 
     public void OnSequenceMarked(CellState team, IReadOnlyList<BoardItem> line, SequenceDirection direction)
     {
