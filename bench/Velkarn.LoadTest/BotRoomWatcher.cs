@@ -45,6 +45,7 @@ public sealed class BotRoomWatcher
     private readonly CancellationToken stop;
     private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
     private int clientId;
+    private string room = string.Empty;
     private string clockPlayer = string.Empty;
     private long turnStartedAt;
     private bool turnWasBot;
@@ -137,15 +138,17 @@ public sealed class BotRoomWatcher
                 OpenRoom();
                 break;
             case MessageTypes.create_room:
-                if (!RecordJson.FromJson<PrivateCreatesuccess>(text).success)
+                var created = RecordJson.FromJson<PrivateCreatesuccess>(text);
+                if (!created.success)
                 {
                     throw new InvalidOperationException($"{id}: room refused: {text}");
                 }
 
-                Send(new PrivateroomStart { type = MessageTypes.start_room + id, private_players = Seats() });
+                room = created.msg;
+                Send(new PrivateroomStart { type = MessageTypes.start_room + room, private_players = Seats() });
                 break;
             case MessageTypes.private_success:
-                Send(new TableInfo { type = MessageTypes.table_info + id, playerId = id });
+                Send(new TableInfo { type = MessageTypes.table_info + room, playerId = id });
                 break;
             case MessageTypes.clock:
                 OnClock(RecordJson.FromJson<Clock>(text), at);
@@ -224,7 +227,7 @@ public sealed class BotRoomWatcher
         turnWasBot = clock.PlayerId != id;
         if (!turnWasBot)
         {
-            Send(new MadePlay { type = MessageTypes.place_chip + id, Cardname = SequenceCards.Pass, playerId = id });
+            Send(new MadePlay { type = MessageTypes.place_chip + room, Cardname = SequenceCards.Pass, playerId = id });
         }
     }
 
