@@ -22,9 +22,9 @@ public sealed class HardBot : IMatchBot
     private const double PriorWeight = 0.1;
     private const double PriorScale = 50;
 
-    // The search stops at this share of the time budget. Past about a hundred and fifty deals more of them
-    // no longer changes the choice, and the rest of the budget absorbs a loaded machine's preemptions.
-    private const double SearchShare = 0.75;
+    // The search stops at this share of the time budget: past about a hundred and fifty deals more of them
+    // hardly changes the choice, and the rest of the budget absorbs a loaded machine's preemptions.
+    private const double SearchShare = 0.7;
 
     private readonly BotBudget budget;
     private readonly Random rng;
@@ -138,8 +138,9 @@ public sealed class HardBot : IMatchBot
         Apply(trial, team, move.Cell, move.Removal);
         mine[move.HandIndex] = deckTop < deckSize ? deck[deckTop++] : -1;
 
-        // About three turns a seat: far enough to see a four answered or completed.
-        var turns = Math.Clamp(seats * 3, 6, 12);
+        // About three turns a seat, at least ten in all: far enough to see a four answered or completed (in a
+        // match of two the longer look ahead wins more often).
+        var turns = Math.Clamp(seats * 3, 10, 12);
         for (var t = 1; t <= turns && trial.Winner() == 0; t++)
         {
             var seat = (me + t) % seats;
