@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Three copies of the real game on one virtual display: the left one hosts a free 2 vs 2 private room with two
+# Three copies of the real game on one virtual display: the left one hosts a 2 vs 2 private room (free, or FEE coins) with two
 # bots, the middle one joins it by the shared code, the right one WATCHes it by the same code. Host and guest
 # play by themselves (--autoplay). Screenshots go to $OUT/shot1..n.png at the SHOTS intervals.
 set -u
@@ -28,7 +28,7 @@ done
 run() { # who panel x extra...
   local who=$1 panel=$2 x=$3; shift 3
   VELKARN_DATA_DIR=$OUT/$who/data VELKARN_EMBEDDED_SERVERS_DIR=$OUT/servers VELKARN_CONFIG_DIR=$OUT/$who/cfg VELKARN_MENU_PANEL=$panel \
-    VELKARN_FRIENDS_START_AFTER=${START_AFTER:-8} dotnet $APP $PORTS "$@" > $OUT/$who.log 2>&1 &
+    VELKARN_FRIENDS_START_AFTER=${START_AFTER:-8} VELKARN_FRIENDS_FEE=${FEE:-0} dotnet $APP $PORTS "$@" > $OUT/$who.log 2>&1 &
   local pid=$!; echo $pid > $OUT/$who.pid
   sleep 4; local w=$(xdotool search --sync --onlyvisible --pid $pid 2>/dev/null | head -1); [ -n "$w" ] && xdotool windowmove $w $x 0
 }
@@ -43,12 +43,13 @@ shot() {
   rm -f $1.xwd
 }
 i=0; for t in ${SHOTS:-6 10 20 30}; do sleep $t; i=$((i+1)); shot $OUT/shot$i; done
-# RESULT=1: waits for both players' result panels (each asks the server about a rematch) and shoots them.
+# RESULT=1: waits for the match's end (each player keeps the server's record of it), then for the ending and
+# its dialog to pass, and shoots the result panels.
 if [ -n "${RESULT:-}" ]; then
   for n in $(seq 1 300); do
-    grep -q '"type":"rematch"' $OUT/host.log && grep -q '"type":"rematch"' $OUT/guest.log && break; sleep 1
+    ls $OUT/host/data/history/*.json >/dev/null 2>&1 && ls $OUT/guest/data/history/*.json >/dev/null 2>&1 && break; sleep 1
   done
-  sleep 3; shot $OUT/result
+  sleep ${RESULT_AFTER:-12}; shot $OUT/result
 fi
 [ -n "${HOLD:-}" ] && sleep $HOLD
 for who in watcher guest host; do kill $(cat $OUT/$who.pid) 2>/dev/null; done; sleep 1; kill $XPID 2>/dev/null

@@ -24,6 +24,9 @@ public sealed class LoadOptions
 
     public int ConnectParallelism { get; private set; } = 200;
 
+    /// <summary>Every tenth table a private room made and joined by code, with two spectators watching it.</summary>
+    public bool WatchedRooms { get; private set; }
+
     /// <summary>Skip the echo baseline (for quick runs).</summary>
     public bool SkipEcho { get; private set; }
 
@@ -66,6 +69,7 @@ public sealed class LoadOptions
                 case "--warmup": options.WarmupSeconds = Int(); break;
                 case "--connect-parallelism": options.ConnectParallelism = Int(); break;
                 case "--no-echo": options.SkipEcho = true; break;
+                case "--watched-rooms": options.WatchedRooms = true; break;
                 case "--server-env": options.ServerEnvironment.Add(Next()); break;
                 case "--reference": options.Reference = true; break;
                 case "--variant":

@@ -30,6 +30,13 @@ if (args.Length > 0 && args[0] == "--soak")
     return await Soak.RunAsync(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "--bot-room")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await BotRoom.RunAsync(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "--web-api-soak")
 {
     CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -45,7 +52,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo --server-env K=V " +
+    Console.Error.WriteLine("flags: --clients N --duration S --turn S --think-min-ms MS --think-max-ms MS --turn-gap S --warmup S --no-echo --server-env K=V --watched-rooms " +
                             "[--reference [--variant NAME:K=V;K=V ...] [--variant-dll NAME=PATH ...]] " +
                             "| --servers HOST:PORT,... --token-key K [--server-pid PID ...]");
     return 2;
@@ -83,11 +90,12 @@ string inbox = Path.Combine(Path.GetTempPath(), $"velkarn-load-{Guid.NewGuid():N
 // The players prove their ids with tokens under a key made up for this run, as the web API would issue them.
 string tokenKey = Velkarn.Rules.Identity.PlayerToken.NewKeySetting();
 var tokens = Velkarn.Rules.Identity.PlayerToken.FromSetting(tokenKey);
+int connections = options.Clients + (options.WatchedRooms ? WatchedRooms.SpectatorsFor(options.Clients) : 0);
 await using ServerProcess server = await ServerProcess.StartAsync(
 [
     "--port", "0", "--log-connections", "false", "--bot-fill-seconds", "600", "--rematch-seconds", "1",
-    "--token-key", tokenKey, "--max-connections-per-address", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
-    "--max-connections", (options.Clients + 100).ToString(CultureInfo.InvariantCulture),
+    "--token-key", tokenKey, "--max-connections-per-address", (connections + 100).ToString(CultureInfo.InvariantCulture),
+    "--max-connections", (connections + 100).ToString(CultureInfo.InvariantCulture),
     "--turn-gap-seconds", options.TurnGapSeconds.ToString(CultureInfo.InvariantCulture),
     "--linger-seconds", "1", "--match-start-seconds", "30", "--idle-seconds", "600", "--inbox-db", inbox,
 ], ["VELKARN_RUNTIME_STATS_SECONDS=1", .. options.ServerEnvironment]);
@@ -99,9 +107,16 @@ long idleResident = server.ResidentBytes();
 var stats = new LoadStats();
 using var stop = new CancellationTokenSource();
 var thinkClock = new ThinkClock(stop.Token);
-var players = Enumerable.Range(0, options.Clients).Select(i => new SimulatedPlayer(i, options, stats, thinkClock, stop.Token, tokens)).ToArray();
+WatchedRooms? watched = options.WatchedRooms ? new WatchedRooms(options, stats, thinkClock, stop.Token, tokens) : null;
+var players = Enumerable.Range(0, options.Clients)
+    .Select(i => watched?.Player(i) ?? new SimulatedPlayer(i, options, stats, thinkClock, stop.Token, tokens)).ToArray();
 var running = new List<Task>(players.Length);
 var ramp = Stopwatch.StartNew();
+if (watched is not null)
+{
+    await watched.ConnectAsync(port, running);
+}
+
 using (var gate = new SemaphoreSlim(options.ConnectParallelism))
 {
     await Task.WhenAll(players.Select(async p =>
@@ -145,6 +160,7 @@ TimeSpan ownPauseBefore = GC.GetTotalPauseDuration();
 string serverRuntimeBefore = server.LastRuntime;
 var window = Stopwatch.StartNew();
 stats.Measuring = true;
+watched?.OpenWindow();
 for (int s = 1; s <= options.DurationSeconds; s++)
 {
     await Task.Delay(1000);
@@ -167,7 +183,7 @@ long plays = Interlocked.Read(ref stats.PlaysSent) - playsBefore;
 long messages = Interlocked.Read(ref stats.MessagesReceived) - messagesBefore;
 
 double relayP99 = stats.Relay.Percentile(0.99);
-double perConnection = (resident - idleResident) / (double)options.Clients;
+double perConnection = (resident - idleResident) / (double)connections;
 Console.WriteLine();
 Console.WriteLine($"relay latency (play sent -> opponent received): {stats.Relay.Summary()}");
 Console.WriteLine($"plays/s {plays / seconds:0}, messages delivered/s {messages / seconds:0}");
@@ -183,6 +199,12 @@ Console.WriteLine($"load average {File.ReadAllText("/proc/loadavg").Trim()}");
 Console.WriteLine($"server memory: {idleResident / 1048576.0:0.0} MiB idle, {resident / 1048576.0:0.0} MiB loaded, " +
                   $"{perConnection / 1024:0.0} KiB per connection");
 Console.WriteLine($"counters: {stats.Counters()}");
+if (watched is not null)
+{
+    Console.WriteLine(watched.Summary());
+    Console.WriteLine(watched.WindowLine(LoadPhase.Field(serverRuntime, "alloc-bytes=") - LoadPhase.Field(serverRuntimeBefore, "alloc-bytes="), messages, seconds));
+}
+
 Console.WriteLine($"server warnings: {server.WarningCount}");
 RunReport.PrintWarnings(server);
 
@@ -195,6 +217,11 @@ var checks = new List<(string, bool)>
         && Interlocked.Read(ref stats.Unexpected) == 0 && Interlocked.Read(ref stats.ClockAnomalies) == 0),
     ("no connection lost", Interlocked.Read(ref stats.Disconnects) == 0 && Interlocked.Read(ref stats.Errors) == 0),
 };
+if (watched is not null)
+{
+    checks.Add(watched.Check());
+}
+
 if (!double.IsNaN(echoP99))
 {
     checks.Add(($"relay p99 <= 3 x echo p99 ({relayP99 / echoP99:0.0} x)", relayP99 <= 3 * echoP99));

@@ -3,11 +3,11 @@ using System.Diagnostics;
 namespace Velkarn.LoadTest;
 
 /// <summary>
-/// What the two players of one room share inside this process: the plays in flight, so the
-/// opponent can time each relay, and the sequence of relays each member saw, so any message
-/// dropped or delivered out of order to one of them shows up as a difference.
+/// What the members of one room (its two players, and any spectators) share inside this process: the
+/// plays in flight, so the opponent can time each relay, and the sequence of relays each member saw,
+/// so any message dropped or delivered out of order to one of them shows up as a difference.
 /// </summary>
-public sealed class SharedRoom
+public sealed class SharedRoom(int members = 2)
 {
     private readonly object gate = new();
     private readonly List<(string Player, string Card, int Cell, long SentAt)> inFlight = new();
@@ -75,12 +75,12 @@ public sealed class SharedRoom
         }
     }
 
-    /// <summary>A member saw the room close; when both have, their sequences must have the same length.</summary>
+    /// <summary>A member saw the room close; when all have, their sequences must have the same length.</summary>
     public bool Finished()
     {
         lock (gate)
         {
-            if (++finishedMembers < 2)
+            if (++finishedMembers < members)
             {
                 return true;
             }

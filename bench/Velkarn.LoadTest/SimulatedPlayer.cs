@@ -15,7 +15,7 @@ namespace Velkarn.LoadTest;
 /// turns (a board card with a free cell, else a two-eyed jack, else a pass; a dead card is
 /// exchanged first), and checks what the server relays.
 /// </summary>
-public sealed class SimulatedPlayer
+public class SimulatedPlayer
 {
     private readonly string id;
     private readonly LoadOptions options;
@@ -48,6 +48,10 @@ public sealed class SimulatedPlayer
         this.stop = stop;
         random = new Random(index);
     }
+
+    protected LoadOptions Options => options;
+
+    protected LoadStats Stats => stats;
 
     public async Task ConnectAsync(int port) => await socket.ConnectAsync(IPAddress.Loopback, port, stop);
 
@@ -143,7 +147,7 @@ public sealed class SimulatedPlayer
         }
     }
 
-    private void Send(object record, (string Card, int Cell)? play = null) =>
+    protected void Send(object record, (string Card, int Cell)? play = null) =>
         Send(ClientPackets.Jsonrecieve, RecordJson.ToJson(record), play);
 
     private void OnFrame(int packetId, int extra, ReadOnlySpan<byte> bytes)
@@ -168,15 +172,18 @@ public sealed class SimulatedPlayer
 
         string text = Encoding.ASCII.GetString(bytes);
         string type = typeOf.IsEmpty ? RecordJson.FromJson<ServerBase>(text).type : typeOf.ToString();
+        if (OnRoomMessage(type, text))
+        {
+            return;
+        }
+
         switch (type)
         {
             case MessageTypes.serverid:
                 FindRoom();
                 break;
             case MessageTypes.mul_success:
-                room = RecordJson.FromJson<RoomJoinSuccess>(text).roomId;
-                shared = stats.Rooms.GetOrAdd(room, _ => new SharedRoom());
-                Send(new TableInfo { type = MessageTypes.table_info + room, playerId = id });
+                EnterRoom(RecordJson.FromJson<RoomJoinSuccess>(text).roomId);
                 break;
             case MessageTypes.table_info:
                 OnTable(RecordJson.FromJson<TableInfo>(text));
@@ -222,7 +229,21 @@ public sealed class SimulatedPlayer
         }
     }
 
-    private void FindRoom()
+    /// <summary>A dealt match: the player asks for its table, as the match screen does.</summary>
+    protected void EnterRoom(string code)
+    {
+        room = code;
+        shared = stats.Rooms.GetOrAdd(room, _ => new SharedRoom(RoomMembers));
+        Send(new TableInfo { type = MessageTypes.table_info + room, playerId = id });
+    }
+
+    /// <summary>How many in this process see the room's plays and close it (players and spectators).</summary>
+    protected virtual int RoomMembers => 2;
+
+    /// <summary>A message this kind of player handles itself; true when it did.</summary>
+    protected virtual bool OnRoomMessage(string type, string text) => false;
+
+    protected virtual void FindRoom()
     {
         if (stop.IsCancellationRequested)
         {

@@ -30,7 +30,9 @@ public sealed class ClusterRematchTests : IAsyncLifetime
         await guest.SendAsync(Requests.JoinRoom("r102", room));
         await guest.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
         await watcher.SendAsync(Requests.Watch("r103", room));
-        Assert.True((await watcher.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        // From another node the answer carries the count and the seats' fee, for the watcher's screen.
+        WatchRoom watching = await watcher.WaitForAsync<WatchRoom>(MessageTypes.watch_room);
+        Assert.Equal((true, 1, "100"), (watching.success, watching.watchers, watching.entryfee));
         await admin.SendAsync(new PrivateroomStart
         {
             type = MessageTypes.start_room + room,

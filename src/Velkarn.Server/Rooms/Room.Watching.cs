@@ -26,7 +26,7 @@ public sealed partial class Room
         {
             type = MessageTypes.watch_room, roomID = Code, success = true, watchers = audience.Count,
             game_type = Settings.Format, PlayerCount = Settings.Seats, SequenceCount = Settings.SequenceCount,
-            voice = Settings.SpectatorVoice,
+            voice = Settings.SpectatorVoice, entryfee = Settings.EntryFee,
         });
         context.Log.Info($"room {Code}: {sender} watches ({audience.Count} watching)");
         if (match is not null)

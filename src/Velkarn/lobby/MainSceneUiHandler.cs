@@ -16,7 +16,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class MainSceneUiHandler : Behaviour
 {
-    public static MainSceneUiHandler? instance;
+    sealed class State
+    {
+        public MainSceneUiHandler? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static MainSceneUiHandler? instance { get => S.instance; set => S.instance = value; }
 
     public const string UpdateText = "You don't have the latest version of the game. Please Update the Game.";
     public const string NoInternetText = "You are not connected to Internet.\nPlease try again later.";
@@ -131,6 +138,9 @@ public class MainSceneUiHandler : Behaviour
             Prompt(prompts, ShowUpdateDialogNode);
 
         MultiPlayerRoom.SendServerId();
+        // Back from a replay opened in the history: the history again, where the player left it.
+        if (HistoryReturn.Take() is { } historyPage)
+            OpenHistory(historyPage);
 
         if (RatingsDialog.IsPromptDue())
         {
@@ -243,10 +253,16 @@ public class MainSceneUiHandler : Behaviour
                 PressEntry("Header/AvatarButton");
                 break;
             case "history":
-                ProfilePanelObj?.Display();
-                (ProfilePanelObj as ProfilePanel)?.LoadHistorySection();
+                OpenHistory(0);
                 break;
         }
+    }
+
+    /// <summary>The profile's match history on that page.</summary>
+    void OpenHistory(int page)
+    {
+        ProfilePanelObj?.Display();
+        (ProfilePanelObj as ProfilePanel)?.ShowHistory(page);
     }
 
     static void PressEntry(string path) =>

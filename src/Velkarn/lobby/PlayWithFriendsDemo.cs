@@ -7,12 +7,16 @@ namespace QuillonFamilyGames;
 // other pastes the code from the clipboard and joins; the host fills the room with bots and starts.
 public partial class PlayWithFriendsRoom
 {
-    /// <summary>Creates a free 2 vs 2 room, shares it, waits for one friend, adds two bots, seats the teams and starts.</summary>
+    /// <summary>The entry fee VELKARN_FRIENDS_FEE names (one of the offered fees), else free.</summary>
+    static int DemoFeeIndex() =>
+        long.TryParse(Environment.GetEnvironmentVariable("VELKARN_FRIENDS_FEE"), out long fee) ? Math.Max(0, Array.IndexOf(EntryFees, fee)) : 0;
+
+    /// <summary>Creates a 2 vs 2 room (free unless VELKARN_FRIENDS_FEE names a fee), shares it, waits for one friend, adds two bots, seats the teams and starts.</summary>
     public IEnumerator HostDemo()
     {
         yield return WaitForServer();
         display(0);
-        SelectEntryFee(0);
+        SelectEntryFee(DemoFeeIndex());
         SelectAudioChat(Environment.GetEnvironmentVariable("VELKARN_FRIENDS_VOICE") == "1" ? 1 : 0);
         SelectRoomTime(1);
         SelectSequenceCount(0);

@@ -14,7 +14,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
 {
-    public static PlayWithFriendsRoom? instance;
+    sealed class State
+    {
+        public PlayWithFriendsRoom? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static PlayWithFriendsRoom? instance { get => S.instance; set => S.instance = value; }
 
     public static readonly long[] EntryFees = [0, 50, 100, 500, 1000, 2000];
     public static readonly int[] RoomTimes = [20, 30, 40, 50, 60, 120];
@@ -322,6 +329,7 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
             GeneralFX.instance?.ShowToast(reply.msg.Length > 0 ? reply.msg : "Room not found.", 2f, null);
             return;
         }
+        WatchedRoom.Remember(reply);
         LocalVariable.RoomID = reply.roomID;
         LocalVariable.Current_Game_type = reply.game_type;
         LocalVariable.PlayerCnt = reply.PlayerCount;

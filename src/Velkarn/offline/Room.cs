@@ -15,7 +15,14 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class Room : Behaviour, ITurnSeats
 {
-    public static Room? instance;
+    sealed class State
+    {
+        public Room? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static Room? instance { get => S.instance; set => S.instance = value; }
 
     public PlayerData[] PlayersInRoom = [];
     public BotAIOffline? botLogic;
@@ -242,24 +249,22 @@ public class Room : Behaviour, ITurnSeats
         if (!outcome.IsOver)
             return;
         SetGameOver();
-        KeepRecord(outcome);
+        KeepRecord();
         OfflineManager.instance?.AnnounceOutcome(outcome);
     }
 
     /// <summary>The finished match's record, kept in the history (unless the player turned recording off).</summary>
     public MatchRecord? LastRecord { get; private set; }
 
-    void KeepRecord(MatchOutcome outcome)
+    void KeepRecord()
     {
         if (recorder == null)
             return;
         int local = Array.FindIndex(PlayersInRoom, p => !p.isBot);
-        var team = local >= 0 ? PlayersInRoom[local].PlayerTeam : CellState.Empty;
-        long prize = outcome.Kind == MatchOutcomeKind.Draw ? LocalVariable.RoomEntryFee
-            : outcome.Winner == team && local >= 0 ? LocalVariable.RoomReward : 0;
-        LastRecord = recorder.Finish(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), local, prize);
+        LastRecord = recorder.Finish(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), local, SettledPrize.ForRecord);
         recorder = null;
         var kept = MatchHistory.Keep(LastRecord);
+        SettledPrize.Kept(kept);
         if (OfflineLaunchOptions.Current.ExitAfterMatch)
         {
             Console.WriteLine("match over after " + LastRecord.Turns.Count + " turns; record " + (kept ?? "not kept (recording is off)"));

@@ -13,17 +13,26 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class MultiplayerSceneManager : MatchScreenController
 {
-    public static MultiplayerSceneManager? instance;
+    sealed class State
+    {
+        public MultiplayerSceneManager? instance;
+        public MultiplayerScenePlayer?[] Players = new MultiplayerScenePlayer?[8];
+        public Dictionary<CellState, int> TeamSequenceCount = SequenceRuleCore.PopulateDict();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static MultiplayerSceneManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Seat views by slot; slot 0 is always the local player.</summary>
-    public static MultiplayerScenePlayer?[] Players = new MultiplayerScenePlayer?[8];
+    public static MultiplayerScenePlayer?[] Players { get => S.Players; set => S.Players = value; }
 
     public Dictionary<CellState, List<string>> TeamInfoDict = new();
     public Dictionary<CellState, List<PlayerData>> TeamInfoDict_Data = new();
     public bool isUpdatingBoard;
 
     /// <summary>Completed sequences per team, always the four teams in Team1..Team4 order.</summary>
-    public static Dictionary<CellState, int> TeamSequenceCount = SequenceRuleCore.PopulateDict();
+    public static Dictionary<CellState, int> TeamSequenceCount { get => S.TeamSequenceCount; set => S.TeamSequenceCount = value; }
 
     public int PlayerCount;
     public int teamCount;
@@ -53,6 +62,7 @@ public class MultiplayerSceneManager : MatchScreenController
     public override void Awake()
     {
         instance = this;
+        SettledPrize.MatchStarted();
         CurrentTurn = "";
         TeamInfoDict = new Dictionary<CellState, List<string>>();
         TeamInfoDict_Data = new Dictionary<CellState, List<PlayerData>>();
@@ -73,7 +83,9 @@ public class MultiplayerSceneManager : MatchScreenController
         ServerResponseHandler.AddServerResposeListner1(MessageTypes.match_record, OnlineMatchRecords.Receive);
         // Not a listener of its own: one would shadow the supervisor's, which must go on seeing every identity message.
         GeneralManager.IdentityConfirmed += OnIdentityAfterReconnect;
-        ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
+        // A spectator holds no seat to ask for: the room sends it the table on its own.
+        if (!LocalVariable.isSpectator)
+            ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();
         GeneralManager.Save();
@@ -429,14 +441,14 @@ public class MultiplayerSceneManager : MatchScreenController
 
     void ApplyResult(bool isDraw, CellState winTeam) => ApplyResult(isDraw, Ranking(TeamSequenceCount, winTeam));
 
-    /// <summary>A spectator paid nothing and wins nothing: the ranking alone, no prize, no statistics, no team marked as its own.</summary>
+    /// <summary>A spectator paid nothing and wins nothing: the ranking with what the seats took, no statistics, no team marked as its own.</summary>
     void ShowWatchedResult(bool isDraw, CellState winTeam)
     {
         ResultRanking = Ranking(TeamSequenceCount, winTeam);
         Wonteam = isDraw || ResultRanking.Count == 0 ? CellState.Empty : ResultRanking[0].Key;
         if (ResultTitle != null)
             ResultTitle.text = WatchingView.ResultTitle(isDraw, Wonteam);
-        ResultRows.Fill(resultbar, ResultRanking, CellState.Empty, null);
+        ResultRows.Fill(resultbar, ResultRanking, CellState.Empty, rank => WatchedRoom.Prize(isDraw, rank));
     }
 
     // ---------------------------------------------------------------- players leaving

@@ -15,7 +15,14 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
     public const string NoAvatarText = "Select your Avatar.";
     public const string SavedText = "Profile saved successfully.";
 
-    public static ProfilePanel? instance;
+    sealed class State
+    {
+        public ProfilePanel? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static ProfilePanel? instance { get => S.instance; set => S.instance = value; }
 
     public Image? Profile;
     public Text? Name, ID, Balance, LevelText;
@@ -163,6 +170,13 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
     {
         GeneralFX.instance?.PlayClip("button");
         ShowSection(Section.History);
+    }
+
+    /// <summary>The history tab on that page (the last one when the list has become shorter).</summary>
+    public void ShowHistory(int page)
+    {
+        LoadHistorySection();
+        HistorySection?.GetComponent<HistorySection>()?.ShowPage(page);
     }
 
     enum Section { Avatars, Stats, History }

@@ -32,6 +32,13 @@ public sealed class HistorySection : Behaviour
         ShowPage();
     }
 
+    /// <summary>Shows that page, or the last one when the list has become shorter.</summary>
+    public void ShowPage(int wanted)
+    {
+        page = Math.Clamp(wanted, 0, Math.Max(0, (entries.Count - 1) / RowsPerPage));
+        ShowPage();
+    }
+
     public void OnClickNext()
     {
         if ((page + 1) * RowsPerPage < entries.Count) page++;
@@ -53,7 +60,7 @@ public sealed class HistorySection : Behaviour
     public void Replay(int row)
     {
         if (EntryAt(row) is { } entry)
-            ReplayScene.Open(entry.File);
+            ReplayScene.Open(entry.File, page);
     }
 
     public void Export(int row)

@@ -14,8 +14,16 @@ public static class MatchHistory
     public const int Kept = 200;
     public const string RecordingKey = "RecordMatches";
 
+    sealed class State
+    {
+        public string? FolderOverride;
+        public string? LastWritten;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     /// <summary>A folder for tests and tools; the data folder's history/ otherwise.</summary>
-    public static string? FolderOverride;
+    public static string? FolderOverride { get => S.FolderOverride; set => S.FolderOverride = value; }
 
     public static string Folder => FolderOverride ?? Path.Combine(Application.persistentDataPath, "history");
 
@@ -31,7 +39,7 @@ public static class MatchHistory
     }
 
     /// <summary>The file written last by this process; null when none.</summary>
-    public static string? LastWritten { get; private set; }
+    public static string? LastWritten { get => S.LastWritten; private set => S.LastWritten = value; }
 
     /// <summary>Keeps a finished record unless recording is off; a failure to write is logged, never thrown.</summary>
     public static string? Keep(MatchRecord record)
@@ -54,6 +62,25 @@ public static class MatchHistory
         {
             Debug.LogError("Could not keep the match record in " + Folder + ": " + e.Message);
             return null;
+        }
+    }
+
+    /// <summary>Rewrites the prize of a kept record, in place; a record gone or unreadable is logged and left.</summary>
+    public static void SetPrize(string file, long prize)
+    {
+        try
+        {
+            var record = MatchRecordJson.Read(File.ReadAllText(file));
+            if (record.Prize == prize)
+                return;
+            record.Prize = prize;
+            var temp = file + ".part";
+            File.WriteAllText(temp, MatchRecordJson.Write(record));
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or MatchRecordException)
+        {
+            Debug.LogWarning("Could not update the prize of " + file + ": " + e.Message);
         }
     }
 

@@ -29,7 +29,7 @@ public static class OnlineMatchRecords
         Keep(message.record);
     }
 
-    /// <summary>Checks the record replays, adds the player's prize and keeps it; the file, or null.</summary>
+    /// <summary>Checks the record replays, adds what the result paid the player so far and keeps it; the file, or null.</summary>
     public static string? Keep(string recordJson)
     {
         MatchRecord record;
@@ -43,19 +43,9 @@ public static class OnlineMatchRecords
             Debug.LogWarning("The server's match record was not kept: " + e.Message);
             return null;
         }
-        record.Prize = PrizeOf(record);
-        return MatchHistory.Keep(record);
-    }
-
-    /// <summary>What the room paid the local player: the stake back on a draw, the reward on a win.</summary>
-    static long PrizeOf(MatchRecord record)
-    {
-        var team = record.LocalSeat >= 0 && record.LocalSeat < record.Seats.Count ? record.Seats[record.LocalSeat].Team : CellState.Empty;
-        return record.Outcome.Kind switch
-        {
-            RecordedOutcomeKind.Draw => LocalVariable.RoomEntryFee,
-            RecordedOutcomeKind.Win or RecordedOutcomeKind.Abandoned when team != CellState.Empty && record.Outcome.Winner == team => LocalVariable.RoomReward,
-            _ => 0,
-        };
+        record.Prize = SettledPrize.ForRecord;
+        var file = MatchHistory.Keep(record);
+        SettledPrize.Kept(file);
+        return file;
     }
 }

@@ -16,10 +16,11 @@ public static class ReplayScene
         host.AddComponent<ReplayController>().Layout = layout;
     }
 
-    /// <summary>Opens the screen on a record file (or "last").</summary>
-    public static void Open(string pathOrLast)
+    /// <summary>Opens the screen on a record file (or "last"); from the history, BACK returns to that page of it.</summary>
+    public static void Open(string pathOrLast, int? fromHistoryPage = null)
     {
         ReplaySource.Requested = pathOrLast;
+        HistoryReturn.Remember(fromHistoryPage);
         SceneManager.LoadScene(Name);
     }
 }

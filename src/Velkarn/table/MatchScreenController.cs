@@ -116,6 +116,7 @@ public abstract class MatchScreenController : Behaviour
         if (ResultTitle != null)
             ResultTitle.text = isDraw ? "DRAW" : Wonteam == LocalTeam ? "YOU WON!" : "YOU LOST";
         ResultRows.Fill(resultbar, ResultRanking, LocalTeam, i => isDraw ? fee : i == 0 ? reward : 0);
+        SettledPrize.Settled(isDraw ? fee : Wonteam == LocalTeam ? reward : 0);
         GeneralManager.UploadUserData();
     }
 

@@ -16,7 +16,9 @@ public sealed class WatchingTests
         await table.Admin.SendAsync(Requests.Watchers("7401", table.Room));
         Assert.Equal(0, (await table.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers)).watchers);
         await early.SendAsync(Requests.Watch("7403", table.Room));
-        Assert.True((await early.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        // The count and the seats' fee come with the answer, for the watcher's screen to show at once.
+        WatchRoom accepted = await early.WaitForAsync<WatchRoom>(MessageTypes.watch_room);
+        Assert.Equal((true, 1, "100"), (accepted.success, accepted.watchers, accepted.entryfee));
         Assert.Equal(2, (await early.WaitForAsync<TableInfo>(MessageTypes.table_info)).players.Count);
         Assert.Equal(1, (await table.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers)).watchers);
 

@@ -13,6 +13,7 @@ namespace Velkarn.Tests.Online;
 /// screen follows the board, the seats and the clock, holds no hand and no seat of its own, plays nothing,
 /// settles nothing at the result, and leaves for the menu at no cost.
 /// </summary>
+[Collection(Serial.RealTime)]
 public sealed class WatchingScreenEndToEndTests
 {
     const string Panel = MenuFixture.Canvas + "/" + PlayWithFriendsRoom.RootName + "/Panel/";
@@ -103,14 +104,16 @@ public sealed class WatchingScreenEndToEndTests
             f.Pump(() => f.Menu.Dialogs().Count > 0, "the result dialog");
             f.AnswerDialog();
             f.Pump(() => f.Manager.isResultShown, "the result panel");
-            Assert.DoesNotContain(f.Menu.Sent(), m => m.Contains("\"type\":\"place_chip", StringComparison.Ordinal)
+            // Nor does it ask for a seat's table: the server sends a spectator the table itself.
+            Assert.DoesNotContain(f.Menu.Sent(), m => m.Contains("\"type\":\"table_info", StringComparison.Ordinal)
+                || m.Contains("\"type\":\"place_chip", StringComparison.Ordinal)
                 || m.Contains("\"type\":\"remove_chip", StringComparison.Ordinal) || m.Contains("\"type\":\"card_replace", StringComparison.Ordinal));
 
-            // The ranking without a prize, a rematch or an ad bonus; the winner named as a team, not as "you".
+            // The ranking with what the seats took (a fee of 100), no rematch or ad bonus; the winner named as a team, not as "you".
             var resultTexts = TextsUnder(f.Manager.resultBox!).ToList();
             Assert.Contains(WatchingView.ResultTitle(false, f.Manager.Wonteam), resultTexts);
             Assert.DoesNotContain(resultTexts, t => t.Contains("YOU", StringComparison.Ordinal));
-            Assert.All(f.Manager.resultbar.Where(b => b.activeSelf), b => Assert.Equal("", b.GetChild(3).GetComponent<Text>()!.text));
+            Assert.Equal(f.Manager.Wonteam == CellState.Empty ? "100" : "200", f.Manager.resultbar[0].GetChild(3).GetComponent<Text>()!.text);
             Assert.False(f.Host.IsActive(C + "/ResultPanel/ResultBox/RematchButton"));
             Assert.False(f.Host.IsActive(C + "/ResultPanel/ResultBox/WatchAdButton"));
             Assert.DoesNotContain("WATCH AD FOR", resultTexts);

@@ -56,8 +56,14 @@ public class RecordingTests
         Assert.Empty(MatchHistory.Files());
     }
 
+    static string RecordMessage(MatchRecord record) =>
+        "{\"type\":\"match_record\",\"ConnectionId\":\"\",\"roomId\":\"77\",\"record\":"
+        + System.Text.Json.JsonSerializer.Serialize(MatchRecordJson.Write(record)) + "}";
+
+    static MatchRecord Kept() => MatchRecordJson.Read(File.ReadAllText(Assert.Single(MatchHistory.Files())));
+
     [Fact]
-    public void The_servers_record_is_kept_with_the_players_prize_and_a_tampered_one_is_not()
+    public void The_servers_record_is_kept_with_what_the_result_paid_and_a_tampered_one_is_not()
     {
         using var host = TestHost.Start();
         LocalVariable.RoomReward = 450;
@@ -65,13 +71,12 @@ public class RecordingTests
         var record = Records.Played(mode: "online", localSeat: 1);
         var winnerSeat = record.Seats.FindIndex(s => s.Team == record.Outcome.Winner);
         record.LocalSeat = winnerSeat;
-        var message = "{\"type\":\"match_record\",\"ConnectionId\":\"\",\"roomId\":\"77\",\"record\":"
-            + System.Text.Json.JsonSerializer.Serialize(MatchRecordJson.Write(record)) + "}";
 
-        OnlineMatchRecords.Receive(message);
-
-        var kept = MatchRecordJson.Read(File.ReadAllText(Assert.Single(MatchHistory.Files())));
-        Assert.Equal(("online", winnerSeat, 450L), (kept.Mode, kept.LocalSeat, kept.Prize));
+        // The server's record comes as the match ends, before the result screen pays the win.
+        OnlineMatchRecords.Receive(RecordMessage(record));
+        Assert.Equal(("online", winnerSeat, 0L), (Kept().Mode, Kept().LocalSeat, Kept().Prize));
+        SettledPrize.Settled(450);
+        Assert.Equal(450L, Kept().Prize);
 
         record.Turns[^1].Drawn = "XX";
         Assert.Null(OnlineMatchRecords.Keep(MatchRecordJson.Write(record)));
@@ -112,5 +117,56 @@ public class RecordingTests
         Assert.Equal(RecordedOutcomeKind.Unfinished, replay.Record.Outcome.Kind);
         Assert.True(replay.PlayCount > 0);
         Assert.Equal(seen, replay.Frames[^1].Cells);
+    }
+
+    [Fact]
+    public void An_offline_match_won_and_left_during_its_ending_is_kept_without_the_prize_it_never_paid()
+    {
+        using var match = new OfflineMatch(GameType.Two_player, sequences: 1, fee: 100, reward: 200);
+        long balance = LocalPlayer.balance;
+        match.Put(CellState.Team1, (0, 1), (0, 2), (0, 3));
+        match.SetHand("9D");
+        match.Play("9D", 0, 4);
+        match.Host.Step(0.3f);
+        Assert.True(match.Manager.isMatchDecided);
+        SceneManager.RegisterScene("Elsewhere", _ => { });
+
+        match.Host.LoadScene("Elsewhere").StepFrames(1);
+
+        var kept = Kept();
+        Assert.Equal((RecordedOutcomeKind.Win, "WON", 0L), (kept.Outcome.Kind, HistoryEntry.ResultFor(kept), kept.Prize));
+        Assert.Equal(balance, LocalPlayer.balance);
+    }
+
+    [Theory]
+    [InlineData(false, 200L)]
+    [InlineData(true, 100L)]
+    public void An_offline_result_once_shown_leaves_the_paid_prize_in_the_record(bool draw, long paid)
+    {
+        using var match = new OfflineMatch(GameType.Two_player, sequences: 1, fee: 100, reward: 200);
+        long balance = LocalPlayer.balance;
+        if (draw)
+        {
+            // Only dead cards everywhere: a pass draws the match.
+            match.Put(CellState.Team2, match.CellsOf("2C"));
+            match.EmptyDeck();
+            match.SetHand("2C");
+            match.SetSeatHand(1, "2C");
+            match.Host.Step(0.3f);
+            match.Answer("OK Button");
+            match.Host.Click(OfflineMatch.PassPath);
+        }
+        else
+        {
+            match.Put(CellState.Team1, (0, 1), (0, 2), (0, 3));
+            match.SetHand("9D");
+            match.Play("9D", 0, 4);
+        }
+        match.Host.Step(0.3f);
+        match.SkipEnding();
+        match.Answer("OK Button");
+
+        Assert.Equal(paid, LocalPlayer.balance - balance);
+        Assert.Equal(paid, Kept().Prize);
     }
 }

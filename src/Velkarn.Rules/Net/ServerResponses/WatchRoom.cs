@@ -19,6 +19,9 @@ public class WatchRoom : ServerBase
     public int PlayerCount;
     public int SequenceCount;
 
+    /// <summary>The seats' entry fee (decimal text), so the watcher's result shows what the teams took.</summary>
+    public string entryfee = "";
+
     /// <summary>The admin lets spectators into the room's voice chat: the watcher may ask for voice tokens.</summary>
     public bool voice;
 }
