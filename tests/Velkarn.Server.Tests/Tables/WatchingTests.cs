@@ -122,4 +122,34 @@ public sealed class WatchingTests
             }
         }
     }
+
+    [Fact]
+    public async Task A_lobby_watcher_who_joins_plays_its_seat_and_is_sent_each_message_once()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("7801");
+        await using ProtocolClient friend = await server.ConnectAsync("7802");
+        await admin.SendAsync(Requests.CreateRoom("7801", QuillonFamilyGames.Sequence.SequenceBoardIdentification.GameType.Two_player, turnSeconds: 30));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+
+        // The friend looks at the waiting lobby first, then takes the free seat.
+        await friend.SendAsync(Requests.Watch("7802", "7801"));
+        Assert.True((await friend.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        await friend.SendAsync(Requests.JoinRoom("7802", "7801"));
+        await friend.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2);
+        var table = new PrivateTable(server, admin, friend);
+        await table.DealAsync();
+
+        TableInfo seen = friend.All<TableInfo>(MessageTypes.table_info).Last(t => t.BoardData.Count == 100);
+        Assert.NotEmpty(seen.players.Single(p => p.playerServerId == "7802").playerCards);
+        await admin.SendAsync(Requests.Watchers("7801", table.Room));
+        Assert.Equal(0, (await admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.success)).watchers);
+
+        // The friend is a seat alone now: each relay reaches it once.
+        await table.FinishAsync();
+        await friend.RoundTripAsync(table.Room);
+        Assert.Single(friend.All<MadePlay>(MessageTypes.place_chip));
+        Assert.Single(friend.All<ServerBase>(MessageTypes.gameover));
+    }
 }
