@@ -152,4 +152,26 @@ public sealed class WatchingTests
         Assert.Single(friend.All<MadePlay>(MessageTypes.place_chip));
         Assert.Single(friend.All<ServerBase>(MessageTypes.gameover));
     }
+
+    [Fact]
+    public async Task A_spectator_who_moves_on_to_another_room_frees_its_place_in_the_first()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using PrivateTable first = await PrivateTable.StartAsync(server, "7901", "7902");
+        await using PrivateTable second = await PrivateTable.StartAsync(server, "7903", "7904");
+        ProtocolClient spectator = await server.ConnectAsync("7905");
+        await spectator.SendAsync(Requests.Watch("7905", first.Room));
+        Assert.True((await spectator.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        await first.Admin.SendAsync(Requests.Watchers("7901", first.Room));
+        await first.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 1);
+
+        // Straight on to the next room, with no leave in between; then the connection drops.
+        await spectator.SendAsync(Requests.Watch("7905", second.Room));
+        Assert.True((await spectator.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        await first.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 0);
+        await second.Admin.SendAsync(Requests.Watchers("7903", second.Room));
+        await second.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 1);
+        await spectator.DisposeAsync();
+        await second.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 0);
+    }
 }
