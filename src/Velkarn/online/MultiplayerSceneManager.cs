@@ -74,9 +74,8 @@ public class MultiplayerSceneManager : MatchScreenController
         ServerResponseHandler.AddServerResposeListner1(MessageTypes.match_record, OnlineMatchRecords.Receive);
         // Not a listener of its own: one would shadow the supervisor's, which must go on seeing every identity message.
         GeneralManager.IdentityConfirmed += OnIdentityAfterReconnect;
-        // A spectator holds no seat to ask for: the room sends it the table on its own.
-        if (!LocalVariable.isSpectator)
-            ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
+        // A spectator asks too: a table the room sent before this screen was listening would be lost otherwise.
+        ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();
         GeneralManager.Save();
