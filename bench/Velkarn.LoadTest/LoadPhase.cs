@@ -16,8 +16,9 @@ public sealed record PhaseResult(
 /// </summary>
 public static class LoadPhase
 {
+    /// <param name="measuring">Told when the measured window opens and closes, for figures taken beside the load.</param>
     public static async Task<PhaseResult> RunAsync(string name, ServerProcess server, LoadOptions options,
-        Velkarn.Rules.Identity.PlayerToken tokens)
+        Velkarn.Rules.Identity.PlayerToken tokens, Action<bool>? measuring = null)
     {
         int port = await server.Port;
         Console.WriteLine($"[{name}] log: {server.LogPath}");
@@ -54,6 +55,7 @@ public static class LoadPhase
         string runtimeBefore = server.LastRuntime;
         var window = Stopwatch.StartNew();
         stats.Measuring = true;
+        measuring?.Invoke(true);
         for (int s = 1; s <= options.DurationSeconds; s++)
         {
             await Task.Delay(1000);
@@ -64,6 +66,7 @@ public static class LoadPhase
         }
 
         stats.Measuring = false;
+        measuring?.Invoke(false);
         double seconds = window.Elapsed.TotalSeconds;
         TimeSpan cpu = server.CpuTime() - cpuBefore;
         string runtime = server.LastRuntime;

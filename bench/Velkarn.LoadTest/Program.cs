@@ -30,6 +30,13 @@ if (args.Length > 0 && args[0] == "--soak")
     return await Soak.RunAsync(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "--bot-room")
+{
+    CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    return await BotRoom.RunAsync(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "--web-api-soak")
 {
     CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

@@ -79,6 +79,8 @@ public sealed class ClusterNode
             await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates.WithCancellation(stop))
             {
                 ClusterMetrics.Snapshot(snapshot);
+                int active = snapshot.Members.Count(m => m.Value.Status == SiloStatus.Active);
+                _ = calls.Guard(() => peers.RefreshAsync(active));
                 foreach ((SiloAddress address, ClusterMember member) in snapshot.Members)
                 {
                     if (member.Status == SiloStatus.Dead && peers.SawDeath(address.ToParsableString()))

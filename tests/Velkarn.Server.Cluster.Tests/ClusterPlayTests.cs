@@ -154,6 +154,8 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         }
 
         await admin.SendAsync(Requests.Left("c201", "c201"));
+        // Asked only once the room has closed on its node.
+        await Assert.Single(n, node => node.Hosts("c201")).WaitForLogAsync("room c201: closed", TimeSpan.FromSeconds(10));
         await using ProtocolClient later = await n[2].ConnectAsync("c201");
         Assert.Equal("", later.All<AssignServerId>(MessageTypes.serverid).Single().roomID);
     }

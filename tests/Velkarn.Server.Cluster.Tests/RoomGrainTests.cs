@@ -17,21 +17,7 @@ public sealed class RoomGrainTests
     [Fact]
     public async Task Messages_for_codes_that_name_no_room_leave_no_room_grains_behind()
     {
-        // Orleans refuses silo port 0: a silo's address, port included, is fixed before it listens.
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
-        HostApplicationBuilder builder = Host.CreateApplicationBuilder();
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.UseOrleans(silo =>
-        {
-            silo.UseLocalhostClustering(port, 0, null, "velkarn", "c" + Guid.NewGuid().ToString("N")[..8]);
-            silo.Services.AddSingleton<ClusterNode>();
-        });
-        using IHost host = builder.Build();
-        await host.StartAsync();
+        using IHost host = await StartSiloAsync();
         try
         {
             IGrainFactory grains = host.Services.GetRequiredService<IGrainFactory>();
@@ -55,6 +41,37 @@ public sealed class RoomGrainTests
         finally
         {
             await host.StopAsync();
+        }
+    }
+
+    // Orleans refuses silo port 0 (a silo's address, port included, is fixed before it listens), so the port is
+    // picked and let go first; should something take it meanwhile, the silo starts again on another.
+    private static async Task<IHost> StartSiloAsync()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+
+            HostApplicationBuilder builder = Host.CreateApplicationBuilder();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.UseOrleans(silo =>
+            {
+                silo.UseLocalhostClustering(port, 0, null, "velkarn", "c" + Guid.NewGuid().ToString("N")[..8]);
+                silo.Services.AddSingleton<ClusterNode>();
+            });
+            IHost host = builder.Build();
+            try
+            {
+                await host.StartAsync();
+                return host;
+            }
+            catch (Exception e) when (attempt < 5 && e.ToString().Contains("AddressInUse", StringComparison.Ordinal))
+            {
+                host.Dispose();
+            }
         }
     }
 }

@@ -3,16 +3,21 @@ namespace Velkarn.Platform;
 /// <summary>The backend the host picked (headless until a window host installs its own).</summary>
 internal static class AudioSystem
 {
-    static IAudioBackend _backend = new HeadlessAudio();
+    sealed class State : IDisposable
+    {
+        public IAudioBackend _backend = new HeadlessAudio();
 
-    public static IAudioBackend backend => _backend;
+        public void Dispose() => _backend.Dispose();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static IAudioBackend backend => S._backend;
 
     public static void Use(IAudioBackend backend)
     {
-        if (ReferenceEquals(_backend, backend)) return;
-        _backend.Dispose();
-        _backend = backend;
+        if (ReferenceEquals(S._backend, backend)) return;
+        S._backend.Dispose();
+        S._backend = backend;
     }
-
-    public static void ResetForTests() => Use(new HeadlessAudio());
 }

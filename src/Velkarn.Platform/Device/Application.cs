@@ -7,8 +7,21 @@ namespace Velkarn.Platform;
 /// <summary>Facts and switches about the running app.</summary>
 public static class Application
 {
-    static string? _dataOverride;
-    static string? _configOverride;
+    sealed class State
+    {
+        public string? _dataOverride;
+        public string? _configOverride;
+        public string productName = "Velkarn";
+        public bool runInBackground = true;
+        public bool isFocused = true;
+        public int targetFrameRate = 60;
+        public Action? quitting;
+        public NetworkReachability? reachabilityOverride;
+        public Action<string> urlOpener = StartOpener;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     static readonly string[] AllowedSchemes = { "http", "https", "mailto" };
 
     public static string version
@@ -30,33 +43,33 @@ public static class Application
 
     public static string installerName => "Desktop";
 
-    public static string productName { get; set; } = "Velkarn";
+    public static string productName { get => S.productName; set => S.productName = value; }
 
-    public static bool runInBackground { get; set; } = true;
+    public static bool runInBackground { get => S.runInBackground; set => S.runInBackground = value; }
 
-    public static bool isFocused { get; internal set; } = true;
+    public static bool isFocused { get => S.isFocused; internal set => S.isFocused = value; }
 
     public static bool isPlaying => GameHost.current != null;
 
     /// <summary>Frames a second the host aims for; 0 or less means as fast as possible.</summary>
-    public static int targetFrameRate { get; set; } = 60;
+    public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 
-    public static event Action? quitting;
+    public static event Action? quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
     /// <summary>
     /// The user data folder: $VELKARN_DATA_DIR, else $XDG_DATA_HOME/velkarn, else ~/.local/share/velkarn.
     /// Created on first use.
     /// </summary>
-    public static string persistentDataPath => Ensure(_dataOverride ?? FromEnv("VELKARN_DATA_DIR", "XDG_DATA_HOME", ".local/share"));
+    public static string persistentDataPath => Ensure(S._dataOverride ?? FromEnv("VELKARN_DATA_DIR", "XDG_DATA_HOME", ".local/share"));
 
     /// <summary>
     /// The user's own data folder, the same for every copy this user runs whatever $VELKARN_DATA_DIR says:
     /// $XDG_DATA_HOME/velkarn, else ~/.local/share/velkarn (a test host's data folder when it set one).
     /// </summary>
-    public static string userDataPath => Ensure(_dataOverride ?? FromEnv(null, "XDG_DATA_HOME", ".local/share"));
+    public static string userDataPath => Ensure(S._dataOverride ?? FromEnv(null, "XDG_DATA_HOME", ".local/share"));
 
     /// <summary>The settings folder: $VELKARN_CONFIG_DIR, else $XDG_CONFIG_HOME/velkarn, else ~/.config/velkarn.</summary>
-    public static string configPath => Ensure(_configOverride ?? FromEnv("VELKARN_CONFIG_DIR", "XDG_CONFIG_HOME", ".config"));
+    public static string configPath => Ensure(S._configOverride ?? FromEnv("VELKARN_CONFIG_DIR", "XDG_CONFIG_HOME", ".config"));
 
     /// <summary>
     /// Reachable when any interface other than loopback is up. Loopback alone also counts as reachable,
@@ -64,9 +77,9 @@ public static class Application
     /// </summary>
     public static NetworkReachability internetReachability => reachabilityOverride ?? ProbeReachability();
 
-    internal static NetworkReachability? reachabilityOverride { get; set; }
+    internal static NetworkReachability? reachabilityOverride { get => S.reachabilityOverride; set => S.reachabilityOverride = value; }
 
-    internal static Action<string> urlOpener { get; set; } = StartOpener;
+    internal static Action<string> urlOpener { get => S.urlOpener; set => S.urlOpener = value; }
 
     static NetworkReachability ProbeReachability()
     {
@@ -144,7 +157,7 @@ public static class Application
     {
         try
         {
-            quitting?.Invoke();
+            S.quitting?.Invoke();
         }
         catch (Exception e)
         {
@@ -154,8 +167,8 @@ public static class Application
 
     internal static void OverrideFolders(string? data, string? config)
     {
-        _dataOverride = data;
-        _configOverride = config;
+        S._dataOverride = data;
+        S._configOverride = config;
     }
 
     static string FromEnv(string? direct, string xdg, string homeFallback)
@@ -180,17 +193,5 @@ public static class Application
             // Reported by whoever then fails to write there; the path itself is still the answer.
         }
         return dir;
-    }
-
-    internal static void ResetForTests()
-    {
-        _dataOverride = null;
-        _configOverride = null;
-        quitting = null;
-        isFocused = true;
-        runInBackground = true;
-        targetFrameRate = 60;
-        reachabilityOverride = null;
-        urlOpener = StartOpener;
     }
 }

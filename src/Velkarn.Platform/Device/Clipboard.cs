@@ -2,7 +2,14 @@ namespace Velkarn.Platform;
 
 public static class Clipboard
 {
-    internal static IClipboardBackend backend { get; set; } = new MemoryClipboard();
+    sealed class State
+    {
+        public IClipboardBackend backend = new MemoryClipboard();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    internal static IClipboardBackend backend { get => S.backend; set => S.backend = value; }
 
     public static void SetText(string? text)
     {
@@ -28,6 +35,4 @@ public static class Clipboard
             return "";
         }
     }
-
-    internal static void ResetForTests() => backend = new MemoryClipboard();
 }

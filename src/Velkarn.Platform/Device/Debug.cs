@@ -11,11 +11,38 @@ namespace Velkarn.Platform;
 /// </summary>
 public static class Debug
 {
-    static readonly object Gate = new();
     static readonly TimeSpan ExitFlushLimit = TimeSpan.FromSeconds(2);
-    static readonly LogWriter Writer = new(path => (openFileOverride ?? LogWriter.OpenAppend)(path));
-    static string? _logFilePath;
-    static bool _fileChosen;
+
+    sealed class State : IDisposable
+    {
+        public readonly object Gate = new();
+        LogWriter? _writer;
+
+        /// <summary>Started on the first line, so a game that never logs has no writer thread.</summary>
+        public LogWriter Writer
+        {
+            get
+            {
+                lock (Gate) return _writer ??= new LogWriter(path => (openFileOverride ?? LogWriter.OpenAppend)(path));
+            }
+        }
+
+        public void Dispose()
+        {
+            LogWriter? writer;
+            lock (Gate) writer = _writer;
+            writer?.Dispose();
+        }
+
+        public string? _logFilePath;
+        public bool _fileChosen;
+        public Action<string, LogType>? logMessageReceived;
+        public bool writeToConsole = true;
+        public bool consoleShowsInfo = true;
+        public Func<string, TextWriter>? openFileOverride;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
 
     static Debug()
     {
@@ -24,29 +51,29 @@ public static class Debug
     }
 
     /// <summary>Message text and its kind. Handlers run on the logging thread.</summary>
-    public static event Action<string, LogType>? logMessageReceived;
+    public static event Action<string, LogType>? logMessageReceived { add => S.logMessageReceived += value; remove => S.logMessageReceived -= value; }
 
     /// <summary>Whether lines are echoed to stderr (tests keep this off to stay quiet).</summary>
-    public static bool writeToConsole { get; set; } = true;
+    public static bool writeToConsole { get => S.writeToConsole; set => S.writeToConsole = value; }
 
     /// <summary>
     /// Whether plain information lines are echoed to stderr too; when false only warnings, errors, failed
     /// asserts and exceptions are. The file gets every line either way.
     /// </summary>
-    public static bool consoleShowsInfo { get; set; } = true;
+    public static bool consoleShowsInfo { get => S.consoleShowsInfo; set => S.consoleShowsInfo = value; }
 
     /// <summary>Whether a line of this kind reaches stderr under the current settings.</summary>
     public static bool EchoesToConsole(LogType type) =>
         writeToConsole && (consoleShowsInfo || type != LogType.Log);
 
     /// <summary>Lets a test stand a failing or slow file in for the real one.</summary>
-    internal static Func<string, TextWriter>? openFileOverride { get; set; }
+    internal static Func<string, TextWriter>? openFileOverride { get => S.openFileOverride; set => S.openFileOverride = value; }
 
     public static string logFilePath
     {
         get
         {
-            lock (Gate) return _logFilePath ??= DefaultPath();
+            lock (S.Gate) return S._logFilePath ??= DefaultPath();
         }
     }
 
@@ -55,10 +82,10 @@ public static class Debug
     /// <summary>Points the log at another file; lines already queued still go to the old one.</summary>
     public static void UseLogFile(string? path)
     {
-        lock (Gate)
+        lock (S.Gate)
         {
-            _logFilePath = path;
-            _fileChosen = false;
+            S._logFilePath = path;
+            S._fileChosen = false;
         }
     }
 
@@ -66,7 +93,7 @@ public static class Debug
     /// Blocks until every line logged so far is in the file, at most <paramref name="timeout"/> (5 s by
     /// default). For quitting and tests only: the frame never waits on the log.
     /// </summary>
-    public static bool Flush(TimeSpan? timeout = null) => Writer.Flush(timeout ?? TimeSpan.FromSeconds(5));
+    public static bool Flush(TimeSpan? timeout = null) => S.Writer.Flush(timeout ?? TimeSpan.FromSeconds(5));
 
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
 
@@ -97,17 +124,17 @@ public static class Debug
     static void Write(LogType type, string message)
     {
         var line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Label(type)}] {message}");
-        lock (Gate)
+        lock (S.Gate)
         {
             // The file is chosen on the logging side, so a line goes where the log pointed when it was written.
-            if (!_fileChosen)
+            if (!S._fileChosen)
             {
-                Writer.SwitchFile(_logFilePath ??= DefaultPath());
-                _fileChosen = true;
+                S.Writer.SwitchFile(S._logFilePath ??= DefaultPath());
+                S._fileChosen = true;
             }
-            Writer.Enqueue(line, toConsole: EchoesToConsole(type));
+            S.Writer.Enqueue(line, toConsole: EchoesToConsole(type));
         }
-        var handlers = logMessageReceived;
+        var handlers = S.logMessageReceived;
         if (handlers == null) return;
         foreach (var h in handlers.GetInvocationList())
         {
@@ -118,7 +145,7 @@ public static class Debug
             catch (Exception e)
             {
                 // A broken listener must not break logging; noted on stderr only, so it cannot recurse.
-                Writer.Enqueue($"log listener failed: {e.Message}", toFile: false);
+                S.Writer.Enqueue($"log listener failed: {e.Message}", toFile: false);
             }
         }
     }
@@ -131,20 +158,4 @@ public static class Debug
         LogType.Assert => "Assert",
         _ => "Exception",
     };
-
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            _logFilePath = null;
-            _fileChosen = false;
-            Writer.SwitchFile(null);
-        }
-        // Waiting for the file to close lets a test delete its folder; the writer thread itself lives on.
-        Writer.Flush(TimeSpan.FromSeconds(5));
-        openFileOverride = null;
-        logMessageReceived = null;
-        writeToConsole = true;
-        consoleShowsInfo = true;
-    }
 }

@@ -6,28 +6,33 @@ namespace Velkarn.Platform;
 /// </summary>
 public static class MainThreadQueue
 {
-    static readonly object Gate = new();
-    static List<Action> _pending = new();
-    static List<Action> _spare = new();
-    static int _mainThreadId = Environment.CurrentManagedThreadId;
-    static readonly AutoResetEvent Signal = new(false);
+    sealed class State
+    {
+        public readonly Lock Gate = new();
+        public readonly AutoResetEvent Signal = new(false);
+        public List<Action> _pending = new();
+        public List<Action> _spare = new();
+        public int _mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
 
     public static void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (Gate) _pending.Add(action);
-        Signal.Set();
+        lock (S.Gate) S._pending.Add(action);
+        S.Signal.Set();
     }
 
     public static int pendingCount
     {
         get
         {
-            lock (Gate) return _pending.Count;
+            lock (S.Gate) return S._pending.Count;
         }
     }
 
-    public static bool isMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public static bool isMainThread => Environment.CurrentManagedThreadId == S._mainThreadId;
 
     /// <summary>Runs everything queued so far. Returns how many ran; 0 (and a log line) off the main thread.</summary>
     public static int Drain()
@@ -38,12 +43,12 @@ public static class MainThreadQueue
             return 0;
         }
         List<Action> batch;
-        lock (Gate)
+        lock (S.Gate)
         {
-            if (_pending.Count == 0) return 0;
-            batch = _pending;
-            _pending = _spare;
-            _spare = batch;
+            if (S._pending.Count == 0) return 0;
+            batch = S._pending;
+            S._pending = S._spare;
+            S._spare = batch;
         }
         foreach (var a in batch)
         {
@@ -62,19 +67,9 @@ public static class MainThreadQueue
     }
 
     /// <summary>Blocks up to <paramref name="timeout"/> for something to be enqueued (test pacing only).</summary>
-    internal static bool WaitForWork(TimeSpan timeout) => Signal.WaitOne(timeout);
+    internal static bool WaitForWork(TimeSpan timeout) => S.Signal.WaitOne(timeout);
 
-    internal static void Wake() => Signal.Set();
+    internal static void Wake() => S.Signal.Set();
 
-    internal static void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
-
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            _pending = new List<Action>();
-            _spare = new List<Action>();
-        }
-        BindToCurrentThread();
-    }
+    internal static void BindToCurrentThread() => S._mainThreadId = Environment.CurrentManagedThreadId;
 }

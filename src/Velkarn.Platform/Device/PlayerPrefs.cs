@@ -23,11 +23,16 @@ public static class PlayerPrefs
     readonly record struct Entry(Kind kind, string value);
 
     static readonly object Gate = new();
-    static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
-    static string? _path;
-    static bool _loaded;
-    static bool _dirty;
-    static string? _damagedCopy;
+    sealed class State
+    {
+        public readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+        public string? _path;
+        public bool _loaded;
+        public bool _dirty;
+        public string? _damagedCopy;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
 
     /// <summary>Where the last load put a damaged store file aside; null when the file read well (or there was none).</summary>
     public static string? damagedCopy
@@ -37,7 +42,7 @@ public static class PlayerPrefs
             lock (Gate)
             {
                 EnsureLoaded();
-                return _damagedCopy;
+                return S._damagedCopy;
             }
         }
     }
@@ -46,7 +51,7 @@ public static class PlayerPrefs
     {
         get
         {
-            lock (Gate) return _path ??= Path.Combine(Application.persistentDataPath, "prefs.json");
+            lock (Gate) return S._path ??= Path.Combine(Application.persistentDataPath, "prefs.json");
         }
     }
 
@@ -55,11 +60,11 @@ public static class PlayerPrefs
     {
         lock (Gate)
         {
-            _path = path;
-            Values.Clear();
-            _damagedCopy = null;
-            _loaded = false;
-            _dirty = false;
+            S._path = path;
+            S.Values.Clear();
+            S._damagedCopy = null;
+            S._loaded = false;
+            S._dirty = false;
             EnsureLoaded();
         }
     }
@@ -95,9 +100,9 @@ public static class PlayerPrefs
     // with one error naming its key, and its reader gets the default (a later write stores the right kind).
     static bool Read(string key, Kind wanted, out Entry entry)
     {
-        if (!Values.TryGetValue(key, out entry)) return false;
+        if (!S.Values.TryGetValue(key, out entry)) return false;
         if (entry.kind == wanted) return true;
-        Values.Remove(key);
+        S.Values.Remove(key);
         Debug.LogError($"PlayerPrefs: entry '{key}' is stored as {entry.kind.ToString().ToLowerInvariant()}, read as {wanted.ToString().ToLowerInvariant()}; using its default");
         return false;
     }
@@ -113,7 +118,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             EnsureLoaded();
-            return Values.ContainsKey(key);
+            return S.Values.ContainsKey(key);
         }
     }
 
@@ -122,7 +127,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             EnsureLoaded();
-            if (Values.Remove(key)) _dirty = true;
+            if (S.Values.Remove(key)) S._dirty = true;
         }
     }
 
@@ -131,8 +136,8 @@ public static class PlayerPrefs
         lock (Gate)
         {
             EnsureLoaded();
-            Values.Clear();
-            _dirty = true;
+            S.Values.Clear();
+            S._dirty = true;
         }
     }
 
@@ -154,7 +159,7 @@ public static class PlayerPrefs
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(tmp, path, overwrite: true);
-                _dirty = false;
+                S._dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -167,7 +172,7 @@ public static class PlayerPrefs
     {
         get
         {
-            lock (Gate) return _dirty;
+            lock (Gate) return S._dirty;
         }
     }
 
@@ -177,23 +182,23 @@ public static class PlayerPrefs
         lock (Gate)
         {
             EnsureLoaded();
-            Values[key] = e;
-            _dirty = true;
+            S.Values[key] = e;
+            S._dirty = true;
         }
     }
 
     static byte[] Serialize()
     {
         var root = new JsonObject();
-        foreach (var (k, e) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        foreach (var (k, e) in S.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             root[k] = new JsonObject { ["type"] = e.kind.ToString().ToLowerInvariant(), ["value"] = e.value };
         return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
     static void EnsureLoaded()
     {
-        if (_loaded) return;
-        _loaded = true;
+        if (S._loaded) return;
+        S._loaded = true;
         var path = filePath;
         // A temp file left by a crash mid-save is never read: the last renamed file is the truth.
         try
@@ -211,12 +216,12 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException or ArgumentException)
         {
-            Values.Clear();
+            S.Values.Clear();
             var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             try
             {
                 File.Move(path, aside, overwrite: true);
-                _damagedCopy = aside;
+                S._damagedCopy = aside;
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
@@ -254,7 +259,7 @@ public static class PlayerPrefs
             else
                 Debug.LogError($"PlayerPrefs: entry '{k}' {problem}; using its default");
         }
-        foreach (var kv in loaded) Values[kv.Key] = kv.Value;
+        foreach (var kv in loaded) S.Values[kv.Key] = kv.Value;
     }
 
     static string? ReadEntry(JsonElement v, out Entry entry)
@@ -273,17 +278,5 @@ public static class PlayerPrefs
         if (kind is null) return $"has unknown type '{type.GetString()}'";
         entry = new Entry(kind.Value, value.GetString() ?? "");
         return null;
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            Values.Clear();
-            _path = null;
-            _damagedCopy = null;
-            _loaded = false;
-            _dirty = false;
-        }
     }
 }

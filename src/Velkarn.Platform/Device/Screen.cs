@@ -3,14 +3,16 @@ namespace Velkarn.Platform;
 /// <summary>Window size in pixels. A desktop has no screen sleep; the value is kept for the callers.</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 1280;
-    public static int height { get; internal set; } = 720;
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
-
-    internal static void ResetForTests()
+    sealed class State
     {
-        width = 1280;
-        height = 720;
-        sleepTimeout = SleepTimeout.SystemSetting;
+        public int width = 1280;
+        public int height = 720;
+        public int sleepTimeout = SleepTimeout.SystemSetting;
     }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static int width { get => S.width; internal set => S.width = value; }
+    public static int height { get => S.height; internal set => S.height = value; }
+    public static int sleepTimeout { get => S.sleepTimeout; set => S.sleepTimeout = value; }
 }

@@ -34,7 +34,14 @@ public sealed class GameHost : IDisposable
 
     static IRenderer CreateWindowRenderer() => new RaylibRenderer();
 
-    public static GameHost? current { get; private set; }
+    sealed class State
+    {
+        public GameHost? current;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static GameHost? current { get => S.current; private set => S.current = value; }
 
     public GameHostOptions options { get; }
 
@@ -249,6 +256,4 @@ public sealed class GameHost : IDisposable
             Debug.LogException(e);
         }
     }
-
-    internal static void ResetForTests() => current = null;
 }

@@ -11,9 +11,14 @@ namespace Velkarn.Platform;
 public sealed class HttpRequest : CustomYieldInstruction, IDisposable
 {
     static readonly object ClientGate = new();
-    static HttpMessageHandler? _handler;
-    static HttpClient? _client;
-    static readonly List<HttpRequest> InFlight = new();
+    sealed class State
+    {
+        public HttpMessageHandler? _handler;
+        public HttpClient? _client;
+        public readonly List<HttpRequest> InFlight = new();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
 
     const int Pending = 0;
     const int Finished = 1;
@@ -66,13 +71,13 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
     /// <summary>The handler under the shared client; setting it (tests) replaces the client.</summary>
     public static HttpMessageHandler? Handler
     {
-        get => _handler;
+        get => S._handler;
         set
         {
             lock (ClientGate)
             {
-                _handler = value;
-                _client = null;
+                S._handler = value;
+                S._client = null;
             }
         }
     }
@@ -83,9 +88,9 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
         {
             lock (ClientGate)
             {
-                return _client ??= _handler == null
+                return S._client ??= S._handler == null
                     ? new HttpClient { Timeout = Timeout.InfiniteTimeSpan }
-                    : new HttpClient(_handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+                    : new HttpClient(S._handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
             }
         }
     }
@@ -139,7 +144,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
             Finish(Result.ConnectionError, 0, "", Array.Empty<byte>(), $"Invalid request: {e.Message}");
             return this;
         }
-        lock (InFlight) InFlight.Add(this);
+        lock (S.InFlight) S.InFlight.Add(this);
         _ = Task.Run(() => Transfer(msg));
         return this;
     }
@@ -198,7 +203,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
         data = bytes;
         error = err;
         _isDone = true;
-        lock (InFlight) InFlight.Remove(this);
+        lock (S.InFlight) S.InFlight.Remove(this);
         MainThreadQueue.Wake();
         return true;
     }
@@ -218,7 +223,7 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
     {
         get
         {
-            lock (InFlight) return InFlight.Count;
+            lock (S.InFlight) return S.InFlight.Count;
         }
     }
 
@@ -226,10 +231,10 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
     internal static void CheckTimeouts()
     {
         HttpRequest[] snapshot;
-        lock (InFlight)
+        lock (S.InFlight)
         {
-            if (InFlight.Count == 0) return;
-            snapshot = InFlight.ToArray();
+            if (S.InFlight.Count == 0) return;
+            snapshot = S.InFlight.ToArray();
         }
         double now = Time.clock.RealtimeSeconds;
         foreach (var r in snapshot)
@@ -244,9 +249,9 @@ public sealed class HttpRequest : CustomYieldInstruction, IDisposable
     internal static void ResetForTests()
     {
         HttpRequest[] snapshot;
-        lock (InFlight)
+        lock (S.InFlight)
         {
-            snapshot = InFlight.ToArray();
+            snapshot = S.InFlight.ToArray();
         }
         foreach (var r in snapshot) r.Abort();
         Handler = null;

@@ -3,8 +3,13 @@ namespace Velkarn.Platform;
 /// <summary>Runs the behaviour callbacks in tree order and keeps the delayed-destroy list.</summary>
 internal static class Lifecycle
 {
-    static readonly List<(Node node, double at)> DelayedDestroys = new();
-    static readonly List<Behaviour> Buffer = new();
+    sealed class State
+    {
+        public readonly List<(Node node, double at)> DelayedDestroys = new();
+        public readonly List<Behaviour> Buffer = new();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
 
     public static void Added(Behaviour b)
     {
@@ -106,14 +111,14 @@ internal static class Lifecycle
         CoroutineScheduler.StopAll(b);
     }
 
-    public static void DestroyLater(Node node, float delay) => DelayedDestroys.Add((node, Time.timeAsDouble + delay));
+    public static void DestroyLater(Node node, float delay) => S.DelayedDestroys.Add((node, Time.timeAsDouble + delay));
 
     public static void RunDelayedDestroys()
     {
-        if (DelayedDestroys.Count == 0) return;
+        if (S.DelayedDestroys.Count == 0) return;
         var now = Time.timeAsDouble + 1e-6;
-        var due = DelayedDestroys.Where(d => d.at <= now).ToList();
-        DelayedDestroys.RemoveAll(d => d.at <= now || d.node.isDestroyed);
+        var due = S.DelayedDestroys.Where(d => d.at <= now).ToList();
+        S.DelayedDestroys.RemoveAll(d => d.at <= now || d.node.isDestroyed);
         foreach (var d in due) Node.Destroy(d.node);
     }
 
@@ -121,27 +126,27 @@ internal static class Lifecycle
     public static void RunUpdate()
     {
         Snapshot();
-        foreach (var b in Buffer)
+        foreach (var b in S.Buffer)
         {
             if (b.started || !b.isActiveAndEnabled) continue;
             b.started = true;
             Safe(b, b.Start, "Start");
         }
-        foreach (var b in Buffer)
+        foreach (var b in S.Buffer)
             if (b.started && b.isActiveAndEnabled) Safe(b, b.Update, "Update");
     }
 
     public static void RunFixedUpdate()
     {
         Snapshot();
-        foreach (var b in Buffer)
+        foreach (var b in S.Buffer)
             if (b.started && b.isActiveAndEnabled) Safe(b, b.FixedUpdate, "FixedUpdate");
     }
 
     public static void RunLateUpdate()
     {
         Snapshot();
-        foreach (var b in Buffer)
+        foreach (var b in S.Buffer)
             if (b.started && b.isActiveAndEnabled) Safe(b, b.LateUpdate, "LateUpdate");
     }
 
@@ -149,7 +154,7 @@ internal static class Lifecycle
     public static void Broadcast(Action<Behaviour> call, string what)
     {
         Snapshot();
-        foreach (var b in Buffer)
+        foreach (var b in S.Buffer)
         {
             if (!b.isActiveAndEnabled) continue;
             try
@@ -165,9 +170,9 @@ internal static class Lifecycle
 
     static void Snapshot()
     {
-        Buffer.Clear();
+        S.Buffer.Clear();
         foreach (var root in SceneManager.AllRootContainers())
-            CollectActive(root, Buffer, includeRootEvenIfInactive: false);
+            CollectActive(root, S.Buffer, includeRootEvenIfInactive: false);
     }
 
     static void CollectActive(Node n, List<Behaviour> into, bool includeRootEvenIfInactive)
@@ -195,11 +200,5 @@ internal static class Lifecycle
         {
             Debug.LogException(new BehaviourException(b, what, e));
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        DelayedDestroys.Clear();
-        Buffer.Clear();
     }
 }

@@ -9,7 +9,8 @@ namespace Velkarn.Platform;
 /// </summary>
 internal static class NodeCloner
 {
-    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    // Reflection results are the same for every game in the process, so one cache serves them all.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static Node Clone(Node template, Node? parent)
     {

@@ -5,12 +5,17 @@ namespace Velkarn.Platform;
 /// <summary>Resumes routines once a frame (and once more after drawing for end-of-frame waits).</summary>
 internal static class CoroutineScheduler
 {
-    static readonly List<Coroutine> Running = new();
-    static readonly List<Coroutine> Buffer = new();
-    static bool _inEndOfFrame;
-    static long _lastFixedFrame = -1;
+    sealed class State
+    {
+        public readonly List<Coroutine> Running = new();
+        public readonly List<Coroutine> Buffer = new();
+        public bool _inEndOfFrame;
+        public long _lastFixedFrame = -1;
+    }
 
-    public static int count => Running.Count(c => !c.isDone);
+    static State S => AppInstance.Current.Part<State>();
+
+    public static int count => S.Running.Count(c => !c.isDone);
 
     public static Coroutine Start(Behaviour owner, IEnumerator routine)
     {
@@ -22,7 +27,7 @@ internal static class CoroutineScheduler
             co.isDone = true;
             return co;
         }
-        Running.Add(co);
+        S.Running.Add(co);
         Step(co);
         return co;
     }
@@ -31,24 +36,24 @@ internal static class CoroutineScheduler
 
     public static void Stop(Behaviour owner, IEnumerator routine)
     {
-        foreach (var co in Running)
+        foreach (var co in S.Running)
             if (co.owner == owner && (co.root == routine || co.stack.Contains(routine))) co.isDone = true;
     }
 
     public static void StopAll(Behaviour owner)
     {
-        foreach (var co in Running)
+        foreach (var co in S.Running)
             if (co.owner == owner) co.isDone = true;
     }
 
-    public static void NoteFixedStep() => _lastFixedFrame = Time.frameCount;
+    public static void NoteFixedStep() => S._lastFixedFrame = Time.frameCount;
 
     /// <summary>The per-frame pass, after Update.</summary>
     public static void ResumeAll()
     {
-        Buffer.Clear();
-        Buffer.AddRange(Running);
-        foreach (var co in Buffer)
+        S.Buffer.Clear();
+        S.Buffer.AddRange(S.Running);
+        foreach (var co in S.Buffer)
         {
             if (co.isDone) continue;
             if (!OwnerAlive(co))
@@ -58,18 +63,18 @@ internal static class CoroutineScheduler
             }
             if (Ready(co)) Step(co);
         }
-        Running.RemoveAll(c => c.isDone);
+        S.Running.RemoveAll(c => c.isDone);
     }
 
     /// <summary>The pass after drawing, for routines waiting on the end of the frame.</summary>
     public static void ResumeEndOfFrame()
     {
-        _inEndOfFrame = true;
+        S._inEndOfFrame = true;
         try
         {
-            Buffer.Clear();
-            Buffer.AddRange(Running);
-            foreach (var co in Buffer)
+            S.Buffer.Clear();
+            S.Buffer.AddRange(S.Running);
+            foreach (var co in S.Buffer)
             {
                 if (co.isDone || co.kind != Coroutine.WaitKind.EndOfFrame || co.readyFrame > Time.frameCount) continue;
                 if (!OwnerAlive(co))
@@ -79,11 +84,11 @@ internal static class CoroutineScheduler
                 }
                 Step(co);
             }
-            Running.RemoveAll(c => c.isDone);
+            S.Running.RemoveAll(c => c.isDone);
         }
         finally
         {
-            _inEndOfFrame = false;
+            S._inEndOfFrame = false;
         }
     }
 
@@ -101,7 +106,7 @@ internal static class CoroutineScheduler
                 Coroutine.WaitKind.Seconds => Time.timeAsDouble + 1e-6 >= co.until,
                 Coroutine.WaitKind.Realtime => Time.realtimeSinceStartupAsDouble + 1e-6 >= co.until,
                 Coroutine.WaitKind.EndOfFrame => false,
-                Coroutine.WaitKind.FixedUpdate => _lastFixedFrame == Time.frameCount,
+                Coroutine.WaitKind.FixedUpdate => S._lastFixedFrame == Time.frameCount,
                 Coroutine.WaitKind.Custom => !((CustomYieldInstruction)co.waitOn!).keepWaiting,
                 Coroutine.WaitKind.Routine => ((Coroutine)co.waitOn!).isDone,
                 _ => true,
@@ -171,7 +176,7 @@ internal static class CoroutineScheduler
                 break;
             case WaitForEndOfFrame:
                 co.kind = Coroutine.WaitKind.EndOfFrame;
-                co.readyFrame = _inEndOfFrame ? Time.frameCount + 1 : Time.frameCount;
+                co.readyFrame = S._inEndOfFrame ? Time.frameCount + 1 : Time.frameCount;
                 break;
             case WaitForFixedUpdate:
                 co.kind = Coroutine.WaitKind.FixedUpdate;
@@ -186,13 +191,5 @@ internal static class CoroutineScheduler
                 co.kind = Coroutine.WaitKind.Frame;
                 break;
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        Running.Clear();
-        Buffer.Clear();
-        _inEndOfFrame = false;
-        _lastFixedFrame = -1;
     }
 }

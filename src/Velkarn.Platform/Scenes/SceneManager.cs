@@ -7,51 +7,58 @@ namespace Velkarn.Platform;
 /// </summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
-    static readonly List<Node> HeldBack = new();
-    static Scene _active = new("");
-    static Scene _persistent = new("DontDestroyOnLoad");
-    static Scene? _building;
-    static string? _pending;
+    sealed class State
+    {
+        public readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+        public readonly List<Node> HeldBack = new();
+        public Scene _active = new("");
+        public Scene _persistent = new("DontDestroyOnLoad");
+        public Scene? _building;
+        public string? _pending;
+        public Action<Scene, Scene>? activeSceneChanged;
+        public Action<Scene>? sceneLoaded;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
 
     /// <summary>Old scene, then new scene.</summary>
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    public static event Action<Scene, Scene>? activeSceneChanged { add => S.activeSceneChanged += value; remove => S.activeSceneChanged -= value; }
 
     /// <summary>Raised after a new scene's behaviours have had Awake/OnEnable.</summary>
-    public static event Action<Scene>? sceneLoaded;
+    public static event Action<Scene>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
 
     public static void RegisterScene(string name, Action<Scene> build)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(build);
-        Builders[name] = build;
+        S.Builders[name] = build;
     }
 
-    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+    public static bool IsRegistered(string name) => S.Builders.ContainsKey(name);
 
     /// <summary>Asks for a scene swap at the end of the current frame; the last request in a frame wins.</summary>
     public static void LoadScene(string name)
     {
-        if (!Builders.ContainsKey(name))
+        if (!S.Builders.ContainsKey(name))
         {
             Debug.LogError($"Scene '{name}' is not registered");
             return;
         }
-        _pending = name;
+        S._pending = name;
     }
 
-    public static Scene GetActiveScene() => _active;
+    public static Scene GetActiveScene() => S._active;
 
-    public static string? pendingScene => _pending;
+    public static string? pendingScene => S._pending;
 
-    internal static Scene persistentScene => _persistent;
+    internal static Scene persistentScene => S._persistent;
 
     /// <summary>Active scene roots first, then the persistent set (drawn on top).</summary>
     internal static IEnumerable<Node> AllRootContainers()
     {
-        yield return _active.root;
-        if (_building != null && _building != _active) yield return _building.root;
-        yield return _persistent.root;
+        yield return S._active.root;
+        if (S._building != null && S._building != S._active) yield return S._building.root;
+        yield return S._persistent.root;
     }
 
     /// <summary>The root nodes in drawing order.</summary>
@@ -60,20 +67,20 @@ public static class SceneManager
 
     internal static List<Node> RootsInDrawOrder()
     {
-        var list = new List<Node>(_active.root.childCount + _persistent.root.childCount);
-        foreach (var n in _active.root.children) if (!n.isDestroyed) list.Add(n);
-        foreach (var n in _persistent.root.children) if (!n.isDestroyed) list.Add(n);
+        var list = new List<Node>(S._active.root.childCount + S._persistent.root.childCount);
+        foreach (var n in S._active.root.children) if (!n.isDestroyed) list.Add(n);
+        foreach (var n in S._persistent.root.children) if (!n.isDestroyed) list.Add(n);
         return list;
     }
 
-    internal static Node ContainerForNewNodes() => (_building ?? _active).root;
+    internal static Node ContainerForNewNodes() => (S._building ?? S._active).root;
 
     /// <summary>True while a node's scene is being built: its callbacks wait for the scene-change event.</summary>
     internal static bool IsDeferred(Node n)
     {
-        if (_building == null) return false;
-        if (n.scene == _building) return true;
-        foreach (var held in HeldBack)
+        if (S._building == null) return false;
+        if (n.scene == S._building) return true;
+        foreach (var held in S.HeldBack)
             for (var p = n; p != null; p = p.rawParent)
                 if (p == held) return true;
         return false;
@@ -84,36 +91,36 @@ public static class SceneManager
         if (node.isDestroyed) return;
         var top = node;
         while (top.parent != null) top = top.parent;
-        if (top.rawParent == _persistent.root) return;
+        if (top.rawParent == S._persistent.root) return;
         bool deferred = IsDeferred(top);
         top.Detach();
-        top.AttachTo(_persistent.root, -1);
-        if (deferred) HeldBack.Add(top);
+        top.AttachTo(S._persistent.root, -1);
+        if (deferred) S.HeldBack.Add(top);
     }
 
     /// <summary>Runs a requested swap; the host calls this last in each frame.</summary>
     internal static void ProcessPending()
     {
-        if (_pending == null) return;
-        var name = _pending;
-        _pending = null;
+        if (S._pending == null) return;
+        var name = S._pending;
+        S._pending = null;
         Swap(name);
     }
 
     internal static void Swap(string name)
     {
-        if (!Builders.TryGetValue(name, out var build))
+        if (!S.Builders.TryGetValue(name, out var build))
         {
             Debug.LogError($"Scene '{name}' is not registered");
             return;
         }
-        var old = _active;
+        var old = S._active;
         foreach (var root in old.root.children.ToArray()) Node.Destroy(root);
         old.isLoaded = false;
 
         var next = new Scene(name);
-        _building = next;
-        _active = next;
+        S._building = next;
+        S._active = next;
         try
         {
             build(next);
@@ -122,11 +129,11 @@ public static class SceneManager
         {
             Debug.LogException(new InvalidOperationException($"Building scene '{name}' failed: {e.Message}", e));
         }
-        var held = HeldBack.ToArray();
-        HeldBack.Clear();
-        _building = null;
+        var held = S.HeldBack.ToArray();
+        S.HeldBack.Clear();
+        S._building = null;
 
-        var handlers = activeSceneChanged;
+        var handlers = S.activeSceneChanged;
         if (handlers != null)
         {
             foreach (var h in handlers.GetInvocationList())
@@ -145,7 +152,7 @@ public static class SceneManager
         foreach (var n in held) Lifecycle.Activated(n);
         try
         {
-            sceneLoaded?.Invoke(next);
+            S.sceneLoaded?.Invoke(next);
         }
         catch (Exception e)
         {
@@ -157,19 +164,7 @@ public static class SceneManager
     /// (behaviours clear their one-per-run instances there) before the engine is reset.</summary>
     internal static void DestroyAllNow()
     {
-        foreach (var scene in new[] { _active, _persistent })
+        foreach (var scene in new[] { S._active, S._persistent })
             foreach (var root in scene.root.children.ToArray()) Lifecycle.DestroyNow(root);
-    }
-
-    internal static void ResetForTests()
-    {
-        Builders.Clear();
-        HeldBack.Clear();
-        _active = new Scene("");
-        _persistent = new Scene("DontDestroyOnLoad");
-        _building = null;
-        _pending = null;
-        activeSceneChanged = null;
-        sceneLoaded = null;
     }
 }

@@ -4,8 +4,9 @@ namespace Velkarn.Platform;
 
 /// <summary>
 /// Drives the app for tests: a headless host on a manual clock, with preferences, log and data folder in a
-/// temp directory. Frames are 1/60 s. Dispose resets every engine static, so the next test starts clean.
-/// Tests that use it must not run in parallel with each other (the engine is static).
+/// temp directory. Frames are 1/60 s. Each host runs in a fresh game (<see cref="AppInstance"/>) and Dispose
+/// ends it, so the next test starts clean. Hosts in flows a runner has isolated run side by side; others share
+/// the process's game and must take turns.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
@@ -19,7 +20,11 @@ public sealed class TestHost : IDisposable
 
     TestHost(DateTime? now)
     {
-        ResetEngine();
+        // A game of the test's own that no host has run in yet keeps what the test set up before starting
+        // this host; the process's game, or one a host has used, is replaced by a fresh one.
+        if (!AppInstance.isIsolated || AppInstance.Current.hosted) ResetEngine();
+        else MainThreadQueue.BindToCurrentThread();
+        AppInstance.Current.hosted = true;
         tempFolder = Path.Combine(Path.GetTempPath(), "velkarn-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(tempFolder, "data"));
         Application.OverrideFolders(Path.Combine(tempFolder, "data"), Path.Combine(tempFolder, "config"));
@@ -253,25 +258,14 @@ public sealed class TestHost : IDisposable
         }
     }
 
-    /// <summary>Puts every engine static back to its starting state.</summary>
+    /// <summary>
+    /// Ends the game this flow of work runs (its requests in flight, its log file, its audio) and starts a
+    /// fresh one bound to the calling thread, so the next test sees every engine and client value as new.
+    /// </summary>
     internal static void ResetEngine()
     {
         HttpRequest.ResetForTests();
-        SceneManager.ResetForTests();
-        Lifecycle.ResetForTests();
-        CoroutineScheduler.ResetForTests();
-        EventSystem.ResetForTests();
-        Time.ResetForTests();
-        Input.ResetForTests();
-        MainThreadQueue.ResetForTests();
-        PlayerPrefs.ResetForTests();
-        ArtRegistry.ResetForTests();
-        Camera.ResetForTests();
-        Clipboard.ResetForTests();
-        AudioSystem.ResetForTests();
-        Screen.ResetForTests();
-        Application.ResetForTests();
-        GameHost.ResetForTests();
-        Debug.ResetForTests();
+        AppInstance.Renew();
+        MainThreadQueue.BindToCurrentThread();
     }
 }

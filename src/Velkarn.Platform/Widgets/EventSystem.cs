@@ -9,9 +9,18 @@ namespace Velkarn.Platform;
 /// </summary>
 public static class EventSystem
 {
-    public static Selectable? hovered { get; private set; }
-    public static Selectable? pressed { get; private set; }
-    public static InputField? focused { get; private set; }
+    sealed class State
+    {
+        public Selectable? hovered;
+        public Selectable? pressed;
+        public InputField? focused;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static Selectable? hovered { get => S.hovered; private set => S.hovered = value; }
+    public static Selectable? pressed { get => S.pressed; private set => S.pressed = value; }
+    public static InputField? focused { get => S.focused; private set => S.focused = value; }
 
     public static HitResult HitTest(Vector2 referencePoint)
     {
@@ -158,12 +167,5 @@ public static class EventSystem
         if (hovered == s) hovered = null;
         if (pressed == s) pressed = null;
         if (focused == s) Focus(null);
-    }
-
-    internal static void ResetForTests()
-    {
-        hovered = null;
-        pressed = null;
-        focused = null;
     }
 }

@@ -5,8 +5,11 @@ using Velkarn.Rules.Json;
 /// <summary>Small helpers shared across the app: number texts, amount reading, the shared shuffle, name check, JSON text.</summary>
 public static partial class CSharpExtensions
 {
-    /// <summary>The one process-wide generator behind <see cref="Shuffle{T}(IList{T})"/>; time-seeded. Main thread only.</summary>
-    public static Random rng = new();
+    /// <summary>
+    /// The process-wide generator behind <see cref="Shuffle{T}(IList{T})"/>; time-seeded, and safe from any
+    /// thread, since several games (test hosts side by side) may draw from it at once.
+    /// </summary>
+    public static Random rng => Random.Shared;
 
     /// <summary>Fisher-Yates from the end with the shared generator.</summary>
     public static void Shuffle<T>(IList<T> list) => Shuffle(list, rng);

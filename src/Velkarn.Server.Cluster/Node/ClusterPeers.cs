@@ -14,6 +14,9 @@ internal sealed class ClusterPeers(IGrainFactory grains, string nodeId)
     // Written by the membership watch, read by calls on other threads.
     private readonly ConcurrentDictionary<string, byte> dead = new(StringComparer.Ordinal);
     private long lastDeathSeenAt = long.MinValue / 2;
+    private readonly ConcurrentDictionary<string, INodeMailbox> known = new(StringComparer.Ordinal);
+    private const int RefreshAttempts = 30;
+    private static readonly TimeSpan RefreshRetry = TimeSpan.FromSeconds(1);
 
     public bool DeathRecent => Environment.TickCount64 - Interlocked.Read(ref lastDeathSeenAt) < RecentDeathMs;
 
@@ -28,10 +31,64 @@ internal sealed class ClusterPeers(IGrainFactory grains, string nodeId)
         }
 
         Interlocked.Exchange(ref lastDeathSeenAt, Environment.TickCount64);
+        known.TryRemove(id, out _);
         return true;
     }
 
     public Task RegisterAsync(INodeMailbox self) => Registry.Register(nodeId, self);
+
+    /// <summary>
+    /// Reads the registry into this node's own list of peers until it holds as many nodes as the membership
+    /// calls active (a node registers a moment after it joins), or gives up after a while.
+    /// </summary>
+    public async Task RefreshAsync(int activeNodes)
+    {
+        for (int attempt = 0; attempt < RefreshAttempts; attempt++)
+        {
+            try
+            {
+                if (await ReadRegistryAsync() >= activeNodes)
+                {
+                    return;
+                }
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                // The registry is between nodes; it is asked again.
+            }
+
+            await Task.Delay(RefreshRetry).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<int> ReadRegistryAsync()
+    {
+        Dictionary<string, INodeMailbox> all = await Registry.All();
+        foreach ((string id, INodeMailbox mailbox) in all)
+        {
+            if (!dead.ContainsKey(id))
+            {
+                known[id] = mailbox;
+            }
+        }
+
+        return all.Count;
+    }
+
+    // The registry is a grain: it can be lost with a node that has not yet been declared dead, or come back
+    // as a fresh activation that only the nodes registered since fill. The peers seen before still answer.
+    private async Task<IEnumerable<KeyValuePair<string, INodeMailbox>>> PeersAsync()
+    {
+        try
+        {
+            await ReadRegistryAsync();
+        }
+        catch (Exception e) when ((e is OrleansException or TimeoutException) && !known.IsEmpty)
+        {
+        }
+
+        return known.ToArray();
+    }
 
     /// <summary>The registry may have gone with the dead node: this node registers again and the dead one leaves it.</summary>
     public async Task ReplaceAsync(INodeMailbox self, string deadNode)
@@ -43,11 +100,12 @@ internal sealed class ClusterPeers(IGrainFactory grains, string nodeId)
 
     /// <summary>
     /// Asks each live node but this one, in turn, until one gives an answer. A node that fails the call is
-    /// passed over (it is going or gone); a registry out of reach fails the whole ask.
+    /// passed over (it is going or gone); a registry out of reach, when no peer has been seen yet, fails the
+    /// whole ask.
     /// </summary>
     public async Task<T?> AskOthersAsync<T>(Func<INodeMailbox, Task<T>> ask, Func<T, bool> answered) where T : class?
     {
-        foreach ((string id, INodeMailbox mailbox) in await Registry.All())
+        foreach ((string id, INodeMailbox mailbox) in await PeersAsync())
         {
             if (id == nodeId || dead.ContainsKey(id))
             {

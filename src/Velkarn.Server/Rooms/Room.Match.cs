@@ -26,6 +26,7 @@ public sealed partial class Room : ITurnSeats
         seats.Clear();
         seats.AddRange(list.Select(p => new SeatState(p)));
         seatBots = new IMatchBot?[list.Count];
+        thinking = new BotThinking((seat, e) => context.Log.Warn($"room {Code}: the bot of seat {seat} could not decide: {e.Message}"));
         seenCards.Clear();
         match = new Match(Settings.Format, Settings.SequenceCount, list, Settings.Shuffled, rng, context.Options.DeckTop);
         recorder = new MatchRecorder(match, Settings.IsPrivate ? "private" : "online", Settings.Shuffled);
@@ -154,6 +155,10 @@ public sealed partial class Room : ITurnSeats
         clock.PlayerName = player.Player.playerName;
         clock.deckCount = match!.DeckCount;
         Broadcast(clock);
+        if (secondsLeft == Settings.TurnSeconds && player.IsBot)
+        {
+            StartSearching(seat);
+        }
     }
 
     void ITurnSeats.PlayBot(int seat) => PlayBotTurn(seat);
@@ -376,7 +381,7 @@ public sealed partial class Room : ITurnSeats
             return;
         }
 
-        BotDecision decision = BotFor(current).Decide(BotView.Of(match!, current, seenCards, mayExchange: !turns!.Exchanged));
+        BotDecision decision = BotDecisionFor(current);
         BotPlay bot = BotPlay.From(decision, seat.Id);
         if (bot.Exchange is { } exchange)
         {
@@ -389,6 +394,39 @@ public sealed partial class Room : ITurnSeats
         {
             ApplyPlace(current, BotPlay.Pass(seat.Id).Placement!);
         }
+    }
+
+    /// <summary>A searching bot starts on the view of its turn's first clock; the others decide when their move is due.</summary>
+    private void StartSearching(int seat)
+    {
+        IMatchBot bot = BotFor(seat);
+        if (bot.Level == BotLevel.Hard)
+        {
+            thinking!.Start(bot, BotView.Of(match!, seat, seenCards.Copy(), ownBoard: true), seat, turns!.TurnNumber);
+        }
+    }
+
+    private BotDecision BotDecisionFor(int seat)
+    {
+        bool mayExchange = !turns!.Exchanged;
+        IMatchBot bot = BotFor(seat);
+        if (bot.Level != BotLevel.Hard)
+        {
+            return bot.Decide(BotView.Of(match!, seat, seenCards, mayExchange));
+        }
+
+        if (thinking!.Take(seat, turns.TurnNumber) is { } ready)
+        {
+            if (!mayExchange)
+            {
+                ready.DeadCardName = "";
+            }
+
+            return ready;
+        }
+
+        context.Log.Info($"room {Code}: the search of seat {seat} is not in; the evaluator plays");
+        return thinking.Fallback(BotView.Of(match!, seat, seenCards, mayExchange));
     }
 
     /// <summary>The seat's bot, made on its first turn at the seat's level (a departed player's seat plays Easy).</summary>

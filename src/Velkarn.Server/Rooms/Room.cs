@@ -32,6 +32,7 @@ public sealed partial class Room
     private readonly List<SeatState> seats = new();
     private readonly Clock clock = new();
     private IMatchBot?[] seatBots = [];
+    private BotThinking? thinking;
     private readonly SeenCards seenCards = new();
     private Match? match;
     private Velkarn.Rules.Replay.MatchRecorder? recorder;

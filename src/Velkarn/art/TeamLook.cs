@@ -51,11 +51,20 @@ public static class TeamLook
     public const string PaletteKey = "_colourblindteams";
     public const string ContrastKey = "_highcontrast";
 
-    public static TeamPaletteKind PaletteKind { get; private set; } = TeamPaletteKind.Standard;
-    public static bool HighContrast { get; private set; }
+    sealed class State
+    {
+        public TeamPaletteKind PaletteKind = TeamPaletteKind.Standard;
+        public bool HighContrast;
+        public Action? Changed;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static TeamPaletteKind PaletteKind { get => S.PaletteKind; private set => S.PaletteKind = value; }
+    public static bool HighContrast { get => S.HighContrast; private set => S.HighContrast = value; }
 
     /// <summary>Raised after the palette or the contrast changed and the team pictures were repainted.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
     public static Color[] ColoursOf(TeamPaletteKind kind) =>
         kind == TeamPaletteKind.ColourBlind ? ColourBlindColours : StandardColours;
@@ -96,7 +105,7 @@ public static class TeamLook
         PaletteKind = kind;
         HighContrast = highContrast;
         GameArt.RegisterTeamArt();
-        Changed?.Invoke();
+        S.Changed?.Invoke();
     }
 
     /// <summary>Back to the standard look without touching the prefs (a fresh profile, or a test).</summary>

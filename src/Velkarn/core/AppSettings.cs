@@ -59,7 +59,13 @@ public static class AppSettings
         ["server_tls"] = "auto",
     };
 
-    static Dictionary<string, string>? values;
+    sealed class State
+    {
+        public Dictionary<string, string>? values;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
 
     public static string GameServerHost => Get(GameServerHostKey);
     public static string GameServerPort => Get(GameServerPortKey);
@@ -100,8 +106,8 @@ public static class AppSettings
     /// </summary>
     public static string Get(string key, string fallback = "")
     {
-        values ??= Build(Array.Empty<string>(), DefaultFilePath(), Environment.GetEnvironmentVariables());
-        return values.TryGetValue(key, out var v) ? v : fallback;
+        S.values ??= Build(Array.Empty<string>(), DefaultFilePath(), Environment.GetEnvironmentVariables());
+        return S.values.TryGetValue(key, out var v) ? v : fallback;
     }
 
     /// <summary>
@@ -109,10 +115,10 @@ public static class AppSettings
     /// A file that is not a JSON object of values is ignored with one logged error.
     /// </summary>
     public static void Load(string[] args, string? settingsFile = null, IDictionary? environment = null) =>
-        values = Build(args, settingsFile ?? DefaultFilePath(), environment ?? Environment.GetEnvironmentVariables());
+        S.values = Build(args, settingsFile ?? DefaultFilePath(), environment ?? Environment.GetEnvironmentVariables());
 
     /// <summary>Forget every loaded value; the next read loads again (tests).</summary>
-    public static void Reset() => values = null;
+    public static void Reset() => S.values = null;
 
     /// <summary>Keys whose values must never reach a log or the screen.</summary>
     public static bool IsSecret(string key)

@@ -9,7 +9,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class BundleLoader : Behaviour
 {
-    public static BundleLoader? instance;
+    sealed class State
+    {
+        public BundleLoader? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static BundleLoader? instance { get => S.instance; set => S.instance = value; }
 
     public override void Awake()
     {

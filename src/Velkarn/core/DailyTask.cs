@@ -10,18 +10,31 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class DailyTask : Behaviour
 {
-    public static DailyTask? instance;
+    sealed class State
+    {
+        public DailyTask? instance;
+        public OrderedDictionary<int, DailyTaskInfo> TodaysTasksDict = new();
+        public DailyTaskInfo DailyTask1Data = new();
+        public DailyTaskInfo DailyTask2Data = new();
+        public DailyTaskInfo DailyTask3Data = new();
+        public DailyTaskInfo DailyTask4Data = new();
+        public Random random = new();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static DailyTask? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Today's tasks by kind; iteration order is draw (or load) order.</summary>
-    public static OrderedDictionary<int, DailyTaskInfo> TodaysTasksDict = new();
+    public static OrderedDictionary<int, DailyTaskInfo> TodaysTasksDict { get => S.TodaysTasksDict; set => S.TodaysTasksDict = value; }
 
-    public static DailyTaskInfo DailyTask1Data = new();
-    public static DailyTaskInfo DailyTask2Data = new();
-    public static DailyTaskInfo DailyTask3Data = new();
-    public static DailyTaskInfo DailyTask4Data = new();
+    public static DailyTaskInfo DailyTask1Data { get => S.DailyTask1Data; set => S.DailyTask1Data = value; }
+    public static DailyTaskInfo DailyTask2Data { get => S.DailyTask2Data; set => S.DailyTask2Data = value; }
+    public static DailyTaskInfo DailyTask3Data { get => S.DailyTask3Data; set => S.DailyTask3Data = value; }
+    public static DailyTaskInfo DailyTask4Data { get => S.DailyTask4Data; set => S.DailyTask4Data = value; }
 
     /// <summary>Random source of the draw; tests replace it with a seeded one.</summary>
-    public static Random random = new();
+    public static Random random { get => S.random; set => S.random = value; }
 
     public override void Awake() => instance = this;
 

@@ -124,12 +124,19 @@ public partial class GeneralManager
         LocalVariable.activeRoomID = message.roomID ?? "";
         if (LocalVariable.isMultiPlayer || LocalVariable.isPlayWithFriends)
             StartCoroutine(BoardUpdateRoutine());
-        IdentityConfirmed?.Invoke(LocalVariable.activeRoomID);
+        SL.IdentityConfirmed?.Invoke(LocalVariable.activeRoomID);
         FetchInbox?.Invoke();
     }
 
+    sealed class LivenessState
+    {
+        public Action<string>? IdentityConfirmed;
+    }
+
+    static LivenessState SL => AppInstance.Current.Part<LivenessState>();
+
     /// <summary>After each identity message, with the room the server still seats the player in ("" for none).</summary>
-    public static event Action<string>? IdentityConfirmed;
+    public static event Action<string>? IdentityConfirmed { add => SL.IdentityConfirmed += value; remove => SL.IdentityConfirmed -= value; }
 
     /// <summary>
     /// The game server did not accept the token for our id (a server that took over hosting, a token that

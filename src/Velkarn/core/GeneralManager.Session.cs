@@ -9,14 +9,23 @@ public partial class GeneralManager
 {
     public const string LoadGameFailedText = "Sorry! Unable to load this game right now. Please try again later.";
 
+    sealed class SessionState
+    {
+        public Action? FetchInbox;
+        public Action? ScheduleNotifications;
+        public Action? LeaveVoiceChat;
+    }
+
+    static SessionState SS => AppInstance.Current.Part<SessionState>();
+
     /// <summary>Asks the inbox for its entries; set by the inbox handler when it is made.</summary>
-    public static Action? FetchInbox;
+    public static Action? FetchInbox { get => SS.FetchInbox; set => SS.FetchInbox = value; }
 
     /// <summary>Schedules the daily reminders; set by the reminder service when it is made.</summary>
-    public static Action? ScheduleNotifications;
+    public static Action? ScheduleNotifications { get => SS.ScheduleNotifications; set => SS.ScheduleNotifications = value; }
 
     /// <summary>Leaves the voice channel and logs out of the voice service; set by the voice chat manager.</summary>
-    public static Action? LeaveVoiceChat;
+    public static Action? LeaveVoiceChat { get => SS.LeaveVoiceChat; set => SS.LeaveVoiceChat = value; }
 
     public override void OnApplicationPause(bool pauseStatus)
     {

@@ -11,7 +11,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public partial class GeneralManager : Behaviour
 {
-    public static GeneralManager? instance;
+    sealed class State
+    {
+        public GeneralManager? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static GeneralManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Build setting: developer test mode (web calls fail at once, a made-up identity).</summary>
     public bool isTesting;

@@ -15,33 +15,39 @@ public static partial class ProfileRescue
     public const string NoticeText = "Your profile could not be read and was kept aside as\n";
     public const string RestoredText = "\nYour coins and progress were restored from the server.";
 
-    static string? handledCopy;
-    static string? notice;
-    static bool restorePending;
+    sealed class State
+    {
+        public string? handledCopy;
+        public string? notice;
+        public bool restorePending;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
 
     /// <summary>Right after the profile was loaded: notes a damaged file and takes back the identity it still holds.</summary>
     public static void AfterLoad()
     {
         var aside = PlayerPrefs.damagedCopy;
-        if (aside == null || aside == handledCopy)
+        if (aside == null || aside == S.handledCopy)
             return;
-        handledCopy = aside;
-        notice = NoticeText + aside + ".";
+        S.handledCopy = aside;
+        S.notice = NoticeText + aside + ".";
         var (id, token) = IdentityIn(aside);
         if (id.Length == 0 || token.Length == 0 || LocalPlayer.serverID.Length > 0)
             return;
         LocalPlayer.serverID = id;
         LocalPlayer.playerToken = token;
-        restorePending = true;
+        S.restorePending = true;
         Debug.Log("Profile: kept the identity " + id + " from the damaged profile; its data will be fetched back");
     }
 
     /// <summary>The restore routine of the inbox's "userdata" entry, for the player's own id; waits for the answer.</summary>
     public static IEnumerator Restore()
     {
-        if (!restorePending)
+        if (!S.restorePending)
             yield break;
-        restorePending = false;
+        S.restorePending = false;
         if (!GeneralManager.isValidServerID())
             yield break;
         var status = APIStatus.CreateStatus("Get User Data");
@@ -49,7 +55,7 @@ public static partial class ProfileRescue
         yield return new WaitWhile(() => APIStatus.GetStatus(status) == Status.Waiting);
         if (APIStatus.GetStatus(status) == Status.Success)
         {
-            notice += RestoredText;
+            S.notice += RestoredText;
             GeneralManager.Save();
         }
         else
@@ -61,16 +67,16 @@ public static partial class ProfileRescue
     /// <summary>The notice for the player, once; null when there is nothing to tell.</summary>
     public static string? TakeNotice()
     {
-        var text = notice;
-        notice = null;
+        var text = S.notice;
+        S.notice = null;
         return text;
     }
 
     public static void Reset()
     {
-        handledCopy = null;
-        notice = null;
-        restorePending = false;
+        S.handledCopy = null;
+        S.notice = null;
+        S.restorePending = false;
     }
 
     /// <summary>The server id and token as the store wrote them, if those entries of the damaged file are still whole.</summary>

@@ -11,9 +11,18 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class RewardsAndStats : Behaviour
 {
-    public static RewardsAndStats? instance;
-    public static GlobalUserStats GlobalStats = new();
-    public static UserStats_Sequence Stats_Sequence = new();
+    sealed class State
+    {
+        public RewardsAndStats? instance;
+        public GlobalUserStats GlobalStats = new();
+        public UserStats_Sequence Stats_Sequence = new();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static RewardsAndStats? instance { get => S.instance; set => S.instance = value; }
+    public static GlobalUserStats GlobalStats { get => S.GlobalStats; set => S.GlobalStats = value; }
+    public static UserStats_Sequence Stats_Sequence { get => S.Stats_Sequence; set => S.Stats_Sequence = value; }
 
     public override void Awake() => instance = this;
 

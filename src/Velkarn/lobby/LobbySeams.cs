@@ -51,11 +51,19 @@ public interface IPrivateRoomPanel
 /// <summary>Run-wide services the menu consults that have no object of their own on the menu yet.</summary>
 public static class LobbySeams
 {
+    sealed class State
+    {
+        public Func<bool> isInboxEmpty = () => MessageHandler.isInboxEmpty;
+        public Action LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     /// <summary>True when the inbox holds no message.</summary>
-    public static Func<bool> isInboxEmpty = () => MessageHandler.isInboxEmpty;
+    public static Func<bool> isInboxEmpty { get => S.isInboxEmpty; set => S.isInboxEmpty = value; }
 
     /// <summary>Leaves the voice channel of the last private room; the voice chat manager sets it.</summary>
-    public static Action LeaveVoiceChannel = () => Debug.Log("Voice chat is not available; nothing to leave");
+    public static Action LeaveVoiceChannel { get => S.LeaveVoiceChannel; set => S.LeaveVoiceChannel = value; }
 
     public static void Reset()
     {

@@ -16,7 +16,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class MainSceneUiHandler : Behaviour
 {
-    public static MainSceneUiHandler? instance;
+    sealed class State
+    {
+        public MainSceneUiHandler? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static MainSceneUiHandler? instance { get => S.instance; set => S.instance = value; }
 
     public const string UpdateText = "You don't have the latest version of the game. Please Update the Game.";
     public const string NoInternetText = "You are not connected to Internet.\nPlease try again later.";

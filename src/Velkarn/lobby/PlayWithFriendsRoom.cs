@@ -14,7 +14,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
 {
-    public static PlayWithFriendsRoom? instance;
+    sealed class State
+    {
+        public PlayWithFriendsRoom? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static PlayWithFriendsRoom? instance { get => S.instance; set => S.instance = value; }
 
     public static readonly long[] EntryFees = [0, 50, 100, 500, 1000, 2000];
     public static readonly int[] RoomTimes = [20, 30, 40, 50, 60, 120];

@@ -9,10 +9,20 @@ namespace QuillonFamilyGames;
 /// </summary>
 public partial class Client_Manager : Behaviour
 {
-    public static Client_Manager? instance;
+    sealed class State
+    {
+        public Client_Manager? instance;
+        public int dataBufferSize = 4096;
+        public Dictionary<int, PacketHandler> packetHandlers = new();
+        public HostAddressProbe addressProbe = new();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static Client_Manager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Socket send and receive buffers, and the read buffer.</summary>
-    public static int dataBufferSize = 4096;
+    public static int dataBufferSize { get => S.dataBufferSize; set => S.dataBufferSize = value; }
 
     public string ip = "127.0.0.1";
     public int port = 26950;
@@ -21,13 +31,13 @@ public partial class Client_Manager : Behaviour
     public int myId = 0;
     public TCP? tcp;
 
-    public static Dictionary<int, PacketHandler> packetHandlers = new();
+    public static Dictionary<int, PacketHandler> packetHandlers { get => S.packetHandlers; set => S.packetHandlers = value; }
 
     /// <summary>The device's own address, as last seen.</summary>
     public string PlayerIP_V4 = "";
 
     /// <summary>Where the device's own address comes from; tests replace it.</summary>
-    internal static HostAddressProbe addressProbe = new();
+    internal static HostAddressProbe addressProbe { get => S.addressProbe; set => S.addressProbe = value; }
 
     public override void Awake()
     {

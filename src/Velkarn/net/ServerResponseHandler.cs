@@ -9,8 +9,16 @@ namespace QuillonFamilyGames;
 /// </summary>
 public static class ServerResponseHandler
 {
-    public static Dictionary<string, List<OnServerResponse>> Listeners = new(StringComparer.Ordinal);
-    public static Dictionary<string, List<OnServerResponse>> PermenantListeners = new(StringComparer.Ordinal);
+    sealed class State
+    {
+        public Dictionary<string, List<OnServerResponse>> Listeners = new(StringComparer.Ordinal);
+        public Dictionary<string, List<OnServerResponse>> PermenantListeners = new(StringComparer.Ordinal);
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static Dictionary<string, List<OnServerResponse>> Listeners { get => S.Listeners; set => S.Listeners = value; }
+    public static Dictionary<string, List<OnServerResponse>> PermenantListeners { get => S.PermenantListeners; set => S.PermenantListeners = value; }
 
     /// <summary>Registers an ordinary listener; registering it again moves it to the end.</summary>
     public static void AddServerResposeListner(string type, OnServerResponse func)

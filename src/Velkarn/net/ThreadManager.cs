@@ -8,13 +8,21 @@ namespace QuillonFamilyGames;
 /// </summary>
 public static class ThreadManager
 {
-    public static readonly List<Action> executeOnMainThread = new();
-    public static readonly List<Action> executeCopiedOnMainThread = new();
+    sealed class State
+    {
+        public readonly List<Action> executeOnMainThread = new();
+        public readonly List<Action> executeCopiedOnMainThread = new();
+        public volatile bool pending;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static List<Action> executeOnMainThread => S.executeOnMainThread;
+    public static List<Action> executeCopiedOnMainThread => S.executeCopiedOnMainThread;
     private static readonly Action drain = UpdateMain;
-    private static volatile bool pending;
 
     /// <summary>The pending list is not empty.</summary>
-    public static bool actionToExecuteOnMainThread => pending;
+    public static bool actionToExecuteOnMainThread => S.pending;
 
     /// <summary>Queues an action for the main thread; callable from any thread.</summary>
     public static void ExecuteOnMainThread(Action? _action)
@@ -28,7 +36,7 @@ public static class ThreadManager
         lock (executeOnMainThread)
         {
             executeOnMainThread.Add(_action);
-            pending = true;
+            S.pending = true;
         }
 
         // The frame loop drains the engine's queue every frame; this is our per-frame call. Extra
@@ -42,7 +50,7 @@ public static class ThreadManager
     /// </summary>
     public static void UpdateMain()
     {
-        if (!pending)
+        if (!S.pending)
         {
             return;
         }
@@ -52,7 +60,7 @@ public static class ThreadManager
         {
             executeCopiedOnMainThread.AddRange(executeOnMainThread);
             executeOnMainThread.Clear();
-            pending = false;
+            S.pending = false;
         }
 
         try
@@ -86,7 +94,7 @@ public static class ThreadManager
         lock (executeOnMainThread)
         {
             executeOnMainThread.Clear();
-            pending = false;
+            S.pending = false;
         }
 
         executeCopiedOnMainThread.Clear();

@@ -46,8 +46,15 @@ public sealed class OfflineLaunchOptions
     /// <summary>Quit once the match has its result and its record is kept (a record made from a script).</summary>
     public bool ExitAfterMatch { get; private set; }
 
+    sealed class State
+    {
+        public OfflineLaunchOptions Current = new();
+    }
+
+    static State S => Velkarn.Platform.AppInstance.Current.Part<State>();
+
     /// <summary>The options of the current run; applied by the offline screen when it opens.</summary>
-    public static OfflineLaunchOptions Current { get; set; } = new();
+    public static OfflineLaunchOptions Current { get => S.Current; set => S.Current = value; }
 
     /// <summary>True when any flag was given.</summary>
     public bool IsSet => Room != null || Format != null || TurnTime != null || Sequences != null || TimeScale != null || Bots != null

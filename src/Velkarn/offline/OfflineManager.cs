@@ -11,13 +11,22 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class OfflineManager : MatchScreenController
 {
-    public static OfflineManager? instance;
+    sealed class State
+    {
+        public OfflineManager? instance;
+        public OfflinePlayer?[] Players = new OfflinePlayer?[8];
+        public Dictionary<CellState, int> TeamSequenceCount = PopulateDict();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static OfflineManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Seat views by screen position; entry 0 is always the local player.</summary>
-    public static OfflinePlayer?[] Players = new OfflinePlayer?[8];
+    public static OfflinePlayer?[] Players { get => S.Players; set => S.Players = value; }
 
     /// <summary>Completed sequences per team, always the four teams in Team1..Team4 order.</summary>
-    public static Dictionary<CellState, int> TeamSequenceCount = PopulateDict();
+    public static Dictionary<CellState, int> TeamSequenceCount { get => S.TeamSequenceCount; set => S.TeamSequenceCount = value; }
 
     public Dictionary<CellState, List<string>> TeamInfoDict = new();
     public Dictionary<CellState, List<PlayerData>> TeamInfoDict_Data = new();

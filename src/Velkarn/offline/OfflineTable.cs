@@ -11,7 +11,14 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public sealed class OfflineTable : MatchTable
 {
-    public static OfflineTable? instance;
+    sealed class State
+    {
+        public OfflineTable? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static OfflineTable? instance { get => S.instance; set => S.instance = value; }
 
     public override void Awake()
     {

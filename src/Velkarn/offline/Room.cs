@@ -15,7 +15,14 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class Room : Behaviour, ITurnSeats
 {
-    public static Room? instance;
+    sealed class State
+    {
+        public Room? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static Room? instance { get => S.instance; set => S.instance = value; }
 
     public PlayerData[] PlayersInRoom = [];
     public BotAIOffline? botLogic;

@@ -15,7 +15,14 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public sealed class MultiplayeScenetable : MatchTable
 {
-    public static MultiplayeScenetable? instance;
+    sealed class State
+    {
+        public MultiplayeScenetable? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static MultiplayeScenetable? instance { get => S.instance; set => S.instance = value; }
 
     public override void Awake()
     {

@@ -13,8 +13,15 @@ public static class MultiplayerScene
     public const string Name = "MultiplayerScene";
     public const string CanvasName = "MultiplayerCanvas";
 
+    sealed class State
+    {
+        public bool AutoPlay;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     /// <summary>Developer switch (--autoplay sets it): the bot chooser presses the local seat's buttons.</summary>
-    public static bool AutoPlay;
+    public static bool AutoPlay { get => S.AutoPlay; set => S.AutoPlay = value; }
 
     public static void Build(Scene scene)
     {

@@ -13,17 +13,26 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class MultiplayerSceneManager : MatchScreenController
 {
-    public static MultiplayerSceneManager? instance;
+    sealed class State
+    {
+        public MultiplayerSceneManager? instance;
+        public MultiplayerScenePlayer?[] Players = new MultiplayerScenePlayer?[8];
+        public Dictionary<CellState, int> TeamSequenceCount = SequenceRuleCore.PopulateDict();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static MultiplayerSceneManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Seat views by slot; slot 0 is always the local player.</summary>
-    public static MultiplayerScenePlayer?[] Players = new MultiplayerScenePlayer?[8];
+    public static MultiplayerScenePlayer?[] Players { get => S.Players; set => S.Players = value; }
 
     public Dictionary<CellState, List<string>> TeamInfoDict = new();
     public Dictionary<CellState, List<PlayerData>> TeamInfoDict_Data = new();
     public bool isUpdatingBoard;
 
     /// <summary>Completed sequences per team, always the four teams in Team1..Team4 order.</summary>
-    public static Dictionary<CellState, int> TeamSequenceCount = SequenceRuleCore.PopulateDict();
+    public static Dictionary<CellState, int> TeamSequenceCount { get => S.TeamSequenceCount; set => S.TeamSequenceCount = value; }
 
     public int PlayerCount;
     public int teamCount;

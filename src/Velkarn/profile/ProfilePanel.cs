@@ -15,7 +15,14 @@ public class ProfilePanel : LobbyPanel, IFirstChoicePanel
     public const string NoAvatarText = "Select your Avatar.";
     public const string SavedText = "Profile saved successfully.";
 
-    public static ProfilePanel? instance;
+    sealed class State
+    {
+        public ProfilePanel? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static ProfilePanel? instance { get => S.instance; set => S.instance = value; }
 
     public Image? Profile;
     public Text? Name, ID, Balance, LevelText;

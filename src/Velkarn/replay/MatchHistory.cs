@@ -14,8 +14,16 @@ public static class MatchHistory
     public const int Kept = 200;
     public const string RecordingKey = "RecordMatches";
 
+    sealed class State
+    {
+        public string? FolderOverride;
+        public string? LastWritten;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     /// <summary>A folder for tests and tools; the data folder's history/ otherwise.</summary>
-    public static string? FolderOverride;
+    public static string? FolderOverride { get => S.FolderOverride; set => S.FolderOverride = value; }
 
     public static string Folder => FolderOverride ?? Path.Combine(Application.persistentDataPath, "history");
 
@@ -31,7 +39,7 @@ public static class MatchHistory
     }
 
     /// <summary>The file written last by this process; null when none.</summary>
-    public static string? LastWritten { get; private set; }
+    public static string? LastWritten { get => S.LastWritten; private set => S.LastWritten = value; }
 
     /// <summary>Keeps a finished record unless recording is off; a failure to write is logged, never thrown.</summary>
     public static string? Keep(MatchRecord record)

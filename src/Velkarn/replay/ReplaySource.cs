@@ -5,8 +5,15 @@ public static class ReplaySource
 {
     public const string Newest = "last";
 
+    sealed class State
+    {
+        public string? Requested;
+    }
+
+    static State S => Velkarn.Platform.AppInstance.Current.Part<State>();
+
     /// <summary>What the replay screen opens next; set by the command line or the history list.</summary>
-    public static string? Requested;
+    public static string? Requested { get => S.Requested; set => S.Requested = value; }
 
     /// <summary>The replay, or the reason there is none, in words for the player.</summary>
     public static (MatchReplay? replay, string? error) Open(string? pathOrLast)

@@ -10,10 +10,18 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class DailyBonusPanel : LobbyPanel
 {
-    public static DailyBonusPanel? instance;
+    sealed class State
+    {
+        public DailyBonusPanel? instance;
+        public DailyBonusStorage daily_bonus = new();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static DailyBonusPanel? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The cycle as loaded at the last opening.</summary>
-    public static DailyBonusStorage daily_bonus = new();
+    public static DailyBonusStorage daily_bonus { get => S.daily_bonus; set => S.daily_bonus = value; }
 
     /// <summary>The seven day widgets in day order.</summary>
     public List<DailyBonusDay> SixDayParent = new();

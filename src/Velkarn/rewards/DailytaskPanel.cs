@@ -5,7 +5,14 @@ namespace QuillonFamilyGames;
 /// <summary>The menu's daily task panel: today's four tasks as rows, rebuilt each time it opens.</summary>
 public class DailytaskPanel : LobbyPanel
 {
-    public static DailytaskPanel? instance;
+    sealed class State
+    {
+        public DailytaskPanel? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static DailytaskPanel? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The list area the rows go into.</summary>
     public Node? DailytaskBarContainer;

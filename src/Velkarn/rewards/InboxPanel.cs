@@ -6,7 +6,14 @@ namespace QuillonFamilyGames;
 /// <summary>The menu's inbox: gift and notice rows in the server's order, a notice reader and a loading cover while a deletion is pending.</summary>
 public class InboxPanel : LobbyPanel, IInboxMessageView
 {
-    public static InboxPanel? instance;
+    sealed class State
+    {
+        public InboxPanel? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static InboxPanel? instance { get => S.instance; set => S.instance = value; }
 
     public Node? MessagePanel;
     public Node? LoadingPanel;

@@ -6,7 +6,14 @@ namespace QuillonFamilyGames;
 /// <summary>The menu's store: the three match boosters sold for coins.</summary>
 public class MainSceneStore : LobbyPanel, IStoreSections
 {
-    public static MainSceneStore? instance;
+    sealed class State
+    {
+        public MainSceneStore? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static MainSceneStore? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>One booster on sale: the key its buy control passes, its price and the profile count it raises.</summary>
     public sealed record Booster(string key, long price, Func<long> count, Action<long> setCount, string successText);

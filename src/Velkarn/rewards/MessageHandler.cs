@@ -13,22 +13,31 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class MessageHandler : Behaviour
 {
-    public static MessageHandler? instance;
+    sealed class State
+    {
+        public MessageHandler? instance;
+        public MessageRequests Inbox_requests = new();
+        public bool isInboxEmpty = true;
+        public readonly Dictionary<int, (long amount, string? refundOf)> pendingClaims = new();
+        public readonly Dictionary<int, string> unpaidRefunds = new();
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static MessageHandler? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The last inbox received.</summary>
-    public static MessageRequests Inbox_requests = new();
+    public static MessageRequests Inbox_requests { get => S.Inbox_requests; set => S.Inbox_requests = value; }
 
     /// <summary>True while the inbox holds nothing for the player to see (only instructions count as nothing).</summary>
-    public static bool isInboxEmpty = true;
+    public static bool isInboxEmpty { get => S.isInboxEmpty; set => S.isInboxEmpty = value; }
 
     /// <summary>
     /// Gifts claimed and not yet answered, by entry id. A reply may come late, after another claim, so each
     /// claim keeps its own amount; the server's confirmation of an entry pays that entry's amount once.
     /// </summary>
-    static readonly Dictionary<int, (long amount, string? refundOf)> pendingClaims = new();
 
     // Refund gifts for matches the client already paid back itself, being deleted unpaid, by entry id.
-    static readonly Dictionary<int, string> unpaidRefunds = new();
 
     // Restores under way, by entry id: every fetch lists the entry again until it is deleted.
     readonly HashSet<int> _restoring = new();
@@ -64,8 +73,8 @@ public class MessageHandler : Behaviour
         instance = null;
         Inbox_requests = new MessageRequests();
         isInboxEmpty = true;
-        pendingClaims.Clear();
-        unpaidRefunds.Clear();
+        S.pendingClaims.Clear();
+        S.unpaidRefunds.Clear();
     }
 
     public static void GetInboxData()
@@ -83,7 +92,7 @@ public class MessageHandler : Behaviour
     {
         LocalVariable.inboxGiftAmount = amount;
         var entry = Inbox_requests.data.FirstOrDefault(e => e.id == ReqID);
-        if (amount > 0) pendingClaims[ReqID] = (amount, entry == null ? null : LostMatchRefunds.RoomOfGift(ParseMessage(entry)));
+        if (amount > 0) S.pendingClaims[ReqID] = (amount, entry == null ? null : LostMatchRefunds.RoomOfGift(ParseMessage(entry)));
         DeleteInboxRequest(ReqID);
     }
 
@@ -123,13 +132,13 @@ public class MessageHandler : Behaviour
     {
         Inbox_requests.data.RemoveAll(entry =>
         {
-            if (unpaidRefunds.ContainsKey(entry.id)) return true;
+            if (S.unpaidRefunds.ContainsKey(entry.id)) return true;
             var message = ParseMessage(entry);
             if (!(message.reqtype ?? "").ToLowerInvariant().Contains("gift")) return false;
             var room = LostMatchRefunds.RoomOfGift(message);
             if (room == null || !LostMatchRefunds.IsPaid(room)) return false;
             Debug.Log($"Inbox entry {entry.id} refunds match {room}, already paid back: deleted unpaid");
-            unpaidRefunds[entry.id] = room;
+            S.unpaidRefunds[entry.id] = room;
             DeleteInboxRequest(entry.id);
             return true;
         });
@@ -138,7 +147,7 @@ public class MessageHandler : Behaviour
     public void checkUpdates_Inbox()
     {
         // Claims still pending keep their amounts until their own replies.
-        if (pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
+        if (S.pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
         int count = Inbox_requests.data.Count;
         foreach (var entry in Inbox_requests.data)
         {
@@ -240,11 +249,11 @@ public class MessageHandler : Behaviour
         {
             panel?.HideLoading();
             // Only a claimed gift's reply pays, and only once: instruction and notice deletions share this reply.
-            if (unpaidRefunds.Remove(reply.inboxID, out var refunded)) LostMatchRefunds.Forget(refunded);
-            if (pendingClaims.Remove(reply.inboxID, out var claim))
+            if (S.unpaidRefunds.Remove(reply.inboxID, out var refunded)) LostMatchRefunds.Forget(refunded);
+            if (S.pendingClaims.Remove(reply.inboxID, out var claim))
             {
                 long amount = claim.amount;
-                if (pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
+                if (S.pendingClaims.Count == 0) LocalVariable.inboxGiftAmount = 0;
                 LocalPlayer.balance += amount;
                 // That match is paid back now: a give-up of it still on screen pays nothing more.
                 if (claim.refundOf != null) LostMatchRefunds.Record(claim.refundOf);
@@ -255,8 +264,8 @@ public class MessageHandler : Behaviour
         }
         else
         {
-            unpaidRefunds.Remove(reply.inboxID);
-            if (pendingClaims.Remove(reply.inboxID) && pendingClaims.Count == 0)
+            S.unpaidRefunds.Remove(reply.inboxID);
+            if (S.pendingClaims.Remove(reply.inboxID) && S.pendingClaims.Count == 0)
                 LocalVariable.inboxGiftAmount = 0;
             if (panel != null && panel.LoadingPanel != null)
             {

@@ -14,7 +14,14 @@ public class NotificationManager : Behaviour
     public const string ChannelPrefix = "velkarn_notification";
     public const string Title = "Velkarn";
 
-    public static NotificationManager? Instance;
+    sealed class State
+    {
+        public NotificationManager? Instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static NotificationManager? Instance { get => S.Instance; set => S.Instance = value; }
 
     public static readonly string[] NotificationMsg =
     [

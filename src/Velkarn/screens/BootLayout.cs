@@ -79,6 +79,13 @@ public static class BootLayout
         });
     }
 
+    sealed class State
+    {
+        public string AfterBootScene = "MainScene";
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     /// <summary>Where boot goes when done; the main menu unless a developer switch says otherwise.</summary>
-    public static string AfterBootScene { get; set; } = "MainScene";
+    public static string AfterBootScene { get => S.AfterBootScene; set => S.AfterBootScene = value; }
 }

@@ -8,7 +8,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class AdNetworkBridge : Behaviour
 {
-    public static AdNetworkBridge? instance;
+    sealed class State
+    {
+        public AdNetworkBridge? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static AdNetworkBridge? instance { get => S.instance; set => S.instance = value; }
 
     public AdCardLayer? layer;
 

@@ -8,16 +8,25 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class GameAdManager : Behaviour
 {
-    public static GameAdManager? Ad_instance;
+    sealed class State
+    {
+        public GameAdManager? Ad_instance;
+        public Action? MenuAdReward;
+        public Action? OnlineAdReward;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static GameAdManager? Ad_instance { get => S.Ad_instance; set => S.Ad_instance = value; }
 
     /// <summary>
     /// The menu's reward for a rewarded ad (its onWatchAdcomplete). The menu sets it while it exists;
     /// a hook rather than a direct call so the policy does not depend on the menu's screen.
     /// </summary>
-    public static Action? MenuAdReward;
+    public static Action? MenuAdReward { get => S.MenuAdReward; set => S.MenuAdReward = value; }
 
     /// <summary>The online match controller's OnAdsComplete, set by that controller while it exists.</summary>
-    public static Action? OnlineAdReward;
+    public static Action? OnlineAdReward { get => S.OnlineAdReward; set => S.OnlineAdReward = value; }
 
     /// <summary>A rewarded ad has paid out; the next interstitial request is skipped.</summary>
     public bool isRewarded;

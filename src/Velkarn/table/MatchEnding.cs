@@ -17,8 +17,15 @@ public sealed class MatchEnding : Behaviour
     public const string NodeName = "MatchEnding";
     const int ConfettiCount = 180;
 
+    sealed class State
+    {
+        public MatchEnding? playing;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     /// <summary>The ending on screen now, if any.</summary>
-    public static MatchEnding? playing { get; private set; }
+    public static MatchEnding? playing { get => S.playing; private set => S.playing = value; }
 
     public EndingTimeline timeline { get; private set; } = new(MatchEndingKind.Drawn, 0, false);
     public float elapsed { get; private set; }

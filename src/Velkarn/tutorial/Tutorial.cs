@@ -13,7 +13,14 @@ public class Tutorial : Behaviour
     public const string CompletedText = "Congratulations!!!\n You have completed the tutorial successfully.";
     public const string SkipText = "Do you want to skip the tutorial?";
 
-    public static Tutorial? instance;
+    sealed class State
+    {
+        public Tutorial? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static Tutorial? instance { get => S.instance; set => S.instance = value; }
 
     public List<Node> Steps = [];
     public int stepIndex;

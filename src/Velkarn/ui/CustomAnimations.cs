@@ -10,7 +10,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class CustomAnimations : Behaviour
 {
-    public static CustomAnimations? instance;
+    sealed class State
+    {
+        public CustomAnimations? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static CustomAnimations? instance { get => S.instance; set => S.instance = value; }
 
     public override void Awake()
     {

@@ -16,8 +16,15 @@ public static class DisplayPrefs
     public const string MusicVolumeKey = "_musicvolume";
     public const string EffectsVolumeKey = "_effectsvolume";
 
+    sealed class State
+    {
+        public Action? Changed;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     /// <summary>Raised after any choice changes, so what shows it (a slider, the sound pool) follows.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
     public static bool reduceMotion
     {
@@ -66,6 +73,6 @@ public static class DisplayPrefs
     static void Write(Action write)
     {
         write();
-        Changed?.Invoke();
+        S.Changed?.Invoke();
     }
 }

@@ -10,7 +10,14 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class GeneralFX : Behaviour
 {
-    public static GeneralFX? instance;
+    sealed class State
+    {
+        public GeneralFX? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static GeneralFX? instance { get => S.instance; set => S.instance = value; }
 
     public Func<Node>? popDialog;
     public Func<Node>? popToast;

@@ -8,13 +8,21 @@ namespace QuillonFamilyGames;
 /// </summary>
 public class WindowKeeper : Behaviour
 {
+    sealed class State
+    {
+        public bool restoreGeometry = true;
+        public WindowKeeper? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
     /// <summary>Off when the size was given on the command line (or for a screenshot): that size wins.</summary>
-    public static bool restoreGeometry = true;
+    public static bool restoreGeometry { get => S.restoreGeometry; set => S.restoreGeometry = value; }
 
     public IWindowControl? window;
     bool _applied;
 
-    public static WindowKeeper? instance;
+    public static WindowKeeper? instance { get => S.instance; set => S.instance = value; }
 
     public override void Awake() => instance = this;
 

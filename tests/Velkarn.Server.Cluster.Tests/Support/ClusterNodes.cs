@@ -29,8 +29,36 @@ public sealed partial class NodeProcess : IAsyncDisposable
 
     public static async Task<NodeProcess> StartAsync(string database, string clusterId, string folder, params string[] extra)
     {
+        // The silo port is picked ahead and let go (see FreePort), so another process may take it first: the node
+        // then fails to listen, and starts again on another.
+        for (int attempt = 1; ; attempt++)
+        {
+            NodeProcess node = Launch(database, clusterId, FreePort(), extra);
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+                await using (timeout.Token.Register(() => node.port.TrySetException(new TimeoutException("node did not start:\n" + node.Log()))))
+                {
+                    node.Port = await node.port.Task;
+                }
+
+                return node;
+            }
+            catch (SiloPortTakenException) when (attempt < 5)
+            {
+                await node.DisposeAsync();
+            }
+            catch
+            {
+                await node.DisposeAsync();
+                throw;
+            }
+        }
+    }
+
+    private static NodeProcess Launch(string database, string clusterId, int siloPort, string[] extra)
+    {
         string dll = Path.Combine(NodeBinaries(), "Velkarn.Server.Cluster.dll");
-        int siloPort = FreePort();
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -58,12 +86,6 @@ public sealed partial class NodeProcess : IAsyncDisposable
         node.process.ErrorDataReceived += (_, e) => node.OnLine(e.Data);
         node.process.BeginOutputReadLine();
         node.process.BeginErrorReadLine();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await using (timeout.Token.Register(() => node.port.TrySetException(new TimeoutException("node did not start:\n" + node.Log()))))
-        {
-            node.Port = await node.port.Task;
-        }
-
         return node;
     }
 
@@ -143,6 +165,11 @@ public sealed partial class NodeProcess : IAsyncDisposable
             MetricsPort = int.Parse(metrics.Groups[1].Value);
         }
 
+        if (line.Contains("AddressInUseException", StringComparison.Ordinal))
+        {
+            port.TrySetException(new SiloPortTakenException());
+        }
+
         Match started = Serving().Match(line);
         if (started.Success)
         {
@@ -181,6 +208,9 @@ public sealed partial class NodeProcess : IAsyncDisposable
         return Path.Combine(root, "src", "Velkarn.Server.Cluster", "bin", configuration, "net10.0");
     }
 }
+
+/// <summary>The node could not listen on the silo port it was given: something took it after it was picked.</summary>
+public sealed class SiloPortTakenException : Exception;
 
 /// <summary>Three nodes on one fresh database, each its own process.</summary>
 public sealed class ThreeNodes : IAsyncDisposable

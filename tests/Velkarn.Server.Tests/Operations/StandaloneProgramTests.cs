@@ -29,9 +29,24 @@ public sealed partial class StandaloneProgramTests
     public async Task A_warning_level_keeps_the_warnings_and_drops_the_information()
     {
         // No token key: the server warns at start that no web API shares its key. At this level it writes no line
-        // naming the port it bound, so this run is given its port.
-        int port = ServerRun.FreePort();
-        await using var server = await ServerRun.StartAsync("--log-level", "Warning", "--port", port.ToString());
+        // naming the port it bound, so this run is given its port, and a port taken meanwhile is tried again.
+        int port = 0;
+        ServerRun? started = null;
+        for (int attempt = 1; started is null; attempt++)
+        {
+            port = ServerRun.FreePort();
+            ServerRun run = await ServerRun.StartAsync("--log-level", "Warning", "--port", port.ToString());
+            if (attempt == 5 || !await run.PortTakenAsync(WarningLine()))
+            {
+                started = run;
+            }
+            else
+            {
+                await run.DisposeAsync();
+            }
+        }
+
+        await using ServerRun server = started;
         await server.WaitForLineAsync(WarningLine());
         await server.WaitUntilAcceptingAsync(port);
         string output = await server.StopAsync();
@@ -115,6 +130,24 @@ public sealed partial class StandaloneProgramTests
                 Assert.False(process.HasExited, "the server ended:\n" + Output());
                 await Task.Delay(50, limit.Token);
             }
+        }
+
+        /// <summary>Waits for the line that comes after the bind, or the end of a server that could not bind.</summary>
+        public async Task<bool> PortTakenAsync(Regex afterBind)
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            while (!afterBind.IsMatch(Output()))
+            {
+                if (process.HasExited)
+                {
+                    await process.WaitForExitAsync(limit.Token); // the output's last lines
+                    return Output().Contains("Address already in use", StringComparison.Ordinal);
+                }
+
+                await Task.Delay(50, limit.Token);
+            }
+
+            return false;
         }
 
         public async Task WaitUntilAcceptingAsync(int port)

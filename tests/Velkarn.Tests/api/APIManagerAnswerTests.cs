@@ -5,6 +5,7 @@ using QuillonFamilyGames.QuillonData;
 namespace Velkarn.Tests.Api;
 
 /// <summary>What accepted answers of fixed content write into the run-wide values.</summary>
+[Collection(Serial.ProcessSettings)]
 public sealed class APIManagerAnswerTests
 {
     [Theory]

@@ -15,12 +15,6 @@ internal sealed class ApiHarness : IDisposable
     {
         host = TestHost.Start(() => SceneManager.RegisterScene("BootScene", _ => { }));
         host.LoadScene("BootScene");
-        APIStatus.Reset();
-        LocalPlayer.Reset();
-        LocalVariable.Reset();
-        RewardsAndStats.Reset();
-        APIManager.instance = null;
-        GeneralManager.instance = null;
         LocalPlayer.apiServerIP = baseUrl;
         LocalVariable.defaultServerURL = baseUrl;
     }
@@ -62,11 +56,5 @@ internal sealed class ApiHarness : IDisposable
     /// <summary>The host puts reachability back on dispose.</summary>
     public void SetReachability(NetworkReachability reachability) => host.SetReachability(reachability);
 
-    public void Dispose()
-    {
-        host.Dispose();
-        // The objects died with the host; later tests must not see their switches.
-        GeneralManager.instance = null;
-        APIManager.instance = null;
-    }
+    public void Dispose() => host.Dispose();
 }

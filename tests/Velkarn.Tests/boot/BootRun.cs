@@ -41,7 +41,6 @@ internal sealed class BootRun : IDisposable
             .. serversFolder == null ? Array.Empty<string>() : ["--" + EmbeddedServers.FolderKey + "=" + serversFolder],
             .. settings,
         ], Path.Combine(host.tempFolder, "no-settings.json"), new Hashtable());
-        ResetRunState();
         if (profileFrom != null)
         {
             File.Copy(profileFrom, PrefsPath, overwrite: true);
@@ -103,33 +102,51 @@ internal sealed class BootRun : IDisposable
         var done = Stop();
         host.Dispose();
         done.GetAwaiter().GetResult();
-        ResetRunState();
-        AppSettings.Reset();
     }
 
-    static void ResetRunState()
-    {
-        LocalPlayer.Reset();
-        LocalVariable.Reset();
-        RewardsAndStats.Reset();
-        DailyTask.Reset();
-        APIStatus.Reset();
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
-        GeneralManager.instance = null;
-        GeneralManager.FetchInbox = null;
-        GeneralManager.ScheduleNotifications = null;
-        GeneralManager.LeaveVoiceChat = null;
-    }
-
-    /// <summary>A loopback port nothing listens on (the system chose it and it was let go).</summary>
+    /// <summary>
+    /// A loopback port nothing listens on. It lies below the range the system picks port-0 listeners from, so a
+    /// listener another test opens side by side cannot land on it, and no port is handed out twice in a run.
+    /// </summary>
     public static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        lock (HandedOut)
+        {
+            while (true)
+            {
+                int port = Random.Shared.Next(FirstOwnPort, EphemeralStart);
+                // The game's built-in ports stay clear: a copy of the game started without settings uses them.
+                if (port is >= 28100 and < 28200 || !HandedOut.Add(port)) continue;
+                try
+                {
+                    var probe = new TcpListener(IPAddress.Loopback, port);
+                    probe.Start();
+                    probe.Stop();
+                    return port;
+                }
+                catch (SocketException)
+                {
+                    // Something on the machine holds it; try another.
+                }
+            }
+        }
+    }
+
+    static readonly HashSet<int> HandedOut = new();
+    static readonly int EphemeralStart = ReadEphemeralStart();
+    static readonly int FirstOwnPort = Math.Max(1024, EphemeralStart - 8000);
+
+    static int ReadEphemeralStart()
+    {
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return int.Parse(range[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            // Elsewhere the range starts at 49152 (Windows, macOS); below 32768 is clear of both.
+            return 32768;
+        }
     }
 }

@@ -19,7 +19,6 @@ public abstract class AppStateFixture : IDisposable
         Host = TestHost.Start(now: Morning);
         // Built-in settings only: no settings file, no VELKARN_* variables of the machine running the tests.
         AppSettings.Load(Array.Empty<string>(), Path.Combine(Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
-        ResetAppState();
         Debug.logMessageReceived += OnLog;
     }
 
@@ -27,8 +26,6 @@ public abstract class AppStateFixture : IDisposable
     {
         Debug.logMessageReceived -= OnLog;
         Cleanup();
-        ResetAppState();
-        AppSettings.Reset();
         Host.Dispose();
     }
 

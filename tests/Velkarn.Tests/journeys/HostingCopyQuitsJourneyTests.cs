@@ -15,6 +15,7 @@ namespace Velkarn.Tests.Journeys;
 /// its fee back once, hosts the servers itself, and both copies are online again, the first as the same
 /// player it was.
 /// </summary>
+[Collection(Serial.RealTime)]
 public sealed class HostingCopyQuitsJourneyTests : TwoCopiesJourney
 {
     GameCopy StartOtherCopy(int gamePort, int apiPort, int voicePort, string? menuPanel) =>

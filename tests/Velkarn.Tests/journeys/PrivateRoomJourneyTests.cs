@@ -14,6 +14,7 @@ namespace Velkarn.Tests.Journeys;
 /// Private rooms walked as a player would, on the real menu against the real game server: an admin with a
 /// bot who forgets the teams, and a member who changes their mind in the lobby.
 /// </summary>
+[Collection(Serial.RealTime)]
 public sealed class PrivateRoomJourneyTests
 {
     /// <summary>The admin's two-player room with a fee of 100, joined by code from the menu; both are seated in its lobby.</summary>

@@ -11,6 +11,7 @@ using static Velkarn.Tests.Lobby.PrivateRoomPanel;
 namespace Velkarn.Tests.Journeys;
 
 /// <summary>Every screen at a table shows each player with the avatar that player chose.</summary>
+[Collection(Serial.RealTime)]
 public sealed class SeatAvatarJourneyTests
 {
     static string Picture(int avatar) => CSharpExtensions.GetProfilePicture(null, false, avatar)!;

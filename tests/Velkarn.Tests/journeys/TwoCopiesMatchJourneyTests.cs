@@ -13,6 +13,7 @@ namespace Velkarn.Tests.Journeys;
 /// servers, the other (a headless process) finds them. A whole match, after which both sides agree on the
 /// outcome and on the coins; then a match the other copy quits, after which this one is told and paid.
 /// </summary>
+[Collection(Serial.RealTime)]
 public sealed class TwoCopiesMatchJourneyTests : TwoCopiesJourney
 {
     [Fact]

@@ -12,6 +12,7 @@ namespace Velkarn.Tests.Lobby;
 /// it, the guest pastes the code from the clipboard and joins, the host adds bots and starts, and both open
 /// the match. The host's copy runs the built-in servers on free ports; the guest finds them there.
 /// </summary>
+[Collection(Serial.Window)]
 public class FriendsWindowTests
 {
     static int FreePort()

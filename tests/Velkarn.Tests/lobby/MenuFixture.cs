@@ -31,12 +31,6 @@ public sealed class MenuFixture : IDisposable
             SceneManager.RegisterScene(MultiplayerScene.Name, MultiplayerScene.Build);
         }, Start);
         AppSettings.Load([], System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velkarn-no-settings", "settings.json"), new System.Collections.Hashtable());
-        LocalVariable.Reset();
-        LocalPlayer.Reset();
-        RewardsAndStats.Reset();
-        DailyTask.Reset();
-        LobbySeams.Reset();
-        ServerResponseHandler.Reset();
         LocalPlayer.LoadLocalPlayer();
         RewardsAndStats.LoadStats();
         LocalPlayer.serverID = "P100";
@@ -47,10 +41,6 @@ public sealed class MenuFixture : IDisposable
         LocalPlayer.level = level;
         // Nothing listens on the discard port: uploads fail at once instead of reaching a real server.
         LocalPlayer.apiServerIP = "http://127.0.0.1:9/";
-        OfflineLaunchOptions.Current = new OfflineLaunchOptions();
-        GeneralFX.instance = null;
-        CustomAnimations.instance = null;
-        GameAdManager.Ad_instance = null;
         PresentationLayer.Install();
         prepare?.Invoke();
         if (open)
@@ -100,16 +90,6 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ServerResponseHandler.Reset();
-        LobbySeams.Reset();
-        GeneralFX.instance = null;
-        CustomAnimations.instance = null;
-        GameAdManager.Ad_instance = null;
-        LocalPlayer.BalanceDisplay = null;
-        Time.timeScale = 1;
-        AppSettings.Reset();
-        LocalVariable.Reset();
-        LocalPlayer.Reset();
     }
 }
 

@@ -8,6 +8,7 @@ using Velkarn.Tests.Window;
 namespace Velkarn.Tests.Lobby;
 
 /// <summary>The main menu and its single-player table in a real window, read back from screenshots.</summary>
+[Collection(Serial.Window)]
 public class MenuWindowTests
 {
     static PngImage Shot(int width, int height, string? openPanel) =>

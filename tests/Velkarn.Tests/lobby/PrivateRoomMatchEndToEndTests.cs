@@ -14,6 +14,7 @@ namespace Velkarn.Tests.Lobby;
 /// by its code, a bot fills the fourth seat, and the match is played out on a fast server clock with the
 /// client's seat played through its own table and the peers by the shared chooser.
 /// </summary>
+[Collection(Serial.RealTime)]
 public sealed class PrivateRoomMatchEndToEndTests
 {
     [Fact]

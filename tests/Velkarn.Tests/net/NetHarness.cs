@@ -27,9 +27,6 @@ internal sealed class NetHarness : IDisposable
         host.LoadScene("BootScene");
         host.StepFrames(1);
         log = new LogCapture(captureLog);
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
         LocalPlayer.serverID = "P100";
         LocalPlayer.gameServerIP = "127.0.0.1";
         LocalPlayer.gameServerPort = server.Port.ToString(CultureInfo.InvariantCulture);
@@ -132,9 +129,6 @@ internal sealed class NetHarness : IDisposable
 #pragma warning disable RS0030
         Task.WaitAll(halves.SelectMany(half => new[] { half.Receiving, half.Sending }).ToArray(), Patience);
 #pragma warning restore RS0030
-        ServerResponseHandler.Reset();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
         log.Dispose();
         host.Dispose();
     }

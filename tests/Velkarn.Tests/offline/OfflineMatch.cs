@@ -21,15 +21,10 @@ public sealed class OfflineMatch : IDisposable
         bool shuffled = false, float timeScale = 1, int? seats = null, bool waitForTurn = true)
     {
         Host = TestHost.Start(() => SceneManager.RegisterScene(OfflineScene.Name, OfflineScene.Build));
-        LocalVariable.Reset();
-        LocalPlayer.Reset();
-        RewardsAndStats.Reset();
-        DailyTask.Reset();
         LocalPlayer.LoadLocalPlayer();
         LocalPlayer.serverID = LocalId;
         LocalPlayer.name = "Ada";
         RewardsAndStats.LoadStats();
-        OfflineLaunchOptions.Current = new OfflineLaunchOptions();
         LocalVariable.isSinglePlayer = true;
         LocalVariable.RoomID = "0";
         LocalVariable.Current_Game_type = format;
@@ -39,10 +34,6 @@ public sealed class OfflineMatch : IDisposable
         LocalVariable.RoomEntryFee = fee;
         LocalVariable.RoomReward = reward;
         LocalVariable.isBoardShuffled = shuffled;
-        // The presenter survives screen changes in a statics field; a new host needs a new one.
-        GeneralFX.instance = null;
-        CustomAnimations.instance = null;
-        GameAdManager.Ad_instance = null;
         PresentationLayer.Install();
         Time.timeScale = timeScale;
         Host.LoadScene(OfflineScene.Name);

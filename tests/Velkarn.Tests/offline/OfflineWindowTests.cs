@@ -25,6 +25,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The offline match in a real window: screenshots read back for what must be on screen.</summary>
+[Collection(Serial.Window)]
 public class OfflineWindowTests
 {
     static PngImage Shot(int width, int height, float after, string offlineFlags) =>

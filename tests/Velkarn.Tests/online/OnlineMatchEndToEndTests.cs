@@ -6,6 +6,7 @@ using Velkarn.Platform;
 namespace Velkarn.Tests.Online;
 
 /// <summary>Whole online matches: the real client through the room tables against the real game server.</summary>
+[Collection(Serial.RealTime)]
 public class OnlineMatchEndToEndTests
 {
     [Fact]

@@ -52,8 +52,6 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
         configure?.Invoke(options);
         var server = await GameServerHost.StartAsync(options, NullServerLog.Instance);
         var menu = new MenuFixture(balance: 100_000, open: false);
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
         LocalPlayer.gameServerIP = "127.0.0.1";
         LocalPlayer.gameServerPort = server.Port.ToString(CultureInfo.InvariantCulture);
         LocalVariable.IsInternetEnabled = true;
@@ -139,10 +137,7 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        MultiplayerScene.AutoPlay = false;
         Client.tcp?.socket?.Dispose();
-        ThreadManager.Clear();
-        Client_Manager.instance = null;
         Menu.Dispose();
         await Server.DisposeAsync();
         File.Delete(inbox);

@@ -13,6 +13,7 @@ using Velkarn.Tests.Boot;
 namespace Velkarn.Tests.Online;
 
 /// <summary>The connection to the real game server cut mid-match; the boot supervisor brings it back.</summary>
+[Collection(Serial.RealTime)]
 public class OnlineReconnectTests
 {
     [Fact]
@@ -59,7 +60,8 @@ public class OnlineReconnectTests
         Assert.Equal(room, LocalVariable.activeRoomID);
         Assert.True(BoardUpdatesSent(run.host, room) > sentBefore);
         Pump(run.host, () => manager.CurrentTurn.Length > 0, "the turn after the board");
-        Assert.False(manager.isReconnecting);
+        // The connection check ends the reconnecting state on its next tick, which may come after the turn.
+        Pump(run.host, () => !manager.isReconnecting, "the end of the reconnecting state", step: 0.25f);
         Assert.Contains(run.host.logs, l => l.message.StartsWith("Board update Json :: "));
         Assert.Equal(MultiplayerScene.Name, SceneManager.GetActiveScene().name);
         Assert.Equal(100, table.GameBoard.Cast<BoartItemscriptOffline>().Count(c => c != null));

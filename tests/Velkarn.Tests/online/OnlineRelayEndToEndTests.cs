@@ -16,6 +16,7 @@ namespace Velkarn.Tests.Online;
 /// peer gets each move, only the one who drew sees the drawn card, and after each move the client's board
 /// matches the server's and every hand is what it should be.
 /// </summary>
+[Collection(Serial.RealTime)]
 public sealed class OnlineRelayEndToEndTests
 {
     // The hands of the first, second and third seat, then the draws in turn: after the first seat's 2S,

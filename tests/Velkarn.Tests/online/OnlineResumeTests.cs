@@ -6,6 +6,7 @@ using Velkarn.Platform;
 namespace Velkarn.Tests.Online;
 
 /// <summary>An online match left in the background: coming back asks the server for the board it may have missed.</summary>
+[Collection(Serial.RealTime)]
 public class OnlineResumeTests
 {
     static int BoardAsks(OnlineMatchFixture f, string room) =>

@@ -12,6 +12,7 @@ namespace Velkarn.Tests.Online;
 /// matchmaking and play every turn with the shared chooser. At the end, every seat's view of the board
 /// (the client's screen and each peer's board from the server) is the same.
 /// </summary>
+[Collection(Serial.RealTime)]
 public class OnlineSeatsEndToEndTests
 {
     sealed class Peers(List<ProtocolClient> clients) : IAsyncDisposable

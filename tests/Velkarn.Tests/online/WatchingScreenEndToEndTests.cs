@@ -13,6 +13,7 @@ namespace Velkarn.Tests.Online;
 /// screen follows the board, the seats and the clock, holds no hand and no seat of its own, plays nothing,
 /// settles nothing at the result, and leaves for the menu at no cost.
 /// </summary>
+[Collection(Serial.RealTime)]
 public sealed class WatchingScreenEndToEndTests
 {
     const string Panel = MenuFixture.Canvas + "/" + PlayWithFriendsRoom.RootName + "/Panel/";

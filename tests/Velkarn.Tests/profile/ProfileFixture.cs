@@ -38,9 +38,6 @@ public sealed class ProfileFixture : IDisposable
 
     public ProfileFixture(DateTime? now = null)
     {
-        LocalPlayer.Reset();
-        LocalVariable.Reset();
-        RewardsAndStats.Reset();
         host = TestHost.Start(() =>
         {
             SceneManager.RegisterScene(SceneName, _ =>
@@ -70,10 +67,5 @@ public sealed class ProfileFixture : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GeneralFX.instance = null;
-        CustomAnimations.instance = null;
-        LocalPlayer.Reset();
-        LocalVariable.Reset();
-        RewardsAndStats.Reset();
     }
 }

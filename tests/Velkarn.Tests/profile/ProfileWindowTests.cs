@@ -22,6 +22,7 @@ public sealed class PanelWindowFactAttribute : FactAttribute
     }
 }
 
+[Collection(Serial.Window)]
 public class ProfileWindowTests
 {
     static string ShotDir()

@@ -6,6 +6,7 @@ using Velkarn.Tests.Online;
 namespace Velkarn.Tests.Replay;
 
 /// <summary>The real client after an online match against the real server: the server's record is kept and replays to the board on screen.</summary>
+[Collection(Serial.RealTime)]
 public class OnlineRecordTests
 {
     [Fact]

@@ -24,19 +24,6 @@ public sealed class RewardsFixture : IDisposable
             canvas.Stretch();
         }), now ?? Morning);
         UseSettings(settings);
-        GeneralFX.instance = null;
-        CustomAnimations.instance = null;
-        GameAdManager.Ad_instance = null;
-        AdNetworkBridge.instance = null;
-        MainSceneUiHandler.instance = null;
-        GameAdManager.ResetHooks();
-        MessageHandler.Reset();
-        DailyBonusPanel.daily_bonus = new DailyBonusStorage();
-        LocalPlayer.Reset();
-        LocalVariable.Reset();
-        RewardsAndStats.Reset();
-        DailyTask.Reset();
-        APIStatus.Reset();
         LocalPlayer.LoadLocalPlayer();
         RewardsAndStats.LoadStats();
         host.LoadScene(SceneName);
@@ -81,21 +68,6 @@ public sealed class RewardsFixture : IDisposable
 
     public void Dispose()
     {
-        GameAdManager.ResetHooks();
-        MessageHandler.Reset();
         host.Dispose();
-        GeneralFX.instance = null;
-        CustomAnimations.instance = null;
-        GameAdManager.Ad_instance = null;
-        AdNetworkBridge.instance = null;
-        DailytaskPanel.instance = null;
-        DailyBonusPanel.instance = null;
-        InboxPanel.instance = null;
-        MainSceneStore.instance = null;
-        LocalPlayer.Reset();
-        LocalVariable.Reset();
-        RewardsAndStats.Reset();
-        DailyTask.Reset();
-        AppSettings.Reset();
     }
 }

@@ -7,6 +7,7 @@ using Velkarn.Server.Voice;
 namespace Velkarn.Tests.Services;
 
 /// <summary>The client's voice layer over the relay on loopback: a tone carried from one member to another.</summary>
+[Collection(Serial.RealTime)]
 public sealed class VoiceRelayTests : IAsyncLifetime
 {
     const string Key = "k3yForTestsOnlyAbcdefghij0123456";

@@ -9,6 +9,7 @@ using Velkarn.Tests.Window;
 namespace Velkarn.Tests.Rewards;
 
 /// <summary>The tutorial opened from the command line in a real window, one page per screenshot.</summary>
+[Collection(Serial.Window)]
 public class TutorialWindowTests
 {
     static PngImage Shot(int width, int height, int page) =>

@@ -49,9 +49,5 @@ public sealed class UiFixture : IDisposable
     {
         Debug.logMessageReceived -= OnLog;
         host.Dispose();
-        GeneralFX.instance = null;
-        CustomAnimations.instance = null;
-        LocalPlayer.isSoundEnabled = true;
-        LocalPlayer.isMusicEnabled = true;
     }
 }

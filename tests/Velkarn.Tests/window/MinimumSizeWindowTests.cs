@@ -8,6 +8,7 @@ namespace Velkarn.Tests.Window;
 /// Each screen in a real window at the minimum size: every text is drawn at least at the readable height
 /// and fits its box there, so no label needs the floor to be read.
 /// </summary>
+[Collection(Serial.Window)]
 public class MinimumSizeWindowTests
 {
     static (float smallest, IReadOnlyList<string> overflows) Run(string scene, float seconds, string? menuPanel = null, bool returning = true)

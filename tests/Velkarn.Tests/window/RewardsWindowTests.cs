@@ -11,6 +11,7 @@ using Velkarn.Tests.Rewards;
 namespace Velkarn.Tests.Window;
 
 /// <summary>The reward panels in a real window, one screenshot each at both window sizes, read back for what must show.</summary>
+[Collection(Serial.Window)]
 public class RewardsWindowTests
 {
     static string ShotDir => Environment.GetEnvironmentVariable("VELKARN_SHOT_DIR") ?? Path.Combine(Path.GetTempPath(), "velkarn-shots");

@@ -1,5 +1,6 @@
 namespace Velkarn.Tests.Window;
 
+[Collection(Serial.Window)]
 public class ShowcaseScreenshotTests
 {
     [ScreenshotFact]

@@ -7,8 +7,8 @@ namespace QuillonFamilyGames.Sequence;
 /// Search over the hidden cards. The cards this seat cannot see are the double deck less its own hand and
 /// the cards seen leaving hands; each round deals them at random to the other seats (at their hand sizes)
 /// and the deck, plays every candidate (the evaluator's best few) on that same deal, lets the evaluator play
-/// every seat for a bounded number of turns and scores the end. Scores are pooled over the rounds; the best
-/// mean wins. Anytime: it stops at the time or the playout budget, and with too few rounds to trust it
+/// every seat for a bounded number of turns (trying jacks only where a line is threatened) and scores the
+/// end. Scores are pooled over the rounds; the best mean, nudged by the evaluator's ranking, wins. Anytime: it stops at the time or the playout budget, and with too few rounds to trust it
 /// plays the evaluator's own choice.
 /// </summary>
 public sealed class HardBot : IMatchBot
@@ -16,6 +16,15 @@ public sealed class HardBot : IMatchBot
     private const int Candidates = 4;
     private const int MinRounds = 3;
     private const float ScoreScale = 150f;
+
+    // The evaluator's own ranking counts a little beside the playouts: a candidate it scores far below the
+    // first must beat it clearly on the deals to be played.
+    private const double PriorWeight = 0.1;
+    private const double PriorScale = 50;
+
+    // The search stops at this share of the time budget: past about a hundred and fifty deals more of them
+    // hardly changes the choice, and the rest of the budget absorbs a loaded machine's preemptions.
+    private const double SearchShare = 0.7;
 
     private readonly BotBudget budget;
     private readonly Random rng;
@@ -59,20 +68,18 @@ public sealed class HardBot : IMatchBot
         var totals = new double[candidates.Count];
         var deadIndex = dead.Length > 0 ? IndexOf(view.Hand, dead) : -1;
         var roundsAllowed = Math.Max(1, budget.MaxIterations / candidates.Count);
-        var limit = started + (long)(budget.Time.TotalSeconds * Stopwatch.Frequency);
+        var limit = started + (long)(SearchShare * budget.Time.TotalSeconds * Stopwatch.Frequency);
         var rounds = 0;
-        // A round is not begun unless twice the longest so far still fits: the budget is a ceiling, and a
-        // loaded machine stretches a round now and then.
-        long now = Stopwatch.GetTimestamp(), longest = 0;
-        while (rounds < roundsAllowed && now + 2 * longest < limit)
+        // A round is begun while two of the average round still fit before the limit. The average, not the
+        // longest: on a loaded machine one preempted round would otherwise end the search far too early.
+        long begun = Stopwatch.GetTimestamp(), now = begun;
+        while (rounds < roundsAllowed && (rounds == 0 ? now < limit : now + 2 * (now - begun) / rounds < limit))
         {
             Shuffle(unseen);
             for (var c = 0; c < candidates.Count; c++)
                 totals[c] += Playout(view, hand, deadIndex, candidates[c]);
             rounds++;
-            var after = Stopwatch.GetTimestamp();
-            longest = Math.Max(longest, after - now);
-            now = after;
+            now = Stopwatch.GetTimestamp();
         }
         LastRounds = rounds;
         if (rounds < MinRounds)
@@ -82,8 +89,11 @@ public sealed class HardBot : IMatchBot
         }
 
         var best = 0;
+        var value = new double[candidates.Count];
+        for (var c = 0; c < candidates.Count; c++)
+            value[c] = totals[c] / rounds + PriorWeight * Math.Tanh((candidates[c].Score - candidates[0].Score) / PriorScale);
         for (var c = 1; c < candidates.Count; c++)
-            if (totals[c] > totals[best]) best = c;
+            if (value[c] > value[best]) best = c;
         return ViewReading.Decision(view, candidates[best], dead);
     }
 
@@ -128,8 +138,9 @@ public sealed class HardBot : IMatchBot
         Apply(trial, team, move.Cell, move.Removal);
         mine[move.HandIndex] = deckTop < deckSize ? deck[deckTop++] : -1;
 
-        // About three turns a seat: far enough to see a four answered or completed.
-        var turns = Math.Clamp(seats * 3, 6, 12);
+        // About three turns a seat, at least ten in all: far enough to see a four answered or completed (in a
+        // match of two the longer look ahead wins more often).
+        var turns = Math.Clamp(seats * 3, 10, 12);
         for (var t = 1; t <= turns && trial.Winner() == 0; t++)
         {
             var seat = (me + t) % seats;
@@ -139,7 +150,7 @@ public sealed class HardBot : IMatchBot
             if (deckTop < deckSize)
                 for (var i = 0; i < cards.Length; i++)
                     if (cards[i] >= 0 && trial.IsDead(cards[i])) { cards[i] = deck[deckTop++]; break; }
-            if (!evaluator.Best(trial, seatTeam, cards, out var m)) continue;
+            if (!evaluator.BestQuick(trial, seatTeam, cards, out var m)) continue;
             Apply(trial, seatTeam, m.Cell, m.Removal);
             cards[m.HandIndex] = deckTop < deckSize ? deck[deckTop++] : -1;
         }

@@ -53,6 +53,73 @@ internal sealed class LineThreatEvaluator
         return found;
     }
 
+    private readonly bool[] hotEmpty = new bool[BoardCells.Count];
+    private readonly bool[] hotChip = new bool[BoardCells.Count];
+
+    /// <summary>
+    /// The best play as <see cref="Best"/> finds it, but a jack is tried only on cells of lines where some
+    /// team already has three of five: elsewhere its cost outweighs what it gains, and trying every cell
+    /// for it is most of the work of a playout.
+    /// </summary>
+    public bool BestQuick(LinePosition p, int team, ReadOnlySpan<int> hand, out LineMove best)
+    {
+        best = default;
+        var found = false;
+        var marked = false;
+        for (var h = 0; h < hand.Length; h++)
+        {
+            var id = hand[h];
+            if (id < 0) continue;
+            var twoEyed = JackIds.IsTwoEyed(id);
+            if (twoEyed || JackIds.IsOneEyed(id))
+            {
+                if (!marked) MarkHot(p);
+                marked = true;
+                var cells = twoEyed ? hotEmpty : hotChip;
+                for (var c = 0; c < cells.Length; c++)
+                {
+                    if (!cells[c] || (!twoEyed && !p.IsOpponentChip(c, team))) continue;
+                    Consider(ref best, ref found, new LineMove(h, c, !twoEyed, Score(p, team, hand, h, c, !twoEyed)));
+                }
+            }
+            else
+            {
+                for (var k = 0; k < 2; k++)
+                {
+                    var c = p.Layout.CardCells[id * 2 + k];
+                    if (c >= 0 && p.Cells[c] == 0) Consider(ref best, ref found, new LineMove(h, c, false, Score(p, team, hand, h, c, false)));
+                }
+            }
+        }
+        return found;
+    }
+
+    private void MarkHot(LinePosition p)
+    {
+        Array.Clear(hotEmpty);
+        Array.Clear(hotChip);
+        var counts = p.LineCounts;
+        for (var k = 0; k < BoardLines.LineCount; k++)
+        {
+            var b = k * 10;
+            var e = counts[b];
+            if (e == 0) continue;
+            var corner = counts[b + LinePosition.Corner];
+            for (var x = 1; x <= 4; x++)
+            {
+                var win = counts[b + x + 4];
+                var chips = counts[b + x] + win;
+                if (win > 1 || chips + corner < 3 || chips + corner + e != 5) continue;
+                for (var m = 0; m < 5; m++)
+                {
+                    var c = BoardLines.LineCells[k * 5 + m];
+                    if (p.Cells[c] == 0) hotEmpty[c] = true;
+                    else if (p.Cells[c] == x) hotChip[c] = true;
+                }
+            }
+        }
+    }
+
     /// <summary>Every legal play of the hand, best first (the first found wins a tie), at most <paramref name="limit"/>.</summary>
     public List<LineMove> Ranked(LinePosition p, int team, ReadOnlySpan<int> hand, int limit)
     {
@@ -147,18 +214,16 @@ internal sealed class LineThreatEvaluator
     /// <summary>Value of line (counts at base b) for the team: its own open lines count for it, others' against.</summary>
     public static float LineValue(int[] counts, int b, int team)
     {
-        var e = counts[b];
-        var corner = counts[b + LinePosition.Corner];
-        float total = 0;
-        for (var x = 1; x <= 4; x++)
-        {
-            var win = counts[b + x + 4];
-            var chips = counts[b + x] + win;
-            if (chips == 0 || win > 1 || chips + corner + e != 5) continue;
-            var v = ChipValue[chips + corner];
-            total += x == team ? v : -Defence * v;
-        }
-        return total;
+        var free = counts[b] + counts[b + LinePosition.Corner];
+        if (free >= 5) return 0;
+        // A line is open to one team only, the one that holds every chip on it: the first team found with a chip.
+        var x = 1;
+        while (counts[b + x] + counts[b + x + 4] == 0) x++;
+        var win = counts[b + x + 4];
+        var chips = counts[b + x] + win;
+        if (win > 1 || chips + free != 5) return 0;
+        var v = ChipValue[chips + counts[b + LinePosition.Corner]];
+        return x == team ? v : -Defence * v;
     }
 
     /// <summary>The value of the whole board for the team, with its sequences against the best other team's.</summary>

@@ -24,6 +24,14 @@ public sealed class SeenCards
 
     internal int Count(int id) => counts[id];
 
+    /// <summary>The counts as they stand, for a bot that thinks on another thread while the match goes on.</summary>
+    public SeenCards Copy()
+    {
+        var copy = new SeenCards { Total = Total };
+        Array.Copy(counts, copy.counts, counts.Length);
+        return copy;
+    }
+
     public void Clear()
     {
         Array.Clear(counts);

@@ -21,7 +21,14 @@ public class APIManager : Behaviour
     public const string ExceptionError = "Something went wrong !!!";
     public const string RequestError = "Couldn't complete request. Please check your internet connection or try again later.";
 
-    public static APIManager? instance;
+    sealed class State
+    {
+        public APIManager? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static APIManager? instance { get => S.instance; set => S.instance = value; }
 
     readonly TokenRenewal renewal = new();
 

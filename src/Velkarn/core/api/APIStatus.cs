@@ -6,9 +6,18 @@ namespace QuillonFamilyGames;
 /// </summary>
 public static class APIStatus
 {
-    public static int index;
-    public static Dictionary<string, Status> _Status = new();
-    public static Dictionary<string, string> _Error = new();
+    sealed class State
+    {
+        public int index;
+        public Dictionary<string, Status> _Status = new();
+        public Dictionary<string, string> _Error = new();
+    }
+
+    static State S => Velkarn.Platform.AppInstance.Current.Part<State>();
+
+    public static int index { get => S.index; set => S.index = value; }
+    public static Dictionary<string, Status> _Status { get => S._Status; set => S._Status = value; }
+    public static Dictionary<string, string> _Error { get => S._Error; set => S._Error = value; }
 
     /// <summary>A new id "label - n", Waiting, with an empty error text.</summary>
     public static string CreateStatus(string id)

@@ -25,7 +25,14 @@ public class VoiceChatManager : Behaviour
     /// <summary>A join whose login never completes stops waiting after this long, so later joins are heard again.</summary>
     public const float JoinGiveUpSeconds = 30f;
 
-    public static VoiceChatManager? instance;
+    sealed class State
+    {
+        public VoiceChatManager? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static VoiceChatManager? instance { get => S.instance; set => S.instance = value; }
 
     public IVoiceLayer layer = new OfflineVoiceLayer();
     public IVoiceTokenSource tokens = new GameServerVoiceTokens();

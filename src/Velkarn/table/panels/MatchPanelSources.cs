@@ -6,8 +6,16 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public static class MatchPanelSources
 {
-    public static IMatchPanelSource? Offline;
-    public static IMatchPanelSource? Online;
+    sealed class State
+    {
+        public IMatchPanelSource? Offline;
+        public IMatchPanelSource? Online;
+    }
+
+    static State S => Velkarn.Platform.AppInstance.Current.Part<State>();
+
+    public static IMatchPanelSource? Offline { get => S.Offline; set => S.Offline = value; }
+    public static IMatchPanelSource? Online { get => S.Online; set => S.Online = value; }
 
     public static IMatchPanelSource? Current => LocalVariable.isSinglePlayer ? Offline : Online;
 }

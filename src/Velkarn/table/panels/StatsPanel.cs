@@ -8,7 +8,14 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class StatsPanel : Behaviour
 {
-    public static StatsPanel? instance;
+    sealed class State
+    {
+        public StatsPanel? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static StatsPanel? instance { get => S.instance; set => S.instance = value; }
 
     public Node? Statspanel;
 

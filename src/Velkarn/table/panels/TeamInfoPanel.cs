@@ -9,7 +9,14 @@ namespace QuillonFamilyGames.Sequence;
 /// </summary>
 public class TeamInfoPanel : Behaviour
 {
-    public static TeamInfoPanel? instance;
+    sealed class State
+    {
+        public TeamInfoPanel? instance;
+    }
+
+    static State S => AppInstance.Current.Part<State>();
+
+    public static TeamInfoPanel? instance { get => S.instance; set => S.instance = value; }
 
     public CellState teamState = CellState.Empty;
     public string chancePlayerToken = "";
