@@ -4,14 +4,19 @@
 /// </summary>
 public static class HistoryReturn
 {
-    static int? page;
+    sealed class State
+    {
+        public int? page;
+    }
 
-    public static void Remember(int? historyPage) => page = historyPage;
+    static State S => Velkarn.Platform.AppInstance.Current.Part<State>();
+
+    public static void Remember(int? historyPage) => S.page = historyPage;
 
     public static int? Take()
     {
-        var taken = page;
-        page = null;
+        var taken = S.page;
+        S.page = null;
         return taken;
     }
 }
