@@ -64,38 +64,13 @@ public sealed class BotRoomWatcher
     {
         await socket.ConnectAsync(IPAddress.Loopback, port, stop);
         byte[] buffer = GC.AllocateUninitializedArray<byte>(1 << 16);
-        int filled = 0, skipping = 0;
+        long at = 0;
         try
         {
-            while (!stop.IsCancellationRequested)
+            if (!await FrameStream.ReadAsync(socket, buffer, (packet, extra, text) => OnFrame(packet, extra, text, at), stop,
+                    onRead: () => at = Stopwatch.GetTimestamp()))
             {
-                int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, stop);
-                long at = Stopwatch.GetTimestamp();
-                if (n <= 0)
-                {
-                    throw new InvalidOperationException($"{id}: the server closed the connection");
-                }
-
-                filled += n;
-                while (filled > 0)
-                {
-                    if (skipping > 0)
-                    {
-                        int passed = Math.Min(skipping, filled);
-                        skipping -= passed;
-                        Drop(buffer, ref filled, passed);
-                        if (skipping > 0)
-                        {
-                            break;
-                        }
-                    }
-
-                    Drop(buffer, ref filled, WireCodec.Cut(buffer, filled, (packet, extra, text) => OnFrame(packet, extra, text, at), out skipping));
-                    if (skipping == 0)
-                    {
-                        break;
-                    }
-                }
+                throw new InvalidOperationException($"{id}: the server closed the connection");
             }
         }
         catch (OperationCanceledException)
@@ -104,15 +79,6 @@ public sealed class BotRoomWatcher
         finally
         {
             socket.Dispose();
-        }
-    }
-
-    private static void Drop(byte[] buffer, ref int filled, int count)
-    {
-        filled -= count;
-        if (count > 0 && filled > 0)
-        {
-            Buffer.BlockCopy(buffer, count, buffer, 0, filled);
         }
     }
 

@@ -63,42 +63,12 @@ public class SimulatedPlayer
         // A receive pins its buffer for as long as it waits; ten thousand pinned arrays among the
         // young objects would make every collection slow, so they live on the pinned heap.
         byte[] buffer = GC.AllocateUninitializedArray<byte>(8192, pinned: true);
-        int filled = 0;
-        int skipping = 0;
         try
         {
-            while (!stop.IsCancellationRequested)
+            // Every frame of a read arrived when the read completed, however long the ones before it take to handle.
+            if (!await FrameStream.ReadAsync(socket, buffer, OnFrame, stop, onRead: () => receivedAt = Stopwatch.GetTimestamp()))
             {
-                int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, stop);
-                // Every frame of this read arrived now, however long the ones before it take to handle.
-                receivedAt = Stopwatch.GetTimestamp();
-                if (n <= 0)
-                {
-                    Interlocked.Increment(ref stats.Disconnects);
-                    return;
-                }
-
-                filled += n;
-                while (filled > 0)
-                {
-                    if (skipping > 0)
-                    {
-                        // The rest of a frame too large for this player (a match record it has no use for).
-                        int passed = Math.Min(skipping, filled);
-                        skipping -= passed;
-                        Drop(buffer, ref filled, passed);
-                        if (skipping > 0)
-                        {
-                            break;
-                        }
-                    }
-
-                    Drop(buffer, ref filled, WireCodec.Cut(buffer, filled, OnFrame, out skipping));
-                    if (skipping == 0)
-                    {
-                        break;
-                    }
-                }
+                Interlocked.Increment(ref stats.Disconnects);
             }
         }
         catch (OperationCanceledException)
@@ -111,16 +81,6 @@ public class SimulatedPlayer
         finally
         {
             socket.Dispose();
-        }
-    }
-
-    // Takes the first count bytes off the front of the read buffer.
-    private static void Drop(byte[] buffer, ref int filled, int count)
-    {
-        filled -= count;
-        if (count > 0 && filled > 0)
-        {
-            Buffer.BlockCopy(buffer, count, buffer, 0, filled);
         }
     }
 

@@ -41,46 +41,16 @@ public sealed class Spectator : IRoomEntrant
     public async Task RunAsync()
     {
         byte[] buffer = GC.AllocateUninitializedArray<byte>(8192, pinned: true);
-        int filled = 0;
-        int skipping = 0;
         try
         {
-            while (!stop.IsCancellationRequested)
+            // A frame too large for the buffer: no spectator is sent one (it would be a match record).
+            if (!await FrameStream.ReadAsync(socket, buffer, OnFrame, stop, onPassedOver: () =>
+                {
+                    Interlocked.Increment(ref watch.Messages);
+                    Interlocked.Increment(ref watch.HandCards);
+                }))
             {
-                int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, stop);
-                if (n <= 0)
-                {
-                    Interlocked.Increment(ref stats.Disconnects);
-                    return;
-                }
-
-                filled += n;
-                while (filled > 0)
-                {
-                    if (skipping > 0)
-                    {
-                        // A frame too large for the buffer: no spectator is sent one (it would be a match record).
-                        int passed = Math.Min(skipping, filled);
-                        skipping -= passed;
-                        Drop(buffer, ref filled, passed);
-                        if (skipping > 0)
-                        {
-                            break;
-                        }
-                    }
-
-                    int cut = WireCodec.Cut(buffer, filled, OnFrame, out skipping);
-                    Drop(buffer, ref filled, cut);
-                    if (skipping > 0)
-                    {
-                        Interlocked.Increment(ref watch.Messages);
-                        Interlocked.Increment(ref watch.HandCards);
-                    }
-                    else
-                    {
-                        break;
-                    }
-                }
+                Interlocked.Increment(ref stats.Disconnects);
             }
         }
         catch (OperationCanceledException)
@@ -98,15 +68,6 @@ public sealed class Spectator : IRoomEntrant
 
     public void Enter(string code) => Send(ClientPackets.Jsonrecieve,
         RecordJson.ToJson(new WatchRoom { type = MessageTypes.watch_room, ConnectionId = id, roomID = code }));
-
-    private static void Drop(byte[] buffer, ref int filled, int count)
-    {
-        filled -= count;
-        if (count > 0 && filled > 0)
-        {
-            Buffer.BlockCopy(buffer, count, buffer, 0, filled);
-        }
-    }
 
     private void Send(ClientPackets packet, string text)
     {
