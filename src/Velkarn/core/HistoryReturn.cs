@@ -1,17 +1,24 @@
+using Velkarn.Platform;
+
 /// <summary>
 /// The history page a replay was opened from, for the menu to show again when the replay's BACK brings the
 /// player back; taken once. Empty for a replay opened elsewhere (the command line's).
 /// </summary>
 public static class HistoryReturn
 {
-    static int? page;
+    sealed class State
+    {
+        public int? page;
+    }
 
-    public static void Remember(int? historyPage) => page = historyPage;
+    static State S => AppInstance.Current.Part<State>();
+
+    public static void Remember(int? historyPage) => S.page = historyPage;
 
     public static int? Take()
     {
-        var taken = page;
-        page = null;
+        var taken = S.page;
+        S.page = null;
         return taken;
     }
 }
