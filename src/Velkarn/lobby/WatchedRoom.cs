@@ -1,5 +1,5 @@
-using QuillonFamilyGames.ServerResponses;
 using Velkarn.Platform;
+using QuillonFamilyGames.ServerResponses;
 
 namespace QuillonFamilyGames;
 
@@ -11,20 +11,20 @@ public static class WatchedRoom
 {
     sealed class State
     {
-        public int watchers;
-        public long entryFee;
+        public int Watchers;
+        public long EntryFee;
     }
 
     static State S => AppInstance.Current.Part<State>();
 
-    public static int Watchers => S.watchers;
+    public static int Watchers => S.Watchers;
 
-    public static long EntryFee => S.entryFee;
+    public static long EntryFee => S.EntryFee;
 
     public static void Remember(WatchRoom reply)
     {
-        S.watchers = reply.watchers;
-        S.entryFee = long.TryParse(reply.entryfee, out long fee) && fee > 0 ? fee : 0;
+        S.Watchers = reply.watchers;
+        S.EntryFee = long.TryParse(reply.entryfee, out long fee) && fee > 0 ? fee : 0;
     }
 
     /// <summary>What a seat of the team at this rank took: the fee back on a draw, twice the fee for a win.</summary>
