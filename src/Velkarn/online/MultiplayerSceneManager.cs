@@ -83,9 +83,11 @@ public class MultiplayerSceneManager : MatchScreenController
         ServerResponseHandler.AddServerResposeListner1(MessageTypes.match_record, OnlineMatchRecords.Receive);
         // Not a listener of its own: one would shadow the supervisor's, which must go on seeing every identity message.
         GeneralManager.IdentityConfirmed += OnIdentityAfterReconnect;
-        // A spectator holds no seat to ask for: the room sends it the table on its own.
+        // A spectator holds no seat to ask for: the room sends it the table on its own, perhaps before now.
         if (!LocalVariable.isSpectator)
             ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
+        else if (WatchedRoom.TakePendingTable() is { } pending)
+            onTableInfo(pending);
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();
         GeneralManager.Save();
