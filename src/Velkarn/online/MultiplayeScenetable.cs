@@ -121,7 +121,9 @@ public sealed class MultiplayeScenetable : MatchTable
         }
     }
 
-    public void highlightTeam(int no, int playingTeam, int localTeam)
+    /// <summary>Marks the playing team's bar. A seated player's own bar (bar 0) stays unmarked; a spectator has no
+    /// team of its own, so <paramref name="firstBarToo"/> lets bar 0 light up when its team plays.</summary>
+    public void highlightTeam(int no, int playingTeam, int localTeam, bool firstBarToo = false)
     {
         if (no < 1)
             return;
@@ -132,7 +134,7 @@ public sealed class MultiplayeScenetable : MatchTable
             bar.FindChild("TurnRing")?.SetActive(false);
         }
         int k = ((no + playingTeam - localTeam) % no + no) % no;
-        if (k < 1 || k >= teamBars.Length)
+        if (k < (firstBarToo ? 0 : 1) || k >= teamBars.Length)
             return;
         if (Highlight(teamBars[k]) is { } playing)
             playing.color = new Color(0, 1, 0, 0.3f);

@@ -193,7 +193,7 @@ public class MultiplayerSceneManager : MatchScreenController
             if (table != null)
             {
                 table.HandOverTurn(mine);
-                table.highlightTeam(teamCount, playing, local);
+                table.highlightTeam(teamCount, playing, local, firstBarToo: LocalVariable.isSpectator);
             }
         }
         // The texts follow every clock record, behind the result panel too; only the warning waits on the result.

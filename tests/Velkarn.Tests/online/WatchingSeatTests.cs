@@ -74,4 +74,20 @@ public sealed class WatchingSeatTests
         s.Host.Step(0.5f);
         Assert.Equal(["A player has left the game!!!\nPrivate Room will be closed."], s.Dialogs());
     }
+    [Fact]
+    public void The_team_bar_of_whoever_plays_lights_up_the_first_seats_team_too()
+    {
+        // The spectator has no team of its own: the first bar is as much "another team" as the second.
+        using var s = Watching();
+        Assert.Equal([0.3f, 0f], Highlights(s));
+        Assert.True(s.Host.IsActive(OnlineScreen.C + "/TeamBar0/TurnRing"));
+        s.Clock("P200", deck: 0);
+        Assert.Equal([0f, 0.3f], Highlights(s));
+        Assert.False(s.Host.IsActive(OnlineScreen.C + "/TeamBar0/TurnRing"));
+        s.Clock("P100", deck: 0);
+        Assert.Equal([0.3f, 0f], Highlights(s));
+    }
+
+    static float[] Highlights(OnlineScreen s) =>
+        Enumerable.Range(0, 2).Select(i => MathF.Round(s.Host.Get<Velkarn.Platform.Image>(OnlineScreen.C + "/TeamBar" + i + "/Selection").color.a, 2)).ToArray();
 }
