@@ -15,9 +15,16 @@ public sealed record NodeOptions(
     string ClusterId,
     IPAddress Advertise,
     IReadOnlyList<string> ServerArgs,
-    int DatabaseConnections = DatabaseBudget.DefaultConnections)
+    int DatabaseConnections = DatabaseBudget.DefaultConnections,
+    int DirectoryCacheSize = NodeOptions.DefaultDirectoryCacheSize)
 {
     public const int DefaultSiloPort = 11111;
+
+    /// <summary>
+    /// Grain addresses a node remembers. Orleans' default of a million sets aside about 18 MiB at start
+    /// whether or not the cluster ever holds that many grains; a player costs the cluster a few.
+    /// </summary>
+    public const int DefaultDirectoryCacheSize = 100_000;
 
     public static NodeOptions Parse(IReadOnlyList<string> args)
     {
@@ -28,6 +35,7 @@ public sealed record NodeOptions(
         IPAddress advertise = IPAddress.Loopback;
         int connections = int.TryParse(Environment.GetEnvironmentVariable("VELKARN_CLUSTER_DB_CONNECTIONS"), NumberStyles.Integer,
             CultureInfo.InvariantCulture, out int fromEnvironment) ? fromEnvironment : DatabaseBudget.DefaultConnections;
+        int directoryCache = DefaultDirectoryCacheSize;
         var rest = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -49,6 +57,11 @@ public sealed record NodeOptions(
                         ? n
                         : throw new ArgumentException($"Bad number for {name}");
                     break;
+                case "--directory-cache":
+                    directoryCache = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int size) && size > 0
+                        ? size
+                        : throw new ArgumentException($"Bad number for {name}");
+                    break;
                 case "--cluster-id":
                     clusterId = Value();
                     break;
@@ -62,7 +75,7 @@ public sealed record NodeOptions(
         }
 
         DatabaseBudget.Split(connections); // refuses a budget too small to split
-        return new NodeOptions(string.IsNullOrWhiteSpace(database) ? null : database, siloPort, primary, clusterId, advertise, rest, connections);
+        return new NodeOptions(string.IsNullOrWhiteSpace(database) ? null : database, siloPort, primary, clusterId, advertise, rest, connections, directoryCache);
     }
 
     private static int Port(string value) =>

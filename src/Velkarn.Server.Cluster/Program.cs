@@ -99,6 +99,7 @@ builder.UseOrleans(silo =>
         o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(4);
     });
     silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+    silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = node.DirectoryCacheSize);
     if (paidSeats is not null)
     {
         silo.Services.AddSingleton(paidSeats);

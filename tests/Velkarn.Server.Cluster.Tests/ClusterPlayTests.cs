@@ -53,7 +53,8 @@ public sealed class ClusterPlayTests(ITestOutputHelper output) : IAsyncLifetime
         List<string>[] plays = clients
             .Select(c => c.All<MadePlay>(MessageTypes.place_chip).Select(p => $"{p.playerId}:{p.Cardname}@{p.CardsPlayedPos.X},{p.CardsPlayedPos.Y}").ToList())
             .ToArray();
-        Assert.True(plays[0].Count >= 4 * 3, $"a decided match takes several rounds; saw {plays[0].Count} plays");
+        // The fewest a decided match can take: four chips of one team beside a corner, the teams taking turns.
+        Assert.True(plays[0].Count >= 7, $"a decided match takes several rounds; saw {plays[0].Count} plays");
         Assert.All(plays, p => Assert.Equal(plays[0], p));
         Assert.True(drivers.Sum(d => d.TurnsPlayed) >= plays[0].Count - 4, "the plays came from the four drivers");
 

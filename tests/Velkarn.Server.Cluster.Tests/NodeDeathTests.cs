@@ -55,6 +55,29 @@ public sealed class NodeDeathTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_spectator_on_a_live_node_is_told_the_room_closed_when_its_host_node_is_killed()
+    {
+        await using ThreeNodes cluster = await ThreeNodes.StartAsync();
+        NodeProcess[] n = cluster.Nodes;
+        await using ProtocolClient admin = await n[0].ConnectAsync("w101");
+        await using ProtocolClient guest = await n[1].ConnectAsync("w102");
+        await admin.SendAsync(Requests.CreateRoom("w101", GameType.Two_player, turnSeconds: 30));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+        await guest.SendAsync(Requests.JoinRoom("w102", "w101"));
+        await guest.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        int host = Array.FindIndex(n, node => node.Hosts("w101"));
+        Assert.True(host >= 0, "no node says it hosts the room");
+
+        await using ProtocolClient spectator = await n[(host + 1) % 3].ConnectAsync("w103");
+        await spectator.SendAsync(Requests.Watch("w103", "w101"));
+        Assert.True((await spectator.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        n[host].Kill();
+
+        // Its own node lives on: only the room's loss can end the frozen board on its screen.
+        await spectator.WaitForAsync<ServerBase>(MessageTypes.Close_Room, timeout: TimeSpan.FromSeconds(15));
+    }
+
+    [Fact]
     public async Task Every_member_of_a_paid_match_lost_with_its_node_finds_one_refund_through_a_live_node_and_a_finished_match_none()
     {
         await using ThreeNodes cluster = await ThreeNodes.StartAsync();

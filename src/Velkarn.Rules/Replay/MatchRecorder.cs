@@ -1,4 +1,5 @@
 using QuillonFamilyGames.Sequence;
+using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
 
 namespace Velkarn.Rules.Replay;
@@ -7,41 +8,54 @@ namespace Velkarn.Rules.Replay;
 /// Writes down a match while a host referees it: the deal when made (right after the engine deals, before any
 /// play), then every accepted play in order. Only plays the engine accepted are given here, so the record
 /// replays on the same engine. An exchange waits for the play or timeout that closes its turn.
+/// While the match runs the turns and the deck are kept as small numbers (a server keeps thousands of
+/// matches going, each one written down); <see cref="Finish"/> turns them into the <see cref="MatchRecord"/>.
 /// </summary>
 public sealed class MatchRecorder
 {
     private readonly MatchEngine engine;
-    private readonly MatchRecord record;
-    private RecordedTurn? pending;
+    private readonly string mode;
+    private readonly GameType format;
+    private readonly int sequencesRequired;
+    private readonly bool shuffledBoard;
+
+    // Only read by the engine too, and shared by every match on the standard board: copied at the end.
+    private readonly IReadOnlyList<string> layout;
+    private readonly ushort[] deck;
+    private readonly DealtSeat[] seats;
+    private readonly CardCodes codes = new();
+    private readonly TurnLog turns = new();
+    private TurnEntry pending;
+    private bool hasPending;
+    private MatchRecord? finished;
 
     public MatchRecorder(MatchEngine engine, string mode, bool shuffledBoard = false)
     {
         this.engine = engine;
-        record = new MatchRecord
+        this.mode = mode;
+        this.shuffledBoard = shuffledBoard;
+        format = engine.Format;
+        sequencesRequired = engine.Core.SequenceCount;
+        layout = engine.Layout;
+        var undealt = engine.Deck.TwoCardDeck;
+        deck = new ushort[undealt.Count];
+        for (var i = 0; i < deck.Length; i++) deck[i] = codes.Of(undealt[i]);
+        seats = new DealtSeat[engine.Seats.Count];
+        for (var i = 0; i < seats.Length; i++)
         {
-            Mode = mode,
-            Format = engine.Format,
-            SequencesRequired = engine.Core.SequenceCount,
-            ShuffledBoard = shuffledBoard,
-            Layout = [.. engine.Layout],
-            Deck = [.. engine.Deck.TwoCardDeck],
-            Seats = engine.Seats.Select(s => new RecordedSeat
-            {
-                Name = s.playerName,
-                PlayerId = s.playerServerId,
-                Team = s.PlayerTeam,
-                IsBot = s.isBot,
-                Avatar = s.playerFbId,
-                Hand = [.. s.playerCards],
-            }).ToList(),
-        };
+            var s = engine.Seats[i];
+            var hand = new ushort[s.playerCards.Count];
+            for (var k = 0; k < hand.Length; k++) hand[k] = codes.Of(s.playerCards[k]);
+            seats[i] = new DealtSeat(s.playerName, s.playerServerId, s.PlayerTeam, s.isBot, s.playerFbId, hand);
+        }
     }
 
-    public int TurnCount => record.Turns.Count;
+    public int TurnCount => finished?.Turns.Count ?? turns.Count;
 
     public void Exchanged(int seat, DeadCardReplace exchange)
     {
-        pending = new RecordedTurn { Seat = seat, DeadCard = exchange.CardToReplace, Replacement = exchange.ReplacedCard };
+        pending = new TurnEntry { Seat = (byte)seat, DeadCard = codes.Of(exchange.CardToReplace), Replacement = codes.Of(exchange.ReplacedCard) };
+        hasPending = true;
     }
 
     /// <summary>A placement or a pass ("PASS").</summary>
@@ -61,7 +75,8 @@ public sealed class MatchRecorder
     public MatchRecord Finish(long endedAtUnixMs, int localSeat = -1, long prize = 0, bool abandoned = false)
     {
         // An exchange with no play after it (the match ended mid-turn) still happened: keep it as a timeout.
-        if (pending != null) TimedOut(pending.Seat);
+        if (hasPending) TimedOut(pending.Seat);
+        var record = finished ??= Build();
         var outcome = engine.Outcome;
         record.Outcome = new RecordedOutcome
         {
@@ -82,16 +97,61 @@ public sealed class MatchRecorder
         return record;
     }
 
+    private MatchRecord Build()
+    {
+        var record = new MatchRecord
+        {
+            Mode = mode,
+            Format = format,
+            SequencesRequired = sequencesRequired,
+            ShuffledBoard = shuffledBoard,
+            Layout = [.. layout],
+            Deck = new List<string>(deck.Length),
+            Seats = new List<RecordedSeat>(seats.Length),
+            Turns = new List<RecordedTurn>(turns.Count),
+        };
+        foreach (var code in deck) record.Deck.Add(codes.Name(code)!);
+        foreach (var s in seats)
+        {
+            var seat = new RecordedSeat { Name = s.Name, PlayerId = s.PlayerId, Team = s.Team, IsBot = s.IsBot, Avatar = s.Avatar, Hand = new List<string>(s.Hand.Length) };
+            foreach (var code in s.Hand) seat.Hand.Add(codes.Name(code)!);
+            record.Seats.Add(seat);
+        }
+        foreach (ref readonly var entry in turns.Entries) record.Turns.Add(Turn(entry));
+        turns.Release();
+        return record;
+    }
+
+    private RecordedTurn Turn(in TurnEntry entry) => new()
+    {
+        Seat = entry.Seat,
+        DeadCard = codes.Name(entry.DeadCard)!,
+        Replacement = codes.Name(entry.Replacement)!,
+        Kind = (RecordedPlayKind)entry.Kind,
+        Card = codes.Name(entry.Card)!,
+        Row = entry.Row,
+        Column = entry.Column,
+        Drawn = codes.Name(entry.Drawn)!,
+    };
+
     private void Close(int seat, RecordedPlayKind kind, string card, int row, int column, string drawn)
     {
-        var turn = pending is { } p && p.Seat == seat ? p : new RecordedTurn { Seat = seat };
-        if (pending != null && pending.Seat != seat)
+        var turn = hasPending && pending.Seat == seat ? pending : new TurnEntry { Seat = (byte)seat };
+        if (hasPending && pending.Seat != seat)
         {
-            pending.Kind = RecordedPlayKind.Timeout;
-            record.Turns.Add(pending);
+            pending.Kind = (byte)RecordedPlayKind.Timeout;
+            Add(pending);
         }
-        pending = null;
-        (turn.Kind, turn.Card, turn.Row, turn.Column, turn.Drawn) = (kind, card, row, column, drawn);
-        record.Turns.Add(turn);
+        hasPending = false;
+        (turn.Kind, turn.Card, turn.Row, turn.Column, turn.Drawn) = ((byte)kind, codes.Of(card), (byte)row, (byte)column, codes.Of(drawn));
+        Add(turn);
+    }
+
+    private sealed record DealtSeat(string Name, string PlayerId, CellState Team, bool IsBot, string Avatar, ushort[] Hand);
+
+    private void Add(in TurnEntry entry)
+    {
+        if (finished is null) turns.Add(entry);
+        else finished.Turns.Add(Turn(entry));
     }
 }

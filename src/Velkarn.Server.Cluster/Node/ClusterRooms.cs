@@ -40,7 +40,11 @@ internal sealed class ClusterRooms(
             {
                 watched.Watch(sender, facts, seated: false);
             }
-            else if (command.Literal == MessageTypes.player_left)
+            else if (command.Kind == RoomCommandKind.Watch)
+            {
+                watched.Spectate(sender, facts);
+            }
+            else if (command.Kind == RoomCommandKind.Unwatch || command.Literal == MessageTypes.player_left)
             {
                 watched.Unwatch(sender, code);
             }

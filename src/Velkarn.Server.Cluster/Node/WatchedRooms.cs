@@ -22,6 +22,15 @@ internal sealed class WatchedRooms(Func<string, bool> connectedHere)
             (_, before) => before.Room.Code == room.Code && before.Seated && !seated ? before : new Watched(room, seated));
     }
 
+    /// <summary>A spectator's room, unless the player holds a seat somewhere: that room's loss matters more.</summary>
+    public void Spectate(string playerId, RoomFacts room)
+    {
+        if (connectedHere(playerId))
+        {
+            byPlayer.AddOrUpdate(playerId, new Watched(room, Seated: false), (_, before) => before.Seated ? before : new Watched(room, Seated: false));
+        }
+    }
+
     public void Unwatch(string playerId, string code)
     {
         if (byPlayer.TryGetValue(playerId, out Watched? w) && w.Room.Code == code)

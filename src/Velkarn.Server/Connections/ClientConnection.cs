@@ -30,6 +30,7 @@ public sealed class ClientConnection
     private readonly TokenBucket rate;
     private readonly TimeProvider time;
     private readonly ServerTls? tls;
+    private readonly Action<ClientConnection>? ended;
     private Stream? secure; // the TLS stream once its handshake is done; plain connections use the socket
     private int closed;
     private string closeReason = string.Empty;
@@ -39,9 +40,10 @@ public sealed class ClientConnection
     private volatile string? serverId;
 
     public ClientConnection(int clientId, Socket socket, GameServerOptions options, IServerLog log,
-        IConnectionHandler handler, TimeProvider time, ServerTls? tls = null)
+        IConnectionHandler handler, TimeProvider time, ServerTls? tls = null, Action<ClientConnection>? ended = null)
     {
         this.tls = tls;
+        this.ended = ended;
         ClientId = clientId;
         this.socket = socket;
         this.options = options;
@@ -72,109 +74,121 @@ public sealed class ClientConnection
     public override string ToString() => $"#{ClientId} ({serverId ?? "-"})";
 
     /// <summary>
-    /// Runs the receive loop until the connection ends; never throws. A plain connection's loop is written
+    /// Runs the receive loop until the connection ends, then calls the owner's <c>ended</c>; never throws. A plain connection's loop is written
     /// out here rather than awaited as a method of its own: each awaited method costs every connection a
     /// state machine.
     /// </summary>
     public async Task RunAsync()
     {
-        if (tls is not null)
-        {
-            try
-            {
-                secure = await ServerTls.OpenAsync(tls, socket, time, ownsSocket: false).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or SocketException or IOException
-                                          or ObjectDisposedException or OperationCanceledException)
-            {
-                // Scanners and plain clients end here by the thousand: no line of their own.
-                Close("no TLS handshake: " + e.Message);
-                handler.OnClosed(this);
-                return;
-            }
-        }
-        else
-        {
-            // Writes try a non-blocking send first (see WriteAsync); a stream over the socket would refuse it.
-            socket.Blocking = false;
-        }
-
-        Send(ServerFrames.Welcome(options.Greeting, ClientId));
-        // A plain connection reads straight off its socket into a pooled array, with no stream or pipe of its
-        // own: a zero-byte receive waits for data, so an idle connection holds no buffer, and most frames are
-        // handled in place.
-        byte[]? buffer = null;
-        int filled = 0;
         try
         {
-            if (secure is { } stream)
+            if (tls is not null)
             {
-                await ReceiveLoopAsync(stream).ConfigureAwait(false);
+                try
+                {
+                    secure = await ServerTls.OpenAsync(tls, socket, time, ownsSocket: false).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or SocketException or IOException
+                                              or ObjectDisposedException or OperationCanceledException)
+                {
+                    // Scanners and plain clients end here by the thousand: no line of their own.
+                    Close("no TLS handshake: " + e.Message);
+                    handler.OnClosed(this);
+                    return;
+                }
             }
             else
             {
-                while (!IsClosed)
+                // Writes try a non-blocking send first (see WriteAsync); a stream over the socket would refuse it.
+                socket.Blocking = false;
+            }
+
+            Send(ServerFrames.Welcome(options.Greeting, ClientId));
+            // A plain connection reads straight off its socket into a pooled array, with no stream or pipe of its
+            // own: a zero-byte receive waits for data, so an idle connection holds no buffer, and most frames are
+            // handled in place.
+            byte[]? buffer = null;
+            int filled = 0;
+            try
+            {
+                if (secure is { } stream)
                 {
-                    if (filled == 0)
+                    await ReceiveLoopAsync(stream).ConfigureAwait(false);
+                }
+                else
+                {
+                    while (!IsClosed)
                     {
-                        if (buffer is not null)
+                        if (filled == 0)
                         {
-                            ArrayPool<byte>.Shared.Return(buffer);
-                            buffer = null;
+                            if (buffer is not null)
+                            {
+                                ArrayPool<byte>.Shared.Return(buffer);
+                                buffer = null;
+                            }
+
+                            await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
                         }
 
-                        await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
-                    }
+                        buffer ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
+                        if (filled == buffer.Length)
+                        {
+                            buffer = Grown(buffer, filled);
+                        }
 
-                    buffer ??= ArrayPool<byte>.Shared.Rent(ReceiveBufferBytes);
-                    if (filled == buffer.Length)
-                    {
-                        buffer = Grown(buffer, filled);
-                    }
+                        int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
+                        if (n == 0)
+                        {
+                            break;
+                        }
 
-                    int n = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None).ConfigureAwait(false);
-                    if (n == 0)
-                    {
-                        break;
-                    }
+                        filled += n;
+                        var rest = new ReadOnlySequence<byte>(buffer, 0, filled);
+                        if (!ProcessFrames(ref rest))
+                        {
+                            break;
+                        }
 
-                    filled += n;
-                    var rest = new ReadOnlySequence<byte>(buffer, 0, filled);
-                    if (!ProcessFrames(ref rest))
-                    {
-                        break;
+                        int used = filled - (int)rest.Length;
+                        if (used > 0)
+                        {
+                            filled -= used;
+                            buffer.AsSpan(used, filled).CopyTo(buffer);
+                        }
                     }
+                }
 
-                    int used = filled - (int)rest.Length;
-                    if (used > 0)
-                    {
-                        filled -= used;
-                        buffer.AsSpan(used, filled).CopyTo(buffer);
-                    }
+                Close("peer closed");
+            }
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException
+                                          or OperationCanceledException)
+            {
+                Close("receive ended: " + e.Message);
+            }
+            catch (Exception e)
+            {
+                log.Warn($"connection {this} receive failed: {e}");
+                Close("receive failed");
+            }
+            finally
+            {
+                if (buffer is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
 
-            Close("peer closed");
-        }
-        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException
-                                      or OperationCanceledException)
-        {
-            Close("receive ended: " + e.Message);
+            handler.OnClosed(this);
         }
         catch (Exception e)
         {
-            log.Warn($"connection {this} receive failed: {e}");
-            Close("receive failed");
+            log.Warn($"connection {this} ended with {e}");
         }
         finally
         {
-            if (buffer is not null)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
+            // The owner's bookkeeping, here rather than in a method awaiting this one (a second state machine each).
+            ended?.Invoke(this);
         }
-
-        handler.OnClosed(this);
     }
 
     // The frame at the front is longer than the buffer (its length was checked against the limit).

@@ -19,6 +19,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly MessageRouter router;
     private readonly ConcurrentDictionary<int, (ClientConnection Connection, Task Run)> connections = new();
     private readonly ITimer idleSweep;
+    private readonly Action<ClientConnection> connectionEnded;
     private readonly Task acceptLoop;
     private readonly ConcurrentDictionary<IPAddress, int> perAddress = new();
     private readonly Velkarn.Rules.Net.DescriptorShare descriptors;
@@ -36,6 +37,7 @@ public sealed class GameServerHost : IAsyncDisposable
         Context = new ServerContext(options, log, new MeteredInboxStore(InboxStores.Open(options.ResolveInboxDatabasePath())), time, seams);
         ServerMetrics.Watch(Context.Rooms, () => connections.Count);
         router = new MessageRouter(Context);
+        connectionEnded = OnConnectionEnded;
         TimeSpan sweep = TimeSpan.FromMilliseconds(Math.Clamp(
             Math.Min(options.IdleTimeout.TotalMilliseconds, options.FrameDeadline.TotalMilliseconds) / 4, 50, 1000));
         descriptors = Velkarn.Rules.Net.DescriptorPool.Process.Join("game server", Velkarn.Rules.Net.DescriptorPool.GameServerFloor);
@@ -166,15 +168,16 @@ public sealed class GameServerHost : IAsyncDisposable
             socket.NoDelay = true;
             ServerMetrics.ConnectionOpened();
             int id = Interlocked.Increment(ref nextClientId);
-            var connection = new ClientConnection(id, socket, Options, Log, router, Context.Time, Tls);
+            var connection = new ClientConnection(id, socket, Options, Log, router, Context.Time, Tls, connectionEnded);
             if (Options.LogConnections)
             {
                 Log.Info($"connect #{id} from {connection.RemoteEndPoint}");
             }
 
-            var run = new TaskCompletionSource();
-            connections[id] = (connection, run.Task);
-            _ = RunConnectionAsync(connection, address, run);
+            // Listed before it runs, since it may end at once; its task is noted unless it has already ended.
+            connections[id] = (connection, Task.CompletedTask);
+            Task run = connection.RunAsync();
+            connections.TryUpdate(id, (connection, run), (connection, Task.CompletedTask));
         }
     }
 
@@ -228,23 +231,11 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>Sockets closed at once because a cap was reached.</summary>
     public long RefusedConnections => Interlocked.Read(ref refusedConnections);
 
-    private async Task RunConnectionAsync(ClientConnection connection, IPAddress? address, TaskCompletionSource done)
+    private void OnConnectionEnded(ClientConnection connection)
     {
-        try
-        {
-            await connection.RunAsync().ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            Log.Warn($"connection {connection} ended with {e}");
-        }
-        finally
-        {
-            connections.TryRemove(connection.ClientId, out _);
-            Release(address);
-            descriptors.Release();
-            done.TrySetResult();
-        }
+        connections.TryRemove(connection.ClientId, out _);
+        Release((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        descriptors.Release();
     }
 
     private void CloseIdle()

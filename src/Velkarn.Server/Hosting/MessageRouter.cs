@@ -482,7 +482,17 @@ public sealed class MessageRouter : IConnectionHandler
         RoomCommandKind kind = type == MessageTypes.watch_room ? RoomCommandKind.Watch : RoomCommandKind.Watchers;
         if (kind == RoomCommandKind.Watch && code.Length > 0)
         {
-            watching[sender] = code;
+            // One room at a time: only the last is freed when the connection closes, so the one before goes now.
+            string? before = null;
+            watching.AddOrUpdate(sender, code, (_, previous) =>
+            {
+                before = previous;
+                return code;
+            });
+            if (before is not null && before != code)
+            {
+                Deliver(before, new RoomCommand(RoomCommandKind.Unwatch, sender), inline: false);
+            }
         }
 
         Deliver(code, new RoomCommand(kind, sender, Record: ask),

@@ -17,6 +17,8 @@ namespace Velkarn.Server.Metrics;
 /// </summary>
 public sealed class MetricsEndpoint : IAsyncDisposable
 {
+    private const int MaxTagCombinations = 200;
+
     private readonly WebApplication app;
 
     private MetricsEndpoint(WebApplication app, int port)
@@ -48,6 +50,10 @@ public sealed class MetricsEndpoint : IAsyncDisposable
             {
                 m.AddMeter(meter);
             }
+
+            // Every stream sets aside room for its tag combinations up front (2,000 by default, 140 KiB each; a
+            // cluster node exports about a hundred streams). Ours have a few dozen combinations at most.
+            m.AddView(_ => new MetricStreamConfiguration { CardinalityLimit = MaxTagCombinations });
 
             // A scrape sees the figures of that moment (the exporter's default keeps a page for 300 ms).
             m.AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0);

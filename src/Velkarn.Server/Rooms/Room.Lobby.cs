@@ -88,6 +88,8 @@ public sealed partial class Room
             members.Add(player);
         }
 
+        // A watcher who takes a seat plays as a seat from now on: no spectator view, no second copy of each message.
+        StopWatching(sender);
         SendPrivateReply(sender, MessageTypes.join_room, true, Code);
         context.Log.Info($"room {Code}: {sender} joined ({members.Count}/{Settings.Seats})");
         SendLobbyTable();

@@ -100,7 +100,7 @@ public sealed partial class Room
         rematchAt = 0;
         closeAt = 0;
         var list = seats.Select(s => s.IsBot
-            ? new PlayerData { isBot = true, PlayerTeam = s.Player.PlayerTeam }
+            ? new PlayerData { isBot = true, PlayerTeam = s.Player.PlayerTeam, botLevel = s.Player.botLevel }
             : Copy(s.Player)).ToList();
         var dealt = RematchReply(open: false, string.Empty);
         dealt.dealt = true;

@@ -1,3 +1,4 @@
+using Velkarn.Platform;
 using QuillonFamilyGames.ServerResponses;
 
 namespace QuillonFamilyGames;
@@ -8,14 +9,22 @@ namespace QuillonFamilyGames;
 /// </summary>
 public static class WatchedRoom
 {
-    public static int Watchers { get; private set; }
+    sealed class State
+    {
+        public int Watchers;
+        public long EntryFee;
+    }
 
-    public static long EntryFee { get; private set; }
+    static State S => AppInstance.Current.Part<State>();
+
+    public static int Watchers => S.Watchers;
+
+    public static long EntryFee => S.EntryFee;
 
     public static void Remember(WatchRoom reply)
     {
-        Watchers = reply.watchers;
-        EntryFee = long.TryParse(reply.entryfee, out long fee) && fee > 0 ? fee : 0;
+        S.Watchers = reply.watchers;
+        S.EntryFee = long.TryParse(reply.entryfee, out long fee) && fee > 0 ? fee : 0;
     }
 
     /// <summary>What a seat of the team at this rank took: the fee back on a draw, twice the fee for a win.</summary>

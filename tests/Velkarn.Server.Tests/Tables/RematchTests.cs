@@ -98,7 +98,11 @@ public sealed class RematchTests
     [Fact]
     public async Task A_matchmade_table_with_a_bot_deals_again_when_its_one_human_accepts()
     {
-        await using TestServer server = await TestServer.StartAsync(o => o.RematchWindow = TimeSpan.FromSeconds(30));
+        await using TestServer server = await TestServer.StartAsync(o =>
+        {
+            o.RematchWindow = TimeSpan.FromSeconds(30);
+            o.BotFillLevel = QuillonFamilyGames.Sequence.BotLevel.Normal;
+        });
         await using ProtocolClient player = await server.ConnectAsync("7201");
         await player.SendAsync(Requests.FindRoom("7201", roomIndex: 1, turnSeconds: 30));
         string room = (await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId;
@@ -121,8 +125,10 @@ public sealed class RematchTests
         Assert.Equal(room, (await player.WaitForAsync<RoomJoinSuccess>(MessageTypes.mul_success)).roomId);
         await player.SendAsync(Requests.TableInfo("7201", room));
         TableInfo second = await player.WaitForAsync<TableInfo>(MessageTypes.table_info);
-        Assert.Equal(first.players.Select(p => (p.playerServerId, p.PlayerTeam, p.isBot)),
-            second.players.Select(p => (p.playerServerId, p.PlayerTeam, p.isBot)));
+        // The bot keeps its level too: the rematch is the same table, not one of Easy bots.
+        Assert.Equal([0, 1], first.players.Select(p => p.botLevel));
+        Assert.Equal(first.players.Select(p => (p.playerServerId, p.PlayerTeam, p.isBot, p.botLevel)),
+            second.players.Select(p => (p.playerServerId, p.PlayerTeam, p.isBot, p.botLevel)));
         Assert.Equal(7, second.players[0].playerCards.Count);
     }
 

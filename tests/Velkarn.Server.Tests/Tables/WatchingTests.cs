@@ -122,4 +122,56 @@ public sealed class WatchingTests
             }
         }
     }
+
+    [Fact]
+    public async Task A_lobby_watcher_who_joins_plays_its_seat_and_is_sent_each_message_once()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using ProtocolClient admin = await server.ConnectAsync("7801");
+        await using ProtocolClient friend = await server.ConnectAsync("7802");
+        await admin.SendAsync(Requests.CreateRoom("7801", QuillonFamilyGames.Sequence.SequenceBoardIdentification.GameType.Two_player, turnSeconds: 30));
+        await admin.WaitForAsync<PrivateCreatesuccess>(MessageTypes.create_room, r => r.success);
+
+        // The friend looks at the waiting lobby first, then takes the free seat.
+        await friend.SendAsync(Requests.Watch("7802", "7801"));
+        Assert.True((await friend.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        await friend.SendAsync(Requests.JoinRoom("7802", "7801"));
+        await friend.WaitForAsync<PrivateCreatesuccess>(MessageTypes.join_room, r => r.success);
+        await admin.WaitForAsync<TableInfo>(MessageTypes.table_info, t => t.players.Count == 2);
+        var table = new PrivateTable(server, admin, friend);
+        await table.DealAsync();
+
+        TableInfo seen = friend.All<TableInfo>(MessageTypes.table_info).Last(t => t.BoardData.Count == 100);
+        Assert.NotEmpty(seen.players.Single(p => p.playerServerId == "7802").playerCards);
+        await admin.SendAsync(Requests.Watchers("7801", table.Room));
+        Assert.Equal(0, (await admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.success)).watchers);
+
+        // The friend is a seat alone now: each relay reaches it once.
+        await table.FinishAsync();
+        await friend.RoundTripAsync(table.Room);
+        Assert.Single(friend.All<MadePlay>(MessageTypes.place_chip));
+        Assert.Single(friend.All<ServerBase>(MessageTypes.gameover));
+    }
+
+    [Fact]
+    public async Task A_spectator_who_moves_on_to_another_room_frees_its_place_in_the_first()
+    {
+        await using TestServer server = await TestServer.StartAsync();
+        await using PrivateTable first = await PrivateTable.StartAsync(server, "7901", "7902");
+        await using PrivateTable second = await PrivateTable.StartAsync(server, "7903", "7904");
+        ProtocolClient spectator = await server.ConnectAsync("7905");
+        await spectator.SendAsync(Requests.Watch("7905", first.Room));
+        Assert.True((await spectator.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        await first.Admin.SendAsync(Requests.Watchers("7901", first.Room));
+        await first.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 1);
+
+        // Straight on to the next room, with no leave in between; then the connection drops.
+        await spectator.SendAsync(Requests.Watch("7905", second.Room));
+        Assert.True((await spectator.WaitForAsync<WatchRoom>(MessageTypes.watch_room)).success);
+        await first.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 0);
+        await second.Admin.SendAsync(Requests.Watchers("7903", second.Room));
+        await second.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 1);
+        await spectator.DisposeAsync();
+        await second.Admin.WaitForAsync<WatchRoom>(MessageTypes.watchers, w => w.watchers == 0);
+    }
 }

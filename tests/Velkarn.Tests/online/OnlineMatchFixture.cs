@@ -118,7 +118,8 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
         while (!done())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
-                throw new TimeoutException("Waited too long for " + what);
+                throw new TimeoutException("Waited too long for " + what + " on " + Menu.SceneName + "; last log lines: "
+                    + string.Join(" | ", Host.logs.TakeLast(16).Select(l => l.message)));
             Host.StepFrames(1);
             Thread.Sleep(1);
         }
