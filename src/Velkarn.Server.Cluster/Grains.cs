@@ -289,20 +289,11 @@ public sealed class NodeRegistryGrain : Grain, INodeRegistryGrain
     public Task<Dictionary<string, INodeMailbox>> All() => Task.FromResult(new Dictionary<string, INodeMailbox>(nodes));
 }
 
-/// <summary>
-/// Room numbers start from the clock, so a counter that was lost with its node and comes back elsewhere
-/// does not hand out the numbers of rooms still running (a clash is retried anyway).
-/// </summary>
-public sealed class RoomNumberGrain : Grain, IRoomNumberGrain
+/// <summary>The room counter: the numbers themselves come from <see cref="RoomNumbers"/>, which keeps them apart
+/// even while two activations of this grain run at once.</summary>
+public sealed class RoomNumberGrain(RoomNumbers numbers) : Grain, IRoomNumberGrain
 {
-    private long next = (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 1_750_000_000_000L) / 10;
-
-    public Task<long> Take(int count)
-    {
-        long first = next + 1;
-        next += count;
-        return Task.FromResult(first);
-    }
+    public Task<long> Take(int count) => numbers.TakeAsync(count);
 }
 
 /// <summary>

@@ -49,6 +49,7 @@ catch (Velkarn.Rules.Identity.CertificateSettingException e)
 }
 
 PaidSeats? paidSeats = null;
+var roomNumbers = new RoomNumbers(node.Database is { } numbersDb ? DatabaseBudget.Capped(numbersDb, budget.Membership) : null);
 if (node.Database is { } database)
 {
     if (await ClusterSchema.EnsureAsync(DatabaseBudget.Capped(database, budget.Membership)))
@@ -59,6 +60,7 @@ if (node.Database is { } database)
     // One statement claims a dead node's seats and writes their gifts when the inbox shares the database.
     paidSeats = new PaidSeats(DatabaseBudget.Capped(database, budget.PaidSeats), inboxHere);
     await paidSeats.EnsureTableAsync();
+    await roomNumbers.EnsureTableAsync();
 }
 
 HostApplicationBuilder builder = Host.CreateApplicationBuilder();
@@ -105,6 +107,7 @@ builder.UseOrleans(silo =>
         silo.Services.AddSingleton(paidSeats);
     }
 
+    silo.Services.AddSingleton(roomNumbers);
     silo.Services.AddSingleton<ClusterNode>();
 });
 

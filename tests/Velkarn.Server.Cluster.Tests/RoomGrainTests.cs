@@ -60,6 +60,7 @@ public sealed class RoomGrainTests
             builder.UseOrleans(silo =>
             {
                 silo.UseLocalhostClustering(port, 0, null, "velkarn", "c" + Guid.NewGuid().ToString("N")[..8]);
+                silo.Services.AddSingleton(new RoomNumbers(null));
                 silo.Services.AddSingleton<ClusterNode>();
             });
             IHost host = builder.Build();

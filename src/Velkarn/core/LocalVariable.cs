@@ -135,6 +135,8 @@ public static class LocalVariable
         isMultiPlayer = false;
         isPlayWithFriends = false;
         isSpectator = false;
+        HistoryReturn.Remember(null);
+        SettledPrize.MatchStarted();
         RoomID = "";
         activeRoomID = "";
         isLatestVersion = true;

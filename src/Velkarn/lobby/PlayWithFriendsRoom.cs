@@ -488,6 +488,8 @@ public partial class PlayWithFriendsRoom : LobbyPanel, IPrivateRoomPanel
 
     public void onTableInfo(string rawJson)
     {
+        // The watching screen is on its way: the table is its.
+        WatchedRoom.KeepTable(rawJson);
         var table = RecordJson.FromJson<TableInfo>(rawJson);
         playerData = table.players ?? new();
         Debug.Log("PlayWithFriends: table of " + playerData.Count + " in room " + LocalVariable.RoomID);

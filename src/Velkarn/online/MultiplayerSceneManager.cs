@@ -83,8 +83,11 @@ public class MultiplayerSceneManager : MatchScreenController
         ServerResponseHandler.AddServerResposeListner1(MessageTypes.match_record, OnlineMatchRecords.Receive);
         // Not a listener of its own: one would shadow the supervisor's, which must go on seeing every identity message.
         GeneralManager.IdentityConfirmed += OnIdentityAfterReconnect;
-        // A spectator holds no seat to ask for: the room sends it the table on its own.
-        if (!match.isSpectator)
+        // A table the room sent a spectator before this screen was listening was kept for it; without one,
+        // a spectator asks too, as a player does.
+        if (match.isSpectator && WatchedRoom.TakePendingTable() is { } pending)
+            onTableInfo(pending);
+        else
             ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
         StartCoroutine(ConnectionWatch());
         ShowBalanceAndSave();

@@ -119,7 +119,9 @@ internal sealed class OnlineMatchFixture : IAsyncDisposable
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
                 throw new TimeoutException("Waited too long for " + what + " on " + Menu.SceneName + "; last log lines: "
-                    + string.Join(" | ", Host.logs.TakeLast(16).Select(l => l.message)));
+                    + string.Join(" | ", Host.logs.TakeLast(16).Select(l => l.message))
+                    + "; listeners: " + string.Join(" | ", Host.logs.Where(l => l.message.StartsWith("Function Type: place_chip")).TakeLast(4).Select(l => l.message))
+                    + "; seats: " + string.Join(", ", MultiplayerSceneManager.Players.Select(p => p == null ? "-" : p.PlayerToken + ":" + p.PlayerTeam + (p.isDestroyed ? "(gone)" : ""))));
             Host.StepFrames(1);
             Thread.Sleep(1);
         }

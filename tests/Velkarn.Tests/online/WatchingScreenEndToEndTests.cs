@@ -104,9 +104,7 @@ public sealed class WatchingScreenEndToEndTests
             f.Pump(() => f.Menu.Dialogs().Count > 0, "the result dialog");
             f.AnswerDialog();
             f.Pump(() => f.Manager.isResultShown, "the result panel");
-            // Nor does it ask for a seat's table: the server sends a spectator the table itself.
-            Assert.DoesNotContain(f.Menu.Sent(), m => m.Contains("\"type\":\"table_info", StringComparison.Ordinal)
-                || m.Contains("\"type\":\"place_chip", StringComparison.Ordinal)
+            Assert.DoesNotContain(f.Menu.Sent(), m => m.Contains("\"type\":\"place_chip", StringComparison.Ordinal)
                 || m.Contains("\"type\":\"remove_chip", StringComparison.Ordinal) || m.Contains("\"type\":\"card_replace", StringComparison.Ordinal));
 
             // The ranking with what the seats took (a fee of 100), no rematch or ad bonus; the winner named as a team, not as "you".

@@ -2,6 +2,8 @@ using QuillonFamilyGames;
 using QuillonFamilyGames.Sequence;
 using QuillonFamilyGames.Sequence.SequenceBoardIdentification;
 using QuillonFamilyGames.ServerResponses;
+using Velkarn.Platform;
+using Velkarn.Tests.Lobby;
 
 namespace Velkarn.Tests.Online;
 
@@ -23,6 +25,36 @@ public sealed class WatchingSeatTests
         s.Table_(OnlineScreen.Player("P100", CellState.Team1), OnlineScreen.Player("P200", CellState.Team2));
         s.Clock("P100", deck: 0);
         return s;
+    }
+
+    [Fact]
+    public void A_table_sent_while_the_watching_screen_is_still_loading_fills_its_seats()
+    {
+        using var menu = new MenuFixture(balance: 1000, open: false);
+        SceneManager.RegisterScene(MultiplayerScene.Name, MultiplayerScene.Build);
+        menu.Host.LoadScene(MainScene.Name);
+        menu.Host.StepFrames(2);
+        menu.Menu.onClickPlayWithFriends(1);
+        menu.Host.StepFrames(2);
+
+        // The room answers the watch and sends its table in one read: both are handled before the match
+        // screen has run a frame.
+        Handle(MessageTypes.watch_room, new WatchRoom { success = true, roomID = "8123", game_type = GameType.Two_player, PlayerCount = 2, SequenceCount = 1 });
+        Handle(MessageTypes.table_info, new TableInfo
+        {
+            players = [OnlineScreen.Player("P100", CellState.Team1), OnlineScreen.Player("P200", CellState.Team2)],
+            BoardData = [.. SequenceCards.StandardBoard],
+        });
+        menu.Host.StepFrames(3);
+
+        Assert.Equal(MultiplayerScene.Name, menu.SceneName);
+        Assert.Equal(("P100", "P200"), (OnlineScreen.Seat(0).PlayerToken, OnlineScreen.Seat(1).PlayerToken));
+    }
+
+    static void Handle(string type, ServerBase record)
+    {
+        record.type = type;
+        ServerResponseHandler.CheckAndCallResponseMethod(type, Velkarn.Rules.Json.RecordJson.ToJson(record));
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public class RecordingTests
     public void The_servers_record_is_kept_with_what_the_result_paid_and_a_tampered_one_is_not()
     {
         using var host = TestHost.Start();
+        LocalVariable.Reset();
         LocalVariable.RoomReward = 450;
         LocalVariable.RoomEntryFee = 100;
         var record = Records.Played(mode: "online", localSeat: 1);
