@@ -3,7 +3,8 @@ namespace Velkarn.Platform;
 /// <summary>
 /// Named scene builders and the active scene. A load requested during a frame happens at the end of it:
 /// the old scene's nodes are destroyed, the new scene is built (its behaviours held back), activeSceneChanged
-/// is raised, and only then do the new behaviours get Awake/OnEnable (Start follows on the next Update).
+/// is raised, and only then do the new behaviours get Awake/OnEnable (Start follows on the next Update). What
+/// the old scene owns is disposed once its nodes are gone, before the new scene is built.
 /// </summary>
 public static class SceneManager
 {
@@ -116,7 +117,7 @@ public static class SceneManager
         }
         var old = S._active;
         foreach (var root in old.root.children.ToArray()) Node.Destroy(root);
-        old.isLoaded = false;
+        old.Unload();
 
         var next = new Scene(name);
         S._building = next;

@@ -64,6 +64,9 @@ public static class LocalVariable
         }
     }
 
+    /// <summary>This game's match settings, the record the match screens are handed as they load.</summary>
+    public static MatchSettings Match => M;
+
     public static bool isAudioChatEnabled { get => M.isAudioChatEnabled; set => M.isAudioChatEnabled = value; }
     public static long RoomReward { get => M.RoomReward; set => M.RoomReward = value; }
     public static long RoomEntryFee { get => M.RoomEntryFee; set => M.RoomEntryFee = value; }

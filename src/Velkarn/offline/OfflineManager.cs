@@ -73,7 +73,7 @@ public class OfflineManager : MatchScreenController
             Debug.LogError("Offline match started without a room host");
             yield break;
         }
-        room.initilizeListeners(LocalVariable.PlayerCnt, LocalVariable.Current_Game_type);
+        room.initilizeListeners(match.PlayerCnt, match.Current_Game_type);
         room.AddnewplayerToRoom(new PlayerData
         {
             playerName = LocalPlayer.name,
@@ -112,7 +112,7 @@ public class OfflineManager : MatchScreenController
             records.Add(p);
         }
 
-        int bars = MatchFormats.TeamCount(LocalVariable.Current_Game_type);
+        int bars = MatchFormats.TeamCount(match.Current_Game_type);
         teamCount = bars == 0 ? 2 : bars;
         for (int i = 0; i < bars; i++)
             StatsPanel.instance?.UpdatePlayerSequenceInfo(i, 0);

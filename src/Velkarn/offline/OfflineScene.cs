@@ -11,7 +11,10 @@ public static class OfflineScene
 {
     public const string Name = "OfflineScene";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, LocalVariable.Match);
+
+    /// <summary>Builds the screen for the given match; its controller reads the match from there.</summary>
+    public static void Build(Scene scene, MatchSettings match)
     {
         PresentationLayer.Install();
         GeneralManager.LoadRunDataIfNeeded();
@@ -35,7 +38,7 @@ public static class OfflineScene
 
         var panels = MatchPanelsLayoutBuilder.AddBehaviours(new Node("Panels", host), layout.Panels);
         var table = AddTable(host, layout, bot);
-        var manager = AddManager(host, layout);
+        var manager = AddManager(host, layout, match);
         BindButtons(layout, table, manager, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OfflineSeats);
 
@@ -91,9 +94,10 @@ public static class OfflineScene
         return table;
     }
 
-    static OfflineManager AddManager(Node host, MatchLayout layout)
+    static OfflineManager AddManager(Node host, MatchLayout layout, MatchSettings match)
     {
         var manager = new Node("Manager", host).AddComponent<OfflineManager>();
+        manager.match = match;
         manager.BindLayout(layout);
         return manager;
     }

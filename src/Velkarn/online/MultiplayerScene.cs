@@ -23,11 +23,14 @@ public static class MultiplayerScene
     /// <summary>Developer switch (--autoplay sets it): the bot chooser presses the local seat's buttons.</summary>
     public static bool AutoPlay { get => S.AutoPlay; set => S.AutoPlay = value; }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, LocalVariable.Match);
+
+    /// <summary>Builds the screen for the given match (played or watched); its controller reads the match from there.</summary>
+    public static void Build(Scene scene, MatchSettings match)
     {
         PresentationLayer.Install();
         GeneralManager.LoadRunDataIfNeeded();
-        LocalVariable.isSinglePlayer = false;
+        match.isSinglePlayer = false;
 
         var canvas = UiKit.SceneCanvas(scene, CanvasName, new Vector2(MatchLayoutBuilder.ReferenceWidth, MatchLayoutBuilder.ReferenceHeight));
         var layout = MatchLayoutBuilder.Build(canvas);
@@ -45,7 +48,7 @@ public static class MultiplayerScene
         var table = new Node("Table", host).AddComponent<MultiplayeScenetable>();
         TableWiring.WireTable(table, new RelayedMatchSource(), layout, bot);
         table.CellFactory = BoardBuilder.BuildCell<BoardItemScipt>;
-        var manager = AddManager(host, layout, online);
+        var manager = AddManager(host, layout, online, match);
         manager.Rematch = RematchButton.Attach(host, layout.ResultBox);
         TableWiring.BindTableButtons(layout, table, panels.teams);
         SeatStripView.Attach(host, layout.SeatStrip, OnlineSeats);
@@ -124,9 +127,10 @@ public static class MultiplayerScene
         return button;
     }
 
-    static MultiplayerSceneManager AddManager(Node host, MatchLayout layout, OnlineParts online)
+    static MultiplayerSceneManager AddManager(Node host, MatchLayout layout, OnlineParts online, MatchSettings match)
     {
         var manager = new Node("Manager", host).AddComponent<MultiplayerSceneManager>();
+        manager.match = match;
         manager.BindLayout(layout);
         manager.ReconnectPanel = online.Reconnect;
         manager.reconnectText = online.ReconnectText;

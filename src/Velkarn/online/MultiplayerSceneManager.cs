@@ -85,7 +85,7 @@ public class MultiplayerSceneManager : MatchScreenController
         GeneralManager.IdentityConfirmed += OnIdentityAfterReconnect;
         // A table the room sent a spectator before this screen was listening was kept for it; without one,
         // a spectator asks too, as a player does.
-        if (LocalVariable.isSpectator && WatchedRoom.TakePendingTable() is { } pending)
+        if (match.isSpectator && WatchedRoom.TakePendingTable() is { } pending)
             onTableInfo(pending);
         else
             ServerSendData.SendToRoom(MessageTypes.table_info, new TableInfo { playerId = LocalPlayer.serverID });
@@ -107,7 +107,7 @@ public class MultiplayerSceneManager : MatchScreenController
     protected override CellState LocalTeam => Players[0]?.PlayerTeam ?? CellState.Empty;
 
     /// <summary>The team the screen speaks for: none for a spectator, whose first seat only orders the view.</summary>
-    CellState ViewerTeam => LocalVariable.isSpectator ? CellState.Empty : LocalTeam;
+    CellState ViewerTeam => match.isSpectator ? CellState.Empty : LocalTeam;
 
     static T? Parse<T>(string rawJson) where T : class, new() => RelayedRecord.Parse<T>(rawJson);
 
@@ -147,14 +147,14 @@ public class MultiplayerSceneManager : MatchScreenController
         }
         PlayerCount = players.Count;
 
-        teamCount = TeamCountOf(LocalVariable.Current_Game_type);
+        teamCount = TeamCountOf(match.Current_Game_type);
         for (int i = 0; i < teamCount; i++)
             StatsPanel.instance?.UpdatePlayerSequenceInfo(i, 0);
         table?.setTeamBars(teamCount, TeamRules.GetTeamIndex(LocalTeam));
         for (int i = 0; i < resultbar.Length; i++)
             resultbar[i].SetActive(i < teamCount);
 
-        if (LocalVariable.activeRoomID == LocalVariable.RoomID || LocalVariable.isPlayWithFriends)
+        if (match.activeRoomID == match.RoomID || match.isPlayWithFriends)
             AskForBoard(true);
     }
 
@@ -222,7 +222,7 @@ public class MultiplayerSceneManager : MatchScreenController
 
     public void Close_Room(string rawJson)
     {
-        if (!LocalVariable.isAudioChatEnabled)
+        if (!match.isAudioChatEnabled)
             return;
         MatchVoice.LeaveChannel?.Invoke();
         GeneralFX.instance?.ShowDialog("Room Closed, Voice chat will not be available in this room.", () => { }, null, false);
@@ -276,14 +276,14 @@ public class MultiplayerSceneManager : MatchScreenController
         if (isGivenUp)
             return;
         isGivenUp = true;
-        if (LocalVariable.isSpectator)
+        if (match.isSpectator)
         {
             GeneralFX.instance?.ShowDialog("Cannot connect to server. Please try again later.", Abandon, null, false);
         }
         else if (LocalVariable.IsInternetEnabled)
         {
-            LostMatchRefunds.Refund(LocalVariable.RoomID, LocalVariable.RoomEntryFee);
-            GeneralFX.instance?.ShowDialog("Cannot connect to server. Please try again later.\n" + LocalVariable.RoomEntryFee + " coins are refunded.", Abandon, null, false);
+            LostMatchRefunds.Refund(match.RoomID, match.RoomEntryFee);
+            GeneralFX.instance?.ShowDialog("Cannot connect to server. Please try again later.\n" + match.RoomEntryFee + " coins are refunded.", Abandon, null, false);
         }
         else
         {
@@ -298,21 +298,21 @@ public class MultiplayerSceneManager : MatchScreenController
     /// </summary>
     public void OnIdentityAfterReconnect(string seatedIn)
     {
-        if (isDestroyed || !isReconnecting || isMatchDecided || isResultShown || seatedIn == LocalVariable.RoomID)
+        if (isDestroyed || !isReconnecting || isMatchDecided || isResultShown || seatedIn == match.RoomID)
             return;
         if (reconnectCoroutine != null)
         {
             StopCoroutine(reconnectCoroutine);
             reconnectCoroutine = null;
         }
-        Debug.Log("The server no longer holds match " + LocalVariable.RoomID + "; giving it up");
+        Debug.Log("The server no longer holds match " + match.RoomID + "; giving it up");
         GiveUpLostMatch();
     }
 
     void Abandon()
     {
         ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID });
-        LocalVariable.isSpectator = false;
+        match.isSpectator = false;
         SceneManager.LoadScene(MainScene.Name);
     }
 
@@ -338,7 +338,7 @@ public class MultiplayerSceneManager : MatchScreenController
         if (isMatchDecided || table?.RuleCore == null)
             return;
         var core = table.RuleCore;
-        core.SequenceCount = LocalVariable.SequenceCount;
+        core.SequenceCount = match.SequenceCount;
         var outcome = core.DecideOutcome(AllHandsKnown() ? deckCount : int.MaxValue, table.AllHands());
         if (!outcome.IsOver)
             return;
@@ -347,7 +347,7 @@ public class MultiplayerSceneManager : MatchScreenController
         TurnClock.Decided(TurnClockView.ResultHeader(outcome.Kind, outcome.Winner, ViewerTeam));
         if (outcome.Kind == MatchOutcomeKind.Win)
         {
-            bool spectator = LocalVariable.isSpectator;
+            bool spectator = match.isSpectator;
             bool local = outcome.Winner == LocalTeam;
             Debug.Log(outcome.WinText);
             GeneralFX.instance?.PlayClip(spectator || local ? "Winning_sound" : "lose_sound");
@@ -365,7 +365,7 @@ public class MultiplayerSceneManager : MatchScreenController
     {
         Debug.Log("Game Draw");
         GeneralFX.instance?.PlayClip("draw_sound");
-        if (!LocalVariable.isSpectator)
+        if (!match.isSpectator)
             LocalPlayer.AppendProgress(10, () => { });
         MatchEnding.Play(MatchEndingKind.Drawn, CellState.Empty, table: null,
             () => GeneralFX.instance?.ShowDialog("Game Draw!!!", () => ShowResulpanel(true, CellState.Empty), null, false));
@@ -424,7 +424,7 @@ public class MultiplayerSceneManager : MatchScreenController
         if (!isResultApplied)
         {
             isResultApplied = true;
-            if (LocalVariable.isSpectator)
+            if (match.isSpectator)
                 ShowWatchedResult(isDraw, winTeam);
             else
                 ApplyResult(isDraw, winTeam);
@@ -438,7 +438,7 @@ public class MultiplayerSceneManager : MatchScreenController
         StatsPanel.instance?.Hide();
         TeamInfoPanel.instance?.togglePanel(false);
         SetVoiceButtons(Result_MicroPhoneBtn, Result_SpeakerBtn);
-        if (!LocalVariable.isSpectator)
+        if (!match.isSpectator)
             Rematch?.Ask();
     }
 
@@ -470,11 +470,11 @@ public class MultiplayerSceneManager : MatchScreenController
             int count = TeamSequenceCount.GetValueOrDefault(team);
             Debug.Log(team + " won the game with sequence count = " + count);
             GeneralFX.instance?.PlayClip("Winning_sound");
-            if (!LocalVariable.isPlayWithFriends)
+            if (!match.isPlayWithFriends)
                 GeneralFX.instance?.ShowDialog("All opponents have left the game!\n" + team + " won the game with sequence count = " + count,
                     () => ShowResulpanel(false, team), null, false);
         }
-        if (LocalVariable.isPlayWithFriends)
+        if (match.isPlayWithFriends)
         {
             isMatchDecided = true;
             TurnClock.Decided("Match over");
@@ -489,7 +489,7 @@ public class MultiplayerSceneManager : MatchScreenController
             return;
         isExitPanelOpen = true;
         GeneralFX.instance?.PlayClip("Button_click");
-        string question = LocalVariable.isSpectator ? WatchingView.LeaveQuestion : "Do You Want To Leave Room?";
+        string question = match.isSpectator ? WatchingView.LeaveQuestion : "Do You Want To Leave Room?";
         var dialog = GeneralFX.instance?.ShowDialog(question, LeaveRoom, () => isExitPanelOpen = false, false);
         if (MultiplayeScenetable.instance != null)
             MultiplayeScenetable.instance.popup = dialog;
@@ -498,8 +498,8 @@ public class MultiplayerSceneManager : MatchScreenController
     void LeaveRoom()
     {
         ServerSendData.SendToRoom(MessageTypes.player_left, new PlayerLeft { playerId = LocalPlayer.serverID });
-        LocalVariable.activeRoomID = "";
-        LocalVariable.isSpectator = false;
+        match.activeRoomID = "";
+        match.isSpectator = false;
         SceneManager.LoadScene(MainScene.Name);
     }
 
@@ -509,7 +509,7 @@ public class MultiplayerSceneManager : MatchScreenController
 
     void SetVoiceButtons(Button? mic, Button? speaker)
     {
-        bool on = LocalVariable.isAudioChatEnabled;
+        bool on = match.isAudioChatEnabled;
         mic?.node.SetActive(on);
         speaker?.node.SetActive(on);
         if (!on)

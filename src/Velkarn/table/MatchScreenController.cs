@@ -25,6 +25,14 @@ public abstract class MatchScreenController : Behaviour
     /// <summary>The clock and turn texts with their warning, tick and end-of-match look.</summary>
     public readonly TurnClockView TurnClock = new();
 
+    MatchSettings? _match;
+
+    /// <summary>
+    /// The match this screen plays, handed over by the screen's builder as it loads; a controller made
+    /// outside a screen build plays the game's current match.
+    /// </summary>
+    public MatchSettings match { get => _match ??= LocalVariable.Match; set => _match = value; }
+
     /// <summary>True while the leave question is open.</summary>
     public bool isExitPanelOpen;
 
@@ -82,8 +90,8 @@ public abstract class MatchScreenController : Behaviour
         var stats = RewardsAndStats.GlobalStats;
         stats.GamePlayed += 1;
         ResultRanking = ranking;
-        long fee = LocalVariable.RoomEntryFee;
-        long reward = LocalVariable.RoomReward;
+        long fee = match.RoomEntryFee;
+        long reward = match.RoomReward;
         if (isDraw)
         {
             Wonteam = CellState.Empty;
@@ -133,7 +141,7 @@ public abstract class MatchScreenController : Behaviour
     public void OnAdsComplete()
     {
         SetWatchAdText(25);
-        long bonus = Wonteam != LocalTeam || Wonteam == CellState.Empty || adWatched ? 25 : WinAdBonus(LocalVariable.RoomReward);
+        long bonus = Wonteam != LocalTeam || Wonteam == CellState.Empty || adWatched ? 25 : WinAdBonus(match.RoomReward);
         LocalPlayer.balance += bonus;
         Toast(bonus + " coins added");
         adWatched = true;

@@ -86,6 +86,18 @@ public class RecordingTests
     }
 
     [Fact]
+    public void A_prize_paid_in_one_game_is_not_kept_in_the_next_games_record()
+    {
+        using (TestHost.Start())
+            SettledPrize.Settled(70); // paid, then the game ends before another match starts
+
+        using var host = TestHost.Start();
+        OnlineMatchRecords.Receive(RecordMessage(Records.Played(mode: "online", localSeat: 1)));
+
+        Assert.Equal(0L, Kept().Prize);
+    }
+
+    [Fact]
     public void The_headless_replay_prints_the_plays_and_the_final_board_digest_of_the_newest_record()
     {
         using var host = TestHost.Start();

@@ -57,4 +57,16 @@ public sealed class ReplayReturnTests
         Assert.Equal(MainScene.Name, f.SceneName);
         Assert.False(f.Host.IsActive(MenuFixture.Canvas + "/" + ProfilePanelBuilder.RootName + "/Panel"));
     }
+
+    [Fact]
+    public void A_page_remembered_in_another_game_opens_no_history_in_this_ones_menu()
+    {
+        using (new MenuFixture())
+            HistoryReturn.Remember(1); // that game ends before its menu takes the page
+
+        using var f = new MenuFixture();
+
+        Assert.Equal(MainScene.Name, f.SceneName);
+        Assert.False(f.Host.IsActive(MenuFixture.Canvas + "/" + ProfilePanelBuilder.RootName + "/Panel"));
+    }
 }
