@@ -117,25 +117,7 @@ if (watched is not null)
     await watched.ConnectAsync(port, running);
 }
 
-using (var gate = new SemaphoreSlim(options.ConnectParallelism))
-{
-    await Task.WhenAll(players.Select(async p =>
-    {
-        await gate.WaitAsync();
-        try
-        {
-            await p.ConnectAsync(port);
-            lock (running)
-            {
-                running.Add(Task.Run(p.RunAsync));
-            }
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }));
-}
+await Ramp.ConnectAllAsync(players, options.ConnectParallelism, p => p.ConnectAsync(port), p => p.RunAsync(), running);
 
 Console.WriteLine($"connected {options.Clients} in {ramp.Elapsed.TotalSeconds:0.0} s");
 while (Interlocked.Read(ref stats.Seated) < options.Clients && ramp.Elapsed < TimeSpan.FromSeconds(120) && !server.HasExited)

@@ -70,26 +70,8 @@ public sealed class WatchedRooms
     }
 
     /// <summary>Connects the spectators and starts their receive loops into <paramref name="running"/>.</summary>
-    public async Task ConnectAsync(int port, List<Task> running)
-    {
-        using var gate = new SemaphoreSlim(options.ConnectParallelism);
-        await Task.WhenAll(spectators.Select(async s =>
-        {
-            await gate.WaitAsync();
-            try
-            {
-                await s.ConnectAsync(port);
-                lock (running)
-                {
-                    running.Add(Task.Run(s.RunAsync));
-                }
-            }
-            finally
-            {
-                gate.Release();
-            }
-        }));
-    }
+    public Task ConnectAsync(int port, List<Task> running) =>
+        Ramp.ConnectAllAsync(spectators, options.ConnectParallelism, s => s.ConnectAsync(port), s => s.RunAsync(), running);
 
     private long messagesAtWindow;
 
