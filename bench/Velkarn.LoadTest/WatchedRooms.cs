@@ -23,7 +23,7 @@ public sealed class WatchedRooms
     public const int SpectatorsPerRoom = 2;
     private const int EveryNthTable = 10;
 
-    private readonly List<Spectator> spectators = new();
+    private readonly List<WatchingClient> spectators = new();
     private readonly LoadOptions options;
     private readonly LoadStats stats;
     private readonly ThinkClock clock;
@@ -62,7 +62,7 @@ public sealed class WatchedRooms
             tables[tableIndex] = table;
             for (int s = 0; s < SpectatorsPerRoom; s++)
             {
-                spectators.Add(new Spectator($"watch{tableIndex * SpectatorsPerRoom + s}", table, stats, Watch, 2 + SpectatorsPerRoom, tokens, stop));
+                spectators.Add(new WatchingClient($"watch{tableIndex * SpectatorsPerRoom + s}", table, stats, Watch, 2 + SpectatorsPerRoom, tokens, stop));
             }
         }
 

@@ -11,9 +11,9 @@ cd "$(dirname "$0")/../.."
 clients="${1:-10000}"; shift $(( $# > 0 ? 1 : 0 ))
 dotnet build -c Release src/Velkarn.Server.Cluster -v q -nologo >/dev/null
 dotnet build -c Release bench/Velkarn.LoadTest -v q -nologo >/dev/null
-specs=("$@")
-if [ ${#specs[@]} -eq 0 ]; then
-    specs=("single=src/Velkarn.Server/bin/Release/net10.0/Velkarn.Server.dll"
+runs=("$@")
+if [ ${#runs[@]} -eq 0 ]; then
+    runs=("single=src/Velkarn.Server/bin/Release/net10.0/Velkarn.Server.dll"
            "cluster=src/Velkarn.Server.Cluster/bin/Release/net10.0/Velkarn.Server.Cluster.dll")
 fi
 load=bench/Velkarn.LoadTest/bin/Release/net10.0/Velkarn.LoadTest.dll
@@ -25,8 +25,8 @@ print(" ".join(str(s.getsockname()[1]) for s in ss))'; }
 common=(--log-connections false --metrics-port 0 --bot-fill-seconds 600 --max-connections-per-address $((clients + 100))
         --max-connections $((clients + 100)) --linger-seconds 1 --match-start-seconds 30 --idle-seconds 600
         --rematch-seconds 1 --turn-gap-seconds 0.3)
-for spec in "${specs[@]}"; do
-    name="${spec%%=*}"; IFS=',' read -r -a parts <<<"${spec#*=}"; dll="${parts[0]}"; envs=("${parts[@]:1}")
+for run in "${runs[@]}"; do
+    name="${run%%=*}"; IFS=',' read -r -a parts <<<"${run#*=}"; dll="${parts[0]}"; envs=("${parts[@]:1}")
     dir="$(mktemp -d)"; pids=(); servers=(); read -r -a ports <<<"$(free_ports)"
     if [[ "$name" == single* ]]; then
         env "${envs[@]}" VELKARN_DATA_DIR="$dir" VELKARN_CONFIG_DIR="$dir" dotnet "$dll" --port "${ports[0]}" --token-key "$key" \

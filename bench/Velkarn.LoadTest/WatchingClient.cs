@@ -11,7 +11,7 @@ namespace Velkarn.LoadTest;
 /// A spectator of a private table: watches it by its code each round, counts what it receives, checks that no
 /// message shows a card of a hand and that it sees the plays in the order the players see them.
 /// </summary>
-public sealed class Spectator : IRoomEntrant
+public sealed class WatchingClient : IRoomEntrant
 {
     private readonly string id;
     private readonly string token;
@@ -24,7 +24,7 @@ public sealed class Spectator : IRoomEntrant
     private int clientId;
     private SharedRoom? shared;
 
-    public Spectator(string id, WatchedTable table, LoadStats stats, WatchStats watch, int roomMembers,
+    public WatchingClient(string id, WatchedTable table, LoadStats stats, WatchStats watch, int roomMembers,
         Velkarn.Rules.Identity.PlayerToken tokens, CancellationToken stop)
     {
         this.id = id;
